@@ -1,0 +1,91 @@
+using System.Collections;
+
+namespace VolleyRun.Engine;
+
+/// <summary>
+/// Base of every behaviour attached to a <see cref="SceneObject"/>.
+/// <para>Lifecycle, in order:</para>
+/// <list type="number">
+/// <item><see cref="OnCreate"/>: once, when the object is built (after a template or scene build has set
+/// every field), or at the object's first activation if it was built inactive. Components added at run
+/// time outside a build get it at once.</item>
+/// <item><see cref="OnEnable"/>: after creation and whenever the object becomes active in the hierarchy (and the component is enabled).</item>
+/// <item><see cref="OnStart"/>: once, in the first-frame phase of the first frame after creation at which the component is enabled and active.</item>
+/// <item><see cref="OnUpdate"/> each frame, <see cref="OnLateUpdate"/> after all per-frame work; only after <see cref="OnStart"/>.</item>
+/// <item><see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/>, <see cref="OnCollisionEnter"/> during physics steps, even when disabled.</item>
+/// <item><see cref="OnDisable"/> when deactivated, disabled or destroyed; routines of the object stop on deactivation.</item>
+/// <item><see cref="OnDestroy"/> when the end-of-frame destroy removes the object or the component.</item>
+/// </list>
+/// <para>Adds and removes during a phase: a phase iterates a snapshot taken when it starts, so components
+/// added during a phase are first called in the next phase that runs them (per-frame work only after
+/// their first-frame callback on the next frame); components removed or objects destroyed are skipped
+/// at once and leave the scene at the end of the frame.</para>
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject sceneObject { get; internal set; } = null!;
+    public Transform transform => sceneObject.transform;
+    public World world => sceneObject.world;
+    public string name => sceneObject.name;
+    public string tag => sceneObject.tag;
+
+    internal bool created, started, enabledCalled, IsRemoved;
+
+    /// <summary>Disabled components get no first-frame, per-frame or late-frame callbacks.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!created || IsRemoved || !sceneObject.activeInHierarchy) return;
+            if (value) world.CallEnable(this); else world.CallDisable(this);
+        }
+    }
+
+    /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && !IsRemoved && created && sceneObject.activeInHierarchy;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    // Short ways to the world's clocks and services.
+    protected GameTime Time => world.Time;
+    protected InputState Input => world.Input;
+    protected Services Services => world.Services;
+
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    public bool CompareTag(string t) => sceneObject.tag == t;
+
+    /// <summary>Starts a timed routine owned by this component; its first step runs now.</summary>
+    public Routine StartRoutine(IEnumerator steps) => world.Routines.Start(this, steps);
+    public void StopRoutine(Routine? routine) { if (routine != null) world.Routines.Stop(routine); }
+    public void StopAllRoutines() => world.Routines.StopAll(this);
+
+    /// <summary>Copies a template (creation callbacks have run when this returns).</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        world.Instantiate(template, position, rotation, parent);
+    public SceneObject Instantiate(Template template, Transform? parent = null) => world.Instantiate(template, parent);
+
+    /// <summary>Destroys an object at the end of the frame.</summary>
+    public void Destroy(SceneObject obj) => world.Destroy(obj);
+
+    public T? FindInScene<T>() where T : class => world.FindObjectOfType<T>();
+    public List<T> FindAllInScene<T>(bool includeInactive = false) where T : class => world.FindObjectsOfType<T>(includeInactive);
+
+    public override string ToString() => $"{GetType().Name} on '{sceneObject?.name}'";
+}

@@ -1,0 +1,487 @@
+namespace VolleyRun.Engine;
+
+/// <summary>Builds the scenes of the scene list.</summary>
+public interface ISceneSource
+{
+    int Count { get; }
+    /// <summary>A short name for logs and errors.</summary>
+    string NameOf(int index);
+    /// <summary>Creates the objects of scene <paramref name="index"/> in <paramref name="world"/> (the world runs creation callbacks afterwards).</summary>
+    void Build(World world, int index);
+}
+
+/// <summary>Scenes built by code (tests, demos).</summary>
+public sealed class CodeScenes : ISceneSource
+{
+    private readonly List<(string name, Action<World> build)> _scenes = new();
+    public CodeScenes Add(string name, Action<World> build) { _scenes.Add((name, build)); return this; }
+    public int Count => _scenes.Count;
+    public string NameOf(int index) => _scenes[index].name;
+    public void Build(World world, int index) => _scenes[index].build(world);
+}
+
+/// <summary>
+/// One running game: the scene's objects, the frame loop and the engine's subsystems.
+/// <see cref="Step"/> runs one frame in this order: input; pending scene load; first-frame callbacks;
+/// physics fixed steps; per-frame callbacks; routines; tweens; late-frame callbacks and the camera
+/// brain; deferred destroys and the settings flush.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _ordered = new();
+    private readonly List<Transform> _dfs = new();
+    private bool _orderDirty = true;
+    private int _buildDepth;
+    private readonly List<Component> _pendingCreate = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _removeQueue = new();
+    private int _pendingStarts;
+    private int _requestedScene = -1;
+    private int _liveObjects;
+
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public IInputSource? InputSource { get; set; }
+    public Services Services { get; }
+    public TemplateRegistry Templates { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public UISystem UI { get; }
+    public CameraSystem Cameras { get; }
+    public ISceneSource? Scenes { get; set; }
+
+    /// <summary>Index of the running scene in the scene list; -1 before the first load.</summary>
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public int SceneCount => Scenes?.Count ?? 0;
+    /// <summary>Raised after a scene has been built and its creation callbacks have run.</summary>
+    public event Action<int>? SceneLoaded;
+    /// <summary>Every exception caught in a component, as text.</summary>
+    public List<string> Errors { get; } = new();
+    public int LiveObjectCount => _liveObjects;
+    public Camera? MainCamera => Cameras.Main;
+
+    public World(Services? services = null, TemplateRegistry? templates = null)
+    {
+        Services = services ?? new Services();
+        Templates = templates ?? new TemplateRegistry();
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        UI = new UISystem(this);
+        Cameras = new CameraSystem(this);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Asks for scene <paramref name="index"/>; it is loaded at the start of the next frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (Scenes == null || index < 0 || index >= Scenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"scene {index} is not in the scene list of {SceneCount}");
+        _requestedScene = index;
+    }
+
+    public bool SceneLoadPending => _requestedScene >= 0;
+
+    private void DoLoadScene(int index)
+    {
+        // The old scene goes without further callbacks; its routines, tweens and contacts die with it.
+        Routines.StopAllInScene();
+        Tweens.KillAll();
+        Physics.Clear();
+        UI.Clear();
+        Cameras.Clear();
+        foreach (var root in _roots) MarkDestroyedSilently(root);
+        _roots.Clear();
+        _pendingCreate.Clear();
+        _destroyQueue.Clear();
+        _removeQueue.Clear();
+        _pendingStarts = 0;
+        _liveObjects = 0;
+        _orderDirty = true;
+        ActiveSceneIndex = index;
+        Time.timeSinceSceneLoad = 0f;
+        Services.Remote.ApplyPending();
+        BeginBuild();
+        try { Scenes!.Build(this, index); }
+        finally { EndBuild(); }
+        SceneLoaded?.Invoke(index);
+    }
+
+    private static void MarkDestroyedSilently(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var c in obj.components) c.IsRemoved = true;
+        foreach (var ch in obj.transform.children) MarkDestroyedSilently(ch.sceneObject);
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>Creates an empty object (under <paramref name="parent"/>, or at the root).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        _liveObjects++;
+        if (parent != null) obj.transform.SetParent(parent, false);
+        else AddRoot(obj);
+        _orderDirty = true;
+        return obj;
+    }
+
+    /// <summary>Copies a template at a world placement; creation callbacks have run when this returns.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        BeginBuild();
+        SceneObject obj;
+        try
+        {
+            obj = BuildTemplate(template, parent);
+            obj.transform.SetPositionAndRotation(position, rotation);
+        }
+        finally { EndBuild(); }
+        return obj;
+    }
+
+    /// <summary>Copies a template under <paramref name="parent"/>, keeping the template's own local placement.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        BeginBuild();
+        try { return BuildTemplate(template, parent); }
+        finally { EndBuild(); }
+    }
+
+    public SceneObject Instantiate(string templateName, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(Templates.Get(templateName), position, rotation, parent);
+
+    private SceneObject BuildTemplate(Template template, Transform? parent)
+    {
+        var obj = CreateObject(template.Name, parent);
+        obj.template = template;
+        template.Build(obj);
+        return obj;
+    }
+
+    /// <summary>Opens a build: components added until the matching <see cref="EndBuild"/> get their creation callbacks then.</summary>
+    public void BeginBuild() => _buildDepth++;
+
+    public void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        // Creation callbacks may create more objects; those join this flush in order.
+        for (int i = 0; i < _pendingCreate.Count; i++)
+        {
+            var c = _pendingCreate[i];
+            if (c.IsRemoved || c.created || c.sceneObject.IsDestroyed) continue;
+            if (c.sceneObject.activeInHierarchy) Create(c);
+        }
+        _pendingCreate.Clear();
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyRequested || obj.IsDestroyed) return;
+        obj.IsDestroyRequested = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void RemoveComponent(Component c)
+    {
+        if (c.IsRemoved) return;
+        if (c.created && c.enabled && c.sceneObject.activeInHierarchy) CallDisable(c);
+        c.IsRemoved = true;
+        _removeQueue.Add(c);
+    }
+
+    internal void AddRoot(SceneObject obj) { _roots.Add(obj); _orderDirty = true; }
+    internal void RemoveRoot(SceneObject obj) { _roots.Remove(obj); _orderDirty = true; }
+    internal void MarkOrderDirty() => _orderDirty = true;
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void OnComponentAdded(Component c)
+    {
+        _orderDirty = true;
+        if (_buildDepth > 0) { _pendingCreate.Add(c); return; }
+        if (c.sceneObject.activeInHierarchy) Create(c);
+    }
+
+    private void Create(Component c)
+    {
+        c.created = true;
+        _pendingStarts++;
+        Invoke(c, Phase.Create);
+        if (c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) CallEnable(c);
+    }
+
+    internal void CallEnable(Component c)
+    {
+        if (c.enabledCalled) return;
+        c.enabledCalled = true;
+        Invoke(c, Phase.Enable);
+    }
+
+    internal void CallDisable(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        Invoke(c, Phase.Disable);
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool nowActive)
+    {
+        if (!nowActive) Routines.StopAllOnObjectTree(obj);
+        if (_buildDepth > 0 && nowActive)
+        {
+            // Objects activated while a build is open are created when the build ends.
+            return;
+        }
+        ApplyActive(obj, nowActive);
+    }
+
+    private void ApplyActive(SceneObject obj, bool nowActive)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved) continue;
+            if (nowActive)
+            {
+                if (!c.created) Create(c);
+                else if (c.enabled) CallEnable(c);
+            }
+            else if (c.created && c.enabled) CallDisable(c);
+        }
+        var ch = obj.transform.children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].sceneObject.activeSelf) ApplyActive(ch[i].sceneObject, nowActive);
+    }
+
+    // ---------------------------------------------------------------- look-ups
+
+    /// <summary>First component of type T in scene order on an active object.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var c = root.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots)
+            if (includeInactive || root.activeSelf) root.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The first object with this name in scene order (active or not).</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.name == name) return root;
+            var t = root.transform.FindDeep(name);
+            if (t != null) return t.sceneObject;
+        }
+        return null;
+    }
+
+    public List<SceneObject> FindObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        PrepareOrder();
+        foreach (var t in _dfs) if (t.sceneObject.tag == tag && t.sceneObject.activeInHierarchy) list.Add(t.sceneObject);
+        return list;
+    }
+
+    /// <summary>Every live component in scene order (rebuilt lazily; do not hold on to it across frames).</summary>
+    public IReadOnlyList<Component> ComponentsInOrder { get { PrepareOrder(); return _ordered; } }
+
+    private void PrepareOrder()
+    {
+        if (!_orderDirty) return;
+        _orderDirty = false;
+        _ordered.Clear();
+        _dfs.Clear();
+        for (int r = 0; r < _roots.Count; r++) Collect(_roots[r].transform);
+    }
+
+    private void Collect(Transform t)
+    {
+        _dfs.Add(t);
+        var comps = t.sceneObject.components;
+        for (int i = 0; i < comps.Count; i++) _ordered.Add(comps[i]);
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+        Time.deltaTime = dt;
+        Time.timeAsDouble += dt;
+        Time.time = (float)Time.timeAsDouble;
+        Time.timeSinceSceneLoad += dt;
+        Time.frameCount++;
+
+        // 1. Input.
+        if (InputSource != null) InputSource.Poll(Input, this);
+        else Input.Set(false, false, false, Input.pointerPosition);
+
+        // 2. Scene load asked for during the previous frame.
+        if (_requestedScene >= 0)
+        {
+            int s = _requestedScene;
+            _requestedScene = -1;
+            DoLoadScene(s);
+        }
+
+        UI.ProcessInput(Input);
+
+        // 3. First-frame callbacks.
+        if (_pendingStarts > 0)
+        {
+            PrepareOrder();
+            for (int i = 0; i < _ordered.Count; i++)
+            {
+                var c = _ordered[i];
+                if (c.started || !c.created || c.IsRemoved || !c.enabled || !c.sceneObject.activeInHierarchy) continue;
+                c.started = true;
+                _pendingStarts--;
+                Invoke(c, Phase.Start);
+            }
+        }
+
+        // 4. Physics.
+        Physics.Step(dt);
+
+        // 5. Per-frame callbacks.
+        PrepareOrder();
+        for (int i = 0; i < _ordered.Count; i++)
+        {
+            var c = _ordered[i];
+            if (c.started && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.Update);
+        }
+
+        // 6. Routines.
+        Routines.Tick();
+
+        // 7. Tweens.
+        Tweens.Advance(dt);
+
+        // 8. Late-frame callbacks, then the cameras follow what moved.
+        PrepareOrder();
+        for (int i = 0; i < _ordered.Count; i++)
+        {
+            var c = _ordered[i];
+            if (c.started && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.LateUpdate);
+        }
+        Cameras.LateTick(dt);
+
+        // 9. Deferred destroys, then persist what changed this frame.
+        FlushDestroys();
+        Services.Settings.Flush();
+    }
+
+    private void FlushDestroys()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (obj.IsDestroyed) continue;
+            bool active = obj.activeInHierarchy;
+            Routines.StopAllOnObjectTree(obj);
+            DestroyTree(obj, active);
+            var p = obj.transform.parent;
+            if (p != null) p.children.Remove(obj.transform);
+            else _roots.Remove(obj);
+            _orderDirty = true;
+        }
+        _destroyQueue.Clear();
+        for (int i = 0; i < _removeQueue.Count; i++)
+        {
+            var c = _removeQueue[i];
+            if (c.created) Invoke(c, Phase.Destroy);
+            c.sceneObject.components.Remove(c);
+            if (c.created && !c.started) _pendingStarts--;
+            _orderDirty = true;
+        }
+        _removeQueue.Clear();
+    }
+
+    private void DestroyTree(SceneObject obj, bool active)
+    {
+        active &= obj.activeSelf;
+        foreach (var c in obj.components)
+        {
+            if (c.IsRemoved) continue;
+            if (active && c.created && c.enabled) CallDisable(c);
+            if (c.created) Invoke(c, Phase.Destroy);
+            if (c.created && !c.started) _pendingStarts--;
+            c.IsRemoved = true;
+        }
+        foreach (var ch in obj.transform.children) DestroyTree(ch.sceneObject, active);
+        obj.IsDestroyed = true;
+        _liveObjects--;
+    }
+
+    // ---------------------------------------------------------------- errors
+
+    internal enum Phase { Create, Enable, Start, Update, LateUpdate, Disable, Destroy }
+
+    private void Invoke(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Create: c.OnCreate(); break;
+                case Phase.Enable: c.OnEnable(); break;
+                case Phase.Start: c.OnStart(); break;
+                case Phase.Update: c.OnUpdate(); break;
+                case Phase.LateUpdate: c.OnLateUpdate(); break;
+                case Phase.Disable: c.OnDisable(); break;
+                case Phase.Destroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception ex) { ReportException(ex, c, phase.ToString()); }
+    }
+
+    /// <summary>Calls a contact handler with the same error guard as every other callback.</summary>
+    internal void InvokeTrigger(Component c, Collider other, bool enter)
+    {
+        try { if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other); }
+        catch (Exception ex) { ReportException(ex, c, enter ? "TriggerEnter" : "TriggerExit"); }
+    }
+
+    internal void InvokeCollision(Component c, Collision collision)
+    {
+        try { c.OnCollisionEnter(collision); }
+        catch (Exception ex) { ReportException(ex, c, "CollisionEnter"); }
+    }
+
+    /// <summary>Logs an exception of a component with its names, counts it, and lets the frame go on.</summary>
+    public void ReportException(Exception ex, Component? c, string where)
+    {
+        string who = c == null ? "engine" : $"{c.GetType().Name} on '{c.sceneObject?.name}'";
+        string text = $"{who} ({where}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}";
+        Errors.Add(text);
+        Services.Log.Error(text);
+    }
+
+    /// <summary>Records an error that is not an exception (a broken scene, a failed load).</summary>
+    public void ReportError(string text)
+    {
+        Errors.Add(text);
+        Services.Log.Error(text);
+    }
+}

@@ -1,0 +1,32 @@
+namespace VolleyRun.Engine;
+
+/// <summary>Surface look: a colour, an optional texture with offset and scale, named float properties (fill levels and the like), emission and transparency.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+
+    public string Name;
+    public Color color = Color.White;
+    public Texture? texture;
+    public Vector2 textureOffset;
+    public Vector2 textureScale = Vector2.One;
+    /// <summary>Extra light the surface gives off (0 … 1 of its own colour); 1 reads as unlit.</summary>
+    public float emission;
+    /// <summary>Drawn after opaque objects, blended by alpha.</summary>
+    public bool transparent;
+
+    public Material(string name, Color color) { Name = name; this.color = color; }
+    public Material(Material other)
+    {
+        Name = other.Name; color = other.color; texture = other.texture; textureOffset = other.textureOffset;
+        textureScale = other.textureScale; emission = other.emission; transparent = other.transparent;
+        foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+    }
+
+    public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;
+    public void SetFloat(string property, float value) => _floats[property] = value;
+    public bool HasFloat(string property) => _floats.ContainsKey(property);
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public override string ToString() => $"Material({Name})";
+}

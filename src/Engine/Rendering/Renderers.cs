@@ -1,0 +1,111 @@
+namespace VolleyRun.Engine;
+
+/// <summary>Draws a mesh with one or more materials at its object's world placement.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh mesh = Mesh.Cube;
+    /// <summary>Shared materials; use <see cref="material"/> to get this renderer's own copy before changing it.</summary>
+    public Material[] sharedMaterials = { new Material("Default", Color.White) };
+    private bool _ownsMaterial;
+    private float[] _blendWeights = Array.Empty<float>();
+    public bool castShadows = true;
+
+    /// <summary>Whether the renderer is drawn (the component's enabled flag).</summary>
+    public bool visible { get => enabled; set => enabled = value; }
+
+    public Material sharedMaterial { get => sharedMaterials[0]; set { sharedMaterials[0] = value; _ownsMaterial = false; } }
+
+    /// <summary>This renderer's own first material, copied from the shared one on first use.</summary>
+    public Material material
+    {
+        get
+        {
+            if (!_ownsMaterial) { sharedMaterials = (Material[])sharedMaterials.Clone(); sharedMaterials[0] = new Material(sharedMaterials[0]); _ownsMaterial = true; }
+            return sharedMaterials[0];
+        }
+        set { sharedMaterials[0] = value; _ownsMaterial = true; }
+    }
+
+    public float GetBlendShapeWeight(int index) => index < _blendWeights.Length ? _blendWeights[index] : 0f;
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        if (index < 0 || index >= mesh.BlendShapeCount) throw new ArgumentOutOfRangeException(nameof(index), $"mesh '{mesh.Name}' has {mesh.BlendShapeCount} blend shapes");
+        if (_blendWeights.Length < mesh.BlendShapeCount) Array.Resize(ref _blendWeights, mesh.BlendShapeCount);
+        _blendWeights[index] = weight;
+        BlendVersion++;
+    }
+    public int BlendVersion { get; private set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label in the world, facing the camera. Size is the height of a capital in world units.</summary>
+public sealed class TextLabel : Component
+{
+    public string text = "";
+    public Color color = Color.White;
+    public float size = 1f;
+    public TextAlign alignment = TextAlign.Center;
+    /// <summary>Outline colour (alpha 0: none), for legibility over busy backgrounds.</summary>
+    public Color outline = new(0, 0, 0, 0.6f);
+    public bool bold = true;
+    /// <summary>Faces the camera (true) or lies flat in the object's own plane (false).</summary>
+    public bool billboard = true;
+}
+
+/// <summary>Draws a sprite as a quad in the world, facing −z of its object (or the camera when billboard).</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    public Vector2 size = Vector2.One;
+    public bool billboard;
+}
+
+public enum LightKind { Directional, Point, Ambient }
+
+/// <summary>A light: directional along its forward, point at its position, or ambient.</summary>
+public sealed class Light : Component
+{
+    public LightKind kind = LightKind.Directional;
+    public Color color = Color.White;
+    public float intensity = 1f;
+    public float range = 10f;
+}
+
+/// <summary>A trail drawn behind a moving object: points older than <see cref="time"/> fade away.</summary>
+public sealed class TrailRenderer : Component
+{
+    public float time = 0.3f;
+    public float startWidth = 0.2f, endWidth = 0f;
+    public Color startColor = Color.White, endColor = new(1, 1, 1, 0);
+    public bool emitting = true;
+    /// <summary>Recent positions (newest last) with their game times; the renderer reads them.</summary>
+    public readonly List<(Vector3 pos, float t)> points = new();
+    private const float MinStep = 0.05f;
+
+    public void Clear() => points.Clear();
+
+    protected internal override void OnLateUpdate()
+    {
+        float now = Time.time;
+        int drop = 0;
+        while (drop < points.Count && now - points[drop].t > time) drop++;
+        if (drop > 0) points.RemoveRange(0, drop);
+        if (!emitting) return;
+        var p = transform.position;
+        if (points.Count == 0 || Vector3.DistanceSquared(points[^1].pos, p) > MinStep * MinStep) points.Add((p, now));
+        if (points.Count > 64) points.RemoveAt(0);
+    }
+
+    protected internal override void OnDisable() => points.Clear();
+}
+
+/// <summary>Bool parameters that drive a model's canned animations (the renderer or game reads them).</summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    public void SetBool(string name, bool value) => _bools[name] = value;
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public float speed = 1f;
+}

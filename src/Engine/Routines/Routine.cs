@@ -1,0 +1,137 @@
+using System.Collections;
+
+namespace VolleyRun.Engine;
+
+/// <summary>A running timed routine: a stack of iterators owned by one component.</summary>
+public sealed class Routine
+{
+    internal Component owner = null!;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal double resumeAt;      // game time at which a seconds-wait ends
+    internal Routine? waitingFor;  // another routine this one waits on
+    internal int lastStepFrame;
+    public bool IsRunning { get; internal set; }
+    public Component Owner => owner;
+}
+
+/// <summary>Runs timed routines: resumes them in the routine phase of the frame, in start order.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Routine> _running = new();
+    private const double Epsilon = 1e-6;
+
+    internal RoutineScheduler(World world) { _world = world; }
+
+    public int Count => _running.Count;
+
+    public Routine Start(Component owner, IEnumerator steps)
+    {
+        // Handles are never recycled: a caller may keep one and stop it long after it ended.
+        var r = new Routine();
+        r.owner = owner;
+        r.stack.Clear();
+        r.stack.Push(steps);
+        r.waitingFor = null;
+        r.resumeAt = 0;
+        r.IsRunning = true;
+        r.lastStepFrame = _world.Time.frameCount;
+        if (!owner.sceneObject.activeInHierarchy || owner.IsRemoved)
+        {
+            // A routine cannot start on an inactive object.
+            r.IsRunning = false;
+            return r;
+        }
+        _running.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void Stop(Routine r) => r.IsRunning = false;
+
+    public void StopAll(Component owner)
+    {
+        for (int i = 0; i < _running.Count; i++) if (_running[i].owner == owner) _running[i].IsRunning = false;
+    }
+
+    /// <summary>Stops every routine owned by a component of this object or its descendants.</summary>
+    internal void StopAllOnObjectTree(SceneObject obj)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsRunning && r.owner.transform.IsChildOf(obj.transform)) r.IsRunning = false;
+        }
+    }
+
+    internal void StopAllInScene() { foreach (var r in _running) r.IsRunning = false; Compact(); }
+
+    /// <summary>The routine phase: every routine whose wait is over takes its next step.</summary>
+    internal void Tick()
+    {
+        int n = _running.Count; // routines started during this phase wait for the next frame
+        int frame = _world.Time.frameCount;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _running[i];
+            if (!r.IsRunning || r.lastStepFrame == frame) continue;
+            if (r.waitingFor != null)
+            {
+                if (r.waitingFor.IsRunning) continue;
+                r.waitingFor = null;
+            }
+            if (_world.Time.timeAsDouble + Epsilon < r.resumeAt) continue;
+            Advance(r);
+        }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsRunning) _running[w++] = r;
+            else { r.stack.Clear(); r.waitingFor = null; }
+        }
+        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+    }
+
+    private void Advance(Routine r)
+    {
+        r.lastStepFrame = _world.Time.frameCount;
+        r.resumeAt = 0;
+        while (r.IsRunning && r.stack.Count > 0)
+        {
+            var it = r.stack.Peek();
+            bool more;
+            try { more = it.MoveNext(); }
+            catch (Exception ex)
+            {
+                _world.ReportException(ex, r.owner, "routine");
+                r.IsRunning = false;
+                return;
+            }
+            if (!r.IsRunning) return; // stopped from inside its own step
+            if (!more) { r.stack.Pop(); continue; }
+            switch (it.Current)
+            {
+                case null:
+                    return;
+                case Wait w:
+                    r.resumeAt = _world.Time.timeAsDouble + w.seconds;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue; // nested routines start at once
+                case Routine other:
+                    if (other.IsRunning) { r.waitingFor = other; return; }
+                    continue;
+                default:
+                    return; // anything else waits one frame
+            }
+        }
+        if (r.stack.Count == 0) r.IsRunning = false;
+    }
+}

@@ -1,0 +1,35 @@
+namespace VolleyRun.Engine;
+
+/// <summary>Named integer and float figures collected during play, for the run report.</summary>
+public sealed class Counters
+{
+    private readonly Dictionary<string, long> _counts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<double>> _series = new(StringComparer.Ordinal);
+
+    public void Add(string name, long amount = 1)
+    {
+        _counts.TryGetValue(name, out var v);
+        _counts[name] = v + amount;
+    }
+
+    /// <summary>Keeps the highest value seen under this name.</summary>
+    public void Max(string name, double value)
+    {
+        if (!_values.TryGetValue(name, out var v) || value > v) _values[name] = value;
+    }
+
+    public void Set(string name, double value) => _values[name] = value;
+
+    /// <summary>Appends a value to a named list (per-level figures).</summary>
+    public void Append(string name, double value)
+    {
+        if (!_series.TryGetValue(name, out var l)) _series[name] = l = new List<double>();
+        l.Add(value);
+    }
+
+    public long Get(string name) => _counts.TryGetValue(name, out var v) ? v : 0;
+    public IReadOnlyDictionary<string, long> Counts => _counts;
+    public IReadOnlyDictionary<string, double> Values => _values;
+    public IReadOnlyDictionary<string, List<double>> Series => _series;
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+
+namespace Engine.Tests;
+
+public class FrameLoopTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> log = new();
+        protected internal override void OnCreate() => log.Add("create");
+        protected internal override void OnEnable() => log.Add("enable");
+        protected internal override void OnStart() => log.Add("start");
+        protected internal override void OnUpdate() => log.Add("update");
+        protected internal override void OnLateUpdate() => log.Add("late");
+        protected internal override void OnDisable() => log.Add("disable");
+        protected internal override void OnDestroy() => log.Add("destroy");
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Waiter : Component
+    {
+        public readonly List<float> stamps = new();
+        public IEnumerator Run()
+        {
+            stamps.Add(Time.time);
+            yield return Wait.Seconds(0.5f);
+            stamps.Add(Time.time);
+            yield return null;
+            stamps.Add(Time.time);
+            yield return Inner();
+            stamps.Add(Time.time);
+        }
+        private IEnumerator Inner() { yield return Wait.Seconds(0.25f); stamps.Add(-Time.time); }
+    }
+
+    [Fact]
+    public void Lifecycle_runs_in_documented_order_and_destroy_is_deferred()
+    {
+        var world = new World();
+        var obj = world.CreateObject("a");
+        var r = obj.AddComponent<Recorder>();
+        world.Step(1 / 60f);
+        world.Destroy(obj);
+        Assert.False(obj.IsDestroyed);
+        world.Step(1 / 60f);
+        Assert.True(obj.IsDestroyed);
+        world.Step(1 / 60f);
+        Assert.Equal(new[] { "create", "enable", "start", "update", "late", "update", "late", "disable", "destroy" }, r.log);
+    }
+
+    [Fact]
+    public void Template_copy_runs_creation_after_fields_are_set()
+    {
+        var world = new World();
+        string? seen = null;
+        var t = new Template("T", root => { var c = root.AddComponent<Probe>(); c.value = "wired"; c.onCreate = v => seen = v; });
+        world.Instantiate(t, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal("wired", seen);
+    }
+
+    private sealed class Probe : Component
+    {
+        public string value = "";
+        public Action<string>? onCreate;
+        protected internal override void OnCreate() => onCreate?.Invoke(value);
+    }
+
+    [Fact]
+    public void Exception_in_component_is_reported_with_names_and_frame_goes_on()
+    {
+        var world = new World();
+        world.CreateObject("bad").AddComponent<Thrower>();
+        var r = world.CreateObject("good").AddComponent<Recorder>();
+        world.Step(0.1f);
+        Assert.Single(world.Errors);
+        Assert.Contains("Thrower on 'bad'", world.Errors[0]);
+        Assert.Contains("update", r.log);
+    }
+
+    [Fact]
+    public void Routine_waits_seconds_frames_and_nested_routines_and_stops_on_deactivation()
+    {
+        var world = new World();
+        var obj = world.CreateObject("w");
+        var w = obj.AddComponent<Waiter>();
+        world.Step(0.1f);
+        w.StartRoutine(w.Run());
+        for (int i = 0; i < 10; i++) world.Step(0.1f);
+        Assert.Equal(5, w.stamps.Count);
+        Assert.Equal(0.1f, w.stamps[0], 3);
+        Assert.Equal(0.6f, w.stamps[1], 3);
+        Assert.Equal(0.7f, w.stamps[2], 3);
+        Assert.Equal(-1.0f, w.stamps[3], 3);
+        Assert.Equal(1.0f, w.stamps[4], 3);
+
+        var w2 = world.CreateObject("w2").AddComponent<Waiter>();
+        world.Step(0.1f);
+        w2.StartRoutine(w2.Run());
+        w2.sceneObject.SetActive(false);
+        for (int i = 0; i < 10; i++) world.Step(0.1f);
+        w2.sceneObject.SetActive(true);
+        world.Step(0.1f);
+        Assert.Single(w2.stamps);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_world_placement_unless_asked_not_to()
+    {
+        var world = new World();
+        var p = world.CreateObject("p");
+        p.transform.position = new Vector3(10, 0, 0);
+        p.transform.localEulerAngles = new Vector3(0, 90, 0);
+        p.transform.localScale = new Vector3(2, 2, 2);
+        var c = world.CreateObject("c");
+        c.transform.position = new Vector3(1, 2, 3);
+        c.transform.SetParent(p.transform);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), c.transform.position) < 1e-4f);
+        c.transform.SetParent(null, keepWorld: false);
+        var local = c.transform.localPosition;
+        c.transform.SetParent(p.transform, keepWorld: false);
+        Assert.True(Vector3.Distance(p.transform.TransformPoint(local), c.transform.position) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(0, 270, 0)]
+    [InlineData(350, 5, 180)]
+    public void Euler_angles_round_trip_in_0_to_360(float x, float y, float z)
+    {
+        var e = MathUtil.ToEuler(MathUtil.Euler(x, y, z));
+        var q1 = MathUtil.Euler(x, y, z); var q2 = MathUtil.Euler(e);
+        Assert.True(MathF.Abs(Quaternion.Dot(q1, q2)) > 0.9999f);
+        Assert.InRange(e.X, 0, 360); Assert.InRange(e.Y, 0, 360); Assert.InRange(e.Z, 0, 360);
+    }
+
+    [Fact]
+    public void Positive_yaw_turns_forward_toward_plus_x()
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, 90, 0));
+        Assert.True(Vector3.Distance(f, Vector3.UnitX) < 1e-5f);
+    }
+}
