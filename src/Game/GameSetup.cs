@@ -1,0 +1,17 @@
+/// <summary>Builds a world that plays the game: every template registered and the shipped scene list loaded.</summary>
+public static class GameSetup
+{
+    /// <summary>The folder of level scenes and default documents, next to the program.</summary>
+    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public static string SceneListPath => Path.Combine(ContentDirectory, "Scenes", "scenes.json");
+
+    /// <summary>A world with the game's templates and scenes; load scene 0 (or another) and step it.</summary>
+    public static World CreateWorld(Services services)
+    {
+        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var world = new World(services, templates);
+        world.Scenes = SceneFileSource.Load(SceneListPath, templates);
+        return world;
+    }
+}
