@@ -10,6 +10,8 @@ namespace VolleyRun.Desktop.Rendering;
 /// </summary>
 public sealed class LitShader : IDisposable
 {
+    // Lighting and fog are worked out per vertex: the light is directional, so flat faces come out
+    // exact, and it keeps the per-pixel work small on software rasterisers.
     private const string Vs = """
         #version 330
         in vec3 vertexPosition;
@@ -17,18 +19,28 @@ public sealed class LitShader : IDisposable
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 camPos;
+        uniform vec2 fogRange;
+        uniform vec4 uvTransform;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec3 fragLight;
+        out float fragFog;
         void main()
         {
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
             mat3 m = mat3(instanceTransform);
             // Inverse-transpose of rotation * scale without a matrix inverse: divide by the squared scale.
             vec3 s2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
-            fragNormal = m * (vertexNormal / s2);
-            fragPos = wp.xyz;
+            vec3 n = normalize(m * (vertexNormal / s2));
+            fragLight = ambient * (0.8 + 0.2 * n.y) + lightColor * max(dot(n, -lightDir), 0.0);
+            float f = clamp((distance(wp.xyz, camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = f * f;
             fragTexCoord = vertexTexCoord;
+            fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             gl_Position = mvp * wp;
         }
         """;
@@ -36,40 +48,35 @@ public sealed class LitShader : IDisposable
     private const string Fs = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec3 fragLight;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform float emission;
-        uniform vec4 uvTransform;
         uniform float fill;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 camPos;
         out vec4 finalColor;
         void main()
         {
-            if (fragTexCoord.x > fill) discard;
-            vec4 base = texture(texture0, fragTexCoord * uvTransform.zw + uvTransform.xy) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 amb = ambient * (0.8 + 0.2 * n.y);
-            vec3 lit = base.rgb * (amb + lightColor * diffuse);
-            lit = mix(lit, base.rgb, clamp(emission, 0.0, 1.0));
-            float f = clamp((distance(fragPos, camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, f * f), base.a);
+            CUT
+            vec4 base = texture(texture0, fragUv) * colDiffuse;
+            vec3 lit = mix(base.rgb * fragLight, base.rgb, emission);
+            finalColor = vec4(mix(lit, fogColor, fragFog), base.a);
         }
         """;
 
     public Shader Shader { get; }
     public readonly int LightDir, LightColor, Ambient, Emission, UvTransform, Fill, FogColor, FogRange, CamPos;
 
-    public unsafe LitShader()
+    /// <summary>
+    /// <paramref name="withFill"/>: the variant that cuts the surface at the fill level. Only fill bars
+    /// use it: a shader that can discard fragments loses the early depth test, which matters a great
+    /// deal on software rasterisers.
+    /// </summary>
+    public unsafe LitShader(bool withFill)
     {
-        Shader = Rl.LoadShaderFromMemory(Vs, Fs);
+        Shader = Rl.LoadShaderFromMemory(Vs, Fs.Replace("CUT", withFill ? "if (fragTexCoord.x > fill) discard;" : ""));
         var s = Shader;
         s.Locs[(int)ShaderLocationIndex.MatrixMvp] = Rl.GetShaderLocation(s, "mvp");
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(s, "instanceTransform");

@@ -101,7 +101,7 @@ public static class Runner
     private static string BenchSummary(WindowHost w)
     {
         var j = BenchJson(w);
-        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}";
+        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; {w.Profile}";
     }
 }
 
