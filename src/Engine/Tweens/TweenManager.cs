@@ -7,7 +7,7 @@ namespace VolleyRun.Engine;
 /// motion. Every tween that exists when the tween phase begins advances by that frame's time (so a
 /// tween started in a per-frame callback or a routine moves in the same frame); tweens started during
 /// the tween phase itself (from a start, update or completion action) first advance on the next frame.
-/// A duration of 0 completes on the next advance.</para>
+/// A duration of 0 completes on the next advance. Tweens keep running while their object is inactive.</para>
 /// <para>Ending: a tween completes (end value, update action, completion action once) or is killed
 /// (nothing more is set or called). A tween whose owner object has been destroyed dies silently.
 /// Ended tweens are recycled at the end of the tween phase and their <see cref="Tween.Id"/> changes.</para>
@@ -97,10 +97,13 @@ public sealed partial class TweenManager
     /// <summary>Sets the final value, runs the update action, ends the tween, then runs its completion once.</summary>
     private void Finish(Tween t)
     {
+        if (t._ending) return; // completed again from its own last update action
+        t._ending = true;
         // Yoyo loops of an even count end back where they began.
         bool back = t._yoyo && t._loops > 0 && (t._loops & 1) == 0;
         t.Apply(back ? 0f : 1f);
         Call(t._onUpdate, "tween update");
+        if (!t.IsActive) return; // killed by its own last update action: no completion
         var done = t._onComplete;
         Deactivate(t);
         Call(done, "tween completion");

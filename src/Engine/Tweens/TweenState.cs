@@ -26,7 +26,7 @@ public sealed partial class Tween
     // Timing.
     internal float _duration, _delay, _delayElapsed, _loopTime;
     internal int _loops = 1, _loopIndex;
-    internal bool _yoyo, _relative, _started;
+    internal bool _yoyo, _relative, _started, _ending;
     internal Ease _ease = Ease.OutQuad;
     internal AnimationCurve? _curve;
 
@@ -61,7 +61,7 @@ public sealed partial class Tween
         _kind = TweenKind.Wait;
         _duration = _delay = _delayElapsed = _loopTime = 0f;
         _loops = 1; _loopIndex = 0;
-        _yoyo = _relative = _started = false;
+        _yoyo = _relative = _started = _ending = false;
         _ease = Ease.OutQuad; _curve = null;
         _onStart = _onUpdate = _onComplete = null;
         _getF = null; _setF = null; _getI = null; _setI = null; _getV = null; _setV = null; _getC = null; _setC = null;
@@ -161,8 +161,8 @@ public sealed partial class Tween
             case TweenKind.LocalMoveAxis: t!.localPosition = With(t.localPosition, _axis, L(_f0, _f1, e)); break;
             case TweenKind.Rotate: t!.rotation = Slerp(_q0, _q1, e); break;
             case TweenKind.LocalRotate: t!.localRotation = Slerp(_q0, _q1, e); break;
-            case TweenKind.RotateEuler: t!.rotation = MathUtil.Euler(L(_v0, _v1, e)); break;
-            case TweenKind.LocalRotateEuler: t!.localRotation = MathUtil.Euler(L(_v0, _v1, e)); break;
+            case TweenKind.RotateEuler: t!.rotation = EulerWrapped(L(_v0, _v1, e)); break;
+            case TweenKind.LocalRotateEuler: t!.localRotation = EulerWrapped(L(_v0, _v1, e)); break;
             case TweenKind.Scale: t!.localScale = L(_v0, _v1, e); break;
             case TweenKind.ScaleAxis: t!.localScale = With(t.localScale, _axis, L(_f0, _f1, e)); break;
             case TweenKind.Jump: t!.position = JumpPoint(f, e); break;
@@ -183,6 +183,10 @@ public sealed partial class Tween
             case TweenKind.LightIntensity: ((Light)Target!).intensity = L(_f0, _f1, e); break;
         }
     }
+
+    // Folding into 0 … 360 first keeps whole turns exact (720° gives the identity, not float noise).
+    private static Quaternion EulerWrapped(Vector3 e) =>
+        MathUtil.Euler(MathUtil.Wrap360(e.X), MathUtil.Wrap360(e.Y), MathUtil.Wrap360(e.Z));
 
     private static int RoundToInt(float a, float b, float e)
     {
