@@ -57,7 +57,7 @@ internal sealed class SceneCompiler
         try { doc = JsonDocument.Parse(json, JsonOptions); }
         catch (JsonException ex)
         {
-            _errors.Add($"{file}: not valid JSON (line {(ex.LineNumber ?? 0) + 1}, position {(ex.BytePositionInLine ?? 0) + 1}): {ex.Message}");
+            _errors.Add($"{file}: not valid JSON (line {(ex.LineNumber ?? 0) + 1}, position {(ex.BytePositionInLine ?? 0) + 1}): {JsonProblem(ex)}");
             return null;
         }
         using (doc)
@@ -518,6 +518,15 @@ internal sealed class SceneCompiler
     }
 
     // ------------------------------------------------------------------ helpers
+
+    /// <summary>The parser's message without its own zero-based position suffix.</summary>
+    internal static string JsonProblem(JsonException ex)
+    {
+        var m = ex.Message;
+        int cut = m.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut < 0) cut = m.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? m[..cut] : m;
+    }
 
     private static int CountProps(JsonElement v) { int n = 0; foreach (var _ in v.EnumerateObject()) n++; return n; }
 

@@ -54,7 +54,7 @@ public sealed partial class SceneFileSource : ISceneSource
                     else errors.Add($"{listName}: scene entry {e.GetRawText()} is not a file name");
                 }
         }
-        catch (JsonException ex) { errors.Add($"{listName}: not valid JSON: {ex.Message}"); }
+        catch (JsonException ex) { errors.Add($"{listName}: not valid JSON (line {(ex.LineNumber ?? 0) + 1}): {SceneCompiler.JsonProblem(ex)}"); }
         catch (IOException ex) { errors.Add($"{listName}: cannot be read: {ex.Message}"); }
         catch (UnauthorizedAccessException ex) { errors.Add($"{listName}: cannot be read: {ex.Message}"); }
         if (errors.Count == 0 && files.Count == 0) errors.Add($"{listName}: the scene list is empty");
