@@ -86,7 +86,7 @@ public class SceneFileTests : IDisposable
         { "id": "holder", "position": [0, 0, 50] },
         { "id": "probe", "parent": "holder", "position": [0, 1, 0], "active": true,
           "components": { "SceneProbe": {
-            "count": 3, "speed": 2.5, "flag": true, "label": "hi", "mode": "Running",
+            "count": 3.0, "speed": 2.5, "flag": true, "label": "hi", "mode": "Running",
             "v2": [1, 2], "v3": [1, 2, 3], "v4": [1, 2, 3, 4], "turn": [0, 180, 0],
             "tint": [0.5, 0.25, 1], "hexTint": "#FF000080",
             "spawn": { "template": "Bullet" }, "spawnByName": "Gun",
