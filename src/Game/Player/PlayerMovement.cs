@@ -34,9 +34,8 @@ public sealed class PlayerMovement : Component
     /// <summary>Entry 0: the runner values; entry 1: the mini-game values.</summary>
     public List<MovementValues> _movementList = new() { new MovementValues("Runner", 5f, 4f, new Vector2(-3f, 3f)) };
 
-    /// <summary>Raised once, the first frame the player actually steers (the drag hint listens).</summary>
-    public event Action? Steered;
-    private bool _steeredOnce;
+    /// <summary>Whether the player has steered in this level (the drag hint fades then).</summary>
+    public bool HasSteered { get; private set; }
 
     protected internal override void OnCreate()
     {
@@ -89,11 +88,7 @@ public sealed class PlayerMovement : Component
             var p = transform.position;
             transform.position = new Vector3(xPosition, p.Y, p.Z);
             firstMousePos = secondMousePos;
-            if (dx != 0f && !_steeredOnce)
-            {
-                _steeredOnce = true;
-                Steered?.Invoke();
-            }
+            if (dx != 0f) HasSteered = true;
         }
         else if (input.pointerUp)
         {
