@@ -4,7 +4,8 @@ public static class BenchProgram
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "tweens") return TweenBench.Run();
-        Console.WriteLine("benchmarks: tweens");
+        if (args.Length > 0 && args[0] == "frame") return FrameBench.Run();
+        Console.WriteLine("benchmarks: tweens, frame");
         return 0;
     }
 }
