@@ -135,6 +135,21 @@ internal static class Geometry
         return a.wCenter - normal * (Radius(a, normal) - depth * 0.5f);
     }
 
+    /// <summary>Corners of box a inside box b (grown by margin), into <paramref name="into"/>; returns how many.</summary>
+    public static int CornersInside(Collider a, Collider b, float margin, Span<Vector3> into)
+    {
+        var hx = a.ax * a.half.X; var hy = a.ay * a.half.Y; var hz = a.az * a.half.Z;
+        var bh = b.half + new Vector3(margin);
+        int n = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            var v = a.wCenter + ((k & 1) != 0 ? hx : -hx) + ((k & 2) != 0 ? hy : -hy) + ((k & 4) != 0 ? hz : -hz);
+            var l = ToLocal(b, v);
+            if (MathF.Abs(l.X) <= bh.X && MathF.Abs(l.Y) <= bh.Y && MathF.Abs(l.Z) <= bh.Z) into[n++] = v;
+        }
+        return n;
+    }
+
     private static void CornersInside(Collider a, Collider b, float margin, ref Vector3 sum, ref int n)
     {
         var hx = a.ax * a.half.X; var hy = a.ay * a.half.Y; var hz = a.az * a.half.Z;

@@ -384,6 +384,7 @@ public sealed partial class PhysicsWorld
     {
         GatherSolids(c.aabbMin, c.aabbMax);
         float toi = b.continuous ? b.sweptToi : 1f;
+        Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < _query.Count; i++)
         {
             var o = _query[i];
@@ -401,34 +402,104 @@ public sealed partial class PhysicsWorld
                 b.pos += push;
                 for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].Translate(push);
             }
-            float vn = Vector3.Dot(vp, n);
-            if (vn >= 0f) continue;
             float e = 0.5f * (c.bounciness + o.bounciness);
-            if (-vn < BounceThreshold) e = 0f;
             float mu = MathF.Max(0f, 0.5f * (c.friction + o.friction));
-            float invMass = b.InvMass;
-            bool spin = !b.freezeRotation;
-            float kn = invMass;
-            if (spin) kn += Vector3.Dot(n, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, n)), r));
-            float jn = -(1f + e) * vn / kn;
-            v += n * (jn * invMass);
-            if (spin) w += b.ApplyInvInertia(Vector3.Cross(r, n * jn));
-            // Friction, up to mu times the normal impulse.
-            vp = v + Vector3.Cross(w, r) - vo;
-            var vt = vp - n * Vector3.Dot(vp, n);
-            float lt = vt.Length();
-            if (lt > 1e-6f && mu > 0f)
+            // A box resting on a box is held at each of its corners inside the other, a few rounds.
+            int nc = c.kind == ShapeKind.Box && o.kind == ShapeKind.Box ? Geometry.CornersInside(c, o, Margin * 2f, corners) : 0;
+            if (nc <= 1) { Impulse(b, point, n, vo, e, mu); continue; }
+            SolveCorners(b, corners.Slice(0, nc), n, vo, e, mu);
+        }
+    }
+
+    /// <summary>
+    /// Several contact points against one static or kinematic side, solved together: a few rounds of
+    /// impulses per point, each point's total kept pushing (never pulling) and its friction within mu of it.
+    /// </summary>
+    private static void SolveCorners(Rigidbody b, Span<Vector3> points, Vector3 n, Vector3 vo, float e, float mu)
+    {
+        int count = points.Length;
+        Span<float> lambda = stackalloc float[8];
+        Span<float> target = stackalloc float[8];
+        Span<float> lambdaT = stackalloc float[8];
+        var v = b.velocityRaw;
+        var w = b.angularVelocityRaw;
+        float invMass = b.InvMass;
+        bool spin = !b.freezeRotation;
+        for (int k = 0; k < count; k++)
+        {
+            var r = points[k] - b.pos;
+            float vn = Vector3.Dot(v + Vector3.Cross(w, r) - vo, n);
+            target[k] = vn < -BounceThreshold ? -e * vn : 0f;
+            lambda[k] = 0f; lambdaT[k] = 0f;
+        }
+        for (int round = 0; round < 6; round++)
+        {
+            for (int k = 0; k < count; k++)
             {
+                var r = points[k] - b.pos;
+                var vp = v + Vector3.Cross(w, r) - vo;
+                float vn = Vector3.Dot(vp, n);
+                float kn = invMass;
+                if (spin) kn += Vector3.Dot(n, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, n)), r));
+                float dl = (target[k] - vn) / kn;
+                float nl = MathF.Max(0f, lambda[k] + dl);
+                dl = nl - lambda[k];
+                lambda[k] = nl;
+                if (dl != 0f)
+                {
+                    v += n * (dl * invMass);
+                    if (spin) w += b.ApplyInvInertia(Vector3.Cross(r, n * dl));
+                }
+                // Friction along the sliding direction at this point.
+                vp = v + Vector3.Cross(w, r) - vo;
+                var vt = vp - n * Vector3.Dot(vp, n);
+                float lt = vt.Length();
+                if (lt < 1e-7f || mu <= 0f) continue;
                 var td = vt / lt;
                 float kt = invMass;
                 if (spin) kt += Vector3.Dot(td, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, td)), r));
-                float jt = Math.Clamp(-lt / kt, -mu * jn, mu * jn);
-                v += td * (jt * invMass);
-                if (spin) w += b.ApplyInvInertia(Vector3.Cross(r, td * jt));
+                float jt = MathF.Min(lt / kt, mu * lambda[k]);
+                if (jt <= 0f) continue;
+                v -= td * (jt * invMass);
+                if (spin) w -= b.ApplyInvInertia(Vector3.Cross(r, td * jt));
             }
-            b.velocityRaw = v;
-            b.angularVelocityRaw = w;
         }
+        b.velocityRaw = v;
+        b.angularVelocityRaw = w;
+    }
+
+    /// <summary>Normal impulse (with restitution) and friction at one contact point against a static or kinematic side.</summary>
+    private static void Impulse(Rigidbody b, Vector3 point, Vector3 n, Vector3 vo, float e, float mu)
+    {
+        var r = point - b.pos;
+        var v = b.velocityRaw;
+        var w = b.angularVelocityRaw;
+        var vp = v + Vector3.Cross(w, r) - vo;
+        float vn = Vector3.Dot(vp, n);
+        if (vn >= 0f) return;
+        if (-vn < BounceThreshold) e = 0f;
+        float invMass = b.InvMass;
+        bool spin = !b.freezeRotation;
+        float kn = invMass;
+        if (spin) kn += Vector3.Dot(n, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, n)), r));
+        float jn = -(1f + e) * vn / kn;
+        v += n * (jn * invMass);
+        if (spin) w += b.ApplyInvInertia(Vector3.Cross(r, n * jn));
+        // Friction, up to mu times the normal impulse.
+        vp = v + Vector3.Cross(w, r) - vo;
+        var vt = vp - n * Vector3.Dot(vp, n);
+        float lt = vt.Length();
+        if (lt > 1e-6f && mu > 0f)
+        {
+            var td = vt / lt;
+            float kt = invMass;
+            if (spin) kt += Vector3.Dot(td, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, td)), r));
+            float jt = Math.Clamp(-lt / kt, -mu * jn, mu * jn);
+            v += td * (jt * invMass);
+            if (spin) w += b.ApplyInvInertia(Vector3.Cross(r, td * jt));
+        }
+        b.velocityRaw = v;
+        b.angularVelocityRaw = w;
     }
 
     /// <summary>Trigger overlaps of one moving collider (and kinematic solids waking sleepers).</summary>
