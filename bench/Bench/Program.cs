@@ -3,7 +3,8 @@ public static class BenchProgram
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet");
+        if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args);
+        Console.WriteLine("benchmarks: physics");
         return 0;
     }
 }

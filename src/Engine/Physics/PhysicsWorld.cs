@@ -276,7 +276,8 @@ public sealed partial class PhysicsWorld
         float invMass = b.InvMass;
         var v = b.velocityRaw + (b.pendingForce * invMass + b.pendingAccel) * h;
         var w = b.angularVelocityRaw;
-        if (!b.freezeRotation) w += (b.ApplyInvInertia(b.pendingTorque) + b.pendingAngAccel) * h;
+        if (!b.freezeRotation && (b.pendingTorque != Vector3.Zero || b.pendingAngAccel != Vector3.Zero))
+            w += (b.ApplyInvInertia(b.pendingTorque) + b.pendingAngAccel) * h;
         b.ClearPending();
         var g = b.useGravity ? gravity : Vector3.Zero;
         b.prevPos = b.pos;
@@ -420,48 +421,51 @@ public sealed partial class PhysicsWorld
         int count = points.Length;
         Span<float> lambda = stackalloc float[8];
         Span<float> target = stackalloc float[8];
-        Span<float> lambdaT = stackalloc float[8];
+        Span<float> kn = stackalloc float[8];
+        Span<Vector3> rs = stackalloc Vector3[8];
+        Span<Vector3> dwn = stackalloc Vector3[8];
         var v = b.velocityRaw;
         var w = b.angularVelocityRaw;
         float invMass = b.InvMass;
         bool spin = !b.freezeRotation;
+        var I = spin ? b.WorldInvInertia() : default;
         for (int k = 0; k < count; k++)
         {
             var r = points[k] - b.pos;
+            rs[k] = r;
             float vn = Vector3.Dot(v + Vector3.Cross(w, r) - vo, n);
             target[k] = vn < -BounceThreshold ? -e * vn : 0f;
-            lambda[k] = 0f; lambdaT[k] = 0f;
+            lambda[k] = 0f;
+            dwn[k] = spin ? I.Mul(Vector3.Cross(r, n)) : Vector3.Zero;
+            kn[k] = invMass + Vector3.Dot(n, Vector3.Cross(dwn[k], r));
         }
-        for (int round = 0; round < 6; round++)
+        for (int round = 0; round < 4; round++)
         {
             for (int k = 0; k < count; k++)
             {
-                var r = points[k] - b.pos;
+                var r = rs[k];
                 var vp = v + Vector3.Cross(w, r) - vo;
                 float vn = Vector3.Dot(vp, n);
-                float kn = invMass;
-                if (spin) kn += Vector3.Dot(n, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, n)), r));
-                float dl = (target[k] - vn) / kn;
+                float dl = (target[k] - vn) / kn[k];
                 float nl = MathF.Max(0f, lambda[k] + dl);
                 dl = nl - lambda[k];
                 lambda[k] = nl;
                 if (dl != 0f)
                 {
                     v += n * (dl * invMass);
-                    if (spin) w += b.ApplyInvInertia(Vector3.Cross(r, n * dl));
+                    w += dwn[k] * dl;
+                    vp = v + Vector3.Cross(w, r) - vo;
                 }
                 // Friction along the sliding direction at this point.
-                vp = v + Vector3.Cross(w, r) - vo;
                 var vt = vp - n * Vector3.Dot(vp, n);
                 float lt = vt.Length();
-                if (lt < 1e-7f || mu <= 0f) continue;
+                if (lt < 1e-7f || mu <= 0f || nl <= 0f) continue;
                 var td = vt / lt;
-                float kt = invMass;
-                if (spin) kt += Vector3.Dot(td, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, td)), r));
-                float jt = MathF.Min(lt / kt, mu * lambda[k]);
-                if (jt <= 0f) continue;
+                var dwt = spin ? I.Mul(Vector3.Cross(r, td)) : Vector3.Zero;
+                float kt = invMass + Vector3.Dot(td, Vector3.Cross(dwt, r));
+                float jt = MathF.Min(lt / kt, mu * nl);
                 v -= td * (jt * invMass);
-                if (spin) w -= b.ApplyInvInertia(Vector3.Cross(r, td * jt));
+                w -= dwt * jt;
             }
         }
         b.velocityRaw = v;

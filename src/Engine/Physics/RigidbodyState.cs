@@ -43,7 +43,26 @@ public sealed partial class Rigidbody
         return Vector3.Transform(local, q);
     }
 
+    /// <summary>The world inverse inertia as a matrix (rows), for the contact solver.</summary>
+    internal InvInertia WorldInvInertia()
+    {
+        Geometry.Axes(rot, out var a, out var b, out var c);
+        var d = invInertiaShape * InvMass;
+        return new InvInertia(
+            a * (d.X * a.X) + b * (d.Y * b.X) + c * (d.Z * c.X),
+            a * (d.X * a.Y) + b * (d.Y * b.Y) + c * (d.Z * c.Y),
+            a * (d.X * a.Z) + b * (d.Y * b.Z) + c * (d.Z * c.Z));
+    }
+
     protected internal override void OnEnable() => world.Physics.RegisterBody(this);
     protected internal override void OnDisable() => world.Physics.UnregisterBody(this);
     protected internal override void OnDestroy() { if (registered) world.Physics.UnregisterBody(this); }
+}
+
+/// <summary>A symmetric 3×3 matrix by rows.</summary>
+internal readonly struct InvInertia
+{
+    public readonly Vector3 r0, r1, r2;
+    public InvInertia(Vector3 a, Vector3 b, Vector3 c) { r0 = a; r1 = b; r2 = c; }
+    public Vector3 Mul(Vector3 v) => new(Vector3.Dot(r0, v), Vector3.Dot(r1, v), Vector3.Dot(r2, v));
 }
