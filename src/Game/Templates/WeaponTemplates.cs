@@ -1,8 +1,13 @@
+public static partial class GameTemplates
+{
+    static partial void RegisterWeapons(TemplateRegistry registry) => WeaponTemplates.Register(registry);
+}
+
 /// <summary>
 /// The squad's guns (levels 0 … 7, in the squad and loose on the course), the bullet, the pooled
 /// weapon effects and texts, the badges, and the on-screen power bar and side bar.
 /// </summary>
-public static partial class GameTemplates
+public static class WeaponTemplates
 {
     /// <summary>Number of gun levels.</summary>
     public const int GunLevels = 8;
@@ -48,7 +53,7 @@ public static partial class GameTemplates
     /// <summary>The weapons' materials and sprites, made once and shared by every copy (never changed in play).</summary>
     private static WeaponArt Art => _weaponArt ??= new WeaponArt();
 
-    static partial void RegisterWeapons(TemplateRegistry registry)
+    public static void Register(TemplateRegistry registry)
     {
         var art = Art;
         for (int level = 0; level < GunLevels; level++)
