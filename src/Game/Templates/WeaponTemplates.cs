@@ -12,16 +12,17 @@ public static class WeaponTemplates
     /// <summary>Number of gun levels.</summary>
     public const int GunLevels = 8;
 
-    /// <summary>Squad slots: three rows behind the squad's root, front row first.</summary>
+    /// <summary>Squad slots: staggered rows of 3, 4, 3 and 2 behind the squad's root, front centre first.</summary>
     public static readonly Vector3[] SquadSlots =
     {
-        new(0f, 0f, 0f), new(-1.3f, 0f, 0f), new(1.3f, 0f, 0f),
-        new(-0.65f, 0f, -1.7f), new(0.65f, 0f, -1.7f), new(-1.95f, 0f, -1.7f), new(1.95f, 0f, -1.7f),
-        new(0f, 0f, -3.4f), new(-1.3f, 0f, -3.4f), new(1.3f, 0f, -3.4f),
+        new(0f, 0f, 0.6f), new(-1.1f, 0f, 0.6f), new(1.1f, 0f, 0.6f),
+        new(-0.55f, 0f, -1.0f), new(0.55f, 0f, -1.0f), new(-1.65f, 0f, -1.0f), new(1.65f, 0f, -1.0f),
+        new(0f, 0f, -2.6f), new(-1.1f, 0f, -2.6f), new(1.1f, 0f, -2.6f),
+        new(-0.55f, 0f, -4.2f), new(0.55f, 0f, -4.2f),
     };
 
     /// <summary>Height of a settled gun above its slot.</summary>
-    public const float GunHeight = 1.1f;
+    public const float GunHeight = 1.0f;
 
     /// <summary>The special power of each gun level: every power appears once.</summary>
     public static readonly WeaponPower[] GunPowers =
@@ -75,7 +76,7 @@ public static class WeaponTemplates
         registry.Register("GroundPieceCritical", root => BuildGroundPiece(root, art, big: true));
         registry.Register("GunBadge", root => BuildGunBadge(root));
         registry.Register("WeaponsHud", root => BuildWeaponsHud(root, art));
-        registry.Register("SquadWeapons", root => AddSquadWeapons(root, registry));
+        registry.Register("Squad", root => BuildArmedSquad(root, registry));
     }
 
     // ------------------------------------------------------------------ art shared by every copy
@@ -173,7 +174,7 @@ public static class WeaponTemplates
     // ------------------------------------------------------------------ guns
 
     /// <summary>Model scale of each level: higher guns are plainly bigger.</summary>
-    public static float GunScale(int level) => 1f + 0.11f * level;
+    public static float GunScale(int level) => 1f + 0.08f * level;
 
     private static void BuildGun(SceneObject root, WeaponArt art, int level, bool loose)
     {
@@ -506,10 +507,25 @@ public static class WeaponTemplates
 
     // ------------------------------------------------------------------ the squad's weapons
 
+    /// <summary>The squad with its weapons: the runner's squad base, then the weapons wired into it.</summary>
+    private static void BuildArmedSquad(SceneObject root, TemplateRegistry registry)
+    {
+        GameTemplates.BuildSquadBase(root);
+        AddSquadWeapons(root, registry);
+    }
+
+    /// <summary>The child <paramref name="name"/> of <paramref name="parent"/>, made when the squad base has none.</summary>
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var t = parent.transform.Find(name);
+        return t != null ? t.sceneObject : parent.CreateChild(name);
+    }
+
     /// <summary>
-    /// Gives a squad its weapons: the shared fire values on the squad's own object (whose trigger meets
-    /// the gates and loose guns), and a "Weapons" child with the roster, its slots, the resting
-    /// placement of each gun level, the power label, and the weapon interface on screen.
+    /// Gives a squad its weapons: the shared fire values on the squad's own object (whose collider meets
+    /// the gates and loose guns), the roster on a "Weapons" child with the slots, the resting placement
+    /// of each gun level, the power label and the weapon interface on screen. Uses the squad base's
+    /// named objects where it has them and lays the slots out for the guns' sizes.
     /// </summary>
     public static void AddSquadWeapons(SceneObject squad, TemplateRegistry registry)
     {
@@ -521,48 +537,61 @@ public static class WeaponTemplates
             values.powerIncreaseAmount = 0.2f;
             values.canShoot = true;
         }
+        // The squad's bullets leave from inside its own collider: it must only report contacts, never
+        // push the bullets about.
+        var own = squad.GetComponent<Collider>();
+        if (own != null) own.isTrigger = true;
 
-        var weapons = squad.CreateChild("Weapons");
-        var roster = weapons.AddComponent<PlayerMain>();
-        var slots = weapons.CreateChild("Slots");
+        var weapons = Child(squad, "Weapons");
+        var roster = weapons.GetComponent<PlayerMain>() ?? weapons.AddComponent<PlayerMain>();
+
+        var slots = Child(squad, "Positions");
         for (int i = 0; i < SquadSlots.Length; i++)
         {
-            var s = slots.CreateChild("Slot" + i);
+            var s = Child(slots, "Slot" + i);
             s.transform.localPosition = SquadSlots[i];
             roster.positions.Add(s.transform);
         }
-        var resting = weapons.CreateChild("RestingPlaces");
+        // Slots the base made beyond the formation are left out of the roster.
+        var resting = Child(squad, "DefaultWeaponTransforms");
         for (int l = 0; l < GunLevels; l++)
         {
-            var d = resting.CreateChild("Level" + l);
-            d.transform.localPosition = new Vector3(0f, GunHeight + 0.04f * l, 0f);
+            var d = Child(resting, "Level" + l);
+            d.transform.localPosition = new Vector3(0f, GunHeight + 0.03f * l, 0f);
+            d.transform.localRotation = Quaternion.Identity;
+            d.transform.localScale = Vector3.One;
             roster.defaultWeaponTransforms.Add(d.transform);
             var t = registry.Get(GunTemplateName(l));
             roster.newWeaponPrefabs.Add(t);
             roster.weaponPrefabs.Add(t);
         }
-        var spec = weapons.CreateChild("BadgePlace");
-        spec.transform.localPosition = new Vector3(0f, GunHeight + 1.1f, 0f);
+        var spec = Child(squad, "WeaponSpecPosition");
+        spec.transform.localPosition = new Vector3(0f, GunHeight + 0.9f, 0f);
         roster.weaponSpecPosition = spec.transform;
         roster.spritePrefab = registry.Get("GunBadge");
         roster.specSprites.AddRange(Art.badges);
         roster.powerNeededForNewWeapon.AddRange(new[] { 0f, 10f, 25f, 45f, 70f, 100f });
-        var spawnPoint = weapons.CreateChild("NewGunPoint");
-        roster.weaponInstantiaonPosition = spawnPoint.transform;
+        roster.weaponInstantiaonPosition = Child(squad, "WeaponInstantiationPosition").transform;
+        roster.barPosition = Child(squad, "BarPosition").transform;
 
-        var bg = weapons.CreateChild("PowerBg");
-        bg.transform.localPosition = new Vector3(0f, GunHeight + 1.9f, 1.2f);
-        Part(bg, "Plate", Mesh.Cube, Mat("PowerPlate", new Color(0.1f, 0.1f, 0.14f, 0.7f), 0f, transparent: true), Vector3.Zero, new Vector3(1.1f, 0.5f, 0.04f));
-        var label = bg.CreateChild("PowerText");
-        label.transform.localPosition = new Vector3(0f, 0f, -0.05f);
-        var text = label.AddComponent<TextLabel>();
-        text.size = 0.35f;
-        text.color = new Color(1f, 0.9f, 0.3f);
-        roster.powerText = text;
+        var bg = squad.transform.Find("PowerBg")?.sceneObject;
+        if (bg == null)
+        {
+            bg = squad.CreateChild("PowerBg");
+            Part(bg, "Plate", Mesh.Cube, Mat("PowerPlate", new Color(0.1f, 0.1f, 0.14f, 0.7f), 0f, transparent: true), Vector3.Zero, new Vector3(1.1f, 0.5f, 0.04f));
+            var label = bg.CreateChild("PowerText");
+            label.transform.localPosition = new Vector3(0f, 0f, -0.05f);
+            var text = label.AddComponent<TextLabel>();
+            text.size = 0.35f;
+            text.color = new Color(1f, 0.9f, 0.3f);
+        }
+        // Over the front row, clear of the guns.
+        bg.transform.localPosition = new Vector3(0f, GunHeight + 1.5f, 1.4f);
         roster.powerBg = bg;
-        var barPlace = weapons.CreateChild("BarPosition");
-        barPlace.transform.localPosition = new Vector3(0f, GunHeight + 3f, 2f);
-        roster.barPosition = barPlace.transform;
+        roster.powerText = bg.GetComponentInChildren<TextLabel>(true);
+
+        // The stand-in model of a squad without guns: the roster brings the start gun at once.
+        squad.transform.Find("SquadModel")?.sceneObject.SetActive(false);
 
         // The weapon interface is its own screen at the scene's root.
         var hud = squad.world.Instantiate(registry.Get("WeaponsHud"));

@@ -93,7 +93,7 @@ public sealed class BulletScript : Component
         }
         if (bomb)
         {
-            WeaponLinks.SpawnAndPlay("BombParticle", transform.position);
+            WeaponLinks.SpawnAndPlay(world, "BombParticle", transform.position);
             return;
         }
         if (richocet)
@@ -159,7 +159,7 @@ public sealed class BulletScript : Component
     private void ShowCriticalText()
     {
         var pos = transform.position;
-        var text = WeaponLinks.Spawn("CriticalText", pos);
+        var text = WeaponLinks.Spawn(world, "CriticalText", pos);
         if (text == null) return;
         WeaponLinks.PlayAll(text);
         var t = text.transform;
@@ -176,7 +176,7 @@ public sealed class BulletScript : Component
         else if (other.CompareTag("FinishGround"))
         {
             transform.TweenScale(Vector3.Zero, 0.2f);
-            WeaponLinks.SpawnAndPlay("HitExplosion", transform.position);
+            WeaponLinks.SpawnAndPlay(world, "HitExplosion", transform.position);
             var col = bulletCollider;
             if (col != null) col.enabled = false;
         }
@@ -190,26 +190,25 @@ public sealed class BulletScript : Component
         bool big;
         if (critical || biggerBullet)
         {
-            piece = WeaponLinks.Spawn("GroundPieceCritical", pos);
+            piece = WeaponLinks.Spawn(world, "GroundPieceCritical", pos);
             if (critical) ShowCriticalText();
             big = true;
         }
         else
         {
-            piece = WeaponLinks.Spawn("GroundPiece", pos);
+            piece = WeaponLinks.Spawn(world, "GroundPiece", pos);
             big = false;
         }
         if (piece != null)
         {
-            // LINK: piece.GetComponent<BreakPieces>()?.Explode(big) once the ground pieces' burst lands.
-            _ = big;
+            piece.GetComponent<BreakPieces>()?.Explode(big);
             var pt = piece.transform;
             var pp = pt.position;
             pt.position = new Vector3(pp.X, 1.46f, pp.Z);
             pt.localScale = Vector3.Zero;
             pt.TweenScale(new Vector3(1.322461f, 9.322559f, 1.322461f), 0.2f);
         }
-        WeaponLinks.SpawnAndPlay("HitExplosion", pos);
+        WeaponLinks.SpawnAndPlay(world, "HitExplosion", pos);
 
         if (doublePress)
         {

@@ -227,8 +227,8 @@ public sealed class PlayerMain : Component
         bt.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f).OnStart(() =>
         {
             var p = bt.position;
-            WeaponLinks.SpawnAndPlay("MagicParticle", p);
-            WeaponLinks.SpawnAndPlay("SmokePoofer", p);
+            WeaponLinks.SpawnAndPlay(world, "MagicParticle", p);
+            WeaponLinks.SpawnAndPlay(world, "SmokePoofer", p);
         });
         at.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f);
         bt.TweenLocalRotate(bt.localEulerAngles + new Vector3(0f, 360f, 0f), 0.5f, RotateMode.FastBeyond360);
@@ -280,7 +280,8 @@ public sealed class PlayerMain : Component
         }
         else if (!weaponVaril)
         {
-            // LINK: StartRoutine(PlayerMovement.instance.Jump()).
+            var runner = WeaponLinks.Runner(world);
+            if (runner != null) StartRoutine(runner.Jump());
         }
     }
 
@@ -344,7 +345,7 @@ public sealed class PlayerMain : Component
     private void ShowWeaponAddText()
     {
         if (weaponTextInstPosition == null) return;
-        var text = WeaponLinks.Spawn("WeaponAddText", weaponTextInstPosition.position);
+        var text = WeaponLinks.Spawn(world, "WeaponAddText", weaponTextInstPosition.position);
         if (text == null) return;
         var tt = text.transform;
         tt.SetParent(weaponTextInstPosition.parent, true);

@@ -95,7 +95,7 @@ public sealed class ShootingScript : Component
         var muzzle = (shootPosition ?? transform).position;
         for (int i = 0; i < sides.Length; i++)
         {
-            var bullet = WeaponLinks.Spawn("Bullet", muzzle);
+            var bullet = WeaponLinks.Spawn(world, "Bullet", muzzle);
             if (bullet == null) continue;
             SetBulletProperties(bullet);
             bullet.transform.position = muzzle;
@@ -106,7 +106,7 @@ public sealed class ShootingScript : Component
             Services.Counters.Add("bulletsFired");
         }
 
-        WeaponLinks.SpawnAndPlay("Muzzle", muzzle);
+        WeaponLinks.SpawnAndPlay(world, "Muzzle", muzzle);
     }
 
     private void RecoilRotateBack()
@@ -232,7 +232,8 @@ public sealed class ShootingScript : Component
             case "Money":
                 other.enabled = false;
                 obj.transform.TweenScale(Vector3.Zero, 0.2f);
-                // LINK: StartRoutine(GameManager.instance.InstNewMoney(obj.transform.position, 1, 10)).
+                var game = WeaponLinks.Game(world);
+                if (game != null) StartRoutine(game.InstNewMoney(obj.transform.position, 1, 10));
                 break;
         }
     }
