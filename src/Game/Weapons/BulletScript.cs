@@ -31,20 +31,12 @@ public sealed class BulletScript : Component
     private Collider? _collider;
     private TrailRenderer? _trail;
     private MeshRenderer? _renderer;
-    private Func<Color> _getColor = null!;
-    private Action<Color> _setColor = null!;
 
     public Rigidbody? body => _body ??= GetComponent<Rigidbody>();
     public Collider? bulletCollider => _collider ??= GetComponent<Collider>();
     public TrailRenderer? trail => _trail ??= GetComponentInChildren<TrailRenderer>(true);
     /// <summary>The renderer the firing gun tints.</summary>
     public MeshRenderer? bulletRenderer => _renderer ??= boulderRenderer ?? GetComponent<MeshRenderer>();
-
-    protected internal override void OnCreate()
-    {
-        _getColor = () => bulletRenderer != null ? bulletRenderer.material.color : Color.White;
-        _setColor = c => { if (bulletRenderer != null) bulletRenderer.material.color = c; };
-    }
 
     /// <summary>The bullet takes the look of the material of this gun level (its own copy is changed).</summary>
     public void SetBulletMaterial(int materialNumber)
@@ -68,7 +60,11 @@ public sealed class BulletScript : Component
     }
 
     /// <summary>Sets the tint of the bullet renderer's own material.</summary>
-    public void SetColor(Color c) => _setColor(c);
+    public void SetColor(Color c)
+    {
+        var r = bulletRenderer;
+        if (r != null) r.material.color = c;
+    }
 
     /// <summary>Sets the tint to <paramref name="from"/> and fades it back to the tint it had.</summary>
     public void FlashFrom(Color from, float duration)
@@ -79,7 +75,7 @@ public sealed class BulletScript : Component
         world.Tweens.Kill(m);
         var back = m.color;
         m.color = from;
-        world.Tweens.To(_getColor, _setColor, back, duration, m, sceneObject);
+        r.TweenColor(back, duration);
     }
 
     /// <summary>The hit reaction, called by a target after it applied the bullet's power.</summary>

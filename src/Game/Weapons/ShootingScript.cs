@@ -193,11 +193,7 @@ public sealed class ShootingScript : Component
         var c = good ? Color.Green : Color.Red;
         for (int i = 0; i < handRenderers.Count; i++) handRenderers[i].material.color = c;
         yield return Wait.Seconds(0.2f);
-        for (int i = 0; i < handRenderers.Count; i++)
-        {
-            var m = handRenderers[i].material;
-            world.Tweens.To(() => m.color, v => m.color = v, Color.White, 0.2f, m, sceneObject);
-        }
+        for (int i = 0; i < handRenderers.Count; i++) handRenderers[i].TweenColor(Color.White, 0.2f);
     }
 
     protected internal override void OnTriggerEnter(Collider other)
