@@ -3,7 +3,8 @@ public static class BenchProgram
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet");
+        if (args.Length > 0 && args[0] == "weapons") return WeaponsBench.Run(args);
+        Console.WriteLine("benchmarks: weapons");
         return 0;
     }
 }
