@@ -3,8 +3,10 @@ public static class BenchProgram
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "tweens") return TweenBench.Run();
+        if (args.Length > 0 && args[0] == "frame") return FrameBench.Run();
         if (args.Length > 0 && args[0] == "weapons") return WeaponsBench.Run(args);
-        Console.WriteLine("benchmarks: weapons");
+        Console.WriteLine("benchmarks: tweens, frame, weapons");
         return 0;
     }
 }
