@@ -186,4 +186,38 @@ public class RosterTests
         Assert.False(GameManager.instance.started);
         Assert.Equal(1, s.world.Services.Counters.Get("levelsWon"));
     }
+
+    [Fact]
+    public void A_new_gun_without_a_position_appears_ten_units_in_front_of_the_camera_under_the_marker()
+    {
+        Transform? marker = null;
+        var s = new WeaponTestScene(configure: (_, r) =>
+        {
+            var cam = r.world.CreateObject("Camera");
+            cam.transform.position = new Vector3(0f, 8f, -10f);
+            cam.transform.localEulerAngles = new Vector3(30f, 0f, 0f);
+            cam.AddComponent<Camera>();
+            var hud = r.world.CreateObject("Hud");
+            hud.AddComponent<Canvas>();
+            marker = hud.CreateChild("Marker").transform;
+            marker.position = new Vector3(300f, 1400f, 0f);
+            r.canvasWeaponPosition = marker;
+            r.weaponInstantiaonPosition = r.world.CreateObject("NewGunPoint").transform;
+            r.newWeaponPrefabs.RemoveAt(0); // no start gun: level 0 has no template here
+            r.newWeaponPrefabs.Insert(0, r.world.Templates.Get("Gun1"));
+        });
+        s.Run(0.1f);
+        s.roster.TavrinWeaponAdd(3, Vector3.Zero);
+        var gun = s.roster.weaponsInside.Last();
+        Assert.Equal(3, gun.weaponNumber);
+        var cam = s.world.MainCamera!;
+        var expected = cam.ScreenToWorldPoint(new Vector3(300f, 1400f, 10f));
+        Assert.Equal(expected, s.roster.weaponInstantiaonPosition!.position);
+        Assert.True(Vector3.Distance(expected, gun.transform.position) < 1e-3f);
+        var screen = cam.WorldToScreenPoint(s.roster.weaponInstantiaonPosition.position);
+        Assert.Equal(300f, screen.X, 1);
+        Assert.Equal(1400f, screen.Y, 1);
+        Assert.Equal(10f, screen.Z, 2);
+        _ = marker;
+    }
 }
