@@ -92,6 +92,7 @@ public static class WeaponTemplates
         public readonly Material glow = Mat("Glow", new Color(1f, 0.9f, 0.5f), 1f);
         public readonly Material ground = Mat("GroundChunk", new Color(0.55f, 0.5f, 0.44f));
         public readonly Material groundHot = Mat("GroundChunkHot", new Color(0.85f, 0.35f, 0.2f), 0.4f);
+        public readonly Material bulletHalo = Mat("BulletHalo", new Color(1f, 0.95f, 0.7f, 0.35f), 1f, transparent: true);
         public readonly Material halo = Mat("LooseHalo", new Color(1f, 0.95f, 0.4f, 0.55f), 1f, transparent: true);
         public readonly Sprite markEmpty, markFull, gunIcon;
 
@@ -319,7 +320,7 @@ public static class WeaponTemplates
 
         // Child 0: the looks; child 1: the fire effect of the fire power.
         var looks = root.CreateChild("Looks");
-        var plain = Part(looks, "Plain", Mesh.Sphere, art.glow, Vector3.Zero, new Vector3(0.55f));
+        var plain = Part(looks, "Plain", Mesh.Sphere, art.bulletHalo, Vector3.Zero, new Vector3(1.5f));
         var spike = Part(looks, "Spike", Mesh.Cone, art.glow, new Vector3(0f, 0f, 0.3f), new Vector3(0.7f, 1.2f, 0.7f), new Vector3(90f, 0f, 0f));
         var ricochet = looks.CreateChild("Ricochet");
         Part(ricochet, "RingA", Mesh.Cylinder, art.body[3], Vector3.Zero, new Vector3(1.7f, 0.12f, 1.7f));
