@@ -46,7 +46,7 @@ public static partial class GameTemplates
 
     // ------------------------------------------------------------------ small builders
 
-    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat, Vector3? euler = null)
+    private static SceneObject CPart(SceneObject parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat, Vector3? euler = null)
     {
         var o = parent.CreateChild(name);
         o.transform.localPosition = pos;
@@ -58,16 +58,16 @@ public static partial class GameTemplates
         return o;
     }
 
-    private static SceneObject Empty(SceneObject parent, string name, Vector3 pos)
+    private static SceneObject CEmpty(SceneObject parent, string name, Vector3 pos)
     {
         var o = parent.CreateChild(name);
         o.transform.localPosition = pos;
         return o;
     }
 
-    private static TextLabel Label(SceneObject parent, string name, Vector3 pos, string text, float size, Color color)
+    private static TextLabel CLabel(SceneObject parent, string name, Vector3 pos, string text, float size, Color color)
     {
-        var o = Empty(parent, name, pos);
+        var o = CEmpty(parent, name, pos);
         var l = o.AddComponent<TextLabel>();
         l.text = text;
         l.size = size;
@@ -93,42 +93,42 @@ public static partial class GameTemplates
         door.amount = 3f;
 
         // Look 0: a clear blue glass panel with an upward arrow.
-        var good = Empty(root, "LookPositive", Vector3.Zero);
+        var good = CEmpty(root, "LookPositive", Vector3.Zero);
         GateFrame(good, m.goodFrame, m.goodGlass, w, h);
-        Part(good, "ArrowShaft", Mesh.Cylinder, new Vector3(w * 0.5f - 0.65f, h * 0.5f - 0.2f, -0.12f), new Vector3(0.18f, 0.7f, 0.18f), m.goodSign);
-        Part(good, "ArrowHead", Mesh.Cone, new Vector3(w * 0.5f - 0.65f, h * 0.5f + 0.4f, -0.12f), new Vector3(0.5f, 0.5f, 0.5f), m.goodSign);
-        Part(good, "ArrowShaftL", Mesh.Cylinder, new Vector3(-w * 0.5f + 0.65f, h * 0.5f - 0.2f, -0.12f), new Vector3(0.18f, 0.7f, 0.18f), m.goodSign);
-        Part(good, "ArrowHeadL", Mesh.Cone, new Vector3(-w * 0.5f + 0.65f, h * 0.5f + 0.4f, -0.12f), new Vector3(0.5f, 0.5f, 0.5f), m.goodSign);
+        CPart(good, "ArrowShaft", Mesh.Cylinder, new Vector3(w * 0.5f - 0.65f, h * 0.5f - 0.2f, -0.12f), new Vector3(0.18f, 0.7f, 0.18f), m.goodSign);
+        CPart(good, "ArrowHead", Mesh.Cone, new Vector3(w * 0.5f - 0.65f, h * 0.5f + 0.4f, -0.12f), new Vector3(0.5f, 0.5f, 0.5f), m.goodSign);
+        CPart(good, "ArrowShaftL", Mesh.Cylinder, new Vector3(-w * 0.5f + 0.65f, h * 0.5f - 0.2f, -0.12f), new Vector3(0.18f, 0.7f, 0.18f), m.goodSign);
+        CPart(good, "ArrowHeadL", Mesh.Cone, new Vector3(-w * 0.5f + 0.65f, h * 0.5f + 0.4f, -0.12f), new Vector3(0.5f, 0.5f, 0.5f), m.goodSign);
 
         // Look 1: a red panel crossed by hazard stripes, with downward arrows.
-        var bad = Empty(root, "LookNegative", Vector3.Zero);
+        var bad = CEmpty(root, "LookNegative", Vector3.Zero);
         GateFrame(bad, m.badFrame, m.badGlass, w, h);
         for (int i = 0; i < 4; i++)
-            Part(bad, "Stripe" + i, Mesh.Cube, new Vector3(-w * 0.5f + 0.8f + i * (w - 1.6f) / 3f, 0.35f, -0.1f), new Vector3(0.18f, 0.9f, 0.05f), m.hazard, new Vector3(0f, 0f, 35f));
-        Part(bad, "ArrowShaft", Mesh.Cylinder, new Vector3(w * 0.5f - 0.65f, h * 0.5f + 0.2f, -0.12f), new Vector3(0.18f, 0.7f, 0.18f), m.badSign);
-        Part(bad, "ArrowHead", Mesh.Cone, new Vector3(w * 0.5f - 0.65f, h * 0.5f - 0.4f, -0.12f), new Vector3(0.5f, 0.5f, 0.5f), m.badSign, new Vector3(0f, 0f, 180f));
-        Part(bad, "ArrowShaftL", Mesh.Cylinder, new Vector3(-w * 0.5f + 0.65f, h * 0.5f + 0.2f, -0.12f), new Vector3(0.18f, 0.7f, 0.18f), m.badSign);
-        Part(bad, "ArrowHeadL", Mesh.Cone, new Vector3(-w * 0.5f + 0.65f, h * 0.5f - 0.4f, -0.12f), new Vector3(0.5f, 0.5f, 0.5f), m.badSign, new Vector3(0f, 0f, 180f));
+            CPart(bad, "Stripe" + i, Mesh.Cube, new Vector3(-w * 0.5f + 0.8f + i * (w - 1.6f) / 3f, 0.35f, -0.1f), new Vector3(0.18f, 0.9f, 0.05f), m.hazard, new Vector3(0f, 0f, 35f));
+        CPart(bad, "ArrowShaft", Mesh.Cylinder, new Vector3(w * 0.5f - 0.65f, h * 0.5f + 0.2f, -0.12f), new Vector3(0.18f, 0.7f, 0.18f), m.badSign);
+        CPart(bad, "ArrowHead", Mesh.Cone, new Vector3(w * 0.5f - 0.65f, h * 0.5f - 0.4f, -0.12f), new Vector3(0.5f, 0.5f, 0.5f), m.badSign, new Vector3(0f, 0f, 180f));
+        CPart(bad, "ArrowShaftL", Mesh.Cylinder, new Vector3(-w * 0.5f + 0.65f, h * 0.5f + 0.2f, -0.12f), new Vector3(0.18f, 0.7f, 0.18f), m.badSign);
+        CPart(bad, "ArrowHeadL", Mesh.Cone, new Vector3(-w * 0.5f + 0.65f, h * 0.5f - 0.4f, -0.12f), new Vector3(0.5f, 0.5f, 0.5f), m.badSign, new Vector3(0f, 0f, 180f));
 
         // Look 2: a steel panel with a padlock.
-        var shut = Empty(root, "LookLocked", Vector3.Zero);
+        var shut = CEmpty(root, "LookLocked", Vector3.Zero);
         GateFrame(shut, m.lockFrame, m.lockGlass, w, h);
-        Part(shut, "PadlockBody", Mesh.Cube, new Vector3(0f, 0.55f, -0.14f), new Vector3(0.8f, 0.6f, 0.2f), m.padlock);
-        Part(shut, "PadlockShackleL", Mesh.Cylinder, new Vector3(-0.25f, 0.95f, -0.14f), new Vector3(0.1f, 0.35f, 0.1f), m.steel);
-        Part(shut, "PadlockShackleR", Mesh.Cylinder, new Vector3(0.25f, 0.95f, -0.14f), new Vector3(0.1f, 0.35f, 0.1f), m.steel);
-        Part(shut, "PadlockShackleTop", Mesh.Cube, new Vector3(0f, 1.12f, -0.14f), new Vector3(0.6f, 0.1f, 0.1f), m.steel);
+        CPart(shut, "PadlockBody", Mesh.Cube, new Vector3(0f, 0.55f, -0.14f), new Vector3(0.8f, 0.6f, 0.2f), m.padlock);
+        CPart(shut, "PadlockShackleL", Mesh.Cylinder, new Vector3(-0.25f, 0.95f, -0.14f), new Vector3(0.1f, 0.35f, 0.1f), m.steel);
+        CPart(shut, "PadlockShackleR", Mesh.Cylinder, new Vector3(0.25f, 0.95f, -0.14f), new Vector3(0.1f, 0.35f, 0.1f), m.steel);
+        CPart(shut, "PadlockShackleTop", Mesh.Cube, new Vector3(0f, 1.12f, -0.14f), new Vector3(0.6f, 0.1f, 0.1f), m.steel);
         door.doors.Add(good);
         door.doors.Add(bad);
         door.doors.Add(shut);
 
         // Lock pieces: steel bars boarded across the panel, released as the lock is shot.
-        var pieces = Empty(root, "LockPieces", Vector3.Zero);
+        var pieces = CEmpty(root, "LockPieces", Vector3.Zero);
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 2; col++)
             {
                 float x = (col == 0 ? -1f : 1f) * w * 0.24f;
                 float y = 0.7f + row * 0.85f;
-                var bar = Part(pieces, "LockPiece" + (row * 2 + col), Mesh.Cube, new Vector3(x, y, -0.22f), new Vector3(w * 0.42f, 0.22f, 0.14f), m.steel, new Vector3(0f, 0f, col == 0 ? 8f : -8f));
+                var bar = CPart(pieces, "LockPiece" + (row * 2 + col), Mesh.Cube, new Vector3(x, y, -0.22f), new Vector3(w * 0.42f, 0.22f, 0.14f), m.steel, new Vector3(0f, 0f, col == 0 ? 8f : -8f));
                 door.lockObjects.Add(bar);
             }
         door.lockedMaterials.Add(m.steel);
@@ -136,22 +136,22 @@ public static partial class GameTemplates
         door.lockedMaterials.Add(m.steelRust);
 
         // Lock display over the gate: a bar with a marker sliding along it.
-        var lockCanvas = Empty(root, "LockCanvas", new Vector3(0f, h + 0.55f, -0.1f));
-        var lockBar = Empty(lockCanvas, "LockBar", Vector3.Zero);
-        Part(lockBar, "BarBack", Mesh.Cube, Vector3.Zero, new Vector3(2.8f, 0.22f, 0.08f), m.lockBarBack);
-        Part(lockBar, "BarStart", Mesh.Cube, new Vector3(-1.4f, 0f, -0.02f), new Vector3(0.1f, 0.34f, 0.1f), m.padlock);
-        Part(lockBar, "BarEnd", Mesh.Cube, new Vector3(1.4f, 0f, -0.02f), new Vector3(0.1f, 0.34f, 0.1f), m.padlock);
-        var marker = Part(lockBar, "LockTriangle", Mesh.Cone, new Vector3(-1.3f, 0.32f, -0.06f), new Vector3(0.34f, 0.34f, 0.34f), m.marker, new Vector3(0f, 0f, 180f));
-        Label(lockBar, "LockLabel", new Vector3(0f, 0.55f, -0.05f), "LOCKED", 0.32f, new Color(1f, 0.85f, 0.3f));
+        var lockCanvas = CEmpty(root, "LockCanvas", new Vector3(0f, h + 0.55f, -0.1f));
+        var lockBar = CEmpty(lockCanvas, "LockBar", Vector3.Zero);
+        CPart(lockBar, "BarBack", Mesh.Cube, Vector3.Zero, new Vector3(2.8f, 0.22f, 0.08f), m.lockBarBack);
+        CPart(lockBar, "BarStart", Mesh.Cube, new Vector3(-1.4f, 0f, -0.02f), new Vector3(0.1f, 0.34f, 0.1f), m.padlock);
+        CPart(lockBar, "BarEnd", Mesh.Cube, new Vector3(1.4f, 0f, -0.02f), new Vector3(0.1f, 0.34f, 0.1f), m.padlock);
+        var marker = CPart(lockBar, "LockTriangle", Mesh.Cone, new Vector3(-1.3f, 0.32f, -0.06f), new Vector3(0.34f, 0.34f, 0.34f), m.marker, new Vector3(0f, 0f, 180f));
+        CLabel(lockBar, "LockLabel", new Vector3(0f, 0.55f, -0.05f), "LOCKED", 0.32f, new Color(1f, 0.85f, 0.3f));
         door.lockCanvas = lockCanvas.transform;
         door.lockTriangle = marker.transform;
         door.trianglePositions = new Vector2(-1.3f, 1.3f);
 
-        door.amountText = Label(root, "AmountText", new Vector3(0f, h * 0.64f, -0.3f), "+0", 1.05f, Color.White);
-        door.typeText = Label(root, "TypeText", new Vector3(0f, h * 0.36f, -0.3f), "", 0.5f, new Color(1f, 1f, 0.85f));
-        GateIcon(Empty(root, "Icon", new Vector3(0f, h * 0.16f, -0.2f)), type, m);
+        door.amountText = CLabel(root, "AmountText", new Vector3(0f, h * 0.64f, -0.3f), "+0", 1.05f, Color.White);
+        door.typeText = CLabel(root, "TypeText", new Vector3(0f, h * 0.36f, -0.3f), "", 0.5f, new Color(1f, 1f, 0.85f));
+        GateIcon(CEmpty(root, "Icon", new Vector3(0f, h * 0.16f, -0.2f)), type, m);
 
-        var fx = Empty(root, "DoorParticle", new Vector3(0f, h * 0.5f, -0.3f));
+        var fx = CEmpty(root, "DoorParticle", new Vector3(0f, h * 0.5f, -0.3f));
         var p = fx.AddComponent<ParticleEffect>();
         p.count = 36; p.lifetime = 0.7f; p.speed = 6f; p.gravity = 4f; p.size = 0.18f;
         p.color = new Color(0.5f, 0.9f, 1f); p.color2 = Color.White;
@@ -160,11 +160,11 @@ public static partial class GameTemplates
 
     private static void GateFrame(SceneObject look, Material frame, Material glass, float w, float h)
     {
-        Part(look, "Panel", Mesh.Cube, new Vector3(0f, h * 0.5f, 0f), new Vector3(w - 0.3f, h - 0.2f, 0.08f), glass);
-        Part(look, "PostL", Mesh.Cylinder, new Vector3(-w * 0.5f + 0.12f, h * 0.5f, 0f), new Vector3(0.24f, h, 0.24f), frame);
-        Part(look, "PostR", Mesh.Cylinder, new Vector3(w * 0.5f - 0.12f, h * 0.5f, 0f), new Vector3(0.24f, h, 0.24f), frame);
-        Part(look, "Beam", Mesh.Cube, new Vector3(0f, h, 0f), new Vector3(w, 0.22f, 0.28f), frame);
-        Part(look, "Sill", Mesh.Cube, new Vector3(0f, 0.05f, 0f), new Vector3(w, 0.1f, 0.28f), frame);
+        CPart(look, "Panel", Mesh.Cube, new Vector3(0f, h * 0.5f, 0f), new Vector3(w - 0.3f, h - 0.2f, 0.08f), glass);
+        CPart(look, "PostL", Mesh.Cylinder, new Vector3(-w * 0.5f + 0.12f, h * 0.5f, 0f), new Vector3(0.24f, h, 0.24f), frame);
+        CPart(look, "PostR", Mesh.Cylinder, new Vector3(w * 0.5f - 0.12f, h * 0.5f, 0f), new Vector3(0.24f, h, 0.24f), frame);
+        CPart(look, "Beam", Mesh.Cube, new Vector3(0f, h, 0f), new Vector3(w, 0.22f, 0.28f), frame);
+        CPart(look, "Sill", Mesh.Cube, new Vector3(0f, 0.05f, 0f), new Vector3(w, 0.1f, 0.28f), frame);
     }
 
     private static void GateIcon(SceneObject icon, DoorType type, CourseLook m)
@@ -175,23 +175,23 @@ public static partial class GameTemplates
                 // Three bullets in a row: more of them, sooner.
                 for (int i = -1; i <= 1; i++)
                 {
-                    Part(icon, "Shell" + (i + 1), Mesh.Cylinder, new Vector3(i * 0.3f, 0f, 0f), new Vector3(0.16f, 0.3f, 0.16f), m.brass);
-                    Part(icon, "Tip" + (i + 1), Mesh.Cone, new Vector3(i * 0.3f, 0.24f, 0f), new Vector3(0.16f, 0.18f, 0.16f), m.brass);
+                    CPart(icon, "Shell" + (i + 1), Mesh.Cylinder, new Vector3(i * 0.3f, 0f, 0f), new Vector3(0.16f, 0.3f, 0.16f), m.brass);
+                    CPart(icon, "Tip" + (i + 1), Mesh.Cone, new Vector3(i * 0.3f, 0.24f, 0f), new Vector3(0.16f, 0.18f, 0.16f), m.brass);
                 }
                 break;
             case DoorType.FireRange:
                 // A crosshair: a ring of ticks round a dot.
-                Part(icon, "Dot", Mesh.Sphere, Vector3.Zero, new Vector3(0.14f, 0.14f, 0.05f), m.iconLight);
-                Part(icon, "TickU", Mesh.Cube, new Vector3(0f, 0.26f, 0f), new Vector3(0.07f, 0.2f, 0.05f), m.iconLight);
-                Part(icon, "TickD", Mesh.Cube, new Vector3(0f, -0.26f, 0f), new Vector3(0.07f, 0.2f, 0.05f), m.iconLight);
-                Part(icon, "TickL", Mesh.Cube, new Vector3(-0.26f, 0f, 0f), new Vector3(0.2f, 0.07f, 0.05f), m.iconLight);
-                Part(icon, "TickR", Mesh.Cube, new Vector3(0.26f, 0f, 0f), new Vector3(0.2f, 0.07f, 0.05f), m.iconLight);
+                CPart(icon, "Dot", Mesh.Sphere, Vector3.Zero, new Vector3(0.14f, 0.14f, 0.05f), m.iconLight);
+                CPart(icon, "TickU", Mesh.Cube, new Vector3(0f, 0.26f, 0f), new Vector3(0.07f, 0.2f, 0.05f), m.iconLight);
+                CPart(icon, "TickD", Mesh.Cube, new Vector3(0f, -0.26f, 0f), new Vector3(0.07f, 0.2f, 0.05f), m.iconLight);
+                CPart(icon, "TickL", Mesh.Cube, new Vector3(-0.26f, 0f, 0f), new Vector3(0.2f, 0.07f, 0.05f), m.iconLight);
+                CPart(icon, "TickR", Mesh.Cube, new Vector3(0.26f, 0f, 0f), new Vector3(0.2f, 0.07f, 0.05f), m.iconLight);
                 break;
             default:
                 // A lightning bolt.
-                Part(icon, "BoltTop", Mesh.Cube, new Vector3(0.05f, 0.12f, 0f), new Vector3(0.12f, 0.32f, 0.05f), m.bolt, new Vector3(0f, 0f, -25f));
-                Part(icon, "BoltBottom", Mesh.Cube, new Vector3(-0.05f, -0.12f, 0f), new Vector3(0.12f, 0.32f, 0.05f), m.bolt, new Vector3(0f, 0f, -25f));
-                Part(icon, "BoltMid", Mesh.Cube, Vector3.Zero, new Vector3(0.26f, 0.08f, 0.05f), m.bolt);
+                CPart(icon, "BoltTop", Mesh.Cube, new Vector3(0.05f, 0.12f, 0f), new Vector3(0.12f, 0.32f, 0.05f), m.bolt, new Vector3(0f, 0f, -25f));
+                CPart(icon, "BoltBottom", Mesh.Cube, new Vector3(-0.05f, -0.12f, 0f), new Vector3(0.12f, 0.32f, 0.05f), m.bolt, new Vector3(0f, 0f, -25f));
+                CPart(icon, "BoltMid", Mesh.Cube, Vector3.Zero, new Vector3(0.26f, 0.08f, 0.05f), m.bolt);
                 break;
         }
     }
@@ -213,24 +213,24 @@ public static partial class GameTemplates
         var cap = root.AddComponent<Tavrin_Collectable>();
         cap.fillerName = "_Fill";
 
-        Part(root, "Base", Mesh.Cylinder, new Vector3(0f, 0.1f, 0f), new Vector3(1.9f, 0.2f, 1.9f), m.steelDark);
-        Part(root, "Lid", Mesh.Cylinder, new Vector3(0f, top + 0.05f, 0f), new Vector3(1.7f, 0.12f, 1.7f), m.steelDark);
-        Part(root, "LidKnob", Mesh.Sphere, new Vector3(0f, top + 0.2f, 0f), new Vector3(0.4f, 0.3f, 0.4f), m.capsuleGlow);
+        CPart(root, "Base", Mesh.Cylinder, new Vector3(0f, 0.1f, 0f), new Vector3(1.9f, 0.2f, 1.9f), m.steelDark);
+        CPart(root, "Lid", Mesh.Cylinder, new Vector3(0f, top + 0.05f, 0f), new Vector3(1.7f, 0.12f, 1.7f), m.steelDark);
+        CPart(root, "LidKnob", Mesh.Sphere, new Vector3(0f, top + 0.2f, 0f), new Vector3(0.4f, 0.3f, 0.4f), m.capsuleGlow);
 
         // Stage 0 is the top one: bullets from behind wear the capsule down from the top.
         for (int s = 0; s < stages; s++)
         {
             float y = 0.2f + (stages - 1 - s) * StageHeight + StageHeight * 0.5f;
-            var holder = Empty(root, "Stage" + s, new Vector3(0f, y, 0f));
+            var holder = CEmpty(root, "Stage" + s, new Vector3(0f, y, 0f));
             var stageMat = m.capsuleStages[(stages - 1 - s) % m.capsuleStages.Length];
-            var intact = Empty(holder, "Intact", Vector3.Zero);
-            Part(intact, "Core", Mesh.Cylinder, Vector3.Zero, new Vector3(1.5f, StageHeight - 0.08f, 1.5f), stageMat);
-            Part(intact, "Band", Mesh.Cylinder, new Vector3(0f, StageHeight * 0.32f, 0f), new Vector3(1.56f, 0.08f, 1.56f), m.steel);
+            var intact = CEmpty(holder, "Intact", Vector3.Zero);
+            CPart(intact, "Core", Mesh.Cylinder, Vector3.Zero, new Vector3(1.5f, StageHeight - 0.08f, 1.5f), stageMat);
+            CPart(intact, "Band", Mesh.Cylinder, new Vector3(0f, StageHeight * 0.32f, 0f), new Vector3(1.56f, 0.08f, 1.56f), m.steel);
             var part = new CollectableParts { mainPart = intact, power = CapsulePowers[s % CapsulePowers.Length] };
             for (int c = 0; c < CellsPerStage; c++)
             {
                 float a = c * MathF.PI * 2f / CellsPerStage;
-                var cell = Part(holder, "Cell" + c, Mesh.Cube, new Vector3(MathF.Sin(a) * 0.5f, 0f, MathF.Cos(a) * 0.5f),
+                var cell = CPart(holder, "Cell" + c, Mesh.Cube, new Vector3(MathF.Sin(a) * 0.5f, 0f, MathF.Cos(a) * 0.5f),
                     new Vector3(0.5f, StageHeight - 0.1f, 0.5f), stageMat, new Vector3(0f, a * MathUtil.Rad2Deg, 0f));
                 part.cells.Add(cell);
             }
@@ -239,20 +239,20 @@ public static partial class GameTemplates
         }
 
         // Fill bar with the stage numbers at its ends, and the power left above it.
-        var bar = Empty(root, "FillBar", new Vector3(0f, top + 0.75f, 0f));
-        var back = Part(bar, "Back", Mesh.Cube, Vector3.Zero, new Vector3(1.9f, 0.3f, 0.06f), m.fillBack);
-        var fill = Part(bar, "Fill", Mesh.Cube, new Vector3(0f, 0f, -0.04f), new Vector3(1.8f, 0.2f, 0.05f), m.fillFront);
+        var bar = CEmpty(root, "FillBar", new Vector3(0f, top + 0.75f, 0f));
+        var back = CPart(bar, "Back", Mesh.Cube, Vector3.Zero, new Vector3(1.9f, 0.3f, 0.06f), m.fillBack);
+        var fill = CPart(bar, "Fill", Mesh.Cube, new Vector3(0f, 0f, -0.04f), new Vector3(1.8f, 0.2f, 0.05f), m.fillFront);
         var view = bar.AddComponent<FillBarView>();
         view.source = back.GetComponent<MeshRenderer>();
         view.property = cap.fillerName;
         view.bar = fill.transform;
         cap.fillRenderer = view.source;
         cap.fillBarMain = bar;
-        Part(bar, "BadgeL", Mesh.Cylinder, new Vector3(-1.25f, 0f, -0.02f), new Vector3(0.55f, 0.05f, 0.55f), m.badge, new Vector3(90f, 0f, 0f));
-        Part(bar, "BadgeR", Mesh.Cylinder, new Vector3(1.25f, 0f, -0.02f), new Vector3(0.55f, 0.05f, 0.55f), m.badgeNext, new Vector3(90f, 0f, 0f));
-        cap.levelTexts.Add(Label(bar, "StageNow", new Vector3(-1.25f, 0f, -0.1f), "1", 0.38f, Color.White));
-        cap.levelTexts.Add(Label(bar, "StageNext", new Vector3(1.25f, 0f, -0.1f), "2", 0.38f, Color.White));
-        cap.powerText = Label(root, "PowerText", new Vector3(0f, top + 1.35f, 0f), "0", 0.75f, new Color(1f, 0.9f, 0.3f));
+        CPart(bar, "BadgeL", Mesh.Cylinder, new Vector3(-1.25f, 0f, -0.02f), new Vector3(0.55f, 0.05f, 0.55f), m.badge, new Vector3(90f, 0f, 0f));
+        CPart(bar, "BadgeR", Mesh.Cylinder, new Vector3(1.25f, 0f, -0.02f), new Vector3(0.55f, 0.05f, 0.55f), m.badgeNext, new Vector3(90f, 0f, 0f));
+        cap.levelTexts.Add(CLabel(bar, "StageNow", new Vector3(-1.25f, 0f, -0.1f), "1", 0.38f, Color.White));
+        cap.levelTexts.Add(CLabel(bar, "StageNext", new Vector3(1.25f, 0f, -0.1f), "2", 0.38f, Color.White));
+        cap.powerText = CLabel(root, "PowerText", new Vector3(0f, top + 1.35f, 0f), "0", 0.75f, new Color(1f, 0.9f, 0.3f));
     }
 
     // ------------------------------------------------------------------ cube blocks
@@ -273,7 +273,7 @@ public static partial class GameTemplates
         if (yOffset != 0f)
         {
             r.enabled = false;
-            Part(root, "Cap", Mesh.Cube, new Vector3(0f, yOffset, 0f), new Vector3(size, 0.1f, size), mat);
+            CPart(root, "Cap", Mesh.Cube, new Vector3(0f, yOffset, 0f), new Vector3(size, 0.1f, size), mat);
         }
         else root.transform.localScale = new Vector3(size, size, size);
     }
@@ -292,13 +292,13 @@ public static partial class GameTemplates
         d.objectPower = rows;
 
         // The intact model (active) and its loose bricks (inactive), which take its place at creation.
-        var intact = Empty(root, "Intact", Vector3.Zero);
-        Part(intact, "Block", Mesh.Cube, new Vector3(0f, height * 0.5f, 0f), new Vector3(width, height, depth), m.crate);
+        var intact = CEmpty(root, "Intact", Vector3.Zero);
+        CPart(intact, "Block", Mesh.Cube, new Vector3(0f, height * 0.5f, 0f), new Vector3(width, height, depth), m.crate);
         for (int k = 0; k < rows; k++)
         for (int c = 0; c < columns; c++)
         {
             var mat = ((k + c) & 1) == 0 ? m.crate : m.crateDark;
-            var brick = Part(root, "Brick" + (k * columns + c), Mesh.Cube,
+            var brick = CPart(root, "Brick" + (k * columns + c), Mesh.Cube,
                 new Vector3(-width * 0.5f + bw * (c + 0.5f), bh * (k + 0.5f), 0f), new Vector3(bw - 0.03f, bh - 0.03f, depth), mat);
             brick.SetActive(false);
         }
@@ -323,8 +323,8 @@ public static partial class GameTemplates
         b.defaultPowerAddAmount = critical ? 3f : 1f;
         b.explodeMaterials.AddRange(m.burst);
         b.criticalMaterials.AddRange(m.burstCritical);
-        Part(root, "Crack", Mesh.Cylinder, new Vector3(0f, floor + 0.004f, 0f), new Vector3(0.9f, 0.004f, 0.9f), critical ? m.crackCritical : m.crack);
-        Part(root, "Rim", Mesh.Cylinder, new Vector3(0f, floor + 0.002f, 0f), new Vector3(1.1f, 0.002f, 1.1f), m.crackRim);
+        CPart(root, "Crack", Mesh.Cylinder, new Vector3(0f, floor + 0.004f, 0f), new Vector3(0.9f, 0.004f, 0.9f), critical ? m.crackCritical : m.crack);
+        CPart(root, "Rim", Mesh.Cylinder, new Vector3(0f, floor + 0.002f, 0f), new Vector3(1.1f, 0.002f, 1.1f), m.crackRim);
     }
 
     private static void BuildBurstCube(SceneObject root, CourseLook m)
