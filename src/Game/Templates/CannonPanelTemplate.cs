@@ -2,7 +2,7 @@
 public static partial class GameTemplates
 {
     /// <summary>Where the cannon panel sits on the reference screen (its centre).</summary>
-    public static readonly Vector2 CannonPanelCentre = new(300f, 1640f);
+    public static readonly Vector2 CannonPanelCentre = new(290f, 1560f);
 
     /// <summary>Ball power thresholds by cannon level.</summary>
     private static readonly int[] CannonThresholds = { 0, 4, 10, 18, 30 };
