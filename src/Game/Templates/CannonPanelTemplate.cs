@@ -83,6 +83,7 @@ public static partial class GameTemplates
         bp.count = 40; bp.lifetime = 0.8f; bp.speed = 5f; bp.gravity = 3f; bp.size = 0.2f;
         bp.color = new Color(1f, 0.85f, 0.3f); bp.color2 = Color.White;
 
+        root.AddComponent<FireValuesReport>();
         var bm = root.AddComponent<BallManager>();
         bm.powerNeededForNewNumber.AddRange(CannonThresholds);
         bm.fillRenderer = fill;
