@@ -2,7 +2,7 @@
 public static partial class GameTemplates
 {
     /// <summary>Where the cannon panel sits on the reference screen (its centre).</summary>
-    public static readonly Vector2 CannonPanelCentre = new(290f, 1560f);
+    public static readonly Vector2 CannonPanelCentre = new(330f, 1560f);
 
     /// <summary>Ball power thresholds by cannon level.</summary>
     private static readonly int[] CannonThresholds = { 0, 4, 10, 18, 30 };
@@ -63,9 +63,13 @@ public static partial class GameTemplates
         up.size = new Vector2(16f, 3.6f);
         up.transform.localScale = Vector3.Zero;
 
-        // The cannon model, in the world, under the panel's spot on the screen.
+        // The cannon model, in the world, kept under its spot on the screen below the panel; ground-piece
+        // cubes fly into it (the level's screen follower for flying cubes is this rig).
+        var slot = CEmpty(hud, "CannonSlot", new Vector3(CannonPanelCentre.X - 170f, CannonPanelCentre.Y - 170f, 0f));
         var rig = CEmpty(root, "CannonRig", Vector3.Zero);
-        rig.transform.localScale = new Vector3(0.35f, 0.35f, 0.35f);
+        rig.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        rig.transform.localRotation = MathUtil.Euler(15f, 150f, 0f);
+        rig.AddComponent<CanvasFollower>().followObjectOnCanvas = slot.transform;
         var cannon = CEmpty(rig, "Cannon", Vector3.Zero);
         CPart(cannon, "Carriage", Mesh.Cube, new Vector3(0f, -0.35f, 0f), new Vector3(1.1f, 0.4f, 1.4f), m.cannonWood);
         CPart(cannon, "WheelL", Mesh.Cylinder, new Vector3(-0.62f, -0.45f, 0f), new Vector3(0.9f, 0.14f, 0.9f), m.cannonWood, new Vector3(0f, 0f, 90f));
