@@ -6,6 +6,8 @@ public static partial class GameTemplates
     public const int SquadSlotCount = 12;
     public const float SlotSpacingX = 0.9f;
     public const float SlotSpacingZ = 1.1f;
+    /// <summary>Width of the squad's own collider.</summary>
+    public const float SquadWidth = 2f;
 
     private static void RegisterPlayerTemplates(TemplateRegistry registry)
     {
@@ -27,7 +29,7 @@ public static partial class GameTemplates
         body.isKinematic = true;
         body.useGravity = false;
         var col = root.AddComponent<BoxCollider>();
-        col.size = new Vector3(2.4f, 1.6f, 1.4f);
+        col.size = new Vector3(SquadWidth, 1.6f, 1.4f);
         col.center = new Vector3(0f, 0.8f, 0f);
         var move = root.AddComponent<PlayerMovement>();
         move.runnerSpeedSlow = 2.2f;
