@@ -3,7 +3,8 @@ public static class BenchProgram
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet");
+        if (args.Length > 0 && args[0] == "tweens") return TweenBench.Run();
+        Console.WriteLine("benchmarks: tweens");
         return 0;
     }
 }
