@@ -24,6 +24,8 @@ public sealed class FinishManager : Component
     /// </summary>
     public void CheckHighScore(int zNumber)
     {
+        // A scene without a finish manager leaves the previous scene's in place; it is gone with its scene.
+        if (sceneObject.IsDestroyed) return;
         Services.Log.Info("HighScore_" + zNumber);
         ReportEndRow(zNumber);
         var settings = Services.Settings;

@@ -144,6 +144,10 @@ public static class FinishModels
         var manager = root.AddComponent<FinishManager>();
         var line = root.AddComponent<FinalBoxParentNew>();
         line.finalObjectPrefab = barrel;
+        // Three barrels across the 8-unit track: x = -2.7, 0 and 2.7 for a line placed at x = -2.7.
+        line.xDife = 2.7f;
+        line.zDif = 4f;
+        line.zetAmount = 10f;
         line.varilPowersTextAsset = GameDocuments.VarilPowersFile;
 
         var sign = root.CreateChild("HighScoreSign");
