@@ -5,8 +5,9 @@ namespace VolleyRun.Desktop.Rendering;
 
 /// <summary>
 /// The lighting shader of solid meshes, drawn instanced: one directional light plus a sky/ground
-/// ambient, emission, a texture with offset and scale, a fill level that cuts the surface along u,
-/// and distance fog into the sky colour.
+/// ambient, emission, a texture with offset and scale, distance fog into the sky colour, and for
+/// materials with a fill level, the part of the mesh beyond the level (along its own x, from the
+/// left) shown dimmed as the bar's empty part.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -25,7 +26,7 @@ public sealed class LitShader : IDisposable
         uniform vec3 camPos;
         uniform vec2 fogRange;
         uniform vec4 uvTransform;
-        out vec2 fragTexCoord;
+        out float fragAlong;
         out vec2 fragUv;
         out vec3 fragLight;
         out float fragFog;
@@ -39,7 +40,7 @@ public sealed class LitShader : IDisposable
             fragLight = ambient * (0.8 + 0.2 * n.y) + lightColor * max(dot(n, -lightDir), 0.0);
             float f = clamp((distance(wp.xyz, camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fragFog = f * f;
-            fragTexCoord = vertexTexCoord;
+            fragAlong = vertexPosition.x + 0.5;
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             gl_Position = mvp * wp;
         }
@@ -47,7 +48,7 @@ public sealed class LitShader : IDisposable
 
     private const string Fs = """
         #version 330
-        in vec2 fragTexCoord;
+        in float fragAlong;
         in vec2 fragUv;
         in vec3 fragLight;
         in float fragFog;
@@ -59,8 +60,8 @@ public sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            CUT
             vec4 base = texture(texture0, fragUv) * colDiffuse;
+            CUT
             vec3 lit = mix(base.rgb * fragLight, base.rgb, emission);
             finalColor = vec4(mix(lit, fogColor, fragFog), base.a);
         }
@@ -70,13 +71,11 @@ public sealed class LitShader : IDisposable
     public readonly int LightDir, LightColor, Ambient, Emission, UvTransform, Fill, FogColor, FogRange, CamPos;
 
     /// <summary>
-    /// <paramref name="withFill"/>: the variant that cuts the surface at the fill level. Only fill bars
-    /// use it: a shader that can discard fragments loses the early depth test, which matters a great
-    /// deal on software rasterisers.
+    /// <paramref name="withFill"/>: the variant that shows a fill level; only fill and health bars pay for it.
     /// </summary>
     public unsafe LitShader(bool withFill)
     {
-        Shader = Rl.LoadShaderFromMemory(Vs, Fs.Replace("CUT", withFill ? "if (fragTexCoord.x > fill) discard;" : ""));
+        Shader = Rl.LoadShaderFromMemory(Vs, Fs.Replace("CUT", withFill ? "if (fragAlong > fill) base.rgb *= 0.42;" : ""));
         var s = Shader;
         s.Locs[(int)ShaderLocationIndex.MatrixMvp] = Rl.GetShaderLocation(s, "mvp");
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(s, "instanceTransform");

@@ -115,8 +115,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cam = FindCamera(world);
         if (cam == null) return;
         var ct = cam.transform;
-        // The haptic nudge moves the eye for a moment; the scene itself does not move.
-        _camPos = ct.position + world.Cameras.Nudge;
+        // The camera brain has already added this frame's haptic nudge to the camera's placement.
+        _camPos = ct.position;
         var rot = ct.rotation;
         _camFwd = Vector3.Transform(Vector3.UnitZ, rot);
         _camUp = Vector3.Transform(Vector3.UnitY, rot);
@@ -244,7 +244,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         b.Add(Matrix4x4.Transpose(t.localToWorldMatrix));
     }
 
-    /// <summary>The fill level a material asks for (the property names fill and health bars use); 2 means no cut.</summary>
+    /// <summary>The fill level a material carries (the property names fill and health bars use); 2 means none.</summary>
     private static float FillOf(VolleyRun.Engine.Material m)
     {
         if (m.Floats.Count == 0) return 2f;
