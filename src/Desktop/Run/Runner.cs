@@ -108,6 +108,7 @@ public static class Runner
             ["frameMsMax"] = ms.Length > 0 ? Math.Round(ms[^1], 3) : 0,
             ["drawCallsMean"] = dc.Length > 0 ? Math.Round(dc.Average(), 1) : 0,
             ["drawCallsMax"] = dc.Length > 0 ? dc.Max() : 0,
+            ["renderAllocBytesPerFrame"] = Math.Round(w.RenderAllocPerFrame, 1),
         };
     }
 

@@ -68,6 +68,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         foreach (var k in Enum.GetValues<Key>())
             if (k != Key.None && Enum.TryParse<KeyboardKey>(k.ToString(), out var rk)) keys.Add((rk, k));
         _keys = keys.ToArray();
+        _wasFocused = Rl.IsWindowFocused();
         if (_settings.GetInt(FullscreenKey) == 1 && ScreenshotPath == null && !Measure) Rl.ToggleBorderlessWindowed();
     }
 
@@ -150,6 +151,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public void Render(World world, int frame)
     {
         var layout = Layout;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(18, 22, 34, 255));
         long p0 = Stopwatch.GetTimestamp();
@@ -162,10 +164,18 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null) SaveScreenshot();
         Rl.EndDrawing();
         long p3 = Stopwatch.GetTimestamp();
-        if (Measure) { _prof[0] += p1 - p0; _prof[1] += p2 - p1; _prof[2] += p3 - p2; _prof[3]++; }
+        if (Measure)
+        {
+            _prof[0] += p1 - p0; _prof[1] += p2 - p1; _prof[2] += p3 - p2; _prof[3]++;
+            // Skip the first two seconds: meshes, textures and batches are made and grow then.
+            if (_prof[3] > 120) { _renderAlloc += GC.GetAllocatedBytesForCurrentThread() - alloc0; _renderAllocFrames++; }
+        }
     }
     private readonly long[] _prof = new long[4];
-    public string Profile => _prof[3] == 0 ? "" : $"scene {_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, ui {_prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, present {_prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms";
+    private long _renderAlloc, _renderAllocFrames;
+    /// <summary>Managed bytes allocated per drawn frame (after the first frames), in benchmark runs.</summary>
+    public double RenderAllocPerFrame => _renderAllocFrames == 0 ? 0 : _renderAlloc / (double)_renderAllocFrames;
+    public string Profile => _prof[3] == 0 ? "" : $"scene {_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, ui {_prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, present {_prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, managed allocation {RenderAllocPerFrame:0} bytes per drawn frame";
 
     private void SaveScreenshot()
     {
