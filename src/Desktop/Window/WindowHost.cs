@@ -53,8 +53,13 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         // costs about half the frame.
         var flags = ConfigFlags.ResizableWindow;
         if (Vsync) flags |= ConfigFlags.VSyncHint;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display to open the window on (DISPLAY is not set); run under a desktop session, under xvfb-run, or with --headless");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(flags);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpenDisplay())
+            throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened; run under a desktop session, under xvfb-run, or with --headless");
         Rl.InitWindow(StartWidth, StartHeight, Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
         Rl.SetWindowMinSize(180, 320);
@@ -209,5 +214,31 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             }
         }
         Rl.CloseWindow();
+    }
+}
+
+/// <summary>
+/// A check that the X display opens before the window library tries: when it cannot, that library
+/// goes on regardless and crashes the process instead of reporting the problem.
+/// </summary>
+internal static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    public static bool CanOpenDisplay()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return true; }
+        catch (EntryPointNotFoundException) { return true; }
     }
 }
