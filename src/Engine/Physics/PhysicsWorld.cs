@@ -390,7 +390,23 @@ public sealed partial class PhysicsWorld
         {
             var o = _query[i];
             if (!IsSolidObstacle(b, c, o)) continue;
-            if (!Geometry.Contact(c, o, Margin, out float depth, out var n, out var point)) continue;
+            bool boxes = c.kind == ShapeKind.Box && o.kind == ShapeKind.Box;
+            float depth; Vector3 n, point;
+            int nc = 0;
+            if (boxes)
+            {
+                // Boxes: the contact point is the centre of c's corners inside o (found once, used by the solver too).
+                if (!Geometry.BoxBox(c, o, Margin, false, out depth, out n, out point)) continue;
+                nc = Geometry.CornersInside(c, o, Margin * 2f, corners);
+                if (nc > 0)
+                {
+                    var sum = Vector3.Zero;
+                    for (int k = 0; k < nc; k++) sum += corners[k];
+                    point = sum / nc;
+                }
+                else point = Geometry.ContactPoint(c, o, Margin, n, depth);
+            }
+            else if (!Geometry.Contact(c, o, Margin, out depth, out n, out point)) continue;
             var vo = o.body != null && o.body.kinActive ? o.body.kinVelocity : Vector3.Zero;
             var r = point - b.pos;
             var v = b.velocityRaw;
@@ -406,7 +422,8 @@ public sealed partial class PhysicsWorld
             float e = 0.5f * (c.bounciness + o.bounciness);
             float mu = MathF.Max(0f, 0.5f * (c.friction + o.friction));
             // A box resting on a box is held at each of its corners inside the other, a few rounds.
-            int nc = c.kind == ShapeKind.Box && o.kind == ShapeKind.Box ? Geometry.CornersInside(c, o, Margin * 2f, corners) : 0;
+            if (nc > 0 && depth > 0f)
+                for (int k = 0; k < nc; k++) corners[k] += n * depth;
             if (nc <= 1) { Impulse(b, point, n, vo, e, mu); continue; }
             SolveCorners(b, corners.Slice(0, nc), n, vo, e, mu);
         }
