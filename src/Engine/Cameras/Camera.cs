@@ -1,9 +1,10 @@
 namespace VolleyRun.Engine;
 
 /// <summary>
-/// The main camera: a perspective view along its object's forward. Conversions use the 1080 × 1920
-/// reference screen (origin bottom-left) and viewport 0 … 1; a screen or viewport point's z is the
-/// depth in world units in front of the camera.
+/// The main camera: a perspective view along its object's forward (+z), +x to the right of the
+/// screen, +y up. Conversions use the 1080 × 1920 reference screen (origin bottom-left) and viewport
+/// 0 … 1; a screen or viewport point's z is the depth in world units in front of the camera.
+/// The first camera created, or one on an object tagged "MainCamera", becomes <see cref="CameraSystem.Main"/>.
 /// </summary>
 public sealed partial class Camera : Component
 {
@@ -17,44 +18,58 @@ public sealed partial class Camera : Component
     public const float ReferenceHeight = 1920f;
     public static float Aspect => ReferenceWidth / ReferenceHeight;
 
-    public Vector3 WorldToScreenPoint(Vector3 world) => throw new NotImplementedException();
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => throw new NotImplementedException();
-    public Vector3 WorldToViewportPoint(Vector3 world) => throw new NotImplementedException();
-    public Vector3 ViewportToWorldPoint(Vector3 viewport) => throw new NotImplementedException();
-    /// <summary>A ray from the camera through a screen point.</summary>
-    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen) => throw new NotImplementedException();
-}
+    protected internal override void OnCreate() => world.Cameras.Register(this);
+    protected internal override void OnDestroy() => world.Cameras.Unregister(this);
 
-/// <summary>
-/// A virtual camera: a placement the brain moves the main camera to while it is live (highest
-/// priority among enabled, active ones). Follows <see cref="follow"/> at <see cref="followOffset"/>
-/// and looks at <see cref="lookAt"/> (plus <see cref="lookAtOffset"/>) when set.
-/// </summary>
-public sealed partial class VirtualCamera : Component
-{
-    public int priority = 10;
-    public Transform? follow;
-    public Transform? lookAt;
-    /// <summary>Offset from the follow target in world space.</summary>
-    public Vector3 followOffset = new(0, 8, -10);
-    public Vector3 lookAtOffset;
-    /// <summary>How quickly the camera catches up with its follow target (0: at once).</summary>
-    public float damping;
-    public float fieldOfView = 60f;
-    /// <summary>Become live without a blend.</summary>
-    public bool cut;
-}
+    /// <summary>Tan of half the vertical field of view.</summary>
+    private float TanHalfFov => MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179.9f) * 0.5f * MathUtil.Deg2Rad);
 
-/// <summary>The world's camera brain: finds the live virtual camera and moves the main camera to it, blending 1 s (ease in-out) on a change.</summary>
-public sealed partial class CameraSystem
-{
-    private readonly World _world;
-    internal CameraSystem(World world) { _world = world; }
-    public Camera? Main { get; internal set; }
-    public VirtualCamera? Live => throw new NotImplementedException();
-    public float BlendSeconds = 1f;
-    /// <summary>Nudge added to the main camera for one frame (haptics on the desktop).</summary>
-    public Vector3 Nudge;
-    internal void LateTick(float dt) { }
-    internal void Clear() { Main = null; }
+    /// <summary>A world point in the camera's own frame (x right, y up, z depth along the view).</summary>
+    public Vector3 WorldToCameraPoint(Vector3 world) =>
+        Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+
+    public Vector3 CameraToWorldPoint(Vector3 local) =>
+        transform.position + Vector3.Transform(local, transform.rotation);
+
+    /// <summary>Viewport point (0 … 1 across the screen) and depth; points behind the camera mirror through it, as usual for a perspective divide.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var c = WorldToCameraPoint(world);
+        float depth = c.Z;
+        float d = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
+        float t = TanHalfFov;
+        float nx = c.X / (d * t * Aspect);
+        float ny = c.Y / (d * t);
+        return new Vector3(nx * 0.5f + 0.5f, ny * 0.5f + 0.5f, depth);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float depth = viewport.Z;
+        float t = TanHalfFov;
+        float x = (viewport.X * 2f - 1f) * depth * t * Aspect;
+        float y = (viewport.Y * 2f - 1f) * depth * t;
+        return CameraToWorldPoint(new Vector3(x, y, depth));
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * ReferenceWidth, v.Y * ReferenceHeight, v.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
+        ViewportToWorldPoint(new Vector3(screen.X / ReferenceWidth, screen.Y / ReferenceHeight, screen.Z));
+
+    /// <summary>A ray from the near clip plane through a screen point; the direction has unit length.</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
+    {
+        float t = TanHalfFov;
+        float x = (screen.X / ReferenceWidth * 2f - 1f) * t * Aspect;
+        float y = (screen.Y / ReferenceHeight * 2f - 1f) * t;
+        var localDir = new Vector3(x, y, 1f);
+        var origin = CameraToWorldPoint(localDir * nearClip);
+        var dir = Vector3.Normalize(Vector3.Transform(localDir, transform.rotation));
+        return (origin, dir);
+    }
 }

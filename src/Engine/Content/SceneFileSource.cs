@@ -1,18 +1,101 @@
+using System.Text.Json;
+
 namespace VolleyRun.Engine;
 
-/// <summary>An error in a scene file: names the file, the object and the field.</summary>
+/// <summary>Every problem found in scene files, one per line: "file: object 'id': field 'X.y': problem".</summary>
 public sealed class SceneFileException : Exception
 {
-    public SceneFileException(string message) : base(message) { }
+    /// <summary>The problems, one line each.</summary>
+    public IReadOnlyList<string> Problems { get; }
+
+    public SceneFileException(string message) : base(message) { Problems = new[] { message }; }
+
+    public SceneFileException(IReadOnlyList<string> problems)
+        : base(problems.Count == 1 ? problems[0] : $"{problems.Count} problems in scene files:\n" + string.Join("\n", problems))
+    {
+        Problems = problems;
+    }
 }
 
-/// <summary>The scene list read from JSON scene files (see the scene file format in the engine docs).</summary>
+/// <summary>
+/// The scene list read from JSON scene files. <see cref="Load"/> reads the list and every scene it
+/// names and checks them whole against the templates and component types (templates, component types,
+/// fields, value types, references and child paths), so a broken file is reported before any scene
+/// starts. Types, members and values are resolved once at load; <see cref="Build"/> only creates
+/// objects and assigns prepared values.
+/// <para>Scene list: <c>{ "scenes": ["Launch.json", ...] }</c>, paths relative to the list file.
+/// Scene: <c>{ "name": "...", "objects": [ { "id", "template", "name", "tag", "active", "parent",
+/// "position", "rotation", "scale", "components": { "Type": { "field": value } },
+/// "children": { "Child/Path": { "position", "rotation", "scale", "active", "tag", "components" } } } ] }</c>.</para>
+/// </summary>
 public sealed partial class SceneFileSource : ISceneSource
 {
-    /// <summary>Reads the scene list file and every scene it names, validating them against the templates and component types; throws <see cref="SceneFileException"/> with every problem found.</summary>
-    public static SceneFileSource Load(string sceneListPath, TemplateRegistry templates) => throw new NotImplementedException();
+    private readonly List<ScenePlan> _scenes;
 
-    public int Count => throw new NotImplementedException();
-    public string NameOf(int index) => throw new NotImplementedException();
-    public void Build(World world, int index) => throw new NotImplementedException();
+    private SceneFileSource(List<ScenePlan> scenes) { _scenes = scenes; }
+
+    /// <summary>Reads the scene list file and every scene it names, validating them against the templates and component types; throws <see cref="SceneFileException"/> with every problem found.</summary>
+    public static SceneFileSource Load(string sceneListPath, TemplateRegistry templates)
+    {
+        var errors = new List<string>();
+        string listName = Path.GetFileName(sceneListPath);
+        var files = new List<string>();
+        string dir = Path.GetDirectoryName(Path.GetFullPath(sceneListPath)) ?? ".";
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(sceneListPath), SceneCompiler.JsonOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
+                errors.Add($"{listName}: expected {{ \"scenes\": [\"Scene.json\", ...] }}");
+            else
+                foreach (var e in arr.EnumerateArray())
+                {
+                    if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) files.Add(e.GetString()!);
+                    else errors.Add($"{listName}: scene entry {e.GetRawText()} is not a file name");
+                }
+        }
+        catch (JsonException ex) { errors.Add($"{listName}: not valid JSON (line {(ex.LineNumber ?? 0) + 1}): {SceneCompiler.JsonProblem(ex)}"); }
+        catch (IOException ex) { errors.Add($"{listName}: cannot be read: {ex.Message}"); }
+        catch (UnauthorizedAccessException ex) { errors.Add($"{listName}: cannot be read: {ex.Message}"); }
+        if (errors.Count == 0 && files.Count == 0) errors.Add($"{listName}: the scene list is empty");
+
+        var compiler = new SceneCompiler(templates, errors);
+        var scenes = new List<ScenePlan>();
+        foreach (var f in files)
+        {
+            string text;
+            try { text = File.ReadAllText(Path.Combine(dir, f)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                errors.Add($"{f}: cannot be read: {ex.Message}");
+                continue;
+            }
+            var plan = compiler.Compile(f, text);
+            if (plan != null) scenes.Add(plan);
+        }
+        if (errors.Count > 0) throw new SceneFileException(errors);
+        return new SceneFileSource(scenes);
+    }
+
+    /// <summary>Reads one scene from JSON text (for tools and tests); throws <see cref="SceneFileException"/> on any problem.</summary>
+    public static SceneFileSource FromText(string fileName, string json, TemplateRegistry templates)
+    {
+        var errors = new List<string>();
+        var plan = new SceneCompiler(templates, errors).Compile(fileName, json);
+        if (errors.Count > 0 || plan == null) throw new SceneFileException(errors.Count > 0 ? errors : new List<string> { $"{fileName}: not a scene" });
+        return new SceneFileSource(new List<ScenePlan> { plan });
+    }
+
+    public int Count => _scenes.Count;
+    public string NameOf(int index) => _scenes[index].Name;
+    /// <summary>The file a scene was read from, as the scene list names it.</summary>
+    public string FileOf(int index) => _scenes[index].File;
+
+    /// <summary>Creates the objects of scene <paramref name="index"/> in file order inside the world's open build.</summary>
+    public void Build(World world, int index)
+    {
+        world.BeginBuild();
+        try { _scenes[index].Build(world); }
+        finally { world.EndBuild(); }
+    }
 }

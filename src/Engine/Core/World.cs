@@ -106,6 +106,16 @@ public sealed class World
         Services.Remote.ApplyPending();
         BeginBuild();
         try { Scenes!.Build(this, index); }
+        catch (Exception ex)
+        {
+            // A scene that cannot be built is not started: its half-made objects go, the error is reported.
+            ReportError($"scene {index} ('{Scenes!.NameOf(index)}') could not be built: {ex.GetType().Name}: {ex.Message}");
+            _pendingCreate.Clear();
+            foreach (var root in _roots) MarkDestroyedSilently(root);
+            _roots.Clear();
+            _liveObjects = 0;
+            _orderDirty = true;
+        }
         finally { EndBuild(); }
         SceneLoaded?.Invoke(index);
     }

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace VolleyRun.Engine;
+
+/// <summary>
+/// Remote tuning values from a JSON object of overrides: a local file, or an HTTP(S) address fetched in
+/// the background with a timeout. The last good answer of an address is cached in the data folder and
+/// used from the next start until a new one arrives. New values take effect only between scenes
+/// (<see cref="ApplyPending"/>). A source that is not a JSON object is rejected whole; a value of the
+/// wrong kind is rejected for its key alone, and the caller's default (or that key's last good value)
+/// stands.
+/// </summary>
+public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
+{
+    public const string LocalFileName = "remote-settings.json";
+    public const string CacheFileName = "remote-settings.cache.json";
+    public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly ILog _log;
+    private readonly string _cachePath;
+    private Dictionary<string, JsonElement> _current = new(StringComparer.Ordinal);
+    private Dictionary<string, JsonElement>? _pending;
+    private readonly object _pendingLock = new();
+    private readonly Dictionary<string, float> _lastGoodFloat = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
+    private readonly string? _filePath;
+    private DateTime _fileStamp;
+    private readonly HttpClient? _http;
+
+    /// <summary>The source in use, for logs: a path, an address, or none.</summary>
+    public string Source { get; }
+
+    /// <param name="pathOrUrl">A JSON file or an http(s) address; null uses the data folder's remote-settings.json when present.</param>
+    public FileRemoteSettings(string? pathOrUrl, string dataDir, ILog log)
+    {
+        _log = log;
+        _cachePath = Path.Combine(dataDir, CacheFileName);
+        if (pathOrUrl != null && Uri.TryCreate(pathOrUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            Source = uri.ToString();
+            if (File.Exists(_cachePath) && TryParse(File.ReadAllText(_cachePath), _cachePath, out var cached)) _current = cached;
+            _http = new HttpClient { Timeout = FetchTimeout };
+            _ = FetchAsync(uri);
+            return;
+        }
+        _filePath = pathOrUrl ?? Path.Combine(dataDir, LocalFileName);
+        Source = _filePath;
+        if (pathOrUrl != null && !File.Exists(_filePath))
+            _log.Warning($"remote settings file {_filePath} does not exist; using built-in defaults");
+        ReadFile(initial: true);
+    }
+
+    private void ReadFile(bool initial)
+    {
+        if (_filePath == null || !File.Exists(_filePath)) return;
+        var stamp = File.GetLastWriteTimeUtc(_filePath);
+        if (!initial && stamp == _fileStamp) return;
+        _fileStamp = stamp;
+        string text;
+        try { text = File.ReadAllText(_filePath); }
+        catch (IOException ex) { _log.Warning($"remote settings file {_filePath} cannot be read: {ex.Message}"); return; }
+        if (TryParse(text, _filePath, out var values)) { _current = values; _warnedKeys.Clear(); }
+    }
+
+    private async Task FetchAsync(Uri uri)
+    {
+        try
+        {
+            string text = await _http!.GetStringAsync(uri).ConfigureAwait(false);
+            if (!TryParse(text, uri.ToString(), out var values)) return;
+            lock (_pendingLock) _pending = values;
+            try { DurableFile.WriteAtomic(_cachePath, text); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            { _log.Warning($"remote settings cache {_cachePath} cannot be written: {ex.Message}"); }
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            _log.Warning($"remote settings from {uri} could not be fetched ({ex.Message}); keeping the cached or built-in values");
+        }
+    }
+
+    private bool TryParse(string text, string where, out Dictionary<string, JsonElement> values)
+    {
+        values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                _log.Warning($"remote settings from {where} rejected: the top level is not a JSON object");
+                return false;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            _log.Warning($"remote settings from {where} rejected: not valid JSON ({ex.Message})");
+            return false;
+        }
+    }
+
+    public void ApplyPending()
+    {
+        ReadFile(initial: false);
+        lock (_pendingLock)
+        {
+            if (_pending == null) return;
+            _current = _pending;
+            _pending = null;
+        }
+        _warnedKeys.Clear();
+    }
+
+    public float GetFloat(string key, float defaultValue)
+    {
+        if (!_current.TryGetValue(key, out var v)) return defaultValue;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && float.IsFinite((float)d))
+        {
+            _lastGoodFloat[key] = (float)d;
+            return (float)d;
+        }
+        if (_warnedKeys.Add(key))
+            _log.Warning($"remote setting '{key}' rejected: {Describe(v)} where a finite number is wanted; using {(_lastGoodFloat.ContainsKey(key) ? "its last good value" : "the default")}");
+        return _lastGoodFloat.TryGetValue(key, out var good) ? good : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue)
+    {
+        if (!_current.TryGetValue(key, out var v)) return defaultValue;
+        return v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString() ?? defaultValue,
+            JsonValueKind.Number => v.GetRawText(),
+            JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
+            // A document may be given inline as an object or a list rather than as a text.
+            JsonValueKind.Object or JsonValueKind.Array => v.GetRawText(),
+            _ => defaultValue,
+        };
+    }
+
+    private static string Describe(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => $"the text \"{Trim(v.GetString() ?? "")}\"",
+        JsonValueKind.Number => $"the out-of-range number {Trim(v.GetRawText())}",
+        _ => $"a {v.ValueKind.ToString().ToLower(CultureInfo.InvariantCulture)}",
+    };
+
+    private static string Trim(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    public void Dispose() => _http?.Dispose();
+}

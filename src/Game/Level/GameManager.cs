@@ -1,0 +1,229 @@
+using System.Collections;
+
+/// <summary>
+/// The level controller: one per level scene. Owns the play flag, the four screens (start, in-game,
+/// win, fail) with the coin and level counters, the end of a level and the move to the next scene
+/// (first the scene list in order, then random picks), the N / R debug keys and the money reward.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? instance;
+
+    /// <summary>Start screen; hidden by <see cref="StartGame"/>.</summary>
+    public SceneObject? startCanvas;
+    /// <summary>In-game screen with the counters; also the parent of the floating reward texts.</summary>
+    public SceneObject? inGameCanvas;
+    public SceneObject? winCanvas;
+    public SceneObject? failCanvas;
+    /// <summary>Coin counter: the saved "Coin" as a plain integer.</summary>
+    public UIText? coinText;
+    /// <summary>"Level " and the saved level number.</summary>
+    public UIText? levelText;
+    /// <summary>True from <see cref="StartGame"/> until the level is won or failed.</summary>
+    public new bool started;
+    /// <summary>Speed of money pickups riding the conveyor.</summary>
+    public float moneyConveyorSpeed = 6f;
+    /// <summary>Where money pickups gather for the conveyor.</summary>
+    public Transform? conveyorPosition;
+    /// <summary>Parent of effects that fly towards the interface (kept under a screen element).</summary>
+    public SceneObject? canvasFollowerObject;
+    /// <summary>Ease curve of the cube effects flying to the interface.</summary>
+    public AnimationCurve? particleAttractCurver;
+
+    protected internal override void OnCreate()
+    {
+        instance = this;
+        // One touch is tracked; the desktop loop reads the frame rate.
+        Time.targetFrameRate = 60;
+        var store = Services.Settings;
+        RefreshCoinText();
+        if (store.GetInt(SaveKeys.Level) == 0) store.SetInt(SaveKeys.Level, 1);
+        if (levelText != null) levelText.text = "Level " + store.GetInt(SaveKeys.Level).ToString();
+        if (store.GetInt(SaveKeys.LevelPref) == 0) store.SetInt(SaveKeys.LevelPref, 1);
+        int pref = store.GetInt(SaveKeys.LevelPref);
+        if (pref != world.ActiveSceneIndex && world.SceneCount > 0)
+        {
+            int target = ValidScene(pref);
+            if (target != world.ActiveSceneIndex) world.LoadScene(target);
+        }
+        Services.Analytics.LevelStarted(store.GetInt(SaveKeys.Level));
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.N)) NextLevel();
+        else if (Input.GetKeyDown(Key.R)) ReloadScene();
+    }
+
+    private void ReloadScene()
+    {
+        if (world.ActiveSceneIndex >= 0) world.LoadScene(world.ActiveSceneIndex);
+    }
+
+    public void StartGame()
+    {
+        startCanvas?.SetActive(false);
+        inGameCanvas?.SetActive(true);
+        started = true;
+    }
+
+    public void WinGame()
+    {
+        if (!started) return;
+        int level = Services.Settings.GetInt(SaveKeys.Level);
+        Services.Analytics.LevelCompleted(level);
+        Services.Counters.Add("levelsWon");
+        Services.Haptics.Pulse(HapticPulse.Success);
+        PlayCameraCelebration();
+        if (winCanvas != null) StartRoutine(CanvasSummon(winCanvas));
+        started = false;
+    }
+
+    public void FailGame()
+    {
+        if (!started) return;
+        Services.Counters.Add("levelsFailed");
+        if (failCanvas != null) StartRoutine(CanvasSummon(failCanvas));
+        started = false;
+    }
+
+    /// <summary>Reloads the running scene (the fail screen's retry control).</summary>
+    public void RetryLevel() => ReloadScene();
+
+    /// <summary>Advances "Level", picks the next scene and loads it.</summary>
+    public void NextLevel()
+    {
+        var store = Services.Settings;
+        int n = world.SceneCount;
+        if (store.GetInt(SaveKeys.LevelsFinished) != 0)
+        {
+            var list = Candidates(n);
+            if (store.GetInt(SaveKeys.RandomizedLevels) == 0) store.SetInt(SaveKeys.RandomizedLevels, 1);
+            list.Remove(store.GetInt(SaveKeys.OldRandomLevel));
+            int pick = Draw(list, store.GetInt(SaveKeys.OldRandomLevel), n);
+            store.SetInt(SaveKeys.OldRandomLevel, pick);
+            store.SetInt(SaveKeys.LevelPref, pick);
+            Services.Log.Info("Random level: " + pick.ToString());
+        }
+        else if (store.GetInt(SaveKeys.LevelPref) < n - 1)
+        {
+            store.SetInt(SaveKeys.LevelPref, store.GetInt(SaveKeys.LevelPref) + 1);
+        }
+        else
+        {
+            store.SetInt(SaveKeys.LevelsFinished, 1);
+            var list = Candidates(n - 1);
+            if (store.GetInt(SaveKeys.RandomizedLevels) == 0) store.SetInt(SaveKeys.RandomizedLevels, 1);
+            // Entry 0 stands for the previous random pick, of which there is none yet.
+            list.Remove(0);
+            int pick = Draw(list, n - 1, n);
+            store.SetInt(SaveKeys.OldRandomLevel, pick);
+            store.SetInt(SaveKeys.LevelPref, pick);
+            Services.Log.Info("Random level: " + pick.ToString());
+        }
+        store.SetInt(SaveKeys.Level, store.GetInt(SaveKeys.Level) + 1);
+        if (n > 0) world.LoadScene(ValidScene(store.GetInt(SaveKeys.LevelPref)));
+    }
+
+    private static List<int> Candidates(int count)
+    {
+        var list = new List<int>(Math.Max(count, 0));
+        for (int i = 0; i < count; i++) list.Add(i);
+        return list;
+    }
+
+    /// <summary>
+    /// Draws the entry at an index 1 … count−1 (index 0 is never drawn). With fewer than four scenes
+    /// that range can be empty; then the pick is a random playable scene (1 … N−1) other than
+    /// <paramref name="previous"/>, or the only playable one, or scene 0 when the list has nothing else.
+    /// </summary>
+    private int Draw(List<int> list, int previous, int sceneCount)
+    {
+        if (list.Count >= 2) return list[Services.Random.Range(1, list.Count)];
+        var playable = new List<int>();
+        for (int s = 1; s < sceneCount; s++) if (s != previous) playable.Add(s);
+        if (playable.Count > 0) return playable[Services.Random.Range(0, playable.Count)];
+        return sceneCount > 1 ? 1 : 0;
+    }
+
+    /// <summary>A saved scene index that is not in the scene list (the list got shorter) plays scene 1 instead.</summary>
+    private int ValidScene(int index)
+    {
+        int n = world.SceneCount;
+        if (index >= 0 && index < n) return index;
+        int fallback = n > 1 ? 1 : 0;
+        if (n > 1) Services.Log.Warning($"saved scene {index} is not in the scene list of {n}; playing scene {fallback}");
+        return fallback;
+    }
+
+    public void RefreshCoinText()
+    {
+        if (coinText != null) coinText.text = Services.Settings.GetInt(SaveKeys.Coin).ToString();
+    }
+
+    private void PlayCameraCelebration()
+    {
+        var cam = world.MainCamera;
+        if (cam == null || cam.transform.childCount == 0) return;
+        var effects = cam.transform.GetChild(0).sceneObject.GetComponentsInChildren<ParticleEffect>(true);
+        for (int i = 0; i < effects.Count; i++) effects[i].Play();
+    }
+
+    /// <summary>Hides the in-game screen at once, then after 1 s grows <paramref name="canvas"/> in from nothing.</summary>
+    public IEnumerator CanvasSummon(SceneObject canvas)
+    {
+        inGameCanvas?.SetActive(false);
+        yield return Wait.Seconds(1f);
+        canvas.transform.localScale = Vector3.Zero;
+        canvas.SetActive(true);
+        canvas.transform.TweenScale(Vector3.One, 0.2f);
+    }
+
+    /// <summary>
+    /// The money reward, run as a routine on the caller's component: credits <paramref name="price"/>
+    /// coins at once, counts the coin counter up, and floats a green "+price$" text from the pickup's
+    /// screen position. <paramref name="side"/> has no effect.
+    /// </summary>
+    public IEnumerator InstNewMoney(Vector3 instPos, int side, int price)
+    {
+        var pooler = ObjectPooler.instance;
+        SceneObject? textObject = pooler?.SpawnFromPool("GainText", Vector3.Zero, Quaternion.Identity);
+        UIText? label = textObject?.GetComponentInChildren<UIText>(true);
+        if (textObject != null)
+        {
+            textObject.transform.KillTweens();
+            if (label != null)
+            {
+                world.Tweens.Kill(label);
+                label.color = new Color(0f, 1f, 0f, 1f);
+            }
+            var cam = world.MainCamera;
+            var screen = cam != null ? cam.WorldToScreenPoint(instPos) : new Vector3(540f, 960f, 0f);
+            textObject.transform.position = new Vector3(screen.X, screen.Y, 0f);
+            if (label != null) label.text = "+" + price.ToString() + "$";
+            if (inGameCanvas != null) textObject.transform.SetParent(inGameCanvas.transform, true);
+            textObject.transform.localScale = Vector3.Zero;
+            textObject.transform.TweenScale(new Vector3(0.8f, 0.8f, 0.8f), 0.2f);
+            textObject.transform.TweenMoveY(textObject.transform.position.Y + 300f, 1.4f);
+        }
+
+        var store = Services.Settings;
+        int oldCoinAmount = store.GetInt(SaveKeys.Coin);
+        store.SetInt(SaveKeys.Coin, oldCoinAmount + price);
+        int target = store.GetInt(SaveKeys.Coin);
+        Services.Counters.Add("moneyCollected", price);
+        var counter = coinText;
+        world.Tweens.To(() => oldCoinAmount, v => oldCoinAmount = v, target, 0.2f, counter, sceneObject)
+            .OnUpdate(() => { if (counter != null) counter.text = oldCoinAmount.ToString(); })
+            .OnComplete(() => { if (counter != null) counter.text = Services.Settings.GetInt(SaveKeys.Coin).ToString(); });
+
+        yield return Wait.Seconds(1f);
+
+        if (textObject != null)
+        {
+            if (label != null)
+                world.Tweens.To(() => label.color, c => label.color = c, new Color(0f, 0f, 0f, 0f), 0.3f, label, textObject);
+            textObject.transform.TweenScale(Vector3.Zero, 0.2f);
+        }
+    }
+}

@@ -1,0 +1,40 @@
+/// <summary>
+/// The level progress bar on the in-game screen: fills from the squad's start to the finish line and
+/// shows the current and next level numbers at its ends.
+/// </summary>
+public sealed class LevelProgressBar : Component
+{
+    public UIImage? fill;
+    public UIText? currentLevelText;
+    public UIText? nextLevelText;
+    /// <summary>The finish line; found by its "Finish" tag at the first frame when not set.</summary>
+    public Transform? finishLine;
+
+    private float _startZ;
+    private bool _ready;
+
+    protected internal override void OnStart()
+    {
+        int level = Math.Max(1, Services.Settings.GetInt(SaveKeys.Level));
+        if (currentLevelText != null) currentLevelText.text = level.ToString();
+        if (nextLevelText != null) nextLevelText.text = (level + 1).ToString();
+        if (finishLine == null)
+        {
+            var finishes = world.FindObjectsWithTag("Finish");
+            if (finishes.Count > 0) finishLine = finishes[0].transform;
+        }
+        var mover = PlayerMovement.instance;
+        if (mover != null) _startZ = mover.transform.position.Z;
+        _ready = mover != null && finishLine != null;
+        if (fill != null) fill.fillAmount = 0f;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (!_ready || fill == null) return;
+        var mover = PlayerMovement.instance;
+        if (mover == null || finishLine == null) return;
+        float length = finishLine.position.Z - _startZ;
+        fill.fillAmount = length <= 0f ? 1f : MathUtil.Clamp01((mover.transform.position.Z - _startZ) / length);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+
+/// <summary>
+/// Moves the squad: forward at the current speed while the level runs, sideways by the finger's
+/// horizontal drag (clamped to the track), and reacts to the course's trigger zones by tag: speed
+/// zones, obstacles (a knock-back hop), money, the finish line, the mini-game entrance, the winning zone.
+/// Sits on the squad's root, whose collider receives the contacts.
+/// </summary>
+public sealed class PlayerMovement : Component
+{
+    public static PlayerMovement? instance;
+
+    /// <summary>Forward speed inside a "BackSpeeder" zone.</summary>
+    public float runnerSpeedSlow = 2f;
+    /// <summary>Forward speed inside a "SpeedUp" zone.</summary>
+    public float runnerSpeedFast = 7f;
+    /// <summary>Direction and scale of forward motion in the squad's own axes.</summary>
+    public Vector3 forwardVector = new(0f, 0f, 1f);
+    public float forwardMovementSpeed;
+    public float sensitivity;
+    /// <summary>Allowed x range (min, max).</summary>
+    public Vector2 xClamp;
+    public float xPosition;
+    /// <summary>Pointer position of the previous steering frame, in viewport units.</summary>
+    public Vector2 firstMousePos;
+    /// <summary>Pointer position of this steering frame, in viewport units.</summary>
+    public Vector2 secondMousePos;
+    public Camera? mainCam;
+    /// <summary>A press began while movement was active and has not been released.</summary>
+    public bool clicked;
+    public bool finishLinePassed;
+    /// <summary>The knock-back hop is running; forward movement waits for it.</summary>
+    public bool jumping;
+    /// <summary>Entry 0: the runner values; entry 1: the mini-game values.</summary>
+    public List<MovementValues> _movementList = new() { new MovementValues("Runner", 5f, 4f, new Vector2(-3f, 3f)) };
+
+    /// <summary>Whether the player has steered in this level (the drag hint fades then).</summary>
+    public bool HasSteered { get; private set; }
+
+    protected internal override void OnCreate()
+    {
+        instance = this;
+        if (_movementList.Count == 0) _movementList.Add(new MovementValues());
+        var runner = _movementList[0];
+        runner.Sensitivity = Services.Remote.GetFloat(RemoteKeys.Sensitivity5, RemoteKeys.DefaultSensitivity);
+        runner.Speed = Services.Remote.GetFloat(RemoteKeys.Speed, RemoteKeys.DefaultSpeed);
+        mainCam = world.MainCamera;
+        SetRunnerGameValues();
+    }
+
+    public void SetRunnerGameValues() => Apply(_movementList[0]);
+
+    public void SetMiniGameValues() => Apply(_movementList[_movementList.Count > 1 ? 1 : 0]);
+
+    private void Apply(MovementValues v)
+    {
+        forwardMovementSpeed = v.Speed;
+        sensitivity = v.Sensitivity;
+        xClamp = v.clamp;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || !gm.started) return;
+        Steer();
+        if (!jumping)
+        {
+            var step = forwardVector * (forwardMovementSpeed * Time.deltaTime);
+            transform.position += Vector3.Transform(step, transform.rotation);
+        }
+    }
+
+    private void Steer()
+    {
+        var input = Input;
+        if (input.pointerDown)
+        {
+            firstMousePos = ToViewport(input.pointerPosition);
+            xPosition = transform.position.X;
+            clicked = true;
+        }
+        else if (input.pointerHeld && clicked)
+        {
+            secondMousePos = ToViewport(input.pointerPosition);
+            float dx = secondMousePos.X - firstMousePos.X;
+            xPosition = Math.Clamp(xPosition + dx * sensitivity, xClamp.X, MathF.Max(xClamp.X, xClamp.Y));
+            var p = transform.position;
+            transform.position = new Vector3(xPosition, p.Y, p.Z);
+            firstMousePos = secondMousePos;
+            if (dx != 0f) HasSteered = true;
+        }
+        else if (input.pointerUp)
+        {
+            clicked = false;
+        }
+    }
+
+    /// <summary>Reference-screen position to viewport units (0 … 1 across the screen).</summary>
+    private Vector2 ToViewport(Vector2 screen)
+    {
+        if (mainCam == null) mainCam = world.MainCamera;
+        return new Vector2(screen.X / Camera.ReferenceWidth, screen.Y / Camera.ReferenceHeight);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var otherObj = other.sceneObject;
+        switch (otherObj.tag)
+        {
+            case "Finish":
+                // CALL SITE (roster): PlayerMain.instance?.OnFinish(); wired when the roster lands.
+                VirtualCameraManager.instance?.SetCamPriority(GameState.Ending);
+                finishLinePassed = true;
+                break;
+            case "Engel":
+                if (!jumping)
+                {
+                    StartRoutine(Jump());
+                    jumping = true;
+                    Services.Counters.Add("obstaclesHit");
+                }
+                break;
+            case "Winner":
+                if (finishLinePassed) GameManager.instance?.WinGame();
+                break;
+            case "BackSpeeder":
+                forwardMovementSpeed = runnerSpeedSlow;
+                break;
+            case "SpeedUp":
+                forwardMovementSpeed = runnerSpeedFast;
+                break;
+            case "Money":
+                other.enabled = false;
+                otherObj.transform.TweenScale(Vector3.Zero, 0.2f);
+                var gm = GameManager.instance;
+                if (gm != null) StartRoutine(gm.InstNewMoney(otherObj.transform.position, 1, 10));
+                break;
+            case "MiniGameEnterTrigger":
+                other.enabled = false;
+                // CALL SITE (mini-game): otherObj.GetComponentInParent<MiniGameMainScript>()?.MiniGameEntered(); wired when it lands.
+                break;
+        }
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        var t = other.sceneObject.tag;
+        if (t == "BackSpeeder" || t == "SpeedUp") forwardMovementSpeed = _movementList[0].Speed;
+    }
+
+    /// <summary>The knock-back hop: up 1 and back 3 units, then down again; clears <see cref="jumping"/> at the end.</summary>
+    public IEnumerator Jump()
+    {
+        var p = transform.position;
+        transform.TweenMoveY(p.Y + 1f, 0.3f).SetEase(Ease.Linear);
+        transform.TweenMoveZ(p.Z - 3f, 0.45f).SetEase(Ease.Linear);
+        yield return Wait.Seconds(0.3f);
+        transform.TweenMoveY(transform.position.Y - 1f, 0.15f).SetEase(Ease.Linear);
+        yield return Wait.Seconds(0.15f);
+        jumping = false;
+    }
+}

@@ -1,0 +1,297 @@
+using static LevelModelKit;
+
+/// <summary>
+/// Templates of the level spine: the level base with its four screens, the camera rig, the track
+/// pieces (ground, finish line, winning zone), obstacles, speed zones and money. The squad and the
+/// object pool live in <c>PlayerTemplates.cs</c> and <c>PoolTemplates.cs</c>.
+/// </summary>
+public static partial class GameTemplates
+{
+    /// <summary>Half the width of the track's driving surface; the squad's x range stays inside it.</summary>
+    public const float TrackHalfWidth = 4f;
+    /// <summary>Length of one "Ground" segment along z.</summary>
+    public const float GroundSegmentLength = 10f;
+
+    static partial void RegisterLevel(TemplateRegistry registry)
+    {
+        registry.Register("LevelBase", BuildLevelBase);
+        registry.Register("CameraRig", BuildCameraRig);
+        registry.Register("Ground", root => BuildGround(root, "Ground", Color.FromHex("#8C93B8"), Color.FromHex("#7F86AD")));
+        registry.Register("FinishGround", root => BuildGround(root, "FinishGround", Color.FromHex("#E8B04A"), Color.FromHex("#DDA43E")));
+        registry.Register("FinishLine", BuildFinishLine);
+        registry.Register("WinnerZone", BuildWinnerZone);
+        registry.Register("Engel", BuildObstacle);
+        registry.Register("BackSpeeder", root => BuildSpeedZone(root, "BackSpeeder", Color.FromHex("#E0453A"), backwards: true));
+        registry.Register("SpeedUp", root => BuildSpeedZone(root, "SpeedUp", Color.FromHex("#2FC4E8"), backwards: false));
+        registry.Register("Money", BuildMoney);
+        RegisterPlayerTemplates(registry);
+        RegisterPoolTemplates(registry);
+    }
+
+    // ------------------------------------------------------------------ level base and screens
+
+    private static readonly Color Ink = Color.FromHex("#23264A");
+    private static readonly Color Gold = Color.FromHex("#FFC42E");
+    private static readonly Color Green = Color.FromHex("#35C759");
+    private static readonly Color Orange = Color.FromHex("#FF8A2A");
+
+    private static void BuildLevelBase(SceneObject root)
+    {
+        var gm = root.AddComponent<GameManager>();
+        gm.moneyConveyorSpeed = 6f;
+        gm.particleAttractCurver = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        var conveyor = root.CreateChild("ConveyorPosition");
+        gm.conveyorPosition = conveyor.transform;
+
+        // Start screen.
+        var start = Screen(root, "StartCanvas", 10, true);
+        Text(start, "Title", new Vector2(0f, 560f), new Vector2(1000f, 200f), "VOLLEY RUN", 140f, Color.White);
+        Text(start, "Subtitle", new Vector2(0f, 430f), new Vector2(1000f, 80f), "one squad, every gun fires", 44f, new Color(1f, 1f, 1f, 0.85f));
+        Button(start, "StartButton", new Vector2(0f, -520f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
+        gm.startCanvas = start;
+
+        // In-game screen: coins, level, progress, the first level's drag hint.
+        var inGame = Screen(root, "InGameCanvas", 5, false);
+        var coinPanel = Image(inGame, "CoinPanel", new Vector2(370f, 860f), new Vector2(280f, 90f), new Color(0f, 0f, 0f, 0.35f), 45f);
+        var coinIcon = Image(coinPanel.sceneObject, "CoinIcon", new Vector2(-95f, 0f), new Vector2(70f, 70f), Gold, 35f);
+        Text(coinIcon.sceneObject, "Dollar", new Vector2(0f, 2f), new Vector2(70f, 70f), "$", 48f, Color.FromHex("#B07800"));
+        gm.coinText = Text(coinPanel.sceneObject, "CoinText", new Vector2(30f, 0f), new Vector2(180f, 80f), "0", 56f, Color.White);
+        gm.levelText = Text(inGame, "LevelText", new Vector2(0f, 860f), new Vector2(400f, 90f), "Level 1", 64f, Color.White);
+
+        var bar = inGame.AddComponent<LevelProgressBar>();
+        var barBg = Image(inGame, "ProgressBar", new Vector2(0f, 760f), new Vector2(560f, 36f), new Color(0f, 0f, 0f, 0.35f), 18f);
+        var fill = Image(barBg.sceneObject, "Fill", Vector2.Zero, new Vector2(540f, 24f), Green, 12f);
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = FillOrigin.Left;
+        fill.fillAmount = 0f;
+        bar.fill = fill;
+        var left = Image(barBg.sceneObject, "CurrentLevel", new Vector2(-310f, 0f), new Vector2(76f, 76f), Green, 38f);
+        bar.currentLevelText = Text(left.sceneObject, "Number", Vector2.Zero, new Vector2(76f, 76f), "1", 40f, Color.White);
+        var right = Image(barBg.sceneObject, "NextLevel", new Vector2(310f, 0f), new Vector2(76f, 76f), new Color(0.3f, 0.3f, 0.4f, 0.9f), 38f);
+        bar.nextLevelText = Text(right.sceneObject, "Number", Vector2.Zero, new Vector2(76f, 76f), "2", 40f, Color.White);
+
+        var hintObj = inGame.CreateChild("DragHint");
+        hintObj.transform.localPosition = new Vector3(0f, -560f, 0f);
+        var hint = hintObj.AddComponent<DragHint>();
+        var track = Image(hintObj, "Track", Vector2.Zero, new Vector2(520f, 14f), new Color(1f, 1f, 1f, 0.6f), 7f);
+        var hand = Image(hintObj, "Hand", Vector2.Zero, new Vector2(90f, 90f), new Color(1f, 1f, 1f, 0.95f), 45f);
+        var hintText = Text(hintObj, "Text", new Vector2(0f, -110f), new Vector2(900f, 80f), "hold and drag", 60f, Color.White);
+        hint.images.Add(track); hint.images.Add(hand);
+        hint.texts.Add(hintText);
+        hint.swayer = hand.transform;
+        gm.inGameCanvas = inGame;
+
+        // A world point kept under the coin icon, for effects that fly to the counter.
+        var follower = root.CreateChild("CanvasFollower");
+        follower.AddComponent<CanvasFollower>().followObjectOnCanvas = coinIcon.transform;
+        gm.canvasFollowerObject = follower;
+
+        // Win screen.
+        var win = Screen(root, "WinCanvas", 20, false);
+        Image(win, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), new Color(0.05f, 0.05f, 0.15f, 0.45f));
+        Text(win, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL COMPLETE!", 110f, Gold);
+        Text(win, "Sub", new Vector2(0f, 290f), new Vector2(1000f, 80f), "great run", 52f, Color.White);
+        Button(win, "NextButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "NEXT", Green, gm.NextLevel);
+        gm.winCanvas = win;
+
+        // Fail screen.
+        var fail = Screen(root, "FailCanvas", 20, false);
+        Image(fail, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), new Color(0.15f, 0.02f, 0.02f, 0.5f));
+        Text(fail, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL FAILED", 110f, Color.FromHex("#FF5A4E"));
+        Button(fail, "RetryButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "RETRY", Orange, gm.RetryLevel);
+        gm.failCanvas = fail;
+    }
+
+    // ------------------------------------------------------------------ cameras and light
+
+    /// <summary>Where the runner camera sits relative to the squad, and its downward tilt.</summary>
+    public static readonly Vector3 RunnerCamOffset = new(0f, 7.5f, -9.5f);
+    public const float RunnerCamPitch = 30f;
+
+    private static void BuildCameraRig(SceneObject root)
+    {
+        var manager = root.AddComponent<VirtualCameraManager>();
+
+        var main = root.CreateChild("Main Camera");
+        main.tag = "MainCamera";
+        main.transform.localPosition = RunnerCamOffset;
+        main.transform.localEulerAngles = new Vector3(RunnerCamPitch, 0f, 0f);
+        var cam = main.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.background = Color.FromHex("#9ED8F5");
+        // First child of the main camera: the celebration burst played on a win.
+        var confetti = main.CreateChild("Confetti");
+        confetti.transform.localPosition = new Vector3(0f, 2.5f, 7f);
+        var c1 = confetti.AddComponent<ParticleEffect>();
+        c1.color = Color.FromHex("#FF4F8B"); c1.color2 = Color.FromHex("#FFD23F");
+        c1.count = 70; c1.speed = 7f; c1.lifetime = 2.2f; c1.size = 0.16f; c1.gravity = 4f; c1.spread = 0.6f;
+        var confetti2 = confetti.CreateChild("Confetti2");
+        var c2 = confetti2.AddComponent<ParticleEffect>();
+        c2.color = Color.FromHex("#3FA7FF"); c2.color2 = Color.FromHex("#5CE07A");
+        c2.count = 70; c2.speed = 6f; c2.lifetime = 2.2f; c2.size = 0.16f; c2.gravity = 4f; c2.spread = 0.8f;
+
+        var runner = root.CreateChild("RunnerCam");
+        runner.transform.localPosition = RunnerCamOffset;
+        runner.transform.localEulerAngles = new Vector3(RunnerCamPitch, 0f, 0f);
+        var runnerV = runner.AddComponent<VirtualCamera>();
+        runnerV.priority = VirtualCameraManager.LivePriority;
+        runnerV.fieldOfView = 60f;
+        var follow = runner.AddComponent<CameraFollow>();
+        follow.clamped = true;
+        follow.clamp = new Vector2(-1.5f, 1.5f);
+        follow._camValues.Add(new CameraValues(new Vector3(RunnerCamPitch, 0f, 0f), -RunnerCamOffset));
+        follow._camValues.Add(new CameraValues(new Vector3(38f, 0f, 0f), new Vector3(0f, -9.5f, 9f)));
+        manager.runnerCam = runnerV;
+
+        var finish = root.CreateChild("FinishCam");
+        var finishV = finish.AddComponent<VirtualCamera>();
+        finishV.priority = VirtualCameraManager.IdlePriority;
+        finishV.followOffset = new Vector3(-5.5f, 6.5f, -8f);
+        finishV.lookAtOffset = new Vector3(0f, 0.5f, 6f);
+        finishV.damping = 0.25f;
+        finishV.fieldOfView = 62f;
+        manager.finishCam = finishV;
+
+        var mini = root.CreateChild("MiniGameCam");
+        var miniV = mini.AddComponent<VirtualCamera>();
+        miniV.priority = VirtualCameraManager.IdlePriority;
+        miniV.followOffset = new Vector3(0f, 11f, -7f);
+        miniV.damping = 0.2f;
+        miniV.fieldOfView = 58f;
+        mini.AddComponent<TargetCam>();
+        manager.miniGameCamera = miniV;
+
+        var sun = root.CreateChild("Sun");
+        sun.transform.localEulerAngles = new Vector3(50f, -30f, 0f);
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.kind = LightKind.Directional;
+        sunLight.color = Color.FromHex("#FFF4E0");
+        sunLight.intensity = 1f;
+        var ambient = root.CreateChild("Ambient");
+        var amb = ambient.AddComponent<Light>();
+        amb.kind = LightKind.Ambient;
+        amb.color = Color.FromHex("#C8D8FF");
+        amb.intensity = 0.45f;
+    }
+
+    /// <summary>Points the rig's cameras at the squad (scenes normally do this with references).</summary>
+    public static void AimCameraRig(SceneObject rig, Transform squad)
+    {
+        var runner = rig.transform.Find("RunnerCam")!.sceneObject;
+        runner.GetComponent<CameraFollow>()!.target = squad;
+        var finish = rig.transform.Find("FinishCam")!.sceneObject.GetComponent<VirtualCamera>()!;
+        finish.follow = squad; finish.lookAt = squad;
+        var mini = rig.transform.Find("MiniGameCam")!.sceneObject;
+        mini.GetComponent<VirtualCamera>()!.follow = squad;
+        mini.GetComponent<TargetCam>()!.target = squad.sceneObject;
+    }
+
+    // ------------------------------------------------------------------ track pieces
+
+    /// <summary>A 10-unit stretch of track (z −5 … 5): the driving surface with lane marks and raised side edges.</summary>
+    private static void BuildGround(SceneObject root, string tag, Color surface, Color stripe)
+    {
+        root.tag = tag;
+        var col = root.AddComponent<BoxCollider>();
+        col.size = new Vector3(TrackHalfWidth * 2f, 1f, GroundSegmentLength);
+        col.center = new Vector3(0f, -0.5f, 0f);
+        Box(root, "Surface", new Vector3(0f, -0.5f, 0f), new Vector3(TrackHalfWidth * 2f, 1f, GroundSegmentLength), Mat(surface));
+        // A darker band on half of each segment gives the eye a sense of speed.
+        Box(root, "Band", new Vector3(0f, 0.005f, -2.5f), new Vector3(TrackHalfWidth * 2f - 0.2f, 0.01f, 5f), Mat(stripe));
+        var lane = Mat(new Color(1f, 1f, 1f, 1f), 0.2f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Box(root, side < 0 ? "LaneL" : "LaneR", new Vector3(side * 1.35f, 0.012f, 0f), new Vector3(0.12f, 0.01f, 3f), lane);
+            var edgeX = side * (TrackHalfWidth + 0.2f);
+            Box(root, side < 0 ? "EdgeL" : "EdgeR", new Vector3(edgeX, 0.1f, 0f), new Vector3(0.4f, 0.6f, GroundSegmentLength), Mat("#F2F2F7"));
+            Box(root, side < 0 ? "EdgeStripeL" : "EdgeStripeR", new Vector3(edgeX, 0.41f, -2.5f), new Vector3(0.42f, 0.02f, 5f), Mat("#FF5A4E"));
+            Box(root, side < 0 ? "WallL" : "WallR", new Vector3(edgeX + side * 0.6f, -1.2f, 0f), new Vector3(0.8f, 2.4f, GroundSegmentLength), Mat("#5B6190"));
+        }
+    }
+
+    private static void BuildFinishLine(SceneObject root)
+    {
+        root.tag = "Finish";
+        var col = root.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = new Vector3(TrackHalfWidth * 2f, 3f, 0.6f);
+        col.center = new Vector3(0f, 1.5f, 0f);
+        var black = Mat("#1E1E28"); var white = Mat("#FAFAFA");
+        for (int row = 0; row < 2; row++)
+            for (int i = 0; i < 8; i++)
+                Box(root, $"Check{row}_{i}", new Vector3(-3.5f + i, 0.015f, -0.25f + row * 0.5f), new Vector3(1f, 0.02f, 0.5f), (i + row) % 2 == 0 ? black : white);
+        for (int side = -1; side <= 1; side += 2)
+            Part(root, side < 0 ? "PostL" : "PostR", Mesh.Cylinder, new Vector3(side * 4.3f, 1.75f, 0f), new Vector3(0.3f, 3.5f, 0.3f), white);
+        Box(root, "Banner", new Vector3(0f, 3.6f, 0f), new Vector3(8.9f, 0.8f, 0.15f), Mat("#23264A"));
+        Label(root, "Text", new Vector3(0f, 3.6f, -0.2f), "FINISH", 0.6f, Color.White, billboard: false);
+    }
+
+    private static void BuildWinnerZone(SceneObject root)
+    {
+        root.tag = "Winner";
+        var col = root.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = new Vector3(TrackHalfWidth * 2f, 3f, 2f);
+        col.center = new Vector3(0f, 1.5f, 0f);
+        Box(root, "Pad", new Vector3(0f, 0.03f, 0f), new Vector3(TrackHalfWidth * 2f - 0.2f, 0.06f, 2f), Mat(Gold, 0.35f));
+        for (int side = -1; side <= 1; side += 2)
+            Box(root, side < 0 ? "PillarL" : "PillarR", new Vector3(side * 4.2f, 2f, 0f), new Vector3(0.5f, 4f, 0.5f), Mat(Gold, 0.2f));
+        Box(root, "Arch", new Vector3(0f, 4.2f, 0f), new Vector3(8.9f, 0.6f, 0.5f), Mat(Gold, 0.2f));
+        Label(root, "Text", new Vector3(0f, 4.2f, -0.35f), "WIN", 0.5f, Color.FromHex("#7A4B00"), billboard: false);
+    }
+
+    /// <summary>A red and white barrier about a lane wide; touching it knocks the squad back.</summary>
+    private static void BuildObstacle(SceneObject root)
+    {
+        root.tag = "Engel";
+        var col = root.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = new Vector3(2.4f, 1.4f, 0.6f);
+        col.center = new Vector3(0f, 0.7f, 0f);
+        var red = Mat("#E8362E"); var white = Mat("#FAFAFA");
+        for (int i = 0; i < 6; i++)
+            Box(root, "Stripe" + i, new Vector3(-1.0f + i * 0.4f, 0.85f, 0f), new Vector3(0.4f, 0.35f, 0.25f), i % 2 == 0 ? red : white);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Box(root, side < 0 ? "LegL" : "LegR", new Vector3(side * 1.0f, 0.4f, 0f), new Vector3(0.15f, 0.8f, 0.15f), Mat("#4A4A55"));
+            Box(root, side < 0 ? "FootL" : "FootR", new Vector3(side * 1.0f, 0.05f, 0f), new Vector3(0.25f, 0.1f, 0.8f), Mat("#4A4A55"));
+        }
+        Part(root, "Lamp", Mesh.Sphere, new Vector3(0f, 1.15f, 0f), new Vector3(0.22f, 0.22f, 0.22f), Mat(Color.FromHex("#FFB020"), 0.8f));
+    }
+
+    /// <summary>A lane-wide pad with chevrons: slow ones point back, fast ones forward.</summary>
+    private static void BuildSpeedZone(SceneObject root, string tag, Color color, bool backwards)
+    {
+        root.tag = tag;
+        var col = root.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = new Vector3(2.6f, 2f, 6f);
+        col.center = new Vector3(0f, 1f, 0f);
+        Box(root, "Pad", new Vector3(0f, 0.02f, 0f), new Vector3(2.6f, 0.03f, 6f), Mat(new Color(color.r * 0.85f, color.g * 0.85f, color.b * 0.85f, 1f), 0.15f));
+        var chevron = Mat(new Color(1f, 1f, 1f, 1f), 0.6f);
+        float yaw = backwards ? 180f : 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            var c = root.CreateChild("Chevron" + i);
+            c.transform.localPosition = new Vector3(0f, 0.045f, -1.8f + i * 1.8f);
+            c.transform.localEulerAngles = new Vector3(0f, yaw, 0f);
+            Box(c, "L", new Vector3(-0.4f, 0f, 0f), new Vector3(0.22f, 0.02f, 1.1f), chevron, new Vector3(0f, 45f, 0f));
+            Box(c, "R", new Vector3(0.4f, 0f, 0f), new Vector3(0.22f, 0.02f, 1.1f), chevron, new Vector3(0f, -45f, 0f));
+        }
+        Label(root, "Text", new Vector3(0f, 0.06f, -2.6f), backwards ? "SLOW" : "BOOST", 0.35f, Color.White, billboard: false)
+            .sceneObject.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
+    }
+
+    /// <summary>A gold coin standing on the track.</summary>
+    private static void BuildMoney(SceneObject root)
+    {
+        root.tag = "Money";
+        var col = root.AddComponent<SphereCollider>();
+        col.isTrigger = true;
+        col.radius = 0.5f;
+        col.center = new Vector3(0f, 0.6f, 0f);
+        var coin = Part(root, "Coin", Mesh.Cylinder, new Vector3(0f, 0.6f, 0f), new Vector3(0.75f, 0.12f, 0.75f), Mat(Gold, 0.25f), new Vector3(90f, 0f, 0f));
+        Part(coin, "Inner", Mesh.Cylinder, Vector3.Zero, new Vector3(0.78f, 1.25f, 0.78f), Mat("#E0A400", 0.2f));
+        Label(root, "Sign", new Vector3(0f, 0.6f, -0.1f), "$", 0.35f, Color.FromHex("#9A6A00"), billboard: false);
+    }
+}

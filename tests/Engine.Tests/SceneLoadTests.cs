@@ -1,0 +1,93 @@
+namespace Engine.Tests;
+
+public class SceneLoadTests
+{
+    private sealed class Loader : Component
+    {
+        public int target = -1;
+        protected internal override void OnUpdate() { if (target >= 0) { world.LoadScene(target); target = -1; } }
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Counter? spawned;
+        protected internal override void OnUpdate()
+        {
+            if (spawned == null) spawned = world.CreateObject("child").AddComponent<Counter>();
+        }
+    }
+
+    private sealed class Counter : Component
+    {
+        public int starts, updates;
+        protected internal override void OnStart() => starts++;
+        protected internal override void OnUpdate() => updates++;
+    }
+
+    [Fact]
+    public void A_load_asked_for_mid_frame_happens_at_the_next_frame_and_drops_the_old_scene()
+    {
+        var world = new World();
+        Loader? loader = null;
+        Counter? old = null;
+        world.Scenes = new CodeScenes()
+            .Add("a", w => { loader = w.CreateObject("l").AddComponent<Loader>(); old = w.CreateObject("o").AddComponent<Counter>(); })
+            .Add("b", w => w.CreateObject("fresh"));
+        var loaded = new List<int>();
+        world.SceneLoaded += loaded.Add;
+        world.LoadScene(0);
+        world.Step(0.1f);
+        loader!.target = 1;
+        world.Step(0.1f);
+        Assert.Equal(0, world.ActiveSceneIndex);
+        int updatesBefore = old!.updates;
+        world.Step(0.1f);
+        Assert.Equal(1, world.ActiveSceneIndex);
+        Assert.Equal(updatesBefore, old.updates);
+        Assert.True(old.sceneObject.IsDestroyed);
+        Assert.Equal(new[] { 0, 1 }, loaded);
+        Assert.NotNull(world.FindObject("fresh"));
+    }
+
+    [Fact]
+    public void Objects_made_during_a_phase_start_on_the_next_frame()
+    {
+        var world = new World();
+        var s = world.CreateObject("s").AddComponent<Spawner>();
+        world.Step(0.1f);
+        Assert.Equal(0, s.spawned!.starts);
+        Assert.Equal(0, s.spawned.updates);
+        world.Step(0.1f);
+        Assert.Equal(1, s.spawned.starts);
+        Assert.Equal(1, s.spawned.updates);
+    }
+
+    [Fact]
+    public void Inactive_objects_are_created_at_their_first_activation()
+    {
+        var world = new World();
+        var t = new Template("T", root => { root.SetActive(false); root.AddComponent<Counter>(); });
+        var obj = world.Instantiate(t, Vector3.Zero, Quaternion.Identity);
+        var c = obj.GetComponent<Counter>()!;
+        world.Step(0.1f);
+        Assert.Equal(0, c.starts);
+        obj.SetActive(true);
+        world.Step(0.1f);
+        Assert.Equal(1, c.starts);
+    }
+}
+
+public class BrokenSceneTests
+{
+    [Fact]
+    public void A_scene_whose_build_throws_is_reported_and_not_started()
+    {
+        var world = new World();
+        world.Scenes = new CodeScenes().Add("broken", w => { w.CreateObject("half"); throw new InvalidOperationException("bad builder"); });
+        world.LoadScene(0);
+        world.Step(0.1f);
+        Assert.Contains(world.Errors, e => e.Contains("'broken'") && e.Contains("bad builder"));
+        Assert.Null(world.FindObject("half"));
+        world.Step(0.1f);
+    }
+}
