@@ -324,6 +324,31 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_on_a_child_of_a_dynamic_body_carries_it()
+    {
+        var w = NewWorld();
+        var ground = Ground(w);
+        var groundLog = ground.AddComponent<Contacts>();
+        var root = w.CreateObject("Case");
+        root.transform.position = new Vector3(0, 4, 0);
+        var rootLog = root.AddComponent<Contacts>();
+        var rb = root.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        var piece = root.CreateChild("Piece");
+        piece.transform.localPosition = new Vector3(0, -1, 0);
+        var box = piece.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.5f, 0.5f, 0.5f);
+        box.bounciness = 0f;
+        ground.GetComponent<Collider>()!.bounciness = 0f;
+        var pieceLog = piece.AddComponent<Contacts>();
+        Run(w, 180);
+        Assert.InRange(root.transform.position.Y, 1.24f, 1.27f);
+        Assert.Equal(new[] { "collision Ground" }, pieceLog.log);
+        Assert.Equal(new[] { "collision Piece" }, groundLog.log);
+        Assert.Empty(rootLog.log);
+    }
+
+    [Fact]
     public void A_kinematic_round_trip_clears_the_flight()
     {
         var w = NewWorld();

@@ -2,10 +2,23 @@ namespace VolleyRun.Engine;
 
 /// <summary>
 /// The world's rigid-body layer: fixed steps of <see cref="GameTime.fixedDeltaTime"/> from an accumulator
-/// (at most 8 a frame; time beyond that is dropped). Each step: forces and gravity, swept motion of
-/// continuous bodies, contacts of dynamic bodies against static and kinematic solids (separation,
+/// (at most 8 a frame; time beyond that is dropped). Each step: gathered forces and gravity, swept motion
+/// of continuous bodies, contacts of dynamic bodies against static and kinematic solids (separation,
 /// restitution, friction), trigger overlaps, sleeping; then the contact handlers are called.
-/// Dynamic bodies do not collide with each other. Resting bodies sleep and cost almost nothing.
+/// <para>Contacts: a trigger pair (at least one side a body, kinematic ones included, and at least one a
+/// trigger) gets enter when the overlap begins and exit when it ends, or when a side's collider is disabled,
+/// its object deactivated or destroyed, or it is removed; that exit reaches the other side, and the leaving
+/// side too while its object is still active (a disabled collider), never a destroyed or deactivated one.
+/// A solid pair with a dynamic body gets collision enter once when the contact begins (again only after it
+/// has separated). Dynamic bodies pass through each other. Handlers are those of every component on each
+/// collider's own object (not the body's object when the collider sits on a child), earlier side in scene
+/// order first; errors in them are caught and reported like every other callback. Enters whose collider
+/// went away before their turn in the same step are dropped (a bullet stopped by the first target does not
+/// reach the second); the enters of a swept body come in the order its path met them.</para>
+/// <para>Transforms: dynamic bodies write their transforms each step; a transform changed by game code
+/// moves the body there (no sweep across the jump). Kinematic bodies follow their transforms, moving along
+/// the frame's path over its fixed steps; one that has not moved for a frame rests like a static collider.
+/// Static colliders moved by game code are re-indexed (found by <see cref="Transform.Version"/>).</para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -188,7 +201,6 @@ public sealed partial class PhysicsWorld
                 var c = b.colliders[k];
                 c.prevCenter = c.wCenter;
                 c.SetWorldShapeFromBody(p, r);
-                if (alpha <= 1f / MaxStepsPerFrame + 1e-4f && b.prevPos == b.pos) c.prevCenter = c.wCenter;
             }
         }
 
