@@ -150,6 +150,46 @@ public class PhysicsTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>Stops whatever enters it, as the course targets do with bullets.</summary>
+    private sealed class Stopper : Component
+    {
+        public int hits;
+        protected internal override void OnTriggerEnter(Collider other) { hits++; other.enabled = false; }
+    }
+
+    [Fact]
+    public void A_bullet_stopped_by_the_first_of_two_triggers_in_one_step_never_reaches_the_second()
+    {
+        var w = NewWorld();
+        var near = Box(w, "Near", new Vector3(0, 1, 10.5f), new Vector3(2, 2, 0.1f), trigger: true).AddComponent<Stopper>();
+        var far = Box(w, "Far", new Vector3(0, 1, 11.5f), new Vector3(2, 2, 0.1f), trigger: true).AddComponent<Stopper>();
+        // Created in this order so the far target is earlier in scene order than the bullet's path suggests.
+        var rb = Ball(w, "Bullet", new Vector3(0, 1, 9), 0.05f, continuous: true, gravity: false);
+        rb.velocity = new Vector3(0, 0, 200);
+        Run(w, 5);
+        Assert.Equal(1, near.hits);
+        Assert.Equal(0, far.hits);
+    }
+
+    [Fact]
+    public void A_moving_kinematic_solid_wakes_and_pushes_sleeping_debris()
+    {
+        var w = NewWorld();
+        Ground(w);
+        var piece = Box(w, "Piece", new Vector3(0, 0.25f, 5), new Vector3(0.5f, 0.5f, 0.5f)).AddComponent<Rigidbody>();
+        Run(w, 90);
+        Assert.True(piece.IsSleeping());
+        var pusher = Box(w, "Pusher", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 1));
+        pusher.AddComponent<Rigidbody>().isKinematic = true;
+        for (int i = 0; i < 90; i++)
+        {
+            pusher.transform.position += new Vector3(0, 0, 6f * Dt);
+            w.Step(Dt);
+        }
+        Assert.False(piece.IsSleeping() && piece.transform.position.Z < 6f);
+        Assert.True(piece.transform.position.Z > pusher.transform.position.Z + 0.7f, $"{piece.transform.position} vs {pusher.transform.position}");
+    }
+
     [Fact]
     public void Re_enabling_inside_a_trigger_enters_again()
     {

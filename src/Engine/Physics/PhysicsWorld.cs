@@ -132,13 +132,16 @@ public sealed partial class PhysicsWorld
             }
             if (moved)
             {
-                if (!b.kinActive)
+                bool wasResting = !b.kinActive;
+                if (wasResting)
                 {
                     b.kinActive = true;
                     for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].home?.Remove(b.colliders[k]);
                 }
-                if (b.kinForce) { b.prevPos = t.position; b.prevRot = t.rotation; }
+                // A body that just joined (or rested) starts where it is; a moving one from its last place.
+                if (b.stepSeen < 0) { b.prevPos = t.position; b.prevRot = t.rotation; }
                 else { b.prevPos = b.pos; b.prevRot = b.rot; }
+                b.stepSeen = _step;
                 b.kinForce = false;
                 b.pos = t.position; b.rot = t.rotation; b.expectedVersion = t.Version;
                 b.kinVelocity = (b.pos - b.prevPos) / frameTime;
