@@ -73,6 +73,22 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(1f / 60f, 1)]
+    [InlineData(1f / 30f, 2)]
+    [InlineData(1f / 120f, 0)]   // half a step: it waits for the next frame
+    [InlineData(1f, 8)]          // a long frame takes at most 8 steps and drops the rest
+    public void Frames_take_fixed_steps_from_an_accumulator(float frame, int steps)
+    {
+        var w = NewWorld();
+        Ball(w, "Body", Vector3.Zero);
+        int before = w.Physics.StepCount;
+        w.Step(frame);
+        Assert.Equal(steps, w.Physics.StepCount - before);
+        w.Step(1f / 60f);
+        Assert.Equal(steps + 1, w.Physics.StepCount - before);
+    }
+
+    [Theory]
     [InlineData(0.1f)]
     [InlineData(0.02f)]
     public void A_fast_swept_bullet_meets_a_thin_trigger_exactly_once(float thickness)

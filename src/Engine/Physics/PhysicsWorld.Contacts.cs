@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly Dictionary<long, int> _pairIndex = new(4096);
-    private Pair[] _pairs = new Pair[4096];
+    private Pair[] _pairs = new Pair[8192];
     private int _pairCount;
     private ContactEvent[] _events = new ContactEvent[1024];
     private int _eventCount;
