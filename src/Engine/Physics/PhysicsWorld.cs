@@ -23,6 +23,7 @@ namespace VolleyRun.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly World _world;
+    /// <summary>Acceleration of every body that uses gravity.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
 
     internal const float CellSize = 2f;
@@ -33,6 +34,7 @@ public sealed partial class PhysicsWorld
     private const float SleepTime = 0.5f;
     /// <summary>Closing speeds below this do not bounce (keeps resting bodies still).</summary>
     private const float BounceThreshold = 1f;
+    /// <summary>Fixed steps a frame may take; time beyond them is dropped.</summary>
     public const int MaxStepsPerFrame = 8;
 
     // Colliders without a body, and every registered body split by state.
