@@ -86,7 +86,7 @@ public class SceneFileTests : IDisposable
         { "id": "holder", "position": [0, 0, 50] },
         { "id": "probe", "parent": "holder", "position": [0, 1, 0], "active": true,
           "components": { "SceneProbe": {
-            "count": 3, "speed": 2.5, "flag": true, "label": "hi", "mode": "Running",
+            "count": 3.0, "speed": 2.5, "flag": true, "label": "hi", "mode": "Running",
             "v2": [1, 2], "v3": [1, 2, 3], "v4": [1, 2, 3, 4], "turn": [0, 180, 0],
             "tint": [0.5, 0.25, 1], "hexTint": "#FF000080",
             "spawn": { "template": "Bullet" }, "spawnByName": "Gun",
@@ -223,6 +223,35 @@ public class SceneFileTests : IDisposable
         Assert.Contains(ex.Problems, p => p.StartsWith("B.json: object 'z': field 'Missing'"));
         Assert.Contains(ex.Problems, p => p.StartsWith("C.json: cannot be read"));
         Assert.Contains("A.json: object 'x'", ex.Message);
+    }
+
+    [Fact]
+    public void Parents_and_references_may_go_through_template_children_and_other_scene_objects()
+    {
+        var templates = Templates();
+        static string Scene(string probeFields) => $$"""
+        { "objects": [
+          { "id": "gun", "template": "Gun", "position": [0, 0, 10] },
+          { "id": "sight", "name": "Sight", "parent": "gun/Barrel", "position": [0, 1, 0] },
+          { "id": "probe", "components": { "SceneProbe": { {{probeFields}} } } },
+          { "id": "x", "parent": "probe" }
+        ] }
+        """;
+        var good = Scene("""  "muzzle": { "ref": "gun/Barrel/Sight" }, "other": { "ref": "probe/x" }  """);
+        var world = new World(null, templates) { Scenes = SceneFileSource.FromText("Parents.json", good, templates) };
+        world.LoadScene(0);
+        world.Step(0.01f);
+        Assert.Empty(world.Errors);
+        var sight = world.FindObject("Sight")!;
+        Assert.Equal(new Vector3(0, 1, 11), sight.transform.position);
+        var p = world.FindObject("probe")!.GetComponent<SceneProbe>()!;
+        Assert.Same(sight.transform, p.muzzle);
+        Assert.Same(world.FindObject("x"), p.other);
+
+        // The same path to a component the node lacks is caught at load.
+        var bad = Scene("""  "target": { "ref": "gun/Barrel/Sight" }  """);
+        var ex = Assert.Throws<SceneFileException>(() => SceneFileSource.FromText("Parents.json", bad, templates));
+        Assert.Equal("Parents.json: object 'probe': field 'SceneProbe.target': reference 'gun/Barrel/Sight': the object has no SceneTarget", Assert.Single(ex.Problems));
     }
 
     [Fact]

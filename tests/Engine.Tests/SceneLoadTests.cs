@@ -76,3 +76,18 @@ public class SceneLoadTests
         Assert.Equal(1, c.starts);
     }
 }
+
+public class BrokenSceneTests
+{
+    [Fact]
+    public void A_scene_whose_build_throws_is_reported_and_not_started()
+    {
+        var world = new World();
+        world.Scenes = new CodeScenes().Add("broken", w => { w.CreateObject("half"); throw new InvalidOperationException("bad builder"); });
+        world.LoadScene(0);
+        world.Step(0.1f);
+        Assert.Contains(world.Errors, e => e.Contains("'broken'") && e.Contains("bad builder"));
+        Assert.Null(world.FindObject("half"));
+        world.Step(0.1f);
+    }
+}

@@ -454,7 +454,10 @@ internal sealed class SceneCompiler
         if (!v.TryGetInt64(out long l))
         {
             if (type == typeof(ulong) && v.TryGetUInt64(out var ul)) return new ConstantValue(ul);
-            return Fail(label, field, $"expected a whole number, got {v.GetRawText()}");
+            // 3.0 is a whole number too; 2.5 is not.
+            double d = v.GetDouble();
+            if (d != Math.Floor(d) || Math.Abs(d) > 9e15) return Fail(label, field, $"expected a whole number, got {v.GetRawText()}");
+            l = (long)d;
         }
         try { return new ConstantValue(Convert.ChangeType(l, type, CultureInfo.InvariantCulture)); }
         catch (OverflowException) { return Fail(label, field, $"{l} is out of range for {TypeName(type)}"); }

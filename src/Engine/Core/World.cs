@@ -106,6 +106,16 @@ public sealed class World
         Services.Remote.ApplyPending();
         BeginBuild();
         try { Scenes!.Build(this, index); }
+        catch (Exception ex)
+        {
+            // A scene that cannot be built is not started: its half-made objects go, the error is reported.
+            ReportError($"scene {index} ('{Scenes!.NameOf(index)}') could not be built: {ex.GetType().Name}: {ex.Message}");
+            _pendingCreate.Clear();
+            foreach (var root in _roots) MarkDestroyedSilently(root);
+            _roots.Clear();
+            _liveObjects = 0;
+            _orderDirty = true;
+        }
         finally { EndBuild(); }
         SceneLoaded?.Invoke(index);
     }
@@ -303,10 +313,14 @@ public sealed class World
     /// <summary>Every live component in scene order (rebuilt lazily; do not hold on to it across frames).</summary>
     public IReadOnlyList<Component> ComponentsInOrder { get { PrepareOrder(); return _ordered; } }
 
+    /// <summary>Bumped each time the scene order is rebuilt (physics keys its handler order on it).</summary>
+    internal int OrderVersion { get; private set; }
+
     private void PrepareOrder()
     {
         if (!_orderDirty) return;
         _orderDirty = false;
+        OrderVersion++;
         _ordered.Clear();
         _dfs.Clear();
         for (int r = 0; r < _roots.Count; r++) Collect(_roots[r].transform);

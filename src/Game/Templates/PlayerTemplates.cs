@@ -68,6 +68,7 @@ public static partial class GameTemplates
         cc.isTrigger = true;
         cc.size = new Vector3(3f, 2f, 2.4f);
         cc.center = new Vector3(0f, 1f, 0f);
+        collector.AddComponent<PlayerCollector>();
 
         var model = root.CreateChild("SquadModel");
         var bodyMat = Mat("#2E6BE6"); var dark = Mat("#1B2440"); var accent = Mat(Color.FromHex("#FFC42E"), 0.3f);

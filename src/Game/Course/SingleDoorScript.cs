@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Globalization;
+
+/// <summary>
+/// An upgrade gate across one lane: changes one shared fire value by <see cref="amount"/> when the squad
+/// runs through. Bullets add their power to the amount; a locked gate first has its lock shot open
+/// (the marker slides along the lock bar and the lock pieces fly off).
+/// </summary>
+public class SingleDoorScript : Component
+{
+    public DoorType _doorType;
+    /// <summary>The gate's value, negative for a bad gate; raised by bullet hits.</summary>
+    public float amount;
+    /// <summary>Local scale at creation; the shake returns to it.</summary>
+    public Vector3 startScale;
+    /// <summary>True while the lock stands; only ever goes from true to false.</summary>
+    public bool locked;
+    /// <summary>Lock strength; the lock breaks on the hit that takes it below 0.</summary>
+    public int lockPower;
+    /// <summary>The marker on the lock bar (its parent is the bar).</summary>
+    public Transform? lockTriangle;
+    /// <summary>The lock display that wobbles on a lock hit.</summary>
+    public Transform? lockCanvas;
+    /// <summary>Marker local x before the first lock hit (x) and after lockPower hits (y).</summary>
+    public Vector2 trianglePositions;
+    public float triangleXMoveAmount;
+    public float currentTrianglePosition;
+    public TextLabel? amountText;
+    public TextLabel? typeText;
+    /// <summary>The three looks: 0 positive, 1 negative, 2 locked.</summary>
+    public List<SceneObject> doors = new();
+    public bool shaking;
+    /// <summary>Lock pieces that fly off as the lock is hit.</summary>
+    public List<SceneObject> lockObjects = new();
+    public float objectThrowAmount;
+    public float currentObjectNumber;
+    public ParticleEffect? DoorParticle;
+    /// <summary>The partner gate at exactly the same depth.</summary>
+    public SingleDoorScript? otherDoor;
+    public List<Material> lockedMaterials = new();
+
+    /// <summary>Set once a pass through this gate (or its partner) has been counted for the run report.</summary>
+    internal bool passCounted;
+
+    protected internal override void OnCreate()
+    {
+        float z = transform.position.Z;
+        var all = world.FindObjectsOfType<SingleDoorScript>(true);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var d = all[i];
+            if (d.sceneObject != sceneObject && d.transform.position.Z == z) otherDoor = d;
+        }
+        // The partner may have been created before this gate: let it find this one too.
+        if (otherDoor != null && otherDoor.otherDoor == null) otherDoor.otherDoor = this;
+
+        if (lockedMaterials.Count > 0)
+        {
+            for (int i = 0; i < lockObjects.Count; i++)
+            {
+                var r = lockObjects[i].GetComponentInChildren<MeshRenderer>(true);
+                int m = Services.Random.Range(0, lockedMaterials.Count);
+                if (r != null) r.sharedMaterial = lockedMaterials[m];
+            }
+        }
+
+        if (lockPower <= 0)
+        {
+            locked = false;
+            for (int i = 0; i < lockObjects.Count; i++) lockObjects[i].SetActive(false);
+            lockTriangle?.parent?.sceneObject.SetActive(false);
+        }
+        else
+        {
+            triangleXMoveAmount = (trianglePositions.Y - trianglePositions.X) / lockPower;
+            currentTrianglePosition = trianglePositions.X;
+            if (lockTriangle != null)
+            {
+                var lp = lockTriangle.localPosition;
+                lockTriangle.localPosition = new Vector3(currentTrianglePosition, lp.Y, lp.Z);
+            }
+            locked = true;
+        }
+        startScale = transform.localScale;
+        objectThrowAmount = (float)lockObjects.Count / lockPower;
+        SetDoorProperties();
+    }
+
+    /// <summary>The gate's amount as shown: a whole number, "+" in front unless negative.</summary>
+    public static string FormatAmount(float value)
+    {
+        string n = value.ToString("0", CultureInfo.InvariantCulture);
+        return value >= 0f ? "+" + n : n;
+    }
+
+    public static string TypeWord(DoorType type) => type switch
+    {
+        DoorType.FireRate => "RATE",
+        DoorType.FireRange => "RANGE",
+        DoorType.FirePower => "POWER",
+        _ => "",
+    };
+
+    /// <summary>Writes the type word, the amount and the active look from the current state.</summary>
+    public void SetDoorProperties()
+    {
+        if (typeText != null) typeText.text = TypeWord(_doorType);
+        if (amountText != null) amountText.text = FormatAmount(amount);
+        int look = locked ? 2 : amount >= 0f ? 0 : 1;
+        for (int i = 0; i < doors.Count; i++) doors[i].SetActive(i == look);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var o = other.sceneObject;
+        if (o.CompareTag("Bullet"))
+        {
+            var bt = o.transform;
+            other.enabled = false;
+            bt.TweenScale(Vector3.Zero, 0.1f);
+            var trail = o.GetComponentInChildren<TrailRenderer>(true);
+            if (trail != null) { trail.emitting = false; trail.Clear(); }
+
+            if (locked)
+            {
+                LockHit();
+                Services.Haptics.Pulse(HapticPulse.Medium);
+            }
+            else
+            {
+                IncreaseAmount(CourseLinks.BulletPower(o));
+                Services.Haptics.Pulse(HapticPulse.Light);
+            }
+            var pos = bt.position;
+            CourseLinks.SpawnAndPlay("BulletHitEffect", pos);
+            if (amount >= 0f) CourseLinks.SpawnAndPlay("DoorPositiveHit", pos);
+            CourseLinks.CheckCritical(o, sceneObject);
+        }
+        else if (o.CompareTag("SingleWeapon"))
+        {
+            var own = GetComponent<Collider>();
+            if (own != null) own.enabled = false;
+            transform.TweenMoveY(transform.position.Y - 10f, 0.4f);
+            if (locked) return;
+            CountPass();
+            CourseLinks.SpawnAndPlay("DoorPositiveHit", other.transform.position);
+            CourseLinks.UpgradeFireValue(_doorType, amount);
+        }
+        else if (!locked && CourseLinks.IsSquadShooting(o))
+        {
+            // The squad's shooting values apply the gate; here it is only counted, once per pair.
+            CountPass();
+        }
+    }
+
+    private void CountPass()
+    {
+        if (passCounted || (otherDoor != null && otherDoor.passCounted)) return;
+        passCounted = true;
+        Services.Counters.Add("gatesPassed");
+    }
+
+    /// <summary>One bullet hit on a locked gate.</summary>
+    public void LockHit()
+    {
+        StartRoutine(ShakeLockCanvas());
+        lockPower -= 1;
+        currentTrianglePosition += triangleXMoveAmount;
+        lockTriangle?.TweenLocalMoveX(currentTrianglePosition, 0.2f);
+        ThrowObjects(1f);
+        if (lockPower >= 0) return;
+
+        if (amount >= 0f) DoorParticle?.Play();
+        lockTriangle?.parent?.TweenScale(Vector3.Zero, 0.2f);
+        locked = false;
+        SetDoorProperties();
+    }
+
+    /// <summary>Releases the lock pieces due for <paramref name="hitPower"/> more units of lock damage.</summary>
+    public void ThrowObjects(float hitPower)
+    {
+        currentObjectNumber += objectThrowAmount * hitPower;
+        if (currentObjectNumber <= 0f) return;
+        for (int i = 0; i < currentObjectNumber; i++)
+        {
+            if (i >= lockObjects.Count) break;
+            var piece = lockObjects[i];
+            if (piece.GetComponent<Rigidbody>() != null) continue;
+            var rb = piece.AddComponent<Rigidbody>();
+            float r = Services.Random.Range(0.8f, 1.3f);
+            rb.AddForce(new Vector3(0f, 0f, -80f * r));
+            rb.AddTorque(new Vector3(200f, 200f, 200f));
+            piece.AddComponent<BoxCollider>();
+            piece.transform.SetParent(null, true);
+        }
+    }
+
+    /// <summary>One bullet hit on an unlocked gate.</summary>
+    public void IncreaseAmount(float bulletPower)
+    {
+        float old = amount;
+        amount = old + bulletPower;
+        if (old < 0f && amount >= 0f) DoorParticle?.Play();
+        SetDoorProperties();
+        if (!shaking)
+        {
+            StartRoutine(Shake());
+            shaking = true;
+        }
+    }
+
+    private IEnumerator ShakeLockCanvas()
+    {
+        if (lockCanvas == null) yield break;
+        lockCanvas.TweenRotate(new Vector3(0f, 0f, 3f), 0.1f);
+        yield return Wait.Seconds(0.1f);
+        lockCanvas.TweenRotate(new Vector3(0f, 0f, -3f), 0.1f);
+        yield return Wait.Seconds(0.1f);
+        lockCanvas.TweenRotate(Vector3.Zero, 0.1f);
+    }
+
+    private IEnumerator Shake()
+    {
+        var t = transform;
+        if (amountText != null)
+        {
+            amountText.transform.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.1f);
+            amountText.transform.TweenRotate(new Vector3(0f, 0f, 5f), 0.1f);
+        }
+        t.TweenScaleY(startScale.Y * 1.1f, 0.1f);
+        t.TweenScaleX(startScale.X * 1.05f, 0.1f);
+        yield return Wait.Seconds(Time.deltaTime + 0.1f);
+        amountText?.transform.TweenRotate(new Vector3(0f, 0f, -5f), 0.1f);
+        t.TweenScaleY(startScale.Y, 0.1f);
+        t.TweenScaleX(startScale.X, 0.1f);
+        yield return Wait.Seconds(Time.deltaTime + 0.1f);
+        amountText?.transform.TweenRotate(Vector3.Zero, 0.1f);
+        shaking = false;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Globalization;
+
+/// <summary>
+/// A weapon capsule: stages stacked one above the other that the squad's bullets wear down. Cells break
+/// off as a stage's strength falls; when the squad's collector reaches the capsule, every broken cell
+/// flies into the power bar, each worth 1 power.
+/// </summary>
+public class Tavrin_Collectable : Component
+{
+    /// <summary>Index of the current stage.</summary>
+    public int currentPartNumber;
+    public List<CollectableParts> _collectableParts = new();
+    public bool shaking;
+    /// <summary>The stage models that bounce in the shake; reversed at creation.</summary>
+    public List<SceneObject> partObjects = new();
+    /// <summary>How far the current stage is broken (0 intact, 1 broken).</summary>
+    public float fillAmount;
+    /// <summary>Name of the fill material's float property.</summary>
+    public string fillerName = "_Fill";
+    public TextLabel? powerText;
+    public MeshRenderer? fillRenderer;
+    /// <summary>The fill value currently shown.</summary>
+    public float currentFill;
+    /// <summary>Entry 0 the current stage number, entry 1 the next.</summary>
+    public List<TextLabel> levelTexts = new();
+    public SceneObject? fillBarMain;
+    /// <summary>True once the last stage has broken; bullets are then ignored.</summary>
+    public bool finished;
+    /// <summary>Every cell that broke off, in the order of breaking.</summary>
+    public List<SceneObject> brokenCells = new();
+
+    /// <summary>Set once the collector has taken the capsule (for the run report).</summary>
+    internal bool collected;
+
+    // Cached so that hits and cell flights allocate no closures.
+    private Func<float> _getFill = null!;
+    private Action<float> _setFill = null!;
+    private Action _fillDone = null!;
+    private Action _cellArrived = null!;
+
+    protected internal override void OnCreate()
+    {
+        _getFill = () => currentFill;
+        _setFill = v => { currentFill = v; ApplyFill(v); };
+        _fillDone = () => ApplyFill(fillAmount);
+        _cellArrived = () => CourseLinks.AddPlayerPower(1f);
+
+        partObjects.Reverse();
+        for (int s = 0; s < _collectableParts.Count; s++)
+        {
+            var stage = _collectableParts[s];
+            stage.defaultPower = stage.power;
+            stage.mainPart?.SetActive(true);
+            for (int i = 0; i < stage.cells.Count; i++) stage.cells[i].SetActive(false);
+            stage.addAmount = stage.cells.Count / stage.power;
+        }
+        SetText();
+    }
+
+    private void ApplyFill(float v)
+    {
+        if (fillRenderer != null) fillRenderer.material.SetFloat(fillerName, v);
+    }
+
+    /// <summary>Strength left in every stage whose strength is above 0.</summary>
+    public float TotalPower()
+    {
+        float total = 0f;
+        for (int i = 0; i < _collectableParts.Count; i++)
+            if (_collectableParts[i].power > 0f) total += _collectableParts[i].power;
+        return total;
+    }
+
+    /// <summary>Refreshes the stage labels, the fill bar and the power label.</summary>
+    public void SetText()
+    {
+        if (levelTexts.Count > 0) levelTexts[0].text = (currentPartNumber + 1).ToString(CultureInfo.InvariantCulture);
+        if (levelTexts.Count > 1) levelTexts[1].text = (currentPartNumber + 2).ToString(CultureInfo.InvariantCulture);
+        world.Tweens.To(_getFill, _setFill, fillAmount, 0.2f, this, sceneObject).OnComplete(_fillDone);
+        float total = TotalPower();
+        if (total <= 0f)
+        {
+            powerText?.sceneObject.SetActive(false);
+            fillBarMain?.transform.TweenScale(Vector3.Zero, 0.2f);
+        }
+        if (powerText != null) powerText.text = total.ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Applies <paramref name="power"/> units of damage to the current stage.</summary>
+    public void GetHit(float power)
+    {
+        if (currentPartNumber < 0 || currentPartNumber >= _collectableParts.Count) return;
+        if (!shaking)
+        {
+            StartRoutine(ShakeEnum());
+            shaking = true;
+        }
+        var stage = _collectableParts[currentPartNumber];
+        if (stage.mainPart != null && stage.mainPart.activeInHierarchy)
+        {
+            stage.mainPart.SetActive(false);
+            for (int i = 0; i < stage.cells.Count; i++) stage.cells[i].SetActive(true);
+        }
+        stage.currentAmount += stage.addAmount * power;
+        stage.power -= power;
+        fillAmount = 1f - stage.power / stage.defaultPower;
+        if (stage.power <= 0f)
+        {
+            for (int i = 0; i < stage.cells.Count; i++) BreakCell(stage.cells[i]);
+            currentPartNumber += 1;
+            if (currentPartNumber >= _collectableParts.Count) finished = true;
+        }
+        else
+        {
+            for (int i = 0; i < stage.cells.Count && i < stage.currentAmount; i++) BreakCell(stage.cells[i]);
+        }
+        SetText();
+    }
+
+    private void BreakCell(SceneObject cell)
+    {
+        if (cell.GetComponent<Rigidbody>() != null) return;
+        cell.transform.SetParent(null, true);
+        var rb = cell.AddComponent<Rigidbody>();
+        // The burst is given as the velocity it produces over one physics step, so that its part along
+        // the course can be dropped at once: cells scatter sideways and up, not toward the squad.
+        var v = CourseFx.ExplosionVelocity(200f, transform.position, 10f, cell.transform.position, rb.mass);
+        rb.velocity = new Vector3(v.X, v.Y, 0f);
+        cell.AddComponent<BoxCollider>();
+        if (!brokenCells.Contains(cell)) brokenCells.Add(cell);
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.G) && !finished) GetHit(1f);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var o = other.sceneObject;
+        if (o.CompareTag("Bullet"))
+        {
+            if (finished) return;
+            Services.Haptics.Pulse(HapticPulse.Light);
+            other.enabled = false;
+            o.transform.TweenScale(Vector3.Zero, 0.1f);
+            var trail = o.GetComponentInChildren<TrailRenderer>(true);
+            if (trail != null) trail.emitting = false;
+            CourseLinks.SpawnAndPlay("BulletHitEffect", o.transform.position);
+            GetHit(CourseLinks.BulletPower(o));
+            CourseLinks.CheckCritical(o, sceneObject);
+        }
+        else if (o.CompareTag("PlayerCollector"))
+        {
+            var own = GetComponent<Collider>();
+            if (own != null) own.enabled = false;
+            transform.TweenScale(Vector3.Zero, 0.2f);
+            if (!collected)
+            {
+                collected = true;
+                Services.Counters.Add("capsulesCollected");
+            }
+            StartRoutine(SendCells());
+        }
+    }
+
+    /// <summary>Flies the broken cells, one per frame, into the player's power bar.</summary>
+    public IEnumerator SendCells()
+    {
+        for (int i = 0; i < brokenCells.Count; i++)
+        {
+            var cell = brokenCells[i].transform;
+            cell.SetParent(CourseLinks.BarPosition, true);
+            var body = cell.sceneObject.GetComponent<Rigidbody>();
+            if (body != null) body.isKinematic = true;
+            cell.TweenLocalMove(Vector3.Zero, 0.2f).OnComplete(_cellArrived);
+            cell.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.15f);
+            yield return null;
+        }
+    }
+
+    private IEnumerator ShakeEnum()
+    {
+        for (int i = 0; i < partObjects.Count; i++)
+        {
+            partObjects[i].transform.TweenLocalMoveY(i * 0.15f, 0.1f).SetEase(Ease.OutSine);
+            yield return Wait.Seconds(0.05f);
+        }
+        for (int i = 0; i < partObjects.Count; i++)
+            partObjects[i].transform.TweenLocalMoveY(0f, 0.1f).SetEase(Ease.OutSine);
+        yield return Wait.Seconds(0.1f);
+        shaking = false;
+    }
+}

@@ -1,0 +1,421 @@
+using System.Collections;
+
+/// <summary>
+/// The squad: the guns that run with the player, each in one of a fixed number of slots. Guns join
+/// (from power rewards, merges, the start level, loose guns, the mini-game), pairs of one level merge
+/// into a gun of the next level, and guns that run into barrels or enemies are knocked out. Also holds
+/// the power bar that brings new guns, the start level and the side bar of the highest gun level.
+/// </summary>
+public sealed class PlayerMain : Component
+{
+    /// <summary>Colour of the new-gun text as it appears (it fades to transparent).</summary>
+    public static readonly Color WeaponAddTextColor = new(1f, 0.86f, 0.2f, 1f);
+
+    /// <summary>The guns of the squad, in joining order.</summary>
+    public List<ShootingScript> weaponsInside = new();
+    public List<int> weaponNumbersInside = new();
+    public List<WeaponPartLevels> levelsOfPartsByWeapon = new();
+    public static PlayerMain? instance;
+    public AnimationCurve? collectCurve;
+    public List<PartPowerAddAmounts> partPowers = new();
+    public List<int> weaponDefaultPowers = new();
+    /// <summary>Slot occupancy: 1 while slot i holds a gun, 0 while it is free.</summary>
+    public List<int> fullData = new();
+    /// <summary>The slots; a gun in slot i is a child of positions[i].</summary>
+    public List<Transform> positions = new();
+    /// <summary>Gun templates by level for the money mini-game.</summary>
+    public List<Template> weaponPrefabs = new();
+    /// <summary>Per level: the local placement a gun of that level takes in its slot.</summary>
+    public List<Transform> defaultWeaponTransforms = new();
+    /// <summary>Power label over the squad.</summary>
+    public TextLabel? powerText;
+    public SceneObject? powerBg;
+    public bool powerBgMoved;
+    /// <summary>Where flying power cubes are parented while they fly to the bar.</summary>
+    public Transform? barPosition;
+    /// <summary>Gun templates by level for every gun that joins through <see cref="TavrinWeaponAdd"/>.</summary>
+    public List<Template> newWeaponPrefabs = new();
+    public Transform? weaponInstantiaonPosition;
+    /// <summary>Guns per level, rebuilt by <see cref="CheckMerge"/>.</summary>
+    public List<int> weaponAmounts = new();
+    /// <summary>Ascending power thresholds; each one reached brings a new gun.</summary>
+    public List<float> powerNeededForNewWeapon = new();
+    /// <summary>The power bar.</summary>
+    public UIImage? fillImage;
+    public float currentPower;
+    /// <summary>Index of the highest threshold already rewarded.</summary>
+    public int currentAmount;
+    /// <summary>A screen element whose position marks where new guns appear.</summary>
+    public Transform? canvasWeaponPosition;
+    /// <summary>Where the new-gun text is shown.</summary>
+    public Transform? weaponTextInstPosition;
+    /// <summary>Local position, within a slot, of the badge shown when a gun joins.</summary>
+    public Transform? weaponSpecPosition;
+    public Template? spritePrefab;
+    /// <summary>Badge sprite by gun level.</summary>
+    public List<Sprite> specSprites = new();
+    /// <summary>Set once a gun touches the finish line.</summary>
+    public bool onFinish;
+
+    protected internal override void OnCreate()
+    {
+        instance = this;
+        CalculatePower();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected internal override void OnStart()
+    {
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var p = positions[i].position;
+            positions[i].position = new Vector3(p.X / 1.2f, p.Y, p.Z);
+            fullData.Add(0);
+        }
+        StartWeapon();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.B)) TavrinWeaponAdd(0, Vector3.Zero);
+    }
+
+    private List<ShootingScript> FiringList => ShootingValues.instance?._shootingScriptsInScene ?? _noFiringList;
+    private readonly List<ShootingScript> _noFiringList = new();
+
+    // ------------------------------------------------------------------ joining
+
+    /// <summary>Creates a gun of level <paramref name="instNumber"/> and lets it join; at (0, 0, 0) it appears in front of the camera under the screen marker.</summary>
+    public void TavrinWeaponAdd(int instNumber, Vector3 instPos)
+    {
+        if (instNumber < 0 || instNumber >= newWeaponPrefabs.Count) return;
+        if (instPos.LengthSquared() < 1e-10f) instPos = NewGunPoint();
+        var gun = Instantiate(newWeaponPrefabs[instNumber], instPos, Quaternion.Identity);
+        SetAbilitySideBar();
+        StartRoutine(AddWeapon(instNumber, gun));
+    }
+
+    /// <summary>The world point 10 units in front of the camera under the screen marker.</summary>
+    private Vector3 NewGunPoint()
+    {
+        var cam = world.MainCamera;
+        Vector3 p;
+        if (cam != null && canvasWeaponPosition != null)
+        {
+            var s = canvasWeaponPosition.position;
+            p = cam.ScreenToWorldPoint(new Vector3(s.X, s.Y, 10f));
+        }
+        else p = transform.position + new Vector3(0f, 4f, 3f);
+        if (weaponInstantiaonPosition != null) weaponInstantiaonPosition.position = p;
+        return p;
+    }
+
+    /// <summary>Takes a gun into the lowest free slot (it fires at once and flies there), then checks for a merge 0.7 s later.</summary>
+    public IEnumerator AddWeapon(int weaponNumber, SceneObject weaponToAdd)
+    {
+        var gun = weaponToAdd.GetComponent<ShootingScript>();
+        int slot = -1;
+        for (int i = 0; i < fullData.Count; i++) if (fullData[i] == 0) { slot = i; break; }
+        if (slot >= 0 && gun != null && weaponNumber >= 0 && weaponNumber < defaultWeaponTransforms.Count)
+        {
+            var d = defaultWeaponTransforms[weaponNumber];
+            var t = weaponToAdd.transform;
+            fullData[slot] = 1;
+            t.SetParent(positions[slot], true);
+            gun.parentNumber = slot;
+            t.TweenLocalRotate(d.localEulerAngles, 0.4f);
+            gun.weaponNumber = weaponNumber;
+            t.TweenScale(d.localScale * 1.45f, 0.1f);
+            t.TweenScale(d.localScale, 0.2f).SetDelay(0.1f);
+            int level = weaponNumber;
+            t.TweenLocalMove(d.localPosition, 0.5f).OnComplete(() => JoinCompleted(gun, level));
+            FiringList.Add(gun);
+            weaponsInside.Add(gun);
+            levelsOfPartsByWeapon.Add(new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } });
+            Services.Counters.Add("gunsJoined");
+            Services.Counters.Max("highestGunLevel", weaponNumber);
+        }
+        yield return Wait.Seconds(0.7f);
+        CheckMerge();
+    }
+
+    /// <summary>The gun reached its slot: the recoil plays from now on, and a gun above level 0 shows its badge unless a merge is coming.</summary>
+    private void JoinCompleted(ShootingScript gun, int weaponNumber)
+    {
+        gun.attachmentCompleted = true;
+        if (weaponNumber == 0 || CanMerge()) return;
+        if (spritePrefab != null && gun.parentNumber >= 0 && gun.parentNumber < positions.Count)
+        {
+            var badge = Instantiate(spritePrefab, Vector3.Zero, Quaternion.Identity);
+            badge.name = "SpriteSpec";
+            var bt = badge.transform;
+            bt.SetParent(positions[gun.parentNumber], true);
+            if (weaponSpecPosition != null) bt.localPosition = weaponSpecPosition.localPosition;
+            var sr = badge.GetComponentInChildren<SpriteRenderer>(true);
+            if (sr != null && gun.weaponNumber >= 0 && gun.weaponNumber < specSprites.Count) sr.sprite = specSprites[gun.weaponNumber];
+            bt.localScale = Vector3.Zero;
+            bt.TweenScale(new Vector3(0.12f), 0.2f);
+            bt.TweenMoveY(bt.position.Y + 2f, 1.2f);
+            sr?.TweenColor(Color.Clear, 0.2f).SetDelay(1f);
+        }
+        SetAbilitySideBar();
+    }
+
+    // ------------------------------------------------------------------ merging
+
+    /// <summary>True when two guns of the squad share a level.</summary>
+    public bool CanMerge()
+    {
+        Span<int> counts = stackalloc int[8];
+        for (int i = 0; i < weaponsInside.Count; i++)
+        {
+            int l = weaponsInside[i].weaponNumber;
+            if (l >= 0 && l < 8 && ++counts[l] >= 2) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Starts at most one merge: the first pair of the lowest level that has one (level 7 never merges).</summary>
+    public void CheckMerge()
+    {
+        weaponAmounts.Clear();
+        for (int i = 0; i < 8; i++) weaponAmounts.Add(0);
+        for (int i = 0; i < weaponsInside.Count; i++)
+        {
+            int l = weaponsInside[i].weaponNumber;
+            if (l >= 0 && l < 8) weaponAmounts[l]++;
+        }
+        for (int level = 0; level < 8; level++)
+        {
+            if (weaponAmounts[level] < 2) continue;
+            if (level > 6) return;
+            var pair = new List<SceneObject>(2);
+            for (int i = 0; i < weaponsInside.Count && pair.Count < 2; i++)
+                if (weaponsInside[i].weaponNumber == level) pair.Add(weaponsInside[i].sceneObject);
+            StartRoutine(Merge(pair));
+            return;
+        }
+    }
+
+    /// <summary>Two guns of one level leave the squad; the second jumps onto the first, both vanish, and a gun of the next level joins where the first stood.</summary>
+    public IEnumerator Merge(List<SceneObject> weapons)
+    {
+        var a = weapons[0];
+        var b = weapons[1];
+        var sa = a.GetComponent<ShootingScript>()!;
+        var sb = b.GetComponent<ShootingScript>()!;
+        LeaveSquad(sa);
+        LeaveSquad(sb);
+        // Guns that merged are out of play: their colliders must not knock anything or take loose guns.
+        if (sa.weaponCollider != null) sa.weaponCollider.enabled = false;
+        if (sb.weaponCollider != null) sb.weaponCollider.enabled = false;
+
+        var bt = b.transform;
+        var at = a.transform;
+        bt.TweenScale(bt.localScale * 1.1f, 0.2f);
+        bt.SetParent(at.parent, true);
+        bt.TweenLocalJump(at.localPosition, 1f, 1, 0.6f);
+        bt.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f).OnStart(() =>
+        {
+            var p = bt.position;
+            WeaponLinks.SpawnAndPlay(world, "MagicParticle", p);
+            WeaponLinks.SpawnAndPlay(world, "SmokePoofer", p);
+        });
+        at.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f);
+        bt.TweenLocalRotate(bt.localEulerAngles + new Vector3(0f, 360f, 0f), 0.5f, RotateMode.FastBeyond360);
+        Services.Counters.Add("merges");
+
+        yield return Wait.Seconds(0.7f);
+        TavrinWeaponAdd(sa.weaponNumber + 1, at.position);
+    }
+
+    /// <summary>Frees the gun's slot and takes it out of the squad and the firing list; its running tweens complete.</summary>
+    private void LeaveSquad(ShootingScript gun)
+    {
+        if (gun.parentNumber >= 0 && gun.parentNumber < fullData.Count) fullData[gun.parentNumber] = 0;
+        weaponsInside.Remove(gun);
+        FiringList.Remove(gun);
+        gun.transform.KillTweens(true);
+    }
+
+    // ------------------------------------------------------------------ leaving
+
+    /// <summary>A gun touched a finish barrel or an enemy: knocked out, unless it is the last gun, which ends the level past the finish or makes the runner jump back.</summary>
+    public void RemoveWeapon(ShootingScript weapon, int zNumber, bool weaponVaril)
+    {
+        // Guns outside the squad (merged, replaced, already knocked out) have no slot to free.
+        if (!weaponsInside.Contains(weapon)) return;
+        if (weaponsInside.Count >= 2)
+        {
+            if (weapon.parentNumber >= 0 && weapon.parentNumber < fullData.Count) fullData[weapon.parentNumber] = 0;
+            weapon.attachmentCompleted = false;
+            if (weapon.weaponCollider != null) weapon.weaponCollider.enabled = false;
+            weaponsInside.Remove(weapon);
+            FiringList.Remove(weapon);
+            var t = weapon.transform;
+            t.KillTweens(true);
+            t.SetParent(null, true);
+            t.KillTweens(false);
+            t.TweenJump(t.position + new Vector3(0f, 0f, -2f), 1f, 1, 0.5f);
+            var rnd = Services.Random;
+            int ra = rnd.Range(0, 360), rb = rnd.Range(0, 360), rc = rnd.Range(0, 360);
+            t.TweenRotate(t.eulerAngles + new Vector3(ra, rb, rc), 0.4f, RotateMode.FastBeyond360);
+            Services.Counters.Add("gunsKnockedOut");
+            CalculatePower();
+            return;
+        }
+        if (onFinish)
+        {
+            // LINK: FinishManager.instance.CheckHighScore(zNumber) once the barrel line lands.
+            _ = zNumber;
+            WeaponLinks.Game(world)?.WinGame();
+        }
+        else if (!weaponVaril)
+        {
+            var runner = WeaponLinks.Runner(world);
+            if (runner != null) StartRoutine(runner.Jump());
+        }
+    }
+
+    /// <summary>Takes a gun out of the squad toward <paramref name="meetPosition"/> (x) and shrinks it away.</summary>
+    public void RemoveTavrin(SceneObject weapon, float meetPosition)
+    {
+        var gun = weapon.GetComponent<ShootingScript>();
+        if (gun != null)
+        {
+            if (gun.parentNumber >= 0 && gun.parentNumber < fullData.Count) fullData[gun.parentNumber] = 0;
+            weaponsInside.Remove(gun);
+            FiringList.Remove(gun);
+        }
+        var t = weapon.transform;
+        t.KillTweens(true);
+        t.TweenMoveX(meetPosition, 0.5f);
+        t.TweenScale(Vector3.Zero, 0.2f).SetDelay(0.4f);
+        CalculatePower();
+    }
+
+    /// <summary>The squad crossed the finish line: the power label's background tilts.</summary>
+    public void OnFinish()
+    {
+        if (powerBg == null) return;
+        var e = powerBg.transform.localEulerAngles;
+        powerBg.transform.TweenLocalRotate(new Vector3(50.835f, e.Y, e.Z), 0.2f);
+    }
+
+    public void SetWeapons() { }
+    public void CollectWeapon() { }
+
+    // ------------------------------------------------------------------ power and level-up
+
+    /// <summary>Adds collected power; each new threshold reached brings one level-0 gun and a rising text.</summary>
+    public void AddPower(float addAmount)
+    {
+        var t = powerNeededForNewWeapon;
+        if (t.Count == 0) return;
+        currentPower += addAmount;
+        int index = 0;
+        for (int i = 0; i < t.Count; i++) if (currentPower >= t[i]) index = i;
+        if (index >= t.Count - 1)
+        {
+            float last = t[t.Count - 1];
+            for (int k = 1; k <= 20; k++) t.Add(last + 50f * k);
+        }
+        float fill = (currentPower - t[index]) / (t[index + 1] - t[index]);
+        if (fillImage != null)
+        {
+            world.Tweens.Kill(fillImage);
+            fillImage.TweenFill(fill, 0.2f);
+        }
+        if (index > currentAmount)
+        {
+            currentAmount = index;
+            ShowWeaponAddText();
+            TavrinWeaponAdd(0, Vector3.Zero);
+        }
+    }
+
+    private void ShowWeaponAddText()
+    {
+        if (weaponTextInstPosition == null) return;
+        var text = WeaponLinks.Spawn(world, "WeaponAddText", weaponTextInstPosition.position);
+        if (text == null) return;
+        var tt = text.transform;
+        tt.SetParent(weaponTextInstPosition.parent, true);
+        tt.localPosition = weaponTextInstPosition.localPosition;
+        tt.KillTweens(false);
+        tt.localScale = Vector3.Zero;
+        tt.TweenScale(Vector3.One, 0.2f);
+        tt.TweenLocalMoveY(tt.localPosition.Y + 100f, 0.5f).SetDelay(0.2f);
+        var label = text.GetComponentInChildren<UIText>(true);
+        if (label != null)
+        {
+            // The text fades out at the end of each showing, so every showing starts opaque again.
+            world.Tweens.Kill(label);
+            label.color = WeaponAddTextColor;
+            label.TweenColor(Color.Clear, 0.2f).SetDelay(0.6f);
+        }
+    }
+
+    /// <summary>The squad's first gun, at the saved start level.</summary>
+    public void StartWeapon()
+    {
+        TavrinWeaponAdd(Services.Settings.GetInt("MainWeaponStartLevel"), Vector3.Zero);
+    }
+
+    /// <summary>One start-level purchase: every fifth raises the start level and swaps the oldest gun at once.</summary>
+    public void StartLevelUpgrade()
+    {
+        var store = Services.Settings;
+        store.SetInt("StartLevelUpgradeAmount", store.GetInt("StartLevelUpgradeAmount") + 1);
+        int amount = store.GetInt("StartLevelUpgradeAmount");
+        if (amount % 5 != 0) return;
+        Services.Log.Info("Upgraded" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        store.SetInt("MainWeaponStartLevel", store.GetInt("MainWeaponStartLevel") + 1);
+        store.SetInt("StartLevelUpgradeAmount", 0);
+        UpgradeWepon();
+    }
+
+    /// <summary>Replaces the oldest gun of the squad with one of the saved start level.</summary>
+    public void UpgradeWepon()
+    {
+        if (weaponsInside.Count > 0)
+        {
+            var gun = weaponsInside[0];
+            LeaveSquad(gun);
+            if (gun.weaponCollider != null) gun.weaponCollider.enabled = false;
+            gun.transform.KillTweens(false);
+            gun.transform.TweenScale(Vector3.Zero, 0.2f);
+        }
+        TavrinWeaponAdd(Services.Settings.GetInt("MainWeaponStartLevel"), Vector3.Zero);
+        SetAbilitySideBar();
+    }
+
+    public void SetNumbers(int _partNum, int partLevel)
+    {
+        for (int i = 0; i < levelsOfPartsByWeapon.Count; i++)
+        {
+            var l = levelsOfPartsByWeapon[i].weaponPartLevels;
+            if (_partNum >= 0 && _partNum < l.Count) l[_partNum] = partLevel;
+        }
+    }
+
+    /// <summary>Writes the power label.</summary>
+    public void CalculatePower()
+    {
+        if (powerText != null) powerText.text = "0";
+    }
+
+    /// <summary>Shows the highest gun level of the squad on the side bar.</summary>
+    public void SetAbilitySideBar()
+    {
+        var bar = world.FindObjectOfType<SideBar>();
+        if (bar == null) return;
+        int newNum = 0;
+        for (int i = 0; i < weaponsInside.Count; i++) newNum = Math.Max(newNum, weaponsInside[i].weaponNumber);
+        bar.SetBar(newNum);
+    }
+}
