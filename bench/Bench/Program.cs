@@ -1,12 +1,18 @@
 // Benchmarks of the real loop: run with `dotnet run -c Release --project bench/Bench -- <name>`.
 public static class BenchProgram
 {
+    private static readonly Dictionary<string, Func<string[], int>> Benches = new()
+    {
+        ["tweens"] = _ => TweenBench.Run(),
+        ["frame"] = _ => FrameBench.Run(),
+        ["physics"] = PhysicsBench.Run,
+        ["weapons"] = WeaponsBench.Run,
+    };
+
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "tweens") return TweenBench.Run();
-        if (args.Length > 0 && args[0] == "frame") return FrameBench.Run();
-        if (args.Length > 0 && args[0] == "weapons") return WeaponsBench.Run(args);
-        Console.WriteLine("benchmarks: tweens, frame, weapons");
-        return 0;
+        if (args.Length > 0 && Benches.TryGetValue(args[0], out var run)) return run(args);
+        Console.WriteLine("benchmarks: " + string.Join(", ", Benches.Keys));
+        return args.Length == 0 ? 0 : 2;
     }
 }

@@ -313,10 +313,14 @@ public sealed class World
     /// <summary>Every live component in scene order (rebuilt lazily; do not hold on to it across frames).</summary>
     public IReadOnlyList<Component> ComponentsInOrder { get { PrepareOrder(); return _ordered; } }
 
+    /// <summary>Bumped each time the scene order is rebuilt (physics keys its handler order on it).</summary>
+    internal int OrderVersion { get; private set; }
+
     private void PrepareOrder()
     {
         if (!_orderDirty) return;
         _orderDirty = false;
+        OrderVersion++;
         _ordered.Clear();
         _dfs.Clear();
         for (int r = 0; r < _roots.Count; r++) Collect(_roots[r].transform);

@@ -1,14 +1,650 @@
 namespace VolleyRun.Engine;
 
-/// <summary>The world's rigid-body layer: fixed steps of <see cref="GameTime.fixedDeltaTime"/> from an accumulator (at most 8 a frame).</summary>
+/// <summary>
+/// The world's rigid-body layer: fixed steps of <see cref="GameTime.fixedDeltaTime"/> from an accumulator
+/// (at most 8 a frame; time beyond that is dropped). Each step: forces and gravity, swept motion of
+/// continuous bodies, contacts of dynamic bodies against static and kinematic solids (separation,
+/// restitution, friction), trigger overlaps, sleeping; then the contact handlers are called.
+/// Dynamic bodies do not collide with each other. Resting bodies sleep and cost almost nothing.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly World _world;
     public Vector3 gravity = new(0f, -9.81f, 0f);
+
+    internal const float CellSize = 2f;
+    /// <summary>Gap under which a solid contact still counts as touching.</summary>
+    internal const float Margin = 0.01f;
+    private const float SleepSpeed2 = 0.01f;
+    private const float SleepAngular2 = 0.02f;
+    private const float SleepTime = 0.5f;
+    /// <summary>Closing speeds below this do not bounce (keeps resting bodies still).</summary>
+    private const float BounceThreshold = 1f;
+    public const int MaxStepsPerFrame = 8;
+
+    // Colliders without a body, and every registered body split by state.
+    private readonly List<Collider> _statics = new(1024);
+    private readonly List<Rigidbody> _bodies = new(4096);
+    private readonly List<Rigidbody> _awake = new(4096);
+    private readonly List<Rigidbody> _kinematic = new(256);
+
+    // Broadphase: statics and resting kinematic colliders; sleeping solids; sleeping triggers;
+    // and, rebuilt each step, the moving triggers and kinematic solids.
+    private readonly SpatialGrid _staticGrid = new(CellSize, 1 << 14, 1 << 13);
+    private readonly SpatialGrid _sleepSolid = new(CellSize, 1 << 14, 1 << 14);
+    private readonly SpatialGrid _sleepTrig = new(CellSize, 1 << 12, 1 << 10);
+    private readonly SpatialGrid _moving = new(CellSize, 1 << 12, 1 << 12);
+
+    private readonly Stack<int> _freeIds = new(1024);
+    private int _nextId;
+
+    private readonly List<Collider> _query = new(256);
+    private readonly List<Collider> _query2 = new(256);
+    private readonly List<Collider> _temp = new(64);
+    private int _stamp;
+    private int _step;
+    private double _accumulator;
+    private int _orderVersion = -1;
+    private readonly Collision _collision = new();
+
     internal PhysicsWorld(World world) { _world = world; }
 
+    /// <summary>Registered bodies (tests and benchmarks).</summary>
+    internal int BodyCount => _bodies.Count;
+    /// <summary>Bodies that are awake or kinematic.</summary>
+    internal int AwakeCount => _awake.Count;
+    internal int StepCount => _step;
+
+    // ================================================================= frame
+
     /// <summary>Takes this frame's fixed steps (the world calls it).</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        // Exits from colliders switched off since the last step.
+        Dispatch();
+        float h = _world.Time.fixedDeltaTime;
+        if (!(h > 0f)) h = 1f / 60f;
+        if (float.IsFinite(dt) && dt > 0f) _accumulator += dt;
+        int n = (int)((_accumulator + 1e-7) / h);
+        if (n <= 0) return;
+        if (n > MaxStepsPerFrame) { n = MaxStepsPerFrame; _accumulator = 0; }
+        else _accumulator = Math.Max(0.0, _accumulator - n * (double)h);
+        SyncFrame(n * h);
+        for (int i = 0; i < n; i++)
+        {
+            FixedStep(h, (i + 1) / (float)n);
+            Dispatch();
+        }
+    }
+
     /// <summary>Forgets every body, collider and contact (scene unload).</summary>
-    internal void Clear() { }
+    internal void Clear()
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].registered = false;
+        for (int i = 0; i < _statics.Count; i++) _statics[i].registered = false;
+        _statics.Clear(); _bodies.Clear(); _awake.Clear(); _kinematic.Clear();
+        _staticGrid.Clear(); _sleepSolid.Clear(); _sleepTrig.Clear(); _moving.Clear();
+        _freeIds.Clear(); _nextId = 0;
+        _pairIndex.Clear();
+        Array.Clear(_pairs, 0, _pairCount); _pairCount = 0;
+        Array.Clear(_events, 0, _eventCount); _eventCount = 0;
+        _accumulator = 0;
+    }
+
+    /// <summary>Picks up what game code changed since the last frame: moved statics, moved or woken bodies, kinematic motion.</summary>
+    private void SyncFrame(float frameTime)
+    {
+        SyncStatics();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.sleeping || b.isKinematic) continue;
+            bool changed = b.transform.Version != b.expectedVersion;
+            for (int k = 0; k < b.colliders.Count && !changed; k++)
+            {
+                var c = b.colliders[k];
+                changed = c.transform.Version != c.seenVersion || c.ShapeFieldsChanged || c.isTrigger != c.gridTrigger;
+            }
+            if (changed) Wake(b);
+        }
+        for (int i = 0; i < _kinematic.Count; i++)
+        {
+            var b = _kinematic[i];
+            var t = b.transform;
+            bool moved = b.kinForce || t.Version != b.expectedVersion;
+            for (int k = 0; k < b.colliders.Count && !moved; k++)
+            {
+                var c = b.colliders[k];
+                moved = c.transform.Version != c.seenVersion || c.ShapeFieldsChanged;
+            }
+            if (moved)
+            {
+                if (!b.kinActive)
+                {
+                    b.kinActive = true;
+                    for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].home?.Remove(b.colliders[k]);
+                }
+                if (b.kinForce) { b.prevPos = t.position; b.prevRot = t.rotation; }
+                else { b.prevPos = b.pos; b.prevRot = b.rot; }
+                b.kinForce = false;
+                b.pos = t.position; b.rot = t.rotation; b.expectedVersion = t.Version;
+                b.kinVelocity = (b.pos - b.prevPos) / frameTime;
+                for (int k = b.colliders.Count - 1; k >= 0; k--)
+                {
+                    var c = b.colliders[k];
+                    if (c.transform.Version != c.seenVersion && c.sceneObject != b.sceneObject && Reresolve(c)) continue;
+                    ComputeRel(c, b);
+                }
+            }
+            else if (b.kinActive)
+            {
+                // Came to rest: its colliders wait in the static grid until it moves again.
+                b.kinActive = false;
+                b.kinVelocity = Vector3.Zero;
+                b.prevPos = b.pos; b.prevRot = b.rot;
+                for (int k = 0; k < b.colliders.Count; k++)
+                {
+                    var c = b.colliders[k];
+                    c.SetWorldShapeFromBody(b.pos, b.rot);
+                    InsertHome(c, _staticGrid);
+                }
+            }
+        }
+    }
+
+    private void SyncStatics()
+    {
+        for (int i = _statics.Count - 1; i >= 0; i--)
+        {
+            if (i >= _statics.Count) continue;
+            var c = _statics[i];
+            if (c.transform.Version == c.seenVersion && !c.ShapeFieldsChanged && c.isTrigger == c.gridTrigger) continue;
+            if (Reresolve(c)) continue;
+            var oldMin = c.aabbMin; var oldMax = c.aabbMax;
+            _staticGrid.Remove(c);
+            ReadStaticPose(c);
+            InsertHome(c, _staticGrid);
+            WakeAround(Vector3.Min(oldMin, c.aabbMin), Vector3.Max(oldMax, c.aabbMax));
+        }
+    }
+
+    // ================================================================= fixed step
+
+    private void FixedStep(float h, float alpha)
+    {
+        _step++;
+        int awakeCount = _awake.Count;
+        for (int i = 0; i < awakeCount; i++) Integrate(_awake[i], h);
+
+        // Kinematic bodies move along their frame's path.
+        for (int i = 0; i < _kinematic.Count; i++)
+        {
+            var b = _kinematic[i];
+            if (!b.kinActive) continue;
+            var p = Vector3.Lerp(b.prevPos, b.pos, alpha);
+            var r = alpha >= 1f ? b.rot : Quaternion.Slerp(b.prevRot, b.rot, alpha);
+            for (int k = 0; k < b.colliders.Count; k++)
+            {
+                var c = b.colliders[k];
+                c.prevCenter = c.wCenter;
+                c.SetWorldShapeFromBody(p, r);
+                if (alpha <= 1f / MaxStepsPerFrame + 1e-4f && b.prevPos == b.pos) c.prevCenter = c.wCenter;
+            }
+        }
+
+        // The per-step grid of moving triggers and kinematic solids.
+        _moving.Clear();
+        for (int i = 0; i < awakeCount; i++)
+        {
+            var b = _awake[i];
+            for (int k = 0; k < b.colliders.Count; k++)
+            {
+                var c = b.colliders[k];
+                c.sourceStep = _step;
+                if (c.isTrigger) InsertMoving(c, b.continuous);
+            }
+        }
+        for (int i = 0; i < _kinematic.Count; i++)
+        {
+            var b = _kinematic[i];
+            if (!b.kinActive) continue;
+            for (int k = 0; k < b.colliders.Count; k++)
+            {
+                var c = b.colliders[k];
+                c.sourceStep = _step;
+                InsertMoving(c, b.continuous);
+            }
+        }
+
+        for (int i = 0; i < awakeCount; i++) ProcessDynamic(_awake[i]);
+        for (int i = 0; i < _kinematic.Count; i++)
+        {
+            var b = _kinematic[i];
+            if (!b.kinActive) continue;
+            int start = _eventCount;
+            for (int k = 0; k < b.colliders.Count; k++) QueryOverlaps(b.colliders[k], b.continuous, true);
+            SortEvents(start);
+        }
+
+        EndPairs();
+
+        // Sleep what has rested long enough.
+        for (int i = Math.Min(awakeCount, _awake.Count) - 1; i >= 0; i--)
+        {
+            var b = _awake[i];
+            if (b.stepSeen != _step) continue;
+            if (b.velocityRaw.LengthSquared() < SleepSpeed2 && b.angularVelocityRaw.LengthSquared() < SleepAngular2)
+            {
+                b.sleepTimer += h;
+                if (b.sleepTimer >= SleepTime) PutToSleep(b);
+            }
+            else b.sleepTimer = 0f;
+        }
+    }
+
+    private void InsertMoving(Collider c, bool swept)
+    {
+        if (swept)
+        {
+            var d = c.prevCenter - c.wCenter;
+            _moving.Insert(c, Vector3.Min(c.aabbMin, c.aabbMin + d), Vector3.Max(c.aabbMax, c.aabbMax + d));
+        }
+        else _moving.Insert(c, c.aabbMin, c.aabbMax);
+    }
+
+    private void Integrate(Rigidbody b, float h)
+    {
+        b.stepSeen = _step;
+        var t = b.transform;
+        bool teleported = false;
+        if (t.Version != b.expectedVersion)
+        {
+            b.pos = t.position; b.rot = t.rotation; b.expectedVersion = t.Version;
+            teleported = true;
+        }
+        for (int k = b.colliders.Count - 1; k >= 0; k--)
+        {
+            var c = b.colliders[k];
+            if (teleported || c.transform.Version != c.seenVersion || c.ShapeFieldsChanged)
+            {
+                if (c.sceneObject != b.sceneObject && c.transform.Version != c.seenVersion && Reresolve(c)) continue;
+                ComputeRel(c, b);
+            }
+            c.prevCenter = c.wCenter;
+        }
+
+        float invMass = b.InvMass;
+        var v = b.velocityRaw + (b.pendingForce * invMass + b.pendingAccel) * h;
+        var w = b.angularVelocityRaw;
+        if (!b.freezeRotation && (b.pendingTorque != Vector3.Zero || b.pendingAngAccel != Vector3.Zero))
+            w += (b.ApplyInvInertia(b.pendingTorque) + b.pendingAngAccel) * h;
+        b.ClearPending();
+        var g = b.useGravity ? gravity : Vector3.Zero;
+        b.prevPos = b.pos;
+        b.pos += v * h + g * (0.5f * h * h);
+        v += g * h;
+        if (b.drag > 0f) v *= MathF.Max(0f, 1f - b.drag * h);
+        if (b.freezeRotation) w = Vector3.Zero;
+        else
+        {
+            if (b.angularDrag > 0f) w *= MathF.Max(0f, 1f - b.angularDrag * h);
+            float w2 = w.LengthSquared();
+            float max = b.maxAngularVelocity;
+            if (max >= 0f && w2 > max * max) { w *= max / MathF.Sqrt(w2); w2 = max * max; }
+            if (w2 > 1e-12f)
+            {
+                float len = MathF.Sqrt(w2);
+                var dq = Quaternion.CreateFromAxisAngle(w / len, len * h);
+                b.rot = Quaternion.Normalize(dq * b.rot);
+            }
+        }
+        b.velocityRaw = v;
+        b.angularVelocityRaw = w;
+        for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].SetWorldShapeFromBody(b.pos, b.rot);
+        if (teleported)
+            for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].prevCenter = b.colliders[k].wCenter - (b.pos - b.prevPos);
+    }
+
+    private void ProcessDynamic(Rigidbody b)
+    {
+        int start = _eventCount;
+        b.sweptToi = 1f;
+        if (b.continuous) SweepSolids(b);
+        for (int k = 0; k < b.colliders.Count; k++)
+        {
+            var c = b.colliders[k];
+            if (c.isTrigger) continue;
+            c.SetWorldShapeFromBody(b.pos, b.rot);
+            ResolveContacts(b, c);
+        }
+        for (int k = 0; k < b.colliders.Count; k++)
+        {
+            var c = b.colliders[k];
+            c.SetWorldShapeFromBody(b.pos, b.rot);
+            QueryOverlaps(c, b.continuous, false);
+        }
+        SortEvents(start);
+
+        var t = b.transform;
+        t.position = b.pos;
+        if (!b.freezeRotation) t.rotation = b.rot;
+        b.expectedVersion = t.Version;
+        for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].seenVersion = b.colliders[k].transform.Version;
+    }
+
+    /// <summary>Stops a swept body where its path first touches a static or kinematic solid.</summary>
+    private void SweepSolids(Rigidbody b)
+    {
+        var delta = b.pos - b.prevPos;
+        float len = delta.Length();
+        if (len < 1e-6f) return;
+        float best = 1f;
+        for (int k = 0; k < b.colliders.Count; k++)
+        {
+            var c = b.colliders[k];
+            if (c.isTrigger) continue;
+            var back = c.prevCenter - c.wCenter;
+            var min = Vector3.Min(c.aabbMin, c.aabbMin + back);
+            var max = Vector3.Max(c.aabbMax, c.aabbMax + back);
+            GatherSolids(min, max);
+            for (int i = 0; i < _query.Count; i++)
+            {
+                var o = _query[i];
+                if (!IsSolidObstacle(b, c, o)) continue;
+                if (Geometry.SweepSphere(c.prevCenter, c.wCenter, c.wRadius, o, out float t) && t < best && t > 0f) best = t;
+            }
+        }
+        if (best >= 1f) return;
+        // Stop just short of the surface so the discrete pass sees a touching contact.
+        float tt = MathF.Max(0f, best - Margin * 0.5f / len);
+        var newPos = b.prevPos + delta * tt;
+        var d = newPos - b.pos;
+        b.pos = newPos;
+        for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].Translate(d);
+        b.sweptToi = tt;
+    }
+
+    private void GatherSolids(Vector3 min, Vector3 max)
+    {
+        _query.Clear();
+        int stamp = ++_stamp;
+        min -= new Vector3(Margin); max += new Vector3(Margin);
+        _staticGrid.Query(min, max, stamp, _query);
+        _moving.Query(min, max, stamp, _query);
+    }
+
+    private static bool IsSolidObstacle(Rigidbody b, Collider c, Collider o)
+    {
+        if (o == c || o.isTrigger) return false;
+        var ob = o.body;
+        if (ob == null) return true;
+        return ob != b && ob.isKinematic;
+    }
+
+    private void ResolveContacts(Rigidbody b, Collider c)
+    {
+        GatherSolids(c.aabbMin, c.aabbMax);
+        float toi = b.continuous ? b.sweptToi : 1f;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < _query.Count; i++)
+        {
+            var o = _query[i];
+            if (!IsSolidObstacle(b, c, o)) continue;
+            if (!Geometry.Contact(c, o, Margin, out float depth, out var n, out var point)) continue;
+            var vo = o.body != null && o.body.kinActive ? o.body.kinVelocity : Vector3.Zero;
+            var r = point - b.pos;
+            var v = b.velocityRaw;
+            var w = b.angularVelocityRaw;
+            var vp = v + Vector3.Cross(w, r) - vo;
+            Confirm(c, o, false, toi, point, n, vp);
+            if (depth > 0f)
+            {
+                var push = n * depth;
+                b.pos += push;
+                for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].Translate(push);
+            }
+            float e = 0.5f * (c.bounciness + o.bounciness);
+            float mu = MathF.Max(0f, 0.5f * (c.friction + o.friction));
+            // A box resting on a box is held at each of its corners inside the other, a few rounds.
+            int nc = c.kind == ShapeKind.Box && o.kind == ShapeKind.Box ? Geometry.CornersInside(c, o, Margin * 2f, corners) : 0;
+            if (nc <= 1) { Impulse(b, point, n, vo, e, mu); continue; }
+            SolveCorners(b, corners.Slice(0, nc), n, vo, e, mu);
+        }
+    }
+
+    /// <summary>
+    /// Several contact points against one static or kinematic side, solved together: a few rounds of
+    /// impulses per point, each point's total kept pushing (never pulling) and its friction within mu of it.
+    /// </summary>
+    private static void SolveCorners(Rigidbody b, Span<Vector3> points, Vector3 n, Vector3 vo, float e, float mu)
+    {
+        int count = points.Length;
+        Span<float> lambda = stackalloc float[8];
+        Span<float> target = stackalloc float[8];
+        Span<float> kn = stackalloc float[8];
+        Span<Vector3> rs = stackalloc Vector3[8];
+        Span<Vector3> dwn = stackalloc Vector3[8];
+        var v = b.velocityRaw;
+        var w = b.angularVelocityRaw;
+        float invMass = b.InvMass;
+        bool spin = !b.freezeRotation;
+        var I = spin ? b.WorldInvInertia() : default;
+        for (int k = 0; k < count; k++)
+        {
+            var r = points[k] - b.pos;
+            rs[k] = r;
+            float vn = Vector3.Dot(v + Vector3.Cross(w, r) - vo, n);
+            target[k] = vn < -BounceThreshold ? -e * vn : 0f;
+            lambda[k] = 0f;
+            dwn[k] = spin ? I.Mul(Vector3.Cross(r, n)) : Vector3.Zero;
+            kn[k] = invMass + Vector3.Dot(n, Vector3.Cross(dwn[k], r));
+        }
+        for (int round = 0; round < 4; round++)
+        {
+            for (int k = 0; k < count; k++)
+            {
+                var r = rs[k];
+                var vp = v + Vector3.Cross(w, r) - vo;
+                float vn = Vector3.Dot(vp, n);
+                float dl = (target[k] - vn) / kn[k];
+                float nl = MathF.Max(0f, lambda[k] + dl);
+                dl = nl - lambda[k];
+                lambda[k] = nl;
+                if (dl != 0f)
+                {
+                    v += n * (dl * invMass);
+                    w += dwn[k] * dl;
+                    vp = v + Vector3.Cross(w, r) - vo;
+                }
+                // Friction along the sliding direction at this point.
+                var vt = vp - n * Vector3.Dot(vp, n);
+                float lt = vt.Length();
+                if (lt < 1e-7f || mu <= 0f || nl <= 0f) continue;
+                var td = vt / lt;
+                var dwt = spin ? I.Mul(Vector3.Cross(r, td)) : Vector3.Zero;
+                float kt = invMass + Vector3.Dot(td, Vector3.Cross(dwt, r));
+                float jt = MathF.Min(lt / kt, mu * nl);
+                v -= td * (jt * invMass);
+                w -= dwt * jt;
+            }
+        }
+        b.velocityRaw = v;
+        b.angularVelocityRaw = w;
+    }
+
+    /// <summary>Normal impulse (with restitution) and friction at one contact point against a static or kinematic side.</summary>
+    private static void Impulse(Rigidbody b, Vector3 point, Vector3 n, Vector3 vo, float e, float mu)
+    {
+        var r = point - b.pos;
+        var v = b.velocityRaw;
+        var w = b.angularVelocityRaw;
+        var vp = v + Vector3.Cross(w, r) - vo;
+        float vn = Vector3.Dot(vp, n);
+        if (vn >= 0f) return;
+        if (-vn < BounceThreshold) e = 0f;
+        float invMass = b.InvMass;
+        bool spin = !b.freezeRotation;
+        float kn = invMass;
+        if (spin) kn += Vector3.Dot(n, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, n)), r));
+        float jn = -(1f + e) * vn / kn;
+        v += n * (jn * invMass);
+        if (spin) w += b.ApplyInvInertia(Vector3.Cross(r, n * jn));
+        // Friction, up to mu times the normal impulse.
+        vp = v + Vector3.Cross(w, r) - vo;
+        var vt = vp - n * Vector3.Dot(vp, n);
+        float lt = vt.Length();
+        if (lt > 1e-6f && mu > 0f)
+        {
+            var td = vt / lt;
+            float kt = invMass;
+            if (spin) kt += Vector3.Dot(td, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, td)), r));
+            float jt = Math.Clamp(-lt / kt, -mu * jn, mu * jn);
+            v += td * (jt * invMass);
+            if (spin) w += b.ApplyInvInertia(Vector3.Cross(r, td * jt));
+        }
+        b.velocityRaw = v;
+        b.angularVelocityRaw = w;
+    }
+
+    /// <summary>Trigger overlaps of one moving collider (and kinematic solids waking sleepers).</summary>
+    private void QueryOverlaps(Collider c, bool swept, bool kinematicSource)
+    {
+        var min = c.aabbMin; var max = c.aabbMax;
+        if (swept)
+        {
+            var back = c.prevCenter - c.wCenter;
+            min = Vector3.Min(min, min + back); max = Vector3.Max(max, max + back);
+        }
+        _query.Clear();
+        int stamp = ++_stamp;
+        _staticGrid.Query(min, max, stamp, _query);
+        _moving.Query(min, max, stamp, _query);
+        _sleepTrig.Query(min, max, stamp, _query);
+        bool solidKinematic = kinematicSource && !c.isTrigger;
+        if (c.isTrigger || solidKinematic) _sleepSolid.Query(min, max, stamp, _query);
+        bool cMoving = c.home == _moving;
+        for (int i = 0; i < _query.Count; i++)
+        {
+            var o = _query[i];
+            if (o == c || (o.body != null && o.body == c.body)) continue;
+            if (!c.isTrigger && !o.isTrigger)
+            {
+                // A moving kinematic solid wakes the sleepers it reaches.
+                if (solidKinematic && o.body != null && o.body.sleeping) Wake(o.body);
+                continue;
+            }
+            // Pairs of two moving colliders are handled once, from the lower id.
+            if (cMoving && o.home == _moving && o.sourceStep == _step && o.id < c.id) continue;
+            float t = 1f;
+            bool hit = Geometry.Overlap(c, o);
+            if (swept && Geometry.SweepSphere(c.prevCenter, c.wCenter, c.wRadius, o, out float ts)) { hit = true; t = ts; }
+            if (hit) Confirm(c, o, true, t, default, default, default);
+        }
+    }
+
+    // ================================================================= sleeping and waking
+
+    internal void Wake(Rigidbody b)
+    {
+        if (!b.registered || !b.sleeping) return;
+        b.sleeping = false;
+        b.sleepTimer = 0f;
+        for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].home?.Remove(b.colliders[k]);
+        b.awakeIndex = _awake.Count;
+        _awake.Add(b);
+    }
+
+    internal void PutToSleep(Rigidbody b)
+    {
+        if (!b.registered || b.sleeping || b.isKinematic) return;
+        RemoveAwake(b);
+        b.sleeping = true;
+        b.velocityRaw = Vector3.Zero;
+        b.angularVelocityRaw = Vector3.Zero;
+        b.ClearPending();
+        for (int k = 0; k < b.colliders.Count; k++)
+        {
+            var c = b.colliders[k];
+            c.SetWorldShapeFromBody(b.pos, b.rot);
+            InsertHome(c, c.isTrigger ? _sleepTrig : _sleepSolid);
+        }
+    }
+
+    /// <summary>Wakes sleeping bodies and resting kinematic ones around a box (a support moved or went away).</summary>
+    private void WakeAround(Vector3 min, Vector3 max)
+    {
+        min -= new Vector3(Margin * 2f); max += new Vector3(Margin * 2f);
+        _query2.Clear();
+        int stamp = ++_stamp;
+        _sleepSolid.Query(min, max, stamp, _query2);
+        _sleepTrig.Query(min, max, stamp, _query2);
+        _staticGrid.Query(min, max, stamp, _query2);
+        for (int i = 0; i < _query2.Count; i++)
+        {
+            var b = _query2[i].body;
+            if (b == null) continue;
+            if (b.isKinematic) b.kinForce = true;
+            else Wake(b);
+        }
+    }
+
+    private static void InsertHome(Collider c, SpatialGrid grid)
+    {
+        c.home?.Remove(c);
+        c.gridTrigger = c.isTrigger;
+        grid.Insert(c, c.aabbMin, c.aabbMax);
+    }
+
+    internal void OnKinematicChanged(Rigidbody b)
+    {
+        if (b.isKinematic)
+        {
+            if (b.sleeping) { b.sleeping = false; for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].home?.Remove(b.colliders[k]); }
+            else RemoveAwake(b);
+            b.kinIndex = _kinematic.Count; _kinematic.Add(b);
+            b.kinForce = true; b.kinActive = false;
+        }
+        else
+        {
+            RemoveKinematic(b);
+            for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].home?.Remove(b.colliders[k]);
+            b.kinActive = false;
+            b.sleeping = false; b.sleepTimer = 0f;
+            b.expectedVersion = b.transform.Version - 1; // take the placement from the transform
+            b.awakeIndex = _awake.Count; _awake.Add(b);
+        }
+    }
+
+    private void RemoveAwake(Rigidbody b)
+    {
+        int i = b.awakeIndex;
+        b.awakeIndex = -1;
+        if (i < 0 || i >= _awake.Count || _awake[i] != b) return;
+        int last = _awake.Count - 1;
+        var moved = _awake[last];
+        _awake[i] = moved; moved.awakeIndex = i;
+        _awake.RemoveAt(last);
+    }
+
+    private void RemoveKinematic(Rigidbody b)
+    {
+        int i = b.kinIndex;
+        b.kinIndex = -1;
+        if (i < 0 || i >= _kinematic.Count || _kinematic[i] != b) return;
+        int last = _kinematic.Count - 1;
+        var moved = _kinematic[last];
+        _kinematic[i] = moved; moved.kinIndex = i;
+        _kinematic.RemoveAt(last);
+    }
+
+    private void RemoveBody(Rigidbody b)
+    {
+        int i = b.bodyIndex;
+        b.bodyIndex = -1;
+        if (i < 0 || i >= _bodies.Count || _bodies[i] != b) return;
+        int last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[i] = moved; moved.bodyIndex = i;
+        _bodies.RemoveAt(last);
+    }
 }

@@ -1,6 +1,10 @@
 namespace VolleyRun.Engine;
 
-/// <summary>How a force is applied: over the next fixed step (Δv = F·dt/m), as an impulse (Δv = F/m), or as a velocity change.</summary>
+/// <summary>
+/// How a force is applied. <see cref="Force"/> and <see cref="Acceleration"/> are gathered and act over the
+/// next fixed step (Δv = F·dt/m, Δv = a·dt); <see cref="Impulse"/> (Δv = F/m) and
+/// <see cref="VelocityChange"/> (Δv = F) change the velocity at once.
+/// </summary>
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 
 /// <summary>
@@ -11,53 +15,54 @@ public sealed partial class Rigidbody : Component
 {
     public float mass = 1f;
     public bool useGravity = true;
+    /// <summary>Linear drag: the velocity loses drag·dt of itself each fixed step.</summary>
     public float drag;
+    /// <summary>Angular drag: the angular velocity loses angularDrag·dt of itself each fixed step.</summary>
     public float angularDrag = 0.05f;
-    /// <summary>Kinematic bodies are moved by their transform and push dynamic ones; forces do not move them.</summary>
-    public bool isKinematic;
+    /// <summary>Upper bound of the angular speed in radians per second.</summary>
+    public float maxAngularVelocity = 7f;
     /// <summary>Sweep the body's path each step so it cannot pass through thin colliders (bullets).</summary>
     public bool continuous;
     /// <summary>Keeps the body from turning.</summary>
     public bool freezeRotation;
-    public Vector3 velocity;
-    /// <summary>Radians per second about each world axis.</summary>
-    public Vector3 angularVelocity;
-}
 
-/// <summary>Base of every collider. Solid or trigger; belongs to the nearest body on its object or parents, else static.</summary>
-public abstract partial class Collider : Component
-{
-    public bool isTrigger;
-    /// <summary>Centre in the object's local space.</summary>
-    public Vector3 center;
-    /// <summary>Bounciness against static and kinematic solids (0 … 1).</summary>
-    public float bounciness = 0.1f;
-    /// <summary>Friction against static and kinematic solids (0 … 1).</summary>
-    public float friction = 0.5f;
-}
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+    private bool _isKinematic;
 
-public sealed partial class BoxCollider : Collider
-{
-    /// <summary>Size in the object's local space.</summary>
-    public Vector3 size = Vector3.One;
-}
+    /// <summary>Units per second. Setting it wakes the body.</summary>
+    public Vector3 velocity
+    {
+        get => _velocity;
+        set { _velocity = value; if (!_isKinematic) WakeUp(); }
+    }
 
-public sealed partial class SphereCollider : Collider
-{
-    public float radius = 0.5f;
-}
+    /// <summary>Radians per second about each world axis. Setting it wakes the body.</summary>
+    public Vector3 angularVelocity
+    {
+        get => _angularVelocity;
+        set { _angularVelocity = value; if (!_isKinematic) WakeUp(); }
+    }
 
-/// <summary>A solid contact reported to <see cref="Component.OnCollisionEnter"/>.</summary>
-public sealed class Collision
-{
-    /// <summary>The other collider.</summary>
-    public Collider collider { get; internal set; } = null!;
-    public SceneObject sceneObject => collider.sceneObject;
-    public Transform transform => collider.transform;
-    public Rigidbody? rigidbody { get; internal set; }
-    /// <summary>The first contact point, in world space.</summary>
-    public Vector3 point { get; internal set; }
-    /// <summary>Contact normal, pointing from the other collider toward this one.</summary>
-    public Vector3 normal { get; internal set; }
-    public Vector3 relativeVelocity { get; internal set; }
+    /// <summary>
+    /// Kinematic bodies are moved by their transform and push dynamic ones; forces do not move them.
+    /// Switching either way clears the velocities and the gathered forces, so a round trip leaves
+    /// nothing of an earlier flight.
+    /// </summary>
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            _velocity = Vector3.Zero;
+            _angularVelocity = Vector3.Zero;
+            ClearPending();
+            if (registered) world.Physics.OnKinematicChanged(this);
+        }
+    }
+
+    /// <summary>Where physics has the body, in world space (its transform's position after each step).</summary>
+    public Vector3 position => registered ? pos : transform.position;
 }

@@ -1,32 +1,53 @@
 /// <summary>
 /// Where the course objects reach the rest of the game: the object pool, the bullet record, the squad's
-/// power bar, the shooting values and the level controller's screen follower.
+/// power bar, the shooting values and the level controller's screen follower. Each call is guarded so a
+/// small scene without one of those pieces (a test scene) still runs.
 /// </summary>
 internal static class CourseLinks
 {
     /// <summary>Spawns a pooled effect at a position (no rotation) and plays every particle effect in it.</summary>
     public static SceneObject? SpawnAndPlay(string key, Vector3 position)
     {
-        SceneObject? obj = null; // pool not yet linked
-        CourseFx.PlayAll(obj);
+        var pool = ObjectPooler.instance;
+        if (pool == null) return null;
+        var obj = pool.SpawnFromPool(key, position, Quaternion.Identity);
+        ObjectPooler.PlayAll(obj);
         return obj;
     }
 
-    public static float BulletPower(SceneObject bullet) => 0f;
+    public static float BulletPower(SceneObject bullet) => bullet.GetComponent<BulletScript>()?.bulletPower ?? 0f;
 
-    public static void CheckCritical(SceneObject bullet, SceneObject hitObject) { }
+    public static void CheckCritical(SceneObject bullet, SceneObject hitObject) => bullet.GetComponent<BulletScript>()?.CheckCritical(hitObject);
 
-    public static Transform? BarPosition => null;
+    /// <summary>Where the squad's power bar is; flying power is parented to it.</summary>
+    public static Transform? BarPosition => PlayerMain.instance?.barPosition;
 
-    public static void AddPlayerPower(float amount) { }
+    public static void AddPlayerPower(float amount) => PlayerMain.instance?.AddPower(amount);
 
-    public static void UpgradeFireValue(DoorType type, float amount) { }
+    /// <summary>A gate passed by a weapon: the gate's bare amount on the value of its type.</summary>
+    public static void UpgradeFireValue(DoorType type, float amount)
+    {
+        var sv = ShootingValues.instance;
+        if (sv == null) return;
+        switch (type)
+        {
+            case DoorType.FireRate: sv.FireRateUpgrade(amount); break;
+            case DoorType.FireRange: sv.FireRangeUpgrade(amount); break;
+            case DoorType.FirePower: sv.FireRangePower(amount); break;
+        }
+    }
 
-    public static Material? BallMaterial(int level) => null;
+    public static Material? BallMaterial(int level)
+    {
+        var mats = ShootingValues.instance?.ballMaterials;
+        return mats != null && level >= 0 && level < mats.Count ? mats[level] : null;
+    }
 
-    public static Transform? CannonFollower => null;
+    /// <summary>The object that stays under the cannon panel on the screen, where ground-piece cubes fly.</summary>
+    public static Transform? CannonFollower => GameManager.instance?.canvasFollowerObject?.transform;
 
-    public static AnimationCurve? AttractCurve => null;
+    public static AnimationCurve? AttractCurve => GameManager.instance?.particleAttractCurver;
 
-    public static bool IsSquadShooting(SceneObject obj) => false;
+    /// <summary>Whether the object is the squad's shooting-values trigger (the squad running through a gate).</summary>
+    public static bool IsSquadShooting(SceneObject obj) => obj.GetComponent<ShootingValues>() != null;
 }

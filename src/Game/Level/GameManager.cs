@@ -222,7 +222,7 @@ public sealed class GameManager : Component
         if (textObject != null)
         {
             if (label != null)
-                world.Tweens.To(() => label.color, c => label.color = c, new Color(0f, 0f, 0f, 0f), 0.3f, label, textObject);
+                label.TweenColor(new Color(0f, 0f, 0f, 0f), 0.3f);
             textObject.transform.TweenScale(Vector3.Zero, 0.2f);
         }
     }

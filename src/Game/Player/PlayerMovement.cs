@@ -156,7 +156,9 @@ public sealed class PlayerMovement : Component
         transform.TweenMoveY(p.Y + 1f, 0.3f).SetEase(Ease.Linear);
         transform.TweenMoveZ(p.Z - 3f, 0.45f).SetEase(Ease.Linear);
         yield return Wait.Seconds(0.3f);
-        transform.TweenMoveY(transform.position.Y - 1f, 0.15f).SetEase(Ease.Linear);
+        // Land on the height the hop started from: the rise may still lack its last frame when the
+        // wait ends, and "one unit down from here" would then sink the squad a little on every hop.
+        transform.TweenMoveY(p.Y, 0.15f).SetEase(Ease.Linear);
         yield return Wait.Seconds(0.15f);
         jumping = false;
     }

@@ -9,6 +9,8 @@ public static partial class GameTemplates
 {
     /// <summary>Half the width of the track's driving surface; the squad's x range stays inside it.</summary>
     public const float TrackHalfWidth = 4f;
+    /// <summary>Width of an obstacle; the squad passes one when their x differ by more than half of both widths.</summary>
+    public const float ObstacleWidth = 2f;
     /// <summary>Length of one "Ground" segment along z.</summary>
     public const float GroundSegmentLength = 10f;
 
@@ -49,6 +51,7 @@ public static partial class GameTemplates
         Text(start, "Subtitle", new Vector2(0f, 430f), new Vector2(1000f, 80f), "one squad, every gun fires", 44f, new Color(1f, 1f, 1f, 0.85f));
         Button(start, "StartButton", new Vector2(0f, -520f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
         gm.startCanvas = start;
+        BuildShop(start);
 
         // In-game screen: coins, level, progress, the first level's drag hint.
         var inGame = Screen(root, "InGameCanvas", 5, false);
@@ -240,21 +243,21 @@ public static partial class GameTemplates
         Label(root, "Text", new Vector3(0f, 4.2f, -0.35f), "WIN", 0.5f, Color.FromHex("#7A4B00"), billboard: false);
     }
 
-    /// <summary>A red and white barrier about a lane wide; touching it knocks the squad back.</summary>
+    /// <summary>A red and white barrier two units wide; touching it knocks the squad back.</summary>
     private static void BuildObstacle(SceneObject root)
     {
         root.tag = "Engel";
         var col = root.AddComponent<BoxCollider>();
         col.isTrigger = true;
-        col.size = new Vector3(2.4f, 1.4f, 0.6f);
+        col.size = new Vector3(ObstacleWidth, 1.4f, 0.6f);
         col.center = new Vector3(0f, 0.7f, 0f);
         var red = Mat("#E8362E"); var white = Mat("#FAFAFA");
-        for (int i = 0; i < 6; i++)
-            Box(root, "Stripe" + i, new Vector3(-1.0f + i * 0.4f, 0.85f, 0f), new Vector3(0.4f, 0.35f, 0.25f), i % 2 == 0 ? red : white);
+        for (int i = 0; i < 5; i++)
+            Box(root, "Stripe" + i, new Vector3(-0.8f + i * 0.4f, 0.85f, 0f), new Vector3(0.4f, 0.35f, 0.25f), i % 2 == 0 ? red : white);
         for (int side = -1; side <= 1; side += 2)
         {
-            Box(root, side < 0 ? "LegL" : "LegR", new Vector3(side * 1.0f, 0.4f, 0f), new Vector3(0.15f, 0.8f, 0.15f), Mat("#4A4A55"));
-            Box(root, side < 0 ? "FootL" : "FootR", new Vector3(side * 1.0f, 0.05f, 0f), new Vector3(0.25f, 0.1f, 0.8f), Mat("#4A4A55"));
+            Box(root, side < 0 ? "LegL" : "LegR", new Vector3(side * 0.8f, 0.4f, 0f), new Vector3(0.15f, 0.8f, 0.15f), Mat("#4A4A55"));
+            Box(root, side < 0 ? "FootL" : "FootR", new Vector3(side * 0.8f, 0.05f, 0f), new Vector3(0.25f, 0.1f, 0.8f), Mat("#4A4A55"));
         }
         Part(root, "Lamp", Mesh.Sphere, new Vector3(0f, 1.15f, 0f), new Vector3(0.22f, 0.22f, 0.22f), Mat(Color.FromHex("#FFB020"), 0.8f));
     }

@@ -6,6 +6,8 @@ public static partial class GameTemplates
     public const int SquadSlotCount = 12;
     public const float SlotSpacingX = 0.9f;
     public const float SlotSpacingZ = 1.1f;
+    /// <summary>Width of the squad's own collider.</summary>
+    public const float SquadWidth = 2f;
 
     private static void RegisterPlayerTemplates(TemplateRegistry registry)
     {
@@ -27,7 +29,7 @@ public static partial class GameTemplates
         body.isKinematic = true;
         body.useGravity = false;
         var col = root.AddComponent<BoxCollider>();
-        col.size = new Vector3(2.4f, 1.6f, 1.4f);
+        col.size = new Vector3(SquadWidth, 1.6f, 1.4f);
         col.center = new Vector3(0f, 0.8f, 0f);
         var move = root.AddComponent<PlayerMovement>();
         move.runnerSpeedSlow = 2.2f;
@@ -66,6 +68,7 @@ public static partial class GameTemplates
         cc.isTrigger = true;
         cc.size = new Vector3(3f, 2f, 2.4f);
         cc.center = new Vector3(0f, 1f, 0f);
+        collector.AddComponent<PlayerCollector>();
 
         var model = root.CreateChild("SquadModel");
         var bodyMat = Mat("#2E6BE6"); var dark = Mat("#1B2440"); var accent = Mat(Color.FromHex("#FFC42E"), 0.3f);

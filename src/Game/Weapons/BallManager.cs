@@ -37,14 +37,8 @@ public class BallManager : Component
     public Transform? fillBarCanvas;
     public bool onAnim;
 
-    private Func<float> _getFill = null!;
-    private Action<float> _setFill = null!;
-
     protected internal override void OnCreate()
     {
-        _getFill = () => fillRenderer != null ? fillRenderer.fillAmount : 0f;
-        _setFill = v => { if (fillRenderer != null) fillRenderer.fillAmount = v; };
-
         once = true;
         if (cannonMainAnim != null)
         {
@@ -80,7 +74,7 @@ public class BallManager : Component
             maxText?.SetActive(true);
             fill = 1f;
         }
-        if (fillRenderer != null) world.Tweens.To(_getFill, _setFill, fill, 0.1f, fillRenderer, fillRenderer.sceneObject);
+        fillRenderer?.TweenFill(fill, 0.1f);
 
         if (index > currentNumber)
         {

@@ -1,0 +1,429 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using EColor = VolleyRun.Engine.Color;
+using ETexture = VolleyRun.Engine.Texture;
+using RColor = Raylib_cs.Color;
+
+namespace VolleyRun.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's rendering data each frame: solid meshes grouped by mesh and material look and drawn
+/// instanced (thousands of identical cubes cost one draw call), then particle pieces, transparent
+/// meshes far to near, sprites, trails and camera-facing labels, then the interface on top.
+///
+/// Handedness: the engine's +x is to the right as the camera sees it, while OpenGL's view space is
+/// right-handed. Everything is drawn in engine coordinates and the projection mirrors x, which turns
+/// the picture the right way round; mirroring flips the winding, so front faces are culled instead
+/// of back faces.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int RlQuads = 0x0007, RlTriangles = 0x0004;
+    private const int CullFront = 0, CullBack = 1;
+
+    private struct BatchKey : IEquatable<BatchKey>
+    {
+        public int Mesh;
+        public EColor Color;
+        public ETexture? Texture;
+        public Vector4 Uv;
+        public float Emission, Fill;
+        public bool Transparent;
+        public bool Equals(BatchKey o) => Mesh == o.Mesh && Color == o.Color && ReferenceEquals(Texture, o.Texture) && Uv == o.Uv &&
+                                          Emission == o.Emission && Fill == o.Fill && Transparent == o.Transparent;
+        public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(Mesh, Color, Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture), Uv, Emission, Fill, Transparent);
+    }
+
+    private sealed class Batch
+    {
+        public BatchKey Key;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+        public int IdleFrames;
+        public float SortDistance;
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    private readonly MeshLibrary _meshes = new();
+    private readonly TextureCache _textures = new();
+    private readonly LitShader _lit = new();
+    private readonly FontSet _font;
+    private Raylib_cs.Material _material;
+    private readonly Texture2D _white;
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<Batch> _active = new();
+    private readonly List<Batch> _transparent = new();
+    private readonly List<(float dist, TextLabel label)> _labels = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<TrailRenderer> _trails = new();
+    private readonly List<ParticleEffect> _particles = new();
+    private readonly List<BatchKey> _stale = new();
+    private readonly Comparison<Batch> _farFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
+    private readonly Comparison<(float dist, TextLabel label)> _labelsFarFirst = (a, b) => b.dist.CompareTo(a.dist);
+    private int _frame;
+
+    /// <summary>Draw calls issued in the last frame (instanced draws plus rlgl batch segments).</summary>
+    public int DrawCalls { get; private set; }
+    public int Instances { get; private set; }
+    public FontSet Font => _font;
+    public TextureCache Textures => _textures;
+
+    public SceneRenderer(FontSet font)
+    {
+        _font = font;
+        _material = Rl.LoadMaterialDefault();
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (_lit.Valid) _material.Shader = _lit.Shader;
+    }
+
+    // Camera state of the frame being drawn (engine coordinates).
+    private Vector3 _camPos, _camRight, _camUp, _camFwd;
+    private float _far;
+
+    public static Camera? FindCamera(World world)
+    {
+        var cam = world.MainCamera;
+        if (cam != null && cam.isActiveAndEnabled) return cam;
+        var comps = world.ComponentsInOrder;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Camera c && c.isActiveAndEnabled) return c;
+        return null;
+    }
+
+    /// <summary>Sky colours for a camera background: the zenith and the horizon (also the fog colour).</summary>
+    public static (RColor top, RColor horizon) Sky(EColor bg)
+    {
+        var top = new EColor(bg.r * 0.82f, bg.g * 0.88f, Math.Min(1f, bg.b * 1.02f), 1);
+        var hor = EColor.Lerp(bg, EColor.White, 0.45f);
+        return (TextureCache.ToRl(top), TextureCache.ToRl(hor));
+    }
+
+    /// <summary>Draws the 3D view into the layout's reference rectangle.</summary>
+    public void Draw(World world, in ScreenLayout layout)
+    {
+        _frame++;
+        DrawCalls = 0; Instances = 0;
+        var cam = FindCamera(world);
+        if (cam == null) return;
+        var ct = cam.transform;
+        // The haptic nudge moves the eye for a moment; the scene itself does not move.
+        _camPos = ct.position + world.Cameras.Nudge;
+        var rot = ct.rotation;
+        _camFwd = Vector3.Transform(Vector3.UnitZ, rot);
+        _camUp = Vector3.Transform(Vector3.UnitY, rot);
+        _camRight = Vector3.Transform(Vector3.UnitX, rot);
+        _far = cam.farClip;
+        float near = Math.Max(0.01f, cam.nearClip);
+        float fov = Math.Clamp(cam.fieldOfView, 1f, 170f) * MathF.PI / 180f;
+        float f = 1f / MathF.Tan(fov / 2f);
+        float aspect = Camera.Aspect;
+        // Right-handed GL projection (row-vector form) with x mirrored.
+        var proj = new Matrix4x4(
+            -f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (_far + near) / (near - _far), -1,
+            0, 0, 2 * _far * near / (near - _far), 0);
+        var view = Matrix4x4.CreateLookAt(_camPos, _camPos + _camFwd, _camUp);
+
+        // Sky: a vertical gradient behind everything.
+        var (skyTop, skyHorizon) = Sky(cam.background);
+        Rl.DrawRectangleGradientV((int)layout.OffsetX, (int)layout.OffsetY, (int)MathF.Ceiling(layout.Width), (int)MathF.Ceiling(layout.Height), skyTop, skyHorizon);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+
+        Collect(world);
+        var (lightDir, lightColor, ambient) = Lights(world);
+
+        Rl.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        int fbH = Rl.GetRenderHeight(), fbW = Rl.GetRenderWidth();
+        float sx = fbW / (float)layout.WindowWidth, sy = fbH / (float)layout.WindowHeight;
+        Rlgl.Viewport((int)(layout.OffsetX * sx), (int)(layout.OffsetY * sy), (int)MathF.Round(layout.Width * sx), (int)MathF.Round(layout.Height * sy));
+
+        var fog = new Vector3(skyHorizon.R / 255f, skyHorizon.G / 255f, skyHorizon.B / 255f);
+        _lit.Set(_lit.LightDir, lightDir);
+        _lit.Set(_lit.LightColor, lightColor);
+        _lit.Set(_lit.Ambient, ambient);
+        _lit.Set(_lit.FogColor, fog);
+        _lit.Set(_lit.FogRange, new Vector2(_far * 0.12f + 50f, _far * 0.12f + 170f));
+        _lit.Set(_lit.CamPos, _camPos);
+
+        // Opaque solids.
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < _active.Count; i++) if (!_active[i].Key.Transparent) DrawBatch(_active[i]);
+        DrawParticles(lightDir, lightColor, ambient);
+
+        // Transparent solids, far to near, without writing depth.
+        _transparent.Clear();
+        for (int i = 0; i < _active.Count; i++) if (_active[i].Key.Transparent) _transparent.Add(_active[i]);
+        _transparent.Sort(_farFirst);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparent.Count; i++) DrawBatch(_transparent[i]);
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
+        DrawSprites();
+        DrawTrails(world.Time.time);
+        DrawLabels();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndMode3D();
+        Rlgl.Viewport(0, 0, fbW, fbH);
+        RetireIdleBatches();
+        _meshes.Prune();
+    }
+
+    private void Collect(World world)
+    {
+        foreach (var b in _active) b.Count = 0;
+        _active.Clear();
+        _labels.Clear(); _sprites.Clear(); _trails.Clear(); _particles.Clear();
+        var comps = world.ComponentsInOrder;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer r when r.isActiveAndEnabled: AddRenderer(r); break;
+                case TextLabel l when l.isActiveAndEnabled && l.text.Length > 0 && l.color.a > 0:
+                    {
+                        var p = l.transform.position;
+                        float d = Vector3.Dot(p - _camPos, _camFwd);
+                        if (d > 0 && d < _far) _labels.Add((d, l));
+                        break;
+                    }
+                case SpriteRenderer s when s.isActiveAndEnabled && s.sprite != null: _sprites.Add(s); break;
+                case TrailRenderer t when t.isActiveAndEnabled && t.points.Count > 1: _trails.Add(t); break;
+                case ParticleEffect p when p.isActiveAndEnabled && p.AliveCount > 0: _particles.Add(p); break;
+            }
+        }
+    }
+
+    private void AddRenderer(MeshRenderer r)
+    {
+        var t = r.transform;
+        var pos = t.position;
+        var scale = t.lossyScale;
+        float radius = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) * 1.2f;
+        float depth = Vector3.Dot(pos - _camPos, _camFwd);
+        if (depth < -radius || depth - radius > _far) return;
+        var m = r.sharedMaterials.Length > 0 ? r.sharedMaterials[0] : null;
+        if (m == null || m.color.a <= 0f) return;
+        var key = new BatchKey
+        {
+            Mesh = _meshes.IdFor(r),
+            Color = m.color,
+            Texture = m.texture,
+            Uv = new Vector4(m.textureOffset, m.textureScale.X, m.textureScale.Y),
+            Emission = m.emission,
+            Fill = FillOf(m),
+            Transparent = m.transparent || m.color.a < 0.999f,
+        };
+        if (!_batches.TryGetValue(key, out var b)) { b = new Batch { Key = key }; _batches[key] = b; }
+        if (b.Count == 0) { _active.Add(b); b.SortDistance = depth; }
+        else b.SortDistance = MathF.Max(b.SortDistance, depth);
+        b.IdleFrames = 0;
+        b.Add(Matrix4x4.Transpose(t.localToWorldMatrix));
+    }
+
+    /// <summary>The fill level a material asks for (the property names fill and health bars use); 2 means no cut.</summary>
+    private static float FillOf(VolleyRun.Engine.Material m)
+    {
+        if (m.Floats.Count == 0) return 2f;
+        foreach (var name in FillNames)
+        {
+            if (!m.HasFloat(name)) continue;
+            float v = m.GetFloat(name);
+            return v >= 1f ? 2f : Math.Clamp(v, 0f, 1f);
+        }
+        return 2f;
+    }
+
+    private static readonly string[] FillNames = { "_Fill", "Fill", "fill", "_FillAmount", "FillAmount", "fillAmount", "_Progress", "Progress", "_Health", "Health" };
+
+    private void DrawBatch(Batch b)
+    {
+        var e = _meshes[b.Key.Mesh];
+        if (e.Cull) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); }
+        else Rlgl.DisableBackfaceCulling();
+        var key = b.Key;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = TextureCache.ToRl(key.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = key.Texture != null ? _textures.Get(key.Texture) : _white;
+        _lit.Set(_lit.Emission, key.Emission);
+        _lit.Set(_lit.UvTransform, key.Uv);
+        _lit.Set(_lit.Fill, key.Fill);
+        Rl.DrawMeshInstanced(e.Mesh, _material, b.Transforms, b.Count);
+        DrawCalls++;
+        Instances += b.Count;
+    }
+
+    private void RetireIdleBatches()
+    {
+        // Colours that are tweened make many one-off looks; forget those not drawn for a while.
+        if (_frame % 120 != 0) return;
+        _stale.Clear();
+        foreach (var kv in _batches) if (++kv.Value.IdleFrames > 2) _stale.Add(kv.Key);
+        foreach (var k in _stale) _batches.Remove(k);
+    }
+
+    private (Vector3 dir, Vector3 color, Vector3 ambient) Lights(World world)
+    {
+        Vector3? dir = null, col = null, amb = null;
+        var comps = world.ComponentsInOrder;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Light l || !l.isActiveAndEnabled) continue;
+            var c = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            if (l.kind == LightKind.Directional && dir == null) { dir = Vector3.Normalize(l.transform.forward); col = c; }
+            else if (l.kind == LightKind.Ambient && amb == null) amb = c * 0.55f;
+        }
+        return (dir ?? Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f)), col ?? new Vector3(0.95f, 0.93f, 0.88f), amb ?? new Vector3(0.42f, 0.45f, 0.52f));
+    }
+
+    private static Vector3 Shade(Vector3 n, Vector3 lightDir, Vector3 lightColor, Vector3 ambient) =>
+        ambient * (0.8f + 0.2f * n.Y) + lightColor * MathF.Max(0f, Vector3.Dot(n, -lightDir));
+
+    private static readonly Vector3[] FaceNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+
+    /// <summary>Particle pieces as small lit cubes in one vertex batch.</summary>
+    private void DrawParticles(Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    {
+        if (_particles.Count == 0) return;
+        Span<Vector3> shade = stackalloc Vector3[6];
+        for (int k = 0; k < 6; k++) shade[k] = Shade(FaceNormals[k], lightDir, lightColor, ambient);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        foreach (var fx in _particles)
+        {
+            var pieces = fx.Pieces;
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                ref var p = ref pieces[i];
+                if (!p.alive) continue;
+                float t = p.life > 0 ? Math.Clamp(p.age / p.life, 0f, 1f) : 1f;
+                float s = (p.size + (fx.endSize - p.size) * t) * 0.5f;
+                if (s <= 0.001f) continue;
+                for (int k = 0; k < 6; k++) Face(p.position, s, k, p.color, shade[k]);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+    }
+
+    private static void Face(Vector3 c, float s, int face, EColor col, Vector3 light)
+    {
+        Rlgl.Color4ub(TextureCache.Byte(col.r * light.X), TextureCache.Byte(col.g * light.Y), TextureCache.Byte(col.b * light.Z), TextureCache.Byte(col.a));
+        Vector3 n = FaceNormals[face];
+        Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+        Vector3 v = Vector3.Cross(n, u);
+        var o = c + n * s;
+        u *= s; v *= s;
+        Rlgl.TexCoord2f(0, 0);
+        V(o - u - v); V(o + u - v); V(o + u + v); V(o - u + v);
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private void DrawSprites()
+    {
+        if (_sprites.Count == 0) return;
+        uint bound = uint.MaxValue;
+        foreach (var s in _sprites)
+        {
+            var sp = s.sprite!;
+            var tex = _textures.Get(sp.Texture);
+            if (tex.Id != bound) { Rlgl.DrawRenderBatchActive(); DrawCalls++; bound = tex.Id; }
+            Rlgl.SetTexture(tex.Id);
+            var t = s.transform;
+            var sc = t.lossyScale;
+            Vector3 right, up;
+            if (s.billboard) { right = _camRight; up = _camUp; }
+            else { right = t.right; up = t.up; }
+            right *= s.size.X * sc.X * 0.5f; up *= s.size.Y * sc.Y * 0.5f;
+            var c = t.position;
+            var col = TextureCache.ToRl(s.color);
+            Rlgl.Begin(RlQuads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(sp.U0, 1 - sp.V1); V(c - right + up);
+            Rlgl.TexCoord2f(sp.U0, 1 - sp.V0); V(c - right - up);
+            Rlgl.TexCoord2f(sp.U1, 1 - sp.V0); V(c + right - up);
+            Rlgl.TexCoord2f(sp.U1, 1 - sp.V1); V(c + right + up);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawTrails(float now)
+    {
+        if (_trails.Count == 0) return;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        foreach (var tr in _trails)
+        {
+            var pts = tr.points;
+            float life = Math.Max(tr.time, 1e-4f);
+            for (int i = 0; i + 1 < pts.Count; i++)
+            {
+                var (p0, t0) = pts[i];
+                var (p1, t1) = pts[i + 1];
+                var dir = p1 - p0;
+                if (dir.LengthSquared() < 1e-10f) continue;
+                var side = Vector3.Cross(dir, _camPos - p0);
+                if (side.LengthSquared() < 1e-10f) continue;
+                side = Vector3.Normalize(side);
+                float f0 = Math.Clamp((now - t0) / life, 0, 1), f1 = Math.Clamp((now - t1) / life, 0, 1);
+                float w0 = (tr.startWidth + (tr.endWidth - tr.startWidth) * f0) * 0.5f;
+                float w1 = (tr.startWidth + (tr.endWidth - tr.startWidth) * f1) * 0.5f;
+                var c0 = TextureCache.ToRl(EColor.Lerp(tr.startColor, tr.endColor, f0));
+                var c1 = TextureCache.ToRl(EColor.Lerp(tr.startColor, tr.endColor, f1));
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.TexCoord2f(0, 0); V(p0 - side * w0);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.TexCoord2f(0, 1); V(p0 + side * w0);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.TexCoord2f(1, 1); V(p1 + side * w1);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.TexCoord2f(1, 0); V(p1 - side * w1);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+    }
+
+    private void DrawLabels()
+    {
+        if (_labels.Count == 0) return;
+        _labels.Sort(_labelsFarFirst);
+        Rlgl.SetTexture(_font.TextureId);
+        Rlgl.Begin(RlQuads);
+        float perPx = 1f / _font.CapHeight;
+        foreach (var (_, l) in _labels)
+        {
+            var t = l.transform;
+            float k = l.size * perPx * MathF.Abs(t.lossyScale.Y);
+            Vector3 right, down;
+            if (l.billboard) { right = _camRight * k; down = -_camUp * k; }
+            else { right = t.right * k; down = -t.up * k; }
+            // A little toward the camera so a label on a surface is not hidden by it.
+            var centre = t.position - _camFwd * 0.02f;
+            var col = TextureCache.ToRl(l.color);
+            var outline = TextureCache.ToRl(l.outline);
+            outline.A = (byte)(outline.A * l.color.a);
+            _font.EmitOutlined(l.text, centre, right, down, l.alignment, col, outline, _font.CapHeight * 0.07f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        _lit.Dispose();
+    }
+}

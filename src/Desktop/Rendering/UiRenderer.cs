@@ -1,0 +1,216 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace VolleyRun.Desktop.Rendering;
+
+/// <summary>
+/// Draws the interface: every active canvas in sort order (lowest first), each element of its tree
+/// in hierarchy order, placed on the reference screen and scaled into the window's letterbox.
+/// </summary>
+public sealed class UiRenderer
+{
+    private const int RlTriangles = 0x0004, RlQuads = 0x0007;
+    private readonly FontSet _font;
+    private readonly TextureCache _textures;
+    private readonly List<Canvas> _canvases = new();
+    private uint _bound;
+    public int DrawCalls { get; private set; }
+
+    public UiRenderer(FontSet font, TextureCache textures) { _font = font; _textures = textures; }
+
+    public void Draw(World world, in ScreenLayout layout)
+    {
+        DrawCalls = 0;
+        _bound = uint.MaxValue;
+        _canvases.Clear();
+        var comps = world.ComponentsInOrder;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c && c.isActiveAndEnabled && !HasCanvasAbove(c)) _canvases.Add(c);
+        // Stable insertion sort: equal sort orders keep scene order.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i]; int j = i - 1;
+            while (j >= 0 && _canvases[j].sortOrder > c.sortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        foreach (var c in _canvases) DrawTree(c.transform, layout);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+    }
+
+    private static bool HasCanvasAbove(Canvas c)
+    {
+        for (var p = c.transform.parent; p != null; p = p.parent)
+            if (p.sceneObject.GetComponent<Canvas>() is { } pc && pc.enabled) return true;
+        return false;
+    }
+
+    private void DrawTree(VolleyRun.Engine.Transform t, in ScreenLayout layout)
+    {
+        var obj = t.sceneObject;
+        if (!obj.activeSelf) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UIImage img && img.enabled) DrawImage(img, layout);
+            else if (comps[i] is UIText txt && txt.enabled && txt.text.Length > 0) DrawText(txt, layout);
+        }
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), layout);
+    }
+
+    /// <summary>An element's rectangle in window pixels (x, y top-left, width, height).</summary>
+    public static Rectangle PixelRect(UIElement e, in ScreenLayout layout)
+    {
+        var t = e.transform;
+        var p = t.position;
+        var s = t.lossyScale;
+        float w = e.size.X * s.X, h = e.size.Y * s.Y;
+        float left = p.X - e.pivot.X * w, bottom = p.Y - e.pivot.Y * h;
+        var tl = layout.ToWindow(new Vector2(left, bottom + h));
+        return new Rectangle(tl.X, tl.Y, w * layout.Scale, h * layout.Scale);
+    }
+
+    private void Bind(uint id)
+    {
+        if (id != _bound) { _bound = id; DrawCalls++; }
+    }
+
+    private void DrawImage(UIImage img, in ScreenLayout layout)
+    {
+        if (img.color.a <= 0f) return;
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        var r = PixelRect(img, layout);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var col = TextureCache.ToRl(img.color);
+        Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.Texture) : null;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (img.sprite != null) { u0 = img.sprite.U0; u1 = img.sprite.U1; v0 = 1 - img.sprite.V1; v1 = 1 - img.sprite.V0; }
+
+        if (fill < 1f && img.fillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(r, fill, tex, u0, v0, u1, v1, col);
+            return;
+        }
+        if (fill < 1f)
+        {
+            if (img.fillMethod == FillMethod.Horizontal)
+            {
+                float w = r.Width * fill;
+                bool fromRight = img.fillOrigin == FillOrigin.Right;
+                if (fromRight) { r.X += r.Width - w; u0 = u1 - (u1 - u0) * fill; } else u1 = u0 + (u1 - u0) * fill;
+                r.Width = w;
+            }
+            else
+            {
+                float h = r.Height * fill;
+                bool fromTop = img.fillOrigin == FillOrigin.Top;
+                if (fromTop) v1 = v0 + (v1 - v0) * fill;
+                else { r.Y += r.Height - h; v0 = v1 - (v1 - v0) * fill; }
+                r.Height = h;
+            }
+        }
+        if (tex is { } t)
+        {
+            Bind(t.Id);
+            var src = new Rectangle(u0 * t.Width, v0 * t.Height, (u1 - u0) * t.Width, (v1 - v0) * t.Height);
+            Rl.DrawTexturePro(t, src, r, Vector2.Zero, 0f, col);
+        }
+        else if (img.cornerRadius > 0)
+        {
+            Bind(0);
+            float radius = img.cornerRadius * layout.Scale;
+            float roundness = Math.Clamp(2f * radius / Math.Max(1f, Math.Min(r.Width, r.Height)), 0f, 1f);
+            Rl.DrawRectangleRounded(r, roundness, 10, col);
+        }
+        else
+        {
+            Bind(0);
+            Rl.DrawRectangleRec(r, col);
+        }
+    }
+
+    /// <summary>A clockwise pie from twelve o'clock over the rectangle, textured when there is a sprite.</summary>
+    private void DrawRadial(Rectangle r, float fill, Texture2D? tex, float u0, float v0, float u1, float v1, RColor col)
+    {
+        uint id = tex?.Id ?? Rlgl.GetTextureIdDefault();
+        Bind(id);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        int segs = Math.Max(2, (int)MathF.Ceiling(64 * fill));
+        Vector2 prev = Edge(r, 0f);
+        for (int i = 1; i <= segs; i++)
+        {
+            var next = Edge(r, fill * i / segs);
+            Uv(c, r, u0, v0, u1, v1);
+            Uv(next, r, u0, v0, u1, v1);
+            Uv(prev, r, u0, v0, u1, v1);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Where a ray from the centre at fraction <paramref name="f"/> of a clockwise turn leaves the rectangle.</summary>
+    private static Vector2 Edge(Rectangle r, float f)
+    {
+        float a = f * MathF.PI * 2f;
+        float dx = MathF.Sin(a), dy = -MathF.Cos(a);
+        float hw = r.Width / 2, hh = r.Height / 2;
+        float t = Math.Min(Math.Abs(dx) > 1e-6f ? hw / Math.Abs(dx) : float.MaxValue, Math.Abs(dy) > 1e-6f ? hh / Math.Abs(dy) : float.MaxValue);
+        return new Vector2(r.X + hw + dx * t, r.Y + hh + dy * t);
+    }
+
+    private static void Uv(Vector2 p, Rectangle r, float u0, float v0, float u1, float v1)
+    {
+        float fx = (p.X - r.X) / r.Width, fy = (p.Y - r.Y) / r.Height;
+        Rlgl.TexCoord2f(u0 + (u1 - u0) * fx, v0 + (v1 - v0) * fy);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawText(UIText txt, in ScreenLayout layout)
+    {
+        if (txt.color.a <= 0f) return;
+        var r = PixelRect(txt, layout);
+        float px = txt.fontSize * layout.Scale * Math.Abs(txt.transform.lossyScale.Y);
+        if (px < 1f) return;
+        float k = px / _font.BaseSize;
+        var (w, _) = _font.Measure(txt.text);
+        float x = txt.alignment switch
+        {
+            TextAlign.Left => r.X + w * k / 2f,
+            TextAlign.Right => r.X + r.Width - w * k / 2f,
+            _ => r.X + r.Width / 2f,
+        };
+        var centre = new Vector3(x, r.Y + r.Height / 2f, 0);
+        Bind(_font.TextureId);
+        Rlgl.SetTexture(_font.TextureId);
+        Rlgl.Begin(RlQuads);
+        var outline = TextureCache.ToRl(txt.outline);
+        outline.A = (byte)(outline.A * txt.color.a);
+        _font.EmitOutlined(txt.text, centre, new Vector3(k, 0, 0), new Vector3(0, k, 0), txt.alignment, TextureCache.ToRl(txt.color), outline, _font.BaseSize * 0.05f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The pause screen: the view dimmed, and how to go on.</summary>
+    public void DrawPause(in ScreenLayout layout)
+    {
+        Rl.DrawRectangle(0, 0, layout.WindowWidth, layout.WindowHeight, new RColor(10, 14, 30, 150));
+        float k = 110f * layout.Scale / _font.BaseSize;
+        float k2 = 64f * layout.Scale / _font.BaseSize;
+        var mid = layout.ToWindow(new Vector2(Camera.ReferenceWidth / 2, Camera.ReferenceHeight / 2 + 90));
+        var low = layout.ToWindow(new Vector2(Camera.ReferenceWidth / 2, Camera.ReferenceHeight / 2 - 60));
+        Rlgl.SetTexture(_font.TextureId);
+        Rlgl.Begin(RlQuads);
+        var black = new RColor(0, 0, 0, 200);
+        _font.EmitOutlined("PAUSED", new Vector3(mid, 0), new Vector3(k, 0, 0), new Vector3(0, k, 0), TextAlign.Center, RColor.White, black, _font.BaseSize * 0.05f);
+        _font.EmitOutlined("tap to continue", new Vector3(low, 0), new Vector3(k2, 0, 0), new Vector3(0, k2, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black, _font.BaseSize * 0.05f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+}

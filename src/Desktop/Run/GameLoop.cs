@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace VolleyRun.Desktop;
+
+/// <summary>What the loop runs inside: a window (drawing, real input) or nothing at all (headless).</summary>
+public interface IFrameHost
+{
+    /// <summary>Called before each frame; false ends the run (the window was closed).</summary>
+    bool BeginFrame(World world);
+    /// <summary>While true the world is not stepped (the pause overlay shows).</summary>
+    bool Paused { get; }
+    /// <summary>Draws the world as it stands after the frame (<paramref name="frame"/> frames stepped so far).</summary>
+    void Render(World world, int frame);
+}
+
+/// <summary>The headless stand-in: never paused, draws nothing.</summary>
+public sealed class HeadlessHost : IFrameHost
+{
+    public bool Paused => false;
+    public bool BeginFrame(World world) => true;
+    public void Render(World world, int frame) { }
+}
+
+/// <summary>
+/// The one frame loop of the program, the same with a window or without: take the frame time from the
+/// clock, step the world (timed, and its managed allocations counted), then let the host draw. Stops
+/// after the frame or game-time limit, or when the host says so.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly World _world;
+    private readonly IFrameHost _host;
+    private readonly IFrameClock _clock;
+    private readonly NudgeHaptics? _nudge;
+    public RunStats Stats { get; } = new();
+    public int? MaxFrames { get; init; }
+    public double? MaxSeconds { get; init; }
+
+    public GameLoop(World world, IFrameHost host, IFrameClock clock, NudgeHaptics? nudge = null)
+    {
+        _world = world; _host = host; _clock = clock; _nudge = nudge;
+        world.SceneLoaded += Stats.SceneLoaded;
+    }
+
+    public void Run()
+    {
+        var wall = Stopwatch.StartNew();
+        double tickMs = 1000.0 / Stopwatch.Frequency;
+        while (_host.BeginFrame(_world))
+        {
+            float dt = _clock.NextFrame();
+            if (!_host.Paused)
+            {
+                if (_nudge != null) _world.Cameras.Nudge = _nudge.Advance(dt);
+                Stats.FramesInScene++;
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                _world.Step(dt);
+                long t1 = Stopwatch.GetTimestamp();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                Stats.Frames++;
+                Stats.GameSeconds += dt;
+                Stats.RecordStep((t1 - t0) * tickMs, a1 - a0);
+            }
+            _host.Render(_world, Stats.Frames);
+            if (MaxFrames is { } n && Stats.Frames >= n) break;
+            if (MaxSeconds is { } s && Stats.GameSeconds >= s - 1e-9) break;
+        }
+        Stats.WallSeconds = wall.Elapsed.TotalSeconds;
+    }
+}

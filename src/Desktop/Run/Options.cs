@@ -1,0 +1,133 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace VolleyRun.Desktop;
+
+/// <summary>What the player (or a script) asked for on the command line.</summary>
+public sealed class Options
+{
+    public bool Headless;
+    public string? DataDir;
+    public int? Scene;
+    public bool Autoplay;
+    public int? Frames;
+    public double? Seconds;
+    public float? FixedDt;
+    public int Seed = 1;
+    public bool SeedGiven;
+    public string? Report;
+    public string? Screenshot;
+    public string? RemoteSettings;
+    public bool NoHaptics;
+    public bool BenchRender;
+
+    /// <summary>Frame time in headless runs (and in window runs that ask for a fixed one).</summary>
+    public float FrameDt => FixedDt ?? 1f / 60f;
+}
+
+/// <summary>A command line that cannot be run: the message names the flag and the problem.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+/// <summary>Parses the program's command line and writes its usage text.</summary>
+public static class CommandLine
+{
+    private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window (same loop, no drawing)." };
+    private static readonly Option<string> DataDirOpt = new("--data-dir") { Description = "Folder for the save, log and analytics (default: the user-data folder).", HelpName = "DIR" };
+    private static readonly Option<string> SceneOpt = new("--scene") { Description = "Start in scene N of the scene list instead of the launch scene.", HelpName = "N" };
+    private static readonly Option<bool> AutoplayOpt = new("--autoplay") { Description = "A built-in player taps the buttons, steers and buys upgrades." };
+    private static readonly Option<string> FramesOpt = new("--frames") { Description = "Stop after N frames.", HelpName = "N" };
+    private static readonly Option<string> SecondsOpt = new("--seconds") { Description = "Stop after S seconds of game time.", HelpName = "S" };
+    private static readonly Option<string> FixedDtOpt = new("--fixed-dt") { Description = "Frame time in seconds (headless default 1/60; in a window it replaces the real frame time).", HelpName = "S" };
+    private static readonly Option<string> SeedOpt = new("--seed") { Description = "Seed for the game's random numbers and the autoplay player.", HelpName = "N" };
+    private static readonly Option<string> ReportOpt = new("--report") { Description = "Write a JSON summary of the run to FILE.", HelpName = "FILE" };
+    private static readonly Option<string> ScreenshotOpt = new("--screenshot") { Description = "With --frames N in a window: save a PNG after N frames and exit.", HelpName = "FILE" };
+    private static readonly Option<string> RemoteOpt = new("--remote-settings") { Description = "Remote settings from a JSON file or an http(s) address.", HelpName = "PATH" };
+    private static readonly Option<bool> NoHapticsOpt = new("--no-haptics") { Description = "No camera nudge for haptic pulses." };
+    private static readonly Option<bool> BenchRenderOpt = new("--bench-render") { Description = "Draw a heavy test scene and report frame times and draw calls." };
+
+    private static RootCommand? _root;
+
+    private static RootCommand Root
+    {
+        get
+        {
+            if (_root != null) return _root;
+            var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
+            foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
+                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt })
+                root.Options.Add(o);
+            return _root = root;
+        }
+    }
+
+    /// <summary>The usage text (flags and what they do).</summary>
+    public static string Usage
+    {
+        get
+        {
+            var w = new StringWriter();
+            Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = w, Error = w });
+            return w.ToString();
+        }
+    }
+
+    /// <summary>True when the player asked for help (the caller prints the usage and exits 0).</summary>
+    public static bool WantsHelp(IReadOnlyList<string> args) =>
+        args.Any(a => a is "-h" or "--help" or "-?" or "/?" or "/h");
+
+    /// <summary>Parses <paramref name="args"/>; a bad flag or value throws <see cref="UsageException"/>.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0) throw new UsageException(result.Errors[0].Message);
+        var o = new Options
+        {
+            Headless = result.GetValue(HeadlessOpt),
+            Autoplay = result.GetValue(AutoplayOpt),
+            NoHaptics = result.GetValue(NoHapticsOpt),
+            BenchRender = result.GetValue(BenchRenderOpt),
+            DataDir = NonEmpty(result.GetValue(DataDirOpt), "--data-dir"),
+            Report = NonEmpty(result.GetValue(ReportOpt), "--report"),
+            Screenshot = NonEmpty(result.GetValue(ScreenshotOpt), "--screenshot"),
+            RemoteSettings = NonEmpty(result.GetValue(RemoteOpt), "--remote-settings"),
+        };
+        if (result.GetValue(SceneOpt) is { } scene) o.Scene = ParseInt(scene, "--scene", 0, int.MaxValue);
+        if (result.GetValue(FramesOpt) is { } frames) o.Frames = ParseInt(frames, "--frames", 1, int.MaxValue);
+        if (result.GetValue(SecondsOpt) is { } secs) o.Seconds = ParseDouble(secs, "--seconds", 0, 1e9, minExclusive: true);
+        if (result.GetValue(FixedDtOpt) is { } dt) o.FixedDt = (float)ParseDouble(dt, "--fixed-dt", 0, 1, minExclusive: true);
+        if (result.GetValue(SeedOpt) is { } seed) { o.Seed = ParseInt(seed, "--seed", int.MinValue, int.MaxValue); o.SeedGiven = true; }
+
+        if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N (the frame after which the picture is taken)");
+        if (o.Headless && o.Frames == null && o.Seconds == null) throw new UsageException("--headless needs --frames N or --seconds S (otherwise it would never stop)");
+        if (o.BenchRender && o.Headless) throw new UsageException("--bench-render draws in a window; it cannot be used with --headless");
+        return o;
+    }
+
+    private static string? NonEmpty(string? value, string flag)
+    {
+        if (value == null) return null;
+        if (value.Trim().Length == 0) throw new UsageException($"{flag} needs a value");
+        return value;
+    }
+
+    private static int ParseInt(string text, string flag, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            throw new UsageException($"{flag}: '{text}' is not a whole number");
+        if (v < min || v > max) throw new UsageException($"{flag}: {v} is out of range (at least {min})");
+        return v;
+    }
+
+    private static double ParseDouble(string text, string flag, double min, double max, bool minExclusive)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+            throw new UsageException($"{flag}: '{text}' is not a number");
+        if ((minExclusive ? v <= min : v < min) || v > max)
+            throw new UsageException($"{flag}: {text} is out of range ({(minExclusive ? "above" : "at least")} {min.ToString(CultureInfo.InvariantCulture)}, at most {max.ToString(CultureInfo.InvariantCulture)})");
+        return v;
+    }
+}

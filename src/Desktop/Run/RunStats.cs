@@ -1,0 +1,110 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace VolleyRun.Desktop;
+
+/// <summary>Figures gathered while the loop runs, and the JSON report made from them.</summary>
+public sealed class RunStats
+{
+    /// <summary>Frames of each scene that are not counted in the allocation figures (loading, warm-up).</summary>
+    public const int WarmupFrames = 60;
+
+    private double[] _stepMs = new double[4096];
+    private long[] _alloc = new long[4096];
+    private int _stepCount, _allocCount;
+    public int Frames;
+    public double GameSeconds;
+    public double WallSeconds;
+    public readonly List<int> Scenes = new();
+    public int FramesInScene;
+
+    public void SceneLoaded(int index) { Scenes.Add(index); FramesInScene = 0; }
+
+    public void RecordStep(double ms, long allocatedBytes)
+    {
+        if (_stepCount == _stepMs.Length) Array.Resize(ref _stepMs, _stepMs.Length * 2);
+        _stepMs[_stepCount++] = ms;
+        // The frame that loaded a scene counts as the new scene's first frame.
+        if (FramesInScene >= WarmupFrames)
+        {
+            if (_allocCount == _alloc.Length) Array.Resize(ref _alloc, _alloc.Length * 2);
+            _alloc[_allocCount++] = allocatedBytes;
+        }
+    }
+
+    public (double p50, double p99, double max) StepPercentiles()
+    {
+        if (_stepCount == 0) return (0, 0, 0);
+        var sorted = _stepMs.AsSpan(0, _stepCount).ToArray();
+        Array.Sort(sorted);
+        return (Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
+    }
+
+    public (double mean, double p99) AllocFigures()
+    {
+        if (_allocCount == 0) return (0, 0);
+        var sorted = _alloc.AsSpan(0, _allocCount).ToArray();
+        Array.Sort(sorted);
+        double sum = 0;
+        foreach (var v in sorted) sum += v;
+        return (sum / sorted.Length, Percentile(sorted.Select(v => (double)v).ToArray(), 0.99));
+    }
+
+    /// <summary>Nearest-rank percentile of sorted values.</summary>
+    public static double Percentile(double[] sorted, double q)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(q * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>The report document with the field names the tools read.</summary>
+    public JsonObject BuildReport(World world, CountingAnalytics analytics, IEnumerable<string> errors, IEnumerable<string> warnings)
+    {
+        var (p50, p99, max) = StepPercentiles();
+        var (amean, ap99) = AllocFigures();
+        var saved = new JsonObject();
+        foreach (var kv in world.Services.Settings.Snapshot().OrderBy(k => k.Key, StringComparer.Ordinal))
+            saved[kv.Key] = kv.Value switch
+            {
+                int i => JsonValue.Create(i),
+                float f => JsonValue.Create(Finite(f)),
+                double d => JsonValue.Create(Finite(d)),
+                long l => JsonValue.Create(l),
+                _ => JsonValue.Create(kv.Value.ToString()),
+            };
+        var c = world.Services.Counters;
+        var counters = new JsonObject();
+        foreach (var kv in c.Counts.OrderBy(k => k.Key, StringComparer.Ordinal)) counters[kv.Key] = kv.Value;
+        foreach (var kv in c.Values.OrderBy(k => k.Key, StringComparer.Ordinal)) if (!counters.ContainsKey(kv.Key)) counters[kv.Key] = Finite(kv.Value);
+        foreach (var kv in c.Series.OrderBy(k => k.Key, StringComparer.Ordinal))
+            if (!counters.ContainsKey(kv.Key)) counters[kv.Key] = new JsonArray(kv.Value.Select(v => (JsonNode?)JsonValue.Create(Finite(v))).ToArray());
+        return new JsonObject
+        {
+            ["frames"] = Frames,
+            ["gameSeconds"] = Math.Round(GameSeconds, 4),
+            ["wallSeconds"] = Math.Round(WallSeconds, 3),
+            ["scenes"] = new JsonArray(Scenes.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
+            ["levelsStarted"] = analytics.Started,
+            ["levelsCompleted"] = analytics.Completed,
+            ["saved"] = saved,
+            ["updateMs"] = new JsonObject { ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
+            ["allocBytesPerFrame"] = new JsonObject { ["mean"] = Math.Round(amean, 1), ["p99"] = ap99 },
+            ["counters"] = counters,
+            ["liveObjects"] = world.LiveObjectCount,
+            ["errors"] = new JsonArray(errors.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
+            ["warnings"] = new JsonArray(warnings.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
+        };
+    }
+
+    private static double Finite(double v) => double.IsFinite(v) ? v : 0;
+
+    public static void Write(JsonObject report, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        File.Move(tmp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,65 @@
+namespace VolleyRun.Desktop;
+
+/// <summary>Passes analytics events on and counts them for the run report.</summary>
+public sealed class CountingAnalytics : IAnalytics
+{
+    private readonly IAnalytics _inner;
+    public int Started { get; private set; }
+    public int Completed { get; private set; }
+    public CountingAnalytics(IAnalytics inner) { _inner = inner; }
+    public void LevelStarted(int level) { Started++; _inner.LevelStarted(level); }
+    public void LevelCompleted(int level) { Completed++; _inner.LevelCompleted(level); }
+}
+
+/// <summary>
+/// Haptic pulses on the desktop: each one starts a short camera nudge of matching strength (when
+/// enabled) and is passed on to the inner service. The nudge is a damped shake with its own random
+/// numbers, so it never disturbs the game's seeded random sequence.
+/// </summary>
+public sealed class NudgeHaptics : IHaptics
+{
+    private readonly IHaptics _inner;
+    private readonly Random _rng;
+    private float _strength, _age, _duration;
+    private Vector3 _dir;
+    public bool Enabled { get; set; }
+    public int Pulses { get; private set; }
+
+    public NudgeHaptics(IHaptics inner, bool enabled, int seed)
+    {
+        _inner = inner; Enabled = enabled; _rng = new Random(seed ^ 0x5eed);
+    }
+
+    /// <summary>Strength in world units and length in seconds of each kind of pulse.</summary>
+    public static (float strength, float seconds) Shape(HapticPulse pulse) => pulse switch
+    {
+        HapticPulse.Light => (0.04f, 0.10f),
+        HapticPulse.Medium => (0.10f, 0.16f),
+        _ => (0.18f, 0.25f),
+    };
+
+    public void Pulse(HapticPulse pulse)
+    {
+        Pulses++;
+        _inner.Pulse(pulse);
+        if (!Enabled) return;
+        var (s, d) = Shape(pulse);
+        // A stronger pulse takes over; a weaker one does not cut a strong nudge short.
+        float current = _duration > 0 ? _strength * (1f - _age / _duration) : 0f;
+        if (s < current) return;
+        _strength = s; _duration = d; _age = 0f;
+        double a = _rng.NextDouble() * Math.PI * 2;
+        _dir = new Vector3((float)Math.Cos(a), (float)Math.Sin(a) * 0.6f, 0f);
+    }
+
+    /// <summary>Advances the nudge and returns this frame's camera offset (zero when idle).</summary>
+    public Vector3 Advance(float dt)
+    {
+        if (_duration <= 0f) return Vector3.Zero;
+        _age += dt;
+        if (_age >= _duration) { _duration = 0f; return Vector3.Zero; }
+        float t = _age / _duration;
+        float wave = MathF.Sin(t * MathF.PI * 5f);
+        return _dir * (_strength * (1f - t) * wave);
+    }
+}

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using Raylib_cs;
+using VolleyRun.Desktop.Rendering;
+using Rl = Raylib_cs.Raylib;
+
+namespace VolleyRun.Desktop.Window;
+
+/// <summary>
+/// The game's window: a 540 × 960 portrait, resizable window at 60 frames per second. Owns the
+/// renderer, turns the mouse (or the first touch) and keys into the world's input, pauses on focus
+/// loss and on P or Escape (a tap continues), toggles borderless fullscreen on F11 (remembered in the
+/// settings), and saves a screenshot after a given frame.
+/// </summary>
+public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
+{
+    public const int StartWidth = 540, StartHeight = 960;
+    public const string Title = "Volley Run";
+    public const string FullscreenKey = "Fullscreen";
+
+    private readonly ISettingsStore _settings;
+    private readonly bool _pauseOnFocusLoss;
+    private FontSet? _font;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private bool _wasFocused = true;
+    private bool _swallowPress;
+    private World? _world;
+    private (KeyboardKey rl, Key key)[] _keys = Array.Empty<(KeyboardKey, Key)>();
+
+    public bool Paused { get; private set; }
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrame { get; init; } = -1;
+    public bool ScreenshotSaved { get; private set; }
+    public string? ScreenshotError { get; private set; }
+    public bool Vsync { get; init; } = true;
+
+    // Render benchmark figures: full frame times and draw calls per drawn frame.
+    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
+    private double _lastFrameStart = -1;
+    public List<double> FrameMs { get; } = new();
+    public List<int> DrawCallsPerFrame { get; } = new();
+    public bool Measure { get; init; }
+    public string FontSource => _font?.Source ?? "";
+
+    public WindowHost(ISettingsStore settings, bool pauseOnFocusLoss)
+    {
+        _settings = settings; _pauseOnFocusLoss = pauseOnFocusLoss;
+    }
+
+    public void Open()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (Vsync) flags |= ConfigFlags.VSyncHint;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(StartWidth, StartHeight, Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
+        Rl.SetWindowMinSize(180, 320);
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(Vsync ? 60 : 0);
+        _font = new FontSet();
+        _scene = new SceneRenderer(_font);
+        _ui = new UiRenderer(_font, _scene.Textures);
+        var keys = new List<(KeyboardKey, Key)>();
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None && Enum.TryParse<KeyboardKey>(k.ToString(), out var rk)) keys.Add((rk, k));
+        _keys = keys.ToArray();
+        if (_settings.GetInt(FullscreenKey) == 1 && ScreenshotPath == null && !Measure) Rl.ToggleBorderlessWindowed();
+    }
+
+    public ScreenLayout Layout => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+
+    public bool BeginFrame(World world)
+    {
+        _world = world;
+        if (Measure)
+        {
+            double now = _frameClock.Elapsed.TotalMilliseconds;
+            if (_lastFrameStart >= 0) FrameMs.Add(now - _lastFrameStart);
+            _lastFrameStart = now;
+        }
+        if (Rl.WindowShouldClose()) return false;
+
+        if (Rl.IsKeyPressed(KeyboardKey.F11))
+        {
+            Rl.ToggleBorderlessWindowed();
+            _settings.SetInt(FullscreenKey, Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0);
+            _settings.Flush();
+        }
+        bool focused = Rl.IsWindowFocused();
+        if (_pauseOnFocusLoss && _wasFocused && !focused) Pause(world);
+        _wasFocused = focused;
+
+        if (Paused)
+        {
+            if (Rl.IsMouseButtonPressed(MouseButton.Left) || Rl.IsKeyPressed(KeyboardKey.Space) || Rl.IsKeyPressed(KeyboardKey.Enter) ||
+                ((Rl.IsKeyPressed(KeyboardKey.P) || Rl.IsKeyPressed(KeyboardKey.Escape)) && focused))
+            {
+                Paused = false;
+                // The tap that continues is not a steering press.
+                _swallowPress = Rl.IsMouseButtonDown(MouseButton.Left);
+            }
+        }
+        else if (Rl.IsKeyPressed(KeyboardKey.P) || Rl.IsKeyPressed(KeyboardKey.Escape)) Pause(world);
+        return true;
+    }
+
+    private void Pause(World world)
+    {
+        Paused = true;
+        world.Input.Clear();
+    }
+
+    /// <summary>This frame's pointer and keys, read from the window.</summary>
+    public void Poll(InputState state, World world)
+    {
+        var layout = Layout;
+        bool down = Rl.IsMouseButtonPressed(MouseButton.Left);
+        bool held = Rl.IsMouseButtonDown(MouseButton.Left);
+        bool up = Rl.IsMouseButtonReleased(MouseButton.Left);
+        var px = Rl.GetMousePosition();
+        if (!held && !down && !up && Rl.GetTouchPointCount() > 0) { held = true; px = Rl.GetTouchPosition(0); }
+        if (_swallowPress)
+        {
+            if (!held) _swallowPress = false;
+            down = held = up = false;
+        }
+        state.Set(down, held, up, layout.ToReference(px));
+        state.ClearKeys();
+        foreach (var (rk, k) in _keys) if (Rl.IsKeyPressed(rk)) state.SetKeyDown(k);
+    }
+
+    public void Render(World world, int frame)
+    {
+        var layout = Layout;
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new Raylib_cs.Color(18, 22, 34, 255));
+        _scene!.Draw(world, layout);
+        _ui!.Draw(world, layout);
+        if (Paused) _ui.DrawPause(layout);
+        if (Measure) DrawCallsPerFrame.Add(_scene.DrawCalls + _ui.DrawCalls);
+        if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null) SaveScreenshot();
+        Rl.EndDrawing();
+    }
+
+    private void SaveScreenshot()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Rl.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(ScreenshotPath!);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Rl.ExportImage(img, full)) ScreenshotSaved = true;
+            else ScreenshotError = $"could not write the screenshot to {full}";
+        }
+        catch (Exception ex) { ScreenshotError = $"could not write the screenshot to {ScreenshotPath}: {ex.Message}"; }
+        finally { Rl.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (!Rl.IsWindowReady()) return;
+        _scene?.Dispose();
+        _font?.Dispose();
+        Rl.CloseWindow();
+    }
+}

@@ -1,0 +1,247 @@
+namespace VolleyRun.Engine;
+
+/// <summary>Shape tests on world shapes of colliders: overlaps, contacts, sweeps and rays.</summary>
+internal static class Geometry
+{
+    /// <summary>The rotated x, y and z axes of a rotation.</summary>
+    public static void Axes(Quaternion q, out Vector3 x, out Vector3 y, out Vector3 z)
+    {
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
+        float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
+        x = new Vector3(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy));
+        y = new Vector3(2f * (xy - wz), 1f - 2f * (xx + zz), 2f * (yz + wx));
+        z = new Vector3(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (xx + yy));
+    }
+
+    public static bool AabbOverlap(Collider a, Collider b) =>
+        a.aabbMin.X <= b.aabbMax.X && a.aabbMax.X >= b.aabbMin.X &&
+        a.aabbMin.Y <= b.aabbMax.Y && a.aabbMax.Y >= b.aabbMin.Y &&
+        a.aabbMin.Z <= b.aabbMax.Z && a.aabbMax.Z >= b.aabbMin.Z;
+
+    private static Vector3 ToLocal(Collider box, Vector3 p)
+    {
+        var d = p - box.wCenter;
+        return new Vector3(Vector3.Dot(d, box.ax), Vector3.Dot(d, box.ay), Vector3.Dot(d, box.az));
+    }
+
+    private static Vector3 ToWorldDir(Collider box, Vector3 l) => box.ax * l.X + box.ay * l.Y + box.az * l.Z;
+
+    /// <summary>
+    /// Contact of <paramref name="a"/> against <paramref name="b"/>: penetration depth (negative: the gap),
+    /// the normal from b toward a, and a contact point. Returns false when they are apart by more
+    /// than <paramref name="margin"/>.
+    /// </summary>
+    public static bool Contact(Collider a, Collider b, float margin, out float depth, out Vector3 normal, out Vector3 point)
+    {
+        if (a.kind == ShapeKind.Sphere)
+        {
+            if (b.kind == ShapeKind.Sphere) return SphereSphere(a.wCenter, a.wRadius, b.wCenter, b.wRadius, margin, out depth, out normal, out point);
+            return SphereBox(a.wCenter, a.wRadius, b, margin, out depth, out normal, out point);
+        }
+        if (b.kind == ShapeKind.Sphere)
+        {
+            bool hit = SphereBox(b.wCenter, b.wRadius, a, margin, out depth, out normal, out point);
+            normal = -normal;
+            return hit;
+        }
+        return BoxBox(a, b, margin, out depth, out normal, out point);
+    }
+
+    public static bool Overlap(Collider a, Collider b) => Contact(a, b, 0f, out float d, out _, out _) && d > 0f;
+
+    public static bool SphereSphere(Vector3 ca, float ra, Vector3 cb, float rb, float margin, out float depth, out Vector3 normal, out Vector3 point)
+    {
+        var d = ca - cb;
+        float dist = d.Length();
+        depth = ra + rb - dist;
+        normal = dist > 1e-6f ? d / dist : Vector3.UnitY;
+        point = cb + normal * rb;
+        return depth > -margin;
+    }
+
+    /// <summary>Sphere against a box; the normal points from the box toward the sphere.</summary>
+    public static bool SphereBox(Vector3 c, float r, Collider box, float margin, out float depth, out Vector3 normal, out Vector3 point)
+    {
+        var p = ToLocal(box, c);
+        var h = box.half;
+        var q = Vector3.Clamp(p, -h, h);
+        var d = p - q;
+        float dist2 = d.LengthSquared();
+        if (dist2 > 1e-12f)
+        {
+            float dist = MathF.Sqrt(dist2);
+            depth = r - dist;
+            if (depth <= -margin) { normal = default; point = default; return false; }
+            normal = ToWorldDir(box, d / dist);
+            point = box.wCenter + ToWorldDir(box, q);
+            return true;
+        }
+        // Centre inside the box: leave through the nearest face.
+        float fx = h.X - MathF.Abs(p.X), fy = h.Y - MathF.Abs(p.Y), fz = h.Z - MathF.Abs(p.Z);
+        Vector3 ln; float f;
+        if (fx <= fy && fx <= fz) { f = fx; ln = new Vector3(p.X >= 0 ? 1 : -1, 0, 0); q.X = ln.X * h.X; }
+        else if (fy <= fz) { f = fy; ln = new Vector3(0, p.Y >= 0 ? 1 : -1, 0); q.Y = ln.Y * h.Y; }
+        else { f = fz; ln = new Vector3(0, 0, p.Z >= 0 ? 1 : -1); q.Z = ln.Z * h.Z; }
+        depth = r + f;
+        normal = ToWorldDir(box, ln);
+        point = box.wCenter + ToWorldDir(box, q);
+        return true;
+    }
+
+    private static float Radius(Collider b, Vector3 axis) =>
+        b.half.X * MathF.Abs(Vector3.Dot(b.ax, axis)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, axis)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, axis));
+
+    /// <summary>Separating-axis test of two boxes; the contact point is the centre of a's corners inside b (or b's inside a).</summary>
+    public static bool BoxBox(Collider a, Collider b, float margin, out float depth, out Vector3 normal, out Vector3 point)
+    {
+        var t = a.wCenter - b.wCenter;
+        depth = float.MaxValue; normal = Vector3.UnitY; point = default;
+        // Face axes of both boxes, then edge cross products.
+        for (int i = 0; i < 15; i++)
+        {
+            Vector3 axis;
+            if (i < 3) axis = i == 0 ? a.ax : i == 1 ? a.ay : a.az;
+            else if (i < 6) axis = i == 3 ? b.ax : i == 4 ? b.ay : b.az;
+            else
+            {
+                int ia = (i - 6) / 3, ib = (i - 6) % 3;
+                var ea = ia == 0 ? a.ax : ia == 1 ? a.ay : a.az;
+                var eb = ib == 0 ? b.ax : ib == 1 ? b.ay : b.az;
+                axis = Vector3.Cross(ea, eb);
+                float l2 = axis.LengthSquared();
+                if (l2 < 1e-6f) continue;
+                axis /= MathF.Sqrt(l2);
+            }
+            float dist = Vector3.Dot(t, axis);
+            float overlap = Radius(a, axis) + Radius(b, axis) - MathF.Abs(dist);
+            if (overlap <= -margin) return false;
+            // Prefer face axes a little: edge axes only when clearly shallower.
+            if (i >= 6) overlap += 1e-3f;
+            if (overlap < depth) { depth = i >= 6 ? overlap - 1e-3f : overlap; normal = dist >= 0f ? axis : -axis; }
+        }
+        point = ContactPoint(a, b, margin, normal, depth);
+        return true;
+    }
+
+    private static Vector3 ContactPoint(Collider a, Collider b, float margin, Vector3 normal, float depth)
+    {
+        var sum = Vector3.Zero; int n = 0;
+        CornersInside(a, b, margin, ref sum, ref n);
+        if (n > 0) return sum / n;
+        CornersInside(b, a, margin, ref sum, ref n);
+        if (n > 0) return sum / n;
+        // Edge against edge: half way between the supporting points.
+        return a.wCenter - normal * (Radius(a, normal) - depth * 0.5f);
+    }
+
+    /// <summary>Corners of box a inside box b (grown by margin), into <paramref name="into"/>; returns how many.</summary>
+    public static int CornersInside(Collider a, Collider b, float margin, Span<Vector3> into)
+    {
+        var hx = a.ax * a.half.X; var hy = a.ay * a.half.Y; var hz = a.az * a.half.Z;
+        var bh = b.half + new Vector3(margin);
+        int n = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            var v = a.wCenter + ((k & 1) != 0 ? hx : -hx) + ((k & 2) != 0 ? hy : -hy) + ((k & 4) != 0 ? hz : -hz);
+            var l = ToLocal(b, v);
+            if (MathF.Abs(l.X) <= bh.X && MathF.Abs(l.Y) <= bh.Y && MathF.Abs(l.Z) <= bh.Z) into[n++] = v;
+        }
+        return n;
+    }
+
+    private static void CornersInside(Collider a, Collider b, float margin, ref Vector3 sum, ref int n)
+    {
+        var hx = a.ax * a.half.X; var hy = a.ay * a.half.Y; var hz = a.az * a.half.Z;
+        var bh = b.half + new Vector3(margin);
+        for (int k = 0; k < 8; k++)
+        {
+            var v = a.wCenter + ((k & 1) != 0 ? hx : -hx) + ((k & 2) != 0 ? hy : -hy) + ((k & 4) != 0 ? hz : -hz);
+            var l = ToLocal(b, v);
+            if (MathF.Abs(l.X) <= bh.X && MathF.Abs(l.Y) <= bh.Y && MathF.Abs(l.Z) <= bh.Z) { sum += v; n++; }
+        }
+    }
+
+    /// <summary>
+    /// First time t in [0, 1] at which a sphere of radius <paramref name="r"/> moving from p0 to p1 touches
+    /// <paramref name="b"/> (boxes are grown by r, a little generous at their edges); t = 0 when it starts
+    /// inside. Returns false when it never touches.
+    /// </summary>
+    public static bool SweepSphere(Vector3 p0, Vector3 p1, float r, Collider b, out float t)
+    {
+        if (b.kind == ShapeKind.Sphere) return RaySphere(p0, p1 - p0, b.wCenter, b.wRadius + r, 1f, out t, out _);
+        var o = ToLocal(b, p0);
+        var d1 = ToLocal(b, p1) - o;
+        return RayBoxLocal(o, d1, b.half + new Vector3(r), 1f, out t, out _);
+    }
+
+    /// <summary>Ray (or segment when <paramref name="maxT"/> is 1 and d spans it) against a sphere.</summary>
+    public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, float maxT, out float t, out Vector3 normal)
+    {
+        var m = o - c;
+        float cc = Vector3.Dot(m, m) - r * r;
+        normal = Vector3.UnitY;
+        if (cc <= 0f) { t = 0f; if (m.LengthSquared() > 1e-12f) normal = Vector3.Normalize(m); return true; }
+        float a = Vector3.Dot(d, d);
+        float bb = Vector3.Dot(m, d);
+        t = 0f;
+        if (a < 1e-12f || bb >= 0f) return false;
+        float disc = bb * bb - a * cc;
+        if (disc < 0f) return false;
+        t = (-bb - MathF.Sqrt(disc)) / a;
+        if (t < 0f || t > maxT) return false;
+        normal = Vector3.Normalize(o + d * t - c);
+        return true;
+    }
+
+    /// <summary>Slab test of a ray in a box's own frame; the normal is in that frame.</summary>
+    public static bool RayBoxLocal(Vector3 o, Vector3 d, Vector3 h, float maxT, out float t, out Vector3 normal)
+    {
+        float tmin = 0f, tmax = maxT;
+        normal = default; t = 0f;
+        int axis = -1; float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tmin) { tmin = t1; axis = i; sign = s; }
+            if (t2 < tmax) tmax = t2;
+            if (tmin > tmax) return false;
+        }
+        t = tmin;
+        if (axis == 0) normal = new Vector3(sign, 0, 0);
+        else if (axis == 1) normal = new Vector3(0, sign, 0);
+        else if (axis == 2) normal = new Vector3(0, 0, sign);
+        return true;
+    }
+
+    /// <summary>Ray against a collider's world shape, for <see cref="PhysicsWorld.Raycast"/>.</summary>
+    public static bool Ray(Collider c, Vector3 o, Vector3 dir, float maxDist, out float dist, out Vector3 normal)
+    {
+        if (c.kind == ShapeKind.Sphere) return RaySphere(o, dir, c.wCenter, c.wRadius, maxDist, out dist, out normal);
+        var lo = ToLocal(c, o);
+        var ld = new Vector3(Vector3.Dot(dir, c.ax), Vector3.Dot(dir, c.ay), Vector3.Dot(dir, c.az));
+        bool hit = RayBoxLocal(lo, ld, c.half, maxDist, out dist, out var ln);
+        normal = hit && ln != Vector3.Zero ? ToWorldDir(c, ln) : -dir;
+        return hit;
+    }
+
+    /// <summary>Does the sphere overlap the collider's world shape?</summary>
+    public static bool SphereOverlaps(Collider c, Vector3 center, float r)
+    {
+        if (c.kind == ShapeKind.Sphere) return Vector3.DistanceSquared(center, c.wCenter) <= (r + c.wRadius) * (r + c.wRadius);
+        var p = ToLocal(c, center);
+        var q = Vector3.Clamp(p, -c.half, c.half);
+        return (p - q).LengthSquared() <= r * r;
+    }
+}

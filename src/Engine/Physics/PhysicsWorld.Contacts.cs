@@ -1,0 +1,185 @@
+namespace VolleyRun.Engine;
+
+// Contact pairs (trigger overlaps and solid contacts) and the handler calls they cause.
+public sealed partial class PhysicsWorld
+{
+    private struct Pair
+    {
+        public Collider a, b;
+        public long key;
+        public int seen;
+        public bool trigger, delivered;
+    }
+
+    private enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter }
+
+    private struct ContactEvent
+    {
+        public EventKind kind;
+        public Collider a, b;
+        public int genA, genB;
+        public long key;
+        public float toi;
+        /// <summary>Contact point; normal from b toward a; a's velocity relative to b.</summary>
+        public Vector3 point, normal, relVel;
+    }
+
+    private readonly Dictionary<long, int> _pairIndex = new(4096);
+    private Pair[] _pairs = new Pair[4096];
+    private int _pairCount;
+    private ContactEvent[] _events = new ContactEvent[1024];
+    private int _eventCount;
+    private bool _dispatching;
+
+    /// <summary>Live trigger and contact pairs (tests).</summary>
+    internal int PairCount => _pairCount;
+
+    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Marks a pair as touching in this step; a new pair queues its enter event.</summary>
+    private void Confirm(Collider c, Collider o, bool trigger, float toi, Vector3 point, Vector3 normal, Vector3 relVel)
+    {
+        long key = Key(c.id, o.id);
+        if (_pairIndex.TryGetValue(key, out int idx)) { _pairs[idx].seen = _step; return; }
+        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+        _pairs[_pairCount] = new Pair { a = c, b = o, key = key, seen = _step, trigger = trigger };
+        _pairIndex[key] = _pairCount++;
+        c.pairCount++; o.pairCount++;
+        PushEvent(new ContactEvent
+        {
+            kind = trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter,
+            a = c, b = o, genA = c.generation, genB = o.generation, key = key, toi = toi,
+            point = point, normal = normal, relVel = relVel,
+        });
+    }
+
+    private void PushEvent(in ContactEvent e)
+    {
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        _events[_eventCount++] = e;
+    }
+
+    private void QueueExit(Collider a, Collider b) =>
+        PushEvent(new ContactEvent { kind = EventKind.TriggerExit, a = a, b = b });
+
+    /// <summary>Orders the events one body raised in this step by when along its path they happened.</summary>
+    private void SortEvents(int start)
+    {
+        for (int i = start + 1; i < _eventCount; i++)
+        {
+            var e = _events[i];
+            int j = i - 1;
+            while (j >= start && _events[j].toi > e.toi) { _events[j + 1] = _events[j]; j--; }
+            _events[j + 1] = e;
+        }
+    }
+
+    private void RemovePairAt(int i)
+    {
+        ref var p = ref _pairs[i];
+        _pairIndex.Remove(p.key);
+        p.a.pairCount--; p.b.pairCount--;
+        int last = --_pairCount;
+        if (i != last)
+        {
+            _pairs[i] = _pairs[last];
+            _pairIndex[_pairs[i].key] = i;
+        }
+        _pairs[last] = default;
+    }
+
+    /// <summary>Ends the pairs a moving side no longer touches.</summary>
+    private void EndPairs()
+    {
+        for (int i = _pairCount - 1; i >= 0; i--)
+        {
+            ref var p = ref _pairs[i];
+            if (p.seen == _step) continue;
+            if (p.a.sourceStep != _step && p.b.sourceStep != _step) continue;
+            if (p.trigger && p.delivered) QueueExit(p.a, p.b);
+            RemovePairAt(i);
+        }
+    }
+
+    /// <summary>A collider leaves: its trigger pairs end (with exit events for those already entered).</summary>
+    private void RemovePairsOf(Collider c)
+    {
+        if (c.pairCount <= 0) return;
+        for (int i = _pairCount - 1; i >= 0 && c.pairCount > 0; i--)
+        {
+            ref var p = ref _pairs[i];
+            if (p.a != c && p.b != c) continue;
+            if (p.trigger && p.delivered) QueueExit(p.a, p.b);
+            RemovePairAt(i);
+        }
+    }
+
+    /// <summary>Calls the handlers of the queued events (handlers may queue more; they run in the same pass).</summary>
+    private void Dispatch()
+    {
+        if (_eventCount == 0 || _dispatching) return;
+        _dispatching = true;
+        try
+        {
+            EnsureOrder();
+            for (int i = 0; i < _eventCount; i++)
+            {
+                var e = _events[i];
+                if (e.kind != EventKind.TriggerExit)
+                {
+                    // Skip enters whose collider went away (or came back anew) before its turn.
+                    if (!e.a.registered || !e.b.registered || e.a.generation != e.genA || e.b.generation != e.genB) continue;
+                    if (!_pairIndex.TryGetValue(e.key, out int idx)) continue;
+                    _pairs[idx].delivered = true;
+                }
+                bool aFirst = e.a.orderIndex <= e.b.orderIndex;
+                var first = aFirst ? e.a : e.b;
+                var second = aFirst ? e.b : e.a;
+                CallSide(e, first, second, first == e.a);
+                CallSide(e, second, first, second == e.a);
+            }
+        }
+        finally
+        {
+            Array.Clear(_events, 0, _eventCount);
+            _eventCount = 0;
+            _dispatching = false;
+        }
+    }
+
+    private void CallSide(in ContactEvent e, Collider self, Collider other, bool selfIsA)
+    {
+        var obj = self.sceneObject;
+        if (obj.IsDestroyed || self.IsRemoved || !obj.activeInHierarchy) return;
+        if (e.kind == EventKind.CollisionEnter)
+        {
+            _collision.collider = other;
+            _collision.rigidbody = other.registered ? other.body : PhysicsWorld.FindBody(other);
+            _collision.point = e.point;
+            _collision.normal = selfIsA ? e.normal : -e.normal;
+            _collision.relativeVelocity = selfIsA ? e.relVel : -e.relVel;
+        }
+        var comps = obj.components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.IsRemoved || !comp.created) continue;
+            switch (e.kind)
+            {
+                case EventKind.TriggerEnter: _world.InvokeTrigger(comp, other, true); break;
+                case EventKind.TriggerExit: _world.InvokeTrigger(comp, other, false); break;
+                default: _world.InvokeCollision(comp, _collision); break;
+            }
+        }
+    }
+
+    /// <summary>Scene order of colliders, so both sides of a contact are called in scene order.</summary>
+    private void EnsureOrder()
+    {
+        var list = _world.ComponentsInOrder;
+        if (_world.OrderVersion == _orderVersion) return;
+        _orderVersion = _world.OrderVersion;
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) c.orderIndex = i;
+    }
+}

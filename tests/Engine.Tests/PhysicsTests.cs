@@ -1,0 +1,368 @@
+namespace Engine.Tests;
+
+public class PhysicsTests
+{
+    private const float Dt = 1f / 60f;
+
+    /// <summary>Writes every contact its object receives.</summary>
+    private sealed class Contacts : Component
+    {
+        public readonly List<string> log = new();
+        public readonly List<Collision> hits = new();
+        public Vector3 firstPoint, firstNormal;
+        protected internal override void OnTriggerEnter(Collider other) => log.Add("enter " + other.name);
+        protected internal override void OnTriggerExit(Collider other) => log.Add("exit " + other.name);
+        protected internal override void OnCollisionEnter(Collision c)
+        {
+            if (hits.Count == 0) { firstPoint = c.point; firstNormal = c.normal; }
+            hits.Add(c);
+            log.Add("collision " + c.collider.name);
+        }
+    }
+
+    private static World NewWorld() => new();
+
+    private static SceneObject Box(World w, string name, Vector3 pos, Vector3 size, bool trigger = false, Vector3? euler = null)
+    {
+        var o = w.CreateObject(name);
+        o.transform.position = pos;
+        if (euler is { } e) o.transform.eulerAngles = e;
+        var b = o.AddComponent<BoxCollider>();
+        b.size = size;
+        b.isTrigger = trigger;
+        return o;
+    }
+
+    private static SceneObject Ground(World w) => Box(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 400));
+
+    private static Rigidbody Ball(World w, string name, Vector3 pos, float radius = 0.1f, bool continuous = false, bool gravity = true)
+    {
+        var o = w.CreateObject(name);
+        o.transform.position = pos;
+        var s = o.AddComponent<SphereCollider>();
+        s.radius = radius;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.continuous = continuous;
+        rb.useGravity = gravity;
+        return rb;
+    }
+
+    private static void Run(World w, int frames) { for (int i = 0; i < frames; i++) w.Step(Dt); }
+
+    [Theory]
+    [InlineData(1f, 0f, 300f, 600f)]
+    [InlineData(2f, 60f, 240f, 900f)]
+    [InlineData(0.5f, -30f, 100f, 200f)]
+    public void A_launch_force_flies_the_ballistic_arc(float mass, float fx, float fy, float fz)
+    {
+        var w = NewWorld();
+        var rb = Ball(w, "Bullet", new Vector3(0, 5, 0));
+        rb.mass = mass;
+        var force = new Vector3(fx, fy, fz);
+        rb.AddForce(force);
+        var v0 = force * Dt / mass;
+        var g = new Vector3(0, -9.81f, 0);
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            w.Step(Dt);
+            float t = frame * Dt;
+            var expected = new Vector3(0, 5, 0) + v0 * t + 0.5f * g * t * t;
+            Assert.True(Vector3.Distance(expected, rb.transform.position) < 1e-3f, $"frame {frame}: {rb.transform.position} vs {expected}");
+        }
+        Assert.True(Vector3.Distance(v0 + g, rb.velocity) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.02f)]
+    public void A_fast_swept_bullet_meets_a_thin_trigger_exactly_once(float thickness)
+    {
+        var w = NewWorld();
+        var gate = Box(w, "Gate", new Vector3(0, 1, 20), new Vector3(4, 4, thickness), trigger: true);
+        var gateLog = gate.AddComponent<Contacts>();
+        var rb = Ball(w, "Bullet", new Vector3(0, 1, 0), 0.05f, continuous: true, gravity: false);
+        var bulletLog = rb.sceneObject.AddComponent<Contacts>();
+        rb.velocity = new Vector3(0, 0, 200);
+        Run(w, 30);
+        Assert.Equal(new[] { "enter Bullet", "exit Bullet" }, gateLog.log);
+        Assert.Equal(new[] { "enter Gate", "exit Gate" }, bulletLog.log);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.05f)]
+    public void A_fast_swept_bullet_never_tunnels_through_the_ground(float groundThickness)
+    {
+        var w = NewWorld();
+        var ground = Box(w, "Ground", new Vector3(0, -groundThickness / 2f, 0), new Vector3(50, groundThickness, 50));
+        var groundLog = ground.AddComponent<Contacts>();
+        var rb = Ball(w, "Bullet", new Vector3(0, 10, 0), 0.1f, continuous: true);
+        var bulletLog = rb.sceneObject.AddComponent<Contacts>();
+        rb.velocity = new Vector3(3, -200, 0);
+        for (int i = 0; i < 120; i++)
+        {
+            w.Step(Dt);
+            Assert.True(rb.transform.position.Y > 0.1f - 0.02f, $"frame {i}: below the ground at {rb.transform.position}");
+        }
+        Assert.Single(bulletLog.hits);
+        Assert.Equal(new[] { "collision Bullet" }, groundLog.log);
+        Assert.Equal(0f, bulletLog.firstPoint.Y, 2);
+        Assert.Equal(Vector3.UnitY, bulletLog.firstNormal);
+    }
+
+    public enum Leave { Disable, Deactivate, Destroy, Separate }
+
+    [Theory]
+    [InlineData(Leave.Separate, false)]
+    [InlineData(Leave.Disable, false)]
+    [InlineData(Leave.Disable, true)]
+    [InlineData(Leave.Deactivate, false)]
+    [InlineData(Leave.Deactivate, true)]
+    [InlineData(Leave.Destroy, false)]
+    [InlineData(Leave.Destroy, true)]
+    public void Trigger_pairs_enter_once_and_exit_when_a_side_leaves(Leave how, bool triggerSideLeaves)
+    {
+        var w = NewWorld();
+        var zone = Box(w, "Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.AddComponent<Contacts>();
+        var body = Ball(w, "Body", new Vector3(0, 1, 0), 0.3f, gravity: false);
+        body.isKinematic = true;
+        var bodyLog = body.sceneObject.AddComponent<Contacts>();
+        Run(w, 3);
+        Assert.Equal(new[] { "enter Body" }, zoneLog.log);
+        Assert.Equal(new[] { "enter Zone" }, bodyLog.log);
+
+        var leaving = triggerSideLeaves ? zone : body.sceneObject;
+        switch (how)
+        {
+            case Leave.Separate: body.transform.position = new Vector3(0, 1, 5); break;
+            case Leave.Disable: leaving.GetComponent<Collider>()!.enabled = false; break;
+            case Leave.Deactivate: leaving.SetActive(false); break;
+            case Leave.Destroy: w.Destroy(leaving); break;
+        }
+        Run(w, 3);
+        var (leaverLog, stayerLog) = triggerSideLeaves ? (zoneLog, bodyLog) : (bodyLog, zoneLog);
+        var leaverName = triggerSideLeaves ? "Zone" : "Body";
+        Assert.Equal(new[] { "enter " + leaverName, "exit " + leaverName }, stayerLog.log);
+        // A destroyed or deactivated side hears nothing more; a disabled collider's object still does.
+        bool leaverHears = how is Leave.Separate or Leave.Disable;
+        Assert.Equal(leaverHears ? 2 : 1, leaverLog.log.Count);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Re_enabling_inside_a_trigger_enters_again()
+    {
+        var w = NewWorld();
+        var zone = Box(w, "Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.AddComponent<Contacts>();
+        var body = Ball(w, "Body", new Vector3(0, 1, 0), 0.3f, gravity: false);
+        Run(w, 2);
+        var col = body.GetComponent<Collider>()!;
+        col.enabled = false;
+        col.enabled = true;
+        Run(w, 2);
+        Assert.Equal(new[] { "enter Body", "exit Body", "enter Body" }, zoneLog.log);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 100f)]     // at the centre: full strength, straight up
+    [InlineData(5f, 0f, 50f)]      // half way: half strength
+    [InlineData(7.5f, 0f, 25f)]
+    [InlineData(10f, 0f, 0f)]      // on the radius: nothing
+    [InlineData(12f, 0f, 0f)]      // beyond it: nothing
+    [InlineData(5f, 5f, 50f)]      // upwards modifier changes the direction, not the strength
+    public void Explosion_force_falls_off_linearly_to_the_radius(float distance, float upwards, float expectedSpeed)
+    {
+        var w = NewWorld();
+        var rb = Ball(w, "Piece", new Vector3(distance, 0, 0), 0.1f, gravity: false);
+        rb.mass = 2f;
+        rb.AddExplosionForce(200f, Vector3.Zero, 10f, upwards, ForceMode.Impulse);
+        Assert.Equal(expectedSpeed, rb.velocity.Length(), 3);
+        if (expectedSpeed > 0f)
+        {
+            var from = new Vector3(0, -upwards, 0);
+            var dir = distance == 0f && upwards == 0f ? Vector3.UnitY : Vector3.Normalize(new Vector3(distance, 0, 0) - from);
+            Assert.True(Vector3.Distance(dir * expectedSpeed, rb.velocity) < 1e-3f, $"{rb.velocity}");
+        }
+    }
+
+    [Fact]
+    public void Explosion_force_in_force_mode_acts_over_the_next_step()
+    {
+        var w = NewWorld();
+        var rb = Ball(w, "Piece", new Vector3(5, 0, 0), 0.1f, gravity: false);
+        rb.AddExplosionForce(600f, Vector3.Zero, 10f);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        w.Step(Dt);
+        Assert.Equal(300f * Dt, rb.velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_dropped_ball_reports_one_collision_with_its_first_contact_point()
+    {
+        var w = NewWorld();
+        var ground = Ground(w);
+        var groundLog = ground.AddComponent<Contacts>();
+        var rb = Ball(w, "Ball", new Vector3(2, 3, 7), 0.5f);
+        var col = rb.GetComponent<SphereCollider>()!;
+        col.bounciness = 0f;
+        ground.GetComponent<BoxCollider>()!.bounciness = 0f;
+        var ballLog = rb.sceneObject.AddComponent<Contacts>();
+        Run(w, 180);
+        Assert.Single(ballLog.hits);
+        Assert.Equal(new[] { "collision Ball" }, groundLog.log);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 7), ballLog.firstPoint) < 0.02f, $"{ballLog.firstPoint}");
+        Assert.Equal(Vector3.UnitY, ballLog.firstNormal);
+        Assert.Equal(-Vector3.UnitY, groundLog.firstNormal);
+        Assert.InRange(rb.transform.position.Y, 0.49f, 0.52f);
+        Assert.True(rb.IsSleeping());
+    }
+
+    [Fact]
+    public void A_kinematic_squad_meets_static_triggers_through_its_child_colliders()
+    {
+        var w = NewWorld();
+        var gate = Box(w, "Gate", new Vector3(1, 1, 10), new Vector3(2, 3, 0.2f), trigger: true);
+        var gateLog = gate.AddComponent<Contacts>();
+        var squad = w.CreateObject("Squad");
+        var rootLog = squad.AddComponent<Contacts>();
+        var body = squad.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var gun = squad.CreateChild("Gun");
+        gun.transform.localPosition = new Vector3(1, 1, 0);
+        gun.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        var gunLog = gun.AddComponent<Contacts>();
+        var far = squad.CreateChild("FarGun");
+        far.transform.localPosition = new Vector3(-4, 1, 0);
+        far.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        var farLog = far.AddComponent<Contacts>();
+        Assert.Same(body, gun.GetComponent<Collider>()!.attachedRigidbody);
+
+        for (int i = 0; i < 120; i++)
+        {
+            squad.transform.position += new Vector3(0, 0, 10f * Dt);
+            w.Step(Dt);
+        }
+        Assert.Equal(new[] { "enter Gate", "exit Gate" }, gunLog.log);
+        Assert.Equal(new[] { "enter Gun", "exit Gun" }, gateLog.log);
+        Assert.Empty(rootLog.log);
+        Assert.Empty(farLog.log);
+    }
+
+    [Fact]
+    public void Handlers_of_both_sides_run_in_scene_order()
+    {
+        var w = NewWorld();
+        var order = new List<string>();
+        var first = Box(w, "First", new Vector3(0, 1, 0), Vector3.One, trigger: true);
+        first.AddComponent<Named>().Init("first", order);
+        var rb = Ball(w, "Second", new Vector3(0, 1, 0), 0.2f, gravity: false);
+        rb.sceneObject.AddComponent<Named>().Init("second", order);
+        Run(w, 1);
+        Assert.Equal(new[] { "first", "second" }, order);
+    }
+
+    private sealed class Named : Component
+    {
+        private string _id = "";
+        private List<string> _order = null!;
+        public void Init(string id, List<string> order) { _id = id; _order = order; }
+        protected internal override void OnTriggerEnter(Collider other) => _order.Add(_id);
+    }
+
+    [Fact]
+    public void Debris_comes_to_rest_on_the_ground_and_sleeps_until_pushed()
+    {
+        var w = NewWorld();
+        Ground(w);
+        var rnd = new Random(7);
+        var pieces = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = Box(w, "Piece" + i, new Vector3(rnd.Next(-10, 10), 1f + (float)rnd.NextDouble() * 4f, rnd.Next(-10, 10)),
+                new Vector3(0.4f, 0.4f, 0.4f), euler: new Vector3(rnd.Next(360), rnd.Next(360), rnd.Next(360)));
+            var rb = o.AddComponent<Rigidbody>();
+            rb.AddForce(new Vector3(rnd.Next(-50, 50), rnd.Next(0, 100), rnd.Next(-50, 50)));
+            rb.AddTorque(new Vector3(20, 20, 20));
+            pieces.Add(rb);
+        }
+        Run(w, 60 * 8);
+        foreach (var rb in pieces)
+        {
+            Assert.True(rb.IsSleeping(), $"{rb.name} still moves at {rb.velocity} / {rb.angularVelocity}, y {rb.transform.position.Y}");
+            float y = rb.transform.position.Y;
+            Assert.True(y > 0.19f && y < 0.36f, $"{rb.name} rests at {y}");
+        }
+        Assert.Equal(0, w.Physics.AwakeCount);
+
+        var pushed = pieces[0];
+        pushed.AddForce(new Vector3(0, 0, 600));
+        Assert.False(pushed.IsSleeping());
+        var before = pushed.transform.position;
+        Run(w, 10);
+        Assert.True(pushed.transform.position.Z > before.Z + 0.5f);
+    }
+
+    [Fact]
+    public void A_body_added_at_run_time_takes_over_the_colliders_of_its_object_and_children()
+    {
+        var w = NewWorld();
+        Ground(w);
+        var cell = Box(w, "Cell", new Vector3(0, 3, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var col = cell.GetComponent<Collider>()!;
+        Assert.Null(col.attachedRigidbody);
+        Run(w, 5);
+        Assert.Equal(3f, cell.transform.position.Y, 4);
+        var rb = cell.AddComponent<Rigidbody>();
+        Assert.Same(rb, col.attachedRigidbody);
+        Run(w, 120);
+        Assert.InRange(cell.transform.position.Y, 0.24f, 0.27f);
+        cell.RemoveComponent(rb);
+        Run(w, 1);
+        Assert.Null(col.attachedRigidbody);
+    }
+
+    [Fact]
+    public void A_kinematic_round_trip_clears_the_flight()
+    {
+        var w = NewWorld();
+        var rb = Ball(w, "Bullet", new Vector3(0, 10, 0));
+        rb.AddForce(new Vector3(0, 0, 600));
+        Run(w, 10);
+        rb.AddForce(new Vector3(0, 0, 600));
+        rb.velocity = Vector3.Zero;
+        rb.isKinematic = true;
+        rb.isKinematic = false;
+        rb.transform.position = new Vector3(0, 10, 0);
+        w.Step(Dt);
+        Assert.Equal(0f, rb.transform.position.Z, 5);
+        Assert.Equal(-9.81f * Dt, rb.velocity.Y, 4);
+    }
+
+    [Fact]
+    public void Raycast_and_overlap_sphere_find_what_is_there()
+    {
+        var w = NewWorld();
+        Ground(w);
+        var wall = Box(w, "Wall", new Vector3(0, 1, 10), new Vector3(4, 2, 1), euler: new Vector3(0, 30, 0));
+        var zone = Box(w, "Zone", new Vector3(0, 1, 5), new Vector3(2, 2, 2), trigger: true);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, out var hit));
+        Assert.Same(wall.GetComponent<Collider>(), hit.collider);
+        Assert.True(hit.distance > 9f && hit.distance < 9.6f, $"{hit.distance}");
+        Assert.True(w.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, out hit, includeTriggers: true));
+        Assert.Same(zone.GetComponent<Collider>(), hit.collider);
+        Assert.Equal(4f, hit.distance, 3);
+        Assert.Equal(-Vector3.UnitZ, hit.normal);
+        Assert.False(w.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 3f, out _, includeTriggers: true));
+
+        var found = new List<Collider>();
+        Assert.Equal(2, w.Physics.OverlapSphere(new Vector3(0, 0.5f, 3.5f), 0.6f, found));
+        found.Clear();
+        Assert.Equal(1, w.Physics.OverlapSphere(new Vector3(0, 0.5f, 3.5f), 0.6f, found, includeTriggers: false));
+        wall.transform.position = new Vector3(0, 1, 3);
+        found.Clear();
+        w.Physics.OverlapSphere(new Vector3(0, 1, 3f), 0.1f, found);
+        Assert.Contains(wall.GetComponent<Collider>()!, found);
+    }
+}

@@ -1,0 +1,59 @@
+namespace Game.Tests;
+
+public class InGameScreenTests
+{
+    private static TestWorld Level(int level)
+    {
+        void Build(World w) => TestWorld.BuildLevel(w, 6, finishZ: 40f);
+        var tw = TestWorld.WithScenes(Build, Build);
+        tw.Settings.SetInt("Level", level);
+        tw.Settings.SetInt("LevelPref", 1);
+        tw.LoadScene(1);
+        return tw;
+    }
+
+    [Fact]
+    public void The_drag_hint_shows_on_the_first_level_and_fades_once_the_player_steers()
+    {
+        var tw = Level(1);
+        tw.TapButton("StartButton");
+        var hint = tw.Game.inGameCanvas!.transform.Find("DragHint")!.sceneObject;
+        var text = hint.transform.Find("Text")!.sceneObject.GetComponent<UIText>()!;
+        Assert.Equal("hold and drag", text.text);
+        tw.StepSeconds(2f);
+        Assert.True(hint.activeInHierarchy);
+        Assert.Equal(1f, text.color.a);
+        tw.Press(540f);
+        tw.StepSeconds(1f);
+        Assert.True(hint.activeSelf); // holding without moving is not steering
+        tw.Drag(600f);
+        tw.Step(6);
+        Assert.InRange(text.color.a, 0.01f, 0.99f);
+        tw.StepSeconds(0.5f);
+        Assert.False(hint.activeSelf);
+    }
+
+    [Fact]
+    public void The_drag_hint_stays_hidden_on_later_levels()
+    {
+        var tw = Level(2);
+        tw.TapButton("StartButton");
+        var hint = tw.Game.inGameCanvas!.transform.Find("DragHint")!.sceneObject;
+        Assert.False(hint.activeSelf);
+    }
+
+    [Fact]
+    public void The_progress_bar_fills_from_the_start_to_the_finish_line_and_shows_the_level_numbers()
+    {
+        var tw = Level(7);
+        tw.TapButton("StartButton");
+        var bar = tw.Game.inGameCanvas!.GetComponent<LevelProgressBar>()!;
+        Assert.Equal("7", bar.currentLevelText!.text);
+        Assert.Equal("8", bar.nextLevelText!.text);
+        Assert.InRange(bar.fill!.fillAmount, 0f, 0.05f);
+        tw.StepUntil(() => tw.Mover.transform.position.Z >= 20f, 10f);
+        Assert.Equal(0.5f, bar.fill.fillAmount, 1);
+        tw.StepUntil(() => tw.Mover.transform.position.Z >= 45f, 10f);
+        Assert.Equal(1f, bar.fill.fillAmount);
+    }
+}

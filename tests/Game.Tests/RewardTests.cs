@@ -1,0 +1,81 @@
+namespace Game.Tests;
+
+public class RewardTests
+{
+    private static TestWorld Level(int coins)
+    {
+        var tw = TestWorld.WithScenes(w => TestWorld.BuildLevel(w), w => TestWorld.BuildLevel(w));
+        tw.Settings.SetInt("Coin", coins);
+        tw.Settings.SetInt("LevelPref", 1);
+        tw.LoadScene(1);
+        tw.TapButton("StartButton");
+        return tw;
+    }
+
+    [Fact]
+    public void One_pickup_saves_at_once_and_the_counter_counts_up_within_a_fifth_of_a_second()
+    {
+        var tw = Level(50);
+        var gm = tw.Game;
+        gm.StartRoutine(gm.InstNewMoney(new Vector3(0f, 1f, 5f), 1, 10));
+        Assert.Equal(60, tw.Saved("Coin"));
+        var shown = new List<int>();
+        for (int i = 0; i < 14; i++) { tw.Step(); shown.Add(int.Parse(gm.coinText!.text)); }
+        Assert.All(shown, v => Assert.InRange(v, 50, 60));
+        for (int i = 1; i < shown.Count; i++) Assert.True(shown[i] >= shown[i - 1]);
+        Assert.Equal(60, shown[12]); // 0.2 s = 12 frames
+        Assert.Equal(10, tw.World.Services.Counters.Get("moneyCollected"));
+    }
+
+    [Fact]
+    public void Two_pickups_in_one_frame_save_both_and_the_counter_ends_on_the_true_balance()
+    {
+        var tw = Level(50);
+        var gm = tw.Game;
+        gm.StartRoutine(gm.InstNewMoney(new Vector3(-1f, 1f, 5f), 1, 10));
+        gm.StartRoutine(gm.InstNewMoney(new Vector3(1f, 1f, 5f), 1, 10));
+        Assert.Equal(70, tw.Saved("Coin"));
+        tw.StepSeconds(0.5f);
+        Assert.Equal("70", gm.coinText!.text);
+    }
+
+    [Fact]
+    public void Overlapping_pickups_a_few_frames_apart_end_on_the_true_balance()
+    {
+        var tw = Level(0);
+        var gm = tw.Game;
+        for (int i = 0; i < 5; i++) { gm.StartRoutine(gm.InstNewMoney(new Vector3(0f, 1f, 5f), 1, 10)); tw.Step(3); }
+        Assert.Equal(50, tw.Saved("Coin"));
+        tw.StepSeconds(0.5f);
+        Assert.Equal("50", gm.coinText!.text);
+    }
+
+    [Fact]
+    public void The_gain_text_is_green_pops_rises_then_fades_and_shrinks()
+    {
+        var tw = Level(0);
+        var gm = tw.Game;
+        var pos = new Vector3(0f, 1f, 6f);
+        var screen = tw.World.MainCamera!.WorldToScreenPoint(pos);
+        gm.StartRoutine(gm.InstNewMoney(pos, 1, 10));
+        var text = gm.inGameCanvas!.GetComponentsInChildren<UIText>().Single(t => t.text == "+10$");
+        var obj = text.sceneObject;
+        Assert.Same(gm.inGameCanvas.transform, obj.transform.parent);
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), text.color);
+        Assert.Equal(screen.X, obj.transform.position.X, 2);
+        Assert.Equal(screen.Y, obj.transform.position.Y, 2);
+        Assert.Equal(Vector3.Zero, obj.transform.localScale);
+
+        tw.StepSeconds(0.2f);
+        Assert.Equal(0.8f, obj.transform.localScale.X, 3);
+        tw.StepSeconds(0.75f); // 0.95 s
+        Assert.Equal(1f, text.color.a, 3);
+        tw.StepSeconds(0.45f); // 1.4 s
+        Assert.Equal(screen.Y + 300f, obj.transform.position.Y, 1);
+        Assert.Equal(0f, obj.transform.localScale.X, 3);
+        Assert.InRange(text.color.a, 0f, 0.5f);
+        tw.StepSeconds(0.2f);
+        Assert.Equal(new Color(0f, 0f, 0f, 0f), text.color);
+        tw.AssertNoErrors();
+    }
+}
