@@ -6,7 +6,10 @@ public class ShootingContactTests
     [Fact]
     public void A_loose_gun_joins_once_and_is_marked_taken()
     {
-        var s = new WeaponTestScene(withBody: true);
+        // A level-1 start gun, so that the level-0 loose gun stays as it is.
+        var services = new Services();
+        services.Settings.SetInt("MainWeaponStartLevel", 1);
+        var s = new WeaponTestScene(withBody: true, services: services);
         s.Run(0.1f);
         var loose = s.world.Instantiate(s.templates.Get(WeaponTemplates.LooseGunTemplateName(0)), new Vector3(0f, 1f, 4f), Quaternion.Identity);
         var gun = loose.GetComponent<ShootingScript>()!;
@@ -88,8 +91,8 @@ public class ShootingContactTests
         var second = s.Join(1);
         s.Run(0.8f);
         var front = s.roster.weaponsInside[0];
-        // Narrow enough to meet only the front gun.
-        s.Trigger("EnemyStickman", new Vector3(0f, 1f, 4f), new Vector3(0.4f, 2f, 0.4f));
+        // Narrow enough to meet only that gun.
+        s.Trigger("EnemyStickman", new Vector3(front.transform.position.X, 1f, 4f), new Vector3(0.4f, 2f, 0.4f));
         s.Drive(1f);
         Assert.Empty(s.world.Errors);
         Assert.DoesNotContain(front, s.roster.weaponsInside);
@@ -101,7 +104,8 @@ public class ShootingContactTests
     {
         var s = new WeaponTestScene(withBody: true, configure: (_, r) => r.world.CreateObject("Level").AddComponent<GameManager>());
         s.Run(0.1f);
-        var money = s.Trigger("Money", new Vector3(0f, 1f, 4f), new Vector3(0.5f, 0.5f, 0.5f));
+        float x = s.roster.positions[0].position.X; // where the start gun settles
+        var money = s.Trigger("Money", new Vector3(x, 1f, 4f), new Vector3(0.5f, 0.5f, 0.5f));
         int coins = s.world.Services.Settings.GetInt("Coin");
         s.Drive(1f);
         Assert.False(money.GetComponent<Collider>()!.enabled);
