@@ -109,7 +109,7 @@ public sealed class PlayerMovement : Component
         switch (otherObj.tag)
         {
             case "Finish":
-                // CALL SITE (roster): PlayerMain.instance?.OnFinish(); wired when the roster lands.
+                PlayerMain.instance?.OnFinish();
                 VirtualCameraManager.instance?.SetCamPriority(GameState.Ending);
                 finishLinePassed = true;
                 break;
