@@ -126,9 +126,11 @@ public sealed class PlayerMovement : Component
                 break;
             case "BackSpeeder":
                 forwardMovementSpeed = runnerSpeedSlow;
+                Services.Counters.Add("slowZones");
                 break;
             case "SpeedUp":
                 forwardMovementSpeed = runnerSpeedFast;
+                Services.Counters.Add("speedUps");
                 break;
             case "Money":
                 other.enabled = false;
