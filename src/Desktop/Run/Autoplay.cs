@@ -34,6 +34,7 @@ public sealed class Autoplay : IInputSource
     private const float SteerY = 600f;
 
     public int Taps { get; private set; }
+    private static readonly bool Dbg = Environment.GetEnvironmentVariable("VR_DEBUG") == "1";
 
     public Autoplay(int seed) { _rng = new Random(seed); _steerX = _targetX = Camera.ReferenceWidth / 2; }
 
@@ -69,6 +70,12 @@ public sealed class Autoplay : IInputSource
                 }
             }
             else Steer(now, dt);
+        }
+        if (Dbg && world.Time.frameCount % 300 == 0)
+        {
+            var names = new List<string>();
+            foreach (var c in world.ComponentsInOrder) if (c is UIButton bb && bb.isActiveAndEnabled) names.Add(bb.sceneObject.name + (bb.interactable ? "" : "(x)") + "@" + ButtonCentre(bb));
+            Console.Error.WriteLine($"[autoplay] t={now:0} scene={world.ActiveSceneIndex} held={_held} pos={_pos} buttons: {string.Join(", ", names)}");
         }
         state.Set(_down, _held, _up, _pos);
         state.ClearKeys();
@@ -111,14 +118,12 @@ public sealed class Autoplay : IInputSource
 
     private static bool IsTappable(UIButton b) => b.interactable && b.isActiveAndEnabled;
 
-    /// <summary>Centre of a button on the reference screen: its element's rectangle, or its position.</summary>
+    /// <summary>Centre of a button on the reference screen (its element's rectangle, as the interface hit-tests it).</summary>
     public static Vector2 ButtonCentre(UIButton b)
     {
-        var el = b.GetComponent<UIElement>();
-        var p = b.transform.position;
-        if (el == null) return new Vector2(p.X, p.Y);
-        var s = b.transform.lossyScale;
-        var size = new Vector2(el.size.X * s.X, el.size.Y * s.Y);
-        return new Vector2(p.X, p.Y) + (new Vector2(0.5f, 0.5f) - el.pivot) * size;
+        var el = b.element;
+        if (el == null) { var p = b.transform.position; return new Vector2(p.X, p.Y); }
+        var (min, max) = b.world.UI.ScreenRect(el);
+        return (min + max) * 0.5f;
     }
 }

@@ -10,9 +10,22 @@ public static class Runner
 
     public static int Run(Options o, TextWriter stderr)
     {
-        var log = new MemoryLog { Echo = true };
-        var services = new Services { Log = log };
-        services.Random = new GameRandom(o.Seed);
+        string dataDir;
+        try { dataDir = DataDirectory.Resolve(o.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--data-dir: cannot use '{o.DataDir}' as the data folder: {ex.Message}");
+        }
+        using var log = new FileLog(dataDir, echoToStderr: true);
+        using var remote = new FileRemoteSettings(o.RemoteSettings, dataDir, log);
+        var services = new Services
+        {
+            Log = log,
+            Settings = new FileSettingsStore(dataDir, log),
+            Remote = remote,
+            Analytics = new FileAnalytics(dataDir, log),
+            Random = new GameRandom(o.Seed),
+        };
         var analytics = new CountingAnalytics(services.Analytics);
         services.Analytics = analytics;
         var haptics = new NudgeHaptics(services.Haptics, enabled: !o.NoHaptics && !o.Headless, o.Seed);
@@ -101,7 +114,7 @@ public static class Runner
     private static string BenchSummary(WindowHost w)
     {
         var j = BenchJson(w);
-        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}";
+        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; {w.Profile}";
     }
 }
 

@@ -49,7 +49,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 
     public void Open()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: on software OpenGL (virtual screens, machines without a GPU driver) 4x MSAA
+        // costs about half the frame.
+        var flags = ConfigFlags.ResizableWindow;
         if (Vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(flags);
@@ -58,6 +60,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Rl.SetWindowMinSize(180, 320);
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(Vsync ? 60 : 0);
+        UseRotatingBatch();
         _font = new FontSet();
         _scene = new SceneRenderer(_font);
         _ui = new UiRenderer(_font, _scene.Textures);
@@ -66,6 +69,20 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             if (k != Key.None && Enum.TryParse<KeyboardKey>(k.ToString(), out var rk)) keys.Add((rk, k));
         _keys = keys.ToArray();
         if (_settings.GetInt(FullscreenKey) == 1 && ScreenshotPath == null && !Measure) Rl.ToggleBorderlessWindowed();
+    }
+
+    private unsafe RenderBatch* _batch;
+
+    /// <summary>
+    /// Several vertex buffers for rlgl's immediate-mode batch, used in turn: with a single buffer each
+    /// flush must wait until the previous draw from it has finished, which on a software rasteriser
+    /// serialises the whole frame.
+    /// </summary>
+    private unsafe void UseRotatingBatch()
+    {
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(8, 8192);
+        Rlgl.SetRenderBatchActive(_batch);
     }
 
     public ScreenLayout Layout => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
@@ -135,13 +152,20 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         var layout = Layout;
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(18, 22, 34, 255));
+        long p0 = Stopwatch.GetTimestamp();
         _scene!.Draw(world, layout);
+        long p1 = Stopwatch.GetTimestamp();
         _ui!.Draw(world, layout);
+        long p2 = Stopwatch.GetTimestamp();
         if (Paused) _ui.DrawPause(layout);
         if (Measure) DrawCallsPerFrame.Add(_scene.DrawCalls + _ui.DrawCalls);
         if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null) SaveScreenshot();
         Rl.EndDrawing();
+        long p3 = Stopwatch.GetTimestamp();
+        if (Measure) { _prof[0] += p1 - p0; _prof[1] += p2 - p1; _prof[2] += p3 - p2; _prof[3]++; }
     }
+    private readonly long[] _prof = new long[4];
+    public string Profile => _prof[3] == 0 ? "" : $"scene {_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, ui {_prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, present {_prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms";
 
     private void SaveScreenshot()
     {
@@ -164,6 +188,16 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         if (!Rl.IsWindowReady()) return;
         _scene?.Dispose();
         _font?.Dispose();
+        unsafe
+        {
+            if (_batch != null)
+            {
+                Rlgl.SetRenderBatchActive(null);
+                Rlgl.UnloadRenderBatch(*_batch);
+                System.Runtime.InteropServices.NativeMemory.Free(_batch);
+                _batch = null;
+            }
+        }
         Rl.CloseWindow();
     }
 }
