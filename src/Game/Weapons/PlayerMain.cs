@@ -56,6 +56,8 @@ public sealed class PlayerMain : Component
     public List<Sprite> specSprites = new();
     /// <summary>Set once a gun touches the finish line.</summary>
     public bool onFinish;
+    /// <summary>Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in play reuse them instead of building new ones.</summary>
+    public List<int> reserveGunsByLevel = new() { 3, 2, 2, 1, 1 };
 
     protected internal override void OnCreate()
     {
@@ -75,6 +77,15 @@ public sealed class PlayerMain : Component
             var p = positions[i].position;
             positions[i].position = new Vector3(p.X / 1.2f, p.Y, p.Z);
             fullData.Add(0);
+        }
+        for (int level = 0; level < reserveGunsByLevel.Count && level < newWeaponPrefabs.Count && level < _spareGuns.Length; level++)
+        {
+            for (int k = 0; k < reserveGunsByLevel[level]; k++)
+            {
+                var spare = Instantiate(newWeaponPrefabs[level], transform.position, Quaternion.Identity);
+                spare.SetActive(false);
+                (_spareGuns[level] ??= new List<SceneObject>()).Add(spare);
+            }
         }
         StartWeapon();
     }
