@@ -51,6 +51,7 @@ public static partial class GameTemplates
         Text(start, "Subtitle", new Vector2(0f, 430f), new Vector2(1000f, 80f), "one squad, every gun fires", 44f, new Color(1f, 1f, 1f, 0.85f));
         Button(start, "StartButton", new Vector2(0f, -520f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
         gm.startCanvas = start;
+        BuildShop(start);
 
         // In-game screen: coins, level, progress, the first level's drag hint.
         var inGame = Screen(root, "InGameCanvas", 5, false);

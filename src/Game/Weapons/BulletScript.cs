@@ -31,20 +31,12 @@ public sealed class BulletScript : Component
     private Collider? _collider;
     private TrailRenderer? _trail;
     private MeshRenderer? _renderer;
-    private Func<Color> _getColor = null!;
-    private Action<Color> _setColor = null!;
 
     public Rigidbody? body => _body ??= GetComponent<Rigidbody>();
     public Collider? bulletCollider => _collider ??= GetComponent<Collider>();
     public TrailRenderer? trail => _trail ??= GetComponentInChildren<TrailRenderer>(true);
     /// <summary>The renderer the firing gun tints.</summary>
     public MeshRenderer? bulletRenderer => _renderer ??= boulderRenderer ?? GetComponent<MeshRenderer>();
-
-    protected internal override void OnCreate()
-    {
-        _getColor = () => bulletRenderer != null ? bulletRenderer.material.color : Color.White;
-        _setColor = c => { if (bulletRenderer != null) bulletRenderer.material.color = c; };
-    }
 
     /// <summary>The bullet takes the look of the material of this gun level (its own copy is changed).</summary>
     public void SetBulletMaterial(int materialNumber)
@@ -68,7 +60,11 @@ public sealed class BulletScript : Component
     }
 
     /// <summary>Sets the tint of the bullet renderer's own material.</summary>
-    public void SetColor(Color c) => _setColor(c);
+    public void SetColor(Color c)
+    {
+        var r = bulletRenderer;
+        if (r != null) r.material.color = c;
+    }
 
     /// <summary>Sets the tint to <paramref name="from"/> and fades it back to the tint it had.</summary>
     public void FlashFrom(Color from, float duration)
@@ -79,7 +75,7 @@ public sealed class BulletScript : Component
         world.Tweens.Kill(m);
         var back = m.color;
         m.color = from;
-        world.Tweens.To(_getColor, _setColor, back, duration, m, sceneObject);
+        r.TweenColor(back, duration);
     }
 
     /// <summary>The hit reaction, called by a target after it applied the bullet's power.</summary>
@@ -93,7 +89,7 @@ public sealed class BulletScript : Component
         }
         if (bomb)
         {
-            WeaponLinks.SpawnAndPlay("BombParticle", transform.position);
+            WeaponLinks.SpawnAndPlay(world, "BombParticle", transform.position);
             return;
         }
         if (richocet)
@@ -159,7 +155,7 @@ public sealed class BulletScript : Component
     private void ShowCriticalText()
     {
         var pos = transform.position;
-        var text = WeaponLinks.Spawn("CriticalText", pos);
+        var text = WeaponLinks.Spawn(world, "CriticalText", pos);
         if (text == null) return;
         WeaponLinks.PlayAll(text);
         var t = text.transform;
@@ -176,7 +172,7 @@ public sealed class BulletScript : Component
         else if (other.CompareTag("FinishGround"))
         {
             transform.TweenScale(Vector3.Zero, 0.2f);
-            WeaponLinks.SpawnAndPlay("HitExplosion", transform.position);
+            WeaponLinks.SpawnAndPlay(world, "HitExplosion", transform.position);
             var col = bulletCollider;
             if (col != null) col.enabled = false;
         }
@@ -190,26 +186,25 @@ public sealed class BulletScript : Component
         bool big;
         if (critical || biggerBullet)
         {
-            piece = WeaponLinks.Spawn("GroundPieceCritical", pos);
+            piece = WeaponLinks.Spawn(world, "GroundPieceCritical", pos);
             if (critical) ShowCriticalText();
             big = true;
         }
         else
         {
-            piece = WeaponLinks.Spawn("GroundPiece", pos);
+            piece = WeaponLinks.Spawn(world, "GroundPiece", pos);
             big = false;
         }
         if (piece != null)
         {
-            // LINK: piece.GetComponent<BreakPieces>()?.Explode(big) once the ground pieces' burst lands.
-            _ = big;
+            piece.GetComponent<BreakPieces>()?.Explode(big);
             var pt = piece.transform;
             var pp = pt.position;
             pt.position = new Vector3(pp.X, 1.46f, pp.Z);
             pt.localScale = Vector3.Zero;
             pt.TweenScale(new Vector3(1.322461f, 9.322559f, 1.322461f), 0.2f);
         }
-        WeaponLinks.SpawnAndPlay("HitExplosion", pos);
+        WeaponLinks.SpawnAndPlay(world, "HitExplosion", pos);
 
         if (doublePress)
         {

@@ -57,14 +57,9 @@ public sealed class PlayerMain : Component
     /// <summary>Set once a gun touches the finish line.</summary>
     public bool onFinish;
 
-    private Func<float> _getFill = null!;
-    private Action<float> _setFill = null!;
-
     protected internal override void OnCreate()
     {
         instance = this;
-        _getFill = () => fillImage != null ? fillImage.fillAmount : 0f;
-        _setFill = v => { if (fillImage != null) fillImage.fillAmount = v; };
         CalculatePower();
     }
 
@@ -165,7 +160,7 @@ public sealed class PlayerMain : Component
             bt.localScale = Vector3.Zero;
             bt.TweenScale(new Vector3(0.12f), 0.2f);
             bt.TweenMoveY(bt.position.Y + 2f, 1.2f);
-            if (sr != null) world.Tweens.To(() => sr.color, c => sr.color = c, Color.Clear, 0.2f, sr, badge).SetDelay(1f);
+            sr?.TweenColor(Color.Clear, 0.2f).SetDelay(1f);
         }
         SetAbilitySideBar();
     }
@@ -227,8 +222,8 @@ public sealed class PlayerMain : Component
         bt.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f).OnStart(() =>
         {
             var p = bt.position;
-            WeaponLinks.SpawnAndPlay("MagicParticle", p);
-            WeaponLinks.SpawnAndPlay("SmokePoofer", p);
+            WeaponLinks.SpawnAndPlay(world, "MagicParticle", p);
+            WeaponLinks.SpawnAndPlay(world, "SmokePoofer", p);
         });
         at.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f);
         bt.TweenLocalRotate(bt.localEulerAngles + new Vector3(0f, 360f, 0f), 0.5f, RotateMode.FastBeyond360);
@@ -275,12 +270,14 @@ public sealed class PlayerMain : Component
         }
         if (onFinish)
         {
-            // LINK: FinishManager.instance.CheckHighScore(zNumber); GameManager.instance.WinGame().
+            // LINK: FinishManager.instance.CheckHighScore(zNumber) once the barrel line lands.
             _ = zNumber;
+            WeaponLinks.Game(world)?.WinGame();
         }
         else if (!weaponVaril)
         {
-            // LINK: StartRoutine(PlayerMovement.instance.Jump()).
+            var runner = WeaponLinks.Runner(world);
+            if (runner != null) StartRoutine(runner.Jump());
         }
     }
 
@@ -331,7 +328,7 @@ public sealed class PlayerMain : Component
         if (fillImage != null)
         {
             world.Tweens.Kill(fillImage);
-            world.Tweens.To(_getFill, _setFill, fill, 0.2f, fillImage, fillImage.sceneObject);
+            fillImage.TweenFill(fill, 0.2f);
         }
         if (index > currentAmount)
         {
@@ -344,7 +341,7 @@ public sealed class PlayerMain : Component
     private void ShowWeaponAddText()
     {
         if (weaponTextInstPosition == null) return;
-        var text = WeaponLinks.Spawn("WeaponAddText", weaponTextInstPosition.position);
+        var text = WeaponLinks.Spawn(world, "WeaponAddText", weaponTextInstPosition.position);
         if (text == null) return;
         var tt = text.transform;
         tt.SetParent(weaponTextInstPosition.parent, true);
@@ -359,7 +356,7 @@ public sealed class PlayerMain : Component
             // The text fades out at the end of each showing, so every showing starts opaque again.
             world.Tweens.Kill(label);
             label.color = WeaponAddTextColor;
-            world.Tweens.To(() => label.color, c => label.color = c, Color.Clear, 0.2f, label, text).SetDelay(0.6f);
+            label.TweenColor(Color.Clear, 0.2f).SetDelay(0.6f);
         }
     }
 

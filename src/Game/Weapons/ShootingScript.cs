@@ -95,7 +95,7 @@ public sealed class ShootingScript : Component
         var muzzle = (shootPosition ?? transform).position;
         for (int i = 0; i < sides.Length; i++)
         {
-            var bullet = WeaponLinks.Spawn("Bullet", muzzle);
+            var bullet = WeaponLinks.Spawn(world, "Bullet", muzzle);
             if (bullet == null) continue;
             SetBulletProperties(bullet);
             bullet.transform.position = muzzle;
@@ -106,7 +106,7 @@ public sealed class ShootingScript : Component
             Services.Counters.Add("bulletsFired");
         }
 
-        WeaponLinks.SpawnAndPlay("Muzzle", muzzle);
+        WeaponLinks.SpawnAndPlay(world, "Muzzle", muzzle);
     }
 
     private void RecoilRotateBack()
@@ -193,11 +193,7 @@ public sealed class ShootingScript : Component
         var c = good ? Color.Green : Color.Red;
         for (int i = 0; i < handRenderers.Count; i++) handRenderers[i].material.color = c;
         yield return Wait.Seconds(0.2f);
-        for (int i = 0; i < handRenderers.Count; i++)
-        {
-            var m = handRenderers[i].material;
-            world.Tweens.To(() => m.color, v => m.color = v, Color.White, 0.2f, m, sceneObject);
-        }
+        for (int i = 0; i < handRenderers.Count; i++) handRenderers[i].TweenColor(Color.White, 0.2f);
     }
 
     protected internal override void OnTriggerEnter(Collider other)
@@ -232,7 +228,8 @@ public sealed class ShootingScript : Component
             case "Money":
                 other.enabled = false;
                 obj.transform.TweenScale(Vector3.Zero, 0.2f);
-                // LINK: StartRoutine(GameManager.instance.InstNewMoney(obj.transform.position, 1, 10)).
+                var game = WeaponLinks.Game(world);
+                if (game != null) StartRoutine(game.InstNewMoney(obj.transform.position, 1, 10));
                 break;
         }
     }

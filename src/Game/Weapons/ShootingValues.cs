@@ -55,7 +55,7 @@ public sealed class ShootingValues : Component
     /// <summary>The volley timer: counts down while the level runs, then every gun of the list fires once.</summary>
     protected internal override void OnUpdate()
     {
-        if (!WeaponLinks.Started || !canShoot) return;
+        if (!WeaponLinks.Started(world) || !canShoot) return;
         counter -= Time.deltaTime;
         if (counter >= 0f) return;
         var guns = _shootingScriptsInScene;
@@ -121,7 +121,6 @@ public sealed class ShootingValues : Component
         var obj = other.sceneObject;
         if (obj.CompareTag("Door"))
         {
-            // LINK: the upgrade gate (SingleDoorScript) once it lands; see TouchGate.
             TouchGate(other);
         }
         else if (obj.CompareTag("CollectableWeapon"))
@@ -139,6 +138,21 @@ public sealed class ShootingValues : Component
     private void TouchGate(Collider other)
     {
         other.enabled = false;
-        // LINK: SingleDoorScript (otherDoor, locked, _doorType, amount).
+        var gate = other.sceneObject.GetComponent<SingleDoorScript>();
+        if (gate == null) return;
+        if (gate.otherDoor != null)
+        {
+            var partner = gate.otherDoor.GetComponent<Collider>();
+            if (partner != null) partner.enabled = false;
+        }
+        if (gate.locked) return;
+        var t = other.transform;
+        t.TweenMoveY(t.position.Y - 5f, 0.2f);
+        switch (gate._doorType)
+        {
+            case DoorType.FireRate: FireRateUpgrade(gate.amount * rateIncreaseAmount); break;
+            case DoorType.FireRange: FireRangeUpgrade(gate.amount * rangeIncreaseAmount); break;
+            case DoorType.FirePower: FireRangePower(gate.amount * powerIncreaseAmount); break;
+        }
     }
 }

@@ -8,22 +8,13 @@ public sealed class SideBar : Component
     public List<SceneObject> fullImages = new();
     public UIImage? fillImage;
 
-    private Func<float> _getFill = null!;
-    private Action<float> _setFill = null!;
-
-    protected internal override void OnCreate()
-    {
-        _getFill = () => fillImage != null ? fillImage.fillAmount : 0f;
-        _setFill = v => { if (fillImage != null) fillImage.fillAmount = v; };
-    }
-
     public void SetBar(int newNum)
     {
         currentMaxWeaponNumber = newNum;
         if (fillImage != null)
         {
             world.Tweens.Kill(fillImage);
-            world.Tweens.To(_getFill, _setFill, newNum * 0.14285715f, 0.2f, fillImage, fillImage.sceneObject);
+            fillImage.TweenFill(newNum * 0.14285715f, 0.2f);
         }
         for (int i = 0; i < fullImages.Count; i++)
         {

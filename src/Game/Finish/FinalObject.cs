@@ -1,0 +1,156 @@
+using System.Collections;
+using Vask;
+
+/// <summary>
+/// One barrel: a finish-row barrel laid out by <see cref="FinalBoxParentNew"/>, a single barrel on the
+/// course (<see cref="inGameVaril"/>) or a barrel holding a weapon (<see cref="weaponVaril"/>). Bullets
+/// wear its power down; at zero it bursts and drops the money inside, which can then be picked up.
+/// The barrel's own trigger collider sits on the same object as this component, tagged "FinalVaril".
+/// </summary>
+public sealed class FinalObject : Component
+{
+    /// <summary>Remaining power: set by the layout for finish rows, designer-set for the others.</summary>
+    public float power;
+    /// <summary>The visible body, which wobbles when hit.</summary>
+    public SceneObject? varilInside;
+    /// <summary>The power number: the first text label among the barrel's children, taken at creation.</summary>
+    public TextLabel? powerText;
+    /// <summary>The money inside; its collider stays off until the barrel bursts.</summary>
+    public SceneObject? moneyObject;
+    /// <summary>A wobble is running.</summary>
+    public bool shaking;
+    public Vector3 startScale;
+    /// <summary>Where the money lands when the barrel bursts.</summary>
+    public Transform? moneyFallPosition;
+    public Vector3 moneyStartPos;
+    /// <summary>Row number, 0 for the first row; set by the layout.</summary>
+    public int zNum;
+    public bool inGameVaril;
+    public bool weaponVaril;
+    /// <summary>Shown on a weapon barrel until it bursts.</summary>
+    public SceneObject? weaponParticle;
+
+    /// <summary>Set once the barrel has burst: later hits in the same physics step change nothing.</summary>
+    public bool burst { get; private set; }
+
+    protected internal override void OnCreate()
+    {
+        var moneyCollider = moneyObject?.GetComponent<Collider>();
+        if (moneyCollider != null) moneyCollider.enabled = false;
+        powerText = sceneObject.GetComponentInChildren<TextLabel>(true);
+        if (varilInside != null) startScale = varilInside.transform.localScale;
+        if (moneyObject != null) moneyStartPos = moneyObject.transform.position;
+        if (inGameVaril || weaponVaril) SetPower();
+    }
+
+    /// <summary>Shows <see cref="power"/> on the label in general number format.</summary>
+    public void SetPower()
+    {
+        if (powerText != null) powerText.text = PowerTexts.General(power);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Bullet")) OnBullet(other);
+        else if (other.CompareTag("Player")) OnPlayer(other);
+    }
+
+    private void OnBullet(Collider other)
+    {
+        if (burst) return;
+        var bullet = other.GetComponentInParent<BulletScript>();
+        if (bullet == null) return;
+        var bt = other.transform;
+
+        Services.Haptics.Pulse(HapticPulse.Light);
+        bt.KillTweens();
+
+        power -= bullet.bulletPower;
+        if (powerText != null) powerText.text = PowerTexts.Rounded(power);
+
+        bullet.active = false;
+        other.enabled = false;
+        bt.localScale = Vector3.Zero;
+
+        bullet.CheckCritical(sceneObject);
+
+        if (!shaking)
+        {
+            StartRoutine(ShakeVaril());
+            shaking = true;
+        }
+
+        SpawnAndPlay("BulletHitEffect", bt.position);
+
+        if (power > 0f)
+        {
+            moneyObject?.transform.TweenJump(moneyStartPos, 0.2f, 1, 0.2f);
+            return;
+        }
+        Burst();
+    }
+
+    private void Burst()
+    {
+        burst = true;
+        Services.Counters.Add("barrelsBurst");
+        if (powerText != null) powerText.text = "0";
+        var own = GetComponent<Collider>();
+        if (own != null) own.enabled = false;
+        transform.TweenScale(Vector3.Zero, 0.2f);
+
+        if (moneyObject != null)
+        {
+            var mt = moneyObject.transform;
+            mt.KillTweens();
+            var moneyCollider = moneyObject.GetComponent<Collider>();
+            if (moneyCollider != null) moneyCollider.enabled = true;
+            mt.SetParent(null, true);
+            moneyFallPosition?.SetParent(null, true);
+
+            var fall = (moneyFallPosition != null ? moneyFallPosition.position : mt.position) + new Vector3(0f, 0f, 2.5f);
+            mt.TweenJump(fall, 1.3f, 1, 0.5f);
+            mt.TweenRotate(mt.eulerAngles + new Vector3(0f, 180f, 0f), 0.2f);
+            var grown = mt.localScale * 1.1f;
+            mt.TweenScale(grown, 0.2f).OnComplete(() => mt.TweenScale(mt.localScale / 1.1f, 0.2f));
+        }
+
+        if (weaponVaril) weaponParticle?.SetActive(false);
+
+        string effect = inGameVaril ? "InGameVarilBreakParticle" : weaponVaril ? "WeaponVarilBreakParticle" : "VarilBreakParticle";
+        SpawnAndPlay(effect, transform.position);
+    }
+
+    private void OnPlayer(Collider other)
+    {
+        var finish = FinishManager.instance;
+        if (finish != null) finish.CheckHighScore(zNum);
+        // A barrel standing on the course, or one holding a weapon, only costs guns: the squad itself
+        // running into it does not end the level. Only the finish rows do.
+        if (inGameVaril || weaponVaril) return;
+        Services.Haptics.Pulse(HapticPulse.Success);
+        other.enabled = false;
+        var own = GetComponent<Collider>();
+        if (own != null) own.enabled = false;
+        GameManager.instance?.WinGame();
+    }
+
+    /// <summary>The wobble: the body swells along x and settles back.</summary>
+    private IEnumerator ShakeVaril()
+    {
+        if (varilInside != null) varilInside.transform.TweenScaleX(startScale.X * 1.1f, 0.2f);
+        yield return Wait.Seconds(0.2f);
+        yield return null;
+        if (varilInside != null) varilInside.transform.TweenScaleX(startScale.X, 0.1f);
+        yield return Wait.Seconds(0.1f);
+        yield return null;
+        shaking = false;
+    }
+
+    private static void SpawnAndPlay(string key, Vector3 position)
+    {
+        var pool = ObjectPooler.instance;
+        if (pool == null) return;
+        ObjectPooler.PlayAll(pool.SpawnFromPool(key, position, Quaternion.Identity));
+    }
+}

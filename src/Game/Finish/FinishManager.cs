@@ -1,0 +1,96 @@
+namespace Vask;
+
+/// <summary>
+/// Knows every barrel of the finish rows, places the high-score sign at the best row and saves a new
+/// best row under "HighScore". One per level scene, published in <see cref="instance"/>.
+/// </summary>
+public sealed class FinishManager : Component
+{
+    public const string HighScoreKey = SaveKeys.HighScore;
+
+    /// <summary>The sign that marks the best row ever reached.</summary>
+    public SceneObject? highScoreSign;
+    /// <summary>Every barrel of the finish rows, in layout order; filled by the layout.</summary>
+    public List<SceneObject> varils = new();
+    public static FinishManager? instance;
+
+    private bool _rowReported;
+
+    protected internal override void OnCreate() => instance = this;
+
+    /// <summary>
+    /// The squad reached row <paramref name="zNumber"/>: a row beyond the saved best is saved, and the
+    /// sign moves to it at the squad's x. Row 0 never counts (0 means no high score yet).
+    /// </summary>
+    public void CheckHighScore(int zNumber)
+    {
+        // A scene without a finish manager leaves the previous scene's in place; it is gone with its scene.
+        if (sceneObject.IsDestroyed) return;
+        Services.Log.Info("HighScore_" + zNumber);
+        ReportEndRow(zNumber);
+        var settings = Services.Settings;
+        if (settings.GetInt(HighScoreKey) >= zNumber) return;
+
+        var barrel = FirstBarrelOfRow(zNumber);
+        if (barrel != null && highScoreSign != null)
+        {
+            var sign = highScoreSign.transform;
+            highScoreSign.SetActive(true);
+            float squadX = PlayerMovement.instance != null ? PlayerMovement.instance.transform.position.X : sign.position.X;
+            sign.KillTweens();
+            sign.position = new Vector3(squadX, sign.position.Y, barrel.transform.position.Z + 2f);
+            sign.localScale = Vector3.Zero;
+            sign.TweenScale(Vector3.One, 0.3f);
+            sign.TweenJump(sign.position, 1f, 1, 0.3f);
+        }
+        settings.SetInt(HighScoreKey, zNumber);
+    }
+
+    /// <summary>
+    /// Puts the sign at the saved best row of this line, rising into place; hidden when there is no
+    /// high score yet, or when this line has no row of that number (a shorter line than the best run).
+    /// </summary>
+    public void PlaceHighScoreTabela()
+    {
+        if (highScoreSign == null) return;
+        var sign = highScoreSign.transform;
+        int best = Services.Settings.GetInt(HighScoreKey);
+        if (best == 0)
+        {
+            sign.localScale = Vector3.Zero;
+            return;
+        }
+        var barrel = FirstBarrelOfRow(best);
+        if (barrel == null)
+        {
+            sign.localScale = Vector3.Zero;
+            return;
+        }
+        sign.position = new Vector3(sign.position.X, sign.position.Y, barrel.transform.position.Z + 2f);
+        var rest = sign.localScale;
+        sign.localScale = Vector3.Zero;
+        sign.TweenScale(rest, 0.3f);
+        sign.TweenJump(sign.position, 1f, 1, 0.3f);
+    }
+
+    private SceneObject? FirstBarrelOfRow(int row)
+    {
+        for (int i = 0; i < varils.Count; i++)
+        {
+            var v = varils[i];
+            var barrel = v?.GetComponent<FinalObject>();
+            if (barrel != null && barrel.zNum == row) return v;
+        }
+        return null;
+    }
+
+    /// <summary>The row each level ends on, once per level, for the run report.</summary>
+    private void ReportEndRow(int row)
+    {
+        if (_rowReported) return;
+        // Barrels on the course report row 0 when the squad touches them; only rows past the finish end a level.
+        if (PlayerMovement.instance == null || !PlayerMovement.instance.finishLinePassed) return;
+        _rowReported = true;
+        Services.Counters.Append("endRow", row);
+    }
+}

@@ -1,0 +1,159 @@
+using Vask;
+
+public static partial class GameTemplates
+{
+    static partial void RegisterFinish(TemplateRegistry registry) => FinishModels.Register(registry);
+}
+
+/// <summary>The barrels, the barrel line with its finish manager, and the high-score sign.</summary>
+public static class FinishModels
+{
+    // Shared looks of the barrel models (never changed at run time).
+    private static readonly Material BarrelRed = Mat("BarrelRed", new Color(0.86f, 0.18f, 0.16f));
+    private static readonly Material BarrelBlue = Mat("BarrelBlue", new Color(0.16f, 0.42f, 0.86f));
+    private static readonly Material BarrelPurple = Mat("BarrelPurple", new Color(0.56f, 0.22f, 0.82f));
+    private static readonly Material BarrelBand = Mat("BarrelBand", new Color(0.22f, 0.22f, 0.26f));
+    private static readonly Material BarrelLid = Mat("BarrelLid", new Color(0.95f, 0.85f, 0.35f));
+    private static readonly Material CashGreen = Mat("CashGreen", new Color(0.25f, 0.78f, 0.32f));
+    private static readonly Material CoinGold = Mat("CoinGold", new Color(1f, 0.8f, 0.15f), 0.35f);
+    private static readonly Material SignBoard = Mat("SignBoard", new Color(1f, 0.78f, 0.12f), 0.25f);
+    private static readonly Material SignPole = Mat("SignPole", new Color(0.35f, 0.3f, 0.28f));
+    private static readonly Material SignStripe = Mat("SignStripe", new Color(1f, 0.85f, 0.2f), 0.6f);
+
+    public static void Register(TemplateRegistry registry)
+    {
+        registry.Register("FinalVaril", root => BuildBarrel(root, BarrelRed, inGame: false, weapon: false, power: 0f));
+        registry.Register("InGameVaril", root => BuildBarrel(root, BarrelBlue, inGame: true, weapon: false, power: 10f));
+        registry.Register("WeaponVaril", root => BuildBarrel(root, BarrelPurple, inGame: false, weapon: true, power: 15f));
+        registry.Register("HighScoreSign", BuildHighScoreSign);
+        var barrel = registry.Get("FinalVaril");
+        registry.Register("BarrelLine", root => BuildBarrelLine(root, barrel));
+        registry.Register("FinishManager", root => root.AddComponent<FinishManager>());
+    }
+
+    private static Material Mat(string name, Color color, float emission = 0f) => new(name, color) { emission = emission };
+
+    private static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 localPos, Vector3 localScale)
+    {
+        var o = parent.CreateChild(name);
+        o.transform.localPosition = localPos;
+        o.transform.localScale = localScale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+        return r;
+    }
+
+    /// <summary>
+    /// A barrel 1.3 wide and 1.6 high standing on its object's position, its power number floating
+    /// above it, a bundle of cash inside and the spot ahead of it where the cash lands when it bursts.
+    /// </summary>
+    public static void BuildBarrel(SceneObject root, Material bodyMat, bool inGame, bool weapon, float power)
+    {
+        root.tag = "FinalVaril";
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(1.4f, 1.7f, 1.4f);
+        trigger.center = new Vector3(0f, 0.85f, 0f);
+
+        var body = root.CreateChild("Body");
+        Part(body, "Staves", Mesh.Cylinder, bodyMat, new Vector3(0f, 0.8f, 0f), new Vector3(1.3f, 1.6f, 1.3f));
+        Part(body, "BandLow", Mesh.Cylinder, BarrelBand, new Vector3(0f, 0.35f, 0f), new Vector3(1.36f, 0.12f, 1.36f));
+        Part(body, "BandHigh", Mesh.Cylinder, BarrelBand, new Vector3(0f, 1.25f, 0f), new Vector3(1.36f, 0.12f, 1.36f));
+        Part(body, "Lid", Mesh.Cylinder, BarrelLid, new Vector3(0f, 1.61f, 0f), new Vector3(1.1f, 0.04f, 1.1f));
+
+        var labelObj = root.CreateChild("PowerText");
+        labelObj.transform.localPosition = new Vector3(0f, 2.35f, 0f);
+        var label = labelObj.AddComponent<TextLabel>();
+        label.size = 0.85f;
+        label.color = Color.White;
+        label.outline = new Color(0f, 0f, 0f, 0.85f);
+        label.billboard = true;
+        label.bold = true;
+
+        // The cash sits inside the body; it is tagged "Money", so the squad or a gun collects it once the
+        // barrel has burst and its collider is on.
+        var money = root.CreateChild("Money");
+        money.tag = "Money";
+        money.transform.localPosition = new Vector3(0f, 0.7f, 0f);
+        Part(money, "Bills", Mesh.Cube, CashGreen, Vector3.Zero, new Vector3(0.7f, 0.3f, 0.4f));
+        Part(money, "Band", Mesh.Cube, CoinGold, Vector3.Zero, new Vector3(0.18f, 0.32f, 0.42f));
+        var moneyTrigger = money.AddComponent<BoxCollider>();
+        moneyTrigger.isTrigger = true;
+        moneyTrigger.size = new Vector3(1.4f, 1.2f, 1.2f);
+
+        var fall = root.CreateChild("MoneyFall");
+        fall.transform.localPosition = new Vector3(0f, 0.35f, 0f);
+
+        SceneObject? sparkle = null;
+        if (weapon)
+        {
+            sparkle = root.CreateChild("WeaponParticle");
+            sparkle.transform.localPosition = new Vector3(0f, 1.7f, 0f);
+            var fx = sparkle.AddComponent<ParticleEffect>();
+            fx.count = 12;
+            fx.ratePerSecond = 14f;
+            fx.lifetime = 0.9f;
+            fx.speed = 1.6f;
+            fx.gravity = -0.6f;
+            fx.spread = 0.35f;
+            fx.size = 0.14f;
+            fx.color = new Color(1f, 0.9f, 0.3f);
+            fx.color2 = new Color(0.75f, 0.45f, 1f);
+            fx.shape = MeshShape.Sphere;
+            fx.playOnCreate = true;
+            Part(sparkle, "Halo", Mesh.Cylinder, CoinGold, new Vector3(0f, -0.07f, 0f), new Vector3(1.2f, 0.03f, 1.2f));
+        }
+
+        var barrel = root.AddComponent<FinalObject>();
+        barrel.varilInside = body;
+        barrel.moneyObject = money;
+        barrel.moneyFallPosition = fall.transform;
+        barrel.inGameVaril = inGame;
+        barrel.weaponVaril = weapon;
+        barrel.weaponParticle = sparkle;
+        barrel.power = power;
+    }
+
+    /// <summary>
+    /// The board that marks the best row: a yellow "BEST" sign on two poles above the course and a
+    /// glowing stripe across the ground at its foot.
+    /// </summary>
+    public static void BuildHighScoreSign(SceneObject root)
+    {
+        Part(root, "PoleLeft", Mesh.Cylinder, SignPole, new Vector3(-1.6f, 1.5f, 0f), new Vector3(0.12f, 3f, 0.12f));
+        Part(root, "PoleRight", Mesh.Cylinder, SignPole, new Vector3(1.6f, 1.5f, 0f), new Vector3(0.12f, 3f, 0.12f));
+        Part(root, "Board", Mesh.Cube, SignBoard, new Vector3(0f, 3.1f, 0f), new Vector3(3.6f, 1.1f, 0.12f));
+        Part(root, "Stripe", Mesh.Cube, SignStripe, new Vector3(0f, 0.03f, 0f), new Vector3(9f, 0.04f, 0.35f));
+        var textObj = root.CreateChild("Text");
+        textObj.transform.localPosition = new Vector3(0f, 3.1f, -0.12f);
+        var text = textObj.AddComponent<TextLabel>();
+        text.text = "BEST";
+        text.size = 0.75f;
+        text.color = new Color(0.35f, 0.12f, 0.05f);
+        text.outline = new Color(1f, 1f, 1f, 0.6f);
+        text.billboard = true;
+    }
+
+    /// <summary>
+    /// The finish barrel line: its object is the left barrel of the first row; it carries the finish
+    /// manager and the high-score sign (centred over the middle column).
+    /// </summary>
+    private static void BuildBarrelLine(SceneObject root, Template barrel)
+    {
+        var manager = root.AddComponent<FinishManager>();
+        var line = root.AddComponent<FinalBoxParentNew>();
+        line.finalObjectPrefab = barrel;
+        // Three barrels across the 8-unit track: x = -2.7, 0 and 2.7 for a line placed at x = -2.7.
+        line.xDife = 2.7f;
+        line.zDif = 4f;
+        line.zetAmount = 10f;
+        line.varilPowersTextAsset = GameDocuments.VarilPowersFile;
+
+        var sign = root.CreateChild("HighScoreSign");
+        BuildHighScoreSign(sign);
+        sign.transform.localPosition = new Vector3(line.xDife, 0f, 0f);
+        manager.highScoreSign = sign;
+        line.highScoreSign = sign;
+    }
+}

@@ -1,0 +1,603 @@
+public static partial class GameTemplates
+{
+    static partial void RegisterWeapons(TemplateRegistry registry) => WeaponTemplates.Register(registry);
+}
+
+/// <summary>
+/// The squad's guns (levels 0 … 7, in the squad and loose on the course), the bullet, the pooled
+/// weapon effects and texts, the badges, and the on-screen power bar and side bar.
+/// </summary>
+public static class WeaponTemplates
+{
+    /// <summary>Number of gun levels.</summary>
+    public const int GunLevels = 8;
+
+    /// <summary>Squad slots: staggered rows of 3, 4, 3 and 2 behind the squad's root, front centre first.</summary>
+    public static readonly Vector3[] SquadSlots =
+    {
+        new(0f, 0f, 0.6f), new(-1.1f, 0f, 0.6f), new(1.1f, 0f, 0.6f),
+        new(-0.55f, 0f, -1.0f), new(0.55f, 0f, -1.0f), new(-1.65f, 0f, -1.0f), new(1.65f, 0f, -1.0f),
+        new(0f, 0f, -2.6f), new(-1.1f, 0f, -2.6f), new(1.1f, 0f, -2.6f),
+        new(-0.55f, 0f, -4.2f), new(0.55f, 0f, -4.2f),
+    };
+
+    /// <summary>Height of a settled gun above its slot.</summary>
+    public const float GunHeight = 1.0f;
+
+    /// <summary>The special power of each gun level: every power appears once.</summary>
+    public static readonly WeaponPower[] GunPowers =
+    {
+        WeaponPower.Normal, WeaponPower.BiggerBullets, WeaponPower.DoubleShoot, WeaponPower.Richocet,
+        WeaponPower.CriticalShoot, WeaponPower.BombShot, WeaponPower.TripleShoot, WeaponPower.FireShot,
+    };
+
+    /// <summary>Base power of each gun level's bullets.</summary>
+    public static readonly float[] GunBasePowers = { 1f, 1.5f, 2f, 3f, 4f, 5f, 6f, 8f };
+
+    /// <summary>The colour that tells each gun level apart (body, bullets, badge, side-bar mark).</summary>
+    public static readonly Color[] GunColors =
+    {
+        new(0.62f, 0.66f, 0.74f), // 0 steel pistol
+        new(0.30f, 0.78f, 0.32f), // 1 green magnum
+        new(0.25f, 0.48f, 0.98f), // 2 blue twin
+        new(0.10f, 0.88f, 0.88f), // 3 cyan ricochet
+        new(0.64f, 0.32f, 0.94f), // 4 purple sniper
+        new(0.98f, 0.56f, 0.12f), // 5 orange bomb launcher
+        new(0.92f, 0.18f, 0.20f), // 6 red triple
+        new(1.00f, 0.82f, 0.18f), // 7 gold inferno
+    };
+
+    public static string GunTemplateName(int level) => "Gun" + level;
+    public static string LooseGunTemplateName(int level) => "LooseGun" + level;
+
+    private static WeaponArt? _weaponArt;
+    /// <summary>The weapons' materials and sprites, made once and shared by every copy (never changed in play).</summary>
+    private static WeaponArt Art => _weaponArt ??= new WeaponArt();
+
+    public static void Register(TemplateRegistry registry)
+    {
+        var art = Art;
+        for (int level = 0; level < GunLevels; level++)
+        {
+            int l = level;
+            registry.Register(GunTemplateName(l), root => BuildGun(root, art, l, loose: false));
+            registry.Register(LooseGunTemplateName(l), root => BuildGun(root, art, l, loose: true));
+        }
+        registry.Register("Bullet", root => BuildBullet(root, art));
+        registry.Register("Muzzle", root => Burst(root, 10, 0.12f, 3f, 0f, 0.12f, new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.1f)));
+        registry.Register("BulletHitEffect", root => Burst(root, 12, 0.3f, 4f, 8f, 0.12f, new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.1f)));
+        registry.Register("HitExplosion", root => Burst(root, 18, 0.45f, 5f, 6f, 0.2f, new Color(1f, 0.6f, 0.15f), new Color(0.45f, 0.42f, 0.4f)));
+        registry.Register("BombParticle", root => BuildBombBlast(root));
+        registry.Register("CriticalText", root => BuildCriticalText(root));
+        registry.Register("MagicParticle", root => Burst(root, 30, 0.8f, 3f, -1.5f, 0.14f, new Color(0.75f, 0.4f, 1f), new Color(0.3f, 0.95f, 1f), MeshShape.Sphere));
+        registry.Register("SmokePoofer", root => BuildSmoke(root));
+        registry.Register("WeaponAddText", root => BuildWeaponAddText(root));
+        registry.Register("GroundPiece", root => BuildGroundPiece(root, art, big: false));
+        registry.Register("GroundPieceCritical", root => BuildGroundPiece(root, art, big: true));
+        registry.Register("GunBadge", root => BuildGunBadge(root));
+        registry.Register("WeaponsHud", root => BuildWeaponsHud(root, art));
+        registry.Register("Squad", root => BuildArmedSquad(root, registry));
+    }
+
+    // ------------------------------------------------------------------ art shared by every copy
+
+    private sealed class WeaponArt
+    {
+        public readonly Material[] body = new Material[GunLevels];
+        public readonly Material[] bulletLevel = new Material[GunLevels];
+        public readonly Sprite[] badges = new Sprite[GunLevels];
+        public readonly Material dark = Mat("GunDark", new Color(0.16f, 0.17f, 0.2f));
+        public readonly Material metal = Mat("GunMetal", new Color(0.42f, 0.44f, 0.48f));
+        public readonly Material lensRed = Mat("LensRed", new Color(1f, 0.15f, 0.1f), 0.9f);
+        public readonly Material glow = Mat("Glow", new Color(1f, 0.9f, 0.5f), 1f);
+        public readonly Material ground = Mat("GroundChunk", new Color(0.55f, 0.5f, 0.44f));
+        public readonly Material groundHot = Mat("GroundChunkHot", new Color(0.85f, 0.35f, 0.2f), 0.4f);
+        public readonly Material bulletHalo = Mat("BulletHalo", new Color(1f, 0.95f, 0.7f, 0.35f), 1f, transparent: true);
+        public readonly Material halo = Mat("LooseHalo", new Color(1f, 0.95f, 0.4f, 0.55f), 1f, transparent: true);
+        public readonly Sprite markEmpty, markFull, gunIcon;
+
+        public WeaponArt()
+        {
+            for (int l = 0; l < GunLevels; l++)
+            {
+                body[l] = Mat("Gun" + l, GunColors[l], l == 7 ? 0.35f : 0.05f);
+                // The bullet's tint comes from the gun; the level material sets how much it glows.
+                bulletLevel[l] = Mat("BulletLevel" + l, GunColors[l], 0.35f + 0.09f * l);
+                badges[l] = BadgeSprite(l);
+            }
+            markEmpty = new Sprite("SideMarkEmpty", new Texture("SideMarkEmpty", 32, 32).Paint((u, v) => Disc(u, v, new Color(0.2f, 0.2f, 0.25f, 0.8f), new Color(0.9f, 0.9f, 0.9f, 0.9f))));
+            markFull = new Sprite("SideMarkFull", new Texture("SideMarkFull", 32, 32).Paint((u, v) => Disc(u, v, Color.White, Color.White)));
+            gunIcon = new Sprite("GunIcon", new Texture("GunIcon", 64, 32).Paint(GunIconPixel));
+        }
+
+        private static Color Disc(float u, float v, Color fill, Color rim)
+        {
+            float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f));
+            if (d > 0.5f) return Color.Clear;
+            return d > 0.38f ? rim : fill;
+        }
+
+        private static Color GunIconPixel(float u, float v)
+        {
+            bool barrel = u > 0.35f && u < 0.98f && v > 0.6f && v < 0.8f;
+            bool bodyPart = u > 0.1f && u < 0.6f && v > 0.45f && v < 0.9f;
+            bool grip = u > 0.15f && u < 0.32f && v > 0.05f && v < 0.5f;
+            return barrel || bodyPart || grip ? Color.White : Color.Clear;
+        }
+
+        /// <summary>A round badge in the level's colour with one chevron per level (a star rim at level 7).</summary>
+        private static Sprite BadgeSprite(int level)
+        {
+            var c = GunColors[level];
+            var tex = new Texture("Badge" + level, 64, 64).Paint((u, v) =>
+            {
+                float x = u - 0.5f, y = v - 0.5f;
+                float d = MathF.Sqrt(x * x + y * y);
+                if (d > 0.5f) return Color.Clear;
+                if (d > 0.43f) return level == 7 ? new Color(1f, 1f, 0.7f) : new Color(0.1f, 0.1f, 0.12f);
+                // Chevrons stacked from the bottom: one per level, in white.
+                int n = Math.Max(level, 1);
+                float band = 0.62f / n;
+                float yy = v - 0.19f;
+                if (yy >= 0f && yy < 0.62f)
+                {
+                    float within = yy % band;
+                    float centre = MathF.Abs(x);
+                    float chevronY = within - centre * 0.45f;
+                    if (level > 0 && chevronY > band * 0.15f && chevronY < band * 0.6f && centre < 0.28f) return Color.White;
+                }
+                return c;
+            });
+            return new Sprite("Badge" + level, tex);
+        }
+    }
+
+    private static Material Mat(string name, Color c, float emission = 0f, bool transparent = false) =>
+        new(name, c) { emission = emission, transparent = transparent };
+
+    /// <summary>A child with a primitive mesh.</summary>
+    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material mat, Vector3 pos, Vector3 scale, Vector3 euler = default)
+    {
+        var o = parent.CreateChild(name);
+        o.transform.localPosition = pos;
+        o.transform.localScale = scale;
+        if (euler != default) o.transform.localEulerAngles = euler;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = mat;
+        return o;
+    }
+
+    /// <summary>A barrel along +z: a cylinder of diameter <paramref name="d"/> from z0 to z1.</summary>
+    private static SceneObject Barrel(SceneObject parent, string name, Material mat, float x, float y, float d, float z0, float z1) =>
+        Part(parent, name, Mesh.Cylinder, mat, new Vector3(x, y, (z0 + z1) / 2f), new Vector3(d, z1 - z0, d), new Vector3(90f, 0f, 0f));
+
+    // ------------------------------------------------------------------ guns
+
+    /// <summary>Model scale of each level: higher guns are plainly bigger.</summary>
+    public static float GunScale(int level) => 1f + 0.08f * level;
+
+    private static void BuildGun(SceneObject root, WeaponArt art, int level, bool loose)
+    {
+        float k = GunScale(level);
+        root.tag = loose ? "CollectableWeapon" : "SingleWeapon";
+
+        // First child: the muzzle point (placed at the tip of the barrels below).
+        var muzzle = root.CreateChild("Muzzle");
+        var model = root.CreateChild("Model");
+        model.transform.localScale = new Vector3(k);
+        model.AddComponent<Animator>();
+        var bodyMat = art.body[level];
+        var hands = new List<MeshRenderer>();
+        float tip = BuildGunModel(model, art, level, bodyMat, hands);
+        muzzle.transform.localPosition = new Vector3(0f, 0.06f * k, tip * k);
+
+        var badge = root.CreateChild("Badge");
+        badge.transform.localPosition = new Vector3(0f, 0.42f * k, -0.15f * k);
+        var sr = badge.AddComponent<SpriteRenderer>();
+        sr.billboard = true;
+        sr.size = new Vector2(0.34f);
+        var br = badge.AddComponent<BadgeRenderer>();
+        br.abilitySpriteRenderer = sr;
+        for (int l = 1; l < GunLevels; l++) br.abilitySprites.Add(art.badges[l]);
+
+        var box = root.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(0.7f * k, 0.6f * k, 1.2f * k);
+        box.center = new Vector3(0f, 0f, 0.1f * k);
+
+        var gun = root.AddComponent<ShootingScript>();
+        gun.shootPosition = gun.shootPositionDefault = gun.shootPositionWithNamlu = muzzle.transform;
+        gun.weaponNumber = level;
+        gun.specialPower = GunPowers[level];
+        gun.power = GunBasePowers[level];
+        gun.originalBulletColor = GunColors[level];
+        gun.collectableWeapon = loose;
+        gun.handRenderers.AddRange(hands);
+
+        if (loose)
+        {
+            // A glowing ring on the ground and an arrow over a loose gun; both go out once it is taken.
+            var marks = root.CreateChild("LooseMarks");
+            marks.AddComponent<LooseGunGlow>().gun = gun;
+            Part(marks, "Halo", Mesh.Cylinder, art.halo, new Vector3(0f, 0.03f - GunHeight, 0f), new Vector3(1.5f * k, 0.04f, 1.5f * k));
+            Part(marks, "Arrow", Mesh.Cone, art.halo, new Vector3(0f, 0.9f * k, 0f), new Vector3(0.3f, 0.35f, 0.3f), new Vector3(180f, 0f, 0f));
+        }
+    }
+
+    /// <summary>Builds the model of one gun level (facing +z) and returns the z of its muzzle in model units.</summary>
+    private static float BuildGunModel(SceneObject m, WeaponArt art, int level, Material body, List<MeshRenderer> hands)
+    {
+        void Hand(SceneObject o) => hands.Add(o.GetComponent<MeshRenderer>()!);
+        var dark = art.dark;
+        var metal = art.metal;
+        // Grip and trigger guard, common to all.
+        Hand(Part(m, "Grip", Mesh.Cube, dark, new Vector3(0f, -0.22f, -0.18f), new Vector3(0.14f, 0.32f, 0.16f), new Vector3(-15f, 0f, 0f)));
+        switch (level)
+        {
+            case 0: // plain pistol
+                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, 0f), new Vector3(0.2f, 0.22f, 0.55f)));
+                Barrel(m, "Barrel", metal, 0f, 0.04f, 0.09f, 0.2f, 0.5f);
+                return 0.5f;
+            case 1: // magnum: fat bore, top rib
+                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, 0f), new Vector3(0.26f, 0.27f, 0.6f)));
+                Barrel(m, "Barrel", metal, 0f, 0.05f, 0.2f, 0.2f, 0.62f);
+                Part(m, "Rib", Mesh.Cube, dark, new Vector3(0f, 0.17f, 0.25f), new Vector3(0.06f, 0.05f, 0.7f));
+                Part(m, "Drum", Mesh.Cylinder, dark, new Vector3(0f, 0.02f, 0.05f), new Vector3(0.3f, 0.16f, 0.3f), new Vector3(90f, 0f, 0f));
+                return 0.62f;
+            case 2: // twin: two barrels side by side
+                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, 0f), new Vector3(0.42f, 0.26f, 0.62f)));
+                Barrel(m, "BarrelL", metal, -0.11f, 0.04f, 0.11f, 0.2f, 0.68f);
+                Barrel(m, "BarrelR", metal, 0.11f, 0.04f, 0.11f, 0.2f, 0.68f);
+                Part(m, "Bridge", Mesh.Cube, dark, new Vector3(0f, 0.04f, 0.55f), new Vector3(0.34f, 0.08f, 0.06f));
+                return 0.68f;
+            case 3: // ricochet: barrel with rings
+                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, 0f), new Vector3(0.3f, 0.3f, 0.7f)));
+                Barrel(m, "Barrel", metal, 0f, 0.04f, 0.13f, 0.2f, 0.8f);
+                Part(m, "Ring1", Mesh.Cylinder, body, new Vector3(0f, 0.04f, 0.48f), new Vector3(0.3f, 0.04f, 0.3f), new Vector3(90f, 0f, 0f));
+                Part(m, "Ring2", Mesh.Cylinder, body, new Vector3(0f, 0.04f, 0.66f), new Vector3(0.3f, 0.04f, 0.3f), new Vector3(90f, 0f, 0f));
+                Part(m, "Dish", Mesh.Sphere, dark, new Vector3(0f, 0.2f, -0.1f), new Vector3(0.18f, 0.1f, 0.18f));
+                return 0.8f;
+            case 4: // sniper: long barrel, scope with red lens, stock
+                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, -0.05f), new Vector3(0.24f, 0.24f, 0.75f)));
+                Barrel(m, "Barrel", metal, 0f, 0.03f, 0.08f, 0.3f, 1.15f);
+                Part(m, "Scope", Mesh.Cylinder, dark, new Vector3(0f, 0.22f, 0.0f), new Vector3(0.12f, 0.45f, 0.12f), new Vector3(90f, 0f, 0f));
+                Part(m, "Lens", Mesh.Sphere, art.lensRed, new Vector3(0f, 0.22f, 0.23f), new Vector3(0.1f, 0.1f, 0.04f));
+                Hand(Part(m, "Stock", Mesh.Cube, body, new Vector3(0f, -0.05f, -0.55f), new Vector3(0.16f, 0.26f, 0.35f)));
+                return 1.15f;
+            case 5: // bomb launcher: wide tube, drum
+                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, -0.05f, -0.05f), new Vector3(0.36f, 0.24f, 0.6f)));
+                Barrel(m, "Tube", dark, 0f, 0.1f, 0.36f, -0.1f, 0.78f);
+                Part(m, "TubeRim", Mesh.Cylinder, body, new Vector3(0f, 0.1f, 0.78f), new Vector3(0.42f, 0.06f, 0.42f), new Vector3(90f, 0f, 0f));
+                Part(m, "Drum", Mesh.Sphere, body, new Vector3(0f, -0.12f, 0.25f), new Vector3(0.34f, 0.3f, 0.34f));
+                Part(m, "Warning", Mesh.Cube, art.glow, new Vector3(0f, 0.29f, 0.3f), new Vector3(0.12f, 0.02f, 0.3f));
+                return 0.8f;
+            case 6: // triple: three barrels in a triangle
+                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, 0f), new Vector3(0.5f, 0.32f, 0.7f)));
+                Barrel(m, "BarrelL", metal, -0.15f, -0.02f, 0.11f, 0.2f, 0.85f);
+                Barrel(m, "BarrelR", metal, 0.15f, -0.02f, 0.11f, 0.2f, 0.85f);
+                Barrel(m, "BarrelTop", metal, 0f, 0.14f, 0.11f, 0.2f, 0.9f);
+                Part(m, "Fin", Mesh.Cube, dark, new Vector3(0f, 0.24f, -0.15f), new Vector3(0.05f, 0.16f, 0.35f));
+                return 0.9f;
+            default: // inferno: four-barrel rotary with a fuel tank, glowing gold
+                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, -0.05f), new Vector3(0.48f, 0.38f, 0.7f)));
+                for (int i = 0; i < 4; i++)
+                {
+                    float a = i * MathF.PI / 2f + MathF.PI / 4f;
+                    Barrel(m, "Barrel" + i, metal, 0.11f * MathF.Cos(a), 0.04f + 0.11f * MathF.Sin(a), 0.09f, 0.25f, 1.0f);
+                }
+                Part(m, "Hub", Mesh.Cylinder, dark, new Vector3(0f, 0.04f, 0.95f), new Vector3(0.34f, 0.05f, 0.34f), new Vector3(90f, 0f, 0f));
+                Part(m, "Tank", Mesh.Capsule, art.lensRed, new Vector3(0f, -0.26f, -0.1f), new Vector3(0.2f, 0.25f, 0.2f), new Vector3(90f, 0f, 0f));
+                Part(m, "Flame", Mesh.Cone, art.glow, new Vector3(0f, 0.3f, 0.2f), new Vector3(0.14f, 0.22f, 0.14f));
+                return 1.0f;
+        }
+    }
+
+    // ------------------------------------------------------------------ bullet
+
+    private static void BuildBullet(SceneObject root, WeaponArt art)
+    {
+        root.tag = "Bullet";
+        root.transform.localScale = new Vector3(0.2f);
+        var r = root.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Sphere;
+        r.sharedMaterial = art.bulletLevel[0];
+        var body = root.AddComponent<Rigidbody>();
+        body.mass = 1f;
+        body.useGravity = true;
+        body.continuous = true;
+        body.drag = 0f;
+        body.freezeRotation = true;
+        var col = root.AddComponent<SphereCollider>();
+        col.radius = 0.6f;
+        col.bounciness = 0f;
+        var trail = root.AddComponent<TrailRenderer>();
+        trail.time = 0.22f;
+        trail.startWidth = 0.14f;
+        trail.endWidth = 0f;
+        trail.startColor = new Color(1f, 0.95f, 0.75f, 0.9f);
+        trail.endColor = new Color(1f, 0.6f, 0.2f, 0f);
+
+        // Child 0: the looks; child 1: the fire effect of the fire power.
+        var looks = root.CreateChild("Looks");
+        var plain = Part(looks, "Plain", Mesh.Sphere, art.bulletHalo, Vector3.Zero, new Vector3(1.5f));
+        var spike = Part(looks, "Spike", Mesh.Cone, art.glow, new Vector3(0f, 0f, 0.3f), new Vector3(0.7f, 1.2f, 0.7f), new Vector3(90f, 0f, 0f));
+        var ricochet = looks.CreateChild("Ricochet");
+        Part(ricochet, "RingA", Mesh.Cylinder, art.body[3], Vector3.Zero, new Vector3(1.7f, 0.12f, 1.7f));
+        Part(ricochet, "RingB", Mesh.Cylinder, art.body[3], Vector3.Zero, new Vector3(1.7f, 0.12f, 1.7f), new Vector3(90f, 0f, 0f));
+        var bomb = looks.CreateChild("Bomb");
+        Part(bomb, "Shell", Mesh.Sphere, art.dark, Vector3.Zero, new Vector3(1.45f));
+        Part(bomb, "Fuse", Mesh.Cylinder, art.metal, new Vector3(0f, 0.8f, 0f), new Vector3(0.25f, 0.4f, 0.25f));
+        Part(bomb, "Spark", Mesh.Sphere, art.glow, new Vector3(0f, 1.05f, 0f), new Vector3(0.35f));
+        var fire = looks.CreateChild("Fire");
+        Part(fire, "Core", Mesh.Sphere, art.glow, Vector3.Zero, new Vector3(1.2f));
+        Part(fire, "Tail", Mesh.Cone, art.lensRed, new Vector3(0f, 0f, -0.9f), new Vector3(1.0f, 1.4f, 1.0f), new Vector3(-90f, 0f, 0f));
+        spike.SetActive(false);
+        ricochet.SetActive(false);
+        bomb.SetActive(false);
+        fire.SetActive(false);
+
+        var fireEffect = root.CreateChild("FireEffect");
+        var fx = fireEffect.AddComponent<ParticleEffect>();
+        fx.count = 24;
+        fx.ratePerSecond = 45f;
+        fx.lifetime = 0.3f;
+        fx.speed = 0.8f;
+        fx.gravity = -2f;
+        fx.size = 0.14f;
+        fx.endSize = 0f;
+        fx.color = new Color(1f, 0.85f, 0.2f);
+        fx.color2 = new Color(1f, 0.25f, 0.05f);
+        fx.playOnCreate = true;
+        fireEffect.SetActive(false);
+
+        var b = root.AddComponent<BulletScript>();
+        b.boulderRenderer = r;
+        b.bulettImages.AddRange(new[] { plain, spike, ricochet, bomb, fire });
+        b._bulletMaterials.AddRange(art.bulletLevel);
+        b.richocetAmount = 1;
+        b.active = true;
+    }
+
+    // ------------------------------------------------------------------ effects and texts
+
+    private static ParticleEffect Burst(SceneObject root, int count, float life, float speed, float gravity, float size, Color a, Color b, MeshShape shape = MeshShape.Cube)
+    {
+        var p = root.AddComponent<ParticleEffect>();
+        p.count = count;
+        p.lifetime = life;
+        p.speed = speed;
+        p.gravity = gravity;
+        p.size = size;
+        p.endSize = size * 0.2f;
+        p.color = a;
+        p.color2 = b;
+        p.shape = shape;
+        return p;
+    }
+
+    private static void BuildBombBlast(SceneObject root)
+    {
+        Burst(root, 40, 0.7f, 8f, 5f, 0.35f, new Color(1f, 0.75f, 0.2f), new Color(1f, 0.2f, 0.05f), MeshShape.Sphere);
+        var smoke = root.CreateChild("Smoke");
+        var s = Burst(smoke, 16, 1.0f, 2.5f, -1f, 0.6f, new Color(0.35f, 0.33f, 0.32f, 0.9f), new Color(0.6f, 0.58f, 0.55f, 0.7f), MeshShape.Sphere);
+        s.endSize = 1.0f;
+    }
+
+    private static void BuildSmoke(SceneObject root)
+    {
+        var p = Burst(root, 16, 0.7f, 1.6f, -0.6f, 0.4f, new Color(0.92f, 0.92f, 0.95f, 0.85f), new Color(0.7f, 0.7f, 0.75f, 0.7f), MeshShape.Sphere);
+        p.endSize = 0.8f;
+    }
+
+    private static void BuildCriticalText(SceneObject root)
+    {
+        var label = root.AddComponent<TextLabel>();
+        label.text = "CRITICAL!";
+        label.color = new Color(1f, 0.25f, 0.1f);
+        label.size = 0.55f;
+        label.outline = new Color(0.15f, 0f, 0f, 0.9f);
+        var sparks = root.CreateChild("Sparks");
+        Burst(sparks, 14, 0.5f, 3f, 2f, 0.1f, new Color(1f, 0.9f, 0.2f), new Color(1f, 0.3f, 0.1f), MeshShape.Sphere);
+    }
+
+    private static void BuildWeaponAddText(SceneObject root)
+    {
+        var text = root.AddComponent<UIText>();
+        text.text = "NEW GUN!";
+        text.fontSize = 80f;
+        text.size = new Vector2(700f, 110f);
+        text.color = PlayerMain.WeaponAddTextColor;
+        text.outline = new Color(0.2f, 0.1f, 0f, 0.8f);
+    }
+
+    /// <summary>A chunk of ground that a bullet throws up where it lands (the pieces stand on the ground at y 0).</summary>
+    private static void BuildGroundPiece(SceneObject root, WeaponArt art, bool big)
+    {
+        // The bullet places the piece at y 1.46 and scales it to (1.32, 9.32, 1.32); the chunks are
+        // laid out so that they then stand on the ground.
+        const float sy = 9.322559f, sxz = 1.322461f;
+        var mat = big ? art.groundHot : art.ground;
+        int n = big ? 8 : 5;
+        float radius = big ? 0.45f : 0.3f;
+        float h = big ? 0.3f : 0.2f;
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.PI * 2f / n;
+            float ch = h * (0.7f + 0.3f * ((i * 7) % 3) / 2f);
+            float worldY = ch / 2f - 1.46f;
+            Part(root, "Chunk" + i, Mesh.Cube, mat,
+                new Vector3(radius * MathF.Cos(a) / sxz, worldY / sy, radius * MathF.Sin(a) / sxz),
+                new Vector3(0.16f / sxz, ch / sy, 0.16f / sxz), new Vector3(0f, i * 37f, 12f));
+        }
+    }
+
+    private static void BuildGunBadge(SceneObject root)
+    {
+        var sr = root.AddComponent<SpriteRenderer>();
+        sr.billboard = true;
+        sr.size = new Vector2(6f);
+    }
+
+    // ------------------------------------------------------------------ screen
+
+    /// <summary>Reference-screen places of the weapon interface.</summary>
+    public static readonly Vector2 PowerBarCentre = new(540f, 1740f);
+    public static readonly Vector2 NewGunMarker = new(540f, 1420f);
+    public static readonly Vector2 WeaponTextPlace = new(540f, 1640f);
+    public static readonly Vector2 SideBarCentre = new(70f, 1060f);
+
+    private static UIImage Image(SceneObject parent, string name, Vector2 at, Vector2 size, Color color, Sprite? sprite = null, float corner = 0f)
+    {
+        var o = parent.CreateChild(name);
+        o.transform.position = new Vector3(at, 0f);
+        var img = o.AddComponent<UIImage>();
+        img.size = size;
+        img.color = color;
+        img.sprite = sprite;
+        img.cornerRadius = corner;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static void BuildWeaponsHud(SceneObject root, WeaponArt art)
+    {
+        root.AddComponent<Canvas>().sortOrder = 5;
+
+        var bar = root.CreateChild("PowerBar");
+        Image(bar, "Back", PowerBarCentre, new Vector2(640f, 64f), new Color(0.08f, 0.08f, 0.12f, 0.75f), null, 32f);
+        var fill = Image(bar, "Fill", PowerBarCentre, new Vector2(610f, 40f), new Color(0.35f, 0.95f, 0.4f), null, 20f);
+        fill.fillAmount = 0f;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = FillOrigin.Left;
+        Image(bar, "GunIcon", PowerBarCentre + new Vector2(-370f, 0f), new Vector2(96f, 48f), Color.White, art.gunIcon);
+        var caption = bar.CreateChild("Caption");
+        caption.transform.position = new Vector3(PowerBarCentre + new Vector2(0f, 62f), 0f);
+        var ct = caption.AddComponent<UIText>();
+        ct.text = "NEXT GUN";
+        ct.fontSize = 36f;
+        ct.size = new Vector2(400f, 50f);
+        ct.raycastTarget = false;
+
+        var marker = root.CreateChild("NewGunMarker");
+        marker.transform.position = new Vector3(NewGunMarker, 0f);
+        var textPlace = root.CreateChild("WeaponTextPosition");
+        textPlace.transform.position = new Vector3(WeaponTextPlace, 0f);
+
+        var side = root.CreateChild("SideBar");
+        side.transform.position = new Vector3(SideBarCentre, 0f);
+        const float step = 86f;
+        float bottom = SideBarCentre.Y - step * 3.5f;
+        Image(side, "Back", SideBarCentre, new Vector2(40f, step * 7f + 40f), new Color(0.08f, 0.08f, 0.12f, 0.7f), null, 20f);
+        var sideFill = Image(side, "Fill", SideBarCentre, new Vector2(22f, step * 7f), new Color(1f, 0.85f, 0.25f), null, 11f);
+        sideFill.fillMethod = FillMethod.Vertical;
+        sideFill.fillOrigin = FillOrigin.Bottom;
+        sideFill.fillAmount = 0f;
+        var sb = side.AddComponent<SideBar>();
+        sb.fillImage = sideFill;
+        for (int l = 0; l < GunLevels; l++)
+        {
+            var at = new Vector2(SideBarCentre.X, bottom + step * l);
+            var empty = Image(side, "Empty" + l, at, new Vector2(54f), Color.White, art.markEmpty);
+            var full = Image(side, "Full" + l, at, new Vector2(62f), Color.White, art.badges[l]);
+            full.sceneObject.SetActive(false);
+            sb.emptyImages.Add(empty.sceneObject);
+            sb.fullImages.Add(full.sceneObject);
+        }
+    }
+
+    // ------------------------------------------------------------------ the squad's weapons
+
+    /// <summary>The squad with its weapons: the runner's squad base, then the weapons wired into it.</summary>
+    private static void BuildArmedSquad(SceneObject root, TemplateRegistry registry)
+    {
+        GameTemplates.BuildSquadBase(root);
+        AddSquadWeapons(root, registry);
+    }
+
+    /// <summary>The child <paramref name="name"/> of <paramref name="parent"/>, made when the squad base has none.</summary>
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var t = parent.transform.Find(name);
+        return t != null ? t.sceneObject : parent.CreateChild(name);
+    }
+
+    /// <summary>
+    /// Gives a squad its weapons: the shared fire values on the squad's own object (whose collider meets
+    /// the gates and loose guns), the roster on a "Weapons" child with the slots, the resting placement
+    /// of each gun level, the power label and the weapon interface on screen. Uses the squad base's
+    /// named objects where it has them and lays the slots out for the guns' sizes.
+    /// </summary>
+    public static void AddSquadWeapons(SceneObject squad, TemplateRegistry registry)
+    {
+        if (squad.GetComponent<ShootingValues>() == null)
+        {
+            var values = squad.AddComponent<ShootingValues>();
+            values.currentRange = 30f;
+            values.shootForce = 1080f;
+            values.powerIncreaseAmount = 0.2f;
+            values.canShoot = true;
+        }
+        // The squad's bullets leave from inside its own collider: it must only report contacts, never
+        // push the bullets about.
+        var own = squad.GetComponent<Collider>();
+        if (own != null) own.isTrigger = true;
+
+        var weapons = Child(squad, "Weapons");
+        var roster = weapons.GetComponent<PlayerMain>() ?? weapons.AddComponent<PlayerMain>();
+
+        var slots = Child(squad, "Positions");
+        for (int i = 0; i < SquadSlots.Length; i++)
+        {
+            var s = Child(slots, "Slot" + i);
+            s.transform.localPosition = SquadSlots[i];
+            roster.positions.Add(s.transform);
+        }
+        // Slots the base made beyond the formation are left out of the roster.
+        var resting = Child(squad, "DefaultWeaponTransforms");
+        for (int l = 0; l < GunLevels; l++)
+        {
+            var d = Child(resting, "Level" + l);
+            d.transform.localPosition = new Vector3(0f, GunHeight + 0.03f * l, 0f);
+            d.transform.localRotation = Quaternion.Identity;
+            d.transform.localScale = Vector3.One;
+            roster.defaultWeaponTransforms.Add(d.transform);
+            var t = registry.Get(GunTemplateName(l));
+            roster.newWeaponPrefabs.Add(t);
+            roster.weaponPrefabs.Add(t);
+        }
+        var spec = Child(squad, "WeaponSpecPosition");
+        spec.transform.localPosition = new Vector3(0f, GunHeight + 0.9f, 0f);
+        roster.weaponSpecPosition = spec.transform;
+        roster.spritePrefab = registry.Get("GunBadge");
+        roster.specSprites.AddRange(Art.badges);
+        roster.powerNeededForNewWeapon.AddRange(new[] { 0f, 10f, 25f, 45f, 70f, 100f });
+        roster.weaponInstantiaonPosition = Child(squad, "WeaponInstantiationPosition").transform;
+        roster.barPosition = Child(squad, "BarPosition").transform;
+
+        var bg = squad.transform.Find("PowerBg")?.sceneObject;
+        if (bg == null)
+        {
+            bg = squad.CreateChild("PowerBg");
+            Part(bg, "Plate", Mesh.Cube, Mat("PowerPlate", new Color(0.1f, 0.1f, 0.14f, 0.7f), 0f, transparent: true), Vector3.Zero, new Vector3(1.1f, 0.5f, 0.04f));
+            var label = bg.CreateChild("PowerText");
+            label.transform.localPosition = new Vector3(0f, 0f, -0.05f);
+            var text = label.AddComponent<TextLabel>();
+            text.size = 0.35f;
+            text.color = new Color(1f, 0.9f, 0.3f);
+        }
+        // Over the front row, clear of the guns.
+        bg.transform.localPosition = new Vector3(0f, GunHeight + 1.5f, 1.4f);
+        roster.powerBg = bg;
+        roster.powerText = bg.GetComponentInChildren<TextLabel>(true);
+
+        // The stand-in model of a squad without guns: the roster brings the start gun at once.
+        squad.transform.Find("SquadModel")?.sceneObject.SetActive(false);
+
+        // The weapon interface is its own screen at the scene's root.
+        var hud = squad.world.Instantiate(registry.Get("WeaponsHud"));
+        roster.fillImage = hud.transform.Find("PowerBar/Fill")!.sceneObject.GetComponent<UIImage>();
+        roster.canvasWeaponPosition = hud.transform.Find("NewGunMarker");
+        roster.weaponTextInstPosition = hud.transform.Find("WeaponTextPosition");
+    }
+}

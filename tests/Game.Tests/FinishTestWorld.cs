@@ -1,0 +1,50 @@
+using Vask;
+
+/// <summary>
+/// A world with the game's templates and in-memory services, running one scene built in code, for the
+/// finish and shop tests. The per-scene singletons of earlier tests are cleared first.
+/// </summary>
+internal sealed class FinishTestWorld
+{
+    public const float Dt = 1f / 60f;
+
+    public World World { get; }
+    public MemorySettingsStore Store { get; } = new();
+    public MemoryRemoteSettings Remote { get; } = new();
+    public MemoryLog Log { get; } = new();
+    public Services Services { get; }
+
+    private FinishTestWorld(Action<FinishTestWorld>? before)
+    {
+        FinishManager.instance = null;
+        PlayerMovement.instance = null;
+        ShootingValues.instance = null;
+        PlayerMain.instance = null;
+        GameManager.instance = null;
+        ObjectPooler.instance = null;
+        Services = new Services { Settings = Store, Remote = Remote, Log = Log };
+        World = new World(Services, GameTemplates.RegisterAll(new TemplateRegistry()));
+        before?.Invoke(this);
+    }
+
+    /// <summary>Builds the scene with <paramref name="build"/> and runs its first frame.</summary>
+    public static FinishTestWorld Run(Action<World> build, Action<FinishTestWorld>? before = null)
+    {
+        var t = new FinishTestWorld(before);
+        t.World.Scenes = new CodeScenes().Add("test", build);
+        t.World.LoadScene(0);
+        t.World.Step(Dt);
+        return t;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step(Dt);
+    }
+
+    public void Seconds(float s) => Step((int)MathF.Ceiling(s / Dt) + 1);
+
+    /// <summary>Copies a template with designer-set values applied before its first frame.</summary>
+    public static SceneObject Place(World w, string template, Vector3 position) =>
+        w.Instantiate(template, position, Quaternion.Identity);
+}

@@ -1,0 +1,117 @@
+namespace Game.Tests;
+
+/// <summary>The shared fire values and the one volley timer of the squad.</summary>
+public class ShootingValuesTests
+{
+    [Fact]
+    public void Empty_store_gives_rate_one_and_the_first_volley_one_second_after_the_start()
+    {
+        var s = new WeaponTestScene();
+        var store = s.world.Services.Settings;
+        Assert.Equal(1f, store.GetFloat("FireRate"));
+        Assert.Equal(1f, store.GetFloat("FireRange"));
+        Assert.Equal(1f, store.GetFloat("FirePower"));
+        Assert.Equal(1f, s.values.shootInterval);
+
+        s.Run(0.98f);
+        Assert.Equal(0, s.BulletsFired);
+        s.Run(0.05f);
+        Assert.Equal(1, s.BulletsFired);
+        // The next volley one full interval later.
+        s.Run(0.95f);
+        Assert.Equal(1, s.BulletsFired);
+        s.Run(0.08f);
+        Assert.Equal(2, s.BulletsFired);
+    }
+
+    [Fact]
+    public void A_long_frame_fires_one_volley_and_drops_the_overshoot()
+    {
+        var s = new WeaponTestScene();
+        s.Frame();
+        s.Frame(2.5f);
+        Assert.Equal(1, s.BulletsFired);
+        Assert.Equal(1f, s.values.counter);
+        s.Run(0.98f);
+        Assert.Equal(1, s.BulletsFired);
+        s.Run(0.05f);
+        Assert.Equal(2, s.BulletsFired);
+    }
+
+    [Theory]
+    [InlineData(0.8f, 0.5f)] // a pending wait is shortened to the new interval
+    [InlineData(0.3f, 0.3f)] // never lengthened
+    public void A_rate_change_shortens_a_pending_wait_but_never_lengthens_it(float pending, float expected)
+    {
+        var s = new WeaponTestScene();
+        s.values.counter = pending;
+        s.values.FireRateUpgradeFromUI(1f); // rate 1 -> 2, interval 0.5
+        Assert.Equal(0.5f, s.values.shootInterval, 5);
+        Assert.Equal(expected, s.values.counter, 5);
+    }
+
+    [Theory]
+    [InlineData(0f, 1.1f)]
+    [InlineData(0.3f, 1.3f)]
+    public void Shop_rate_purchase_steps_by_its_amount_or_a_tenth_and_is_saved(float amount, float expected)
+    {
+        var s = new WeaponTestScene();
+        s.values.FireRateUpgradeFromUI(amount);
+        Assert.Equal(expected, s.values.fireRate, 5);
+        Assert.Equal(expected, s.world.Services.Settings.GetFloat("FireRate"), 5);
+        Assert.Equal(1f / expected, s.values.shootInterval, 5);
+    }
+
+    [Fact]
+    public void Gate_power_never_drops_below_a_half()
+    {
+        var s = new WeaponTestScene();
+        s.values.FireRangePower(-1000f);
+        Assert.Equal(0.5f, s.values.power);
+    }
+
+    [Fact]
+    public void Range_gains_are_scaled_by_the_rate_step()
+    {
+        var s = new WeaponTestScene();
+        s.values.FireRangeUpgrade(10f * s.values.rangeIncreaseAmount);
+        Assert.Equal(1f + 0.05f * 0.023f * 10f, s.values.shootVector.Z, 6);
+        s.values.FireRateUpgrade(10f * s.values.rateIncreaseAmount);
+        Assert.Equal(1f + 0.023f * 0.023f * 10f, s.values.fireRate, 6);
+    }
+
+    [Theory]
+    [InlineData(-5f)]
+    [InlineData(-1f)]
+    [InlineData(-1e9f)]
+    public void A_rate_driven_to_zero_or_below_is_held_at_the_floor_and_the_squad_still_fires(float gateAmount)
+    {
+        var s = new WeaponTestScene();
+        s.Frame();
+        s.values.FireRateUpgrade(gateAmount / s.values.rateIncreaseAmount);
+        Assert.Equal(ShootingValues.MinFireRate, s.values.fireRate);
+        Assert.Equal(1f / ShootingValues.MinFireRate, s.values.shootInterval);
+        long before = s.BulletsFired;
+        // Not every frame, not never: one volley per floor interval.
+        s.Run(2f / ShootingValues.MinFireRate + 0.1f);
+        Assert.Equal(2, s.BulletsFired - before);
+    }
+
+    [Fact]
+    public void Nothing_fires_while_shooting_is_off_or_the_level_is_not_running()
+    {
+        var off = new WeaponTestScene(configure: (v, _) => v.canShoot = false);
+        off.Run(3f);
+        Assert.Equal(0, off.BulletsFired);
+
+        var paused = new WeaponTestScene(configure: (_, r) => r.sceneObject.world.CreateObject("Level").AddComponent<GameManager>());
+        paused.Run(3f);
+        Assert.Equal(0, paused.BulletsFired);
+        // The countdown pauses, it does not reset: it resumes where it stopped.
+        GameManager.instance!.started = true;
+        paused.Run(0.98f);
+        Assert.Equal(0, paused.BulletsFired);
+        paused.Run(0.05f);
+        Assert.Equal(1, paused.BulletsFired);
+    }
+}

@@ -1,0 +1,92 @@
+namespace Game.Tests;
+
+/// <summary>The weapon templates: the armed squad's wiring and the eight gun levels.</summary>
+public class WeaponTemplateTests
+{
+    [Fact]
+    public void The_armed_squad_is_wired_and_brings_its_start_gun_at_the_first_frame()
+    {
+        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var world = new World(new Services(), templates);
+        world.BeginBuild();
+        world.Instantiate(templates.Get("ObjectPool"));
+        var squad = world.Instantiate(templates.Get("Squad"), Vector3.Zero, Quaternion.Identity);
+        world.EndBuild();
+        world.Step(1 / 60f);
+
+        var values = squad.GetComponent<ShootingValues>();
+        Assert.NotNull(values);
+        Assert.Same(values, ShootingValues.instance);
+        var roster = PlayerMain.instance!;
+        Assert.Same(squad.transform, roster.transform.parent);
+        Assert.Equal(WeaponTemplates.SquadSlots.Length, roster.positions.Count);
+        Assert.Equal(roster.positions.Count, roster.fullData.Count);
+        Assert.Equal(8, roster.defaultWeaponTransforms.Count);
+        Assert.Equal(8, roster.newWeaponPrefabs.Count);
+        Assert.Equal(8, roster.specSprites.Count);
+        Assert.NotNull(roster.fillImage);
+        Assert.NotNull(roster.canvasWeaponPosition);
+        Assert.NotNull(roster.weaponTextInstPosition);
+        Assert.NotNull(roster.powerText);
+        Assert.Equal("0", roster.powerText!.text);
+        Assert.NotNull(world.FindObjectOfType<SideBar>());
+        Assert.True(squad.GetComponent<Collider>()!.isTrigger);
+        Assert.Equal(new[] { 0 }, roster.weaponsInside.Select(g => g.weaponNumber));
+        // Slots are drawn in toward the centre line at the first frame.
+        Assert.Equal(WeaponTemplates.SquadSlots[1].X / 1.2f, roster.positions[1].position.X, 4);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void Every_gun_level_has_its_own_look_power_and_badge()
+    {
+        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var world = new World(new Services(), templates);
+        var looks = new HashSet<string>();
+        var powers = new HashSet<WeaponPower>();
+        float lastSize = 0f;
+        for (int l = 0; l < WeaponTemplates.GunLevels; l++)
+        {
+            var gun = world.Instantiate(templates.Get(WeaponTemplates.GunTemplateName(l)), Vector3.Zero, Quaternion.Identity);
+            var s = gun.GetComponent<ShootingScript>()!;
+            Assert.Equal(l, s.weaponNumber);
+            Assert.Same(gun.transform.GetChild(0), s.shootPosition);
+            Assert.Equal("SingleWeapon", gun.tag);
+            Assert.False(s.collectableWeapon);
+            powers.Add(s.specialPower);
+            var model = gun.transform.Find("Model")!;
+            // Shape: which parts, in which colour.
+            looks.Add(string.Join(",", model.Children.Select(c => c.name + ":" + c.sceneObject.GetComponent<MeshRenderer>()?.sharedMaterial.color)));
+            Assert.True(model.localScale.X > lastSize);
+            lastSize = model.localScale.X;
+            Assert.True(s.shootPosition!.localPosition.Z > 0.4f);
+            var badge = gun.GetComponentInChildren<BadgeRenderer>(true)!;
+            Assert.Equal(7, badge.abilitySprites.Count);
+
+            var loose = world.Instantiate(templates.Get(WeaponTemplates.LooseGunTemplateName(l)), Vector3.Zero, Quaternion.Identity);
+            Assert.Equal("CollectableWeapon", loose.tag);
+            Assert.True(loose.GetComponent<ShootingScript>()!.collectableWeapon);
+        }
+        Assert.Equal(8, looks.Count);
+        Assert.Equal(Enum.GetValues<WeaponPower>().Length, powers.Count);
+    }
+
+    [Fact]
+    public void The_bullet_has_five_looks_a_fire_effect_and_a_material_per_level()
+    {
+        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var world = new World(new Services(), templates);
+        var bullet = world.Instantiate(templates.Get("Bullet"), Vector3.Zero, Quaternion.Identity);
+        var b = bullet.GetComponent<BulletScript>()!;
+        Assert.Equal("Bullet", bullet.tag);
+        Assert.Equal(5, b.bulettImages.Count);
+        Assert.Equal(8, b._bulletMaterials.Count);
+        Assert.NotNull(bullet.transform.GetChild(1).sceneObject.GetComponent<ParticleEffect>());
+        Assert.True(bullet.GetComponent<Rigidbody>()!.continuous);
+        Assert.False(bullet.GetComponent<Collider>()!.isTrigger);
+        Assert.NotNull(b.trail);
+        b.SetBulletMaterial(5);
+        Assert.Equal(b._bulletMaterials[5].emission, b.boulderRenderer!.material.emission);
+        Assert.NotSame(b._bulletMaterials[5], b.boulderRenderer.material);
+    }
+}
