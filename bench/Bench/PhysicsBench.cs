@@ -69,6 +69,10 @@ public static class PhysicsBench
         for (int i = 0; i < 240; i++) world.Step(Dt);
         var (mean, p50, p99, max, bytes) = Measure(world, 1200);
         Console.WriteLine($"physics course: 300 swept bullets, 3000 debris boxes, 200 static triggers, ground");
+        int landings = 0, hits = 0;
+        foreach (var b in world.FindObjectsOfType<Bullet>()) landings += b.landings;
+        foreach (var t in world.FindObjectsOfType<Target>()) hits += t.hits;
+        Console.WriteLine($"  bullet landings {landings}, target trigger enters {hits} (whole run)");
         Console.WriteLine($"  awake bodies {world.Physics.AwakeCount} of {world.Physics.BodyCount}, pairs {world.Physics.PairCount}");
         Console.WriteLine($"  frame step: mean {mean:F3} ms, p50 {p50:F3} ms, p99 {p99:F3} ms, max {max:F3} ms; allocated {bytes:F1} bytes/step");
         Console.WriteLine($"  (one fixed step per frame; the frame step includes the bench's own components)");

@@ -12,10 +12,15 @@ public static class WeaponsBench
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
         const float dt = 1f / 60f;
         var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        if (args.Contains("plainpieces"))
+        {
+            templates.Register("GroundPiece", r => { });
+            templates.Register("GroundPieceCritical", r => { });
+        }
         var world = new World(new Services(), templates);
         world.BeginBuild();
         world.Instantiate(templates.Get("ObjectPool"));
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < (args.Contains("noground") ? 0 : 60); i++)
             world.Instantiate(templates.Get("Ground"), new Vector3(0f, 0f, i * GameTemplates.GroundSegmentLength), Quaternion.Identity);
         var squad = world.Instantiate(templates.Get("Squad"), Vector3.Zero, Quaternion.Identity);
         world.EndBuild();
@@ -31,8 +36,12 @@ public static class WeaponsBench
             roster.StartRoutine(roster.AddWeapon(level, gun));
         }
         roster.StopAllRoutines();
+        // No power rewards: the squad stays at these ten guns.
+        roster.powerNeededForNewWeapon.Clear();
+        roster.powerNeededForNewWeapon.AddRange(new[] { 0f, 1e9f });
         values.FireRateUpgradeFromUI(2f);
-        Console.WriteLine($"guns {roster.weaponsInside.Count}, fire rate {values.fireRate} volleys/s");
+        Console.WriteLine($"guns {roster.weaponsInside.Count} ({string.Join(" ", roster.weaponsInside.Select(g => g.specialPower))}), fire rate {values.fireRate} volleys/s");
+        bool noGround = args.Contains("noground");
 
         int frames = (int)(seconds / dt);
         var times = new double[frames];

@@ -73,6 +73,22 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(1f / 60f, 1)]
+    [InlineData(1f / 30f, 2)]
+    [InlineData(1f / 120f, 0)]   // half a step: it waits for the next frame
+    [InlineData(1f, 8)]          // a long frame takes at most 8 steps and drops the rest
+    public void Frames_take_fixed_steps_from_an_accumulator(float frame, int steps)
+    {
+        var w = NewWorld();
+        Ball(w, "Body", Vector3.Zero);
+        int before = w.Physics.StepCount;
+        w.Step(frame);
+        Assert.Equal(steps, w.Physics.StepCount - before);
+        w.Step(1f / 60f);
+        Assert.Equal(steps + 1, w.Physics.StepCount - before);
+    }
+
+    [Theory]
     [InlineData(0.1f)]
     [InlineData(0.02f)]
     public void A_fast_swept_bullet_meets_a_thin_trigger_exactly_once(float thickness)
@@ -148,6 +164,46 @@ public class PhysicsTests
         bool leaverHears = how is Leave.Separate or Leave.Disable;
         Assert.Equal(leaverHears ? 2 : 1, leaverLog.log.Count);
         Assert.Empty(w.Errors);
+    }
+
+    /// <summary>Stops whatever enters it, as the course targets do with bullets.</summary>
+    private sealed class Stopper : Component
+    {
+        public int hits;
+        protected internal override void OnTriggerEnter(Collider other) { hits++; other.enabled = false; }
+    }
+
+    [Fact]
+    public void A_bullet_stopped_by_the_first_of_two_triggers_in_one_step_never_reaches_the_second()
+    {
+        var w = NewWorld();
+        var near = Box(w, "Near", new Vector3(0, 1, 10.5f), new Vector3(2, 2, 0.1f), trigger: true).AddComponent<Stopper>();
+        var far = Box(w, "Far", new Vector3(0, 1, 11.5f), new Vector3(2, 2, 0.1f), trigger: true).AddComponent<Stopper>();
+        // Created in this order so the far target is earlier in scene order than the bullet's path suggests.
+        var rb = Ball(w, "Bullet", new Vector3(0, 1, 9), 0.05f, continuous: true, gravity: false);
+        rb.velocity = new Vector3(0, 0, 200);
+        Run(w, 5);
+        Assert.Equal(1, near.hits);
+        Assert.Equal(0, far.hits);
+    }
+
+    [Fact]
+    public void A_moving_kinematic_solid_wakes_and_pushes_sleeping_debris()
+    {
+        var w = NewWorld();
+        Ground(w);
+        var piece = Box(w, "Piece", new Vector3(0, 0.25f, 5), new Vector3(0.5f, 0.5f, 0.5f)).AddComponent<Rigidbody>();
+        Run(w, 90);
+        Assert.True(piece.IsSleeping());
+        var pusher = Box(w, "Pusher", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 1));
+        pusher.AddComponent<Rigidbody>().isKinematic = true;
+        for (int i = 0; i < 90; i++)
+        {
+            pusher.transform.position += new Vector3(0, 0, 6f * Dt);
+            w.Step(Dt);
+        }
+        Assert.False(piece.IsSleeping() && piece.transform.position.Z < 6f);
+        Assert.True(piece.transform.position.Z > pusher.transform.position.Z + 0.7f, $"{piece.transform.position} vs {pusher.transform.position}");
     }
 
     [Fact]
@@ -321,6 +377,31 @@ public class PhysicsTests
         cell.RemoveComponent(rb);
         Run(w, 1);
         Assert.Null(col.attachedRigidbody);
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_of_a_dynamic_body_carries_it()
+    {
+        var w = NewWorld();
+        var ground = Ground(w);
+        var groundLog = ground.AddComponent<Contacts>();
+        var root = w.CreateObject("Case");
+        root.transform.position = new Vector3(0, 4, 0);
+        var rootLog = root.AddComponent<Contacts>();
+        var rb = root.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        var piece = root.CreateChild("Piece");
+        piece.transform.localPosition = new Vector3(0, -1, 0);
+        var box = piece.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.5f, 0.5f, 0.5f);
+        box.bounciness = 0f;
+        ground.GetComponent<Collider>()!.bounciness = 0f;
+        var pieceLog = piece.AddComponent<Contacts>();
+        Run(w, 180);
+        Assert.InRange(root.transform.position.Y, 1.24f, 1.27f);
+        Assert.Equal(new[] { "collision Ground" }, pieceLog.log);
+        Assert.Equal(new[] { "collision Piece" }, groundLog.log);
+        Assert.Empty(rootLog.log);
     }
 
     [Fact]

@@ -75,6 +75,7 @@ public class BulletTests
     public void A_ricocheting_bullet_flies_on_to_the_nearest_marked_object_ahead_that_it_did_not_hit()
     {
         var (s, b) = Fired();
+        s.Frame(); // in flight
         var here = b.transform.position;
         var hit = Target(s, here + new Vector3(0, 0, 1));
         Target(s, here + new Vector3(0, 0, -3)); // behind: never chosen

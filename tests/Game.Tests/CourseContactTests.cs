@@ -46,7 +46,7 @@ public class CourseContactTests
         float hitZ = Z(tw);
         Assert.Equal(1, tw.World.Services.Counters.Get("obstaclesHit"));
         Assert.True(tw.StepUntil(() => !mover.jumping, 1f));
-        Assert.Equal(hitZ - 3f, Z(tw), 1);
+        Assert.InRange(Z(tw), hitZ - 3.05f, hitZ - 2.8f); // the hop, then at most a frame of running
         Assert.Equal(0f, mover.transform.position.Y, 3);
         Assert.Equal(1, tw.World.Services.Counters.Get("obstaclesHit"));
         // Running on, the squad meets the barrier again.
@@ -77,7 +77,7 @@ public class CourseContactTests
         Assert.Equal(10, VirtualCameraManager.instance!.finishCam!.priority);
         Assert.Equal(0, VirtualCameraManager.instance.runnerCam!.priority);
         Assert.True(tw.StepUntil(() => !tw.Game.started, 4f));
-        Assert.InRange(Z(tw), 12.5f, 13.5f);
+        Assert.InRange(Z(tw), 12.1f, 12.8f); // the zone starts at z 13, the squad reaches 0.7 ahead
         Assert.Equal(1, tw.Count("level_completed"));
         tw.StepSeconds(1.5f);
         Assert.True(tw.Game.winCanvas!.activeSelf);

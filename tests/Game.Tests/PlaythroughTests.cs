@@ -31,7 +31,7 @@ public class PlaythroughTests
         Assert.Equal(Enumerable.Range(1, done.Count), done);
         Assert.Equal(new[] { 1 }.Concat(Enumerable.Range(1, started.Count - 1)), started);
 
-        Assert.Equal(completed + 1, tw.Saved("Level"));
+        Assert.Equal(completed, tw.Saved("Level")); // the run stops on the win screen of the last level
         Assert.Equal(1, tw.Saved("LevelsFinished"));
         Assert.Equal(1, tw.Saved("RandomizedLevels"));
         Assert.Equal(tw.World.ActiveSceneIndex, tw.Saved("LevelPref"));

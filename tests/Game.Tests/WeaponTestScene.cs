@@ -14,13 +14,25 @@ internal sealed class WeaponTestScene
     public readonly ShootingValues values;
     public readonly PlayerMain roster;
 
-    public WeaponTestScene(int slots = 6, bool withPool = true, Action<ShootingValues, PlayerMain>? configure = null, Services? services = null)
+    public WeaponTestScene(int slots = 6, bool withPool = true, Action<ShootingValues, PlayerMain>? configure = null, Services? services = null, bool withBody = false)
     {
         templates = GameTemplates.RegisterAll(new TemplateRegistry());
         world = new World(services ?? new Services(), templates);
         world.BeginBuild();
         if (withPool) world.Instantiate(templates.Get("ObjectPool"));
         squad = world.CreateObject("Squad");
+        if (withBody)
+        {
+            // The squad's own body and trigger, as in play: moved by its transform, meeting the course.
+            squad.tag = "Player";
+            var body = squad.AddComponent<Rigidbody>();
+            body.isKinematic = true;
+            body.useGravity = false;
+            var box = squad.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(2.4f, 1.6f, 1.4f);
+            box.center = new Vector3(0f, 0.8f, 0f);
+        }
         values = squad.AddComponent<ShootingValues>();
         values.shootForce = 1080f;
         values.currentRange = 30f;
@@ -54,6 +66,29 @@ internal sealed class WeaponTestScene
     }
 
     public void Frame(float dt = Dt) => world.Step(dt);
+
+    /// <summary>Moves the squad forward at <paramref name="speed"/> for about <paramref name="seconds"/>, frame by frame.</summary>
+    public void Drive(float seconds, float speed = 6f)
+    {
+        int frames = (int)MathF.Round(seconds / Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            squad.transform.position += new Vector3(0f, 0f, speed * Dt);
+            world.Step(Dt);
+        }
+    }
+
+    /// <summary>A trigger box on the course with a tag.</summary>
+    public SceneObject Trigger(string tag, Vector3 at, Vector3 size)
+    {
+        var o = world.CreateObject(tag);
+        o.tag = tag;
+        o.transform.position = at;
+        var box = o.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = size;
+        return o;
+    }
 
     public long BulletsFired => world.Services.Counters.Get("bulletsFired");
 

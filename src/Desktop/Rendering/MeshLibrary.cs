@@ -25,24 +25,43 @@ public sealed unsafe class MeshLibrary
     {
         // Order matches MeshShape: Cube, Sphere, Cylinder, Cone, Capsule, Plane, Quad.
         Add(Rl.GenMeshCube(1, 1, 1), true);
-        Add(Lathe(SphereProfile(0.5f, 0f, 0f, 12), 24), true);
-        Add(Lathe(CylinderProfile(0.5f, 0.5f), 24), true);
-        Add(Lathe(CylinderProfile(0.5f, 0f), 24), true);
-        Add(Lathe(SphereProfile(0.5f, 0.5f, -0.5f, 12), 24), true);
+        Add(Lathe(SphereProfile(0.5f, 0f, 0f, 8), 20), true);
+        Add(Lathe(CylinderProfile(0.5f, 0.5f), 20), true);
+        Add(Lathe(CylinderProfile(0.5f, 0f), 20), true);
+        Add(Lathe(SphereProfile(0.5f, 0.5f, -0.5f, 8), 20), true);
         Add(Rl.GenMeshPlane(1, 1, 1, 1), true);
         Add(Build(new[] { new Vector3(0.5f, -0.5f, 0), new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0) },
             new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
             new[] { new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0) },
             new ushort[] { 0, 1, 2, 0, 2, 3 }, false), false);
+        // Coarser versions of the round shapes for objects that cover few pixels (bullets, far props).
+        for (int lod = 1; lod <= 2; lod++)
+        {
+            int seg = lod == 1 ? 12 : 8, half = lod == 1 ? 4 : 2;
+            _lods[lod, 1] = Add(Lathe(SphereProfile(0.5f, 0f, 0f, half), seg), true);
+            _lods[lod, 2] = Add(Lathe(CylinderProfile(0.5f, 0.5f), seg), true);
+            _lods[lod, 3] = Add(Lathe(CylinderProfile(0.5f, 0f), seg), true);
+            _lods[lod, 4] = Add(Lathe(SphereProfile(0.5f, 0.5f, -0.5f, half), seg), true);
+        }
     }
+
+    private readonly int[,] _lods = new int[3, 5];
+
+    /// <summary>Detail level for a round shape that covers about <paramref name="pixelRadius"/> pixels: 0 full, 1 reduced, 2 coarse.</summary>
+    public static int LodFor(float pixelRadius) => pixelRadius < 8f ? 2 : pixelRadius < 40f ? 1 : 0;
 
     private int Add(RMesh m, bool cull) { _entries.Add(new Entry { Mesh = m, Cull = cull }); return _entries.Count - 1; }
 
     /// <summary>The mesh to draw for a renderer (building or updating it when needed).</summary>
-    public int IdFor(MeshRenderer r)
+    public int IdFor(MeshRenderer r, float pixelRadius)
     {
         var m = r.mesh;
-        if (m.Shape != MeshShape.Custom) return (int)m.Shape;
+        if (m.Shape != MeshShape.Custom)
+        {
+            int shape = (int)m.Shape;
+            if (shape is >= 1 and <= 4) { int lod = LodFor(pixelRadius); if (lod > 0) return _lods[lod, shape]; }
+            return shape;
+        }
         if (m.Vertices.Length == 0 || m.Vertices.Length > ushort.MaxValue) return (int)MeshShape.Cube;
         if (m.BlendShapeCount > 0 && HasWeights(r)) return Blended(r);
         if (_custom.TryGetValue(m, out var id))

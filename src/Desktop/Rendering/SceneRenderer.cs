@@ -41,7 +41,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
         public int IdleFrames;
-        public float SortDistance;
+        public float SortDistance, NearDistance;
         public void Add(in Matrix4x4 m)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
@@ -51,13 +51,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshLibrary _meshes = new();
     private readonly TextureCache _textures = new();
-    private readonly LitShader _lit = new();
+    private readonly LitShader _lit = new(withFill: false);
+    private readonly LitShader _litFill = new(withFill: true);
     private readonly FontSet _font;
     private Raylib_cs.Material _material;
     private readonly Texture2D _white;
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _active = new();
     private readonly List<Batch> _transparent = new();
+    private readonly List<Batch> _opaque = new();
+    private readonly LitShader[] _shaders;
+    private readonly Comparison<Batch> _nearFirst = (a, b) => a.NearDistance.CompareTo(b.NearDistance);
     private readonly List<(float dist, TextLabel label)> _labels = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<TrailRenderer> _trails = new();
@@ -78,12 +82,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _font = font;
         _material = Rl.LoadMaterialDefault();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (_lit.Valid) _material.Shader = _lit.Shader;
+        _shaders = new[] { _lit, _litFill };
     }
 
     // Camera state of the frame being drawn (engine coordinates).
     private Vector3 _camPos, _camRight, _camUp, _camFwd;
     private float _far;
+    private float _pixelsPerUnitAtOne;
 
     public static Camera? FindCamera(World world)
     {
@@ -110,8 +115,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cam = FindCamera(world);
         if (cam == null) return;
         var ct = cam.transform;
-        // The haptic nudge moves the eye for a moment; the scene itself does not move.
-        _camPos = ct.position + world.Cameras.Nudge;
+        // The camera brain has already added this frame's haptic nudge to the camera's placement.
+        _camPos = ct.position;
         var rot = ct.rotation;
         _camFwd = Vector3.Transform(Vector3.UnitZ, rot);
         _camUp = Vector3.Transform(Vector3.UnitY, rot);
@@ -121,6 +126,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float fov = Math.Clamp(cam.fieldOfView, 1f, 170f) * MathF.PI / 180f;
         float f = 1f / MathF.Tan(fov / 2f);
         float aspect = Camera.Aspect;
+        _pixelsPerUnitAtOne = f * layout.Height / 2f;
         // Right-handed GL projection (row-vector form) with x mirrored.
         var proj = new Matrix4x4(
             -f / aspect, 0, 0, 0,
@@ -146,16 +152,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport((int)(layout.OffsetX * sx), (int)(layout.OffsetY * sy), (int)MathF.Round(layout.Width * sx), (int)MathF.Round(layout.Height * sy));
 
         var fog = new Vector3(skyHorizon.R / 255f, skyHorizon.G / 255f, skyHorizon.B / 255f);
-        _lit.Set(_lit.LightDir, lightDir);
-        _lit.Set(_lit.LightColor, lightColor);
-        _lit.Set(_lit.Ambient, ambient);
-        _lit.Set(_lit.FogColor, fog);
-        _lit.Set(_lit.FogRange, new Vector2(_far * 0.12f + 50f, _far * 0.12f + 170f));
-        _lit.Set(_lit.CamPos, _camPos);
+        foreach (var lit in _shaders)
+        {
+            lit.Set(lit.LightDir, lightDir);
+            lit.Set(lit.LightColor, lightColor);
+            lit.Set(lit.Ambient, ambient);
+            lit.Set(lit.FogColor, fog);
+            lit.Set(lit.FogRange, new Vector2(_far * 0.12f + 50f, _far * 0.12f + 170f));
+            lit.Set(lit.CamPos, _camPos);
+        }
 
-        // Opaque solids.
+        // Opaque solids, near to far so that the depth test spares hidden pixels.
         Rlgl.EnableBackfaceCulling();
-        for (int i = 0; i < _active.Count; i++) if (!_active[i].Key.Transparent) DrawBatch(_active[i]);
+        _opaque.Clear();
+        for (int i = 0; i < _active.Count; i++) if (!_active[i].Key.Transparent) _opaque.Add(_active[i]);
+        _opaque.Sort(_nearFirst);
+        for (int i = 0; i < _opaque.Count; i++) DrawBatch(_opaque[i]);
         DrawParticles(lightDir, lightColor, ambient);
 
         // Transparent solids, far to near, without writing depth.
@@ -169,6 +181,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawSprites();
         DrawTrails(world.Time.time);
         DrawLabels();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
@@ -214,7 +227,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (m == null || m.color.a <= 0f) return;
         var key = new BatchKey
         {
-            Mesh = _meshes.IdFor(r),
+            Mesh = _meshes.IdFor(r, radius / 1.2f * _pixelsPerUnitAtOne / MathF.Max(depth, 0.1f)),
             Color = m.color,
             Texture = m.texture,
             Uv = new Vector4(m.textureOffset, m.textureScale.X, m.textureScale.Y),
@@ -223,13 +236,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             Transparent = m.transparent || m.color.a < 0.999f,
         };
         if (!_batches.TryGetValue(key, out var b)) { b = new Batch { Key = key }; _batches[key] = b; }
-        if (b.Count == 0) { _active.Add(b); b.SortDistance = depth; }
-        else b.SortDistance = MathF.Max(b.SortDistance, depth);
+        // Large objects (the ground) count from their far side, so they are drawn after what stands on them.
+        float near = depth + radius;
+        if (b.Count == 0) { _active.Add(b); b.SortDistance = depth; b.NearDistance = near; }
+        else { b.SortDistance = MathF.Max(b.SortDistance, depth); b.NearDistance = MathF.Min(b.NearDistance, near); }
         b.IdleFrames = 0;
         b.Add(Matrix4x4.Transpose(t.localToWorldMatrix));
     }
 
-    /// <summary>The fill level a material asks for (the property names fill and health bars use); 2 means no cut.</summary>
+    /// <summary>The fill level a material carries (the property names fill and health bars use); 2 means none.</summary>
     private static float FillOf(VolleyRun.Engine.Material m)
     {
         if (m.Floats.Count == 0) return 2f;
@@ -252,9 +267,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var key = b.Key;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = TextureCache.ToRl(key.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = key.Texture != null ? _textures.Get(key.Texture) : _white;
-        _lit.Set(_lit.Emission, key.Emission);
-        _lit.Set(_lit.UvTransform, key.Uv);
-        _lit.Set(_lit.Fill, key.Fill);
+        var lit = key.Fill < 1.5f ? _litFill : _lit;
+        if (lit.Valid) _material.Shader = lit.Shader;
+        lit.Set(lit.Emission, key.Emission);
+        lit.Set(lit.UvTransform, key.Uv);
+        lit.Set(lit.Fill, key.Fill);
         Rl.DrawMeshInstanced(e.Mesh, _material, b.Transforms, b.Count);
         DrawCalls++;
         Instances += b.Count;
@@ -338,7 +355,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var sp = s.sprite!;
             var tex = _textures.Get(sp.Texture);
-            if (tex.Id != bound) { Rlgl.DrawRenderBatchActive(); DrawCalls++; bound = tex.Id; }
+            if (tex.Id != bound) { DrawCalls++; bound = tex.Id; }
             Rlgl.SetTexture(tex.Id);
             var t = s.transform;
             var sc = t.lossyScale;
@@ -357,7 +374,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawTrails(float now)
@@ -391,7 +407,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
         DrawCalls++;
     }
 
@@ -418,12 +433,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
         DrawCalls++;
     }
 
     public void Dispose()
     {
         _lit.Dispose();
+        _litFill.Dispose();
     }
 }

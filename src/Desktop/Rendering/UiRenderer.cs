@@ -62,13 +62,10 @@ public sealed class UiRenderer
     /// <summary>An element's rectangle in window pixels (x, y top-left, width, height).</summary>
     public static Rectangle PixelRect(UIElement e, in ScreenLayout layout)
     {
-        var t = e.transform;
-        var p = t.position;
-        var s = t.lossyScale;
-        float w = e.size.X * s.X, h = e.size.Y * s.Y;
-        float left = p.X - e.pivot.X * w, bottom = p.Y - e.pivot.Y * h;
-        var tl = layout.ToWindow(new Vector2(left, bottom + h));
-        return new Rectangle(tl.X, tl.Y, w * layout.Scale, h * layout.Scale);
+        var min = e.ScreenMin;
+        var size = e.ScreenSize;
+        var tl = layout.ToWindow(new Vector2(min.X, min.Y + size.Y));
+        return new Rectangle(tl.X, tl.Y, size.X * layout.Scale, size.Y * layout.Scale);
     }
 
     private void Bind(uint id)

@@ -111,14 +111,12 @@ public sealed class Autoplay : IInputSource
 
     private static bool IsTappable(UIButton b) => b.interactable && b.isActiveAndEnabled;
 
-    /// <summary>Centre of a button on the reference screen: its element's rectangle, or its position.</summary>
+    /// <summary>Centre of a button on the reference screen (its element's rectangle, as the interface hit-tests it).</summary>
     public static Vector2 ButtonCentre(UIButton b)
     {
-        var el = b.GetComponent<UIElement>();
-        var p = b.transform.position;
-        if (el == null) return new Vector2(p.X, p.Y);
-        var s = b.transform.lossyScale;
-        var size = new Vector2(el.size.X * s.X, el.size.Y * s.Y);
-        return new Vector2(p.X, p.Y) + (new Vector2(0.5f, 0.5f) - el.pivot) * size;
+        var el = b.element;
+        if (el == null) { var p = b.transform.position; return new Vector2(p.X, p.Y); }
+        var (min, max) = b.world.UI.ScreenRect(el);
+        return (min + max) * 0.5f;
     }
 }

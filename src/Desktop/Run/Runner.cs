@@ -10,9 +10,22 @@ public static class Runner
 
     public static int Run(Options o, TextWriter stderr)
     {
-        var log = new MemoryLog { Echo = true };
-        var services = new Services { Log = log };
-        services.Random = new GameRandom(o.Seed);
+        string dataDir;
+        try { dataDir = DataDirectory.Resolve(o.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--data-dir: cannot use '{o.DataDir}' as the data folder: {ex.Message}");
+        }
+        using var log = new FileLog(dataDir, echoToStderr: true);
+        using var remote = new FileRemoteSettings(o.RemoteSettings, dataDir, log);
+        var services = new Services
+        {
+            Log = log,
+            Settings = new FileSettingsStore(dataDir, log),
+            Remote = remote,
+            Analytics = new FileAnalytics(dataDir, log),
+            Random = new GameRandom(o.Seed),
+        };
         var analytics = new CountingAnalytics(services.Analytics);
         services.Analytics = analytics;
         var haptics = new NudgeHaptics(services.Haptics, enabled: !o.NoHaptics && !o.Headless, o.Seed);
@@ -65,7 +78,8 @@ public static class Runner
             if (o.BenchRender && window != null) report["renderBench"] = BenchJson(window);
             RunStats.Write(report, o.Report);
         }
-        foreach (var e in errors.Skip(log.Errors.Count)) stderr.WriteLine("error: " + e);
+        // Logged errors have been printed as they happened; print the rest.
+        foreach (var e in errors) if (!log.Errors.Contains(e)) stderr.WriteLine("error: " + e);
         return errors.Count > 0 ? 1 : 0;
     }
 
@@ -95,13 +109,14 @@ public static class Runner
             ["frameMsMax"] = ms.Length > 0 ? Math.Round(ms[^1], 3) : 0,
             ["drawCallsMean"] = dc.Length > 0 ? Math.Round(dc.Average(), 1) : 0,
             ["drawCallsMax"] = dc.Length > 0 ? dc.Max() : 0,
+            ["renderAllocBytesPerFrame"] = Math.Round(w.RenderAllocPerFrame, 1),
         };
     }
 
     private static string BenchSummary(WindowHost w)
     {
         var j = BenchJson(w);
-        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}";
+        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; {w.Profile}";
     }
 }
 

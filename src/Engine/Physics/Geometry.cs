@@ -93,7 +93,11 @@ internal static class Geometry
         b.half.X * MathF.Abs(Vector3.Dot(b.ax, axis)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, axis)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, axis));
 
     /// <summary>Separating-axis test of two boxes; the contact point is the centre of a's corners inside b (or b's inside a).</summary>
-    public static bool BoxBox(Collider a, Collider b, float margin, out float depth, out Vector3 normal, out Vector3 point)
+    public static bool BoxBox(Collider a, Collider b, float margin, out float depth, out Vector3 normal, out Vector3 point) =>
+        BoxBox(a, b, margin, true, out depth, out normal, out point);
+
+    /// <summary>As above; without <paramref name="wantPoint"/> the point is left for the caller (who has the corners).</summary>
+    public static bool BoxBox(Collider a, Collider b, float margin, bool wantPoint, out float depth, out Vector3 normal, out Vector3 point)
     {
         var t = a.wCenter - b.wCenter;
         depth = float.MaxValue; normal = Vector3.UnitY; point = default;
@@ -120,11 +124,13 @@ internal static class Geometry
             if (i >= 6) overlap += 1e-3f;
             if (overlap < depth) { depth = i >= 6 ? overlap - 1e-3f : overlap; normal = dist >= 0f ? axis : -axis; }
         }
-        point = ContactPoint(a, b, margin, normal, depth);
+        if (wantPoint) point = ContactPoint(a, b, margin, normal, depth);
         return true;
     }
 
-    private static Vector3 ContactPoint(Collider a, Collider b, float margin, Vector3 normal, float depth)
+    internal static Vector3 EdgePoint(Collider a, Vector3 normal, float depth) => a.wCenter - normal * (Radius(a, normal) - depth * 0.5f);
+
+    internal static Vector3 ContactPoint(Collider a, Collider b, float margin, Vector3 normal, float depth)
     {
         var sum = Vector3.Zero; int n = 0;
         CornersInside(a, b, margin, ref sum, ref n);

@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly Dictionary<long, int> _pairIndex = new(4096);
-    private Pair[] _pairs = new Pair[4096];
+    private Pair[] _pairs = new Pair[8192];
     private int _pairCount;
     private ContactEvent[] _events = new ContactEvent[1024];
     private int _eventCount;
@@ -33,6 +33,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Live trigger and contact pairs (tests).</summary>
     internal int PairCount => _pairCount;
+
+    /// <summary>Makes room for the pairs and sleeping entries of this many bodies, so steps need not grow them.</summary>
+    private void GrowForBodies(int n)
+    {
+        Array.Resize(ref _pairs, n);
+        _pairIndex.EnsureCapacity(n);
+        _sleepSolid.EnsureEntries(n * 4);
+        _awake.EnsureCapacity(n / 2);
+    }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
         if (b.registered) return;
         b.registered = true;
         b.bodyIndex = _bodies.Count; _bodies.Add(b);
+        if (_bodies.Count * 2 > _pairs.Length) GrowForBodies(_bodies.Count * 2);
         var t = b.transform;
         b.pos = b.prevPos = t.position;
         b.rot = b.prevRot = t.rotation;

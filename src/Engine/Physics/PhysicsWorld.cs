@@ -2,14 +2,28 @@ namespace VolleyRun.Engine;
 
 /// <summary>
 /// The world's rigid-body layer: fixed steps of <see cref="GameTime.fixedDeltaTime"/> from an accumulator
-/// (at most 8 a frame; time beyond that is dropped). Each step: forces and gravity, swept motion of
-/// continuous bodies, contacts of dynamic bodies against static and kinematic solids (separation,
+/// (at most 8 a frame; time beyond that is dropped). Each step: gathered forces and gravity, swept motion
+/// of continuous bodies, contacts of dynamic bodies against static and kinematic solids (separation,
 /// restitution, friction), trigger overlaps, sleeping; then the contact handlers are called.
-/// Dynamic bodies do not collide with each other. Resting bodies sleep and cost almost nothing.
+/// <para>Contacts: a trigger pair (at least one side a body, kinematic ones included, and at least one a
+/// trigger) gets enter when the overlap begins and exit when it ends, or when a side's collider is disabled,
+/// its object deactivated or destroyed, or it is removed; that exit reaches the other side, and the leaving
+/// side too while its object is still active (a disabled collider), never a destroyed or deactivated one.
+/// A solid pair with a dynamic body gets collision enter once when the contact begins (again only after it
+/// has separated). Dynamic bodies pass through each other. Handlers are those of every component on each
+/// collider's own object (not the body's object when the collider sits on a child), earlier side in scene
+/// order first; errors in them are caught and reported like every other callback. Enters whose collider
+/// went away before their turn in the same step are dropped (a bullet stopped by the first target does not
+/// reach the second); the enters of a swept body come in the order its path met them.</para>
+/// <para>Transforms: dynamic bodies write their transforms each step; a transform changed by game code
+/// moves the body there (no sweep across the jump). Kinematic bodies follow their transforms, moving along
+/// the frame's path over its fixed steps; one that has not moved for a frame rests like a static collider.
+/// Static colliders moved by game code are re-indexed (found by <see cref="Transform.Version"/>).</para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly World _world;
+    /// <summary>Acceleration of every body that uses gravity.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
 
     internal const float CellSize = 2f;
@@ -20,6 +34,7 @@ public sealed partial class PhysicsWorld
     private const float SleepTime = 0.5f;
     /// <summary>Closing speeds below this do not bounce (keeps resting bodies still).</summary>
     private const float BounceThreshold = 1f;
+    /// <summary>Fixed steps a frame may take; time beyond them is dropped.</summary>
     public const int MaxStepsPerFrame = 8;
 
     // Colliders without a body, and every registered body split by state.
@@ -119,13 +134,16 @@ public sealed partial class PhysicsWorld
             }
             if (moved)
             {
-                if (!b.kinActive)
+                bool wasResting = !b.kinActive;
+                if (wasResting)
                 {
                     b.kinActive = true;
                     for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].home?.Remove(b.colliders[k]);
                 }
-                if (b.kinForce) { b.prevPos = t.position; b.prevRot = t.rotation; }
+                // A body that just joined (or rested) starts where it is; a moving one from its last place.
+                if (b.stepSeen < 0) { b.prevPos = t.position; b.prevRot = t.rotation; }
                 else { b.prevPos = b.pos; b.prevRot = b.rot; }
+                b.stepSeen = _step;
                 b.kinForce = false;
                 b.pos = t.position; b.rot = t.rotation; b.expectedVersion = t.Version;
                 b.kinVelocity = (b.pos - b.prevPos) / frameTime;
@@ -188,7 +206,6 @@ public sealed partial class PhysicsWorld
                 var c = b.colliders[k];
                 c.prevCenter = c.wCenter;
                 c.SetWorldShapeFromBody(p, r);
-                if (alpha <= 1f / MaxStepsPerFrame + 1e-4f && b.prevPos == b.pos) c.prevCenter = c.wCenter;
             }
         }
 
@@ -390,7 +407,23 @@ public sealed partial class PhysicsWorld
         {
             var o = _query[i];
             if (!IsSolidObstacle(b, c, o)) continue;
-            if (!Geometry.Contact(c, o, Margin, out float depth, out var n, out var point)) continue;
+            bool boxes = c.kind == ShapeKind.Box && o.kind == ShapeKind.Box;
+            float depth; Vector3 n, point;
+            int nc = 0;
+            if (boxes)
+            {
+                // Boxes: the contact point is the centre of c's corners inside o (found once, used by the solver too).
+                if (!Geometry.BoxBox(c, o, Margin, false, out depth, out n, out point)) continue;
+                nc = Geometry.CornersInside(c, o, Margin * 2f, corners);
+                if (nc > 0)
+                {
+                    var sum = Vector3.Zero;
+                    for (int k = 0; k < nc; k++) sum += corners[k];
+                    point = sum / nc;
+                }
+                else point = Geometry.ContactPoint(c, o, Margin, n, depth);
+            }
+            else if (!Geometry.Contact(c, o, Margin, out depth, out n, out point)) continue;
             var vo = o.body != null && o.body.kinActive ? o.body.kinVelocity : Vector3.Zero;
             var r = point - b.pos;
             var v = b.velocityRaw;
@@ -406,7 +439,8 @@ public sealed partial class PhysicsWorld
             float e = 0.5f * (c.bounciness + o.bounciness);
             float mu = MathF.Max(0f, 0.5f * (c.friction + o.friction));
             // A box resting on a box is held at each of its corners inside the other, a few rounds.
-            int nc = c.kind == ShapeKind.Box && o.kind == ShapeKind.Box ? Geometry.CornersInside(c, o, Margin * 2f, corners) : 0;
+            if (nc > 0 && depth > 0f)
+                for (int k = 0; k < nc; k++) corners[k] += n * depth;
             if (nc <= 1) { Impulse(b, point, n, vo, e, mu); continue; }
             SolveCorners(b, corners.Slice(0, nc), n, vo, e, mu);
         }

@@ -33,6 +33,15 @@ internal sealed class SpatialGrid
 
     public int Count => members.Count;
 
+    /// <summary>Grows the entry store ahead of need (at registration, not during steps).</summary>
+    public void EnsureEntries(int n)
+    {
+        if (_entryCollider.Length >= n) return;
+        Array.Resize(ref _entryCollider, n);
+        Array.Resize(ref _entryNext, n);
+        members.EnsureCapacity(n / 4);
+    }
+
     private int Cell(float v) => (int)MathF.Floor(v * _inv);
 
     private int Bucket(int x, int y, int z) => ((x * 73856093) ^ (y * 19349663) ^ (z * 83492791)) & _mask;

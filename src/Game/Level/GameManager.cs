@@ -156,9 +156,21 @@ public sealed class GameManager : Component
         return fallback;
     }
 
+    private static readonly Dictionary<int, string> GainTexts = new();
+
+    /// <summary>"+" price "$", made once per price.</summary>
+    private static string GainTextOf(int price)
+    {
+        lock (GainTexts)
+        {
+            if (!GainTexts.TryGetValue(price, out var s)) GainTexts[price] = s = "+" + NumberText.Of(price) + "$";
+            return s;
+        }
+    }
+
     public void RefreshCoinText()
     {
-        if (coinText != null) coinText.text = Services.Settings.GetInt(SaveKeys.Coin).ToString();
+        if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin));
     }
 
     private void PlayCameraCelebration()
@@ -200,7 +212,7 @@ public sealed class GameManager : Component
             var cam = world.MainCamera;
             var screen = cam != null ? cam.WorldToScreenPoint(instPos) : new Vector3(540f, 960f, 0f);
             textObject.transform.position = new Vector3(screen.X, screen.Y, 0f);
-            if (label != null) label.text = "+" + price.ToString() + "$";
+            if (label != null) label.text = GainTextOf(price);
             if (inGameCanvas != null) textObject.transform.SetParent(inGameCanvas.transform, true);
             textObject.transform.localScale = Vector3.Zero;
             textObject.transform.TweenScale(new Vector3(0.8f, 0.8f, 0.8f), 0.2f);
@@ -214,8 +226,8 @@ public sealed class GameManager : Component
         Services.Counters.Add("moneyCollected", price);
         var counter = coinText;
         world.Tweens.To(() => oldCoinAmount, v => oldCoinAmount = v, target, 0.2f, counter, sceneObject)
-            .OnUpdate(() => { if (counter != null) counter.text = oldCoinAmount.ToString(); })
-            .OnComplete(() => { if (counter != null) counter.text = Services.Settings.GetInt(SaveKeys.Coin).ToString(); });
+            .OnUpdate(() => { if (counter != null) counter.text = NumberText.Of(oldCoinAmount); })
+            .OnComplete(() => { if (counter != null) counter.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin)); });
 
         yield return Wait.Seconds(1f);
 

@@ -114,7 +114,8 @@ public sealed class UpgradeManager : Component
         SetSprite(u.upgradeImage, u.sprites, affordable ? 0 : 1);
         if (u.upgradeLevelText != null) u.upgradeLevelText.text = "lvl " + (n + 1).ToString(CultureInfo.InvariantCulture);
         if (u.upgradePriceText != null) u.upgradePriceText.text = priced ? price.ToString(CultureInfo.InvariantCulture) + "$" : "";
-        if (!priced) SetInteractable(u, false);
+        // An entry the coins do not pay for does not respond (a tap on it would be refused anyway).
+        SetInteractable(u, affordable);
 
         if (upgradeNumber == 0 && StartLevelCapped)
         {

@@ -282,7 +282,7 @@ public static partial class GameTemplates
             Box(c, "R", new Vector3(0.4f, 0f, 0f), new Vector3(0.22f, 0.02f, 1.1f), chevron, new Vector3(0f, -45f, 0f));
         }
         Label(root, "Text", new Vector3(0f, 0.06f, -2.6f), backwards ? "SLOW" : "BOOST", 0.35f, Color.White, billboard: false)
-            .sceneObject.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
+            .sceneObject.transform.localEulerAngles = new Vector3(90f, 180f, 0f);
     }
 
     /// <summary>A gold coin standing on the track.</summary>

@@ -55,9 +55,9 @@ public static partial class GameTemplates
             d.transform.localScale = new Vector3(1f + level * 0.06f);
         }
         var powerBg = root.CreateChild("PowerBg");
-        powerBg.transform.localPosition = new Vector3(0f, 2.4f, 0.6f);
-        Box(powerBg, "Plate", Vector3.Zero, new Vector3(1.3f, 0.55f, 0.05f), Mat(new Color(0.1f, 0.1f, 0.2f, 0.75f)));
-        Label(powerBg, "PowerText", new Vector3(0f, 0f, -0.05f), "0", 0.4f, Color.White);
+        powerBg.transform.localPosition = new Vector3(0f, 2.1f, 0.2f);
+        Box(powerBg, "Plate", Vector3.Zero, new Vector3(0.9f, 0.42f, 0.05f), Mat(new Color(0.1f, 0.1f, 0.2f, 0.7f)));
+        Label(powerBg, "PowerText", new Vector3(0f, 0f, -0.05f), "0", 0.3f, Color.White);
         root.CreateChild("BarPosition").transform.localPosition = new Vector3(0f, 3.2f, 0f);
         root.CreateChild("WeaponInstantiationPosition");
         root.CreateChild("WeaponSpecPosition").transform.localPosition = new Vector3(0f, 1.6f, 0f);

@@ -63,21 +63,27 @@ public static class WeaponTemplates
             registry.Register(GunTemplateName(l), root => BuildGun(root, art, l, loose: false));
             registry.Register(LooseGunTemplateName(l), root => BuildGun(root, art, l, loose: true));
         }
-        registry.Register("Bullet", root => BuildBullet(root, art));
-        registry.Register("Muzzle", root => Burst(root, 10, 0.12f, 3f, 0f, 0.12f, new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.1f)));
-        registry.Register("BulletHitEffect", root => Burst(root, 12, 0.3f, 4f, 8f, 0.12f, new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.1f)));
-        registry.Register("HitExplosion", root => Burst(root, 18, 0.45f, 5f, 6f, 0.2f, new Color(1f, 0.6f, 0.15f), new Color(0.45f, 0.42f, 0.4f)));
-        registry.Register("BombParticle", root => BuildBombBlast(root));
-        registry.Register("CriticalText", root => BuildCriticalText(root));
-        registry.Register("MagicParticle", root => Burst(root, 30, 0.8f, 3f, -1.5f, 0.14f, new Color(0.75f, 0.4f, 1f), new Color(0.3f, 0.95f, 1f), MeshShape.Sphere));
-        registry.Register("SmokePoofer", root => BuildSmoke(root));
+        Effect(registry, "Bullet", root => BuildBullet(root, art));
+        Effect(registry, "Muzzle", root => Burst(root, 10, 0.12f, 3f, 0f, 0.12f, new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.1f)));
+        Effect(registry, "BulletHitEffect", root => Burst(root, 12, 0.3f, 4f, 8f, 0.12f, new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.1f)));
+        Effect(registry, "HitExplosion", root => Burst(root, 18, 0.45f, 5f, 6f, 0.2f, new Color(1f, 0.6f, 0.15f), new Color(0.45f, 0.42f, 0.4f)));
+        Effect(registry, "BombParticle", root => BuildBombBlast(root));
+        Effect(registry, "CriticalText", root => BuildCriticalText(root));
+        Effect(registry, "MagicParticle", root => Burst(root, 30, 0.8f, 3f, -1.5f, 0.14f, new Color(0.75f, 0.4f, 1f), new Color(0.3f, 0.95f, 1f), MeshShape.Sphere));
+        Effect(registry, "SmokePoofer", root => BuildSmoke(root));
         registry.Register("WeaponAddText", root => BuildWeaponAddText(root));
-        registry.Register("GroundPiece", root => BuildGroundPiece(root, art, big: false));
-        registry.Register("GroundPieceCritical", root => BuildGroundPiece(root, art, big: true));
         registry.Register("GunBadge", root => BuildGunBadge(root));
         registry.Register("WeaponsHud", root => BuildWeaponsHud(root, art));
         registry.Register("Squad", root => BuildArmedSquad(root, registry));
     }
+
+    /// <summary>Registers a pooled template whose particle effects are made ready when each copy is built.</summary>
+    private static void Effect(TemplateRegistry registry, string name, TemplateBuilder build) =>
+        registry.Register(name, root =>
+        {
+            build(root);
+            root.AddComponent<ParticleWarmup>();
+        });
 
     // ------------------------------------------------------------------ art shared by every copy
 
@@ -90,8 +96,6 @@ public static class WeaponTemplates
         public readonly Material metal = Mat("GunMetal", new Color(0.42f, 0.44f, 0.48f));
         public readonly Material lensRed = Mat("LensRed", new Color(1f, 0.15f, 0.1f), 0.9f);
         public readonly Material glow = Mat("Glow", new Color(1f, 0.9f, 0.5f), 1f);
-        public readonly Material ground = Mat("GroundChunk", new Color(0.55f, 0.5f, 0.44f));
-        public readonly Material groundHot = Mat("GroundChunkHot", new Color(0.85f, 0.35f, 0.2f), 0.4f);
         public readonly Material bulletHalo = Mat("BulletHalo", new Color(1f, 0.95f, 0.7f, 0.35f), 1f, transparent: true);
         public readonly Material halo = Mat("LooseHalo", new Color(1f, 0.95f, 0.4f, 0.55f), 1f, transparent: true);
         public readonly Sprite markEmpty, markFull, gunIcon;
@@ -409,27 +413,6 @@ public static class WeaponTemplates
         text.size = new Vector2(700f, 110f);
         text.color = PlayerMain.WeaponAddTextColor;
         text.outline = new Color(0.2f, 0.1f, 0f, 0.8f);
-    }
-
-    /// <summary>A chunk of ground that a bullet throws up where it lands (the pieces stand on the ground at y 0).</summary>
-    private static void BuildGroundPiece(SceneObject root, WeaponArt art, bool big)
-    {
-        // The bullet places the piece at y 1.46 and scales it to (1.32, 9.32, 1.32); the chunks are
-        // laid out so that they then stand on the ground.
-        const float sy = 9.322559f, sxz = 1.322461f;
-        var mat = big ? art.groundHot : art.ground;
-        int n = big ? 8 : 5;
-        float radius = big ? 0.45f : 0.3f;
-        float h = big ? 0.3f : 0.2f;
-        for (int i = 0; i < n; i++)
-        {
-            float a = i * MathF.PI * 2f / n;
-            float ch = h * (0.7f + 0.3f * ((i * 7) % 3) / 2f);
-            float worldY = ch / 2f - 1.46f;
-            Part(root, "Chunk" + i, Mesh.Cube, mat,
-                new Vector3(radius * MathF.Cos(a) / sxz, worldY / sy, radius * MathF.Sin(a) / sxz),
-                new Vector3(0.16f / sxz, ch / sy, 0.16f / sxz), new Vector3(0f, i * 37f, 12f));
-        }
     }
 
     private static void BuildGunBadge(SceneObject root)

@@ -270,8 +270,7 @@ public sealed class PlayerMain : Component
         }
         if (onFinish)
         {
-            // LINK: FinishManager.instance.CheckHighScore(zNumber) once the barrel line lands.
-            _ = zNumber;
+            WeaponLinks.Finish(world)?.CheckHighScore(zNumber);
             WeaponLinks.Game(world)?.WinGame();
         }
         else if (!weaponVaril)

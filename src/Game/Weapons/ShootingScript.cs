@@ -242,7 +242,7 @@ public sealed class ShootingScript : Component
     {
         var roster = PlayerMain.instance;
         if (roster == null || collectableWeapon) return;
-        // LINK: FinalObject (zNum, weaponVaril) once the finish barrels land.
-        roster.RemoveWeapon(this, 0, false);
+        var barrel = obj.GetComponent<FinalObject>();
+        roster.RemoveWeapon(this, barrel?.zNum ?? 0, barrel?.weaponVaril ?? false);
     }
 }

@@ -50,6 +50,12 @@ internal static class WeaponLinks
         return gm != null && gm.world == world ? gm : null;
     }
 
+    public static Vask.FinishManager? Finish(World world)
+    {
+        var fm = Vask.FinishManager.instance;
+        return fm != null && fm.world == world ? fm : null;
+    }
+
     public static PlayerMovement? Runner(World world)
     {
         var pm = PlayerMovement.instance;

@@ -1,0 +1,62 @@
+namespace VolleyRun.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames abc", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--seconds -1", "--seconds")]
+    [InlineData("--fixed-dt 0", "--fixed-dt")]
+    [InlineData("--fixed-dt NaN", "--fixed-dt")]
+    [InlineData("--seed x", "--seed")]
+    [InlineData("--scene -1", "--scene")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--report", "--report")]
+    [InlineData("--headless", "--headless")]
+    [InlineData("--screenshot shot.png", "--screenshot")]
+    [InlineData("--headless --screenshot shot.png --frames 3", "--screenshot")]
+    [InlineData("--headless --frames 5 --scene 999", "--scene")]
+    public void A_bad_flag_or_value_prints_the_usage_and_exits_with_2(string args, string named)
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var r = ProgramProcess.Run(args.Split(' ').Concat(new[] { "--data-dir", dir }));
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains("Usage:", r.StdErr);
+            Assert.Contains(named, r.StdErr);
+            Assert.DoesNotContain("   at ", r.StdErr); // no stack trace
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_to_standard_output_and_exits_with_0()
+    {
+        var r = ProgramProcess.Run(new[] { "--help" });
+        Assert.Equal(0, r.ExitCode);
+        foreach (var flag in new[] { "--headless", "--data-dir", "--scene", "--autoplay", "--frames", "--seconds", "--fixed-dt",
+                     "--seed", "--report", "--screenshot", "--remote-settings", "--no-haptics" })
+            Assert.Contains(flag, r.StdOut);
+    }
+
+    [Fact]
+    public void Every_flag_is_read_with_its_value()
+    {
+        var o = CommandLine.Parse(new[] { "--headless", "--data-dir", "d", "--scene", "2", "--autoplay", "--frames", "30", "--seconds", "1.5",
+            "--fixed-dt", "0.02", "--seed", "-7", "--report", "r.json", "--remote-settings", "rs.json", "--no-haptics" });
+        Assert.True(o.Headless); Assert.True(o.Autoplay); Assert.True(o.NoHaptics);
+        Assert.Equal("d", o.DataDir); Assert.Equal(2, o.Scene); Assert.Equal(30, o.Frames); Assert.Equal(1.5, o.Seconds);
+        Assert.Equal(0.02f, o.FixedDt); Assert.Equal(-7, o.Seed); Assert.Equal("r.json", o.Report); Assert.Equal("rs.json", o.RemoteSettings);
+    }
+
+    [Fact]
+    public void Without_flags_the_game_plays_in_a_window_from_the_launch_scene_at_sixty_frames()
+    {
+        var o = CommandLine.Parse(Array.Empty<string>());
+        Assert.False(o.Headless);
+        Assert.Null(o.Scene);
+        Assert.Null(o.Frames);
+        Assert.Equal(1f / 60f, o.FrameDt);
+    }
+}

@@ -1,0 +1,67 @@
+using VolleyRun.Desktop.Rendering;
+
+namespace VolleyRun.Desktop.Tests;
+
+public class HapticsAndLayoutTests
+{
+    private static float PeakOffset(NudgeHaptics h, float seconds)
+    {
+        float peak = 0;
+        for (float t = 0; t < seconds; t += 1f / 120f) peak = Math.Max(peak, h.Advance(1f / 120f).Length());
+        return peak;
+    }
+
+    [Fact]
+    public void Stronger_pulses_nudge_the_camera_further_and_the_nudge_dies_away()
+    {
+        float last = 0;
+        foreach (var pulse in new[] { HapticPulse.Light, HapticPulse.Medium, HapticPulse.Success })
+        {
+            var h = new NudgeHaptics(new CountingHaptics(), enabled: true, seed: 1);
+            h.Pulse(pulse);
+            float peak = PeakOffset(h, 0.3f);
+            Assert.True(peak > last, $"{pulse} nudges {peak}, not more than {last}");
+            last = peak;
+            Assert.Equal(Vector3.Zero, h.Advance(1f / 60f));
+        }
+    }
+
+    [Fact]
+    public void With_haptics_off_there_is_no_nudge_but_the_pulse_is_still_passed_on()
+    {
+        var inner = new CountingHaptics();
+        var h = new NudgeHaptics(inner, enabled: false, seed: 1);
+        h.Pulse(HapticPulse.Success);
+        Assert.Equal(0f, PeakOffset(h, 0.3f));
+        Assert.Equal(1, inner.Success);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(300, 1200)]
+    [InlineData(1, 1)]
+    public void The_reference_screen_fits_the_window_keeping_its_aspect(int w, int h)
+    {
+        var l = new ScreenLayout(w, h);
+        var bl = l.ToWindow(Vector2.Zero);
+        var tr = l.ToWindow(new Vector2(Camera.ReferenceWidth, Camera.ReferenceHeight));
+        Assert.Equal(Camera.Aspect, (tr.X - bl.X) / (bl.Y - tr.Y), 3);
+        Assert.True(bl.X >= -0.01f && tr.X <= w + 0.01f && tr.Y >= -0.01f && bl.Y <= h + 0.01f, "inside the window");
+        // Centred: the bars on each side are equal.
+        Assert.Equal(bl.X, w - tr.X, 2);
+        Assert.Equal(tr.Y, h - bl.Y, 2);
+        var p = new Vector2(333, 1444);
+        var back = l.ToReference(l.ToWindow(p));
+        Assert.Equal(p.X, back.X, 2);
+        Assert.Equal(p.Y, back.Y, 2);
+    }
+
+    [Fact]
+    public void The_top_left_of_the_window_is_the_top_left_of_the_reference_screen()
+    {
+        var l = new ScreenLayout(540, 960);
+        Assert.Equal(new Vector2(0, Camera.ReferenceHeight), l.ToReference(Vector2.Zero));
+        Assert.Equal(new Vector2(Camera.ReferenceWidth, 0), l.ToReference(new Vector2(540, 960)));
+    }
+}

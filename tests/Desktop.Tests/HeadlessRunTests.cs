@@ -1,0 +1,82 @@
+using System.Text.Json;
+
+namespace VolleyRun.Desktop.Tests;
+
+public class HeadlessRunTests
+{
+    private static (ProgramProcess.Result result, JsonElement report) RunHeadless(string dir, params string[] extra)
+    {
+        var reportPath = Path.Combine(dir, "report.json");
+        var args = new List<string> { "--headless", "--autoplay", "--frames", "240", "--data-dir", dir, "--report", reportPath };
+        args.AddRange(extra);
+        var r = ProgramProcess.Run(args);
+        Assert.True(File.Exists(reportPath), "no report was written; stderr: " + r.StdErr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(reportPath));
+        return (r, doc.RootElement.Clone());
+    }
+
+    [Fact]
+    public void A_headless_run_writes_a_report_with_the_named_fields()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var (r, rep) = RunHeadless(dir);
+            Assert.Equal(240, rep.GetProperty("frames").GetInt32());
+            Assert.Equal(4.0, rep.GetProperty("gameSeconds").GetDouble(), 3);
+            Assert.True(rep.GetProperty("wallSeconds").GetDouble() > 0);
+            var scenes = rep.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()).ToList();
+            Assert.NotEmpty(scenes);
+            Assert.Equal(0, scenes[0]);
+            Assert.True(rep.GetProperty("levelsStarted").GetInt32() >= 0);
+            Assert.True(rep.GetProperty("levelsCompleted").GetInt32() >= 0);
+            Assert.Equal(JsonValueKind.Object, rep.GetProperty("saved").ValueKind);
+            var u = rep.GetProperty("updateMs");
+            double p50 = u.GetProperty("p50").GetDouble(), p99 = u.GetProperty("p99").GetDouble(), max = u.GetProperty("max").GetDouble();
+            Assert.True(p50 <= p99 && p99 <= max, $"p50 {p50} p99 {p99} max {max}");
+            var a = rep.GetProperty("allocBytesPerFrame");
+            Assert.True(a.GetProperty("mean").GetDouble() >= 0);
+            Assert.True(a.GetProperty("p99").GetDouble() >= 0);
+            Assert.Equal(JsonValueKind.Object, rep.GetProperty("counters").ValueKind);
+            Assert.True(rep.GetProperty("liveObjects").GetInt32() > 0);
+            var errors = rep.GetProperty("errors");
+            Assert.Equal(JsonValueKind.Array, errors.ValueKind);
+            Assert.Equal(JsonValueKind.Array, rep.GetProperty("warnings").ValueKind);
+            // The exit code tells a script whether anything went wrong.
+            Assert.Equal(errors.GetArrayLength() == 0 ? 0 : 1, r.ExitCode);
+            // The run's settings were saved in the data folder, not elsewhere.
+            Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game()
+    {
+        var d1 = ProgramProcess.TempDir();
+        var d2 = ProgramProcess.TempDir();
+        try
+        {
+            var (_, a) = RunHeadless(d1, "--seed", "42");
+            var (_, b) = RunHeadless(d2, "--seed", "42");
+            foreach (var field in new[] { "scenes", "saved", "counters", "liveObjects", "levelsStarted", "levelsCompleted" })
+                Assert.Equal(a.GetProperty(field).GetRawText(), b.GetProperty(field).GetRawText());
+        }
+        finally { Directory.Delete(d1, true); Directory.Delete(d2, true); }
+    }
+
+    [Fact]
+    public void Seconds_of_game_time_stop_the_run()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var reportPath = Path.Combine(dir, "r.json");
+            var r = ProgramProcess.Run(new[] { "--headless", "--seconds", "2", "--fixed-dt", "0.05", "--data-dir", dir, "--report", reportPath });
+            using var doc = JsonDocument.Parse(File.ReadAllText(reportPath));
+            Assert.Equal(40, doc.RootElement.GetProperty("frames").GetInt32());
+            Assert.Equal(2.0, doc.RootElement.GetProperty("gameSeconds").GetDouble(), 3);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

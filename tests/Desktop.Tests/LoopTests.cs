@@ -1,0 +1,96 @@
+namespace VolleyRun.Desktop.Tests;
+
+public class LoopTests
+{
+    private sealed class Ticker : Component
+    {
+        public static int Updates;
+        protected override void OnUpdate() => Updates++;
+    }
+
+    private static World TwoScenes() => new()
+    {
+        Scenes = new CodeScenes()
+            .Add("A", w => w.CreateObject("a").AddComponent<Ticker>())
+            .Add("B", w => w.CreateObject("b").AddComponent<Ticker>()),
+    };
+
+    [Theory]
+    [InlineData(1, 1f / 60f)]
+    [InlineData(90, 1f / 60f)]
+    [InlineData(10, 0.25f)]
+    public void A_frame_limit_stops_the_loop_after_exactly_that_many_steps(int frames, float dt)
+    {
+        var world = TwoScenes();
+        world.LoadScene(0);
+        Ticker.Updates = 0;
+        var loop = new GameLoop(world, new HeadlessHost(), new FixedClock(dt)) { MaxFrames = frames };
+        loop.Run();
+        Assert.Equal(frames, loop.Stats.Frames);
+        Assert.Equal(frames, world.Time.frameCount);
+        Assert.Equal(frames * (double)dt, loop.Stats.GameSeconds, 4);
+        Assert.Equal(new[] { 0 }, loop.Stats.Scenes);
+    }
+
+    [Fact]
+    public void A_game_time_limit_stops_the_loop_and_every_loaded_scene_is_listed()
+    {
+        var world = TwoScenes();
+        world.LoadScene(1);
+        var loop = new GameLoop(world, new HeadlessHost(), new FixedClock(0.1f)) { MaxSeconds = 1.0 };
+        int step = 0;
+        world.SceneLoaded += _ => { if (++step == 1) world.LoadScene(0); };
+        loop.Run();
+        Assert.Equal(10, loop.Stats.Frames);
+        Assert.Equal(new[] { 1, 0 }, loop.Stats.Scenes);
+    }
+
+    private sealed class PausingHost : IFrameHost
+    {
+        public int Frames;
+        public bool Paused => Frames % 2 == 1;
+        public bool BeginFrame(World world) => ++Frames <= 10;
+        public void Render(World world, int frame) { }
+    }
+
+    [Fact]
+    public void While_paused_the_world_is_not_stepped()
+    {
+        var world = TwoScenes();
+        world.LoadScene(0);
+        var loop = new GameLoop(world, new PausingHost(), new FixedClock(0.1f));
+        loop.Run();
+        Assert.Equal(5, loop.Stats.Frames);
+        Assert.Equal(0.5, world.Time.timeAsDouble, 4);
+    }
+
+    [Fact]
+    public void The_real_clock_never_hands_out_more_than_a_third_of_a_second()
+    {
+        var clock = new RealClock();
+        clock.NextFrame();
+        Thread.Sleep(400);
+        Assert.Equal(RealClock.MaxFrame, clock.NextFrame());
+    }
+
+    [Theory]
+    [InlineData(new double[] { 5 }, 0.5, 5)]
+    [InlineData(new double[] { 1, 2, 3, 4 }, 0.5, 2)]
+    [InlineData(new double[] { 1, 2, 3, 4 }, 0.99, 4)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.9, 9)]
+    public void Percentiles_are_nearest_rank(double[] sorted, double q, double expected) =>
+        Assert.Equal(expected, RunStats.Percentile(sorted, q));
+
+    [Fact]
+    public void Allocations_of_the_first_frames_of_a_scene_are_not_counted()
+    {
+        var stats = new RunStats();
+        stats.SceneLoaded(0);
+        for (int i = 0; i < RunStats.WarmupFrames + 10; i++)
+        {
+            stats.RecordStep(0.1, i < RunStats.WarmupFrames ? 1000 : 0);
+            stats.FramesInScene++;
+        }
+        Assert.Equal((0.0, 0.0), stats.AllocFigures());
+    }
+}

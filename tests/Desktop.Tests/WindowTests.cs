@@ -1,0 +1,63 @@
+namespace VolleyRun.Desktop.Tests;
+
+/// <summary>A test that needs a display (a real one or a virtual X screen); skipped, with the reason, when there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "no display: run the tests under a virtual X screen (xvfb-run -a dotnet test) to open the window";
+    }
+}
+
+public class WindowTests
+{
+    [WindowFact]
+    public void The_window_opens_draws_frames_and_saves_a_screenshot_that_shows_a_picture()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var r = ProgramProcess.Run(new[] { "--screenshot", shot, "--frames", "30", "--data-dir", dir }, timeoutSeconds: 180);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            Assert.True(File.Exists(shot), "no screenshot; stderr: " + r.StdErr);
+            var img = Png.Read(shot);
+            Assert.True(img.Width >= 100 && img.Height > img.Width, $"a portrait window, got {img.Width}x{img.Height}");
+            Assert.True(img.DistinctColours(5000) > 50, "the screenshot is almost one colour");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_an_error()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var blocker = Path.Combine(dir, "file");
+            File.WriteAllText(blocker, "");
+            var r = ProgramProcess.Run(new[] { "--screenshot", Path.Combine(blocker, "shot.png"), "--frames", "3", "--data-dir", dir }, timeoutSeconds: 180);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("screenshot", r.StdErr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = ":4077", ["WAYLAND_DISPLAY"] = null };
+            var r = ProgramProcess.Run(new[] { "--frames", "3", "--data-dir", dir }, env: env);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("cannot be opened", r.StdErr);
+            Assert.Contains("--headless", r.StdErr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
