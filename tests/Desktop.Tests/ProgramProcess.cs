@@ -9,7 +9,7 @@ public static class ProgramProcess
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "VolleyRun.dll");
 
-    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120, IDictionary<string, string?>? env = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -20,6 +20,7 @@ public static class ProgramProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

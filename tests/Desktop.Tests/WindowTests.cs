@@ -44,4 +44,20 @@ public class WindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = ":4077", ["WAYLAND_DISPLAY"] = null };
+            var r = ProgramProcess.Run(new[] { "--frames", "3", "--data-dir", dir }, env: env);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("cannot be opened", r.StdErr);
+            Assert.Contains("--headless", r.StdErr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -92,10 +92,11 @@ public sealed class LitShader : IDisposable
 
     public bool Valid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
 
-    public void Set(int loc, float v) => Rl.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
-    public void Set(int loc, Vector2 v) => Rl.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
-    public void Set(int loc, Vector3 v) => Rl.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
-    public void Set(int loc, Vector4 v) => Rl.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+    // The pointer overloads: the generic ones box their value on every call.
+    public unsafe void Set(int loc, float v) => Rl.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
+    public unsafe void Set(int loc, Vector2 v) => Rl.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2);
+    public unsafe void Set(int loc, Vector3 v) => Rl.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    public unsafe void Set(int loc, Vector4 v) => Rl.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
 
     public void Dispose() => Rl.UnloadShader(Shader);
 }

@@ -34,7 +34,6 @@ public sealed class Autoplay : IInputSource
     private const float SteerY = 600f;
 
     public int Taps { get; private set; }
-    private static readonly bool Dbg = Environment.GetEnvironmentVariable("VR_DEBUG") == "1";
 
     public Autoplay(int seed) { _rng = new Random(seed); _steerX = _targetX = Camera.ReferenceWidth / 2; }
 
@@ -70,12 +69,6 @@ public sealed class Autoplay : IInputSource
                 }
             }
             else Steer(now, dt);
-        }
-        if (Dbg && world.Time.frameCount % 300 == 0)
-        {
-            var names = new List<string>();
-            foreach (var c in world.ComponentsInOrder) if (c is UIButton bb && bb.isActiveAndEnabled) names.Add(bb.sceneObject.name + (bb.interactable ? "" : "(x)") + "@" + ButtonCentre(bb));
-            Console.Error.WriteLine($"[autoplay] t={now:0} scene={world.ActiveSceneIndex} held={_held} pos={_pos} buttons: {string.Join(", ", names)}");
         }
         state.Set(_down, _held, _up, _pos);
         state.ClearKeys();

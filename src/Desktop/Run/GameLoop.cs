@@ -55,7 +55,14 @@ public sealed class GameLoop
                 Stats.FramesInScene++;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                _world.Step(dt);
+                try { _world.Step(dt); }
+                catch (Exception ex)
+                {
+                    // Component exceptions are caught inside the step; one that escapes it leaves the
+                    // world in no state to go on, so the run ends with the error in the report.
+                    _world.ReportException(ex, null, $"frame {Stats.Frames + 1}");
+                    break;
+                }
                 long t1 = Stopwatch.GetTimestamp();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 Stats.Frames++;

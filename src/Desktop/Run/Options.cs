@@ -14,7 +14,6 @@ public sealed class Options
     public double? Seconds;
     public float? FixedDt;
     public int Seed = 1;
-    public bool SeedGiven;
     public string? Report;
     public string? Screenshot;
     public string? RemoteSettings;
@@ -98,7 +97,7 @@ public static class CommandLine
         if (result.GetValue(FramesOpt) is { } frames) o.Frames = ParseInt(frames, "--frames", 1, int.MaxValue);
         if (result.GetValue(SecondsOpt) is { } secs) o.Seconds = ParseDouble(secs, "--seconds", 0, 1e9, minExclusive: true);
         if (result.GetValue(FixedDtOpt) is { } dt) o.FixedDt = (float)ParseDouble(dt, "--fixed-dt", 0, 1, minExclusive: true);
-        if (result.GetValue(SeedOpt) is { } seed) { o.Seed = ParseInt(seed, "--seed", int.MinValue, int.MaxValue); o.SeedGiven = true; }
+        if (result.GetValue(SeedOpt) is { } seed) o.Seed = ParseInt(seed, "--seed", int.MinValue, int.MaxValue);
 
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N (the frame after which the picture is taken)");

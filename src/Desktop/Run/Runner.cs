@@ -78,7 +78,8 @@ public static class Runner
             if (o.BenchRender && window != null) report["renderBench"] = BenchJson(window);
             RunStats.Write(report, o.Report);
         }
-        foreach (var e in errors.Skip(log.Errors.Count)) stderr.WriteLine("error: " + e);
+        // Logged errors have been printed as they happened; print the rest.
+        foreach (var e in errors) if (!log.Errors.Contains(e)) stderr.WriteLine("error: " + e);
         return errors.Count > 0 ? 1 : 0;
     }
 
@@ -108,6 +109,7 @@ public static class Runner
             ["frameMsMax"] = ms.Length > 0 ? Math.Round(ms[^1], 3) : 0,
             ["drawCallsMean"] = dc.Length > 0 ? Math.Round(dc.Average(), 1) : 0,
             ["drawCallsMax"] = dc.Length > 0 ? dc.Max() : 0,
+            ["renderAllocBytesPerFrame"] = Math.Round(w.RenderAllocPerFrame, 1),
         };
     }
 

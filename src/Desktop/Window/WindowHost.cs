@@ -53,8 +53,13 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         // costs about half the frame.
         var flags = ConfigFlags.ResizableWindow;
         if (Vsync) flags |= ConfigFlags.VSyncHint;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display to open the window on (DISPLAY is not set); run under a desktop session, under xvfb-run, or with --headless");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(flags);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpenDisplay())
+            throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened; run under a desktop session, under xvfb-run, or with --headless");
         Rl.InitWindow(StartWidth, StartHeight, Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
         Rl.SetWindowMinSize(180, 320);
@@ -68,6 +73,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         foreach (var k in Enum.GetValues<Key>())
             if (k != Key.None && Enum.TryParse<KeyboardKey>(k.ToString(), out var rk)) keys.Add((rk, k));
         _keys = keys.ToArray();
+        _wasFocused = Rl.IsWindowFocused();
         if (_settings.GetInt(FullscreenKey) == 1 && ScreenshotPath == null && !Measure) Rl.ToggleBorderlessWindowed();
     }
 
@@ -150,6 +156,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public void Render(World world, int frame)
     {
         var layout = Layout;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(18, 22, 34, 255));
         long p0 = Stopwatch.GetTimestamp();
@@ -162,10 +169,18 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null) SaveScreenshot();
         Rl.EndDrawing();
         long p3 = Stopwatch.GetTimestamp();
-        if (Measure) { _prof[0] += p1 - p0; _prof[1] += p2 - p1; _prof[2] += p3 - p2; _prof[3]++; }
+        if (Measure)
+        {
+            _prof[0] += p1 - p0; _prof[1] += p2 - p1; _prof[2] += p3 - p2; _prof[3]++;
+            // Skip the first two seconds: meshes, textures and batches are made and grow then.
+            if (_prof[3] > 120) { _renderAlloc += GC.GetAllocatedBytesForCurrentThread() - alloc0; _renderAllocFrames++; }
+        }
     }
     private readonly long[] _prof = new long[4];
-    public string Profile => _prof[3] == 0 ? "" : $"scene {_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, ui {_prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, present {_prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms";
+    private long _renderAlloc, _renderAllocFrames;
+    /// <summary>Managed bytes allocated per drawn frame (after the first frames), in benchmark runs.</summary>
+    public double RenderAllocPerFrame => _renderAllocFrames == 0 ? 0 : _renderAlloc / (double)_renderAllocFrames;
+    public string Profile => _prof[3] == 0 ? "" : $"scene {_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, ui {_prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, present {_prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, managed allocation {RenderAllocPerFrame:0} bytes per drawn frame";
 
     private void SaveScreenshot()
     {
@@ -199,5 +214,31 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             }
         }
         Rl.CloseWindow();
+    }
+}
+
+/// <summary>
+/// A check that the X display opens before the window library tries: when it cannot, that library
+/// goes on regardless and crashes the process instead of reporting the problem.
+/// </summary>
+internal static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    public static bool CanOpenDisplay()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return true; }
+        catch (EntryPointNotFoundException) { return true; }
     }
 }

@@ -63,19 +63,27 @@ public static class WeaponTemplates
             registry.Register(GunTemplateName(l), root => BuildGun(root, art, l, loose: false));
             registry.Register(LooseGunTemplateName(l), root => BuildGun(root, art, l, loose: true));
         }
-        registry.Register("Bullet", root => BuildBullet(root, art));
-        registry.Register("Muzzle", root => Burst(root, 10, 0.12f, 3f, 0f, 0.12f, new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.1f)));
-        registry.Register("BulletHitEffect", root => Burst(root, 12, 0.3f, 4f, 8f, 0.12f, new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.1f)));
-        registry.Register("HitExplosion", root => Burst(root, 18, 0.45f, 5f, 6f, 0.2f, new Color(1f, 0.6f, 0.15f), new Color(0.45f, 0.42f, 0.4f)));
-        registry.Register("BombParticle", root => BuildBombBlast(root));
-        registry.Register("CriticalText", root => BuildCriticalText(root));
-        registry.Register("MagicParticle", root => Burst(root, 30, 0.8f, 3f, -1.5f, 0.14f, new Color(0.75f, 0.4f, 1f), new Color(0.3f, 0.95f, 1f), MeshShape.Sphere));
-        registry.Register("SmokePoofer", root => BuildSmoke(root));
+        Effect(registry, "Bullet", root => BuildBullet(root, art));
+        Effect(registry, "Muzzle", root => Burst(root, 10, 0.12f, 3f, 0f, 0.12f, new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.1f)));
+        Effect(registry, "BulletHitEffect", root => Burst(root, 12, 0.3f, 4f, 8f, 0.12f, new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.1f)));
+        Effect(registry, "HitExplosion", root => Burst(root, 18, 0.45f, 5f, 6f, 0.2f, new Color(1f, 0.6f, 0.15f), new Color(0.45f, 0.42f, 0.4f)));
+        Effect(registry, "BombParticle", root => BuildBombBlast(root));
+        Effect(registry, "CriticalText", root => BuildCriticalText(root));
+        Effect(registry, "MagicParticle", root => Burst(root, 30, 0.8f, 3f, -1.5f, 0.14f, new Color(0.75f, 0.4f, 1f), new Color(0.3f, 0.95f, 1f), MeshShape.Sphere));
+        Effect(registry, "SmokePoofer", root => BuildSmoke(root));
         registry.Register("WeaponAddText", root => BuildWeaponAddText(root));
         registry.Register("GunBadge", root => BuildGunBadge(root));
         registry.Register("WeaponsHud", root => BuildWeaponsHud(root, art));
         registry.Register("Squad", root => BuildArmedSquad(root, registry));
     }
+
+    /// <summary>Registers a pooled template whose particle effects are made ready when each copy is built.</summary>
+    private static void Effect(TemplateRegistry registry, string name, TemplateBuilder build) =>
+        registry.Register(name, root =>
+        {
+            build(root);
+            root.AddComponent<ParticleWarmup>();
+        });
 
     // ------------------------------------------------------------------ art shared by every copy
 
