@@ -10,7 +10,7 @@ public static class BottleModels
     /// <summary>Money bundles inside one bottle.</summary>
     public const int MoneyPerBottle = 5;
     /// <summary>Starting strength of a bottle.</summary>
-    public const float BottleStrength = 10f;
+    public const float BottleStrength = 8f;
     /// <summary>Length of the conveyor belt along z, from its object's position forward.</summary>
     public const float ConveyorLength = 130f;
     /// <summary>Height above the belt's object at which money rides.</summary>
