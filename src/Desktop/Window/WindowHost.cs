@@ -37,8 +37,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     // Render benchmark figures: full frame times and draw calls per drawn frame.
     private readonly Stopwatch _frameClock = Stopwatch.StartNew();
     private double _lastFrameStart = -1;
-    public List<double> FrameMs { get; } = new();
-    public List<int> DrawCallsPerFrame { get; } = new();
+    public List<double> FrameMs { get; } = new(4096);
+    public List<int> DrawCallsPerFrame { get; } = new(4096);
     public bool Measure { get; init; }
     public string FontSource => _font?.Source ?? "";
 
