@@ -7,6 +7,7 @@ public static class BenchProgram
         ["frame"] = _ => FrameBench.Run(),
         ["physics"] = PhysicsBench.Run,
         ["weapons"] = WeaponsBench.Run,
+        ["level"] = WeaponsLevelBench.Run,
     };
 
     public static int Main(string[] args)

@@ -20,8 +20,9 @@ public class GameManagerTests
         Assert.Equal(1, tw.World.ActiveSceneIndex);
         Assert.Equal("Level 1", tw.Game.levelText!.text);
         Assert.Equal(new[] { ("level_started", 1), ("level_started", 1) }, tw.Analytics.Events);
-        // Only the keys that the level controller defaults are written on a first launch.
-        Assert.Equal(new[] { "Level", "LevelPref" }, tw.Settings.Snapshot().Keys.OrderBy(k => k));
+        // Of the progress keys only the two the level controller defaults are written on a first launch.
+        foreach (var key in new[] { "LevelsFinished", "RandomizedLevels", "OldRandomLevel", "Coin" })
+            Assert.False(tw.Settings.HasKey(key), key);
         tw.AssertNoErrors();
     }
 

@@ -108,6 +108,25 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void Without_remote_values_the_scene_entry_0_speed_and_sensitivity_are_replaced_by_4_and_5_but_its_clamp_stays()
+    {
+        void Build(World w)
+        {
+            var squad = TestWorld.BuildLevel(w, 30);
+            // The scene's own values, set before creation runs at the end of the build.
+            var entry = squad.GetComponent<PlayerMovement>()!._movementList[0];
+            entry.Speed = 9f; entry.Sensitivity = 1f; entry.clamp = new Vector2(-2f, 1.5f);
+        }
+        var tw = TestWorld.WithScenes(Build, Build);
+        tw.Settings.SetInt("LevelPref", 1);
+        tw.LoadScene(1);
+        var mover = tw.Mover;
+        Assert.Equal(4f, mover.forwardMovementSpeed);
+        Assert.Equal(5f, mover.sensitivity);
+        Assert.Equal(new Vector2(-2f, 1.5f), mover.xClamp);
+    }
+
+    [Fact]
     public void Mini_game_values_come_from_entry_1_and_runner_values_from_entry_0()
     {
         var tw = Running();

@@ -42,7 +42,9 @@ public class ShippedScenesTests
             Assert.Single(finish);
             Assert.Single(winner);
             float fz = finish[0].transform.position.Z, wz = winner[0].transform.position.Z;
-            Assert.InRange(wz - fz, 20f, 32f);
+            // A barrel line past the finish puts the winning zone behind its last row.
+            var barrels = tw.World.FindObjectOfType<FinalBoxParentNew>();
+            Assert.InRange(wz - fz, 20f, barrels != null ? barrels.transform.position.Z - fz + barrels.zDif * barrels.zetAmount + 12f : 32f);
             Assert.True(fz > lastLength, $"scene {i} is not longer than the one before");
             lastLength = fz;
             int obstacles = tw.World.FindObjectsWithTag("Engel").Count;
@@ -54,6 +56,7 @@ public class ShippedScenesTests
             foreach (var tag in new[] { "Engel", "Money", "SpeedUp", "BackSpeeder" })
                 foreach (var o in tw.World.FindObjectsWithTag(tag))
                 {
+                    if (o.GetComponentInParent<FinalObject>() != null) continue; // the money inside a barrel
                     var p = o.transform.position;
                     Assert.InRange(p.X, -3.2f, 3.2f);
                     Assert.InRange(p.Z, 2f, fz - 2f);

@@ -70,9 +70,12 @@ public class ShopTests
         var shop = Open(99);
         Assert.Same(shop.FireRate.sprites[1], shop.FireRate.upgradeImage!.sprite);
         Assert.Same(shop.StartLevel.sprites[0], shop.StartLevel.upgradeImage!.sprite); // 50 is affordable
+        Assert.False(shop.Button(1).interactable);
+        Assert.True(shop.Button(0).interactable);
         float rate = shop.T.Store.GetFloat("FireRate");
 
         shop.Button(1).Click();
+        shop.Manager.PurchaseUpgrade(1);
 
         Assert.Equal(99, shop.Coin);
         Assert.Equal(0, shop.T.Store.GetInt("FireRateUpgradeLevel"));
@@ -87,6 +90,7 @@ public class ShopTests
         Assert.Same(shop.StartLevel.sprites[0], shop.StartLevel.upgradeImage!.sprite);
         shop.Manager.PurchaseUpgrade(1); // 130 - 100 = 30, less than the start level's 50
         Assert.Same(shop.StartLevel.sprites[1], shop.StartLevel.upgradeImage!.sprite);
+        Assert.False(shop.Button(0).interactable);
         Assert.Same(shop.FireRate.sprites[1], shop.FireRate.upgradeImage!.sprite);
     }
 

@@ -109,7 +109,7 @@ public sealed class PlayerMovement : Component
         switch (otherObj.tag)
         {
             case "Finish":
-                // CALL SITE (roster): PlayerMain.instance?.OnFinish(); wired when the roster lands.
+                PlayerMain.instance?.OnFinish();
                 VirtualCameraManager.instance?.SetCamPriority(GameState.Ending);
                 finishLinePassed = true;
                 break;
@@ -126,9 +126,11 @@ public sealed class PlayerMovement : Component
                 break;
             case "BackSpeeder":
                 forwardMovementSpeed = runnerSpeedSlow;
+                Services.Counters.Add("slowZones");
                 break;
             case "SpeedUp":
                 forwardMovementSpeed = runnerSpeedFast;
+                Services.Counters.Add("speedUps");
                 break;
             case "Money":
                 other.enabled = false;

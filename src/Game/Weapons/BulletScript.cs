@@ -38,6 +38,15 @@ public sealed class BulletScript : Component
     /// <summary>The renderer the firing gun tints.</summary>
     public MeshRenderer? bulletRenderer => _renderer ??= boulderRenderer ?? GetComponent<MeshRenderer>();
 
+    protected internal override void OnCreate()
+    {
+        // The renderer's own material and the trail's buffer are made now, when the pool builds its
+        // copies, rather than at each copy's first shot.
+        _ = bulletRenderer?.material;
+        var tr = trail;
+        if (tr != null && tr.points.Capacity < 72) tr.points.Capacity = 72;
+    }
+
     /// <summary>The bullet takes the look of the material of this gun level (its own copy is changed).</summary>
     public void SetBulletMaterial(int materialNumber)
     {
