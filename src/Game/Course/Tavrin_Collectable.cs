@@ -46,6 +46,8 @@ public class Tavrin_Collectable : Component
         _fillDone = () => ApplyFill(fillAmount);
         _cellArrived = () => CourseLinks.AddPlayerPower(1f);
 
+        // The fill bar gets its own material now rather than at the first hit.
+        ApplyFill(currentFill);
         partObjects.Reverse();
         for (int s = 0; s < _collectableParts.Count; s++)
         {
