@@ -27,7 +27,4 @@ internal static class CourseFx
         float k = force * (1f - dist / radius) * (1f / 60f) / mass;
         return dir * k;
     }
-
-    /// <summary>The first collider on the object, or null.</summary>
-    public static Collider? ColliderOf(SceneObject obj) => obj.GetComponent<Collider>();
 }
