@@ -146,6 +146,7 @@ public sealed class UpgradeManager : Component
         int count = settings.GetInt(u.LevelKey) + 1;
         settings.SetInt(u.LevelKey, count);
         Services.Counters.Add("purchases");
+        Services.Counters.Append(upgradeNum == 0 ? "startLevelPrices" : "fireRatePrices", price);
 
         GameManager.instance?.RefreshCoinText();
         if (u.upgradeImage != null) u.upgradeImage.StartRoutine(ShakeMainBar(u.upgradeImage.transform));
@@ -154,6 +155,7 @@ public sealed class UpgradeManager : Component
         {
             var effects = u.effectamount;
             float amount = effects.Count == 0 ? 0f : effects[Math.Min(count, effects.Count - 1)];
+            Services.Counters.Append("fireRateSteps", amount == 0f ? 0.1f : amount);
             ShootingValues.instance?.FireRateUpgradeFromUI(amount);
         }
         else

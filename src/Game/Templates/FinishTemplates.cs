@@ -29,6 +29,31 @@ public static class FinishModels
         var barrel = registry.Get("FinalVaril");
         registry.Register("BarrelLine", root => BuildBarrelLine(root, barrel));
         registry.Register("FinishManager", root => root.AddComponent<FinishManager>());
+        // The pooled bursts of the three kinds of barrel: staves of the barrel's colour, its dark
+        // hoops, gold sparks and a flash. They replace the plain bursts the pool would otherwise copy.
+        registry.Register("VarilBreakParticle", root => BuildBarrelBurst(root, BarrelRed.color, sparks: 8));
+        registry.Register("InGameVarilBreakParticle", root => BuildBarrelBurst(root, BarrelBlue.color, sparks: 8));
+        registry.Register("WeaponVarilBreakParticle", root => BuildBarrelBurst(root, BarrelPurple.color, sparks: 22));
+    }
+
+    private static ParticleEffect BurstPart(SceneObject root, string name, Color a, Color b, int count, float speed, float life, float size, float gravity, float spread, MeshShape shape)
+    {
+        var o = root.CreateChild(name);
+        o.transform.localPosition = new Vector3(0f, 0.8f, 0f);
+        var fx = o.AddComponent<ParticleEffect>();
+        fx.color = a; fx.color2 = b; fx.count = count; fx.speed = speed; fx.speedJitter = 0.45f;
+        fx.lifetime = life; fx.size = size; fx.endSize = size * 0.4f; fx.gravity = gravity; fx.spread = spread; fx.shape = shape;
+        return fx;
+    }
+
+    private static void BuildBarrelBurst(SceneObject root, Color body, int sparks)
+    {
+        var dark = new Color(body.r * 0.6f, body.g * 0.6f, body.b * 0.6f);
+        BurstPart(root, "Staves", body, dark, 22, 6.5f, 0.95f, 0.36f, 14f, 0.75f, MeshShape.Cube);
+        BurstPart(root, "Hoops", BarrelBand.color, new Color(0.4f, 0.4f, 0.45f), 8, 5f, 0.8f, 0.22f, 14f, 0.9f, MeshShape.Cube);
+        BurstPart(root, "Sparks", new Color(1f, 0.9f, 0.3f), new Color(1f, 0.6f, 0.1f), sparks, 7.5f, 0.6f, 0.14f, 4f, 1f, MeshShape.Sphere);
+        var flash = BurstPart(root, "Flash", new Color(1f, 0.95f, 0.7f), Color.White, 5, 1.4f, 0.18f, 0.9f, 0f, 1f, MeshShape.Sphere);
+        flash.endSize = 0f;
     }
 
     private static Material Mat(string name, Color color, float emission = 0f) => new(name, color) { emission = emission };
@@ -63,9 +88,9 @@ public static class FinishModels
         Part(body, "Lid", Mesh.Cylinder, BarrelLid, new Vector3(0f, 1.61f, 0f), new Vector3(1.1f, 0.04f, 1.1f));
 
         var labelObj = root.CreateChild("PowerText");
-        labelObj.transform.localPosition = new Vector3(0f, 2.35f, 0f);
+        labelObj.transform.localPosition = new Vector3(0f, 2.25f, 0f);
         var label = labelObj.AddComponent<TextLabel>();
-        label.size = 0.85f;
+        label.size = 0.8f;
         label.color = Color.White;
         label.outline = new Color(0f, 0f, 0f, 0.85f);
         label.billboard = true;
@@ -125,14 +150,15 @@ public static class FinishModels
         Part(root, "PoleRight", Mesh.Cylinder, SignPole, new Vector3(1.6f, 1.5f, 0f), new Vector3(0.12f, 3f, 0.12f));
         Part(root, "Board", Mesh.Cube, SignBoard, new Vector3(0f, 3.1f, 0f), new Vector3(3.6f, 1.1f, 0.12f));
         Part(root, "Stripe", Mesh.Cube, SignStripe, new Vector3(0f, 0.03f, 0f), new Vector3(9f, 0.04f, 0.35f));
+        // The text lies on the board's face toward the oncoming squad, like the finish banner's.
         var textObj = root.CreateChild("Text");
-        textObj.transform.localPosition = new Vector3(0f, 3.1f, -0.12f);
+        textObj.transform.localPosition = new Vector3(0f, 3.1f, -0.2f);
         var text = textObj.AddComponent<TextLabel>();
         text.text = "BEST";
-        text.size = 0.75f;
+        text.size = 0.7f;
         text.color = new Color(0.35f, 0.12f, 0.05f);
         text.outline = new Color(1f, 1f, 1f, 0.6f);
-        text.billboard = true;
+        text.billboard = false;
     }
 
     /// <summary>
