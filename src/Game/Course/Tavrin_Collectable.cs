@@ -135,7 +135,7 @@ public class Tavrin_Collectable : Component
         var rb = cell.AddComponent<Rigidbody>();
         // The burst is given as the velocity it produces over one physics step, so that its part along
         // the course can be dropped at once: cells scatter sideways and up, not toward the squad.
-        var v = CourseFx.ExplosionVelocity(200f, transform.position, 10f, cell.transform.position, rb.mass);
+        var v = CourseFx.ExplosionVelocity(200f, transform.position, 10f, cell.transform.position, rb.mass, Time.fixedDeltaTime);
         rb.velocity = new Vector3(v.X, v.Y, 0f);
         cell.AddComponent<BoxCollider>();
         if (!brokenCells.Contains(cell)) brokenCells.Add(cell);
