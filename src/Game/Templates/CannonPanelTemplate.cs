@@ -2,7 +2,7 @@
 public static partial class GameTemplates
 {
     /// <summary>Where the cannon panel sits on the reference screen (its centre).</summary>
-    public static readonly Vector2 CannonPanelCentre = new(850f, 1655f);
+    public static readonly Vector2 CannonPanelCentre = new(870f, 1495f);
 
     /// <summary>Ball power thresholds by cannon level.</summary>
     private static readonly int[] CannonThresholds = { 0, 4, 10, 18, 30 };
