@@ -43,6 +43,22 @@ public static class WeaponsBench
         Console.WriteLine($"guns {roster.weaponsInside.Count} ({string.Join(" ", roster.weaponsInside.Select(g => g.specialPower))}), fire rate {values.fireRate} volleys/s");
         bool noGround = args.Contains("noground");
 
+        if (args.Contains("addpower"))
+        {
+            for (int i = 0; i < 300; i++) { roster.AddPower(0.001f); world.Step(dt); }
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) { roster.AddPower(0.001f); world.Step(dt); }
+            Console.WriteLine($"AddPower: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0:0.0} B per call and frame");
+            b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) roster.AddPower(0.001f);
+            Console.WriteLine($"AddPower alone: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0:0.0} B per call");
+            b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) roster.fillImage!.TweenFill(0.5f, 0.2f);
+            Console.WriteLine($"TweenFill alone: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0:0.0} B per call");
+            b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) world.Tweens.Kill(roster.fillImage!);
+            Console.WriteLine($"Kill alone: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0:0.0} B per call");
+        }
         int frames = (int)(seconds / dt);
         var times = new double[frames];
         var allocs = new long[frames];

@@ -79,3 +79,29 @@ public class AutoplayTests
         Assert.NotEqual(a, c);
     }
 }
+
+public class AutoplayAllocationTests
+{
+    [Fact]
+    public void Steering_and_looking_for_buttons_allocate_nothing_in_steady_play()
+    {
+        var world = new World();
+        world.Scenes = new CodeScenes().Add("Play", w =>
+        {
+            var canvas = w.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            // A shop entry that is not on the start screen: looked at every frame, never tapped.
+            var up = w.CreateObject("UpgradeFireRate", canvas.transform);
+            up.AddComponent<UIImage>();
+            up.AddComponent<UIButton>();
+            for (int i = 0; i < 200; i++) w.CreateObject("Prop" + i).AddComponent<MeshRenderer>();
+        });
+        world.LoadScene(0);
+        var player = new Autoplay(9);
+        world.InputSource = player;
+        for (int i = 0; i < 120; i++) world.Step(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) player.Poll(world.Input, world);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -180,3 +180,22 @@ public class GateTests
         Assert.Equal(0, w.Services.Counters.Get("gatesPassed"));
     }
 }
+
+public class GateAmountTextTests
+{
+    /// <summary>The cached amount text matches the "0" number format with a "+" for values that are not negative.</summary>
+    [Fact]
+    public void Cached_amount_text_matches_the_number_format_over_a_spread_of_values()
+    {
+        var rnd = new Random(5);
+        for (int i = 0; i < 20000; i++)
+        {
+            float v = (float)((rnd.NextDouble() - 0.5) * (i % 2 == 0 ? 40.0 : 4000.0));
+            if (i % 7 == 0) v = MathF.Round(v * 2f) / 2f; // exact halves
+            string n = v.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+            // Negative zero is zero: "+0" (the bare format would give "+-0").
+            string expected = v >= 0f ? "+" + n.TrimStart('-') : n;
+            Assert.Equal(expected, SingleDoorScript.FormatAmount(v));
+        }
+    }
+}

@@ -220,4 +220,27 @@ public class RosterTests
         Assert.Equal(10f, screen.Z, 2);
         _ = marker;
     }
+
+    [Fact]
+    public void Guns_that_merged_away_come_back_as_new_guns_of_their_level()
+    {
+        var s = Started();
+        var first = s.roster.weaponsInside[0];
+        var second = s.Join(0);
+        s.Run(1.5f);
+        Assert.False(first.sceneObject.activeSelf);
+        Assert.False(second.sceneObject.activeSelf);
+        int live = s.world.LiveObjectCount;
+        s.roster.TavrinWeaponAdd(0, new Vector3(0f, 3f, 5f));
+        Assert.Equal(live, s.world.LiveObjectCount); // no new gun was built
+        var again = s.roster.weaponsInside.Last();
+        Assert.True(again == first || again == second);
+        Assert.True(again.sceneObject.activeSelf);
+        Assert.True(again.weaponCollider!.enabled);
+        Assert.False(again.attachmentCompleted);
+        s.Run(0.6f);
+        Assert.True(again.attachmentCompleted);
+        Assert.Equal(Vector3.One, again.transform.localScale);
+        Assert.Equal(s.roster.defaultWeaponTransforms[0].localPosition, again.transform.localPosition);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 
 /// <summary>
@@ -89,9 +88,19 @@ public class SingleDoorScript : Component
     /// <summary>The gate's amount as shown: a whole number, "+" in front unless negative.</summary>
     public static string FormatAmount(float value)
     {
-        string n = value.ToString("0", CultureInfo.InvariantCulture);
-        return value >= 0f ? "+" + n : n;
+        // Whole numbers round half away from zero, as the "0" number format does; texts are cached.
+        if (!(MathF.Abs(value) < 99_999f))
+        {
+            string n = value.ToString("0", CultureInfo.InvariantCulture);
+            return value >= 0f ? "+" + n : n;
+        }
+        int r = (int)MathF.Round(value, MidpointRounding.AwayFromZero);
+        if (value >= 0f) return PlusText(r);
+        return r == 0 ? "-0" : NumberText.Of(r);
     }
+
+    private static readonly string?[] _plus = new string?[100_000];
+    private static string PlusText(int n) => _plus[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string TypeWord(DoorType type) => type switch
     {
@@ -163,7 +172,7 @@ public class SingleDoorScript : Component
     /// <summary>One bullet hit on a locked gate.</summary>
     public void LockHit()
     {
-        StartRoutine(ShakeLockCanvas());
+        ShakeLockCanvas();
         lockPower -= 1;
         currentTrianglePosition += triangleXMoveAmount;
         lockTriangle?.TweenLocalMoveX(currentTrianglePosition, 0.2f);
@@ -204,37 +213,47 @@ public class SingleDoorScript : Component
         SetDoorProperties();
         if (!shaking)
         {
-            StartRoutine(Shake());
             shaking = true;
+            Shake();
         }
     }
 
-    private IEnumerator ShakeLockCanvas()
+    // The two wobbles run as chains of delayed steps rather than routines: gates are hit by every
+    // volley, and a chain of recycled delays with cached steps costs no allocation per hit.
+    private Action? _lockStep2, _lockStep3, _shakeStep2, _shakeStep3;
+
+    /// <summary>Wobbles the lock display: 3° one way, 3° the other, back level, 0.1 s each (wobbles may overlap).</summary>
+    private void ShakeLockCanvas()
     {
-        if (lockCanvas == null) yield break;
+        if (lockCanvas == null) return;
+        _lockStep2 ??= () => { lockCanvas?.TweenRotate(new Vector3(0f, 0f, -3f), 0.1f); world.Tweens.Delay(0.1f, _lockStep3!, sceneObject); };
+        _lockStep3 ??= () => lockCanvas?.TweenRotate(Vector3.Zero, 0.1f);
         lockCanvas.TweenRotate(new Vector3(0f, 0f, 3f), 0.1f);
-        yield return Wait.Seconds(0.1f);
-        lockCanvas.TweenRotate(new Vector3(0f, 0f, -3f), 0.1f);
-        yield return Wait.Seconds(0.1f);
-        lockCanvas.TweenRotate(Vector3.Zero, 0.1f);
+        world.Tweens.Delay(0.1f, _lockStep2, sceneObject);
     }
 
-    private IEnumerator Shake()
+    /// <summary>Bounces the gate and tilts the amount text one way, then the other, then level.</summary>
+    private void Shake()
     {
-        var t = transform;
+        _shakeStep2 ??= () =>
+        {
+            amountText?.transform.TweenRotate(new Vector3(0f, 0f, -5f), 0.1f);
+            transform.TweenScaleY(startScale.Y, 0.1f);
+            transform.TweenScaleX(startScale.X, 0.1f);
+            world.Tweens.Delay(Time.deltaTime + 0.1f, _shakeStep3!, sceneObject);
+        };
+        _shakeStep3 ??= () =>
+        {
+            amountText?.transform.TweenRotate(Vector3.Zero, 0.1f);
+            shaking = false;
+        };
         if (amountText != null)
         {
             amountText.transform.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.1f);
             amountText.transform.TweenRotate(new Vector3(0f, 0f, 5f), 0.1f);
         }
-        t.TweenScaleY(startScale.Y * 1.1f, 0.1f);
-        t.TweenScaleX(startScale.X * 1.05f, 0.1f);
-        yield return Wait.Seconds(Time.deltaTime + 0.1f);
-        amountText?.transform.TweenRotate(new Vector3(0f, 0f, -5f), 0.1f);
-        t.TweenScaleY(startScale.Y, 0.1f);
-        t.TweenScaleX(startScale.X, 0.1f);
-        yield return Wait.Seconds(Time.deltaTime + 0.1f);
-        amountText?.transform.TweenRotate(Vector3.Zero, 0.1f);
-        shaking = false;
+        transform.TweenScaleY(startScale.Y * 1.1f, 0.1f);
+        transform.TweenScaleX(startScale.X * 1.05f, 0.1f);
+        world.Tweens.Delay(Time.deltaTime + 0.1f, _shakeStep2, sceneObject);
     }
 }

@@ -63,6 +63,14 @@ public class Tavrin_Collectable : Component
         if (fillRenderer != null) fillRenderer.material.SetFloat(fillerName, v);
     }
 
+    /// <summary>A strength as a whole number (the "0" number format: halves away from zero), from the cache where it can.</summary>
+    public static string WholeText(float value)
+    {
+        if (!(MathF.Abs(value) < 99_999f)) return value.ToString("0", CultureInfo.InvariantCulture);
+        int r = (int)MathF.Round(value, MidpointRounding.AwayFromZero);
+        return r == 0 && value < 0f ? "-0" : NumberText.Of(r);
+    }
+
     /// <summary>Strength left in every stage whose strength is above 0.</summary>
     public float TotalPower()
     {
@@ -75,8 +83,8 @@ public class Tavrin_Collectable : Component
     /// <summary>Refreshes the stage labels, the fill bar and the power label.</summary>
     public void SetText()
     {
-        if (levelTexts.Count > 0) levelTexts[0].text = (currentPartNumber + 1).ToString(CultureInfo.InvariantCulture);
-        if (levelTexts.Count > 1) levelTexts[1].text = (currentPartNumber + 2).ToString(CultureInfo.InvariantCulture);
+        if (levelTexts.Count > 0) levelTexts[0].text = NumberText.Of(currentPartNumber + 1);
+        if (levelTexts.Count > 1) levelTexts[1].text = NumberText.Of(currentPartNumber + 2);
         world.Tweens.To(_getFill, _setFill, fillAmount, 0.2f, this, sceneObject).OnComplete(_fillDone);
         float total = TotalPower();
         if (total <= 0f)
@@ -84,7 +92,7 @@ public class Tavrin_Collectable : Component
             powerText?.sceneObject.SetActive(false);
             fillBarMain?.transform.TweenScale(Vector3.Zero, 0.2f);
         }
-        if (powerText != null) powerText.text = total.ToString("0", CultureInfo.InvariantCulture);
+        if (powerText != null) powerText.text = WholeText(total);
     }
 
     /// <summary>Applies <paramref name="power"/> units of damage to the current stage.</summary>
@@ -93,8 +101,8 @@ public class Tavrin_Collectable : Component
         if (currentPartNumber < 0 || currentPartNumber >= _collectableParts.Count) return;
         if (!shaking)
         {
-            StartRoutine(ShakeEnum());
             shaking = true;
+            ShakeEnum();
         }
         var stage = _collectableParts[currentPartNumber];
         if (stage.mainPart != null && stage.mainPart.activeInHierarchy)
@@ -180,16 +188,31 @@ public class Tavrin_Collectable : Component
         }
     }
 
-    private IEnumerator ShakeEnum()
+    // The bounce runs as a chain of delayed steps with cached actions rather than a routine, so that a
+    // capsule under fire costs no allocation per hit.
+    private Action? _shakeStep, _shakeEnd;
+    private int _shakeIndex;
+
+    /// <summary>Fans the stage models upward one by one (0.15 apart), drops them back, then allows the next bounce.</summary>
+    private void ShakeEnum()
     {
-        for (int i = 0; i < partObjects.Count; i++)
+        _shakeStep ??= ShakeStep;
+        _shakeEnd ??= () => shaking = false;
+        _shakeIndex = 0;
+        ShakeStep();
+    }
+
+    private void ShakeStep()
+    {
+        if (_shakeIndex < partObjects.Count)
         {
-            partObjects[i].transform.TweenLocalMoveY(i * 0.15f, 0.1f).SetEase(Ease.OutSine);
-            yield return Wait.Seconds(0.05f);
+            partObjects[_shakeIndex].transform.TweenLocalMoveY(_shakeIndex * 0.15f, 0.1f).SetEase(Ease.OutSine);
+            _shakeIndex++;
+            world.Tweens.Delay(0.05f, _shakeStep!, sceneObject);
+            return;
         }
         for (int i = 0; i < partObjects.Count; i++)
             partObjects[i].transform.TweenLocalMoveY(0f, 0.1f).SetEase(Ease.OutSine);
-        yield return Wait.Seconds(0.1f);
-        shaking = false;
+        world.Tweens.Delay(0.1f, _shakeEnd!, sceneObject);
     }
 }

@@ -2,7 +2,7 @@
 public static partial class GameTemplates
 {
     /// <summary>Where the cannon panel sits on the reference screen (its centre).</summary>
-    public static readonly Vector2 CannonPanelCentre = new(330f, 1560f);
+    public static readonly Vector2 CannonPanelCentre = new(850f, 1655f);
 
     /// <summary>Ball power thresholds by cannon level.</summary>
     private static readonly int[] CannonThresholds = { 0, 4, 10, 18, 30 };
@@ -30,16 +30,16 @@ public static partial class GameTemplates
         var hud = CEmpty(root, "CannonHud", Vector3.Zero);
         hud.AddComponent<Canvas>().sortOrder = 3;
         var panel = CEmpty(hud, "FillBarCanvas", new Vector3(CannonPanelCentre, 0f));
-        var back = CUi<UIImage>(panel, "PanelBack", Vector2.Zero, new Vector2(480f, 160f));
+        var back = CUi<UIImage>(panel, "PanelBack", Vector2.Zero, new Vector2(400f, 130f));
         back.color = new Color(0.05f, 0.07f, 0.14f, 0.72f);
-        back.cornerRadius = 36f;
+        back.cornerRadius = 30f;
 
-        var title = CUiText(panel, "Title", new Vector2(0f, 44f), "CANNON", 30f, new Color(1f, 0.85f, 0.35f));
-        title.size = new Vector2(260f, 44f);
-        var fillBack = CUi<UIImage>(panel, "FillBack", new Vector2(0f, -14f), new Vector2(230f, 36f));
+        var title = CUiText(panel, "Title", new Vector2(0f, 36f), "CANNON", 26f, new Color(1f, 0.85f, 0.35f));
+        title.size = new Vector2(200f, 36f);
+        var fillBack = CUi<UIImage>(panel, "FillBack", new Vector2(0f, -12f), new Vector2(190f, 30f));
         fillBack.color = new Color(0f, 0f, 0f, 0.6f);
         fillBack.cornerRadius = 16f;
-        var fill = CUi<UIImage>(panel, "Fill", new Vector2(0f, -14f), new Vector2(222f, 28f));
+        var fill = CUi<UIImage>(panel, "Fill", new Vector2(0f, -12f), new Vector2(182f, 22f));
         fill.color = new Color(1f, 0.72f, 0.15f, 1f);
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = FillOrigin.Left;
@@ -47,45 +47,41 @@ public static partial class GameTemplates
         fill.cornerRadius = 12f;
 
         var sprites = m.BallSprites;
-        var now = CUi<UIImage>(panel, "BallNow", new Vector2(-180f, -4f), new Vector2(104f, 104f));
+        var now = CUi<UIImage>(panel, "BallNow", new Vector2(-148f, -2f), new Vector2(88f, 88f));
         now.sprite = sprites[0];
-        var next = CUi<UIImage>(panel, "BallNext", new Vector2(180f, -4f), new Vector2(104f, 104f));
+        var next = CUi<UIImage>(panel, "BallNext", new Vector2(148f, -2f), new Vector2(88f, 88f));
         next.sprite = sprites.Length > 1 ? sprites[1] : sprites[0];
-        var levelNow = CUiText(now.sceneObject, "LevelNow", Vector2.Zero, "1", 48f, Color.White);
-        var levelNext = CUiText(next.sceneObject, "LevelNext", Vector2.Zero, "2", 48f, Color.White);
-        var max = CUiText(panel, "MaxText", new Vector2(180f, -4f), "MAX", 44f, new Color(1f, 0.85f, 0.2f));
+        var levelNow = CUiText(now.sceneObject, "LevelNow", Vector2.Zero, "1", 42f, Color.White);
+        var levelNext = CUiText(next.sceneObject, "LevelNext", Vector2.Zero, "2", 42f, Color.White);
+        var max = CUiText(panel, "MaxText", new Vector2(148f, -2f), "MAX", 38f, new Color(1f, 0.85f, 0.2f));
         max.sceneObject.SetActive(false);
 
         // The level-up text rises 4 of its holder's units: the holder is scaled so that reads as a clear rise.
-        var holder = CEmpty(panel, "UpgradeTextHolder", new Vector3(0f, -110f, 0f));
+        var holder = CEmpty(panel, "UpgradeTextHolder", new Vector3(-60f, -100f, 0f));
         holder.transform.localScale = new Vector3(20f, 20f, 1f);
         var up = CUiText(holder, "BallUpgradeText", Vector2.Zero, "CANNON UP!", 2.6f, new Color(1f, 0.9f, 0.3f));
         up.size = new Vector2(16f, 3.6f);
         up.transform.localScale = Vector3.Zero;
 
-        // The cannon model, in the world, kept under its spot on the screen below the panel; ground-piece
-        // cubes fly into it (the level's screen follower for flying cubes is this rig).
-        var slot = CEmpty(hud, "CannonSlot", new Vector3(CannonPanelCentre.X - 170f, CannonPanelCentre.Y - 170f, 0f));
+        // The cannon: a picture under the panel that jumps and swells (its holder is scaled so the jump
+        // reads at screen size), and the ball's particles at its muzzle, kept there in the world.
+        var holderC = CEmpty(hud, "CannonHolder", new Vector3(CannonPanelCentre.X + 100f, CannonPanelCentre.Y - 150f, 0f));
+        holderC.transform.localScale = new Vector3(28f, 28f, 1f);
+        var cannonImage = CUi<UIImage>(holderC, "Cannon", Vector2.Zero, new Vector2(5.4f, 5.4f));
+        cannonImage.sprite = m.CannonSprite;
+        var muzzle = CEmpty(holderC, "Muzzle", new Vector3(-1.7f, 1.2f, 0f));
         var rig = CEmpty(root, "CannonRig", Vector3.Zero);
-        rig.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
-        rig.transform.localRotation = MathUtil.Euler(15f, 150f, 0f);
-        rig.AddComponent<CanvasFollower>().followObjectOnCanvas = slot.transform;
-        var cannon = CEmpty(rig, "Cannon", Vector3.Zero);
-        CPart(cannon, "Carriage", Mesh.Cube, new Vector3(0f, -0.35f, 0f), new Vector3(1.1f, 0.4f, 1.4f), m.cannonWood);
-        CPart(cannon, "WheelL", Mesh.Cylinder, new Vector3(-0.62f, -0.45f, 0f), new Vector3(0.9f, 0.14f, 0.9f), m.cannonWood, new Vector3(0f, 0f, 90f));
-        CPart(cannon, "WheelR", Mesh.Cylinder, new Vector3(0.62f, -0.45f, 0f), new Vector3(0.9f, 0.14f, 0.9f), m.cannonWood, new Vector3(0f, 0f, 90f));
-        CPart(cannon, "Barrel", Mesh.Cylinder, new Vector3(0f, 0.25f, 0.2f), new Vector3(0.6f, 1.6f, 0.6f), m.cannonBody, new Vector3(55f, 0f, 0f));
-        CPart(cannon, "Breech", Mesh.Sphere, new Vector3(0f, -0.1f, -0.3f), new Vector3(0.75f, 0.75f, 0.75f), m.cannonBody);
-        CPart(cannon, "MuzzleRing", Mesh.Cylinder, new Vector3(0f, 0.7f, 0.55f), new Vector3(0.72f, 0.14f, 0.72f), m.cannonTrim, new Vector3(55f, 0f, 0f));
-        var ballFx = CEmpty(cannon, "Ball", new Vector3(0f, 0.85f, 0.68f));
+        rig.AddComponent<CanvasFollower>().followObjectOnCanvas = muzzle.transform;
+        var ballFx = CEmpty(rig, "Ball", Vector3.Zero);
         var ball = ballFx.AddComponent<ParticleEffect>();
-        ball.count = 10; ball.ratePerSecond = 14f; ball.lifetime = 0.5f; ball.speed = 0.4f; ball.gravity = 0f;
-        ball.size = 0.45f; ball.endSize = 0.1f; ball.spread = 1f; ball.shape = MeshShape.Sphere; ball.playOnCreate = true;
+        ball.count = 8; ball.ratePerSecond = 12f; ball.lifetime = 0.45f; ball.speed = 0.25f; ball.gravity = 0f;
+        ball.size = 0.22f; ball.endSize = 0.05f; ball.spread = 1f; ball.shape = MeshShape.Sphere; ball.playOnCreate = true;
         ball.color = CourseLook.BallColors[0]; ball.color2 = CourseLook.BallColors[0];
-        var burst = CEmpty(rig, "UpgradeParticle", new Vector3(0f, 0.6f, 0f));
+        var burst = CEmpty(rig, "UpgradeParticle", Vector3.Zero);
         var bp = burst.AddComponent<ParticleEffect>();
-        bp.count = 40; bp.lifetime = 0.8f; bp.speed = 5f; bp.gravity = 3f; bp.size = 0.2f;
+        bp.count = 30; bp.lifetime = 0.6f; bp.speed = 2.5f; bp.gravity = 1.5f; bp.size = 0.12f;
         bp.color = new Color(1f, 0.85f, 0.3f); bp.color2 = Color.White;
+        var cannon = cannonImage.sceneObject;
 
         root.AddComponent<FireValuesReport>();
         var bm = root.AddComponent<BallManager>();

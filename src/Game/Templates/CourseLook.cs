@@ -68,9 +68,9 @@ internal sealed class CourseLook
         M("BurstCritRed", 1f, 0.15f, 0.2f, 1f, 0.6f),
         M("BurstCritPink", 1f, 0.35f, 0.7f, 1f, 0.6f),
     };
-    public readonly Material crack = M("GroundCrack", 0.3f, 0.22f, 0.16f);
+    public readonly Material crack = M("GroundCrack", 0.38f, 0.34f, 0.42f);
     public readonly Material crackCritical = M("GroundCrackCritical", 0.6f, 0.08f, 0.1f, 1f, 0.4f);
-    public readonly Material crackRim = M("GroundCrackRim", 0.45f, 0.35f, 0.25f);
+    public readonly Material crackRim = M("GroundCrackRim", 0.47f, 0.48f, 0.6f);
 
     public readonly Material cannonBody = M("CannonBody", 0.2f, 0.22f, 0.28f);
     public readonly Material cannonTrim = M("CannonTrim", 1f, 0.75f, 0.2f, 1f, 0.3f);
@@ -106,6 +106,54 @@ internal sealed class CourseLook
             list[i] = new Sprite("Ball" + i, tex);
         }
         return list;
+    }
+
+    private Sprite? _cannon;
+    /// <summary>A side view of a cannon on its wheel, barrel raised to the left.</summary>
+    public Sprite CannonSprite => _cannon ??= MakeCannon();
+
+    private static float SegmentDistance(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float vx = bx - ax, vy = by - ay;
+        float t = Math.Clamp(((px - ax) * vx + (py - ay) * vy) / (vx * vx + vy * vy), 0f, 1f);
+        float dx = px - (ax + t * vx), dy = py - (ay + t * vy);
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    private static Sprite MakeCannon()
+    {
+        var body = new Color(0.18f, 0.2f, 0.27f);
+        var shine = new Color(0.42f, 0.46f, 0.56f);
+        var gold = new Color(1f, 0.76f, 0.2f);
+        var wood = new Color(0.55f, 0.33f, 0.18f);
+        var woodDark = new Color(0.36f, 0.2f, 0.1f);
+        var tex = new Texture("Cannon", 128, 128).Paint((u, v) =>
+        {
+            // Wheel.
+            float wx = u - 0.6f, wy = v - 0.3f;
+            float wd = MathF.Sqrt(wx * wx + wy * wy);
+            // Barrel from the breech (right, low) to the muzzle (left, high).
+            float bd = SegmentDistance(u, v, 0.78f, 0.42f, 0.2f, 0.74f);
+            float md = SegmentDistance(u, v, 0.22f, 0.73f, 0.16f, 0.765f);
+            if (md < 0.1f) return gold;
+            if (bd < 0.115f)
+            {
+                float band = SegmentDistance(u, v, 0.52f, 0.56f, 0.5f, 0.59f);
+                if (band < 0.02f) return gold;
+                return bd < 0.05f && v > 0.5f ? shine : body;
+            }
+            if (wd < 0.22f)
+            {
+                if (wd > 0.18f || wd < 0.05f) return woodDark;
+                float ang = MathF.Atan2(wy, wx);
+                float spoke = MathF.Abs(MathF.Sin(ang * 3f));
+                return spoke < 0.2f ? woodDark : wood;
+            }
+            // Carriage under the barrel.
+            if (u > 0.5f && u < 0.92f && v > 0.22f && v < 0.36f) return woodDark;
+            return Color.Clear;
+        });
+        return new Sprite("Cannon", tex);
     }
 
     private Material[]? _ballMaterials;

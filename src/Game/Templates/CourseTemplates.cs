@@ -42,6 +42,19 @@ public static partial class GameTemplates
         registry.Register("GroundPieceCritical", root => BuildGroundPiece(root, true, burstCube, m));
 
         registry.Register("CannonPanel", root => BuildCannonPanel(root, m));
+
+        // The squad's shooting values carry the cannon ball's material per level, matching the panel's pictures.
+        if (registry.TryGet("Squad", out var squad))
+        {
+            registry.Register("Squad", root =>
+            {
+                squad.Build(root);
+                var values = root.GetComponent<ShootingValues>();
+                if (values != null && values.ballMaterials.Count == 0) values.ballMaterials.AddRange(m.BallMaterials);
+                var collector = root.transform.Find("Collector")?.sceneObject;
+                if (collector != null && collector.GetComponent<PlayerCollector>() == null) collector.AddComponent<PlayerCollector>();
+            });
+        }
     }
 
     // ------------------------------------------------------------------ small builders
@@ -217,25 +230,27 @@ public static partial class GameTemplates
         CPart(root, "Lid", Mesh.Cylinder, new Vector3(0f, top + 0.05f, 0f), new Vector3(1.7f, 0.12f, 1.7f), m.steelDark);
         CPart(root, "LidKnob", Mesh.Sphere, new Vector3(0f, top + 0.2f, 0f), new Vector3(0.4f, 0.3f, 0.4f), m.capsuleGlow);
 
-        // Stage 0 is the top one: bullets from behind wear the capsule down from the top.
+        // Stage 0 is the top one: bullets from behind wear the capsule down from the top. Each stage's
+        // model rests at local height 0 under its holder, so the bounce can lift and drop it in place.
         for (int s = 0; s < stages; s++)
         {
             float y = 0.2f + (stages - 1 - s) * StageHeight + StageHeight * 0.5f;
             var holder = CEmpty(root, "Stage" + s, new Vector3(0f, y, 0f));
+            var model = CEmpty(holder, "Model", Vector3.Zero);
             var stageMat = m.capsuleStages[(stages - 1 - s) % m.capsuleStages.Length];
-            var intact = CEmpty(holder, "Intact", Vector3.Zero);
+            var intact = CEmpty(model, "Intact", Vector3.Zero);
             CPart(intact, "Core", Mesh.Cylinder, Vector3.Zero, new Vector3(1.5f, StageHeight - 0.08f, 1.5f), stageMat);
             CPart(intact, "Band", Mesh.Cylinder, new Vector3(0f, StageHeight * 0.32f, 0f), new Vector3(1.56f, 0.08f, 1.56f), m.steel);
             var part = new CollectableParts { mainPart = intact, power = CapsulePowers[s % CapsulePowers.Length] };
             for (int c = 0; c < CellsPerStage; c++)
             {
                 float a = c * MathF.PI * 2f / CellsPerStage;
-                var cell = CPart(holder, "Cell" + c, Mesh.Cube, new Vector3(MathF.Sin(a) * 0.5f, 0f, MathF.Cos(a) * 0.5f),
+                var cell = CPart(model, "Cell" + c, Mesh.Cube, new Vector3(MathF.Sin(a) * 0.5f, 0f, MathF.Cos(a) * 0.5f),
                     new Vector3(0.5f, StageHeight - 0.1f, 0.5f), stageMat, new Vector3(0f, a * MathUtil.Rad2Deg, 0f));
                 part.cells.Add(cell);
             }
             cap._collectableParts.Add(part);
-            cap.partObjects.Add(holder);
+            cap.partObjects.Add(model);
         }
 
         // Fill bar with the stage numbers at its ends, and the power left above it.
@@ -323,8 +338,8 @@ public static partial class GameTemplates
         b.defaultPowerAddAmount = critical ? 3f : 1f;
         b.explodeMaterials.AddRange(m.burst);
         b.criticalMaterials.AddRange(m.burstCritical);
-        CPart(root, "Crack", Mesh.Cylinder, new Vector3(0f, floor + 0.004f, 0f), new Vector3(0.9f, 0.004f, 0.9f), critical ? m.crackCritical : m.crack);
-        CPart(root, "Rim", Mesh.Cylinder, new Vector3(0f, floor + 0.002f, 0f), new Vector3(1.1f, 0.002f, 1.1f), m.crackRim);
+        CPart(root, "Crack", Mesh.Cylinder, new Vector3(0f, floor + 0.004f, 0f), new Vector3(0.6f, 0.004f, 0.6f), critical ? m.crackCritical : m.crack);
+        CPart(root, "Rim", Mesh.Cylinder, new Vector3(0f, floor + 0.002f, 0f), new Vector3(0.75f, 0.002f, 0.75f), m.crackRim);
     }
 
     private static void BuildBurstCube(SceneObject root, CourseLook m)

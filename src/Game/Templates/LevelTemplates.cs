@@ -55,23 +55,25 @@ public static partial class GameTemplates
 
         // In-game screen: coins, level, progress, the first level's drag hint.
         var inGame = Screen(root, "InGameCanvas", 5, false);
-        var coinPanel = Image(inGame, "CoinPanel", new Vector2(370f, 860f), new Vector2(280f, 90f), new Color(0f, 0f, 0f, 0.35f), 45f);
-        var coinIcon = Image(coinPanel.sceneObject, "CoinIcon", new Vector2(-95f, 0f), new Vector2(70f, 70f), Gold, 35f);
-        Text(coinIcon.sceneObject, "Dollar", new Vector2(0f, 2f), new Vector2(70f, 70f), "$", 48f, Color.FromHex("#B07800"));
-        gm.coinText = Text(coinPanel.sceneObject, "CoinText", new Vector2(30f, 0f), new Vector2(180f, 80f), "0", 56f, Color.White);
-        gm.levelText = Text(inGame, "LevelText", new Vector2(0f, 860f), new Vector2(400f, 90f), "Level 1", 64f, Color.White);
+        // Top row of the in-game screen: level, level progress, coins (the squad's power bar sits below it).
+        const float top = 905f;
+        var coinPanel = Image(inGame, "CoinPanel", new Vector2(400f, top), new Vector2(250f, 84f), new Color(0f, 0f, 0f, 0.35f), 42f);
+        var coinIcon = Image(coinPanel.sceneObject, "CoinIcon", new Vector2(-85f, 0f), new Vector2(64f, 64f), Gold, 32f);
+        Text(coinIcon.sceneObject, "Dollar", new Vector2(0f, 2f), new Vector2(64f, 64f), "$", 44f, Color.FromHex("#B07800"));
+        gm.coinText = Text(coinPanel.sceneObject, "CoinText", new Vector2(30f, 0f), new Vector2(160f, 76f), "0", 52f, Color.White);
+        gm.levelText = Text(inGame, "LevelText", new Vector2(-385f, top), new Vector2(280f, 84f), "Level 1", 54f, Color.White);
 
         var bar = inGame.AddComponent<LevelProgressBar>();
-        var barBg = Image(inGame, "ProgressBar", new Vector2(0f, 760f), new Vector2(560f, 36f), new Color(0f, 0f, 0f, 0.35f), 18f);
-        var fill = Image(barBg.sceneObject, "Fill", Vector2.Zero, new Vector2(540f, 24f), Green, 12f);
+        var barBg = Image(inGame, "ProgressBar", new Vector2(0f, top), new Vector2(330f, 30f), new Color(0f, 0f, 0f, 0.35f), 15f);
+        var fill = Image(barBg.sceneObject, "Fill", Vector2.Zero, new Vector2(314f, 18f), Green, 9f);
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = FillOrigin.Left;
         fill.fillAmount = 0f;
         bar.fill = fill;
-        var left = Image(barBg.sceneObject, "CurrentLevel", new Vector2(-310f, 0f), new Vector2(76f, 76f), Green, 38f);
-        bar.currentLevelText = Text(left.sceneObject, "Number", Vector2.Zero, new Vector2(76f, 76f), "1", 40f, Color.White);
-        var right = Image(barBg.sceneObject, "NextLevel", new Vector2(310f, 0f), new Vector2(76f, 76f), new Color(0.3f, 0.3f, 0.4f, 0.9f), 38f);
-        bar.nextLevelText = Text(right.sceneObject, "Number", Vector2.Zero, new Vector2(76f, 76f), "2", 40f, Color.White);
+        var left = Image(barBg.sceneObject, "CurrentLevel", new Vector2(-195f, 0f), new Vector2(64f, 64f), Green, 32f);
+        bar.currentLevelText = Text(left.sceneObject, "Number", Vector2.Zero, new Vector2(64f, 64f), "1", 34f, Color.White);
+        var right = Image(barBg.sceneObject, "NextLevel", new Vector2(195f, 0f), new Vector2(64f, 64f), new Color(0.3f, 0.3f, 0.4f, 0.9f), 32f);
+        bar.nextLevelText = Text(right.sceneObject, "Number", Vector2.Zero, new Vector2(64f, 64f), "2", 34f, Color.White);
 
         var hintObj = inGame.CreateChild("DragHint");
         hintObj.transform.localPosition = new Vector3(0f, -560f, 0f);
@@ -281,8 +283,7 @@ public static partial class GameTemplates
             Box(c, "L", new Vector3(-0.4f, 0f, 0f), new Vector3(0.22f, 0.02f, 1.1f), chevron, new Vector3(0f, 45f, 0f));
             Box(c, "R", new Vector3(0.4f, 0f, 0f), new Vector3(0.22f, 0.02f, 1.1f), chevron, new Vector3(0f, -45f, 0f));
         }
-        Label(root, "Text", new Vector3(0f, 0.06f, -2.6f), backwards ? "SLOW" : "BOOST", 0.35f, Color.White, billboard: false)
-            .sceneObject.transform.localEulerAngles = new Vector3(90f, 180f, 0f);
+        Label(root, "Text", new Vector3(0f, 0.45f, -2.4f), backwards ? "SLOW" : "BOOST", 0.32f, Color.White);
     }
 
     /// <summary>A gold coin standing on the track.</summary>

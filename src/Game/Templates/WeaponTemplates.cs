@@ -179,7 +179,7 @@ public static class WeaponTemplates
     // ------------------------------------------------------------------ guns
 
     /// <summary>Model scale of each level: higher guns are plainly bigger.</summary>
-    public static float GunScale(int level) => 1f + 0.08f * level;
+    public static float GunScale(int level) => 1.7f + 0.08f * level;
 
     private static void BuildGun(SceneObject root, WeaponArt art, int level, bool loose)
     {
@@ -207,8 +207,8 @@ public static class WeaponTemplates
 
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(0.7f * k, 0.6f * k, 1.2f * k);
-        box.center = new Vector3(0f, 0f, 0.1f * k);
+        box.size = new Vector3(0.45f * k, 0.45f * k, 1.0f * k);
+        box.center = new Vector3(0f, 0f, 0.15f * k);
 
         var gun = root.AddComponent<ShootingScript>();
         gun.shootPosition = gun.shootPositionDefault = gun.shootPositionWithNamlu = muzzle.transform;
@@ -224,8 +224,8 @@ public static class WeaponTemplates
             // A glowing ring on the ground and an arrow over a loose gun; both go out once it is taken.
             var marks = root.CreateChild("LooseMarks");
             marks.AddComponent<LooseGunGlow>().gun = gun;
-            Part(marks, "Halo", Mesh.Cylinder, art.halo, new Vector3(0f, 0.03f - GunHeight, 0f), new Vector3(1.5f * k, 0.04f, 1.5f * k));
-            Part(marks, "Arrow", Mesh.Cone, art.halo, new Vector3(0f, 0.9f * k, 0f), new Vector3(0.3f, 0.35f, 0.3f), new Vector3(180f, 0f, 0f));
+            Part(marks, "Halo", Mesh.Cylinder, art.halo, new Vector3(0f, 0.03f - GunHeight, 0f), new Vector3(1.0f * k, 0.04f, 1.0f * k));
+            Part(marks, "Arrow", Mesh.Cone, art.halo, new Vector3(0f, 0.75f * k, 0f), new Vector3(0.35f, 0.4f, 0.35f), new Vector3(180f, 0f, 0f));
         }
     }
 
@@ -263,12 +263,12 @@ public static class WeaponTemplates
                 Part(m, "Dish", Mesh.Sphere, dark, new Vector3(0f, 0.2f, -0.1f), new Vector3(0.18f, 0.1f, 0.18f));
                 return 0.8f;
             case 4: // sniper: long barrel, scope with red lens, stock
-                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, -0.05f), new Vector3(0.24f, 0.24f, 0.75f)));
-                Barrel(m, "Barrel", metal, 0f, 0.03f, 0.08f, 0.3f, 1.15f);
-                Part(m, "Scope", Mesh.Cylinder, dark, new Vector3(0f, 0.22f, 0.0f), new Vector3(0.12f, 0.45f, 0.12f), new Vector3(90f, 0f, 0f));
-                Part(m, "Lens", Mesh.Sphere, art.lensRed, new Vector3(0f, 0.22f, 0.23f), new Vector3(0.1f, 0.1f, 0.04f));
-                Hand(Part(m, "Stock", Mesh.Cube, body, new Vector3(0f, -0.05f, -0.55f), new Vector3(0.16f, 0.26f, 0.35f)));
-                return 1.15f;
+                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, -0.05f), new Vector3(0.24f, 0.24f, 0.6f)));
+                Barrel(m, "Barrel", metal, 0f, 0.03f, 0.08f, 0.25f, 0.95f);
+                Part(m, "Scope", Mesh.Cylinder, dark, new Vector3(0f, 0.22f, 0.0f), new Vector3(0.12f, 0.4f, 0.12f), new Vector3(90f, 0f, 0f));
+                Part(m, "Lens", Mesh.Sphere, art.lensRed, new Vector3(0f, 0.22f, 0.21f), new Vector3(0.1f, 0.1f, 0.04f));
+                Hand(Part(m, "Stock", Mesh.Cube, body, new Vector3(0f, -0.05f, -0.45f), new Vector3(0.16f, 0.26f, 0.25f)));
+                return 0.95f;
             case 5: // bomb launcher: wide tube, drum
                 Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, -0.05f, -0.05f), new Vector3(0.36f, 0.24f, 0.6f)));
                 Barrel(m, "Tube", dark, 0f, 0.1f, 0.36f, -0.1f, 0.78f);
@@ -284,7 +284,7 @@ public static class WeaponTemplates
                 Part(m, "Fin", Mesh.Cube, dark, new Vector3(0f, 0.24f, -0.15f), new Vector3(0.05f, 0.16f, 0.35f));
                 return 0.9f;
             default: // inferno: four-barrel rotary with a fuel tank, glowing gold
-                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, -0.05f), new Vector3(0.48f, 0.38f, 0.7f)));
+                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, -0.05f), new Vector3(0.4f, 0.36f, 0.65f)));
                 for (int i = 0; i < 4; i++)
                 {
                     float a = i * MathF.PI / 2f + MathF.PI / 4f;
@@ -299,13 +299,13 @@ public static class WeaponTemplates
 
     // ------------------------------------------------------------------ bullet
 
+    /// <summary>How much larger than its collider the bullet is drawn.</summary>
+    private const float BulletLookScale = 1.8f;
+
     private static void BuildBullet(SceneObject root, WeaponArt art)
     {
         root.tag = "Bullet";
         root.transform.localScale = new Vector3(0.2f);
-        var r = root.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Sphere;
-        r.sharedMaterial = art.bulletLevel[0];
         var body = root.AddComponent<Rigidbody>();
         body.mass = 1f;
         body.useGravity = true;
@@ -317,13 +317,15 @@ public static class WeaponTemplates
         col.bounciness = 0f;
         var trail = root.AddComponent<TrailRenderer>();
         trail.time = 0.22f;
-        trail.startWidth = 0.14f;
+        trail.startWidth = 0.26f;
         trail.endWidth = 0f;
         trail.startColor = new Color(1f, 0.95f, 0.75f, 0.9f);
         trail.endColor = new Color(1f, 0.6f, 0.2f, 0f);
 
         // Child 0: the looks; child 1: the fire effect of the fire power.
+        // The bullet is drawn larger than its collider so that a volley reads from the camera.
         var looks = root.CreateChild("Looks");
+        looks.transform.localScale = new Vector3(BulletLookScale);
         var plain = Part(looks, "Plain", Mesh.Sphere, art.bulletHalo, Vector3.Zero, new Vector3(1.5f));
         var spike = Part(looks, "Spike", Mesh.Cone, art.glow, new Vector3(0f, 0f, 0.3f), new Vector3(0.7f, 1.2f, 0.7f), new Vector3(90f, 0f, 0f));
         var ricochet = looks.CreateChild("Ricochet");
@@ -354,6 +356,12 @@ public static class WeaponTemplates
         fx.color2 = new Color(1f, 0.25f, 0.05f);
         fx.playOnCreate = true;
         fireEffect.SetActive(false);
+
+        var ball = root.CreateChild("Ball");
+        ball.transform.localScale = new Vector3(BulletLookScale);
+        var r = ball.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Sphere;
+        r.sharedMaterial = art.bulletLevel[0];
 
         var b = root.AddComponent<BulletScript>();
         b.boulderRenderer = r;
@@ -425,9 +433,9 @@ public static class WeaponTemplates
     // ------------------------------------------------------------------ screen
 
     /// <summary>Reference-screen places of the weapon interface.</summary>
-    public static readonly Vector2 PowerBarCentre = new(540f, 1740f);
-    public static readonly Vector2 NewGunMarker = new(540f, 1420f);
-    public static readonly Vector2 WeaponTextPlace = new(540f, 1640f);
+    public static readonly Vector2 PowerBarCentre = new(540f, 1615f);
+    public static readonly Vector2 NewGunMarker = new(540f, 1380f);
+    public static readonly Vector2 WeaponTextPlace = new(540f, 1500f);
     public static readonly Vector2 SideBarCentre = new(70f, 1060f);
 
     private static UIImage Image(SceneObject parent, string name, Vector2 at, Vector2 size, Color color, Sprite? sprite = null, float corner = 0f)
@@ -455,10 +463,10 @@ public static class WeaponTemplates
         fill.fillOrigin = FillOrigin.Left;
         Image(bar, "GunIcon", PowerBarCentre + new Vector2(-370f, 0f), new Vector2(96f, 48f), Color.White, art.gunIcon);
         var caption = bar.CreateChild("Caption");
-        caption.transform.position = new Vector3(PowerBarCentre + new Vector2(0f, 62f), 0f);
+        caption.transform.position = new Vector3(PowerBarCentre, 0f);
         var ct = caption.AddComponent<UIText>();
         ct.text = "NEXT GUN";
-        ct.fontSize = 36f;
+        ct.fontSize = 32f;
         ct.size = new Vector2(400f, 50f);
         ct.raycastTarget = false;
 
@@ -570,7 +578,7 @@ public static class WeaponTemplates
             text.color = new Color(1f, 0.9f, 0.3f);
         }
         // Over the front row, clear of the guns.
-        bg.transform.localPosition = new Vector3(0f, GunHeight + 1.5f, 1.4f);
+        bg.transform.localPosition = new Vector3(0f, GunHeight + 1.3f, 1.2f);
         roster.powerBg = bg;
         roster.powerText = bg.GetComponentInChildren<TextLabel>(true);
 

@@ -60,7 +60,7 @@ public class BallManager : Component
     /// <summary>Adds ball power; crossing thresholds raises the level (several at once give one level-up).</summary>
     public void AddPower(float addAmount)
     {
-        Services.Log.Info(addAmount.ToString(CultureInfo.InvariantCulture) + "PowerAdded");
+        Services.Log.Info(PowerAddedLine(addAmount));
         currentXp += addAmount;
         var t = powerNeededForNewNumber;
         if (t.Count == 0) return;
@@ -86,6 +86,24 @@ public class BallManager : Component
         }
     }
 
+    // The cubes of one burst all bring the same share, so the last log line is kept and reused.
+    private float _lastLogged = float.NaN;
+    private string _lastLine = "";
+
+    private string PowerAddedLine(float addAmount)
+    {
+        if (addAmount.Equals(_lastLogged)) return _lastLine;
+        _lastLogged = addAmount;
+        return _lastLine = addAmount.ToString(CultureInfo.InvariantCulture) + "PowerAdded";
+    }
+
+    private static readonly Dictionary<int, string> _settingLines = new();
+    private static string SettingTextsLine(int level)
+    {
+        if (!_settingLines.TryGetValue(level, out var s)) _settingLines[level] = s = "SettingTexts" + level.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
+
     private void PlayLevelUp()
     {
         if (ballUpgradeParticle != null) CourseFx.PlayAll(ballUpgradeParticle);
@@ -108,10 +126,10 @@ public class BallManager : Component
 
     private void SetWeapons()
     {
-        Services.Log.Info("SettingTexts" + currentNumber.ToString(CultureInfo.InvariantCulture));
+        Services.Log.Info(SettingTextsLine(currentNumber));
         int count = powerNeededForNewNumber.Count;
-        if (keyLevelTexts.Count > 0) keyLevelTexts[0].text = (currentNumber + 1).ToString(CultureInfo.InvariantCulture);
-        if (keyLevelTexts.Count > 1) keyLevelTexts[1].text = currentNumber < count - 1 ? (currentNumber + 2).ToString(CultureInfo.InvariantCulture) : "";
+        if (keyLevelTexts.Count > 0) keyLevelTexts[0].text = NumberText.Of(currentNumber + 1);
+        if (keyLevelTexts.Count > 1) keyLevelTexts[1].text = currentNumber < count - 1 ? NumberText.Of(currentNumber + 2) : "";
         int l = currenMaterialNumber;
         if (l < 0 || l >= ballSprites.Count) return;
         if (ballImages.Count > 0) ballImages[0].sprite = ballSprites[l];

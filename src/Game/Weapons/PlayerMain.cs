@@ -56,6 +56,8 @@ public sealed class PlayerMain : Component
     public List<Sprite> specSprites = new();
     /// <summary>Set once a gun touches the finish line.</summary>
     public bool onFinish;
+    /// <summary>Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in play reuse them instead of building new ones.</summary>
+    public List<int> reserveGunsByLevel = new() { 3, 2, 2, 1, 1 };
 
     protected internal override void OnCreate()
     {
@@ -76,6 +78,15 @@ public sealed class PlayerMain : Component
             positions[i].position = new Vector3(p.X / 1.2f, p.Y, p.Z);
             fullData.Add(0);
         }
+        for (int level = 0; level < reserveGunsByLevel.Count && level < newWeaponPrefabs.Count && level < _spareGuns.Length; level++)
+        {
+            for (int k = 0; k < reserveGunsByLevel[level]; k++)
+            {
+                var spare = Instantiate(newWeaponPrefabs[level], transform.position, Quaternion.Identity);
+                spare.SetActive(false);
+                (_spareGuns[level] ??= new List<SceneObject>()).Add(spare);
+            }
+        }
         StartWeapon();
     }
 
@@ -94,9 +105,44 @@ public sealed class PlayerMain : Component
     {
         if (instNumber < 0 || instNumber >= newWeaponPrefabs.Count) return;
         if (instPos.LengthSquared() < 1e-10f) instPos = NewGunPoint();
-        var gun = Instantiate(newWeaponPrefabs[instNumber], instPos, Quaternion.Identity);
+        var gun = TakeSpareGun(instNumber, instPos) ?? Instantiate(newWeaponPrefabs[instNumber], instPos, Quaternion.Identity);
         SetAbilitySideBar();
         StartRoutine(AddWeapon(instNumber, gun));
+    }
+
+    // Guns that merged away or were replaced end shrunk to nothing and out of play; they are kept,
+    // switched off, by level and made new again for the next gun of that level, so that steady play
+    // does not build a fresh gun (and allocate) for every join.
+    private readonly List<SceneObject>[] _spareGuns = new List<SceneObject>[8];
+
+    /// <summary>Puts a gun that is out of play (shrunk away) aside for reuse at its level.</summary>
+    private void KeepSpare(ShootingScript gun, int level)
+    {
+        if (level < 0 || level >= _spareGuns.Length || gun.sceneObject.IsDestroyed) return;
+        if (level >= newWeaponPrefabs.Count || gun.sceneObject.template != newWeaponPrefabs[level]) return;
+        gun.transform.KillTweens(false);
+        gun.sceneObject.SetActive(false);
+        (_spareGuns[level] ??= new List<SceneObject>()).Add(gun.sceneObject);
+    }
+
+    /// <summary>A spare gun of <paramref name="level"/> made as new at <paramref name="at"/>, or null when there is none.</summary>
+    private SceneObject? TakeSpareGun(int level, Vector3 at)
+    {
+        var spares = level >= 0 && level < _spareGuns.Length ? _spareGuns[level] : null;
+        if (spares == null || spares.Count == 0) return null;
+        var obj = spares[^1];
+        spares.RemoveAt(spares.Count - 1);
+        var t = obj.transform;
+        t.SetParent(null, false);
+        t.SetPositionAndRotation(at, Quaternion.Identity);
+        t.localScale = Vector3.One;
+        var gun = obj.GetComponent<ShootingScript>()!;
+        gun.attachmentCompleted = false;
+        gun.collectableWeapon = false;
+        gun.weaponNumber = level;
+        if (gun.weaponCollider != null) gun.weaponCollider.enabled = true;
+        obj.SetActive(true);
+        return obj;
     }
 
     /// <summary>The world point 10 units in front of the camera under the screen marker.</summary>
@@ -230,7 +276,11 @@ public sealed class PlayerMain : Component
         Services.Counters.Add("merges");
 
         yield return Wait.Seconds(0.7f);
-        TavrinWeaponAdd(sa.weaponNumber + 1, at.position);
+        var where = at.position;
+        int level = sa.weaponNumber;
+        KeepSpare(sa, level);
+        KeepSpare(sb, level);
+        TavrinWeaponAdd(level + 1, where);
     }
 
     /// <summary>Frees the gun's slot and takes it out of the squad and the firing list; its running tweens complete.</summary>
@@ -387,7 +437,8 @@ public sealed class PlayerMain : Component
             LeaveSquad(gun);
             if (gun.weaponCollider != null) gun.weaponCollider.enabled = false;
             gun.transform.KillTweens(false);
-            gun.transform.TweenScale(Vector3.Zero, 0.2f);
+            int level = gun.weaponNumber;
+            gun.transform.TweenScale(Vector3.Zero, 0.2f).OnComplete(() => KeepSpare(gun, level));
         }
         TavrinWeaponAdd(Services.Settings.GetInt("MainWeaponStartLevel"), Vector3.Zero);
         SetAbilitySideBar();
