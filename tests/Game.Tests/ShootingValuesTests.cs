@@ -105,6 +105,22 @@ public class ShootingValuesTests
         Assert.Equal(2, s.BulletsFired - before);
     }
 
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(1e9f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_rate_driven_sky_high_is_held_at_the_ceiling(float gateAmount)
+    {
+        var s = new WeaponTestScene();
+        s.Frame();
+        s.values.FireRateUpgrade(gateAmount / s.values.rateIncreaseAmount);
+        Assert.Equal(ShootingValues.MaxFireRate, s.values.fireRate);
+        long before = s.BulletsFired;
+        s.Run(1f);
+        // A volley every few frames at most (the timer restarts on the frame it fires), never every frame.
+        Assert.InRange(s.BulletsFired - before, 5, (long)ShootingValues.MaxFireRate);
+    }
+
     [Fact]
     public void Nothing_fires_while_shooting_is_off_or_the_level_is_not_running()
     {
