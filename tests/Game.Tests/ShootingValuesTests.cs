@@ -71,6 +71,14 @@ public class ShootingValuesTests
     }
 
     [Fact]
+    public void A_range_driven_to_zero_or_below_is_held_at_the_floor_so_bullets_still_fly_forward()
+    {
+        var s = new WeaponTestScene();
+        s.values.FireRangeUpgrade(-1e6f);
+        Assert.Equal(ShootingValues.MinFireRange, s.values.shootVector.Z);
+    }
+
+    [Fact]
     public void Range_gains_are_scaled_by_the_rate_step()
     {
         var s = new WeaponTestScene();

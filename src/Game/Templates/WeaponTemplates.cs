@@ -392,14 +392,15 @@ public static class WeaponTemplates
     {
         Burst(root, 40, 0.7f, 8f, 5f, 0.35f, new Color(1f, 0.75f, 0.2f), new Color(1f, 0.2f, 0.05f), MeshShape.Sphere);
         var smoke = root.CreateChild("Smoke");
-        var s = Burst(smoke, 16, 1.0f, 2.5f, -1f, 0.6f, new Color(0.35f, 0.33f, 0.32f, 0.9f), new Color(0.6f, 0.58f, 0.55f, 0.7f), MeshShape.Sphere);
-        s.endSize = 1.0f;
+        var s = Burst(smoke, 18, 0.9f, 3f, -1f, 0.3f, new Color(0.35f, 0.33f, 0.32f), new Color(0.6f, 0.58f, 0.55f), MeshShape.Sphere);
+        s.endSize = 0.03f;
     }
 
     private static void BuildSmoke(SceneObject root)
     {
-        var p = Burst(root, 16, 0.7f, 1.6f, -0.6f, 0.4f, new Color(0.92f, 0.92f, 0.95f, 0.85f), new Color(0.7f, 0.7f, 0.75f, 0.7f), MeshShape.Sphere);
-        p.endSize = 0.8f;
+        // Pieces are drawn as small cubes: a puff of many small ones that shrink reads as smoke.
+        var p = Burst(root, 22, 0.6f, 2.4f, -0.8f, 0.2f, new Color(0.95f, 0.95f, 0.98f), new Color(0.75f, 0.75f, 0.8f), MeshShape.Sphere);
+        p.endSize = 0.02f;
     }
 
     private static void BuildCriticalText(SceneObject root)

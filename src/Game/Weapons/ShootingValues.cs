@@ -7,6 +7,8 @@ public sealed class ShootingValues : Component
 {
     /// <summary>Lowest fire rate (volleys per second) that bad gates can drive the squad to.</summary>
     public const float MinFireRate = 0.25f;
+    /// <summary>Lowest fire range (the forward factor of the launch force) that bad gates can drive the squad to.</summary>
+    public const float MinFireRange = 0.25f;
 
     /// <summary>Forward distance added to a gun's z to give each bullet's flight limit.</summary>
     public float currentRange = 30f;
@@ -70,10 +72,15 @@ public sealed class ShootingValues : Component
         FireRateChanged();
     }
 
-    /// <summary>Range gains are scaled by the rate step (the range step is applied by the gate contact).</summary>
+    /// <summary>
+    /// Range gains are scaled by the rate step (the range step is applied by the gate contact). The
+    /// range is held at <see cref="MinFireRange"/> or above: at 0 or below the bullets would drop at the
+    /// squad's feet or fly backwards into it.
+    /// </summary>
     public void FireRangeUpgrade(float amount)
     {
         shootVector.Z += rateIncreaseAmount * amount;
+        if (float.IsNaN(shootVector.Z) || shootVector.Z < MinFireRange) shootVector.Z = MinFireRange;
     }
 
     public void FireRangePower(float amount)
