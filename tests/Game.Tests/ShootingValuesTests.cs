@@ -119,6 +119,8 @@ public class ShootingValuesTests
         s.Run(1f);
         // A volley every few frames at most (the timer restarts on the frame it fires), never every frame.
         Assert.InRange(s.BulletsFired - before, 5, (long)ShootingValues.MaxFireRate);
+        s.values.FireRangeUpgrade(gateAmount / s.values.rateIncreaseAmount);
+        Assert.Equal(ShootingValues.MaxFireRange, s.values.shootVector.Z);
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public sealed class ShootingValues : Component
     /// second, a volley every frame, and the bullet pool could not keep up.
     /// </summary>
     public const float MaxFireRate = 10f;
+    /// <summary>Highest fire range: beyond it the bullets would sail over the whole course and out of sight.</summary>
+    public const float MaxFireRange = 4f;
 
     /// <summary>Forward distance added to a gun's z to give each bullet's flight limit.</summary>
     public float currentRange = 30f;
@@ -87,6 +89,7 @@ public sealed class ShootingValues : Component
     {
         shootVector.Z += rateIncreaseAmount * amount;
         if (float.IsNaN(shootVector.Z) || shootVector.Z < MinFireRange) shootVector.Z = MinFireRange;
+        else if (shootVector.Z > MaxFireRange) shootVector.Z = MaxFireRange;
     }
 
     public void FireRangePower(float amount)
