@@ -433,11 +433,15 @@ public static class WeaponTemplates
 
     // ------------------------------------------------------------------ screen
 
-    /// <summary>Reference-screen places of the weapon interface.</summary>
-    public static readonly Vector2 PowerBarCentre = new(540f, 1615f);
+    /// <summary>
+    /// Reference-screen places of the weapon interface. The power bar runs right under the top row
+    /// (level, progress, coins); the side bar stands at the left edge beside the far course, clear of
+    /// the track; the "NEW GUN!" text rises under the power bar.
+    /// </summary>
+    public static readonly Vector2 PowerBarCentre = new(540f, 1760f);
     public static readonly Vector2 NewGunMarker = new(540f, 1380f);
-    public static readonly Vector2 WeaponTextPlace = new(540f, 1500f);
-    public static readonly Vector2 SideBarCentre = new(70f, 1060f);
+    public static readonly Vector2 WeaponTextPlace = new(540f, 1600f);
+    public static readonly Vector2 SideBarCentre = new(58f, 1290f);
 
     private static UIImage Image(SceneObject parent, string name, Vector2 at, Vector2 size, Color color, Sprite? sprite = null, float corner = 0f)
     {
@@ -454,21 +458,27 @@ public static class WeaponTemplates
 
     private static void BuildWeaponsHud(SceneObject root, WeaponArt art)
     {
-        root.AddComponent<Canvas>().sortOrder = 5;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortOrder = 5;
+        // Drawn only while the level runs.
+        root.AddComponent<RunHud>().canvases.Add(canvas);
 
         var bar = root.CreateChild("PowerBar");
-        Image(bar, "Back", PowerBarCentre, new Vector2(640f, 64f), new Color(0.08f, 0.08f, 0.12f, 0.75f), null, 32f);
-        var fill = Image(bar, "Fill", PowerBarCentre, new Vector2(610f, 40f), new Color(0.35f, 0.95f, 0.4f), null, 20f);
+        Image(bar, "Back", PowerBarCentre, new Vector2(560f, 50f), new Color(0.08f, 0.08f, 0.12f, 0.7f), null, 25f);
+        var fill = Image(bar, "Fill", PowerBarCentre, new Vector2(536f, 30f), new Color(0.35f, 0.95f, 0.4f), null, 15f);
         fill.fillAmount = 0f;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = FillOrigin.Left;
-        Image(bar, "GunIcon", PowerBarCentre + new Vector2(-370f, 0f), new Vector2(96f, 48f), Color.White, art.gunIcon);
+        // The gun icon sits in a round plate at the bar's left end.
+        Image(bar, "IconPlate", PowerBarCentre + new Vector2(-300f, 0f), new Vector2(84f, 84f), new Color(0.08f, 0.08f, 0.12f, 0.85f), null, 42f);
+        Image(bar, "GunIcon", PowerBarCentre + new Vector2(-300f, 0f), new Vector2(64f, 32f), Color.White, art.gunIcon);
         var caption = bar.CreateChild("Caption");
         caption.transform.position = new Vector3(PowerBarCentre, 0f);
         var ct = caption.AddComponent<UIText>();
         ct.text = "NEXT GUN";
-        ct.fontSize = 32f;
-        ct.size = new Vector2(400f, 50f);
+        ct.fontSize = 28f;
+        ct.size = new Vector2(400f, 44f);
+        ct.outline = new Color(0f, 0f, 0f, 0.6f);
         ct.raycastTarget = false;
 
         var marker = root.CreateChild("NewGunMarker");
@@ -478,10 +488,10 @@ public static class WeaponTemplates
 
         var side = root.CreateChild("SideBar");
         side.transform.position = new Vector3(SideBarCentre, 0f);
-        const float step = 86f;
+        const float step = 66f;
         float bottom = SideBarCentre.Y - step * 3.5f;
-        Image(side, "Back", SideBarCentre, new Vector2(40f, step * 7f + 40f), new Color(0.08f, 0.08f, 0.12f, 0.7f), null, 20f);
-        var sideFill = Image(side, "Fill", SideBarCentre, new Vector2(22f, step * 7f), new Color(1f, 0.85f, 0.25f), null, 11f);
+        Image(side, "Back", SideBarCentre, new Vector2(34f, step * 7f + 34f), new Color(0.08f, 0.08f, 0.12f, 0.7f), null, 17f);
+        var sideFill = Image(side, "Fill", SideBarCentre, new Vector2(18f, step * 7f), new Color(1f, 0.85f, 0.25f), null, 9f);
         sideFill.fillMethod = FillMethod.Vertical;
         sideFill.fillOrigin = FillOrigin.Bottom;
         sideFill.fillAmount = 0f;
@@ -490,8 +500,8 @@ public static class WeaponTemplates
         for (int l = 0; l < GunLevels; l++)
         {
             var at = new Vector2(SideBarCentre.X, bottom + step * l);
-            var empty = Image(side, "Empty" + l, at, new Vector2(54f), Color.White, art.markEmpty);
-            var full = Image(side, "Full" + l, at, new Vector2(62f), Color.White, art.badges[l]);
+            var empty = Image(side, "Empty" + l, at, new Vector2(42f), Color.White, art.markEmpty);
+            var full = Image(side, "Full" + l, at, new Vector2(54f), Color.White, art.badges[l]);
             full.sceneObject.SetActive(false);
             sb.emptyImages.Add(empty.sceneObject);
             sb.fullImages.Add(full.sceneObject);
@@ -582,6 +592,8 @@ public static class WeaponTemplates
         bg.transform.localPosition = new Vector3(0f, GunHeight + 1.3f, 1.2f);
         roster.powerBg = bg;
         roster.powerText = bg.GetComponentInChildren<TextLabel>(true);
+        // The power label shows only while the level runs (not under the start screen's title).
+        squad.AddComponent<RunHud>().objects.Add(bg);
 
         // The stand-in model of a squad without guns: the roster brings the start gun at once.
         squad.transform.Find("SquadModel")?.sceneObject.SetActive(false);
