@@ -31,6 +31,25 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void The_render_benchmark_draws_thousands_of_cubes_in_few_draw_calls()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var report = Path.Combine(dir, "bench.json");
+            var r = ProgramProcess.Run(new[] { "--bench-render", "--frames", "60", "--data-dir", dir, "--report", report }, timeoutSeconds: 180);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            var bench = doc.RootElement.GetProperty("renderBench");
+            Assert.True(bench.GetProperty("frames").GetInt32() > 0);
+            // 3,000 cubes, 300 bullets and 50 labels: identical meshes share their draw calls.
+            Assert.InRange(bench.GetProperty("drawCallsMax").GetInt32(), 1, 100);
+            Assert.Contains("render bench", r.StdErr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
     public void A_screenshot_that_cannot_be_written_is_an_error()
     {
         var dir = ProgramProcess.TempDir();

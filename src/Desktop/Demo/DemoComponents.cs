@@ -153,3 +153,15 @@ public sealed class DemoCounter : Component
         if (t != null) t.text = prefix + v;
     }
 }
+
+/// <summary>Moves a blend-shape weight back and forth (a mesh that changes shape as it plays).</summary>
+public sealed class DemoMorph : Component
+{
+    public float period = 2f;
+    protected internal override void OnUpdate()
+    {
+        var r = GetComponent<MeshRenderer>();
+        if (r == null || r.mesh.BlendShapeCount == 0) return;
+        r.SetBlendShapeWeight(0, 50f + 50f * MathF.Sin(Time.time * MathF.PI * 2f / period));
+    }
+}

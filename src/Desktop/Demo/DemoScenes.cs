@@ -40,6 +40,36 @@ public static class DemoScenes
         return dx - dy > 0.1f ? new Color(1f, 0.78f, 0.15f) : new Color(1f, 0.86f, 0.3f);
     }));
 
+    private static Mesh? _spike;
+
+    /// <summary>A four-sided pyramid with one blend shape that pulls its tip up to twice the height.</summary>
+    public static Mesh SpikeMesh
+    {
+        get
+        {
+            if (_spike != null) return _spike;
+            var tip = new Vector3(0, 0.5f, 0);
+            Vector3[] b = { new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f) };
+            var v = new List<Vector3>(); var n = new List<Vector3>(); var t = new List<int>(); var d = new List<Vector3>();
+            void Tri(Vector3 a, Vector3 c, Vector3 e, bool apexLast)
+            {
+                var normal = Vector3.Normalize(Vector3.Cross(c - a, e - a));
+                foreach (var p in new[] { a, c, e }) { t.Add(v.Count); v.Add(p); n.Add(normal); d.Add(p == tip ? new Vector3(0, 1f, 0) : Vector3.Zero); }
+            }
+            for (int i = 0; i < 4; i++) Tri(b[i], tip, b[(i + 1) % 4], true);
+            Tri(b[0], b[1], b[2], false); Tri(b[0], b[2], b[3], false);
+            var mesh = new Mesh("Spike", v.ToArray(), n.ToArray(), t.ToArray());
+            mesh.AddBlendShape("Tall", d.ToArray());
+            return _spike = mesh;
+        }
+    }
+
+    private static void AddSpike(World world, Vector3 pos)
+    {
+        var o = Box(world, "Spike", pos, new Vector3(1.2f), new Material("Spike", new Color(0.75f, 0.4f, 0.95f)), SpikeMesh);
+        o.AddComponent<DemoMorph>();
+    }
+
     private static void AddCamera(World world, Transform? target)
     {
         var cam = world.CreateObject("Main Camera");
@@ -153,6 +183,7 @@ public static class DemoScenes
         var sr = flag.AddComponent<SpriteRenderer>();
         sr.sprite = CoinSprite; sr.size = new Vector2(1.2f, 1.2f); sr.billboard = true;
 
+        AddSpike(world, new Vector3(-3.3f, 0.6f, 30));
         AddCamera(world, squad.transform);
         BuildDemoUi(world);
     }
@@ -224,6 +255,7 @@ public static class DemoScenes
         }
         for (int i = 0; i < labels; i++)
             Label(world, (i * 37 % 500).ToString(), new Vector3(-3f + (i % 5) * 1.5f, 1.5f, 6 + i * 1.8f), Color.White, 0.5f);
+        AddSpike(world, new Vector3(-2.5f, 0.6f, 10));
         AddCamera(world, null);
         BuildDemoUi(world);
     }

@@ -135,11 +135,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             0, 0, 2 * _far * near / (near - _far), 0);
         var view = Matrix4x4.CreateLookAt(_camPos, _camPos + _camFwd, _camUp);
 
-        // Sky: a vertical gradient behind everything.
         var (skyTop, skyHorizon) = Sky(cam.background);
-        Rl.DrawRectangleGradientV((int)layout.OffsetX, (int)layout.OffsetY, (int)MathF.Ceiling(layout.Width), (int)MathF.Ceiling(layout.Height), skyTop, skyHorizon);
-        Rlgl.DrawRenderBatchActive();
-        DrawCalls++;
 
         Collect(world);
         var (lightDir, lightColor, ambient) = Lights(world);
@@ -169,6 +165,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaque.Sort(_nearFirst);
         for (int i = 0; i < _opaque.Count; i++) DrawBatch(_opaque[i]);
         DrawParticles(lightDir, lightColor, ambient);
+        DrawSky(skyTop, skyHorizon, fov, near);
 
         // Transparent solids, far to near, without writing depth.
         _transparent.Clear();
@@ -275,6 +272,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rl.DrawMeshInstanced(e.Mesh, _material, b.Transforms, b.Count);
         DrawCalls++;
         Instances += b.Count;
+    }
+
+    /// <summary>
+    /// The sky: a vertical gradient on a quad just inside the far plane, drawn after the solids so the
+    /// depth test leaves out every pixel they already cover.
+    /// </summary>
+    private void DrawSky(RColor top, RColor horizon, float fov, float near)
+    {
+        float d = _far * 0.98f;
+        float h = MathF.Tan(fov / 2f) * d * 1.02f, w = h * Camera.Aspect;
+        var c = _camPos + _camFwd * d;
+        var up = _camUp * h;
+        var right = _camRight * w;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); V(c - right + up);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); V(c - right - up);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); V(c + right - up);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); V(c + right + up);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
     }
 
     private void RetireIdleBatches()

@@ -68,7 +68,7 @@ public sealed class RunStats
             saved[kv.Key] = kv.Value switch
             {
                 int i => JsonValue.Create(i),
-                float f => JsonValue.Create(Finite(f)),
+                float f => JsonValue.Create(float.IsFinite(f) ? f : 0f),
                 double d => JsonValue.Create(Finite(d)),
                 long l => JsonValue.Create(l),
                 _ => JsonValue.Create(kv.Value.ToString()),

@@ -37,8 +37,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     // Render benchmark figures: full frame times and draw calls per drawn frame.
     private readonly Stopwatch _frameClock = Stopwatch.StartNew();
     private double _lastFrameStart = -1;
-    public List<double> FrameMs { get; } = new();
-    public List<int> DrawCallsPerFrame { get; } = new();
+    public List<double> FrameMs { get; } = new(4096);
+    public List<int> DrawCallsPerFrame { get; } = new(4096);
     public bool Measure { get; init; }
     public string FontSource => _font?.Source ?? "";
 
@@ -57,10 +57,13 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("there is no display to open the window on (DISPLAY is not set); run under a desktop session, under xvfb-run, or with --headless");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        unsafe { Rl.SetTraceLogCallback(&OnTraceLog); }
+        _opening = true;
         Rl.SetConfigFlags(flags);
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpenDisplay())
             throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened; run under a desktop session, under xvfb-run, or with --headless");
         Rl.InitWindow(StartWidth, StartHeight, Title);
+        _opening = false;
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
         Rl.SetWindowMinSize(180, 320);
         Rl.SetExitKey(KeyboardKey.Null);
@@ -89,6 +92,30 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(8, 8192);
         Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    private static volatile bool _opening;
+
+    /// <summary>
+    /// The window library's log lines (warnings and errors) on standard error. When its platform layer
+    /// fails to start while the window is opening, the library would go on and crash on the missing
+    /// OpenGL context; the program stops here instead, with a message that says why.
+    /// </summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void OnTraceLog(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        string format = Utf8StringUtils.GetUTF8String(text);
+        string message;
+        try { message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
+        catch (Exception) { message = format; }
+        Console.Error.WriteLine((level >= (int)TraceLogLevel.Error ? "error: " : "warning: ") + message);
+        if (_opening && (format.Contains("Failed to initialize GLFW", StringComparison.Ordinal) || format.Contains("Failed to initialize Platform", StringComparison.Ordinal)))
+        {
+            Console.Error.WriteLine($"Volley Run stopped: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}' ({message}); run under a desktop session, under xvfb-run, or with --headless");
+            Console.Error.Flush();
+            Environment.Exit(1);
+        }
     }
 
     public ScreenLayout Layout => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
