@@ -100,6 +100,29 @@ public class MiniGameTests
         Assert.Equal(2, s.Root.GetComponentsInChildren<ShootingScript>(true).Count);
     }
 
+    [Fact]
+    public void A_higher_power_level_replaces_the_display_the_old_weapons_shrink_away_and_are_removed()
+    {
+        var s = Scene("[0, 10, 20, 30]");
+        s.Game.GetMoney(Money(s));
+        var first = Assert.Single(s.Game.weaponsInstd[0].weapons);
+        s.Tw.StepSeconds(0.3f);
+        s.Game.GetMoney(Money(s));
+        Assert.DoesNotContain(first, s.Game.weaponsInstd[0].weapons);
+        Assert.Equal(2, s.Game.weaponsInstd[0].weapons.Count);
+        Assert.Equal(new[] { s.Game.weaponPositons[0], s.Game.weaponPositons[1] }, s.Game.weaponsInstd[0].weapons.Select(w => w.transform.parent));
+        s.Tw.StepSeconds(0.2f);
+        Assert.True(first.IsDestroyed);
+        // Three level-0 weapons combine: the display now holds the one level-1 weapon, at half size.
+        s.Game.GetMoney(Money(s));
+        s.Tw.StepSeconds(0.3f);
+        Assert.Empty(s.Game.weaponsInstd[0].weapons);
+        var level1 = Assert.Single(s.Game.weaponsInstd[1].weapons);
+        Assert.Same(s.Game.weaponPositons[0], level1.transform.parent);
+        Assert.Equal(new Vector3(0.5f), level1.transform.localScale, new Vector3Close(1e-3f));
+        Assert.Equal(1, DisplayedGuns(s));
+    }
+
     [Theory]
     [InlineData("[0, 30, 10]", 10f, 2)]
     [InlineData("[0, 30, 10]", 30f, 2)]

@@ -132,10 +132,14 @@ public static class MiniGameModels
             Box(shelf, side < 0 ? "BoardL" : "BoardR", new Vector3(side * 3f, 0.03f, 0f), new Vector3(3f, 0.06f, 0.9f), trim);
         for (int i = 0; i < DisplaySlots; i++)
         {
-            // Slots out from the middle: right, left, right, left ...
+            // Slots out from the middle, right then left, two to a row on each side, rows stacked.
             int k = i / 2, side = i % 2 == 0 ? 1 : -1;
             var slot = shelf.CreateChild("Slot" + i);
-            slot.transform.localPosition = new Vector3(side * (1.9f + k * 0.8f), 0.4f, 0f);
+            slot.transform.localPosition = new Vector3(side * (2.45f + (k % 2) * 1.2f), 0.45f + (k / 2) * 0.6f, 0f);
+            // Turned so that a weapon on display (half a turn within its slot) shows its side to the
+            // oncoming camera, muzzle toward the power counter, and a little larger than in the squad.
+            slot.transform.localEulerAngles = new Vector3(0f, side * 90f, 0f);
+            slot.transform.localScale = new Vector3(1.4f);
             game.weaponPositons.Add(slot.transform);
         }
         game.objectsToClose.Add(board);
