@@ -47,6 +47,8 @@ public static partial class GameTemplates
 
         // Start screen.
         var start = Screen(root, "StartCanvas", 10, true);
+        // A soft dark card keeps the title readable over the course behind it.
+        Image(start, "TitleCard", new Vector2(0f, 510f), new Vector2(1000f, 330f), new Color(0.06f, 0.07f, 0.18f, 0.58f), 60f);
         Text(start, "Title", new Vector2(0f, 560f), new Vector2(1000f, 200f), "VOLLEY RUN", 140f, Color.White);
         Text(start, "Subtitle", new Vector2(0f, 430f), new Vector2(1000f, 80f), "one squad, every gun fires", 44f, new Color(1f, 1f, 1f, 0.85f));
         Button(start, "StartButton", new Vector2(0f, -520f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
