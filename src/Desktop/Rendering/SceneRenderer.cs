@@ -474,7 +474,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var col = TextureCache.ToRl(l.color);
             var outline = TextureCache.ToRl(l.outline);
             outline.A = (byte)(outline.A * l.color.a);
-            _font.EmitOutlined(l.text, centre, right, down, l.alignment, col, outline, _font.CapHeight * 0.07f);
+            _font.EmitOutlined(l.text, centre, right, down, l.alignment, col, outline);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
