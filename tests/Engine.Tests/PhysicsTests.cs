@@ -446,4 +446,35 @@ public class PhysicsTests
         w.Physics.OverlapSphere(new Vector3(0, 1, 3f), 0.1f, found);
         Assert.Contains(wall.GetComponent<Collider>()!, found);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_quick_trigger_overlap_test_agrees_with_the_full_contact(bool axisAligned)
+    {
+        // Trigger overlaps use a separating-axis test that stops early; it must say what the contact says.
+        var w = NewWorld();
+        var rnd = new Random(3);
+        Vector3 R(float s) => new((float)rnd.NextDouble() * 2 * s - s, (float)rnd.NextDouble() * 2 * s - s, (float)rnd.NextDouble() * 2 * s - s);
+        Vector3 Euler() => axisAligned ? new Vector3(rnd.Next(4) * 90, 0, 0) : new Vector3(rnd.Next(360), rnd.Next(360), rnd.Next(360));
+        int overlapping = 0, apart = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var a = Box(w, "A", R(1f), Vector3.Abs(R(1f)) + new Vector3(0.05f), euler: Euler()).GetComponent<Collider>()!;
+            Collider b = i % 5 == 0
+                ? Ball(w, "S", R(1f), 0.05f + (float)rnd.NextDouble() * 0.5f, gravity: false).GetComponent<Collider>()!
+                : Box(w, "B", R(1f), Vector3.Abs(R(1f)) + new Vector3(0.05f), euler: Euler()).GetComponent<Collider>()!;
+            bool contact = Geometry.Contact(a, b, 0f, out float depth, out _, out _) && depth > 0f;
+            if (MathF.Abs(depth) > 1e-4f || !contact)
+            {
+                Assert.Equal(contact, Geometry.Overlap(a, b));
+                Assert.Equal(contact, Geometry.Overlap(b, a));
+                if (contact) overlapping++; else apart++;
+            }
+            w.Destroy(a.sceneObject);
+            w.Destroy(b.sceneObject);
+            w.Step(0f);
+        }
+        Assert.True(overlapping > 300 && apart > 300, $"{overlapping} overlapping, {apart} apart");
+    }
 }
