@@ -338,20 +338,15 @@ public sealed partial class PhysicsWorld
     {
         int start = _eventCount;
         b.sweptToi = 1f;
+        // The world shapes were placed by the integration and are moved along with every correction
+        // (sweep stop, push out of a contact), so they are current here.
         if (b.continuous) SweepSolids(b);
         for (int k = 0; k < b.colliders.Count; k++)
         {
             var c = b.colliders[k];
-            if (c.isTrigger) continue;
-            c.SetWorldShapeFromBody(b.pos, b.rot);
-            ResolveContacts(b, c);
+            if (!c.isTrigger) ResolveContacts(b, c);
         }
-        for (int k = 0; k < b.colliders.Count; k++)
-        {
-            var c = b.colliders[k];
-            c.SetWorldShapeFromBody(b.pos, b.rot);
-            QueryOverlaps(c, b.continuous, false);
-        }
+        for (int k = 0; k < b.colliders.Count; k++) QueryOverlaps(b.colliders[k], b.continuous, false);
         SortEvents(start);
 
         var t = b.transform;
