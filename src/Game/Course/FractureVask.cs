@@ -80,7 +80,8 @@ public class FractureVask : Component
             if (c == null || c.enabled) continue;
             c.enabled = true;
             money.transform.SetParent(null, true);
-            StartRoutine(SendMoney(money));
+            var onConveyor = money.GetComponent<CollectableMoney>();
+            StartRoutine(onConveyor != null ? onConveyor.SendMoney() : HopOut(money));
             Services.Counters.Add("glassMoneyReleased");
         }
 
@@ -94,10 +95,10 @@ public class FractureVask : Component
     }
 
     /// <summary>
-    /// After one frame, the released money jumps 3 units ahead and lands on the course, where the squad
-    /// picks it up.
+    /// Money that is not for the conveyor (a plain pickup, on a level without a mini-game): after one
+    /// frame it turns round and jumps 3 units ahead onto the course, where the squad picks it up.
     /// </summary>
-    private IEnumerator SendMoney(SceneObject money)
+    private IEnumerator HopOut(SceneObject money)
     {
         yield return null;
         var t = money.transform;

@@ -50,6 +50,15 @@ public static class StationTemplates
             registry.Register("GlassStation" + k, root => BuildGlassStation(root, k, 10f, true, money, 4));
         }
         registry.Register("GlassMoneyBlock", root => BuildGlassStation(root, 0, 8f, false, money, 6));
+        // Variants for levels with a money conveyor: their money rides it to the mini-game's safe. The
+        // money template is registered later than these, so it is looked up when a copy is built.
+        Template? ConveyorMoney() => registry.TryGet("CollectableMoney", out var t) ? t : money;
+        for (int kind = 0; kind < PartKinds; kind++)
+        {
+            int k = kind;
+            registry.Register("GlassStationConveyor" + k, root => BuildGlassStation(root, k, 10f, true, ConveyorMoney(), 4));
+        }
+        registry.Register("GlassMoneyBlockConveyor", root => BuildGlassStation(root, 0, 8f, false, ConveyorMoney(), 6));
         var target = registry.Register("FinalTarget", root => BuildFinalTarget(root, money));
         registry.Register("FinalTargets", root =>
         {
@@ -309,7 +318,7 @@ public static class StationTemplates
             for (int i = 0; i < moneyCount; i++)
             {
                 float a = i * MathF.PI * 2f / moneyCount;
-                var coin = Empty(glassObj, "Money" + i, new Vector3(MathF.Cos(a) * 0.6f, withPart ? -0.35f + (i % 2) * 0.9f : 0.1f + (i % 3) * 0.5f, MathF.Sin(a) * 0.6f));
+                var coin = Empty(glassObj, "Money" + i, new Vector3(MathF.Cos(a) * 0.6f, withPart ? 0.3f + (i % 2) * 1.2f : 0.35f + (i % 3) * 0.55f, MathF.Sin(a) * 0.6f));
                 money.Build(coin);
                 coin.transform.localScale = new Vector3(0.7f);
                 glass.moneysInside.Add(coin);
