@@ -80,8 +80,15 @@ public static class WeaponsBench
         var al = allocs.Skip(warm).ToArray();
         double P(double q) => t[Math.Min(t.Length - 1, (int)(q * t.Length))];
         Console.WriteLine($"frames {frames - warm} after warm-up; bullets fired {world.Services.Counters.Get("bulletsFired")}; errors {world.Errors.Count}");
+        Console.WriteLine($"at the end: bodies {world.Physics.BodyCount}, awake {world.Physics.AwakeCount}, contact pairs {world.Physics.PairCount}, tweens {world.Tweens.Count}, live objects {world.LiveObjectCount}");
         Console.WriteLine($"frame step ms: p50 {P(0.5):0.000}  p99 {P(0.99):0.000}  max {t[^1]:0.000}");
         Console.WriteLine($"allocated bytes per frame: mean {al.Average():0.0}  max {al.Max()}  frames allocating {al.Count(x => x > 0)}");
+        if (args.Contains("spikes"))
+        {
+            var slow = Enumerable.Range(warm, frames - warm).OrderByDescending(i => times[i]).Take((frames - warm) / 100).ToList();
+            Console.WriteLine("slowest 1% of frames, by frame number modulo 20 (one volley per 20 frames): " +
+                string.Join(" ", slow.GroupBy(i => i % 20).OrderByDescending(g => g.Count()).Select(g => $"{g.Key}:{g.Count()}")));
+        }
         foreach (var e in world.Errors.Take(3)) Console.WriteLine(e);
         return world.Errors.Count == 0 ? 0 : 1;
     }

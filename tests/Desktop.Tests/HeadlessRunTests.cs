@@ -51,6 +51,21 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_scene_asked_for_on_the_command_line_is_the_one_that_plays()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var (_, rep) = RunHeadless(dir, "--scene", "3");
+            var scenes = rep.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()).ToList();
+            Assert.Equal(3, scenes[0]);
+            Assert.DoesNotContain(1, scenes);
+            Assert.Equal(3, rep.GetProperty("saved").GetProperty("LevelPref").GetInt32());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_same_seed_plays_the_same_game()
     {
         var d1 = ProgramProcess.TempDir();

@@ -128,3 +128,29 @@ public class BallManagerTests
         Assert.Equal(new Vector3(1f, 0f, 0f), b.cannonMainAnim.localPosition);
     }
 }
+
+public class BallPanelRunTests
+{
+    [Fact]
+    public void A_completed_level_reports_its_final_fire_values_once()
+    {
+        var tw = TestWorld.WithScenes(w =>
+        {
+            TestWorld.BuildLevel(w, groundSegments: 3);
+            TestWorld.Spawn(w, "CannonPanel", Vector3.Zero);
+        });
+        tw.LoadScene(0);
+        Assert.NotNull(BallManager.instance);
+        tw.TapButton("StartButton");
+        tw.StepSeconds(0.5f);
+        var values = ShootingValues.instance!;
+        values.FireRateUpgrade(10f);
+        GameManager.instance!.WinGame();
+        tw.StepSeconds(0.5f);
+        var series = tw.Services.Counters.Series;
+        Assert.Equal(new[] { (double)values.fireRate }, series["finalFireRate"]);
+        Assert.Equal(new[] { (double)values.shootVector.Z }, series["finalFireRange"]);
+        Assert.Equal(new[] { (double)values.power }, series["finalFirePower"]);
+        Assert.Empty(tw.World.Errors);
+    }
+}

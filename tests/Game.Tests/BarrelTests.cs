@@ -92,6 +92,20 @@ public class BarrelTests
     }
 
     [Fact]
+    public void A_hit_makes_the_body_swell_and_settle_once_at_a_time()
+    {
+        var c = WithBarrel("InGameVaril", 50f);
+        var body = c.Barrel.varilInside!.transform;
+        float rest = body.localScale.X;
+        Shoot(c, 1f); // arrives about 0.15 s into the 0.3 s of Shoot
+        Assert.True(c.Barrel.shaking);
+        Assert.True(body.localScale.X > rest * 1.05f, body.localScale.X.ToString());
+        c.T.Seconds(0.4f);
+        Assert.False(c.Barrel.shaking);
+        Assert.Equal(rest, body.localScale.X, 4);
+    }
+
+    [Fact]
     public void A_weapon_barrel_puts_out_its_sparkle_when_it_bursts()
     {
         var c = WithBarrel("WeaponVaril", 1f);

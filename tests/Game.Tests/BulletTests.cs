@@ -117,4 +117,107 @@ public class BulletTests
         Assert.False(b.bulletCollider!.enabled);
         Assert.False(b.trail!.emitting);
     }
+
+    /// <summary>A scene with the track under the squad and one plain gun ready to fire down the course.</summary>
+    private static (WeaponTestScene s, ShootingScript gun) OnTrack(string ground = "Ground")
+    {
+        var s = new WeaponTestScene(configure: (v, r) =>
+        {
+            v.canShoot = false; // only the test's own shots
+            for (int i = 0; i < 12; i++) // far enough for a bounced bullet's second landing
+                r.world.Instantiate(r.world.Templates.Get(ground), new Vector3(0f, 0f, i * GameTemplates.GroundSegmentLength), Quaternion.Identity);
+        });
+        s.Frame();
+        var gun = s.MakeGun(0, new Vector3(0f, 1f, 0f));
+        return (s, gun);
+    }
+
+    /// <summary>Fires one bullet, lets <paramref name="stamp"/> change its record, and steps until it has landed (its collider goes off).</summary>
+    private static BulletScript FireAndLand(WeaponTestScene s, ShootingScript gun, Action<BulletScript>? stamp = null, float maxSeconds = 4f)
+    {
+        gun.Shoot();
+        var b = s.PoolCopies("Bullet").Last().GetComponent<BulletScript>()!;
+        stamp?.Invoke(b);
+        for (int i = 0; i < maxSeconds * 60 && b.bulletCollider!.enabled; i++) s.Frame();
+        Assert.False(b.bulletCollider!.enabled);
+        return b;
+    }
+
+    private static int Active(WeaponTestScene s, string key) => s.PoolCopies(key).Count(o => o.activeSelf);
+
+    [Theory]
+    [InlineData(false, false, "GroundPiece", false)]
+    [InlineData(false, true, "GroundPieceCritical", false)]
+    [InlineData(true, false, "GroundPieceCritical", true)]
+    public void A_bullet_on_the_ground_raises_a_piece_and_an_explosion(bool critical, bool big, string piece, bool text)
+    {
+        var (s, gun) = OnTrack();
+        int haptics = ((CountingHaptics)s.world.Services.Haptics).Light;
+        var b = FireAndLand(s, gun, r => { r.critical = critical; r.biggerBullet = big; });
+        Assert.Equal(1, Active(s, piece));
+        Assert.Equal(0, Active(s, piece == "GroundPiece" ? "GroundPieceCritical" : "GroundPiece"));
+        Assert.Equal(text ? 1 : 0, Active(s, "CriticalText"));
+        Assert.Equal(1, Active(s, "HitExplosion"));
+        var p = s.PoolCopies(piece).Single(o => o.activeSelf).transform;
+        Assert.Equal(1.46f, p.position.Y, 3);
+        Assert.True(p.position.Z > 10f, "the arc carries the bullet well down the course");
+        s.Run(0.25f);
+        Assert.Equal(new Vector3(1.322461f, 9.322559f, 1.322461f), p.localScale);
+        Assert.Equal(Vector3.Zero, b.transform.localScale);
+        Assert.True(b.sceneObject.activeSelf); // shrunk, out of play, until the pool hands it out again
+        Assert.Equal(haptics + 1, ((CountingHaptics)s.world.Services.Haptics).Light);
+    }
+
+    [Fact]
+    public void A_ricochet_bullet_bounces_exactly_once()
+    {
+        var (s, gun) = OnTrack();
+        gun.specialPower = WeaponPower.Richocet;
+        gun.Shoot();
+        var b = s.PoolCopies("Bullet").Last().GetComponent<BulletScript>()!;
+        Assert.True(b.doublePress);
+        int i = 0;
+        for (; i < 240 && b.doublePress; i++) s.Frame();
+        Assert.False(b.doublePress);
+        Assert.True(b.bulletCollider!.enabled);
+        Assert.Equal(1, Active(s, "HitExplosion"));
+        Assert.Equal(1, Active(s, "GroundPiece"));
+        s.Frame();
+        Assert.True(b.body!.velocity.Y > 0f, "thrown up again");
+        Assert.True(b.body.velocity.Z > 0f, "and on");
+        for (; i < 480 && b.bulletCollider.enabled; i++) s.Frame();
+        Assert.False(b.bulletCollider.enabled);
+        Assert.Equal(2, Active(s, "HitExplosion"));
+        Assert.Equal(2, Active(s, "GroundPiece"));
+    }
+
+    [Fact]
+    public void A_bullet_on_the_finish_ground_shrinks_with_an_explosion_but_raises_no_piece()
+    {
+        var (s, gun) = OnTrack("FinishGround");
+        int haptics = ((CountingHaptics)s.world.Services.Haptics).Light;
+        FireAndLand(s, gun);
+        Assert.Equal(1, Active(s, "HitExplosion"));
+        Assert.Equal(0, Active(s, "GroundPiece") + Active(s, "GroundPieceCritical"));
+        Assert.Equal(haptics, ((CountingHaptics)s.world.Services.Haptics).Light);
+    }
+
+    [Fact]
+    public void A_bullet_touching_two_ground_pieces_at_once_reacts_once()
+    {
+        var (s, gun) = OnTrack();
+        // A second, overlapping stretch of ground: the landing touches both in one step.
+        for (int i = 0; i < 12; i++)
+            s.world.Instantiate(s.templates.Get("Ground"), new Vector3(0f, 0f, i * GameTemplates.GroundSegmentLength), Quaternion.Identity);
+        s.Frame();
+        gun.specialPower = WeaponPower.Richocet;
+        gun.Shoot();
+        var b = s.PoolCopies("Bullet").Last().GetComponent<BulletScript>()!;
+        for (int i = 0; i < 240 && b.doublePress; i++) s.Frame();
+        s.Frame();
+        // Bounced, not ended by the second contact of the same landing.
+        Assert.True(b.bulletCollider!.enabled);
+        Assert.Equal(1, Active(s, "HitExplosion"));
+        Assert.Equal(1, Active(s, "GroundPiece"));
+    }
 }

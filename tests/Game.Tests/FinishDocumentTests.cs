@@ -84,3 +84,34 @@ public class FinishDocumentTests
         }
     }
 }
+
+public class FinishSceneTests
+{
+    [Fact]
+    public void Barrels_on_the_course_show_the_power_their_scene_gives_them()
+    {
+        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var world = new World(new Services(), templates) { Scenes = SceneFileSource.Load(GameSetup.SceneListPath, templates) };
+        int courseBarrels = 0, weaponBarrels = 0, lines = 0;
+        for (int i = 1; i < world.SceneCount; i++)
+        {
+            world.Services.Settings.SetInt("LevelPref", i);
+            world.LoadScene(i);
+            world.Step(1f / 60f);
+            Assert.Empty(world.Errors);
+            Assert.NotNull(Vask.FinishManager.instance);
+            Assert.Same(world, Vask.FinishManager.instance!.world);
+            foreach (var barrel in world.FindObjectsOfType<FinalObject>())
+            {
+                Assert.Equal(PowerTexts.General(barrel.power), barrel.powerText!.text);
+                Assert.True(barrel.power > 0f);
+                if (barrel.inGameVaril) courseBarrels++;
+                if (barrel.weaponVaril) weaponBarrels++;
+            }
+            if (world.FindObjectOfType<FinalBoxParentNew>() != null) lines++;
+        }
+        Assert.True(lines >= 3);
+        Assert.True(courseBarrels >= 2);
+        Assert.True(weaponBarrels >= 1);
+    }
+}

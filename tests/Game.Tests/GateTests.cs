@@ -183,6 +183,12 @@ public class GateTests
 
 public class GateAmountTextTests
 {
+    [Fact]
+    public void Negative_zero_reads_as_plus_zero()
+    {
+        Assert.Equal("+0", SingleDoorScript.FormatAmount(-0f));
+    }
+
     /// <summary>The cached amount text matches the "0" number format with a "+" for values that are not negative.</summary>
     [Fact]
     public void Cached_amount_text_matches_the_number_format_over_a_spread_of_values()

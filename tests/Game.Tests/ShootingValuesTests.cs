@@ -71,6 +71,14 @@ public class ShootingValuesTests
     }
 
     [Fact]
+    public void A_range_driven_to_zero_or_below_is_held_at_the_floor_so_bullets_still_fly_forward()
+    {
+        var s = new WeaponTestScene();
+        s.values.FireRangeUpgrade(-1e6f);
+        Assert.Equal(ShootingValues.MinFireRange, s.values.shootVector.Z);
+    }
+
+    [Fact]
     public void Range_gains_are_scaled_by_the_rate_step()
     {
         var s = new WeaponTestScene();
@@ -95,6 +103,24 @@ public class ShootingValuesTests
         // Not every frame, not never: one volley per floor interval.
         s.Run(2f / ShootingValues.MinFireRate + 0.1f);
         Assert.Equal(2, s.BulletsFired - before);
+    }
+
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(1e9f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_rate_driven_sky_high_is_held_at_the_ceiling(float gateAmount)
+    {
+        var s = new WeaponTestScene();
+        s.Frame();
+        s.values.FireRateUpgrade(gateAmount / s.values.rateIncreaseAmount);
+        Assert.Equal(ShootingValues.MaxFireRate, s.values.fireRate);
+        long before = s.BulletsFired;
+        s.Run(1f);
+        // A volley every few frames at most (the timer restarts on the frame it fires), never every frame.
+        Assert.InRange(s.BulletsFired - before, 5, (long)ShootingValues.MaxFireRate);
+        s.values.FireRangeUpgrade(gateAmount / s.values.rateIncreaseAmount);
+        Assert.Equal(ShootingValues.MaxFireRange, s.values.shootVector.Z);
     }
 
     [Fact]

@@ -35,6 +35,13 @@ public static class Runner
         int scene = o.Scene ?? 0;
         if (scene >= world.SceneCount)
             throw new UsageException($"--scene: {scene} is outside the scene list (0 to {world.SceneCount - 1})");
+        // The level controller sends every scene on to the saved one, so a scene asked for on the
+        // command line becomes the saved scene: the run stays in it and plays on from there.
+        if (o.Scene is int asked && asked > 0 && world.Scenes is SceneFileSource)
+        {
+            services.Settings.SetInt(SaveKeys.LevelPref, asked);
+            services.Settings.Flush();
+        }
         world.LoadScene(scene);
 
         WindowHost? window = null;

@@ -32,7 +32,18 @@ public sealed class ParticleEffect : Component
     public bool isPlaying => _playing;
     public int AliveCount { get; private set; }
 
-    protected internal override void OnCreate() { if (playOnCreate) Play(); }
+    protected internal override void OnCreate()
+    {
+        // The piece buffer is made with the effect, so that playing it later allocates nothing.
+        EnsureCapacity();
+        if (playOnCreate) Play();
+    }
+
+    private void EnsureCapacity()
+    {
+        int cap = Math.Max(count, 1) * 2;
+        if (_pieces.Length < cap) Array.Resize(ref _pieces, cap);
+    }
 
     public void Play()
     {
@@ -51,8 +62,7 @@ public sealed class ParticleEffect : Component
 
     public void Emit(int n)
     {
-        int cap = Math.Max(count, 1) * 2;
-        if (_pieces.Length < cap) Array.Resize(ref _pieces, cap);
+        EnsureCapacity();
         var rnd = world.Services.Random;
         var origin = transform.position;
         var up = transform.up;

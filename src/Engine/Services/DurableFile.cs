@@ -10,16 +10,19 @@ namespace VolleyRun.Engine;
 public static class DurableFile
 {
     /// <summary>Replaces <paramref name="path"/> with <paramref name="text"/> atomically; with <paramref name="backupPath"/> the previous file is kept there.</summary>
-    public static void WriteAtomic(string path, string text, string? backupPath = null)
+    public static void WriteAtomic(string path, string text, string? backupPath = null) =>
+        WriteAtomic(path, Encoding.UTF8.GetBytes(text), backupPath);
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> atomically; with <paramref name="backupPath"/> the previous file is kept there.</summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         string tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                fs.Write(bytes, 0, bytes.Length);
+                fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             if (backupPath != null && File.Exists(path))

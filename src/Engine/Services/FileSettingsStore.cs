@@ -60,6 +60,7 @@ public sealed class FileSettingsStore : ISettingsStore
     private bool TryRead(string file, out string error)
     {
         _ints.Clear(); _floats.Clear();
+        _keysDirty = true;
         try
         {
             var node = JsonNode.Parse(File.ReadAllText(file)) as JsonObject
@@ -97,7 +98,7 @@ public sealed class FileSettingsStore : ISettingsStore
     public void SetInt(string key, int value)
     {
         if (_ints.TryGetValue(key, out var old) && old == value && !_floats.ContainsKey(key)) return;
-        _floats.Remove(key);
+        if (_floats.Remove(key) | !_ints.ContainsKey(key)) _keysDirty = true;
         _ints[key] = value;
         _dirty = true;
     }
@@ -105,7 +106,7 @@ public sealed class FileSettingsStore : ISettingsStore
     public void SetFloat(string key, float value)
     {
         if (_floats.TryGetValue(key, out var old) && old.Equals(value) && !_ints.ContainsKey(key)) return;
-        _ints.Remove(key);
+        if (_ints.Remove(key) | !_floats.ContainsKey(key)) _keysDirty = true;
         _floats[key] = value;
         _dirty = true;
     }
@@ -114,7 +115,7 @@ public sealed class FileSettingsStore : ISettingsStore
 
     public void DeleteKey(string key)
     {
-        if (_ints.Remove(key) | _floats.Remove(key)) _dirty = true;
+        if (_ints.Remove(key) | _floats.Remove(key)) { _dirty = true; _keysDirty = true; }
     }
 
     public IReadOnlyDictionary<string, object> Snapshot()
@@ -141,14 +142,39 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 
-    private string Serialize()
+    // Serialising reuses one buffer and one writer, and keeps the keys sorted as they are added, so a
+    // save during play allocates next to nothing.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(4096);
+    private System.Text.Json.Utf8JsonWriter? _writer;
+    private readonly List<string> _sortedInts = new(), _sortedFloats = new();
+    private bool _keysDirty = true;
+
+    private ReadOnlySpan<byte> Serialize()
     {
-        var ints = new JsonObject();
-        foreach (var kv in _ints.OrderBy(k => k.Key, StringComparer.Ordinal)) ints[kv.Key] = kv.Value;
-        var floats = new JsonObject();
-        foreach (var kv in _floats.OrderBy(k => k.Key, StringComparer.Ordinal))
-            floats[kv.Key] = float.IsFinite(kv.Value) ? kv.Value : 0f; // JSON has no NaN; never write one
-        var root = new JsonObject { ["version"] = 1, ["ints"] = ints, ["floats"] = floats };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        if (_keysDirty)
+        {
+            _sortedInts.Clear(); _sortedInts.AddRange(_ints.Keys); _sortedInts.Sort(StringComparer.Ordinal);
+            _sortedFloats.Clear(); _sortedFloats.AddRange(_floats.Keys); _sortedFloats.Sort(StringComparer.Ordinal);
+            _keysDirty = false;
+        }
+        _buffer.ResetWrittenCount();
+        if (_writer == null) _writer = new System.Text.Json.Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_buffer);
+        var w = _writer;
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("ints");
+        foreach (var k in _sortedInts) w.WriteNumber(k, _ints[k]);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var k in _sortedFloats)
+        {
+            float v = _floats[k];
+            w.WriteNumber(k, float.IsFinite(v) ? v : 0f); // JSON has no NaN; never write one
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
     }
 }

@@ -140,7 +140,7 @@ public class BreakPieces : Component
     internal void CubeReachedCannon(BreakPieceCube cube)
     {
         int n = cubesExploded.Count;
-        BallManager.instance?.AddPower(n > 0 ? defaultPowerAddAmount / n : 0f);
+        CourseLinks.AddCannonPower(n > 0 ? defaultPowerAddAmount / n : 0f);
         Services.Counters.Add("cubesCollected");
         CourseLinks.SpawnAndPlay("CubeReachExplosion", cube.transform.position);
     }

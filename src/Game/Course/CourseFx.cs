@@ -18,16 +18,13 @@ internal static class CourseFx
     /// The velocity an explosion force gives a body in one fixed physics step: away from the centre,
     /// full strength there and falling linearly to nothing at the radius.
     /// </summary>
-    public static Vector3 ExplosionVelocity(float force, Vector3 centre, float radius, Vector3 position, float mass)
+    public static Vector3 ExplosionVelocity(float force, Vector3 centre, float radius, Vector3 position, float mass, float step)
     {
         var d = position - centre;
         float dist = d.Length();
         if (dist >= radius || mass <= 0f) return Vector3.Zero;
         var dir = dist > 1e-5f ? d / dist : Vector3.UnitY;
-        float k = force * (1f - dist / radius) * (1f / 60f) / mass;
+        float k = force * (1f - dist / radius) * step / mass;
         return dir * k;
     }
-
-    /// <summary>The first collider on the object, or null.</summary>
-    public static Collider? ColliderOf(SceneObject obj) => obj.GetComponent<Collider>();
 }

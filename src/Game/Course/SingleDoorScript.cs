@@ -121,6 +121,11 @@ public class SingleDoorScript : Component
 
     protected internal override void OnTriggerEnter(Collider other)
     {
+        // A passed gate (its collider switched off) reacts to nothing more, also to contacts that
+        // arrive in the same physics step as the one that switched it off (a squad of guns entering
+        // together would otherwise apply the gate once per gun).
+        var own = GetComponent<Collider>();
+        if (own != null && !own.enabled) return;
         var o = other.sceneObject;
         if (o.CompareTag("Bullet"))
         {
@@ -147,7 +152,6 @@ public class SingleDoorScript : Component
         }
         else if (o.CompareTag("SingleWeapon"))
         {
-            var own = GetComponent<Collider>();
             if (own != null) own.enabled = false;
             transform.TweenMoveY(transform.position.Y - 10f, 0.4f);
             if (locked) return;

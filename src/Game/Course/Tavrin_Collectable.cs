@@ -46,6 +46,8 @@ public class Tavrin_Collectable : Component
         _fillDone = () => ApplyFill(fillAmount);
         _cellArrived = () => CourseLinks.AddPlayerPower(1f);
 
+        // The fill bar gets its own material now rather than at the first hit.
+        ApplyFill(currentFill);
         partObjects.Reverse();
         for (int s = 0; s < _collectableParts.Count; s++)
         {
@@ -133,7 +135,7 @@ public class Tavrin_Collectable : Component
         var rb = cell.AddComponent<Rigidbody>();
         // The burst is given as the velocity it produces over one physics step, so that its part along
         // the course can be dropped at once: cells scatter sideways and up, not toward the squad.
-        var v = CourseFx.ExplosionVelocity(200f, transform.position, 10f, cell.transform.position, rb.mass);
+        var v = CourseFx.ExplosionVelocity(200f, transform.position, 10f, cell.transform.position, rb.mass, Time.fixedDeltaTime);
         rb.velocity = new Vector3(v.X, v.Y, 0f);
         cell.AddComponent<BoxCollider>();
         if (!brokenCells.Contains(cell)) brokenCells.Add(cell);

@@ -43,7 +43,8 @@ public sealed class FinalBoxParentNew : Component
             return;
         }
 
-        var finish = FinishManager.instance;
+        var finish = SceneSingleton.Of(FinishManager.instance, world);
+        if (finish == null) Services.Log.Warning($"the barrel line '{name}' has no finish manager in its scene; the high score is not kept");
         var origin = transform.position;
         for (int r = 0; r < zetAmount && r < rows; r++)
         {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Vask;
 
 /// <summary>
@@ -76,7 +75,7 @@ public sealed class FinalObject : Component
 
         if (!shaking)
         {
-            StartRoutine(ShakeVaril());
+            ShakeVaril();
             shaking = true;
         }
 
@@ -123,8 +122,7 @@ public sealed class FinalObject : Component
 
     private void OnPlayer(Collider other)
     {
-        var finish = FinishManager.instance;
-        if (finish != null) finish.CheckHighScore(zNum);
+        SceneSingleton.Of(FinishManager.instance, world)?.CheckHighScore(zNum);
         // A barrel standing on the course, or one holding a weapon, only costs guns: the squad itself
         // running into it does not end the level. Only the finish rows do.
         if (inGameVaril || weaponVaril) return;
@@ -132,24 +130,32 @@ public sealed class FinalObject : Component
         other.enabled = false;
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = false;
-        GameManager.instance?.WinGame();
+        SceneSingleton.Of(GameManager.instance, world)?.WinGame();
     }
 
-    /// <summary>The wobble: the body swells along x and settles back.</summary>
-    private IEnumerator ShakeVaril()
+    // The wobble's steps, made once per barrel: hits come many times a second at the finish, and a
+    // timed routine per hit would allocate every time.
+    private Action? _wobbleBack, _wobbleDone;
+
+    /// <summary>
+    /// The wobble: the body swells along x to 1.1 times its size over 0.2 s, and one frame after that
+    /// settles back over 0.1 s; one frame later the barrel may wobble again.
+    /// </summary>
+    private void ShakeVaril()
     {
-        if (varilInside != null) varilInside.transform.TweenScaleX(startScale.X * 1.1f, 0.2f);
-        yield return Wait.Seconds(0.2f);
-        yield return null;
-        if (varilInside != null) varilInside.transform.TweenScaleX(startScale.X, 0.1f);
-        yield return Wait.Seconds(0.1f);
-        yield return null;
-        shaking = false;
+        varilInside?.transform.TweenScaleX(startScale.X * 1.1f, 0.2f);
+        world.Tweens.Delay(0.2f + Time.deltaTime, _wobbleBack ??= WobbleBack, sceneObject);
     }
 
-    private static void SpawnAndPlay(string key, Vector3 position)
+    private void WobbleBack()
     {
-        var pool = ObjectPooler.instance;
+        varilInside?.transform.TweenScaleX(startScale.X, 0.1f);
+        world.Tweens.Delay(0.1f + Time.deltaTime, _wobbleDone ??= () => shaking = false, sceneObject);
+    }
+
+    private void SpawnAndPlay(string key, Vector3 position)
+    {
+        var pool = SceneSingleton.Of(ObjectPooler.instance, world);
         if (pool == null) return;
         ObjectPooler.PlayAll(pool.SpawnFromPool(key, position, Quaternion.Identity));
     }

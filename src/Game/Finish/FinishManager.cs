@@ -36,7 +36,8 @@ public sealed class FinishManager : Component
         {
             var sign = highScoreSign.transform;
             highScoreSign.SetActive(true);
-            float squadX = PlayerMovement.instance != null ? PlayerMovement.instance.transform.position.X : sign.position.X;
+            var squad = SceneSingleton.Of(PlayerMovement.instance, world);
+            float squadX = squad != null ? squad.transform.position.X : sign.position.X;
             sign.KillTweens();
             sign.position = new Vector3(squadX, sign.position.Y, barrel.transform.position.Z + 2f);
             sign.localScale = Vector3.Zero;
@@ -89,7 +90,8 @@ public sealed class FinishManager : Component
     {
         if (_rowReported) return;
         // Barrels on the course report row 0 when the squad touches them; only rows past the finish end a level.
-        if (PlayerMovement.instance == null || !PlayerMovement.instance.finishLinePassed) return;
+        var squad = SceneSingleton.Of(PlayerMovement.instance, world);
+        if (squad == null || !squad.finishLinePassed) return;
         _rowReported = true;
         Services.Counters.Append("endRow", row);
     }

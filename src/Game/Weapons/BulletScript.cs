@@ -28,6 +28,7 @@ public sealed class BulletScript : Component
     public List<Material> _bulletMaterials = new();
 
     private Rigidbody? _body;
+    private int _lastContactStep = -1;
     private Collider? _collider;
     private TrailRenderer? _trail;
     private MeshRenderer? _renderer;
@@ -176,6 +177,13 @@ public sealed class BulletScript : Component
 
     protected internal override void OnCollisionEnter(Collision collision)
     {
+        // A bullet landing on the seam of two ground pieces touches both in one physics step: it
+        // reacts once. One that has already ended (collider off) reacts no more.
+        var own = bulletCollider;
+        if (own != null && !own.enabled) return;
+        int step = world.Physics.StepCount;
+        if (step == _lastContactStep) return;
+        _lastContactStep = step;
         var other = collision.sceneObject;
         if (other.CompareTag("Ground")) HitGround(collision);
         else if (other.CompareTag("FinishGround"))

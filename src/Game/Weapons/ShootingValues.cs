@@ -7,6 +7,16 @@ public sealed class ShootingValues : Component
 {
     /// <summary>Lowest fire rate (volleys per second) that bad gates can drive the squad to.</summary>
     public const float MinFireRate = 0.25f;
+    /// <summary>Lowest fire range (the forward factor of the launch force) that bad gates can drive the squad to.</summary>
+    public const float MinFireRange = 0.25f;
+    /// <summary>
+    /// Highest fire rate (volleys per second). Gates that bullets keep raising feed a loop (a faster
+    /// squad raises the next gate faster); without a ceiling the rate ran into hundreds of volleys a
+    /// second, a volley every frame, and the bullet pool could not keep up.
+    /// </summary>
+    public const float MaxFireRate = 10f;
+    /// <summary>Highest fire range: beyond it the bullets would sail over the whole course and out of sight.</summary>
+    public const float MaxFireRange = 4f;
 
     /// <summary>Forward distance added to a gun's z to give each bullet's flight limit.</summary>
     public float currentRange = 30f;
@@ -70,10 +80,16 @@ public sealed class ShootingValues : Component
         FireRateChanged();
     }
 
-    /// <summary>Range gains are scaled by the rate step (the range step is applied by the gate contact).</summary>
+    /// <summary>
+    /// Range gains are scaled by the rate step (the range step is applied by the gate contact). The
+    /// range is held at <see cref="MinFireRange"/> or above: at 0 or below the bullets would drop at the
+    /// squad's feet or fly backwards into it.
+    /// </summary>
     public void FireRangeUpgrade(float amount)
     {
         shootVector.Z += rateIncreaseAmount * amount;
+        if (float.IsNaN(shootVector.Z) || shootVector.Z < MinFireRange) shootVector.Z = MinFireRange;
+        else if (shootVector.Z > MaxFireRange) shootVector.Z = MaxFireRange;
     }
 
     public void FireRangePower(float amount)
@@ -105,7 +121,7 @@ public sealed class ShootingValues : Component
     /// <summary>
     /// The rate-change rule: the interval follows the rate and a pending wait is shortened to it, never
     /// lengthened. The rate is held at <see cref="MinFireRate"/> or above: a rate of 0 or less would give
-    /// an interval that never ends or ends every frame.
+    /// an interval that never ends or ends every frame; at most <see cref="MaxFireRate"/>.
     /// </summary>
     private void FireRateChanged()
     {
@@ -114,7 +130,7 @@ public sealed class ShootingValues : Component
         if (counter > shootInterval) counter = shootInterval;
     }
 
-    private static float ClampRate(float rate) => float.IsNaN(rate) || rate < MinFireRate ? MinFireRate : rate;
+    private static float ClampRate(float rate) => float.IsNaN(rate) || rate < MinFireRate ? MinFireRate : MathF.Min(rate, MaxFireRate);
 
     protected internal override void OnTriggerEnter(Collider other)
     {
