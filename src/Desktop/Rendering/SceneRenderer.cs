@@ -297,24 +297,75 @@ public sealed unsafe class SceneRenderer : IDisposable
         Instances += b.Count;
     }
 
+    /// <summary>Where the horizon crosses the sky quad at its left and right edges, in its half-heights (-1 bottom, 1 top).</summary>
+    private (float left, float right) Horizon(float d, float h, float w)
+    {
+        // A point of the quad, cam + fwd·d + right·w·s + up·h·t, is level with the eye where its height
+        // above the eye is zero; above that line is sky.
+        float upY = _camUp.Y * h;
+        if (upY < 1e-5f) return _camFwd.Y > 0 ? (-1f, -1f) : (1f, 1f);
+        float baseY = _camFwd.Y * d, sideY = _camRight.Y * w;
+        return (-(baseY - sideY) / upY, -(baseY + sideY) / upY);
+    }
+
+    private static RColor SkyAt(RColor top, RColor horizon, float t)
+    {
+        float k = Math.Clamp((t + 1f) / 2f, 0f, 1f);
+        return new RColor((byte)(horizon.R + (top.R - horizon.R) * k), (byte)(horizon.G + (top.G - horizon.G) * k), (byte)(horizon.B + (top.B - horizon.B) * k), (byte)255);
+    }
+
     /// <summary>
-    /// The sky: a vertical gradient on a quad just inside the far plane, drawn after the solids so the
-    /// depth test leaves out every pixel they already cover.
+    /// The view's backdrop: the whole window cleared to a sky colour (clearing costs next to nothing on
+    /// a software rasteriser, where every drawn pixel costs), and dark bars outside the view when the
+    /// window's shape leaves room on its sides.
+    /// </summary>
+    public static void ClearBackdrop(World world, in ScreenLayout layout)
+    {
+        var cam = FindCamera(world);
+        if (cam == null) { Rl.ClearBackground(Backdrop); return; }
+        var (top, horizon) = Sky(cam.background);
+        var rot = cam.transform.rotation;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        // The horizon's height in the view (-1 bottom, 1 top); what shows of the backdrop lies below it,
+        // so it takes the sky's colour halfway down that part, near what the gradient showed there.
+        float t = 1f;
+        if (up.Y > 1e-5f) t = Math.Clamp(-fwd.Y / (up.Y * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 170f) * MathF.PI / 360f) * 1.02f), -1f, 1f);
+        else if (fwd.Y > 0) t = -1f;
+        Rl.ClearBackground(SkyAt(top, horizon, (t - 1f) / 2f));
+        float x0 = layout.OffsetX, y0 = layout.OffsetY, x1 = x0 + layout.Width, y1 = y0 + layout.Height;
+        if (x0 >= 1f) { Rl.DrawRectangleRec(new Rectangle(0, 0, x0, layout.WindowHeight), Backdrop); Rl.DrawRectangleRec(new Rectangle(x1, 0, layout.WindowWidth - x1 + 1, layout.WindowHeight), Backdrop); }
+        if (y0 >= 1f) { Rl.DrawRectangleRec(new Rectangle(0, 0, layout.WindowWidth, y0), Backdrop); Rl.DrawRectangleRec(new Rectangle(0, y1, layout.WindowWidth, layout.WindowHeight - y1 + 1), Backdrop); }
+    }
+
+    /// <summary>Colour of the window outside the view, and of a view without a camera.</summary>
+    public static readonly RColor Backdrop = new(18, 22, 34, 255);
+
+    /// <summary>
+    /// The sky: a vertical gradient on a quad just inside the far plane, from the top of the view down to
+    /// the horizon only (below it the cleared backdrop shows where nothing stands), drawn after the
+    /// solids so the depth test leaves out every pixel they already cover.
     /// </summary>
     private void DrawSky(RColor top, RColor horizon, float fov, float near)
     {
         float d = _far * 0.98f;
         float h = MathF.Tan(fov / 2f) * d * 1.02f, w = h * Camera.Aspect;
+        var (tl, tr) = Horizon(d, h, w);
+        // A pixel's worth below the line, so no seam opens between the sky and the backdrop.
+        tl = Math.Clamp(tl - 0.01f, -1f, 1f); tr = Math.Clamp(tr - 0.01f, -1f, 1f);
+        if (tl >= 1f && tr >= 1f) return;
         var c = _camPos + _camFwd * d;
         var up = _camUp * h;
         var right = _camRight * w;
+        var bl = SkyAt(top, horizon, tl);
+        var br = SkyAt(top, horizon, tr);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RlQuads);
         Rlgl.TexCoord2f(0, 0);
         Rlgl.Color4ub(top.R, top.G, top.B, 255); V(c - right + up);
-        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); V(c - right - up);
-        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); V(c + right - up);
+        Rlgl.Color4ub(bl.R, bl.G, bl.B, 255); V(c - right + up * tl);
+        Rlgl.Color4ub(br.R, br.G, br.B, 255); V(c + right + up * tr);
         Rlgl.Color4ub(top.R, top.G, top.B, 255); V(c + right + up);
         Rlgl.End();
         Rlgl.SetTexture(0);

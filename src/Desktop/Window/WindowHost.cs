@@ -185,7 +185,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         var layout = Layout;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         Rl.BeginDrawing();
-        Rl.ClearBackground(new Raylib_cs.Color(18, 22, 34, 255));
+        SceneRenderer.ClearBackdrop(world, layout);
         long p0 = Stopwatch.GetTimestamp();
         _scene!.Draw(world, layout);
         long p1 = Stopwatch.GetTimestamp();
