@@ -54,15 +54,15 @@ public static partial class GameTemplates
         Button(start, "StartButton", new Vector2(0f, -520f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
         gm.startCanvas = start;
         BuildShop(start);
+        // The coin total, where the running screen shows it, so the shop's prices can be weighed.
+        var startCoins = CoinPanel(start, new Vector2(400f, 905f), out _);
+        start.AddComponent<CoinCounter>().text = startCoins;
 
         // In-game screen: coins, level, progress, the first level's drag hint.
         var inGame = Screen(root, "InGameCanvas", 5, false);
         // Top row of the in-game screen: level, level progress, coins (the squad's power bar sits below it).
         const float top = 905f;
-        var coinPanel = Image(inGame, "CoinPanel", new Vector2(400f, top), new Vector2(250f, 84f), new Color(0f, 0f, 0f, 0.35f), 42f);
-        var coinIcon = Image(coinPanel.sceneObject, "CoinIcon", new Vector2(-85f, 0f), new Vector2(64f, 64f), Gold, 32f);
-        Text(coinIcon.sceneObject, "Dollar", new Vector2(0f, 2f), new Vector2(64f, 64f), "$", 44f, Color.FromHex("#B07800"));
-        gm.coinText = Text(coinPanel.sceneObject, "CoinText", new Vector2(30f, 0f), new Vector2(160f, 76f), "0", 52f, Color.White);
+        gm.coinText = CoinPanel(inGame, new Vector2(400f, top), out var coinIcon);
         gm.levelText = Text(inGame, "LevelText", new Vector2(-385f, top), new Vector2(280f, 84f), "Level 1", 54f, Color.White);
 
         var bar = inGame.AddComponent<LevelProgressBar>();
@@ -109,6 +109,15 @@ public static partial class GameTemplates
         Text(fail, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL FAILED", 100f, Color.FromHex("#FF5A4E"));
         Button(fail, "RetryButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "RETRY", Orange, gm.RetryLevel);
         gm.failCanvas = fail;
+    }
+
+    /// <summary>A rounded coin counter: the gold coin icon and the total; returns the total's text.</summary>
+    private static UIText CoinPanel(SceneObject screen, Vector2 at, out UIImage icon)
+    {
+        var coinPanel = Image(screen, "CoinPanel", at, new Vector2(250f, 84f), new Color(0f, 0f, 0f, 0.35f), 42f);
+        icon = Image(coinPanel.sceneObject, "CoinIcon", new Vector2(-85f, 0f), new Vector2(64f, 64f), Gold, 32f);
+        Text(icon.sceneObject, "Dollar", new Vector2(0f, 2f), new Vector2(64f, 64f), "$", 44f, Color.FromHex("#B07800"));
+        return Text(coinPanel.sceneObject, "CoinText", new Vector2(30f, 0f), new Vector2(160f, 76f), "0", 52f, Color.White);
     }
 
     // ------------------------------------------------------------------ cameras and light
