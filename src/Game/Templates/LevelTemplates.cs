@@ -97,6 +97,11 @@ public static partial class GameTemplates
         var win = Screen(root, "WinCanvas", 20, false);
         Image(win, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), new Color(0.05f, 0.05f, 0.15f, 0.5f));
         Image(win, "Card", new Vector2(0f, 370f), new Vector2(960f, 330f), new Color(0.08f, 0.09f, 0.2f, 0.85f), 48f);
+        // Three gold stars over the card, the middle one raised and larger.
+        var star = StarSprite;
+        StarImage(win, "StarL", new Vector2(-190f, 600f), 150f, star);
+        StarImage(win, "StarR", new Vector2(190f, 600f), 150f, star);
+        StarImage(win, "StarM", new Vector2(0f, 640f), 200f, star);
         Text(win, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL COMPLETE!", 96f, Gold);
         Text(win, "Sub", new Vector2(0f, 290f), new Vector2(1000f, 80f), "great run", 52f, Color.White);
         Button(win, "NextButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "NEXT", Green, gm.NextLevel);
@@ -109,6 +114,37 @@ public static partial class GameTemplates
         Text(fail, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL FAILED", 100f, Color.FromHex("#FF5A4E"));
         Button(fail, "RetryButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "RETRY", Orange, gm.RetryLevel);
         gm.failCanvas = fail;
+    }
+
+    private static Sprite? _star;
+    /// <summary>A five-pointed gold star with a darker rim, painted once.</summary>
+    private static Sprite StarSprite => _star ??= new Sprite("WinStar", new Texture("WinStar", 96, 96).Paint(StarPixel));
+
+    private static Color StarPixel(float u, float v)
+    {
+        float x = u - 0.5f, y = v - 0.5f;
+        float r = MathF.Sqrt(x * x + y * y);
+        // Angle from the nearest tip (tips every 72 degrees, the first straight up), folded to 0 … 36.
+        float sector = MathF.PI * 2f / 5f;
+        float a = MathF.Atan2(x, y);
+        float phi = MathF.Abs(((a % sector) + sector) % sector - sector / 2f);
+        phi = sector / 2f - phi;
+        // The star's straight edge from the tip (radius 0.48, angle 0) to the notch (0.19, 36 degrees).
+        const float tip = 0.48f, notch = 0.19f;
+        float nx = notch * MathF.Cos(sector / 2f), ny = notch * MathF.Sin(sector / 2f);
+        float ex = nx - tip, ey = ny;
+        float len = MathF.Sqrt(ex * ex + ey * ey);
+        float normX = ey / len, normY = -ex / len;
+        float d = tip * normX;
+        float along = r * (MathF.Cos(phi) * normX + MathF.Sin(phi) * normY);
+        if (along > d) return Color.Clear;
+        return along > d - 0.045f ? Color.FromHex("#C77800") : Color.FromHex("#FFD23F");
+    }
+
+    private static void StarImage(SceneObject screen, string name, Vector2 at, float size, Sprite sprite)
+    {
+        var img = Image(screen, name, at, new Vector2(size, size), Color.White);
+        img.sprite = sprite;
     }
 
     /// <summary>A rounded coin counter: the gold coin icon and the total; returns the total's text.</summary>
