@@ -113,7 +113,8 @@ public static partial class GameTemplates
         var fail = Screen(root, "FailCanvas", 20, false);
         Image(fail, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), new Color(0.15f, 0.02f, 0.02f, 0.5f));
         Image(fail, "Card", new Vector2(0f, 400f), new Vector2(960f, 260f), new Color(0.2f, 0.05f, 0.05f, 0.85f), 48f);
-        Text(fail, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL FAILED", 100f, Color.FromHex("#FF5A4E"));
+        Text(fail, "Title", new Vector2(0f, 440f), new Vector2(1000f, 160f), "LEVEL FAILED", 100f, Color.FromHex("#FF5A4E"));
+        Text(fail, "Sub", new Vector2(0f, 330f), new Vector2(1000f, 80f), "so close, try again", 52f, Color.White);
         Button(fail, "RetryButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "RETRY", Orange, gm.RetryLevel);
         gm.failCanvas = fail;
     }
