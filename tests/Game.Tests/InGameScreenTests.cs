@@ -96,4 +96,22 @@ public class InGameScreenTests
         Assert.Empty(RunningHudShown(tw));
         tw.AssertNoErrors();
     }
+
+    [Fact]
+    public void The_start_screen_shows_the_coin_total_and_follows_a_purchase()
+    {
+        void Build(World w) => TestWorld.BuildLevel(w, 6, finishZ: 40f);
+        var tw = TestWorld.WithScenes(Build, Build);
+        tw.Settings.SetInt("LevelPref", 1);
+        tw.Settings.SetInt("Coin", 500);
+        tw.LoadScene(1);
+        var counter = tw.Game.startCanvas!.GetComponent<CoinCounter>()!;
+        Assert.Equal("500", counter.text!.text);
+
+        tw.World.FindObjectOfType<UpgradeManager>()!.PurchaseUpgrade(1);
+        tw.Step();
+        Assert.True(tw.Saved("Coin") < 500);
+        Assert.Equal(tw.Saved("Coin").ToString(), counter.text.text);
+        tw.AssertNoErrors();
+    }
 }

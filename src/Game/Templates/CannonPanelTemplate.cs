@@ -63,8 +63,9 @@ public static partial class GameTemplates
         var max = CUiText(panel, "MaxText", new Vector2(148f, -2f), "MAX", 38f, new Color(1f, 0.85f, 0.2f));
         max.sceneObject.SetActive(false);
 
-        // The level-up text rises 4 of its holder's units: the holder is scaled so that reads as a clear rise.
-        var holder = CEmpty(panel, "UpgradeTextHolder", new Vector3(-60f, -100f, 0f));
+        // The level-up text rises 4 of its holder's units (the holder is scaled so that reads as a clear
+        // rise), from left of the cannon picture to just under the panel.
+        var holder = CEmpty(panel, "UpgradeTextHolder", new Vector3(-230f, -150f, 0f));
         holder.transform.localScale = new Vector3(20f, 20f, 1f);
         var up = CUiText(holder, "BallUpgradeText", Vector2.Zero, "CANNON UP!", 2.6f, new Color(1f, 0.9f, 0.3f));
         up.size = new Vector2(16f, 3.6f);

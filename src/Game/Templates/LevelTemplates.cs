@@ -54,16 +54,18 @@ public static partial class GameTemplates
         Button(start, "StartButton", new Vector2(0f, -520f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
         gm.startCanvas = start;
         BuildShop(start);
+        // The coin total, where the running screen shows it, so the shop's prices can be weighed.
+        var startCoins = CoinPanel(start, new Vector2(400f, 905f), out _);
+        start.AddComponent<CoinCounter>().text = startCoins;
 
         // In-game screen: coins, level, progress, the first level's drag hint.
         var inGame = Screen(root, "InGameCanvas", 5, false);
         // Top row of the in-game screen: level, level progress, coins (the squad's power bar sits below it).
         const float top = 905f;
-        var coinPanel = Image(inGame, "CoinPanel", new Vector2(400f, top), new Vector2(250f, 84f), new Color(0f, 0f, 0f, 0.35f), 42f);
-        var coinIcon = Image(coinPanel.sceneObject, "CoinIcon", new Vector2(-85f, 0f), new Vector2(64f, 64f), Gold, 32f);
-        Text(coinIcon.sceneObject, "Dollar", new Vector2(0f, 2f), new Vector2(64f, 64f), "$", 44f, Color.FromHex("#B07800"));
-        gm.coinText = Text(coinPanel.sceneObject, "CoinText", new Vector2(30f, 0f), new Vector2(160f, 76f), "0", 52f, Color.White);
-        gm.levelText = Text(inGame, "LevelText", new Vector2(-385f, top), new Vector2(280f, 84f), "Level 1", 54f, Color.White);
+        gm.coinText = CoinPanel(inGame, new Vector2(400f, top), out var coinIcon);
+        // The level number sits on a pill like the coin counter's, so the row reads as one bar.
+        var levelPanel = Image(inGame, "LevelPanel", new Vector2(-395f, top), new Vector2(250f, 84f), new Color(0f, 0f, 0f, 0.35f), 42f);
+        gm.levelText = Text(levelPanel.sceneObject, "LevelText", Vector2.Zero, new Vector2(240f, 84f), "Level 1", 50f, Color.White);
 
         var bar = inGame.AddComponent<LevelProgressBar>();
         var barBg = Image(inGame, "ProgressBar", new Vector2(0f, top), new Vector2(330f, 30f), new Color(0f, 0f, 0f, 0.35f), 15f);
@@ -97,6 +99,11 @@ public static partial class GameTemplates
         var win = Screen(root, "WinCanvas", 20, false);
         Image(win, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), new Color(0.05f, 0.05f, 0.15f, 0.5f));
         Image(win, "Card", new Vector2(0f, 370f), new Vector2(960f, 330f), new Color(0.08f, 0.09f, 0.2f, 0.85f), 48f);
+        // Three gold stars over the card, the middle one raised and larger.
+        var star = StarSprite;
+        StarImage(win, "StarL", new Vector2(-190f, 600f), 150f, star);
+        StarImage(win, "StarR", new Vector2(190f, 600f), 150f, star);
+        StarImage(win, "StarM", new Vector2(0f, 640f), 200f, star);
         Text(win, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL COMPLETE!", 96f, Gold);
         Text(win, "Sub", new Vector2(0f, 290f), new Vector2(1000f, 80f), "great run", 52f, Color.White);
         Button(win, "NextButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "NEXT", Green, gm.NextLevel);
@@ -106,9 +113,50 @@ public static partial class GameTemplates
         var fail = Screen(root, "FailCanvas", 20, false);
         Image(fail, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), new Color(0.15f, 0.02f, 0.02f, 0.5f));
         Image(fail, "Card", new Vector2(0f, 400f), new Vector2(960f, 260f), new Color(0.2f, 0.05f, 0.05f, 0.85f), 48f);
-        Text(fail, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL FAILED", 100f, Color.FromHex("#FF5A4E"));
+        Text(fail, "Title", new Vector2(0f, 440f), new Vector2(1000f, 160f), "LEVEL FAILED", 100f, Color.FromHex("#FF5A4E"));
+        Text(fail, "Sub", new Vector2(0f, 330f), new Vector2(1000f, 80f), "so close, try again", 52f, Color.White);
         Button(fail, "RetryButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "RETRY", Orange, gm.RetryLevel);
         gm.failCanvas = fail;
+    }
+
+    private static Sprite? _star;
+    /// <summary>A five-pointed gold star with a darker rim, painted once.</summary>
+    private static Sprite StarSprite => _star ??= new Sprite("WinStar", new Texture("WinStar", 96, 96).Paint(StarPixel));
+
+    private static Color StarPixel(float u, float v)
+    {
+        float x = u - 0.5f, y = v - 0.5f;
+        float r = MathF.Sqrt(x * x + y * y);
+        // Angle from the nearest tip (tips every 72 degrees, the first straight up), folded to 0 … 36.
+        float sector = MathF.PI * 2f / 5f;
+        float a = MathF.Atan2(x, y);
+        float phi = MathF.Abs(((a % sector) + sector) % sector - sector / 2f);
+        phi = sector / 2f - phi;
+        // The star's straight edge from the tip (radius 0.48, angle 0) to the notch (0.19, 36 degrees).
+        const float tip = 0.48f, notch = 0.19f;
+        float nx = notch * MathF.Cos(sector / 2f), ny = notch * MathF.Sin(sector / 2f);
+        float ex = nx - tip, ey = ny;
+        float len = MathF.Sqrt(ex * ex + ey * ey);
+        float normX = ey / len, normY = -ex / len;
+        float d = tip * normX;
+        float along = r * (MathF.Cos(phi) * normX + MathF.Sin(phi) * normY);
+        if (along > d) return Color.Clear;
+        return along > d - 0.045f ? Color.FromHex("#C77800") : Color.FromHex("#FFD23F");
+    }
+
+    private static void StarImage(SceneObject screen, string name, Vector2 at, float size, Sprite sprite)
+    {
+        var img = Image(screen, name, at, new Vector2(size, size), Color.White);
+        img.sprite = sprite;
+    }
+
+    /// <summary>A rounded coin counter: the gold coin icon and the total; returns the total's text.</summary>
+    private static UIText CoinPanel(SceneObject screen, Vector2 at, out UIImage icon)
+    {
+        var coinPanel = Image(screen, "CoinPanel", at, new Vector2(250f, 84f), new Color(0f, 0f, 0f, 0.35f), 42f);
+        icon = Image(coinPanel.sceneObject, "CoinIcon", new Vector2(-85f, 0f), new Vector2(64f, 64f), Gold, 32f);
+        Text(icon.sceneObject, "Dollar", new Vector2(0f, 2f), new Vector2(64f, 64f), "$", 44f, Color.FromHex("#B07800"));
+        return Text(coinPanel.sceneObject, "CoinText", new Vector2(30f, 0f), new Vector2(160f, 76f), "0", 52f, Color.White);
     }
 
     // ------------------------------------------------------------------ cameras and light
