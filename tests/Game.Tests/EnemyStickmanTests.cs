@@ -102,6 +102,18 @@ public class EnemyStickmanTests
         Assert.False(e.GetComponent<Collider>()!.enabled);
     }
 
+    /// <summary>A check, called each frame, of whether the squad has been thrown back from the furthest point it reached (a hop goes 3 back).</summary>
+    private static Func<bool> KnockBackWatch(TestWorld tw)
+    {
+        float furthest = float.MinValue;
+        return () =>
+        {
+            float z = tw.Mover.transform.position.Z;
+            if (z > furthest) furthest = z;
+            return z < furthest - 0.5f;
+        };
+    }
+
     [Fact]
     public void The_squads_bullets_fell_a_figure_ahead_and_the_squad_runs_through_it_unharmed()
     {
@@ -109,15 +121,33 @@ public class EnemyStickmanTests
         var tw = TestWorld.WithScenes(w =>
         {
             TestWorld.BuildLevel(w, groundSegments: 6);
-            enemy = TestWorld.Spawn(w, "EnemyStickman", new Vector3(0f, 0f, 16f)).GetComponent<EnemyStickman>();
+            enemy = TestWorld.Spawn(w, "EnemyStickman", new Vector3(0f, 0f, 24f)).GetComponent<EnemyStickman>();
             enemy!.health = 2f;
         });
         tw.LoadScene(0);
         tw.TapButton("StartButton");
-        Assert.True(tw.StepUntil(() => enemy!.killed, 6f));
-        Assert.True(tw.StepUntil(() => tw.Mover.transform.position.Z > 22f, 8f));
-        Assert.Equal(0, tw.Services.Counters.Get("gunsKnockedOut"));
-        Assert.False(tw.Mover.jumping);
+        var knockedBack = KnockBackWatch(tw);
+        Assert.True(tw.StepUntil(() => enemy!.killed || knockedBack(), 8f));
+        Assert.True(enemy!.killed);
+        Assert.True(tw.StepUntil(() => knockedBack() || tw.Mover.transform.position.Z > 30f, 8f));
+        Assert.False(knockedBack());
+        tw.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_standing_figure_in_the_way_knocks_the_squad_back()
+    {
+        var tw = TestWorld.WithScenes(w =>
+        {
+            TestWorld.BuildLevel(w, groundSegments: 6);
+            TestWorld.Spawn(w, "EnemyStickman", new Vector3(0f, 0f, 6f)).GetComponent<EnemyStickman>()!.health = 1000f;
+        });
+        tw.LoadScene(0);
+        tw.TapButton("StartButton");
+        var knockedBack = KnockBackWatch(tw);
+        // The squad's only gun touches the figure: the squad hops back rather than losing it.
+        Assert.True(tw.StepUntil(() => knockedBack(), 4f));
+        Assert.Single(PlayerMain.instance!.weaponsInside);
         tw.AssertNoErrors();
     }
 }

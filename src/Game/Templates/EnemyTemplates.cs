@@ -100,8 +100,9 @@ public static class EnemyTemplates
         own.useGravity = false;
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(1.1f, 2.1f, 0.9f);
-        trigger.center = new Vector3(0f, 1.05f, 0f);
+        // The trigger reaches up over the health plate: a bullet that strikes the plate counts.
+        trigger.size = new Vector3(1.1f, 2.8f, 0.9f);
+        trigger.center = new Vector3(0f, 1.4f, 0f);
         root.AddComponent<Animator>();
 
         var body = Empty(root, "Body", new Vector3(0f, BodyCentre, 0f));
@@ -159,8 +160,9 @@ public static class EnemyTemplates
         const float w = 1.7f, h = 2.0f, d = 1.5f, front = -d * 0.5f;
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(w + 0.1f, h + 0.1f, d + 0.1f);
-        trigger.center = new Vector3(0f, h * 0.5f + 0.05f, 0f);
+        // The trigger reaches up over the health bar: a bullet that strikes the bar counts.
+        trigger.size = new Vector3(w + 0.1f, h + 0.8f, d + 0.1f);
+        trigger.center = new Vector3(0f, (h + 0.8f) * 0.5f, 0f);
 
         var weapon = Nested(root, "WeaponInside", gun, new Vector3(0f, WeaponTemplates.GunHeight, 0f));
         var wc = weapon.GetComponent<Collider>();
