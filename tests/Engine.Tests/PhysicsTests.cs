@@ -446,4 +446,68 @@ public class PhysicsTests
         w.Physics.OverlapSphere(new Vector3(0, 1, 3f), 0.1f, found);
         Assert.Contains(wall.GetComponent<Collider>()!, found);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_quick_trigger_overlap_test_agrees_with_the_full_contact(bool axisAligned)
+    {
+        // Trigger overlaps use a separating-axis test that stops early; it must say what the contact says.
+        var w = NewWorld();
+        var rnd = new Random(3);
+        Vector3 R(float s) => new((float)rnd.NextDouble() * 2 * s - s, (float)rnd.NextDouble() * 2 * s - s, (float)rnd.NextDouble() * 2 * s - s);
+        Vector3 Euler() => axisAligned ? new Vector3(rnd.Next(4) * 90, 0, 0) : new Vector3(rnd.Next(360), rnd.Next(360), rnd.Next(360));
+        int overlapping = 0, apart = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var a = Box(w, "A", R(1f), Vector3.Abs(R(1f)) + new Vector3(0.05f), euler: Euler()).GetComponent<Collider>()!;
+            Collider b = i % 5 == 0
+                ? Ball(w, "S", R(1f), 0.05f + (float)rnd.NextDouble() * 0.5f, gravity: false).GetComponent<Collider>()!
+                : Box(w, "B", R(1f), Vector3.Abs(R(1f)) + new Vector3(0.05f), euler: Euler()).GetComponent<Collider>()!;
+            bool contact = Geometry.Contact(a, b, 0f, out float depth, out _, out _) && depth > 0f;
+            if (MathF.Abs(depth) > 1e-4f || !contact)
+            {
+                Assert.Equal(contact, Geometry.Overlap(a, b));
+                Assert.Equal(contact, Geometry.Overlap(b, a));
+                if (contact) overlapping++; else apart++;
+            }
+            w.Destroy(a.sceneObject);
+            w.Destroy(b.sceneObject);
+            w.Step(0f);
+        }
+        Assert.True(overlapping > 300 && apart > 300, $"{overlapping} overlapping, {apart} apart");
+    }
+
+    [Fact]
+    public void Small_burst_cubes_settle_and_all_sleep_even_when_caught_on_an_edge()
+    {
+        // Cubes thrown out of a ground piece, as the game's bursts do: small, spun hard, bouncy, onto a track
+        // laid in segments. Cubes lying across a seam between two segments are held by both and keep
+        // trembling; they must still fall asleep.
+        var w = NewWorld();
+        for (int i = 0; i < 10; i++) Box(w, "Ground" + i, new Vector3(0, -0.5f, i * 10f), new Vector3(9, 1, 10));
+        var rnd = new Random(5);
+        var cubes = new List<Rigidbody>();
+        for (int i = 0; i < 160; i++)
+        {
+            var o = w.CreateObject("Cube" + i);
+            o.transform.position = new Vector3((i % 5) * 1.5f - 3f, 0.1f, 5f + (i / 20) * 10f + (i % 4) * 0.1f - 0.15f);
+            o.transform.localScale = new Vector3(0.28f * (0.8f + 0.4f * (float)rnd.NextDouble()));
+            o.AddComponent<BoxCollider>().bounciness = 0.3f;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.drag = 0.2f;
+            float s = 0.8f + 0.4f * (float)rnd.NextDouble();
+            rb.AddForce(new Vector3(((float)rnd.NextDouble() - 0.5f) * 90f, 270f, rnd.Next(-2, 2) * 90f));
+            rb.AddTorque(new Vector3(90f * s, 90f * s, 90f * s));
+            cubes.Add(rb);
+        }
+        Run(w, 60 * 4);
+        foreach (var rb in cubes)
+        {
+            Assert.True(rb.IsSleeping(), $"{rb.name} still moves at {rb.velocity} / {rb.angularVelocity}, at {rb.transform.position}");
+            float half = rb.transform.localScale.X * 0.5f;
+            float y = rb.transform.position.Y;
+            Assert.True(y > half - 0.02f && y < half * 1.5f, $"{rb.name} rests at {y} (half size {half})");
+        }
+    }
 }

@@ -173,6 +173,26 @@ public class AmbientTests
         tw.AssertNoErrors();
         Assert.Empty(tw.Log.Warnings);
     }
+
+    [Fact]
+    public void Pulsing_spinning_and_scrolling_scenery_and_riding_money_allocate_nothing_in_steady_play()
+    {
+        var tw = TestWorld.WithScenes(w =>
+        {
+            TestWorld.Spawn(w, "LevelBase", Vector3.Zero);
+            TestWorld.Spawn(w, "MoneyConveyor", new Vector3(4.7f, 0f, 0f));
+            foreach (var t in new[] { "AmbientCoinTower", "AmbientBeacon", "AmbientBillboard", "AmbientCrystal", "AmbientPool" })
+                TestWorld.Spawn(w, t, new Vector3(-6.5f, 0f, 10f));
+        });
+        tw.LoadScene(0);
+        var money = tw.World.Instantiate(tw.World.Templates.Get("CollectableMoney"), new Vector3(0f, 1f, 2f), Quaternion.Identity).GetComponent<CollectableMoney>()!;
+        money.SetForConveyor();
+        tw.StepSeconds(4f); // every pulse has run through a few cycles, the money rides
+        Assert.True(money.move);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tw.Step(180);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
 
 /// <summary>Compares vectors component by component within a tolerance.</summary>

@@ -56,7 +56,8 @@ public class ShippedScenesTests
             foreach (var tag in new[] { "Engel", "Money", "SpeedUp", "BackSpeeder" })
                 foreach (var o in tw.World.FindObjectsWithTag(tag))
                 {
-                    if (o.GetComponentInParent<FinalObject>() != null || o.GetComponentInParent<FinalCollectable>() != null) continue; // the money inside a barrel or a final target
+                    if (o.GetComponentInParent<FinalObject>() != null) continue; // the money inside a barrel
+                    if (o.GetComponentInParent<FinalCollectable>() != null) continue; // the money of a target past the finish
                     var p = o.transform.position;
                     Assert.InRange(p.X, -3.2f, 3.2f);
                     Assert.InRange(p.Z, 2f, fz - 2f);

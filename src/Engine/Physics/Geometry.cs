@@ -48,7 +48,59 @@ internal static class Geometry
         return BoxBox(a, b, margin, out depth, out normal, out point);
     }
 
-    public static bool Overlap(Collider a, Collider b) => Contact(a, b, 0f, out float d, out _, out _) && d > 0f;
+    /// <summary>
+    /// Do the shapes overlap (by more than touching)? The same answer as a <see cref="Contact"/> with a positive
+    /// depth (up to rounding), without working out the normal or the point: trigger tests run for every moving collider each step.
+    /// </summary>
+    public static bool Overlap(Collider a, Collider b)
+    {
+        if (a.kind == ShapeKind.Sphere)
+        {
+            if (b.kind == ShapeKind.Sphere) return SphereSphere(a.wCenter, a.wRadius, b.wCenter, b.wRadius, 0f, out float d, out _, out _) && d > 0f;
+            return SphereBox(a.wCenter, a.wRadius, b, 0f, out float ds, out _, out _) && ds > 0f;
+        }
+        if (b.kind == ShapeKind.Sphere) return SphereBox(b.wCenter, b.wRadius, a, 0f, out float dsb, out _, out _) && dsb > 0f;
+        return BoxesOverlap(a, b);
+    }
+
+    private static bool Separates(float dist, float radii, float absCos) =>
+        1f - absCos * absCos >= 1e-6f && MathF.Abs(dist) >= radii;
+
+    /// <summary>Separating-axis test of two boxes that stops at the first separating axis.</summary>
+    private static bool BoxesOverlap(Collider a, Collider b)
+    {
+        var t = a.wCenter - b.wCenter;
+        var ha = a.half; var hb = b.half;
+        // Rotation of b in a's frame, and its absolute values.
+        float r00 = Vector3.Dot(a.ax, b.ax), r01 = Vector3.Dot(a.ax, b.ay), r02 = Vector3.Dot(a.ax, b.az);
+        float r10 = Vector3.Dot(a.ay, b.ax), r11 = Vector3.Dot(a.ay, b.ay), r12 = Vector3.Dot(a.ay, b.az);
+        float r20 = Vector3.Dot(a.az, b.ax), r21 = Vector3.Dot(a.az, b.ay), r22 = Vector3.Dot(a.az, b.az);
+        float a00 = MathF.Abs(r00), a01 = MathF.Abs(r01), a02 = MathF.Abs(r02);
+        float a10 = MathF.Abs(r10), a11 = MathF.Abs(r11), a12 = MathF.Abs(r12);
+        float a20 = MathF.Abs(r20), a21 = MathF.Abs(r21), a22 = MathF.Abs(r22);
+        // Centre offset in a's frame.
+        float tx = Vector3.Dot(t, a.ax), ty = Vector3.Dot(t, a.ay), tz = Vector3.Dot(t, a.az);
+        // a's face axes.
+        if (ha.X + hb.X * a00 + hb.Y * a01 + hb.Z * a02 - MathF.Abs(tx) <= 0f) return false;
+        if (ha.Y + hb.X * a10 + hb.Y * a11 + hb.Z * a12 - MathF.Abs(ty) <= 0f) return false;
+        if (ha.Z + hb.X * a20 + hb.Y * a21 + hb.Z * a22 - MathF.Abs(tz) <= 0f) return false;
+        // b's face axes.
+        if (ha.X * a00 + ha.Y * a10 + ha.Z * a20 + hb.X - MathF.Abs(tx * r00 + ty * r10 + tz * r20) <= 0f) return false;
+        if (ha.X * a01 + ha.Y * a11 + ha.Z * a21 + hb.Y - MathF.Abs(tx * r01 + ty * r11 + tz * r21) <= 0f) return false;
+        if (ha.X * a02 + ha.Y * a12 + ha.Z * a22 + hb.Z - MathF.Abs(tx * r02 + ty * r12 + tz * r22) <= 0f) return false;
+        // Edge pairs (axis A_i × B_j, unnormalised: only the sign of the overlap matters); edges that are
+        // nearly parallel give no axis.
+        if (Separates(tz * r10 - ty * r20, ha.Y * a20 + ha.Z * a10 + hb.Y * a02 + hb.Z * a01, a00)) return false;
+        if (Separates(tz * r11 - ty * r21, ha.Y * a21 + ha.Z * a11 + hb.X * a02 + hb.Z * a00, a01)) return false;
+        if (Separates(tz * r12 - ty * r22, ha.Y * a22 + ha.Z * a12 + hb.X * a01 + hb.Y * a00, a02)) return false;
+        if (Separates(tx * r20 - tz * r00, ha.X * a20 + ha.Z * a00 + hb.Y * a12 + hb.Z * a11, a10)) return false;
+        if (Separates(tx * r21 - tz * r01, ha.X * a21 + ha.Z * a01 + hb.X * a12 + hb.Z * a10, a11)) return false;
+        if (Separates(tx * r22 - tz * r02, ha.X * a22 + ha.Z * a02 + hb.X * a11 + hb.Y * a10, a12)) return false;
+        if (Separates(ty * r00 - tx * r10, ha.X * a10 + ha.Y * a00 + hb.Y * a22 + hb.Z * a21, a20)) return false;
+        if (Separates(ty * r01 - tx * r11, ha.X * a11 + ha.Y * a01 + hb.X * a22 + hb.Z * a20, a21)) return false;
+        if (Separates(ty * r02 - tx * r12, ha.X * a12 + ha.Y * a02 + hb.X * a21 + hb.Y * a20, a22)) return false;
+        return true;
+    }
 
     public static bool SphereSphere(Vector3 ca, float ra, Vector3 cb, float rb, float margin, out float depth, out Vector3 normal, out Vector3 point)
     {

@@ -31,7 +31,12 @@ public sealed partial class PhysicsWorld
     internal const float Margin = 0.01f;
     private const float SleepSpeed2 = 0.01f;
     private const float SleepAngular2 = 0.02f;
-    private const float SleepTime = 0.5f;
+    private const float SleepTime = 0.3f;
+    // Trembling that still counts as rest: under 0.3 units/s and 1 rad/s, within 1 cm and 1 degree of where it began.
+    private const float TrembleSpeed2 = 0.09f;
+    private const float TrembleAngular2 = 1f;
+    private const float TrembleDrift2 = 1e-4f;
+    private const float TrembleTurnCos = 0.99996f;
     /// <summary>Closing speeds below this do not bounce (keeps resting bodies still).</summary>
     private const float BounceThreshold = 1f;
     /// <summary>Fixed steps a frame may take; time beyond them is dropped.</summary>
@@ -250,8 +255,15 @@ public sealed partial class PhysicsWorld
         {
             var b = _awake[i];
             if (b.stepSeen != _step) continue;
-            if (b.velocityRaw.LengthSquared() < SleepSpeed2 && b.angularVelocityRaw.LengthSquared() < SleepAngular2)
+            float v2 = b.velocityRaw.LengthSquared(), w2 = b.angularVelocityRaw.LengthSquared();
+            bool still = v2 < SleepSpeed2 && w2 < SleepAngular2;
+            // A body held by its contacts may keep trembling a little (a small box caught on an edge):
+            // it counts as resting while it stays where its rest began.
+            if (!still && v2 < TrembleSpeed2 && w2 < TrembleAngular2)
+                still = b.sleepTimer == 0f || (Vector3.DistanceSquared(b.pos, b.restPos) < TrembleDrift2 && MathF.Abs(Quaternion.Dot(b.rot, b.restRot)) > TrembleTurnCos);
+            if (still)
             {
+                if (b.sleepTimer == 0f) { b.restPos = b.pos; b.restRot = b.rot; }
                 b.sleepTimer += h;
                 if (b.sleepTimer >= SleepTime) PutToSleep(b);
             }
@@ -326,20 +338,15 @@ public sealed partial class PhysicsWorld
     {
         int start = _eventCount;
         b.sweptToi = 1f;
+        // The world shapes were placed by the integration and are moved along with every correction
+        // (sweep stop, push out of a contact), so they are current here.
         if (b.continuous) SweepSolids(b);
         for (int k = 0; k < b.colliders.Count; k++)
         {
             var c = b.colliders[k];
-            if (c.isTrigger) continue;
-            c.SetWorldShapeFromBody(b.pos, b.rot);
-            ResolveContacts(b, c);
+            if (!c.isTrigger) ResolveContacts(b, c);
         }
-        for (int k = 0; k < b.colliders.Count; k++)
-        {
-            var c = b.colliders[k];
-            c.SetWorldShapeFromBody(b.pos, b.rot);
-            QueryOverlaps(c, b.continuous, false);
-        }
+        for (int k = 0; k < b.colliders.Count; k++) QueryOverlaps(b.colliders[k], b.continuous, false);
         SortEvents(start);
 
         var t = b.transform;

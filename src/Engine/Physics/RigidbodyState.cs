@@ -19,6 +19,9 @@ public sealed partial class Rigidbody
     internal Quaternion rot = Quaternion.Identity;
     internal Vector3 pendingForce, pendingAccel, pendingTorque, pendingAngAccel;
     internal float sleepTimer;
+    /// <summary>Where the body was when its current rest began (see the sleeping rule).</summary>
+    internal Vector3 restPos;
+    internal Quaternion restRot = Quaternion.Identity;
     internal int expectedVersion;
     /// <summary>Inverse inertia per unit of inverse mass, about the body's own axes.</summary>
     internal Vector3 invInertiaShape = new(6f, 6f, 6f);

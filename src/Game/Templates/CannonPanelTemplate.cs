@@ -72,7 +72,7 @@ public static partial class GameTemplates
 
         // The cannon: a picture under the panel that jumps and swells (its holder is scaled so the jump
         // reads at screen size), and the ball's particles at its muzzle, kept there in the world.
-        var holderC = CEmpty(hud, "CannonHolder", new Vector3(CannonPanelCentre.X + 70f, CannonPanelCentre.Y - 112f, 0f));
+        var holderC = CEmpty(hud, "CannonHolder", new Vector3(CannonPanelCentre.X + 25f, CannonPanelCentre.Y - 112f, 0f));
         holderC.transform.localScale = new Vector3(19f, 19f, 1f);
         var cannonImage = CUi<UIImage>(holderC, "Cannon", Vector2.Zero, new Vector2(5.4f, 5.4f));
         cannonImage.sprite = m.CannonSprite;

@@ -479,7 +479,7 @@ public static class WeaponTemplates
     /// </summary>
     public static readonly Vector2 PowerBarCentre = new(540f, 1760f);
     public static readonly Vector2 NewGunMarker = new(540f, 1380f);
-    public static readonly Vector2 WeaponTextPlace = new(540f, 1600f);
+    public static readonly Vector2 WeaponTextPlace = new(540f, 1560f);
     public static readonly Vector2 SideBarCentre = new(58f, 1290f);
 
     private static UIImage Image(SceneObject parent, string name, Vector2 at, Vector2 size, Color color, Sprite? sprite = null, float corner = 0f)
