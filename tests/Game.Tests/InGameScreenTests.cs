@@ -56,4 +56,44 @@ public class InGameScreenTests
         tw.StepUntil(() => tw.Mover.transform.position.Z >= 45f, 10f);
         Assert.Equal(1f, bar.fill.fillAmount);
     }
+
+    /// <summary>Every screen of the running interface that is switched on (the start screen's own excluded).</summary>
+    private static List<string> RunningHudShown(TestWorld tw)
+    {
+        var shown = new List<string>();
+        foreach (var hud in tw.World.FindObjectsOfType<RunHud>())
+        {
+            foreach (var c in hud.canvases) if (c.isActiveAndEnabled) shown.Add(c.sceneObject.name);
+            foreach (var o in hud.objects) if (o.activeInHierarchy) shown.Add(o.name);
+        }
+        return shown;
+    }
+
+    [Fact]
+    public void The_running_interface_shows_only_while_the_level_runs()
+    {
+        void Build(World w)
+        {
+            TestWorld.BuildLevel(w, 6, finishZ: 40f);
+            TestWorld.Spawn(w, "CannonPanel", Vector3.Zero);
+        }
+        var tw = TestWorld.WithScenes(Build, Build);
+        tw.Settings.SetInt("LevelPref", 1);
+        tw.LoadScene(1);
+        tw.Step();
+        // Under the start screen: no bars, no cannon panel, no power label.
+        Assert.Empty(RunningHudShown(tw));
+
+        tw.TapButton("StartButton");
+        var shown = RunningHudShown(tw);
+        Assert.Contains("WeaponsHud", shown);
+        Assert.Contains("CannonHud", shown);
+        Assert.Contains("CannonRig", shown);
+        Assert.Contains("PowerBg", shown);
+
+        tw.Game.FailGame();
+        tw.Step();
+        Assert.Empty(RunningHudShown(tw));
+        tw.AssertNoErrors();
+    }
 }

@@ -57,6 +57,7 @@ public class ShippedScenesTests
                 foreach (var o in tw.World.FindObjectsWithTag(tag))
                 {
                     if (o.GetComponentInParent<FinalObject>() != null) continue; // the money inside a barrel
+                    if (o.GetComponentInParent<FinalCollectable>() != null) continue; // the money of a target past the finish
                     var p = o.transform.position;
                     Assert.InRange(p.X, -3.2f, 3.2f);
                     Assert.InRange(p.Z, 2f, fz - 2f);

@@ -89,4 +89,27 @@ public class WeaponTemplateTests
         Assert.Equal(b._bulletMaterials[5].emission, b.boulderRenderer!.material.emission);
         Assert.NotSame(b._bulletMaterials[5], b.boulderRenderer.material);
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(4, false)]
+    [InlineData(7, true)]
+    public void A_gate_flash_tints_the_glove_and_the_body_keeps_its_level_colour(int level, bool good)
+    {
+        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var world = new World(new Services(), templates);
+        var gun = world.Instantiate(templates.Get(WeaponTemplates.GunTemplateName(level)), Vector3.Zero, Quaternion.Identity);
+        var s = gun.GetComponent<ShootingScript>()!;
+        var body = gun.transform.Find("Model/Body")!.sceneObject.GetComponent<MeshRenderer>()!;
+        Assert.NotEmpty(s.handRenderers);
+        Assert.DoesNotContain(body, s.handRenderers);
+
+        s.StartRoutine(s.AddEffect(good));
+        world.Step(1 / 60f);
+        Assert.Equal(good ? Color.Green : Color.Red, s.handRenderers[0].material.color);
+        for (int i = 0; i < 60; i++) world.Step(1 / 60f);
+        Assert.Equal(Color.White, s.handRenderers[0].material.color);
+        Assert.Equal(WeaponTemplates.GunColors[level], body.material.color);
+        Assert.Empty(world.Errors);
+    }
 }

@@ -41,6 +41,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
         public int IdleFrames;
+        /// <summary>Drawn through the merged buffers; its transforms are then kept in engine (row-vector) form.</summary>
+        public bool Merged;
         public float SortDistance, NearDistance;
         public void Add(in Matrix4x4 m)
         {
@@ -54,6 +56,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _lit = new(withFill: false);
     private readonly LitShader _litFill = new(withFill: true);
     private readonly FontSet _font;
+    private readonly MergedSolids _merged = new(CullFront);
     private Raylib_cs.Material _material;
     private readonly Texture2D _white;
     private readonly Dictionary<BatchKey, Batch> _batches = new();
@@ -148,13 +151,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport((int)(layout.OffsetX * sx), (int)(layout.OffsetY * sy), (int)MathF.Round(layout.Width * sx), (int)MathF.Round(layout.Height * sy));
 
         var fog = new Vector3(skyHorizon.R / 255f, skyHorizon.G / 255f, skyHorizon.B / 255f);
+        var fogRange = new Vector2(_far * 0.12f + 50f, _far * 0.12f + 170f);
+        _merged.Begin(view * proj, lightDir, lightColor, ambient, _camPos, fogRange, fog);
         foreach (var lit in _shaders)
         {
             lit.Set(lit.LightDir, lightDir);
             lit.Set(lit.LightColor, lightColor);
             lit.Set(lit.Ambient, ambient);
             lit.Set(lit.FogColor, fog);
-            lit.Set(lit.FogRange, new Vector2(_far * 0.12f + 50f, _far * 0.12f + 170f));
+            lit.Set(lit.FogRange, fogRange);
             lit.Set(lit.CamPos, _camPos);
         }
 
@@ -163,7 +168,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
         for (int i = 0; i < _active.Count; i++) if (!_active[i].Key.Transparent) _opaque.Add(_active[i]);
         _opaque.Sort(_nearFirst);
-        for (int i = 0; i < _opaque.Count; i++) DrawBatch(_opaque[i]);
+        // The merged small solids first, then the instanced rest, whose large textured grounds are
+        // then mostly hidden already where things stand on them.
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var b = _opaque[i];
+            if (!b.Merged) continue;
+            _merged.Add(_meshes[b.Key.Mesh].Mesh, b.Transforms, b.Count, b.Key.Color, b.Key.Emission);
+            Instances += b.Count;
+        }
+        _merged.Flush();
+        DrawCalls += _merged.DrawCalls;
+        for (int i = 0; i < _opaque.Count; i++) if (!_opaque[i].Merged) DrawBatch(_opaque[i]);
         DrawParticles(lightDir, lightColor, ambient);
         DrawSky(skyTop, skyHorizon, fov, near);
 
@@ -232,13 +248,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             Fill = FillOf(m),
             Transparent = m.transparent || m.color.a < 0.999f,
         };
-        if (!_batches.TryGetValue(key, out var b)) { b = new Batch { Key = key }; _batches[key] = b; }
+        if (!_batches.TryGetValue(key, out var b))
+        {
+            var entry = _meshes[key.Mesh];
+            bool merge = _merged.Valid && key.Texture == null && !key.Transparent && key.Fill > 1.5f && entry.Cull && MergedSolids.Fits(entry.Mesh);
+            b = new Batch { Key = key, Merged = merge };
+            _batches[key] = b;
+        }
         // Large objects (the ground) count from their far side, so they are drawn after what stands on them.
         float near = depth + radius;
         if (b.Count == 0) { _active.Add(b); b.SortDistance = depth; b.NearDistance = near; }
         else { b.SortDistance = MathF.Max(b.SortDistance, depth); b.NearDistance = MathF.Min(b.NearDistance, near); }
         b.IdleFrames = 0;
-        b.Add(Matrix4x4.Transpose(t.localToWorldMatrix));
+        if (b.Merged) b.Add(t.localToWorldMatrix);
+        else b.Add(Matrix4x4.Transpose(t.localToWorldMatrix));
     }
 
     /// <summary>The fill level a material carries (the property names fill and health bars use); 2 means none.</summary>
@@ -451,7 +474,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var col = TextureCache.ToRl(l.color);
             var outline = TextureCache.ToRl(l.outline);
             outline.A = (byte)(outline.A * l.color.a);
-            _font.EmitOutlined(l.text, centre, right, down, l.alignment, col, outline, _font.CapHeight * 0.07f);
+            _font.EmitOutlined(l.text, centre, right, down, l.alignment, col, outline);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -460,6 +483,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _merged.Dispose();
         _lit.Dispose();
         _litFill.Dispose();
     }

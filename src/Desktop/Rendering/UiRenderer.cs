@@ -188,7 +188,7 @@ public sealed class UiRenderer
         Rlgl.Begin(RlQuads);
         var outline = TextureCache.ToRl(txt.outline);
         outline.A = (byte)(outline.A * txt.color.a);
-        _font.EmitOutlined(txt.text, centre, new Vector3(k, 0, 0), new Vector3(0, k, 0), txt.alignment, TextureCache.ToRl(txt.color), outline, _font.BaseSize * 0.05f);
+        _font.EmitOutlined(txt.text, centre, new Vector3(k, 0, 0), new Vector3(0, k, 0), txt.alignment, TextureCache.ToRl(txt.color), outline);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -204,8 +204,8 @@ public sealed class UiRenderer
         Rlgl.SetTexture(_font.TextureId);
         Rlgl.Begin(RlQuads);
         var black = new RColor(0, 0, 0, 200);
-        _font.EmitOutlined("PAUSED", new Vector3(mid, 0), new Vector3(k, 0, 0), new Vector3(0, k, 0), TextAlign.Center, RColor.White, black, _font.BaseSize * 0.05f);
-        _font.EmitOutlined("tap to continue", new Vector3(low, 0), new Vector3(k2, 0, 0), new Vector3(0, k2, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black, _font.BaseSize * 0.05f);
+        _font.EmitOutlined("PAUSED", new Vector3(mid, 0), new Vector3(k, 0, 0), new Vector3(0, k, 0), TextAlign.Center, RColor.White, black);
+        _font.EmitOutlined("tap to continue", new Vector3(low, 0), new Vector3(k2, 0, 0), new Vector3(0, k2, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

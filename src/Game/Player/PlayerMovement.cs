@@ -140,7 +140,7 @@ public sealed class PlayerMovement : Component
                 break;
             case "MiniGameEnterTrigger":
                 other.enabled = false;
-                // CALL SITE (mini-game): otherObj.GetComponentInParent<MiniGameMainScript>()?.MiniGameEntered(); wired when it lands.
+                otherObj.GetComponentInParent<MiniGameMainScript>()?.MiniGameEntered();
                 break;
         }
     }

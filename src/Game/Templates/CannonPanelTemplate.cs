@@ -1,8 +1,13 @@
 /// <summary>The cannon ball panel: level bar, level numbers, ball pictures, max mark, level-up text, and the cannon model.</summary>
 public static partial class GameTemplates
 {
-    /// <summary>Where the cannon panel sits on the reference screen (its centre).</summary>
-    public static readonly Vector2 CannonPanelCentre = new(870f, 1495f);
+    /// <summary>
+    /// Where the cannon panel sits on the reference screen (its centre): at the right edge under the
+    /// coin counter, beside the power bar's end, over the sky rather than the course ahead.
+    /// </summary>
+    public static readonly Vector2 CannonPanelCentre = new(922f, 1655f);
+    /// <summary>The panel is drawn at this scale of its layout size (a compact corner panel).</summary>
+    private const float CannonPanelScale = 0.72f;
 
     /// <summary>Ball power thresholds by cannon level.</summary>
     private static readonly int[] CannonThresholds = { 0, 4, 10, 18, 30 };
@@ -28,8 +33,10 @@ public static partial class GameTemplates
     private static void BuildCannonPanel(SceneObject root, CourseLook m)
     {
         var hud = CEmpty(root, "CannonHud", Vector3.Zero);
-        hud.AddComponent<Canvas>().sortOrder = 3;
+        var canvas = hud.AddComponent<Canvas>();
+        canvas.sortOrder = 3;
         var panel = CEmpty(hud, "FillBarCanvas", new Vector3(CannonPanelCentre, 0f));
+        panel.transform.localScale = new Vector3(CannonPanelScale, CannonPanelScale, 1f);
         var back = CUi<UIImage>(panel, "PanelBack", Vector2.Zero, new Vector2(400f, 130f));
         back.color = new Color(0.05f, 0.07f, 0.14f, 0.72f);
         back.cornerRadius = 30f;
@@ -65,8 +72,8 @@ public static partial class GameTemplates
 
         // The cannon: a picture under the panel that jumps and swells (its holder is scaled so the jump
         // reads at screen size), and the ball's particles at its muzzle, kept there in the world.
-        var holderC = CEmpty(hud, "CannonHolder", new Vector3(CannonPanelCentre.X + 100f, CannonPanelCentre.Y - 150f, 0f));
-        holderC.transform.localScale = new Vector3(28f, 28f, 1f);
+        var holderC = CEmpty(hud, "CannonHolder", new Vector3(CannonPanelCentre.X + 25f, CannonPanelCentre.Y - 112f, 0f));
+        holderC.transform.localScale = new Vector3(19f, 19f, 1f);
         var cannonImage = CUi<UIImage>(holderC, "Cannon", Vector2.Zero, new Vector2(5.4f, 5.4f));
         cannonImage.sprite = m.CannonSprite;
         var muzzle = CEmpty(holderC, "Muzzle", new Vector3(-1.7f, 1.2f, 0f));
@@ -82,6 +89,10 @@ public static partial class GameTemplates
         bp.count = 30; bp.lifetime = 0.6f; bp.speed = 2.5f; bp.gravity = 1.5f; bp.size = 0.12f;
         bp.color = new Color(1f, 0.85f, 0.3f); bp.color2 = Color.White;
         var cannon = cannonImage.sceneObject;
+        // Panel, picture and the ball at the muzzle show only while the level runs.
+        var runHud = hud.AddComponent<RunHud>();
+        runHud.canvases.Add(canvas);
+        runHud.objects.Add(rig);
 
         root.AddComponent<FireValuesReport>();
         var bm = root.AddComponent<BallManager>();

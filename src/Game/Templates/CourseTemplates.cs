@@ -55,6 +55,7 @@ public static partial class GameTemplates
                 if (collector != null && collector.GetComponent<PlayerCollector>() == null) collector.AddComponent<PlayerCollector>();
             });
         }
+        EnemyTemplates.Register(registry);
     }
 
     // ------------------------------------------------------------------ small builders

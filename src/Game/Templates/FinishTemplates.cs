@@ -2,7 +2,7 @@ using Vask;
 
 public static partial class GameTemplates
 {
-    static partial void RegisterFinish(TemplateRegistry registry) => FinishModels.Register(registry);
+    static partial void RegisterFinish(TemplateRegistry registry) { FinishModels.Register(registry); StationTemplates.Register(registry); }
 }
 
 /// <summary>The barrels, the barrel line with its finish manager, and the high-score sign.</summary>
@@ -87,13 +87,15 @@ public static class FinishModels
         Part(body, "BandHigh", Mesh.Cylinder, BarrelBand, new Vector3(0f, 1.25f, 0f), new Vector3(1.36f, 0.12f, 1.36f));
         Part(body, "Lid", Mesh.Cylinder, BarrelLid, new Vector3(0f, 1.61f, 0f), new Vector3(1.1f, 0.04f, 1.1f));
 
+        // The number is painted on the barrel's face toward the oncoming squad, between the bands: it
+        // stays with its own barrel instead of floating over the row behind.
         var labelObj = root.CreateChild("PowerText");
-        labelObj.transform.localPosition = new Vector3(0f, 2.25f, 0f);
+        labelObj.transform.localPosition = new Vector3(0f, 0.82f, -0.7f);
         var label = labelObj.AddComponent<TextLabel>();
-        label.size = 0.8f;
+        label.size = 0.62f;
         label.color = Color.White;
-        label.outline = new Color(0f, 0f, 0f, 0.85f);
-        label.billboard = true;
+        label.outline = new Color(0f, 0f, 0f, 0.9f);
+        label.billboard = false;
         label.bold = true;
 
         // The cash sits inside the body; it is tagged "Money", so the squad or a gun collects it once the

@@ -47,6 +47,8 @@ public static partial class GameTemplates
 
         // Start screen.
         var start = Screen(root, "StartCanvas", 10, true);
+        // A soft dark card keeps the title readable over the course behind it.
+        Image(start, "TitleCard", new Vector2(0f, 510f), new Vector2(1000f, 330f), new Color(0.06f, 0.07f, 0.18f, 0.58f), 60f);
         Text(start, "Title", new Vector2(0f, 560f), new Vector2(1000f, 200f), "VOLLEY RUN", 140f, Color.White);
         Text(start, "Subtitle", new Vector2(0f, 430f), new Vector2(1000f, 80f), "one squad, every gun fires", 44f, new Color(1f, 1f, 1f, 0.85f));
         Button(start, "StartButton", new Vector2(0f, -520f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
@@ -95,7 +97,7 @@ public static partial class GameTemplates
         var win = Screen(root, "WinCanvas", 20, false);
         Image(win, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), new Color(0.05f, 0.05f, 0.15f, 0.5f));
         Image(win, "Card", new Vector2(0f, 370f), new Vector2(960f, 330f), new Color(0.08f, 0.09f, 0.2f, 0.85f), 48f);
-        Text(win, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL COMPLETE!", 110f, Gold);
+        Text(win, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL COMPLETE!", 96f, Gold);
         Text(win, "Sub", new Vector2(0f, 290f), new Vector2(1000f, 80f), "great run", 52f, Color.White);
         Button(win, "NextButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "NEXT", Green, gm.NextLevel);
         gm.winCanvas = win;
@@ -104,7 +106,7 @@ public static partial class GameTemplates
         var fail = Screen(root, "FailCanvas", 20, false);
         Image(fail, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), new Color(0.15f, 0.02f, 0.02f, 0.5f));
         Image(fail, "Card", new Vector2(0f, 400f), new Vector2(960f, 260f), new Color(0.2f, 0.05f, 0.05f, 0.85f), 48f);
-        Text(fail, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL FAILED", 110f, Color.FromHex("#FF5A4E"));
+        Text(fail, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL FAILED", 100f, Color.FromHex("#FF5A4E"));
         Button(fail, "RetryButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "RETRY", Orange, gm.RetryLevel);
         gm.failCanvas = fail;
     }

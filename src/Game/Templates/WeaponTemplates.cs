@@ -37,7 +37,7 @@ public static class WeaponTemplates
     /// <summary>The colour that tells each gun level apart (body, bullets, badge, side-bar mark).</summary>
     public static readonly Color[] GunColors =
     {
-        new(0.62f, 0.66f, 0.74f), // 0 steel pistol
+        new(0.80f, 0.84f, 0.92f), // 0 steel pistol (bright, to stand out on the grey track)
         new(0.30f, 0.78f, 0.32f), // 1 green magnum
         new(0.25f, 0.48f, 0.98f), // 2 blue twin
         new(0.10f, 0.88f, 0.88f), // 3 cyan ricochet
@@ -91,9 +91,12 @@ public static class WeaponTemplates
     {
         public readonly Material[] body = new Material[GunLevels];
         public readonly Material[] bulletLevel = new Material[GunLevels];
+        /// <summary>A lighter tone of each level's colour for the sights, rings and back plates.</summary>
+        public readonly Material[] trim = new Material[GunLevels];
+        public readonly Material glove = Mat("Glove", new Color(0.97f, 0.97f, 0.95f));
         public readonly Sprite[] badges = new Sprite[GunLevels];
         public readonly Material dark = Mat("GunDark", new Color(0.16f, 0.17f, 0.2f));
-        public readonly Material metal = Mat("GunMetal", new Color(0.42f, 0.44f, 0.48f));
+        public readonly Material metal = Mat("GunMetal", new Color(0.3f, 0.32f, 0.36f));
         public readonly Material lensRed = Mat("LensRed", new Color(1f, 0.15f, 0.1f), 0.9f);
         public readonly Material glow = Mat("Glow", new Color(1f, 0.9f, 0.5f), 1f);
         public readonly Material bulletHalo = Mat("BulletHalo", new Color(1f, 0.95f, 0.7f, 0.35f), 1f, transparent: true);
@@ -104,7 +107,10 @@ public static class WeaponTemplates
         {
             for (int l = 0; l < GunLevels; l++)
             {
-                body[l] = Mat("Gun" + l, GunColors[l], l == 7 ? 0.35f : 0.05f);
+                // A little glow keeps the colour strong on the shaded back faces the camera sees.
+                body[l] = Mat("Gun" + l, GunColors[l], l == 7 ? 0.35f : 0.15f);
+                var c = GunColors[l];
+                trim[l] = Mat("GunTrim" + l, new Color(0.55f + 0.45f * c.r, 0.55f + 0.45f * c.g, 0.55f + 0.45f * c.b), 0.3f);
                 // The bullet's tint comes from the gun; the level material sets how much it glows.
                 bulletLevel[l] = Mat("BulletLevel" + l, GunColors[l], 0.35f + 0.09f * l);
                 badges[l] = BadgeSprite(l);
@@ -229,70 +235,103 @@ public static class WeaponTemplates
         }
     }
 
-    /// <summary>Builds the model of one gun level (facing +z) and returns the z of its muzzle in model units.</summary>
+    /// <summary>
+    /// Builds the model of one gun level (facing +z) and returns the z of its muzzle in model units.
+    /// The camera sees the guns from behind and above, so every level is told apart by what shows from
+    /// there: the body's colour (with a darker top rail and a bright rear sight), barrels that sit high
+    /// and reach well past the body with a coloured muzzle ring, and one feature per level that widens
+    /// or raises the outline (drum, twin barrels, rings, scope, launcher tube, triple or rotary barrels).
+    /// The white glove on the grip is the part that flashes green or red when the gun passes a gate.
+    /// </summary>
     private static float BuildGunModel(SceneObject m, WeaponArt art, int level, Material body, List<MeshRenderer> hands)
     {
-        void Hand(SceneObject o) => hands.Add(o.GetComponent<MeshRenderer>()!);
         var dark = art.dark;
         var metal = art.metal;
-        // Grip and trigger guard, common to all.
-        Hand(Part(m, "Grip", Mesh.Cube, dark, new Vector3(0f, -0.22f, -0.18f), new Vector3(0.14f, 0.32f, 0.16f), new Vector3(-15f, 0f, 0f)));
+        var trim = art.trim[level];
+        // Grip, and the glove that holds it (the glove is what flashes on a gate).
+        Part(m, "Grip", Mesh.Cube, dark, new Vector3(0f, -0.22f, -0.18f), new Vector3(0.14f, 0.32f, 0.16f), new Vector3(-15f, 0f, 0f));
+        hands.Add(Part(m, "Glove", Mesh.Cube, art.glove, new Vector3(0f, -0.2f, -0.2f), new Vector3(0.2f, 0.17f, 0.2f), new Vector3(-15f, 0f, 0f)).GetComponent<MeshRenderer>()!);
+        hands.Add(Part(m, "Cuff", Mesh.Cylinder, art.glove, new Vector3(0f, -0.22f, -0.36f), new Vector3(0.2f, 0.1f, 0.2f), new Vector3(75f, 0f, 0f)).GetComponent<MeshRenderer>()!);
+
+        // The body with its top rail and rear sight; returns the body's top.
+        float Body(float w, float h, float len, float z = 0f, float y = 0f)
+        {
+            Part(m, "Body", Mesh.Cube, body, new Vector3(0f, y, z), new Vector3(w, h, len));
+            float top = y + h / 2f;
+            Part(m, "Rail", Mesh.Cube, dark, new Vector3(0f, top + 0.015f, z + 0.02f), new Vector3(w * 0.45f, 0.03f, len * 0.85f));
+            Part(m, "RearSight", Mesh.Cube, trim, new Vector3(0f, top + 0.04f, z - len / 2f + 0.04f), new Vector3(w * 0.6f, 0.06f, 0.06f));
+            Part(m, "BackPlate", Mesh.Cube, trim, new Vector3(0f, y, z - len / 2f - 0.01f), new Vector3(w * 0.7f, h * 0.55f, 0.02f));
+            return top;
+        }
+        // A barrel with a ring in the gun's colour at its tip.
+        void Gun(string name, float x, float y, float d, float z0, float z1)
+        {
+            Barrel(m, name, metal, x, y, d, z0, z1);
+            Part(m, name + "Tip", Mesh.Cylinder, body, new Vector3(x, y, z1 - 0.03f), new Vector3(d * 1.45f, 0.06f, d * 1.45f), new Vector3(90f, 0f, 0f));
+        }
+
+        float top;
         switch (level)
         {
             case 0: // plain pistol
-                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, 0f), new Vector3(0.2f, 0.22f, 0.55f)));
-                Barrel(m, "Barrel", metal, 0f, 0.04f, 0.09f, 0.2f, 0.5f);
-                return 0.5f;
-            case 1: // magnum: fat bore, top rib
-                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, 0f), new Vector3(0.26f, 0.27f, 0.6f)));
-                Barrel(m, "Barrel", metal, 0f, 0.05f, 0.2f, 0.2f, 0.62f);
-                Part(m, "Rib", Mesh.Cube, dark, new Vector3(0f, 0.17f, 0.25f), new Vector3(0.06f, 0.05f, 0.7f));
-                Part(m, "Drum", Mesh.Cylinder, dark, new Vector3(0f, 0.02f, 0.05f), new Vector3(0.3f, 0.16f, 0.3f), new Vector3(90f, 0f, 0f));
-                return 0.62f;
-            case 2: // twin: two barrels side by side
-                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, 0f), new Vector3(0.42f, 0.26f, 0.62f)));
-                Barrel(m, "BarrelL", metal, -0.11f, 0.04f, 0.11f, 0.2f, 0.68f);
-                Barrel(m, "BarrelR", metal, 0.11f, 0.04f, 0.11f, 0.2f, 0.68f);
-                Part(m, "Bridge", Mesh.Cube, dark, new Vector3(0f, 0.04f, 0.55f), new Vector3(0.34f, 0.08f, 0.06f));
-                return 0.68f;
-            case 3: // ricochet: barrel with rings
-                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, 0f), new Vector3(0.3f, 0.3f, 0.7f)));
-                Barrel(m, "Barrel", metal, 0f, 0.04f, 0.13f, 0.2f, 0.8f);
-                Part(m, "Ring1", Mesh.Cylinder, body, new Vector3(0f, 0.04f, 0.48f), new Vector3(0.3f, 0.04f, 0.3f), new Vector3(90f, 0f, 0f));
-                Part(m, "Ring2", Mesh.Cylinder, body, new Vector3(0f, 0.04f, 0.66f), new Vector3(0.3f, 0.04f, 0.3f), new Vector3(90f, 0f, 0f));
-                Part(m, "Dish", Mesh.Sphere, dark, new Vector3(0f, 0.2f, -0.1f), new Vector3(0.18f, 0.1f, 0.18f));
+                top = Body(0.22f, 0.22f, 0.5f);
+                Gun("Barrel", 0f, 0.05f, 0.11f, 0.1f, 0.55f);
+                return 0.55f;
+            case 1: // magnum: revolver drum wider than the body, fat barrel with a top rib
+                top = Body(0.24f, 0.26f, 0.5f);
+                Part(m, "Drum", Mesh.Cylinder, dark, new Vector3(0f, 0.03f, 0.12f), new Vector3(0.36f, 0.2f, 0.36f), new Vector3(90f, 0f, 0f));
+                Gun("Barrel", 0f, 0.07f, 0.17f, 0.2f, 0.7f);
+                Part(m, "Rib", Mesh.Cube, body, new Vector3(0f, 0.17f, 0.45f), new Vector3(0.06f, 0.06f, 0.5f));
+                return 0.7f;
+            case 2: // twin: two barrels side by side over a wide body
+                top = Body(0.42f, 0.24f, 0.58f);
+                Gun("BarrelL", -0.12f, top + 0.02f, 0.13f, 0.0f, 0.75f);
+                Gun("BarrelR", 0.12f, top + 0.02f, 0.13f, 0.0f, 0.75f);
+                Part(m, "Bridge", Mesh.Cube, dark, new Vector3(0f, top + 0.02f, 0.55f), new Vector3(0.36f, 0.08f, 0.06f));
+                return 0.75f;
+            case 3: // ricochet: barrel ringed wider than the body, dish on top
+                top = Body(0.3f, 0.28f, 0.62f);
+                Gun("Barrel", 0f, 0.06f, 0.14f, 0.2f, 0.85f);
+                Part(m, "Ring1", Mesh.Cylinder, trim, new Vector3(0f, 0.06f, 0.45f), new Vector3(0.42f, 0.05f, 0.42f), new Vector3(90f, 0f, 0f));
+                Part(m, "Ring2", Mesh.Cylinder, trim, new Vector3(0f, 0.06f, 0.65f), new Vector3(0.36f, 0.05f, 0.36f), new Vector3(90f, 0f, 0f));
+                Part(m, "Dish", Mesh.Sphere, dark, new Vector3(0f, top + 0.06f, -0.1f), new Vector3(0.22f, 0.1f, 0.22f));
+                Part(m, "Antenna", Mesh.Cylinder, trim, new Vector3(0f, top + 0.16f, -0.1f), new Vector3(0.03f, 0.12f, 0.03f));
+                return 0.85f;
+            case 4: // sniper: long barrel, tall scope with a glowing eyepiece, stock
+                top = Body(0.24f, 0.24f, 0.6f, -0.05f);
+                Gun("Barrel", 0f, 0.04f, 0.09f, 0.25f, 1.05f);
+                Part(m, "ScopeMount", Mesh.Cube, dark, new Vector3(0f, top + 0.05f, 0f), new Vector3(0.06f, 0.1f, 0.2f));
+                Part(m, "Scope", Mesh.Cylinder, dark, new Vector3(0f, top + 0.14f, 0.0f), new Vector3(0.15f, 0.46f, 0.15f), new Vector3(90f, 0f, 0f));
+                Part(m, "Lens", Mesh.Sphere, art.lensRed, new Vector3(0f, top + 0.14f, 0.23f), new Vector3(0.12f, 0.12f, 0.04f));
+                Part(m, "Eyepiece", Mesh.Cylinder, trim, new Vector3(0f, top + 0.14f, -0.23f), new Vector3(0.17f, 0.04f, 0.17f), new Vector3(90f, 0f, 0f));
+                Part(m, "Stock", Mesh.Cube, body, new Vector3(0f, -0.05f, -0.45f), new Vector3(0.16f, 0.26f, 0.25f));
+                return 1.05f;
+            case 5: // bomb launcher: a wide tube on top with a warning band, drum under it
+                top = Body(0.36f, 0.22f, 0.6f, -0.05f, -0.06f);
+                Barrel(m, "Tube", dark, 0f, 0.14f, 0.4f, -0.2f, 0.8f);
+                Part(m, "TubeRim", Mesh.Cylinder, body, new Vector3(0f, 0.14f, 0.78f), new Vector3(0.48f, 0.07f, 0.48f), new Vector3(90f, 0f, 0f));
+                Part(m, "TubeBack", Mesh.Cylinder, trim, new Vector3(0f, 0.14f, -0.2f), new Vector3(0.44f, 0.05f, 0.44f), new Vector3(90f, 0f, 0f));
+                Part(m, "Warning", Mesh.Cylinder, art.glow, new Vector3(0f, 0.14f, 0.3f), new Vector3(0.42f, 0.08f, 0.42f), new Vector3(90f, 0f, 0f));
+                Part(m, "Drum", Mesh.Sphere, body, new Vector3(0f, -0.14f, 0.25f), new Vector3(0.32f, 0.26f, 0.32f));
                 return 0.8f;
-            case 4: // sniper: long barrel, scope with red lens, stock
-                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, -0.05f), new Vector3(0.24f, 0.24f, 0.6f)));
-                Barrel(m, "Barrel", metal, 0f, 0.03f, 0.08f, 0.25f, 0.95f);
-                Part(m, "Scope", Mesh.Cylinder, dark, new Vector3(0f, 0.22f, 0.0f), new Vector3(0.12f, 0.4f, 0.12f), new Vector3(90f, 0f, 0f));
-                Part(m, "Lens", Mesh.Sphere, art.lensRed, new Vector3(0f, 0.22f, 0.21f), new Vector3(0.1f, 0.1f, 0.04f));
-                Hand(Part(m, "Stock", Mesh.Cube, body, new Vector3(0f, -0.05f, -0.45f), new Vector3(0.16f, 0.26f, 0.25f)));
-                return 0.95f;
-            case 5: // bomb launcher: wide tube, drum
-                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, -0.05f, -0.05f), new Vector3(0.36f, 0.24f, 0.6f)));
-                Barrel(m, "Tube", dark, 0f, 0.1f, 0.36f, -0.1f, 0.78f);
-                Part(m, "TubeRim", Mesh.Cylinder, body, new Vector3(0f, 0.1f, 0.78f), new Vector3(0.42f, 0.06f, 0.42f), new Vector3(90f, 0f, 0f));
-                Part(m, "Drum", Mesh.Sphere, body, new Vector3(0f, -0.12f, 0.25f), new Vector3(0.34f, 0.3f, 0.34f));
-                Part(m, "Warning", Mesh.Cube, art.glow, new Vector3(0f, 0.29f, 0.3f), new Vector3(0.12f, 0.02f, 0.3f));
-                return 0.8f;
-            case 6: // triple: three barrels in a triangle
-                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, 0f), new Vector3(0.5f, 0.32f, 0.7f)));
-                Barrel(m, "BarrelL", metal, -0.15f, -0.02f, 0.11f, 0.2f, 0.85f);
-                Barrel(m, "BarrelR", metal, 0.15f, -0.02f, 0.11f, 0.2f, 0.85f);
-                Barrel(m, "BarrelTop", metal, 0f, 0.14f, 0.11f, 0.2f, 0.9f);
-                Part(m, "Fin", Mesh.Cube, dark, new Vector3(0f, 0.24f, -0.15f), new Vector3(0.05f, 0.16f, 0.35f));
-                return 0.9f;
+            case 6: // triple: three barrels in a triangle over a wide body, a fin on top
+                top = Body(0.5f, 0.3f, 0.66f);
+                Gun("BarrelL", -0.15f, 0.0f, 0.12f, 0.2f, 0.88f);
+                Gun("BarrelR", 0.15f, 0.0f, 0.12f, 0.2f, 0.88f);
+                Gun("BarrelTop", 0f, top + 0.02f, 0.12f, 0.0f, 0.92f);
+                Part(m, "Fin", Mesh.Cube, trim, new Vector3(0f, top + 0.1f, -0.2f), new Vector3(0.05f, 0.16f, 0.28f));
+                return 0.92f;
             default: // inferno: four-barrel rotary with a fuel tank, glowing gold
-                Hand(Part(m, "Body", Mesh.Cube, body, new Vector3(0f, 0f, -0.05f), new Vector3(0.4f, 0.36f, 0.65f)));
+                top = Body(0.4f, 0.34f, 0.62f, -0.05f);
                 for (int i = 0; i < 4; i++)
                 {
                     float a = i * MathF.PI / 2f + MathF.PI / 4f;
-                    Barrel(m, "Barrel" + i, metal, 0.11f * MathF.Cos(a), 0.04f + 0.11f * MathF.Sin(a), 0.09f, 0.25f, 1.0f);
+                    Barrel(m, "Barrel" + i, metal, 0.12f * MathF.Cos(a), 0.06f + 0.12f * MathF.Sin(a), 0.1f, 0.2f, 1.0f);
                 }
-                Part(m, "Hub", Mesh.Cylinder, dark, new Vector3(0f, 0.04f, 0.95f), new Vector3(0.34f, 0.05f, 0.34f), new Vector3(90f, 0f, 0f));
-                Part(m, "Tank", Mesh.Capsule, art.lensRed, new Vector3(0f, -0.26f, -0.1f), new Vector3(0.2f, 0.25f, 0.2f), new Vector3(90f, 0f, 0f));
-                Part(m, "Flame", Mesh.Cone, art.glow, new Vector3(0f, 0.3f, 0.2f), new Vector3(0.14f, 0.22f, 0.14f));
+                Part(m, "Hub", Mesh.Cylinder, body, new Vector3(0f, 0.06f, 0.95f), new Vector3(0.38f, 0.06f, 0.38f), new Vector3(90f, 0f, 0f));
+                Part(m, "HubBack", Mesh.Cylinder, dark, new Vector3(0f, 0.06f, 0.3f), new Vector3(0.4f, 0.06f, 0.4f), new Vector3(90f, 0f, 0f));
+                Part(m, "Tank", Mesh.Capsule, art.lensRed, new Vector3(0f, top + 0.08f, -0.12f), new Vector3(0.18f, 0.22f, 0.18f), new Vector3(90f, 0f, 0f));
+                Part(m, "Flame", Mesh.Cone, art.glow, new Vector3(0f, top + 0.22f, 0.1f), new Vector3(0.14f, 0.2f, 0.14f));
                 return 1.0f;
         }
     }
@@ -433,11 +472,15 @@ public static class WeaponTemplates
 
     // ------------------------------------------------------------------ screen
 
-    /// <summary>Reference-screen places of the weapon interface.</summary>
-    public static readonly Vector2 PowerBarCentre = new(540f, 1615f);
+    /// <summary>
+    /// Reference-screen places of the weapon interface. The power bar runs right under the top row
+    /// (level, progress, coins); the side bar stands at the left edge beside the far course, clear of
+    /// the track; the "NEW GUN!" text rises under the power bar.
+    /// </summary>
+    public static readonly Vector2 PowerBarCentre = new(540f, 1760f);
     public static readonly Vector2 NewGunMarker = new(540f, 1380f);
-    public static readonly Vector2 WeaponTextPlace = new(540f, 1500f);
-    public static readonly Vector2 SideBarCentre = new(70f, 1060f);
+    public static readonly Vector2 WeaponTextPlace = new(540f, 1560f);
+    public static readonly Vector2 SideBarCentre = new(58f, 1290f);
 
     private static UIImage Image(SceneObject parent, string name, Vector2 at, Vector2 size, Color color, Sprite? sprite = null, float corner = 0f)
     {
@@ -454,21 +497,27 @@ public static class WeaponTemplates
 
     private static void BuildWeaponsHud(SceneObject root, WeaponArt art)
     {
-        root.AddComponent<Canvas>().sortOrder = 5;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortOrder = 5;
+        // Drawn only while the level runs.
+        root.AddComponent<RunHud>().canvases.Add(canvas);
 
         var bar = root.CreateChild("PowerBar");
-        Image(bar, "Back", PowerBarCentre, new Vector2(640f, 64f), new Color(0.08f, 0.08f, 0.12f, 0.75f), null, 32f);
-        var fill = Image(bar, "Fill", PowerBarCentre, new Vector2(610f, 40f), new Color(0.35f, 0.95f, 0.4f), null, 20f);
+        Image(bar, "Back", PowerBarCentre, new Vector2(560f, 50f), new Color(0.08f, 0.08f, 0.12f, 0.7f), null, 25f);
+        var fill = Image(bar, "Fill", PowerBarCentre, new Vector2(536f, 30f), new Color(0.35f, 0.95f, 0.4f), null, 15f);
         fill.fillAmount = 0f;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = FillOrigin.Left;
-        Image(bar, "GunIcon", PowerBarCentre + new Vector2(-370f, 0f), new Vector2(96f, 48f), Color.White, art.gunIcon);
+        // The gun icon sits in a round plate at the bar's left end.
+        Image(bar, "IconPlate", PowerBarCentre + new Vector2(-300f, 0f), new Vector2(84f, 84f), new Color(0.08f, 0.08f, 0.12f, 0.85f), null, 42f);
+        Image(bar, "GunIcon", PowerBarCentre + new Vector2(-300f, 0f), new Vector2(64f, 32f), Color.White, art.gunIcon);
         var caption = bar.CreateChild("Caption");
         caption.transform.position = new Vector3(PowerBarCentre, 0f);
         var ct = caption.AddComponent<UIText>();
         ct.text = "NEXT GUN";
-        ct.fontSize = 32f;
-        ct.size = new Vector2(400f, 50f);
+        ct.fontSize = 28f;
+        ct.size = new Vector2(400f, 44f);
+        ct.outline = new Color(0f, 0f, 0f, 0.6f);
         ct.raycastTarget = false;
 
         var marker = root.CreateChild("NewGunMarker");
@@ -478,10 +527,10 @@ public static class WeaponTemplates
 
         var side = root.CreateChild("SideBar");
         side.transform.position = new Vector3(SideBarCentre, 0f);
-        const float step = 86f;
+        const float step = 66f;
         float bottom = SideBarCentre.Y - step * 3.5f;
-        Image(side, "Back", SideBarCentre, new Vector2(40f, step * 7f + 40f), new Color(0.08f, 0.08f, 0.12f, 0.7f), null, 20f);
-        var sideFill = Image(side, "Fill", SideBarCentre, new Vector2(22f, step * 7f), new Color(1f, 0.85f, 0.25f), null, 11f);
+        Image(side, "Back", SideBarCentre, new Vector2(34f, step * 7f + 34f), new Color(0.08f, 0.08f, 0.12f, 0.7f), null, 17f);
+        var sideFill = Image(side, "Fill", SideBarCentre, new Vector2(18f, step * 7f), new Color(1f, 0.85f, 0.25f), null, 9f);
         sideFill.fillMethod = FillMethod.Vertical;
         sideFill.fillOrigin = FillOrigin.Bottom;
         sideFill.fillAmount = 0f;
@@ -490,8 +539,8 @@ public static class WeaponTemplates
         for (int l = 0; l < GunLevels; l++)
         {
             var at = new Vector2(SideBarCentre.X, bottom + step * l);
-            var empty = Image(side, "Empty" + l, at, new Vector2(54f), Color.White, art.markEmpty);
-            var full = Image(side, "Full" + l, at, new Vector2(62f), Color.White, art.badges[l]);
+            var empty = Image(side, "Empty" + l, at, new Vector2(42f), Color.White, art.markEmpty);
+            var full = Image(side, "Full" + l, at, new Vector2(54f), Color.White, art.badges[l]);
             full.sceneObject.SetActive(false);
             sb.emptyImages.Add(empty.sceneObject);
             sb.fullImages.Add(full.sceneObject);
@@ -582,6 +631,8 @@ public static class WeaponTemplates
         bg.transform.localPosition = new Vector3(0f, GunHeight + 1.3f, 1.2f);
         roster.powerBg = bg;
         roster.powerText = bg.GetComponentInChildren<TextLabel>(true);
+        // The power label shows only while the level runs (not under the start screen's title).
+        squad.AddComponent<RunHud>().objects.Add(bg);
 
         // The stand-in model of a squad without guns: the roster brings the start gun at once.
         squad.transform.Find("SquadModel")?.sceneObject.SetActive(false);

@@ -1,0 +1,235 @@
+using System.Collections;
+
+/// <summary>
+/// The money mini-game: a station along the course whose safe swallows the money arriving on the
+/// money conveyor. Every money adds 10 to the station's total; the thresholds of the "MiniGamePowers"
+/// document turn the total into a power level, and each power level buys a level-0 weapon, three of one
+/// level combining into one of the next (up to level 3). When the runner enters, the mini-game camera
+/// takes over, the runner slows down, and the bought weapons are built at the station and handed one
+/// by one to the squad; then the runner camera and full speed come back.
+/// </summary>
+public sealed class MiniGameMainScript : Component
+{
+    /// <summary>The safe's mouth, the lid that opens for each money.</summary>
+    public Transform? kasaAgzi;
+    /// <summary>Local height of the mouth when closed.</summary>
+    public float kasaZStart;
+    /// <summary>Local height of the mouth when open.</summary>
+    public float kasaZFinal;
+    /// <summary>Point inside the safe into which each arriving money jumps.</summary>
+    public Transform? moneyComePosition;
+    /// <summary>Per weapon level (0 … 3): how many weapons of that level the current power level buys.</summary>
+    public List<int> currentWeaponAmounts = new() { 0, 0, 0, 0 };
+    /// <summary>Display slots, filled in order: all level-0 weapons first, then level 1, and so on.</summary>
+    public List<Transform> weaponPositons = new();
+    /// <summary>Money thresholds of the power levels; replaced at creation by the document.</summary>
+    public List<int> powerNeededForUpgrade = new();
+    /// <summary>Money collected by the station.</summary>
+    public float currentAmount;
+    /// <summary>Current power level; it never decreases.</summary>
+    public int currentPower;
+    /// <summary>Per weapon level: the weapon objects currently built for it.</summary>
+    public List<WeaponsInstantiated> weaponsInstd = new();
+    /// <summary>Shows the power level.</summary>
+    public TextLabel? currentPowerText;
+    /// <summary>Shrunk to nothing when the mini-game starts.</summary>
+    public List<SceneObject> objectsToClose = new();
+    /// <summary>When set, no display weapons are built; only the texts change.</summary>
+    public bool tasli;
+    /// <summary>Per weapon level: where the weapons to be handed over are built.</summary>
+    public List<Transform> newWeaponPositions = new();
+    /// <summary>Per weapon level: hidden at hand-over when that level has weapons.</summary>
+    public List<SceneObject> mainPartToScaleDown = new();
+    /// <summary>Per weapon level: the level caption.</summary>
+    public List<TextLabel> weaponLevelTexts = new();
+    /// <summary>Per weapon level: the number of weapons of that level.</summary>
+    public List<TextLabel> weaponAmountTexts = new();
+    /// <summary>The built-in "MiniGamePowers" document (a file name in Content/Documents, or the document's text).</summary>
+    public string defaultPowerNeededs = GameDocuments.MiniGamePowersFile;
+
+    /// <summary>Set when the runner has entered: from then on the display is never rebuilt, so weapons handed to the squad are never removed.</summary>
+    private bool _entered;
+    /// <summary>Set when the hand-over has built its weapons: later power levels only change the power text.</summary>
+    private bool _handingOver;
+
+    protected internal override void OnCreate()
+    {
+        var doc = GameDocuments.Read<PowersNeeded>(Services, RemoteKeys.MiniGamePowers, defaultPowerNeededs);
+        powerNeededForUpgrade.Clear();
+        if (doc.powerNeededForMiniGame != null) powerNeededForUpgrade.AddRange(doc.powerNeededForMiniGame);
+        AddPower(0f);
+    }
+
+    /// <summary>Adds to the money total and raises the power level to the last threshold (in list order) that the total reaches.</summary>
+    public void AddPower(float addAmount)
+    {
+        currentAmount += addAmount;
+        int level = 0;
+        for (int i = 0; i < powerNeededForUpgrade.Count; i++)
+            if (currentAmount >= powerNeededForUpgrade[i]) level = i;
+        if (level > currentPower)
+        {
+            currentPower = level;
+            Services.Counters.Max("miniGamePower", currentPower);
+            if (!_handingOver) SetWeapons();
+        }
+        if (currentPowerText != null) currentPowerText.text = PowerText(currentPower);
+    }
+
+    /// <summary>Recomputes the weapons the power level buys, writes the texts and rebuilds the display.</summary>
+    public void SetWeapons()
+    {
+        for (int i = 0; i < currentWeaponAmounts.Count; i++) currentWeaponAmounts[i] = 0;
+        if (currentWeaponAmounts.Count < 4)
+        {
+            Services.Log.Warning($"mini-game '{name}' needs four weapon amounts, has {currentWeaponAmounts.Count}");
+            while (currentWeaponAmounts.Count < 4) currentWeaponAmounts.Add(0);
+        }
+        for (int p = 0; p < currentPower; p++)
+        {
+            currentWeaponAmounts[0]++;
+            if (currentWeaponAmounts[0] >= 3) { currentWeaponAmounts[1]++; currentWeaponAmounts[0] -= 3; }
+            if (currentWeaponAmounts[1] >= 3) { currentWeaponAmounts[2]++; currentWeaponAmounts[1] -= 3; }
+            if (currentWeaponAmounts[2] >= 3) { currentWeaponAmounts[3]++; currentWeaponAmounts[2] -= 3; }
+        }
+        for (int i = 0; i < currentWeaponAmounts.Count; i++)
+        {
+            if (i < weaponLevelTexts.Count && weaponLevelTexts[i] != null) weaponLevelTexts[i].text = LevelText(i);
+            if (i < weaponAmountTexts.Count && weaponAmountTexts[i] != null) weaponAmountTexts[i].text = AmountText(currentWeaponAmounts[i]);
+        }
+        if (tasli || _entered) return;
+
+        for (int i = 0; i < weaponsInstd.Count; i++)
+        {
+            var list = weaponsInstd[i].weapons;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var weapon = list[k];
+                if (weapon == null || weapon.IsDestroyed) continue;
+                weapon.transform.KillTweens();
+                weapon.transform.TweenScale(Vector3.Zero, 0.1f).OnComplete(() => Destroy(weapon));
+            }
+            list.Clear();
+        }
+
+        var prefabs = PlayerMain.instance?.weaponPrefabs;
+        int counter = 0;
+        for (int i = 0; i < currentWeaponAmounts.Count; i++)
+        {
+            for (int k = 0; k < currentWeaponAmounts[i]; k++)
+            {
+                if (prefabs == null || i >= prefabs.Count || i >= weaponsInstd.Count) break;
+                if (counter >= weaponPositons.Count) return; // no slot left for more on display
+                var slot = weaponPositons[counter];
+                var weapon = Instantiate(prefabs[i], slot.position, slot.rotation);
+                weaponsInstd[i].weapons.Add(weapon);
+                var t = weapon.transform;
+                t.SetParent(slot, true);
+                t.localPosition = Vector3.Zero;
+                if (i == 0) t.TweenScale(Vector3.One, 0.2f);
+                else if (i == 1) t.TweenScale(new Vector3(0.5f), 0.2f);
+                else if (i == 2) t.TweenScale(new Vector3(0.25f), 0.2f);
+                t.localEulerAngles = new Vector3(0f, 180f, 0f);
+                counter++;
+            }
+        }
+    }
+
+    /// <summary>Takes one arriving money into the safe: 10 more money, the mouth opens and closes, the money jumps in and stops riding.</summary>
+    public void GetMoney(Transform moneyObject)
+    {
+        AddPower(10f);
+        Services.Counters.Add("moneyToSafe");
+        if (kasaAgzi != null)
+        {
+            kasaAgzi.KillTweens(false);
+            kasaAgzi.TweenLocalMoveY(kasaZFinal, 0.2f);
+        }
+        if (moneyComePosition != null) moneyObject.SetParent(moneyComePosition, true);
+        moneyObject.TweenLocalJump(Vector3.Zero, 1f, 1, 0.3f);
+        moneyObject.TweenScale(Vector3.One, 0.2f);
+        moneyObject.TweenLocalRotate(new Vector3(0f, 360f, 0f), 0.2f, RotateMode.FastBeyond360);
+        kasaAgzi?.TweenLocalMoveY(kasaZStart, 0.2f).SetDelay(0.2f);
+        var money = moneyObject.sceneObject.GetComponent<CollectableMoney>();
+        if (money != null) money.move = false;
+    }
+
+    /// <summary>Starts the mini-game: its camera takes over, the station's display closes, the runner slows down and the hand-over begins.</summary>
+    public void MiniGameEntered()
+    {
+        if (_entered) return;
+        _entered = true;
+        Services.Counters.Add("miniGamesEntered");
+        VirtualCameraManager.instance?.SetCamPriority(GameState.MiniGame);
+        for (int i = 0; i < objectsToClose.Count; i++)
+            if (objectsToClose[i] != null) objectsToClose[i].transform.TweenScale(Vector3.Zero, 0.2f);
+        var runner = PlayerMovement.instance;
+        if (runner != null) runner.forwardVector = new Vector3(0f, 0f, 0.6f);
+        StartRoutine(GiveWeapons());
+    }
+
+    /// <summary>The hand-over: builds the bought weapons at the station and sends them one by one to the squad, then gives the run back.</summary>
+    public IEnumerator GiveWeapons()
+    {
+        yield return Wait.Seconds(0.5f);
+        _handingOver = true;
+        var roster = PlayerMain.instance;
+        var prefabs = roster?.weaponPrefabs;
+        for (int i = 0; i < currentWeaponAmounts.Count; i++)
+        {
+            if (i >= weaponsInstd.Count) break;
+            var list = weaponsInstd[i].weapons;
+            list.Clear();
+            if (currentWeaponAmounts[i] >= 1 && i < mainPartToScaleDown.Count && mainPartToScaleDown[i] != null)
+                mainPartToScaleDown[i].transform.localScale = Vector3.Zero;
+            if (prefabs == null || i >= prefabs.Count || i >= newWeaponPositions.Count) continue;
+            var at = newWeaponPositions[i];
+            for (int k = 0; k < currentWeaponAmounts[i]; k++)
+            {
+                var weapon = Instantiate(prefabs[i], at.position, at.rotation);
+                list.Add(weapon);
+                var t = weapon.transform;
+                t.SetParent(at, true);
+                t.localPosition = Vector3.Zero;
+                t.localScale = Vector3.One;
+                t.localEulerAngles = new Vector3(0f, 180f, 0f);
+            }
+        }
+        for (int i = 0; i < weaponsInstd.Count; i++)
+        {
+            var list = weaponsInstd[i].weapons;
+            for (int k = 0; k < list.Count; k++)
+            {
+                if (roster != null)
+                {
+                    StartRoutine(roster.AddWeapon(i, list[k]));
+                    Services.Counters.Add("miniGameGuns");
+                }
+                yield return Wait.Seconds(0.1f);
+            }
+        }
+        yield return Wait.Seconds(1.3f);
+        VirtualCameraManager.instance?.SetCamPriority(GameState.Runner);
+        var runner = PlayerMovement.instance;
+        if (runner != null) runner.forwardVector = new Vector3(0f, 0f, 1f);
+    }
+
+    // Texts of the station, made once per number.
+    private static readonly Dictionary<int, string> PowerTexts = new(), LevelTexts = new(), AmountTexts = new();
+
+    private static string Cached(Dictionary<int, string> cache, int n, string prefix, string suffix)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(n, out var s)) cache[n] = s = prefix + NumberText.Of(n) + suffix;
+            return s;
+        }
+    }
+
+    /// <summary>"+" then the power level then " Power".</summary>
+    public static string PowerText(int power) => Cached(PowerTexts, power, "+", " Power");
+    /// <summary>"Lvl" then the weapon level, counting from 0.</summary>
+    public static string LevelText(int level) => Cached(LevelTexts, level, "Lvl", "");
+    /// <summary>"x" then the number of weapons.</summary>
+    public static string AmountText(int amount) => Cached(AmountTexts, amount, "x", "");
+}
