@@ -80,14 +80,18 @@ internal static class Geometry
         float a20 = MathF.Abs(r20), a21 = MathF.Abs(r21), a22 = MathF.Abs(r22);
         // Centre offset in a's frame.
         float tx = Vector3.Dot(t, a.ax), ty = Vector3.Dot(t, a.ay), tz = Vector3.Dot(t, a.az);
+        // Either centre strictly inside the other box: they overlap (the common case for a small body inside a trigger).
+        if (MathF.Abs(tx) < ha.X && MathF.Abs(ty) < ha.Y && MathF.Abs(tz) < ha.Z) return true;
+        float ux = tx * r00 + ty * r10 + tz * r20, uy = tx * r01 + ty * r11 + tz * r21, uz = tx * r02 + ty * r12 + tz * r22;
+        if (MathF.Abs(ux) < hb.X && MathF.Abs(uy) < hb.Y && MathF.Abs(uz) < hb.Z) return true;
         // a's face axes.
         if (ha.X + hb.X * a00 + hb.Y * a01 + hb.Z * a02 - MathF.Abs(tx) <= 0f) return false;
         if (ha.Y + hb.X * a10 + hb.Y * a11 + hb.Z * a12 - MathF.Abs(ty) <= 0f) return false;
         if (ha.Z + hb.X * a20 + hb.Y * a21 + hb.Z * a22 - MathF.Abs(tz) <= 0f) return false;
         // b's face axes.
-        if (ha.X * a00 + ha.Y * a10 + ha.Z * a20 + hb.X - MathF.Abs(tx * r00 + ty * r10 + tz * r20) <= 0f) return false;
-        if (ha.X * a01 + ha.Y * a11 + ha.Z * a21 + hb.Y - MathF.Abs(tx * r01 + ty * r11 + tz * r21) <= 0f) return false;
-        if (ha.X * a02 + ha.Y * a12 + ha.Z * a22 + hb.Z - MathF.Abs(tx * r02 + ty * r12 + tz * r22) <= 0f) return false;
+        if (ha.X * a00 + ha.Y * a10 + ha.Z * a20 + hb.X - MathF.Abs(ux) <= 0f) return false;
+        if (ha.X * a01 + ha.Y * a11 + ha.Z * a21 + hb.Y - MathF.Abs(uy) <= 0f) return false;
+        if (ha.X * a02 + ha.Y * a12 + ha.Z * a22 + hb.Z - MathF.Abs(uz) <= 0f) return false;
         // Edge pairs (axis A_i × B_j, unnormalised: only the sign of the overlap matters); edges that are
         // nearly parallel give no axis.
         if (Separates(tz * r10 - ty * r20, ha.Y * a20 + ha.Z * a10 + hb.Y * a02 + hb.Z * a01, a00)) return false;

@@ -59,6 +59,12 @@ public sealed partial class PhysicsWorld
     private int _nextId;
 
     private readonly List<Collider> _query = new(256);
+    // Statics and moving colliders around a one-collider body, gathered once for both its contacts and its
+    // trigger overlaps (debris is mostly such bodies), while its box stays inside the gathered one.
+    private readonly List<Collider> _near = new(256);
+    private Collider? _nearOf;
+    private Vector3 _nearMin, _nearMax;
+    private const float NearSlack = 0.1f;
     private readonly List<Collider> _query2 = new(256);
     private readonly List<Collider> _temp = new(64);
     private int _stamp;
@@ -341,12 +347,14 @@ public sealed partial class PhysicsWorld
         // The world shapes were placed by the integration and are moved along with every correction
         // (sweep stop, push out of a contact), so they are current here.
         if (b.continuous) SweepSolids(b);
+        if (!b.continuous && b.colliders.Count == 1) GatherNear(b.colliders[0]);
         for (int k = 0; k < b.colliders.Count; k++)
         {
             var c = b.colliders[k];
             if (!c.isTrigger) ResolveContacts(b, c);
         }
         for (int k = 0; k < b.colliders.Count; k++) QueryOverlaps(b.colliders[k], b.continuous, false);
+        _nearOf = null;
         SortEvents(start);
 
         var t = b.transform;
@@ -388,6 +396,32 @@ public sealed partial class PhysicsWorld
         b.sweptToi = tt;
     }
 
+    private void GatherNear(Collider c)
+    {
+        _near.Clear();
+        int stamp = ++_stamp;
+        _nearMin = c.aabbMin - new Vector3(Margin + NearSlack);
+        _nearMax = c.aabbMax + new Vector3(Margin + NearSlack);
+        _staticGrid.Query(_nearMin, _nearMax, stamp, _near);
+        _moving.Query(_nearMin, _nearMax, stamp, _near);
+        _nearOf = c;
+    }
+
+    /// <summary>Takes from the gathered neighbourhood of <paramref name="c"/> what overlaps [min, max], when it covers that box.</summary>
+    private bool FromNear(Collider c, Vector3 min, Vector3 max)
+    {
+        if (_nearOf != c) return false;
+        if (min.X < _nearMin.X || min.Y < _nearMin.Y || min.Z < _nearMin.Z || max.X > _nearMax.X || max.Y > _nearMax.Y || max.Z > _nearMax.Z) return false;
+        _query.Clear();
+        for (int i = 0; i < _near.Count; i++)
+        {
+            var o = _near[i];
+            if (o.aabbMin.X <= max.X && o.aabbMax.X >= min.X && o.aabbMin.Y <= max.Y && o.aabbMax.Y >= min.Y &&
+                o.aabbMin.Z <= max.Z && o.aabbMax.Z >= min.Z) _query.Add(o);
+        }
+        return true;
+    }
+
     private void GatherSolids(Vector3 min, Vector3 max)
     {
         _query.Clear();
@@ -407,7 +441,7 @@ public sealed partial class PhysicsWorld
 
     private void ResolveContacts(Rigidbody b, Collider c)
     {
-        GatherSolids(c.aabbMin, c.aabbMax);
+        if (!FromNear(c, c.aabbMin - new Vector3(Margin), c.aabbMax + new Vector3(Margin))) GatherSolids(c.aabbMin, c.aabbMax);
         float toi = b.continuous ? b.sweptToi : 1f;
         Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < _query.Count; i++)
@@ -556,10 +590,15 @@ public sealed partial class PhysicsWorld
             var back = c.prevCenter - c.wCenter;
             min = Vector3.Min(min, min + back); max = Vector3.Max(max, max + back);
         }
-        _query.Clear();
-        int stamp = ++_stamp;
-        _staticGrid.Query(min, max, stamp, _query);
-        _moving.Query(min, max, stamp, _query);
+        int stamp;
+        if (!swept && FromNear(c, min, max)) stamp = ++_stamp;
+        else
+        {
+            _query.Clear();
+            stamp = ++_stamp;
+            _staticGrid.Query(min, max, stamp, _query);
+            _moving.Query(min, max, stamp, _query);
+        }
         _sleepTrig.Query(min, max, stamp, _query);
         bool solidKinematic = kinematicSource && !c.isTrigger;
         if (c.isTrigger || solidKinematic) _sleepSolid.Query(min, max, stamp, _query);
