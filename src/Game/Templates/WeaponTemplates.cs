@@ -607,9 +607,9 @@ public static class WeaponTemplates
             roster.newWeaponPrefabs.Add(t);
             roster.weaponPrefabs.Add(t);
         }
-        var spec = Child(squad, "WeaponSpecPosition");
-        spec.transform.localPosition = new Vector3(0f, GunHeight + 0.9f, 0f);
-        roster.weaponSpecPosition = spec.transform;
+        var badgeSpot = Child(squad, "WeaponSpecPosition");
+        badgeSpot.transform.localPosition = new Vector3(0f, GunHeight + 0.9f, 0f);
+        roster.weaponSpecPosition = badgeSpot.transform;
         roster.spritePrefab = registry.Get("GunBadge");
         roster.specSprites.AddRange(Art.badges);
         roster.powerNeededForNewWeapon.AddRange(new[] { 0f, 10f, 25f, 45f, 70f, 100f });
