@@ -60,17 +60,8 @@ public static partial class GameTemplates
 
     // ------------------------------------------------------------------ small builders
 
-    private static SceneObject CPart(SceneObject parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat, Vector3? euler = null)
-    {
-        var o = parent.CreateChild(name);
-        o.transform.localPosition = pos;
-        o.transform.localScale = scale;
-        if (euler is { } e) o.transform.localRotation = MathUtil.Euler(e);
-        var r = o.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.sharedMaterial = mat;
-        return o;
-    }
+    private static SceneObject CPart(SceneObject parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat, Vector3? euler = null) =>
+        LevelModelKit.Part(parent, name, mesh, pos, scale, mat, euler);
 
     private static SceneObject CEmpty(SceneObject parent, string name, Vector3 pos)
     {
