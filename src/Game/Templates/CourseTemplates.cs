@@ -63,24 +63,10 @@ public static partial class GameTemplates
     private static SceneObject CPart(SceneObject parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat, Vector3? euler = null) =>
         LevelModelKit.Part(parent, name, mesh, pos, scale, mat, euler);
 
-    private static SceneObject CEmpty(SceneObject parent, string name, Vector3 pos)
-    {
-        var o = parent.CreateChild(name);
-        o.transform.localPosition = pos;
-        return o;
-    }
+    private static SceneObject CEmpty(SceneObject parent, string name, Vector3 pos) => LevelModelKit.Empty(parent, name, pos);
 
-    private static TextLabel CLabel(SceneObject parent, string name, Vector3 pos, string text, float size, Color color)
-    {
-        var o = CEmpty(parent, name, pos);
-        var l = o.AddComponent<TextLabel>();
-        l.text = text;
-        l.size = size;
-        l.color = color;
-        l.outline = new Color(0.02f, 0.03f, 0.08f, 0.9f);
-        l.billboard = true;
-        return l;
-    }
+    private static TextLabel CLabel(SceneObject parent, string name, Vector3 pos, string text, float size, Color color) =>
+        LevelModelKit.OutlinedLabel(parent, name, pos, text, size, color);
 
     // ------------------------------------------------------------------ upgrade gates
 

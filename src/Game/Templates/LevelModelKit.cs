@@ -41,11 +41,25 @@ public static class LevelModelKit
         Part(parent, name, Mesh.Cube, position, scale, material, euler);
 
     /// <summary>A 3D text label child.</summary>
-    public static TextLabel Label(SceneObject parent, string name, Vector3 position, string text, float size, Color color, bool billboard = true)
+    /// <summary>An empty child at a local position (a spot other parts and components hang on).</summary>
+    public static SceneObject Empty(SceneObject parent, string name, Vector3 position)
     {
         var o = parent.CreateChild(name);
         o.transform.localPosition = position;
-        var l = o.AddComponent<TextLabel>();
+        return o;
+    }
+
+    /// <summary>A camera-facing label with the dark outline that keeps course numbers legible over busy ground.</summary>
+    public static TextLabel OutlinedLabel(SceneObject parent, string name, Vector3 position, string text, float size, Color color)
+    {
+        var l = Label(parent, name, position, text, size, color);
+        l.outline = new Color(0.02f, 0.03f, 0.08f, 0.9f);
+        return l;
+    }
+
+    public static TextLabel Label(SceneObject parent, string name, Vector3 position, string text, float size, Color color, bool billboard = true)
+    {
+        var l = Empty(parent, name, position).AddComponent<TextLabel>();
         l.text = text; l.size = size; l.color = color; l.billboard = billboard;
         return l;
     }

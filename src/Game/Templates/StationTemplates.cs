@@ -79,23 +79,10 @@ public static class StationTemplates
     private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat, Vector3? euler = null) =>
         LevelModelKit.Part(parent, name, mesh, pos, scale, mat, euler);
 
-    private static SceneObject Empty(SceneObject parent, string name, Vector3 pos)
-    {
-        var o = parent.CreateChild(name);
-        o.transform.localPosition = pos;
-        return o;
-    }
+    private static SceneObject Empty(SceneObject parent, string name, Vector3 pos) => LevelModelKit.Empty(parent, name, pos);
 
-    private static TextLabel Label(SceneObject parent, string name, Vector3 pos, string text, float size, Color color)
-    {
-        var l = Empty(parent, name, pos).AddComponent<TextLabel>();
-        l.text = text;
-        l.size = size;
-        l.color = color;
-        l.outline = new Color(0.02f, 0.03f, 0.08f, 0.9f);
-        l.billboard = true;
-        return l;
-    }
+    private static TextLabel Label(SceneObject parent, string name, Vector3 pos, string text, float size, Color color) =>
+        LevelModelKit.OutlinedLabel(parent, name, pos, text, size, color);
 
     // ------------------------------------------------------------------ weapon part models
 
