@@ -26,18 +26,7 @@ public class BarrelTests
     /// <summary>Fires a bullet of <paramref name="power"/> straight into the barrel and runs until it arrives.</summary>
     private static BulletScript Shoot(Course c, float power)
     {
-        var w = c.T.World;
-        var obj = w.CreateObject("Bullet");
-        obj.tag = "Bullet";
-        obj.transform.position = new Vector3(0f, 0.9f, 6f);
-        obj.transform.localScale = new Vector3(0.2f);
-        var body = obj.AddComponent<Rigidbody>();
-        body.useGravity = false;
-        body.continuous = true;
-        obj.AddComponent<SphereCollider>().radius = 0.5f;
-        var bullet = obj.AddComponent<BulletScript>();
-        bullet.bulletPower = power;
-        body.velocity = new Vector3(0f, 0f, 20f);
+        var bullet = Game.Tests.TestWorld.FlyingBullet(c.T.World, new Vector3(0f, 0.9f, 6f), power);
         c.T.Seconds(0.3f);
         return bullet;
     }

@@ -110,14 +110,7 @@ public class BreakPiecesTests
     public void Cubes_sent_to_the_power_bar_give_one_each_and_again_on_a_second_contact()
     {
         var w = NewWorld();
-        w.BeginBuild();
-        var squad = w.CreateObject("Squad");
-        var main = squad.AddComponent<PlayerMain>();
-        main.powerNeededForNewWeapon.Add(0f);
-        main.powerNeededForNewWeapon.Add(1000f);
-        main.barPosition = squad.CreateChild("BarPosition").transform;
-        w.EndBuild();
-        PlayerMain.instance = main;
+        var main = TestWorld.PowerBarSquad(w);
         var p = Piece(w);
         p.Explode(false);
         int cubes = p.cubesExploded.Count;

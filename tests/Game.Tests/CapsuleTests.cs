@@ -120,14 +120,7 @@ public class CapsuleTests
     public void Collected_cells_fly_to_the_power_bar_one_per_frame_each_worth_one_power()
     {
         var w = NewWorld();
-        w.BeginBuild();
-        var squad = w.CreateObject("Squad");
-        var main = squad.AddComponent<PlayerMain>();
-        main.powerNeededForNewWeapon.Add(0f);
-        main.powerNeededForNewWeapon.Add(1000f);
-        main.barPosition = squad.CreateChild("BarPosition").transform;
-        w.EndBuild();
-        PlayerMain.instance = main;
+        var main = TestWorld.PowerBarSquad(w);
 
         var c = Capsule(w, new[] { 4f, 6f }, 8);
         c.GetHit(2f); // cells 0-3

@@ -121,17 +121,8 @@ public class GlassCaseTests
     {
         var tw = TestWorld.Empty();
         var c = Case(tw, 4f);
-        var obj = tw.World.CreateObject("Bullet");
-        obj.tag = "Bullet";
-        obj.transform.position = new Vector3(0f, 1f, 6f);
-        obj.transform.localScale = new Vector3(0.2f);
-        var body = obj.AddComponent<Rigidbody>();
-        body.useGravity = false;
-        body.continuous = true;
-        obj.AddComponent<SphereCollider>().radius = 0.5f;
-        var bullet = obj.AddComponent<BulletScript>();
-        bullet.bulletPower = 1.5f;
-        body.velocity = new Vector3(0f, 0f, 20f);
+        var bullet = TestWorld.FlyingBullet(tw.World, new Vector3(0f, 1f, 6f), 1.5f);
+        var obj = bullet.sceneObject;
         tw.StepSeconds(0.5f);
 
         Assert.Equal(2.5f, c.power);

@@ -46,17 +46,7 @@ internal static class MoneyTestWorld
     /// <summary>Fires a bullet of <paramref name="power"/> along +z through <paramref name="through"/> and runs until it is past it.</summary>
     public static BulletScript Shoot(TestWorld tw, Vector3 through, float power)
     {
-        var obj = tw.World.CreateObject("Bullet");
-        obj.tag = "Bullet";
-        obj.transform.position = through - new Vector3(0f, 0f, 4f);
-        obj.transform.localScale = new Vector3(0.2f);
-        var body = obj.AddComponent<Rigidbody>();
-        body.useGravity = false;
-        body.continuous = true;
-        obj.AddComponent<SphereCollider>().radius = 0.5f;
-        var bullet = obj.AddComponent<BulletScript>();
-        bullet.bulletPower = power;
-        body.velocity = new Vector3(0f, 0f, 20f);
+        var bullet = TestWorld.FlyingBullet(tw.World, through - new Vector3(0f, 0f, 4f), power);
         tw.StepSeconds(0.45f);
         return bullet;
     }

@@ -158,4 +158,39 @@ public sealed class TestWorld
 
     /// <summary>Fails the test with every error the world caught.</summary>
     public void AssertNoErrors() => Assert.True(World.Errors.Count == 0, string.Join("\n", World.Errors));
+
+    /// <summary>
+    /// A bare bullet at <paramref name="start"/> flying along +z at 20 units a second with no gravity, so
+    /// contact tests know exactly when it arrives. Step the world to let it fly.
+    /// </summary>
+    public static BulletScript FlyingBullet(World w, Vector3 start, float power, bool withTrail = false)
+    {
+        var obj = w.CreateObject("Bullet");
+        obj.tag = "Bullet";
+        obj.transform.position = start;
+        obj.transform.localScale = new Vector3(0.2f);
+        var body = obj.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.continuous = true;
+        obj.AddComponent<SphereCollider>().radius = 0.5f;
+        if (withTrail) obj.AddComponent<TrailRenderer>();
+        var bullet = obj.AddComponent<BulletScript>();
+        bullet.bulletPower = power;
+        body.velocity = new Vector3(0f, 0f, 20f);
+        return bullet;
+    }
+
+    /// <summary>A bare squad with a power bar (thresholds 0 and 1000) published as the scene's roster.</summary>
+    public static PlayerMain PowerBarSquad(World w)
+    {
+        w.BeginBuild();
+        var squad = w.CreateObject("Squad");
+        var main = squad.AddComponent<PlayerMain>();
+        main.powerNeededForNewWeapon.Add(0f);
+        main.powerNeededForNewWeapon.Add(1000f);
+        main.barPosition = squad.CreateChild("BarPosition").transform;
+        w.EndBuild();
+        PlayerMain.instance = main;
+        return main;
+    }
 }
