@@ -107,6 +107,30 @@ public class FrameLoopTests
         Assert.Single(w2.stamps);
     }
 
+    private sealed class VaryingWaiter : Component
+    {
+        public int steps;
+        public IEnumerator Run()
+        {
+            // A different length every time, as waits computed from the frame time are.
+            for (int i = 0; ; i++) { steps++; yield return Wait.Seconds(0.01f + i * 1e-7f); }
+        }
+    }
+
+    [Fact]
+    public void Second_waits_of_ever_new_lengths_allocate_nothing_and_still_time_right()
+    {
+        var world = new World();
+        var w = world.CreateObject("w").AddComponent<VaryingWaiter>();
+        world.Step(0.1f);
+        w.StartRoutine(w.Run());
+        for (int i = 0; i < 100; i++) world.Step(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++) world.Step(1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2101, w.steps); // each wait is under a frame: one step a frame
+    }
+
     [Fact]
     public void Reparenting_keeps_world_placement_unless_asked_not_to()
     {
