@@ -49,22 +49,26 @@ public static class Runner
         if (o.Headless) host = new HeadlessHost();
         else
         {
-            window = new WindowHost(services.Settings, pauseOnFocusLoss: !o.Autoplay && o.Screenshot == null && !o.BenchRender)
+            window = new WindowHost(services.Settings, pauseOnFocusLoss: !o.Autoplay && o.Screenshot == null && o.ShotsDir == null && !o.BenchRender)
             {
                 ScreenshotPath = o.Screenshot,
                 ScreenshotFrame = o.Frames ?? -1,
                 Vsync = !o.BenchRender,
                 Measure = o.BenchRender,
+                MeasureClutter = o.Report != null,
+                ShotsDir = o.ShotsDir,
+                ShotFrames = o.ShotFrames,
             };
             host = window;
         }
         world.InputSource = o.Autoplay ? new Autoplay(o.Seed) : window != null ? window : new ManualInput();
 
         // Headless runs, screenshots and benchmarks step fixed frames; play uses the real clock.
-        IFrameClock clock = o.Headless || o.FixedDt != null || o.Screenshot != null || o.BenchRender ? new FixedClock(o.FrameDt) : new RealClock();
+        bool shots = o.ShotsDir != null;
+        IFrameClock clock = o.Headless || o.FixedDt != null || o.Screenshot != null || o.BenchRender || shots ? new FixedClock(o.FrameDt) : new RealClock();
         var loop = new GameLoop(world, host, clock, o.Headless ? null : haptics)
         {
-            MaxFrames = o.Frames ?? (o.BenchRender ? BenchFrames : null),
+            MaxFrames = o.Frames ?? (o.BenchRender ? BenchFrames : shots ? o.ShotFrames[^1] : null),
             MaxSeconds = o.Seconds,
         };
         try
@@ -78,11 +82,18 @@ public static class Runner
         foreach (var e in log.Errors) if (!errors.Contains(e)) errors.Add(e);
         if (window?.ScreenshotError is { } se) errors.Add(se);
         else if (window != null && o.Screenshot != null && !window.ScreenshotSaved) errors.Add($"the screenshot was not taken (the window closed before frame {o.Frames})");
+        else if (window != null && shots && window.ShotsSaved.Count < o.ShotFrames.Length)
+            errors.Add($"{o.ShotFrames.Length - window.ShotsSaved.Count} of the pictures for --shots were not taken (the run ended at frame {loop.Stats.Frames})");
         if (o.BenchRender && window != null) stderr.WriteLine(BenchSummary(window));
         if (o.Report != null)
         {
             var report = loop.Stats.BuildReport(world, analytics, errors, log.Warnings);
             if (o.BenchRender && window != null) report["renderBench"] = BenchJson(window);
+            if (window != null)
+            {
+                report["labelOverlaps"] = window.LabelOverlaps.ToJson();
+                report["looseDebris"] = window.LooseDebris.ToJson();
+            }
             RunStats.Write(report, o.Report);
         }
         // Logged errors have been printed as they happened; print the rest.
