@@ -15,12 +15,16 @@ public struct LabelSlot
     public float CapPixels;
     /// <summary>Whether the label may be shifted (one facing the camera); one printed on a surface stays put.</summary>
     public bool Movable;
+    /// <summary>Shown in the previous frame: it keeps its place until a clash is plain, so labels do not flicker.</summary>
+    public bool WasShown;
 
     // Results of the layout.
     /// <summary>Shift applied to keep the label on the screen and clear of a stronger one, in pixels.</summary>
     public float ShiftX, ShiftY;
     /// <summary>Whether the label may show this frame; a label that may not fades out.</summary>
     public bool Shown;
+    /// <summary>Not shown because a stronger label covers it past <see cref="LabelLayout.OverlapShare"/>: it must go at once, not fade.</summary>
+    public bool Covered;
 
     public readonly float Right => X + W;
     public readonly float Bottom => Y + H;
@@ -39,6 +43,8 @@ public sealed class LabelLayout
     public const float OverlapShare = 0.25f;
     /// <summary>The layout keeps shown labels further apart than that, so that no two even touch much.</summary>
     public const float PlaceShare = 0.08f;
+    /// <summary>A label already shown gives way only past this share (between the two, it stays as it was).</summary>
+    public const float KeepShare = 0.2f;
     /// <summary>Capitals smaller than this on the screen (pixels) are faded out: they only add clutter.</summary>
     public const float MinCapPixels = 7f, FullCapPixels = 12f;
     /// <summary>Margin kept from the screen edge, in pixels.</summary>
@@ -97,6 +103,7 @@ public sealed class LabelLayout
         {
             ref var s = ref slots[i];
             s.ShiftX = s.ShiftY = 0f;
+            s.Covered = false;
             s.Shown = s.Alpha > 0.001f && KeepOnScreen(ref s, width, height);
             _order[i] = i;
         }
@@ -113,7 +120,12 @@ public sealed class LabelLayout
             if (Clashes(slots, placed, s))
             {
                 // Step aside: up or down by just enough to clear what it hit, if that spot is free and on the screen.
-                if (!TryStepAside(slots, placed, ref s, height)) { s.Shown = false; continue; }
+                if (!s.Movable || !TryStepAside(slots, placed, ref s, height))
+                {
+                    s.Shown = false;
+                    s.Covered = MaxOverlap(slots, placed, s) > OverlapShare;
+                    continue;
+                }
             }
             _placed[placed++] = i;
         }
@@ -126,6 +138,8 @@ public sealed class LabelLayout
         // An anchor beyond the edge by more than half the label: its object is off the screen.
         if (cx < -s.W * 0.5f || cx > width + s.W * 0.5f || cy < -s.H * 0.5f || cy > height + s.H * 0.5f) return false;
         if (s.W > width - 2 * EdgeMargin || s.H > height - 2 * EdgeMargin) return false;
+        // Text printed on a surface cannot move off it: cut by the edge, it is left out.
+        if (!s.Movable) return s.X >= 0 && s.Right <= width && s.Y >= 0 && s.Bottom <= height;
         if (s.X < EdgeMargin) s.ShiftX = EdgeMargin - s.X;
         else if (s.Right > width - EdgeMargin) s.ShiftX = width - EdgeMargin - s.Right;
         if (s.Y < EdgeMargin) s.ShiftY = EdgeMargin - s.Y;
@@ -135,9 +149,17 @@ public sealed class LabelLayout
 
     private bool Clashes(LabelSlot[] slots, int placed, in LabelSlot s)
     {
+        float limit = s.WasShown ? KeepShare : PlaceShare;
         for (int p = 0; p < placed; p++)
-            if (OverlapOfSmaller(slots[_placed[p]], s) > PlaceShare) return true;
+            if (OverlapOfSmaller(slots[_placed[p]], s) > limit) return true;
         return false;
+    }
+
+    private float MaxOverlap(LabelSlot[] slots, int placed, in LabelSlot s)
+    {
+        float most = 0f;
+        for (int p = 0; p < placed; p++) most = MathF.Max(most, OverlapOfSmaller(slots[_placed[p]], s));
+        return most;
     }
 
     private bool TryStepAside(LabelSlot[] slots, int placed, ref LabelSlot s, float height)

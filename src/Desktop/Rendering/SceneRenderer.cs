@@ -208,7 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawSprites();
         DrawTrails(world.Time.time);
-        DrawLabels();
+        DrawLabels(world.Time.deltaTime, fogRange);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -564,10 +564,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void DrawLabels()
+    private readonly LabelLayout _layout = new();
+    /// <summary>Each label's layout fade (0 hidden, 1 shown) and the frame it was last seen, so a label that gives way fades rather than blinks.</summary>
+    private readonly Dictionary<TextLabel, (float fade, int frame)> _labelFade = new();
+    private readonly List<TextLabel> _staleLabels = new();
+    /// <summary>Fade speeds of the layout, per second: giving way is quick, coming back a little slower.</summary>
+    public const float FadeOutRate = 14f, FadeInRate = 6f;
+
+    /// <summary>Distance fade: full up to the start of the fog, gone where the fog is thick.</summary>
+    private float DistanceFade(float depth, Vector2 fogRange)
     {
+        float t = Math.Clamp((depth - fogRange.X) / Math.Max(1f, fogRange.Y - fogRange.X), 0f, 1f);
+        return 1f - t * t * (3f - 2f * t);
+    }
+
+    private void DrawLabels(float dt, Vector2 fogRange)
+    {
+        for (int i = 0; i < _labelCount; i++)
+        {
+            ref var s = ref _slots[i];
+            s.Alpha *= LabelLayout.SizeFade(s.CapPixels) * DistanceFade(s.Depth, fogRange);
+            s.WasShown = _labelFade.TryGetValue(_labels[i], out var was) && was.fade > 0.5f;
+        }
+        _layout.Solve(_slots, _labelCount, _viewW, _viewH);
+        for (int i = 0; i < _labelCount; i++)
+        {
+            ref var s = ref _slots[i];
+            var l = _labels[i];
+            float target = s.Shown ? 1f : 0f;
+            float fade = _labelFade.TryGetValue(l, out var f) ? f.fade : target;
+            if (s.Covered) fade = 0f;
+            else fade = target > fade ? MathF.Min(target, fade + FadeInRate * dt) : MathF.Max(target, fade - FadeOutRate * dt);
+            _labelFade[l] = (fade, _frame);
+            s.Alpha *= fade;
+        }
+        if (_frame % 120 == 0) ForgetLabelsNotSeen();
         if (MeasureClutter) LabelOverlaps = LabelLayout.CountOverlaps(_slots.AsSpan(0, _labelCount), DrawnAlpha);
-            for (int i = 0; i < _labelCount; i++) Console.Error.WriteLine($"DUMP {_labels[i].sceneObject.name} '{_labels[i].text}' d={_slots[i].Depth:0.0} x={_slots[i].X:0} y={_slots[i].Y:0} w={_slots[i].W:0} h={_slots[i].H:0} a={_slots[i].Alpha:0.00}");
         if (_labelCount == 0) return;
         for (int i = 0; i < _labelCount; i++) _labelOrder[i] = i;
         Array.Sort(_labelOrder, 0, _labelCount, _labelsFarFirst);
@@ -576,23 +608,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         float perPx = 1f / _font.CapHeight;
         for (int n = 0; n < _labelCount; n++)
         {
+            ref var slot = ref _slots[_labelOrder[n]];
+            if (slot.Alpha < 0.01f) continue;
             var l = _labels[_labelOrder[n]];
             var t = l.transform;
             float k = l.size * perPx * MathF.Abs(t.lossyScale.Y);
             Vector3 right, down;
             if (l.billboard) { right = _camRight * k; down = -_camUp * k; }
             else { right = t.right * k; down = -t.up * k; }
-            // A little toward the camera so a label on a surface is not hidden by it.
+            // A little toward the camera so a label on a surface is not hidden by it; then the layout's
+            // shift, from screen pixels back to the world at the label's distance.
             var centre = t.position - _camFwd * 0.02f;
+            if (slot.ShiftX != 0f || slot.ShiftY != 0f)
+            {
+                float unitsPerPx = slot.Depth / _pixelsPerUnitAtOne;
+                centre += (_camRight * slot.ShiftX - _camUp * slot.ShiftY) * unitsPerPx;
+            }
             var col = TextureCache.ToRl(l.color);
+            col.A = TextureCache.Byte(slot.Alpha);
             var outline = TextureCache.ToRl(l.outline);
-            outline.A = (byte)(outline.A * l.color.a);
+            outline.A = (byte)(outline.A * slot.Alpha);
             _font.EmitOutlined(l.text, centre, right, down, l.alignment, col, outline);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         DrawCalls++;
         Array.Clear(_labels, 0, _labelCount);
+    }
+
+    private void ForgetLabelsNotSeen()
+    {
+        _staleLabels.Clear();
+        foreach (var kv in _labelFade) if (_frame - kv.Value.frame > 2) _staleLabels.Add(kv.Key);
+        foreach (var l in _staleLabels) _labelFade.Remove(l);
+        _staleLabels.Clear();
     }
 
     /// <summary>A label fainter than this does not count as drawn (it no longer hides what is under it).</summary>
