@@ -69,6 +69,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(Vsync ? 60 : 0);
         UseRotatingBatch();
+        ClickCatcher.Install();
         _font = new FontSet();
         _scene = new SceneRenderer(_font);
         _ui = new UiRenderer(_font, _scene.Textures);
@@ -168,6 +169,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         bool down = Rl.IsMouseButtonPressed(MouseButton.Left);
         bool held = Rl.IsMouseButtonDown(MouseButton.Left);
         bool up = Rl.IsMouseButtonReleased(MouseButton.Left);
+        // A click pressed and released since the last frame is still a tap: a press and a release at once.
+        var (caughtPress, caughtRelease) = ClickCatcher.Take();
+        if (caughtPress && caughtRelease && !held) { down = true; up = true; }
         var px = Rl.GetMousePosition();
         if (!held && !down && !up && Rl.GetTouchPointCount() > 0) { held = true; px = Rl.GetTouchPosition(0); }
         if (_swallowPress)
