@@ -13,6 +13,12 @@ public sealed class FinishManager : Component
     /// <summary>Every barrel of the finish rows, in layout order; filled by the layout.</summary>
     public List<SceneObject> varils = new();
     public static FinishManager? instance;
+    /// <summary>The row this level ended on, once the squad is past the finish line (−1 until then).</summary>
+    public int rowReached = -1;
+    /// <summary>Whether this level's end row beat the saved best.</summary>
+    public bool newBest;
+    /// <summary>Marks the row reached on the ground and cheers a new best at the sign (optional).</summary>
+    public FinishCheer? cheer;
 
     private bool _rowReported;
 
@@ -45,6 +51,11 @@ public sealed class FinishManager : Component
             sign.TweenJump(sign.position, 1f, 1, 0.3f);
         }
         settings.SetInt(HighScoreKey, zNumber);
+        if (_rowReported && rowReached == zNumber)
+        {
+            newBest = true;
+            cheer?.CheerNewBest();
+        }
     }
 
     /// <summary>
@@ -93,6 +104,9 @@ public sealed class FinishManager : Component
         var squad = SceneSingleton.Of(PlayerMovement.instance, world);
         if (squad == null || !squad.finishLinePassed) return;
         _rowReported = true;
+        rowReached = row;
         Services.Counters.Append("endRow", row);
+        var barrel = FirstBarrelOfRow(row);
+        if (barrel != null) cheer?.MarkRow(barrel.transform.position.Z);
     }
 }
