@@ -32,6 +32,8 @@ public abstract class Component
     public string tag => sceneObject.tag;
 
     internal bool created, started, enabledCalled, IsRemoved;
+    /// <summary>Whether this component's type overrides the per-frame / late-frame callbacks (the frame calls only those).</summary>
+    internal bool hasUpdate, hasLateUpdate;
 
     /// <summary>Disabled components get no first-frame, per-frame or late-frame callbacks.</summary>
     public bool enabled

@@ -91,6 +91,16 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
         {
             clicked = false;
         }
+        // Keys and a stick steer like a drag at a steady speed, with the same sensitivity and clamp;
+        // a drag in progress takes precedence.
+        if (input.steer != 0f && !(input.pointerHeld && clicked))
+        {
+            float dx = input.steer * InputState.SteerDragSpeed * Time.deltaTime;
+            xPosition = Math.Clamp(transform.position.X + dx * sensitivity, xClamp.X, MathF.Max(xClamp.X, xClamp.Y));
+            var p = transform.position;
+            transform.position = new Vector3(xPosition, p.Y, p.Z);
+            HasSteered = true;
+        }
     }
 
     /// <summary>Reference-screen position to viewport units (0 … 1 across the screen).</summary>
