@@ -32,7 +32,7 @@ public sealed class WinCard : Component
     {
         get
         {
-            var gm = SceneSingleton.Of(GameManager.instance, world);
+            var gm = GameManager.In(world);
             if (gm == null || gm.coinsAtStart < 0) return 0;
             return Math.Max(0, Services.Settings.GetInt(SaveKeys.Coin) - gm.coinsAtStart);
         }
@@ -41,7 +41,7 @@ public sealed class WinCard : Component
     protected internal override void OnEnable()
     {
         _shownCoins = int.MinValue;
-        var fm = SceneSingleton.Of(FinishManager.instance, world);
+        var fm = FinishManager.In(world);
         int best = Services.Settings.GetInt(SaveKeys.HighScore);
         if (fm != null && fm.rowReached >= 0)
         {
