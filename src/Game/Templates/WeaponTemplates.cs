@@ -191,6 +191,7 @@ public static class WeaponTemplates
     {
         float k = GunScale(level);
         root.tag = loose ? "CollectableWeapon" : "SingleWeapon";
+        root.AddComponent<BlobShadow>().radius = 0.42f * k;
 
         // First child: the muzzle point (placed at the tip of the barrels below).
         var muzzle = root.CreateChild("Muzzle");
