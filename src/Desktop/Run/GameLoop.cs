@@ -35,6 +35,10 @@ public sealed class GameLoop
     public RunStats Stats { get; } = new();
     public int? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
+    private volatile bool _stopRequested;
+
+    /// <summary>Ends the run after the current frame (Ctrl+C, a termination signal); safe from any thread.</summary>
+    public void RequestStop() => _stopRequested = true;
 
     public GameLoop(World world, IFrameHost host, IFrameClock clock, NudgeHaptics? nudge = null)
     {
@@ -46,7 +50,7 @@ public sealed class GameLoop
     {
         var wall = Stopwatch.StartNew();
         double tickMs = 1000.0 / Stopwatch.Frequency;
-        while (_host.BeginFrame(_world))
+        while (!_stopRequested && _host.BeginFrame(_world))
         {
             float dt = _clock.NextFrame();
             if (!_host.Paused)

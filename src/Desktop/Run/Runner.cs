@@ -16,12 +16,39 @@ public static class Runner
         {
             throw new UsageException($"--data-dir: cannot use '{o.DataDir}' as the data folder: {ex.Message}");
         }
+        ReportPath.CheckWritable(o.Report);
         using var log = new FileLog(dataDir, echoToStderr: true);
-        using var remote = new FileRemoteSettings(o.RemoteSettings, dataDir, log);
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out string holder);
+        if (folderLock == null)
+        {
+            // A second copy on the same folder would overwrite the first one's progress: it does not start.
+            string message = $"Volley Run is already running with the data folder {dataDir} ({holder}). " +
+                             "Close that copy first, or start this one with another --data-dir.";
+            log.Error(message);
+            if (!o.Headless) FatalScreen.Show(message, o);
+            return 1;
+        }
+        try { return RunLocked(o, stderr, dataDir, log); }
+        catch (UsageException) { throw; }
+        catch (Exception ex)
+        {
+            // A player who started the game from a desktop icon sees no terminal: the message goes to
+            // the log and on screen as well as to standard error.
+            string message = $"Volley Run stopped: {ex.Message}";
+            log.Error(message);
+            if (!o.Headless) FatalScreen.Show(message, o);
+            return 1;
+        }
+    }
+
+    private static int RunLocked(Options o, TextWriter stderr, string dataDir, FileLog log)
+    {
+        using var remote = new FileRemoteSettings(o.RemoteSettings, dataDir, log, SettingRanges.Remote);
+        using var store = new FileSettingsStore(dataDir, log, SettingRanges.Stored);
         var services = new Services
         {
             Log = log,
-            Settings = new FileSettingsStore(dataDir, log),
+            Settings = store,
             Remote = remote,
             Analytics = new FileAnalytics(dataDir, log),
             Random = new GameRandom(o.Seed),
@@ -36,13 +63,13 @@ public static class Runner
         if (scene >= world.SceneCount)
             throw new UsageException($"--scene: {scene} is outside the scene list (0 to {world.SceneCount - 1})");
         // The level controller sends every scene on to the saved one, so a scene asked for on the
-        // command line becomes the saved scene: the run stays in it and plays on from there.
+        // command line becomes the saved scene: the run stays in it and plays on from there. It is
+        // saved with the first frame, so a window that fails to open leaves the save as it was.
         if (o.Scene is int asked && asked > 0 && world.Scenes is SceneFileSource)
-        {
             services.Settings.SetInt(SaveKeys.LevelPref, asked);
-            services.Settings.Flush();
-        }
         world.LoadScene(scene);
+        // A level that ends (the next one or a retry loads) is saved without waiting for the interval.
+        world.SceneLoaded += _ => store.SaveNow();
 
         WindowHost? window = null;
         IFrameHost host;
@@ -67,12 +94,28 @@ public static class Runner
             MaxFrames = o.Frames ?? (o.BenchRender ? BenchFrames : null),
             MaxSeconds = o.Seconds,
         };
+        // Ctrl+C and a termination signal end the run after the frame, so the exit path saves.
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; loop.RequestStop(); };
+        Console.CancelKeyPress += onCancel;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; loop.RequestStop(); });
         try
         {
-            window?.Open();
+            try { window?.Open(); }
+            catch
+            {
+                store.DiscardUnsaved();
+                throw;
+            }
             loop.Run();
         }
-        finally { window?.Dispose(); }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            window?.Dispose();
+        }
+        // The last state reaches the disk before the report is written, so a failure to save is in it.
+        store.Dispose();
 
         var errors = new List<string>(world.Errors);
         foreach (var e in log.Errors) if (!errors.Contains(e)) errors.Add(e);
