@@ -29,12 +29,21 @@ public static class FatalScreen
 
     public static void Show(string message, TimeSpan wait, string? screenshot)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) &&
-            (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !X11.CanOpenDisplay()))
-            return;
-        Rl.SetTraceLogLevel(TraceLogLevel.Error);
-        if (!Rl.IsWindowReady()) Rl.InitWindow(WindowHost.StartWidth, WindowHost.StartHeight / 2, WindowHost.Title);
-        if (!Rl.IsWindowReady()) return;
+        bool x11 = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (x11 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        unsafe { Rl.SetTraceLogCallback(&OnTraceLog); }
+        if (!Rl.IsWindowReady())
+        {
+            // A connection of our own is held while the window opens: an X server that sees its last
+            // client leave resets, and a window opened during the reset fails (the library then crashes).
+            IntPtr hold = x11 ? OpenDisplay() : IntPtr.Zero;
+            if (x11 && hold == IntPtr.Zero) return;
+            _failed = false;
+            try { Rl.InitWindow(WindowHost.StartWidth, WindowHost.StartHeight / 2, WindowHost.Title); }
+            finally { if (hold != IntPtr.Zero) CloseDisplay(hold); }
+        }
+        if (_failed || !Rl.IsWindowReady()) return;
         Rl.SetTargetFPS(30);
         Rl.SetExitKey(KeyboardKey.Null);
         var clock = Stopwatch.StartNew();
@@ -56,18 +65,62 @@ public static class FatalScreen
             y += 20;
             Rl.DrawText("The same message is in log.txt in the data folder.", 24, y, 16, new Color(190, 170, 180, 255));
             Rl.DrawText("Press any key or close this window.", 24, y + 24, 16, new Color(190, 170, 180, 255));
-            Rl.EndDrawing();
             if (!shot && clock.Elapsed > TimeSpan.FromSeconds(0.3))
             {
                 shot = true;
-                var full = Path.GetFullPath(screenshot!);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                Rl.TakeScreenshot(full);
+                Rlgl.DrawRenderBatchActive();
+                var img = Rl.LoadImageFromScreen();
+                try
+                {
+                    var full = Path.GetFullPath(screenshot!);
+                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                    Rl.ExportImage(img, full);
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+                finally { Rl.UnloadImage(img); }
             }
+            Rl.EndDrawing();
             if (clock.Elapsed > TimeSpan.FromSeconds(0.5) && (Rl.GetKeyPressed() != 0 || Rl.IsMouseButtonPressed(MouseButton.Left))) break;
         }
         Rl.CloseWindow();
     }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void OnTraceLog(int level, sbyte* text, sbyte* args)
+    {
+        string message;
+        try { message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
+        catch (Exception) { message = Utf8StringUtils.GetUTF8String(text); }
+        if (level < (int)TraceLogLevel.Warning) return;
+        Console.Error.WriteLine("window: " + message);
+        if (message.Contains("Failed to initialize", StringComparison.Ordinal))
+        {
+            // The library goes on after this and crashes on the missing context; the message has
+            // already reached the log and standard error, so the program ends here.
+            _failed = true;
+            Console.Error.Flush();
+            Environment.Exit(1);
+        }
+    }
+
+    private static volatile bool _failed;
+
+    private static IntPtr OpenDisplay()
+    {
+        try { return XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { return (IntPtr)1; }
+        catch (EntryPointNotFoundException) { return (IntPtr)1; }
+    }
+
+    private static void CloseDisplay(IntPtr d)
+    {
+        if (d == (IntPtr)1) return;
+        try { XCloseDisplay(d); } catch (DllNotFoundException) { } catch (EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Splits a message into lines of at most <paramref name="width"/> characters at spaces.</summary>
     public static List<string> Wrap(string message, int width)

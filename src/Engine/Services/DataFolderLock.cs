@@ -46,17 +46,26 @@ public sealed class DataFolderLock : IDisposable
 
     private static string DescribeHolder(string path)
     {
+        // The runtime's own file API honours the lock for readers too, so the id is read by the plain
+        // system calls; it is informative only.
+        if (OperatingSystem.IsWindows()) return "another process";
         try
         {
-            // Reading past the lock: the id is informative only.
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 64, FileOptions.None);
+            int fd = open(path, 0);
+            if (fd < 0) return "another process";
             var buf = new byte[32];
-            int n = fs.Read(buf, 0, buf.Length);
-            string id = Encoding.UTF8.GetString(buf, 0, n).Trim();
+            int n = (int)read(fd, buf, buf.Length);
+            close(fd);
+            string id = n > 0 ? Encoding.UTF8.GetString(buf, 0, n).Trim() : "";
             return int.TryParse(id, out _) ? $"process {id}" : "another process";
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "another process"; }
+        catch (DllNotFoundException) { return "another process"; }
+        catch (EntryPointNotFoundException) { return "another process"; }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] private static extern int open(string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] private static extern nint read(int fd, byte[] buf, nint count);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] private static extern int close(int fd);
 
     public void Dispose() => _stream.Dispose();
 }

@@ -19,7 +19,7 @@ public static class SettingRanges
         .Add(SaveKeys.FireRange, 0.01, 1_000)
         .Add(SaveKeys.FirePower, 0.01, 1_000_000)
         .Add(SaveKeys.MainWeaponStartLevel, 0, 100)
-        .Add(SaveKeys.StartLevelUpgradeAmount, 0, 4)
+        .Add(SaveKeys.StartLevelUpgradeAmount, 0, 1_000)
         // Shop purchase counts: "<entry>Level".
         .AddSuffix(SaveKeys.UpgradeLevelSuffix, 0, 1_000_000)
         // Player preferences.
