@@ -401,8 +401,9 @@ public sealed class World
         }
         Cameras.LateTick(dt);
 
-        // 9. Deferred destroys, then persist what changed this frame.
+        // 9. Deferred destroys; sound picks up this frame's time and choices; persist what changed.
         FlushDestroys();
+        Services.Audio.EndFrame(dt, Services.Settings);
         Services.Settings.Flush();
     }
 

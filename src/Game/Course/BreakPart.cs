@@ -95,6 +95,7 @@ public class BreakPart : Component
             }
             locked = false;
             Services.Counters.Add("brickWallsBroken");
+            Services.Audio.Play(Sounds.BricksFall);
             if (parentPiece != null)
             {
                 parentPiece.Unlocked();

@@ -105,6 +105,7 @@ public class Quorvel_Collectable : Component
         }
         transform.TweenScale(Vector3.Zero, 0.2f);
         Services.Counters.Add("glassCasesBroken");
+        Services.Audio.Play(Sounds.GlassBreak);
     }
 
     protected internal override void OnUpdate()

@@ -139,11 +139,13 @@ public class SingleDoorScript : Component
             {
                 LockHit();
                 Services.Haptics.Pulse(HapticPulse.Medium);
+                if (locked) Services.Audio.Play(Sounds.GateHit, 0.7f);
             }
             else
             {
                 IncreaseAmount(CourseLinks.BulletPower(o));
                 Services.Haptics.Pulse(HapticPulse.Light);
+                Services.Audio.Play(Sounds.GateHit);
             }
             var pos = bt.position;
             CourseLinks.SpawnAndPlay("BulletHitEffect", pos);
@@ -186,6 +188,7 @@ public class SingleDoorScript : Component
         if (amount >= 0f) DoorParticle?.Play();
         lockTriangle?.parent?.TweenScale(Vector3.Zero, 0.2f);
         locked = false;
+        Services.Audio.Play(Sounds.LockBreak);
         SetDoorProperties();
     }
 

@@ -44,7 +44,7 @@ public class Tavrin_Collectable : Component
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };
         _fillDone = () => ApplyFill(fillAmount);
-        _cellArrived = () => CourseLinks.AddPlayerPower(1f);
+        _cellArrived = () => { CourseLinks.AddPlayerPower(1f); Services.Audio.Play(Sounds.CapsuleCell); };
 
         // The fill bar gets its own material now rather than at the first hit.
         ApplyFill(currentFill);
@@ -153,6 +153,7 @@ public class Tavrin_Collectable : Component
         {
             if (finished) return;
             Services.Haptics.Pulse(HapticPulse.Light);
+            Services.Audio.Play(Sounds.BulletHit);
             other.enabled = false;
             o.transform.TweenScale(Vector3.Zero, 0.1f);
             var trail = o.GetComponentInChildren<TrailRenderer>(true);

@@ -45,6 +45,7 @@ public sealed class FinishManager : Component
             sign.TweenJump(sign.position, 1f, 1, 0.3f);
         }
         settings.SetInt(HighScoreKey, zNumber);
+        Services.Audio.Play(Sounds.NewBest);
     }
 
     /// <summary>

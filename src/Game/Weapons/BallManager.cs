@@ -106,6 +106,7 @@ public class BallManager : Component
 
     private void PlayLevelUp()
     {
+        Services.Audio.Play(Sounds.CannonUp);
         if (ballUpgradeParticle != null) CourseFx.PlayAll(ballUpgradeParticle);
         if (ballUpgradeText != null)
         {
