@@ -19,6 +19,8 @@ public sealed class Options
     public string? RemoteSettings;
     public bool NoHaptics;
     public bool BenchRender;
+    public string? AudioOut;
+    public bool Mute;
 
     /// <summary>Frame time in headless runs (and in window runs that ask for a fixed one).</summary>
     public float FrameDt => FixedDt ?? 1f / 60f;
@@ -45,6 +47,8 @@ public static class CommandLine
     private static readonly Option<string> ScreenshotOpt = new("--screenshot") { Description = "With --frames N in a window: save a PNG after N frames and exit.", HelpName = "FILE" };
     private static readonly Option<string> RemoteOpt = new("--remote-settings") { Description = "Remote settings from a JSON file or an http(s) address.", HelpName = "PATH" };
     private static readonly Option<bool> NoHapticsOpt = new("--no-haptics") { Description = "No camera nudge for haptic pulses." };
+    private static readonly Option<string> AudioOutOpt = new("--audio-out") { Description = "Also write the game's sound to a WAV file (48 kHz stereo), with a window or headless.", HelpName = "FILE" };
+    private static readonly Option<bool> MuteOpt = new("--mute") { Description = "No sound this run (the saved mute choice is left as it is)." };
     private static readonly Option<bool> BenchRenderOpt = new("--bench-render") { Description = "Draw a heavy test scene and report frame times and draw calls." };
 
     private static RootCommand? _root;
@@ -56,7 +60,7 @@ public static class CommandLine
             if (_root != null) return _root;
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
-                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt })
+                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, AudioOutOpt, MuteOpt })
                 root.Options.Add(o);
             return _root = root;
         }
@@ -88,6 +92,8 @@ public static class CommandLine
             Autoplay = result.GetValue(AutoplayOpt),
             NoHaptics = result.GetValue(NoHapticsOpt),
             BenchRender = result.GetValue(BenchRenderOpt),
+            Mute = result.GetValue(MuteOpt),
+            AudioOut = NonEmpty(result.GetValue(AudioOutOpt), "--audio-out"),
             DataDir = NonEmpty(result.GetValue(DataDirOpt), "--data-dir"),
             Report = NonEmpty(result.GetValue(ReportOpt), "--report"),
             Screenshot = NonEmpty(result.GetValue(ScreenshotOpt), "--screenshot"),

@@ -30,6 +30,10 @@ public static class Runner
         services.Analytics = analytics;
         var haptics = new NudgeHaptics(services.Haptics, enabled: !o.NoHaptics && !o.Headless, o.Seed);
         services.Haptics = haptics;
+        var audio = new MixerAudio(services.Counters, log) { ForceMute = o.Mute };
+        SoundBank.Install(audio);
+        audio.EndFrame(0f, services.Settings);
+        services.Audio = audio;
 
         World world = o.BenchRender ? DemoScenes.CreateBenchWorld(services) : CreateGameWorld(services, log);
         int scene = o.Scene ?? 0;
@@ -62,10 +66,13 @@ public static class Runner
 
         // Headless runs, screenshots and benchmarks step fixed frames; play uses the real clock.
         IFrameClock clock = o.Headless || o.FixedDt != null || o.Screenshot != null || o.BenchRender ? new FixedClock(o.FrameDt) : new RealClock();
+        // Headless runs never open a sound card; they mix only when asked to write the sound.
+        using var sound = new AudioOutput(audio.Mixer, log, o.Headless ? null : new RaylibAudioDevice(), o.AudioOut);
         var loop = new GameLoop(world, host, clock, o.Headless ? null : haptics)
         {
             MaxFrames = o.Frames ?? (o.BenchRender ? BenchFrames : null),
             MaxSeconds = o.Seconds,
+            Audio = sound,
         };
         try
         {
@@ -73,6 +80,7 @@ public static class Runner
             loop.Run();
         }
         finally { window?.Dispose(); }
+        sound.Dispose();
 
         var errors = new List<string>(world.Errors);
         foreach (var e in log.Errors) if (!errors.Contains(e)) errors.Add(e);
@@ -83,6 +91,7 @@ public static class Runner
         {
             var report = loop.Stats.BuildReport(world, analytics, errors, log.Warnings);
             if (o.BenchRender && window != null) report["renderBench"] = BenchJson(window);
+            report["audio"] = AudioJson(sound, o);
             RunStats.Write(report, o.Report);
         }
         // Logged errors have been printed as they happened; print the rest.
@@ -102,6 +111,24 @@ public static class Runner
             log.Warning($"the game's scenes are not available ({ex.Message}); showing the demo course");
             return DemoScenes.CreateDemoWorld(services);
         }
+    }
+
+    /// <summary>What the mixer's own meter heard: peak, loudness of each second, and where the sound went.</summary>
+    private static System.Text.Json.Nodes.JsonObject AudioJson(AudioOutput sound, Options o)
+    {
+        var m = sound.Meter;
+        var rms = new System.Text.Json.Nodes.JsonArray();
+        foreach (var r in m.RmsPerSecond) rms.Add(Math.Round(r, 4));
+        return new System.Text.Json.Nodes.JsonObject
+        {
+            ["device"] = sound.DeviceOpen,
+            ["muted"] = o.Mute,
+            ["file"] = sound.WavPath,
+            ["seconds"] = Math.Round(m.Seconds, 3),
+            ["peak"] = Math.Round(m.Peak, 4),
+            ["peakDbfs"] = Math.Round(AudioMeter.Dbfs(m.Peak), 2),
+            ["rmsPerSecond"] = rms,
+        };
     }
 
     private static System.Text.Json.Nodes.JsonObject BenchJson(WindowHost w)

@@ -42,6 +42,8 @@ public sealed class MixerAudio : IAudio
     {
         _counters = counters; _log = log;
         Mixer = mixer ?? new Mixer();
+        // Present in every report, so a run with no dropped sound says so.
+        _counters.Add("soundsDropped", 0);
         Apply();
     }
 

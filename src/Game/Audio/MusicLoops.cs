@@ -67,7 +67,7 @@ public static class MusicLoops
             for (int s = 0; s < 16; s++)
             {
                 int n = Chords[b][pattern[s]] + 12;
-                Tone(lead, t0 + s * beat * 0.25f, 0.14f, Wave.Square, Note(n), Note(n), 0.12f, Env.Pluck(0.05f));
+                Tone(lead, t0 + s * beat * 0.25f, 0.14f, Wave.Triangle, Note(n), Note(n), 0.16f, new Env(0.004f, 0f, 0.05f));
             }
         }
         LowPass(bass, 700);
