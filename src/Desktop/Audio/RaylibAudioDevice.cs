@@ -26,8 +26,12 @@ public sealed partial class RaylibAudioDevice : IAudioDevice
         problem = "";
         try
         {
-            // The sound libraries below print their own complaints when no card exists; the player gets one line from us instead.
+            // The sound libraries below print their own complaints when no card exists (the window
+            // library's on standard output, the system's on standard error); the player gets one line
+            // from us instead. The window sets its own log level when it opens.
+            Rl.SetTraceLogLevel(TraceLogLevel.Error);
             using (QuietStandardError.Begin()) Rl.InitAudioDevice();
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Rl.IsAudioDeviceReady())
             {
                 problem = "the sound system found no playback device";

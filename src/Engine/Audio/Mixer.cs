@@ -39,6 +39,8 @@ public sealed class Mixer
     private readonly float _fadeStep = 1f / (MusicFadeSeconds * SampleRate);
     private long _order;
     private float _soundGain, _musicGain;
+    /// <summary>Until the first block the volumes are taken as set, not ramped to.</summary>
+    private bool _mixed;
 
     /// <summary>Target volume of the sound voices (0 … 1); reached over the next block.</summary>
     public float SoundVolume { get; set; } = 1f;
@@ -54,8 +56,6 @@ public sealed class Mixer
     {
         if (voices < 1) throw new ArgumentOutOfRangeException(nameof(voices));
         _voices = new Voice[voices];
-        _soundGain = SoundVolume;
-        _musicGain = MusicVolume;
     }
 
     /// <summary>Voices playing now.</summary>
@@ -173,8 +173,9 @@ public sealed class Mixer
             m.Gain = m.Gain < m.Target ? MathF.Min(m.Target, m.Gain + move) : MathF.Max(m.Target, m.Gain - move);
             if (m.Gain <= 0f && m.Target <= 0f) m.Sample = null;
         }
-        _soundGain = SoundVolume;
-        _musicGain = MusicVolume;
+        _soundGain = Math.Clamp(SoundVolume, 0f, 1f);
+        _musicGain = Math.Clamp(MusicVolume, 0f, 1f);
+        _mixed = true;
     }
 
     private void MixRun(Span<float> output, int frames)
@@ -189,6 +190,7 @@ public sealed class Mixer
             if (_music[i].Sample != null) MixMusic(ref _music[i], mus, frames);
 
         // Volumes ramp across the run, so a slider or the mute key never clicks.
+        if (!_mixed) { _soundGain = Math.Clamp(SoundVolume, 0f, 1f); _musicGain = Math.Clamp(MusicVolume, 0f, 1f); _mixed = true; }
         float s0 = _soundGain, s1 = Math.Clamp(SoundVolume, 0f, 1f);
         float m0 = _musicGain, m1 = Math.Clamp(MusicVolume, 0f, 1f);
         float ds = (s1 - s0) / frames, dm = (m1 - m0) / frames;

@@ -21,8 +21,9 @@ public static class SoundBank
     public static readonly (string name, CueStyle style, Func<SoundSample[]> make)[] Recipes =
     {
         // A soft, punchy "thup" for a whole volley; the squad's best gun raises its pitch. Repeats
-        // closer than 90 ms are let go, so ten guns at ten volleys a second stay a patter, not a roar.
-        (Sounds.Volley, new CueStyle(Budget: 3, MinGap: 0.09f, Gain: 0.40f, PitchJitter: 0.03f), () => One(0.16f, b =>
+        // closer than 120 ms are let go: at the top rate of ten volleys a second every other one is heard,
+        // so a full squad patters instead of roaring.
+        (Sounds.Volley, new CueStyle(Budget: 3, MinGap: 0.12f, Gain: 0.40f, PitchJitter: 0.03f), () => One(0.16f, b =>
         {
             Tone(b, 0, 0.10f, Wave.Sine, 190, 60, 0.9f, Env.Pluck(0.035f));
             Noise(b, 0, 0.07f, 4000, 500, 0.5f, Env.Pluck(0.015f), seed: 3);
