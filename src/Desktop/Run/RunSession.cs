@@ -119,7 +119,7 @@ public sealed class RunSession : IDisposable
         Clock = ChooseClock(Options);
         Loop = new GameLoop(World, Host, Clock, Options.Headless ? null : Haptics)
         {
-            MaxFrames = Options.Frames ?? (Options.BenchRender ? BenchFrames : null),
+            MaxFrames = Options.Frames ?? (Options.BenchRender ? BenchFrames : Options.ShotsDir != null ? Options.ShotFrames[^1] : null),
             MaxSeconds = Options.Seconds,
         };
     }
@@ -172,16 +172,21 @@ public sealed class RunSession : IDisposable
         var modes = new List<IRunMode>();
         if (o.Screenshot != null) modes.Add(new ScreenshotMode());
         if (o.BenchRender) modes.Add(new RenderBenchMode());
+        if (o.ShotsDir != null) modes.Add(new ShotsMode());
+        if (!o.Headless && o.Report != null) modes.Add(new ClutterMode());
         return modes;
     }
 
     private static WindowHost CreateWindow(Options o, Services services) =>
-        new(services.Settings, pauseOnFocusLoss: !o.Autoplay && o.Screenshot == null && !o.BenchRender)
+        new(services.Settings, pauseOnFocusLoss: !o.Autoplay && o.Screenshot == null && o.ShotsDir == null && !o.BenchRender)
         {
             ScreenshotPath = o.Screenshot,
             ScreenshotFrame = o.Frames ?? -1,
             Vsync = !o.BenchRender,
             Measure = o.BenchRender,
+            MeasureClutter = o.Report != null,
+            ShotsDir = o.ShotsDir,
+            ShotFrames = o.ShotFrames,
         };
 
     /// <summary>The built-in player, else the window's mouse and keys, else nothing pressed.</summary>
@@ -190,7 +195,7 @@ public sealed class RunSession : IDisposable
 
     /// <summary>Headless runs, screenshots and benchmarks step fixed frames; play uses the real clock.</summary>
     public static IFrameClock ChooseClock(Options o) =>
-        o.Headless || o.FixedDt != null || o.Screenshot != null || o.BenchRender ? new FixedClock(o.FrameDt) : new RealClock();
+        o.Headless || o.FixedDt != null || o.Screenshot != null || o.ShotsDir != null || o.BenchRender ? new FixedClock(o.FrameDt) : new RealClock();
 
     /// <summary>The world's caught errors, then the log's, each once.</summary>
     private void CollectErrors()
@@ -209,6 +214,31 @@ internal sealed class ScreenshotMode : IRunMode
         if (w == null) return;
         if (w.ScreenshotError is { } se) run.Errors.Add(se);
         else if (!w.ScreenshotSaved) run.Errors.Add($"the screenshot was not taken (the window closed before frame {run.Options.Frames})");
+    }
+}
+
+/// <summary>--shots: every picture asked for must have been taken and written.</summary>
+internal sealed class ShotsMode : IRunMode
+{
+    public void AfterLoop(RunSession run)
+    {
+        var w = run.Window;
+        if (w == null) return;
+        int asked = run.Options.ShotFrames.Length;
+        if (w.ScreenshotError is { } se) run.Errors.Add(se);
+        else if (w.ShotsSaved.Count < asked)
+            run.Errors.Add($"{asked - w.ShotsSaved.Count} of the {asked} pictures for --shots were not taken (the run ended at frame {run.Loop.Stats.Frames})");
+    }
+}
+
+/// <summary>A window run with a report: how many drawn labels clashed and how much loose debris was in view, per frame.</summary>
+internal sealed class ClutterMode : IRunMode
+{
+    public void AddToReport(RunSession run, JsonObject report)
+    {
+        if (run.Window is not { } w) return;
+        report["labelOverlaps"] = w.LabelOverlaps.ToJson();
+        report["looseDebris"] = w.LooseDebris.ToJson();
     }
 }
 

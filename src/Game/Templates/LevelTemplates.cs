@@ -372,6 +372,6 @@ public static partial class GameTemplates
         col.center = new Vector3(0f, 0.6f, 0f);
         var coin = Part(root, "Coin", Mesh.Cylinder, new Vector3(0f, 0.6f, 0f), new Vector3(0.75f, 0.12f, 0.75f), Mat(Gold, 0.25f), new Vector3(90f, 0f, 0f));
         Part(coin, "Inner", Mesh.Cylinder, Vector3.Zero, new Vector3(0.78f, 1.25f, 0.78f), Mat("#E0A400", 0.2f));
-        Label(root, "Sign", new Vector3(0f, 0.6f, -0.1f), "$", 0.35f, Color.FromHex("#9A6A00"), billboard: false);
+        Label(root, "Sign", new Vector3(0f, 0.6f, -0.1f), "$", 0.35f, Color.FromHex("#9A6A00"), billboard: false).priority = -1; // printed on the coin: gives way to any label
     }
 }

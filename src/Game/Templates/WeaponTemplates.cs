@@ -646,6 +646,10 @@ public static class WeaponTemplates
         bg.transform.localPosition = new Vector3(0f, GunHeight + 1.3f, 1.2f);
         roster.powerBg = bg;
         roster.powerText = bg.GetComponentInChildren<TextLabel>(true);
+        // The squad's power stays in the label for the roster's sums, but no plate is drawn over the
+        // squad: it only covered the gate values ahead.
+        if (roster.powerText != null) roster.powerText.enabled = false;
+        foreach (var plate in bg.GetComponentsInChildren<MeshRenderer>(true)) plate.visible = false;
         // The power label shows only while the level runs (not under the start screen's title).
         squad.AddComponent<RunHud>().objects.Add(bg);
 
