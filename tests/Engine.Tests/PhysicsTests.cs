@@ -307,6 +307,34 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Kinematic_solids_flying_together_meet_moving_triggers_but_not_each_other()
+    {
+        var w = NewWorld();
+        var cubes = new List<(SceneObject obj, Contacts log, Vector3 from)>();
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f;
+            var from = new Vector3(6f * MathF.Cos(a), 1f, 6f * MathF.Sin(a));
+            var cube = Box(w, "Cube" + i, from, new Vector3(0.3f, 0.3f, 0.3f));
+            cube.AddComponent<Rigidbody>().isKinematic = true;
+            cubes.Add((cube, cube.AddComponent<Contacts>(), from));
+        }
+        // A moving kinematic trigger (the collecting box) that the cubes converge on; made last, so the
+        // cubes' own look-ups are the ones that find it.
+        var catcher = Box(w, "Catcher", new Vector3(0, 1, 0), new Vector3(1, 1, 1), trigger: true);
+        catcher.AddComponent<Rigidbody>().isKinematic = true;
+        var catcherLog = catcher.AddComponent<Contacts>();
+        for (int f = 1; f <= 60; f++)
+        {
+            catcher.transform.position += new Vector3(0, 0, 0.01f);
+            foreach (var (obj, _, from) in cubes) obj.transform.position = Vector3.Lerp(from, catcher.transform.position, MathF.Min(1f, f / 50f));
+            w.Step(Dt);
+        }
+        Assert.Equal(cubes.Select(c => "enter " + c.obj.name).OrderBy(x => x), catcherLog.log.OrderBy(x => x));
+        foreach (var (_, log, _) in cubes) Assert.Equal(new[] { "enter Catcher" }, log.log);
+    }
+
+    [Fact]
     public void Handlers_of_both_sides_run_in_scene_order()
     {
         var w = NewWorld();

@@ -17,8 +17,9 @@ public sealed class AudioOutput : IDisposable
     private double _pending;
 
     public AudioMeter Meter { get; } = new();
-    /// <summary>Whether a device is playing the sound now.</summary>
-    public bool DeviceOpen => _device != null;
+    /// <summary>Whether a device is playing the sound (after the run: whether one played it to the end).</summary>
+    public bool DeviceOpen => _disposed ? _deviceToEnd : _device != null;
+    private bool _deviceToEnd;
     public string? WavPath => _wav?.Path;
 
     public AudioOutput(Mixer mixer, ILog log, IAudioDevice? device, string? wavPath)
@@ -91,6 +92,7 @@ public sealed class AudioOutput : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _deviceToEnd = _device != null;
         _wav?.Dispose();
         try { _device?.Close(); } catch (Exception) { /* closing a broken device is not worth a crash */ }
         _device = null;

@@ -32,6 +32,8 @@ public abstract class Component
     public string tag => sceneObject.tag;
 
     internal bool created, started, enabledCalled, IsRemoved;
+    /// <summary>Whether this component's type overrides the per-frame / late-frame callbacks (the frame calls only those).</summary>
+    internal bool hasUpdate, hasLateUpdate;
 
     /// <summary>Disabled components get no first-frame, per-frame or late-frame callbacks.</summary>
     public bool enabled
@@ -48,6 +50,11 @@ public abstract class Component
 
     /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !IsRemoved && created && sceneObject.activeInHierarchy;
+
+    // The per-scene slot of a singleton component (see SceneSingleton): taken just before OnCreate, given
+    // back when the component is destroyed or its scene unloaded. Plain components have none.
+    internal virtual void ClaimSceneSlot() { }
+    internal virtual void ReleaseSceneSlot() { }
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }

@@ -31,6 +31,10 @@ public sealed class World
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _ordered = new();
     private readonly List<Transform> _dfs = new();
+    // The components in scene order whose type has per-frame or late-frame work: most components (models,
+    // colliders, pooled objects) have none, and the frame visits only these.
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
     private bool _orderDirty = true;
     private int _buildDepth;
     private readonly List<Component> _pendingCreate = new();
@@ -123,7 +127,7 @@ public sealed class World
     private static void MarkDestroyedSilently(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var c in obj.components) c.IsRemoved = true;
+        foreach (var c in obj.components) { c.IsRemoved = true; c.ReleaseSceneSlot(); }
         foreach (var ch in obj.transform.children) MarkDestroyedSilently(ch.sceneObject);
     }
 
@@ -221,6 +225,7 @@ public sealed class World
     {
         c.created = true;
         _pendingStarts++;
+        c.ClaimSceneSlot();
         Invoke(c, Phase.Create);
         if (c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) CallEnable(c);
     }
@@ -323,6 +328,8 @@ public sealed class World
         OrderVersion++;
         _ordered.Clear();
         _dfs.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
         for (int r = 0; r < _roots.Count; r++) Collect(_roots[r].transform);
     }
 
@@ -330,7 +337,13 @@ public sealed class World
     {
         _dfs.Add(t);
         var comps = t.sceneObject.components;
-        for (int i = 0; i < comps.Count; i++) _ordered.Add(comps[i]);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            _ordered.Add(c);
+            if (c.hasUpdate) _updaters.Add(c);
+            if (c.hasLateUpdate) _lateUpdaters.Add(c);
+        }
         var ch = t.children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
     }
@@ -380,9 +393,10 @@ public sealed class World
 
         // 5. Per-frame callbacks.
         PrepareOrder();
-        for (int i = 0; i < _ordered.Count; i++)
+        var updaters = _updaters;
+        for (int i = 0; i < updaters.Count; i++)
         {
-            var c = _ordered[i];
+            var c = updaters[i];
             if (c.started && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.Update);
         }
 
@@ -394,9 +408,10 @@ public sealed class World
 
         // 8. Late-frame callbacks, then the cameras follow what moved.
         PrepareOrder();
-        for (int i = 0; i < _ordered.Count; i++)
+        var late = _lateUpdaters;
+        for (int i = 0; i < late.Count; i++)
         {
-            var c = _ordered[i];
+            var c = late[i];
             if (c.started && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.LateUpdate);
         }
         Cameras.LateTick(dt);
@@ -426,6 +441,7 @@ public sealed class World
         {
             var c = _removeQueue[i];
             if (c.created) Invoke(c, Phase.Destroy);
+            c.ReleaseSceneSlot();
             c.sceneObject.components.Remove(c);
             if (c.created && !c.started) _pendingStarts--;
             _orderDirty = true;
@@ -443,6 +459,7 @@ public sealed class World
             if (c.created) Invoke(c, Phase.Destroy);
             if (c.created && !c.started) _pendingStarts--;
             c.IsRemoved = true;
+            c.ReleaseSceneSlot();
         }
         foreach (var ch in obj.transform.children) DestroyTree(ch.sceneObject, active);
         obj.IsDestroyed = true;

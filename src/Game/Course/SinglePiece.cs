@@ -97,7 +97,7 @@ public class SinglePiece : Component
         Services.Audio.Play(Sounds.BulletHit);
         float power = CourseLinks.BulletPower(o);
         _collectableScript?.AddPower(power);
-        CourseLinks.SpawnAndPlay("BulletHitEffect", o.transform.position);
+        CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         StopBullet(other);
         if (locked) _breakObject?.BreakBricks(power);
         CourseLinks.CheckCritical(o, sceneObject);
