@@ -89,6 +89,9 @@ public sealed class World
 
     public bool SceneLoadPending => _requestedScene >= 0;
 
+    /// <summary>True when the last <see cref="Step"/> built a scene (its cost belongs to the load, not to play).</summary>
+    public bool SceneBuiltThisStep { get; private set; }
+
     private void DoLoadScene(int index)
     {
         // The old scene goes without further callbacks; its routines, tweens and contacts die with it.
@@ -364,10 +367,12 @@ public sealed class World
         else Input.Set(false, false, false, Input.pointerPosition);
 
         // 2. Scene load asked for during the previous frame.
+        SceneBuiltThisStep = false;
         if (_requestedScene >= 0)
         {
             int s = _requestedScene;
             _requestedScene = -1;
+            SceneBuiltThisStep = true;
             DoLoadScene(s);
         }
 
