@@ -16,10 +16,6 @@ public class BreakPiecesTests
 
     private static World NewWorld(int seed = 1)
     {
-        ObjectPooler.instance = null;
-        PlayerMain.instance = null;
-        BallManager.instance = null;
-        GameManager.instance = null;
         var services = new Services { Random = new GameRandom(seed) };
         return new World(services);
     }

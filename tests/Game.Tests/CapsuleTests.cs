@@ -7,12 +7,7 @@ public class CapsuleTests
     /// <summary>Starts routines on behalf of a test.</summary>
     private sealed class Runner : Component { }
 
-    private static World NewWorld()
-    {
-        ObjectPooler.instance = null;
-        PlayerMain.instance = null;
-        return new World(new Services());
-    }
+    private static World NewWorld() => new(new Services());
 
     /// <summary>A capsule with one stage per entry of <paramref name="powers"/>, each of <paramref name="cells"/> cells.</summary>
     private static Tavrin_Collectable Capsule(World w, float[] powers, int cells)

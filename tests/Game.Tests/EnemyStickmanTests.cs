@@ -147,7 +147,7 @@ public class EnemyStickmanTests
         var knockedBack = KnockBackWatch(tw);
         // The squad's only gun touches the figure: the squad hops back rather than losing it.
         Assert.True(tw.StepUntil(() => knockedBack(), 4f));
-        Assert.Single(PlayerMain.instance!.weaponsInside);
+        Assert.Single(PlayerMain.In(tw.World)!.weaponsInside);
         tw.AssertNoErrors();
     }
 }

@@ -99,8 +99,8 @@ public class FinishSceneTests
             world.LoadScene(i);
             world.Step(1f / 60f);
             Assert.Empty(world.Errors);
-            Assert.NotNull(Vask.FinishManager.instance);
-            Assert.Same(world, Vask.FinishManager.instance!.world);
+            Assert.NotNull(Vask.FinishManager.In(world));
+            Assert.Same(world, Vask.FinishManager.In(world)!.world);
             foreach (var barrel in world.FindObjectsOfType<FinalObject>())
             {
                 Assert.Equal(PowerTexts.General(barrel.power), barrel.powerText!.text);

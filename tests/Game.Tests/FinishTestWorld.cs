@@ -2,7 +2,7 @@ using Vask;
 
 /// <summary>
 /// A world with the game's templates and in-memory services, running one scene built in code, for the
-/// finish and shop tests. The per-scene singletons of earlier tests are cleared first.
+/// finish and shop tests.
 /// </summary>
 internal sealed class FinishTestWorld
 {
@@ -16,12 +16,6 @@ internal sealed class FinishTestWorld
 
     private FinishTestWorld(Action<FinishTestWorld>? before)
     {
-        FinishManager.instance = null;
-        PlayerMovement.instance = null;
-        ShootingValues.instance = null;
-        PlayerMain.instance = null;
-        GameManager.instance = null;
-        ObjectPooler.instance = null;
         Services = new Services { Settings = Store, Remote = Remote, Log = Log };
         World = new World(Services, GameTemplates.RegisterAll(new TemplateRegistry()));
         before?.Invoke(this);

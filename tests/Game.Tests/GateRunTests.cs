@@ -24,17 +24,17 @@ public class GateRunTests
         tw.LoadScene(0);
         Assert.True(lockedL!.locked);
         Assert.Same(openL, openL!.otherDoor!.otherDoor);
-        var values = ShootingValues.instance!;
+        var values = ShootingValues.In(tw.World)!;
         float rate = values.fireRate, range = values.shootVector.Z, power = values.power;
         tw.TapButton("StartButton");
-        Assert.True(tw.StepUntil(() => PlayerMovement.instance!.transform.position.Z > 12f, 10f));
+        Assert.True(tw.StepUntil(() => PlayerMovement.In(tw.World)!.transform.position.Z > 12f, 10f));
         Assert.Equal(1, tw.Services.Counters.Get("gatesPassed"));
         Assert.False(openL.GetComponent<Collider>()!.enabled);
         Assert.False(openL.otherDoor!.GetComponent<Collider>()!.enabled);
         Assert.True(values.fireRate > rate || values.shootVector.Z > range);
         float rate2 = values.fireRate, range2 = values.shootVector.Z;
 
-        Assert.True(tw.StepUntil(() => PlayerMovement.instance!.transform.position.Z > 22f, 10f));
+        Assert.True(tw.StepUntil(() => PlayerMovement.In(tw.World)!.transform.position.Z > 22f, 10f));
         Assert.True(lockedL.locked);
         Assert.Equal(1, tw.Services.Counters.Get("gatesPassed"));
         Assert.Equal(rate2, values.fireRate);

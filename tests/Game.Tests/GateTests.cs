@@ -2,13 +2,7 @@ namespace Game.Tests;
 
 public class GateTests
 {
-    private static World NewWorld()
-    {
-        ObjectPooler.instance = null;
-        ShootingValues.instance = null;
-        PlayerMain.instance = null;
-        return new World(new Services());
-    }
+    private static World NewWorld() => new(new Services());
 
     /// <summary>A gate with a lock bar, marker, <paramref name="pieces"/> lock pieces and the three looks, created at z.</summary>
     private static SingleDoorScript Gate(World w, float x, float z, int lockPower = 0, int pieces = 0, float amount = 0f)

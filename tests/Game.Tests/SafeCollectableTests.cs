@@ -149,7 +149,7 @@ public class SafeCollectableTests
         tw.TapButton("StartButton");
         var weapon = safe!.weaponInside!.GetComponent<ShootingScript>()!;
         Assert.True(tw.StepUntil(() => safe.health <= 0f, 6f));
-        Assert.True(tw.StepUntil(() => PlayerMain.instance!.weaponsInside.Contains(weapon), 6f));
+        Assert.True(tw.StepUntil(() => PlayerMain.In(tw.World)!.weaponsInside.Contains(weapon), 6f));
         Assert.False(weapon.collectableWeapon);
         tw.AssertNoErrors();
     }

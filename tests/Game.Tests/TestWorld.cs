@@ -34,16 +34,6 @@ public sealed class TestWorld
         World = shipped ? GameSetup.CreateWorld(Services) : new World(Services, GameTemplates.RegisterAll(new TemplateRegistry()));
         if (scenes != null) World.Scenes = scenes;
         World.InputSource = Input;
-        ResetSingletons();
-    }
-
-    /// <summary>Forgets the per-scene singletons a previous test's world left behind.</summary>
-    public static void ResetSingletons()
-    {
-        GameManager.instance = null;
-        ObjectPooler.instance = null;
-        PlayerMovement.instance = null;
-        VirtualCameraManager.instance = null;
     }
 
     /// <summary>A world whose scene list is built by code, one builder per scene.</summary>
@@ -149,8 +139,8 @@ public sealed class TestWorld
         w.CreateObject("GameManager").AddComponent<GameManager>();
     }
 
-    public GameManager Game => GameManager.instance ?? throw new InvalidOperationException("no level controller in the scene");
-    public PlayerMovement Mover => PlayerMovement.instance ?? throw new InvalidOperationException("no runner in the scene");
+    public GameManager Game => GameManager.In(World) ?? throw new InvalidOperationException("no level controller in the scene");
+    public PlayerMovement Mover => PlayerMovement.In(World) ?? throw new InvalidOperationException("no runner in the scene");
 
     public int Saved(string key) => Settings.GetInt(key);
 
@@ -190,7 +180,6 @@ public sealed class TestWorld
         main.powerNeededForNewWeapon.Add(1000f);
         main.barPosition = squad.CreateChild("BarPosition").transform;
         w.EndBuild();
-        PlayerMain.instance = main;
         return main;
     }
 }

@@ -108,5 +108,5 @@ internal sealed class WeaponTestScene
     public int[] Levels() => roster.weaponsInside.Select(g => g.weaponNumber).ToArray();
 
     /// <summary>Copies of a pool key, in their ring order.</summary>
-    public List<SceneObject> PoolCopies(string key) => ObjectPooler.instance!.poolDictionary![key].ToList();
+    public List<SceneObject> PoolCopies(string key) => ObjectPooler.In(world)!.poolDictionary![key].ToList();
 }

@@ -7,9 +7,11 @@ namespace VolleyRun.Desktop.Window;
 
 /// <summary>
 /// The game's window: a 540 × 960 portrait, resizable window at 60 frames per second. Owns the
-/// renderer, turns the mouse (or the first touch) and keys into the world's input, pauses on focus
-/// loss and on P or Escape (a tap continues), toggles borderless fullscreen on F11 (remembered in the
-/// settings), and saves a screenshot after a given frame.
+/// renderer, turns the mouse (or the first touch), the keys and a gamepad into the world's input
+/// (A/D and the arrows steer, Enter/Space/pad A tap the screen's main button), pauses on focus loss
+/// and on P, Escape or pad Start (the pause screen), toggles borderless fullscreen on F11 (remembered
+/// in the settings), and saves a screenshot after a given frame. What it does to the run beyond the
+/// game's input (settings written, a level restarted, input cleared) goes out as host commands.
 /// </summary>
 public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 {
@@ -26,6 +28,14 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     private bool _swallowPress;
     private World? _world;
     private (KeyboardKey rl, Key key)[] _keys = Array.Empty<(KeyboardKey, Key)>();
+    private readonly PlayerControls _controls = new();
+    private readonly PauseScreen _pause;
+
+    /// <summary>Told of every host command after it is applied (the run's recording listens).</summary>
+    public Action<HostCommand>? CommandIssued { get; set; }
+    /// <summary>False in replays: nothing the window sees may change the run.</summary>
+    public bool TakesInput { get; init; } = true;
+    public PauseScreen PauseScreen => _pause;
 
     public bool Paused { get; private set; }
     public string? ScreenshotPath { get; init; }
@@ -45,6 +55,21 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public WindowHost(ISettingsStore settings, bool pauseOnFocusLoss)
     {
         _settings = settings; _pauseOnFocusLoss = pauseOnFocusLoss;
+        _pause = new PauseScreen(settings, Issue);
+    }
+
+    private void Issue(HostCommand c)
+    {
+        if (_world == null) return;
+        HostCommands.Apply(_world, c);
+        CommandIssued?.Invoke(c);
+    }
+
+    /// <summary>Makes the window's borderless-fullscreen state follow the saved setting.</summary>
+    private void FollowFullscreenSetting()
+    {
+        bool want = _settings.GetInt(FullscreenKey) == 1;
+        if (want != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Rl.ToggleBorderlessWindowed();
     }
 
     public void Open()
@@ -131,34 +156,58 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         }
         if (Rl.WindowShouldClose()) return false;
 
+        if (!TakesInput) return true;
+
         if (Rl.IsKeyPressed(KeyboardKey.F11))
         {
-            Rl.ToggleBorderlessWindowed();
-            _settings.SetInt(FullscreenKey, Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0);
-            _settings.Flush();
+            Issue(HostCommand.SetInt(FullscreenKey, Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 0 : 1));
+            FollowFullscreenSetting();
         }
         bool focused = Rl.IsWindowFocused();
-        if (_pauseOnFocusLoss && _wasFocused && !focused) Pause(world);
+        if (_pauseOnFocusLoss && _wasFocused && !focused && !Paused) Pause();
         _wasFocused = focused;
 
+        bool pauseKey = Rl.IsKeyPressed(KeyboardKey.P) || Rl.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight);
         if (Paused)
         {
-            if (Rl.IsMouseButtonPressed(MouseButton.Left) || Rl.IsKeyPressed(KeyboardKey.Space) || Rl.IsKeyPressed(KeyboardKey.Enter) ||
-                ((Rl.IsKeyPressed(KeyboardKey.P) || Rl.IsKeyPressed(KeyboardKey.Escape)) && focused))
+            var input = new PauseInput
             {
-                Paused = false;
-                // The tap that continues is not a steering press.
-                _swallowPress = Rl.IsMouseButtonDown(MouseButton.Left);
+                Up = Rl.IsKeyPressed(KeyboardKey.Up) || Rl.IsKeyPressed(KeyboardKey.W) || PadPressed(GamepadButton.LeftFaceUp),
+                Down = Rl.IsKeyPressed(KeyboardKey.Down) || Rl.IsKeyPressed(KeyboardKey.S) || PadPressed(GamepadButton.LeftFaceDown),
+                Left = Rl.IsKeyPressed(KeyboardKey.Left) || Rl.IsKeyPressed(KeyboardKey.A) || PadPressed(GamepadButton.LeftFaceLeft),
+                Right = Rl.IsKeyPressed(KeyboardKey.Right) || Rl.IsKeyPressed(KeyboardKey.D) || PadPressed(GamepadButton.LeftFaceRight),
+                Activate = Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown),
+                Back = pauseKey && focused,
+                PointerPressed = Rl.IsMouseButtonPressed(MouseButton.Left),
+                PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left),
+                Pointer = Layout.ToReference(Rl.GetMousePosition()),
+            };
+            switch (_pause.Update(input))
+            {
+                case PauseOutcome.Resume: Resume(); break;
+                case PauseOutcome.Restart: Issue(HostCommand.Restart); Resume(); break;
+                case PauseOutcome.Quit: return false;
             }
+            FollowFullscreenSetting();
         }
-        else if (Rl.IsKeyPressed(KeyboardKey.P) || Rl.IsKeyPressed(KeyboardKey.Escape)) Pause(world);
+        else if (pauseKey) Pause();
         return true;
     }
 
-    private void Pause(World world)
+    private static bool PadPressed(GamepadButton b) => Rl.IsGamepadAvailable(0) && Rl.IsGamepadButtonPressed(0, b);
+
+    private void Resume()
+    {
+        Paused = false;
+        // The click that closes the screen is not a steering press.
+        _swallowPress = Rl.IsMouseButtonDown(MouseButton.Left);
+    }
+
+    private void Pause()
     {
         Paused = true;
-        world.Input.Clear();
+        _pause.Opened();
+        Issue(HostCommand.Clear);
     }
 
     /// <summary>This frame's pointer and keys, read from the window.</summary>
@@ -175,9 +224,23 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             if (!held) _swallowPress = false;
             down = held = up = false;
         }
-        state.Set(down, held, up, layout.ToReference(px));
+        var at = layout.ToReference(px);
+        bool activate = Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
+        _controls.MainButtonTap(activate, world, ref down, ref held, ref up, ref at);
+        state.Set(down, held, up, at);
+        bool left = Rl.IsKeyDown(KeyboardKey.A) || Rl.IsKeyDown(KeyboardKey.Left);
+        bool right = Rl.IsKeyDown(KeyboardKey.D) || Rl.IsKeyDown(KeyboardKey.Right);
+        float stick = Rl.IsGamepadAvailable(0) ? Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
+        state.SetSteer(PlayerControls.Steer(left, right, stick));
         state.ClearKeys();
-        foreach (var (rk, k) in _keys) if (Rl.IsKeyPressed(rk)) state.SetKeyDown(k);
+        bool shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (rk, k) in _keys)
+        {
+            if (!Rl.IsKeyPressed(rk)) continue;
+            // A steers; the glass shortcut that shares it needs Shift.
+            if (k == Key.A && !shift) continue;
+            state.SetKeyDown(k);
+        }
     }
 
     public void Render(World world, int frame)
@@ -191,7 +254,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         long p1 = Stopwatch.GetTimestamp();
         _ui!.Draw(world, layout);
         long p2 = Stopwatch.GetTimestamp();
-        if (Paused) _ui.DrawPause(layout);
+        if (Paused) _ui.DrawPause(layout, _pause);
         if (Measure) DrawCallsPerFrame.Add(_scene.DrawCalls + _ui.DrawCalls);
         if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null) SaveScreenshot();
         Rl.EndDrawing();

@@ -51,6 +51,11 @@ public abstract class Component
     /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !IsRemoved && created && sceneObject.activeInHierarchy;
 
+    // The per-scene slot of a singleton component (see SceneSingleton): taken just before OnCreate, given
+    // back when the component is destroyed or its scene unloaded. Plain components have none.
+    internal virtual void ClaimSceneSlot() { }
+    internal virtual void ReleaseSceneSlot() { }
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }

@@ -130,7 +130,7 @@ public sealed class World
     private static void MarkDestroyedSilently(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var c in obj.components) c.IsRemoved = true;
+        foreach (var c in obj.components) { c.IsRemoved = true; c.ReleaseSceneSlot(); }
         foreach (var ch in obj.transform.children) MarkDestroyedSilently(ch.sceneObject);
     }
 
@@ -228,6 +228,7 @@ public sealed class World
     {
         c.created = true;
         _pendingStarts++;
+        c.ClaimSceneSlot();
         Invoke(c, Phase.Create);
         if (c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) CallEnable(c);
     }
@@ -444,6 +445,7 @@ public sealed class World
         {
             var c = _removeQueue[i];
             if (c.created) Invoke(c, Phase.Destroy);
+            c.ReleaseSceneSlot();
             c.sceneObject.components.Remove(c);
             if (c.created && !c.started) _pendingStarts--;
             _orderDirty = true;
@@ -461,6 +463,7 @@ public sealed class World
             if (c.created) Invoke(c, Phase.Destroy);
             if (c.created && !c.started) _pendingStarts--;
             c.IsRemoved = true;
+            c.ReleaseSceneSlot();
         }
         foreach (var ch in obj.transform.children) DestroyTree(ch.sceneObject, active);
         obj.IsDestroyed = true;

@@ -37,7 +37,7 @@ public sealed class CollectableMoney : Component
     {
         if (collected) return;
         collected = true;
-        var conveyor = SceneSingleton.Of(GameManager.instance, world)?.conveyorPosition;
+        var conveyor = GameManager.In(world)?.conveyorPosition;
         if (conveyor == null)
         {
             Services.Log.Warning($"money '{name}' was released, but the level has no money conveyor; it stays where it is");
@@ -62,7 +62,7 @@ public sealed class CollectableMoney : Component
     protected internal override void OnUpdate()
     {
         if (!collected || !move) return;
-        float speed = SceneSingleton.Of(GameManager.instance, world)?.moneyConveyorSpeed ?? 0f;
+        float speed = GameManager.In(world)?.moneyConveyorSpeed ?? 0f;
         var p = transform.position;
         transform.position = new Vector3(p.X, p.Y, p.Z + speed * Time.deltaTime);
     }

@@ -117,7 +117,7 @@ public class EnemyStickman : Component
         UseBulletUp(other);
         GetHit(CourseLinks.BulletPower(o));
         CourseLinks.CheckCritical(o, sceneObject);
-        CourseLinks.SpawnAndPlay("BulletHitEffect", o.transform.position);
+        CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         Services.Haptics.Pulse(HapticPulse.Light);
     }
 

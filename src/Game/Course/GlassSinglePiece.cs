@@ -94,7 +94,7 @@ public class GlassSinglePiece : Component
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;
         Services.Haptics.Pulse(HapticPulse.Light);
-        CourseLinks.SpawnAndPlay("BulletHitEffect", o.transform.position);
+        CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         var at = o.transform.position;
         float power = CourseLinks.BulletPower(o);
         SinglePiece.StopBullet(other);

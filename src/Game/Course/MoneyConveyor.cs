@@ -15,7 +15,7 @@ public sealed class MoneyConveyor : Component
 
     protected internal override void OnStart()
     {
-        var gm = SceneSingleton.Of(GameManager.instance, world);
+        var gm = GameManager.In(world);
         if (gm == null) return;
         if (line != null) gm.conveyorPosition = line;
         // Texture v runs against world +z on the belt's top face: a growing offset carries the pattern forward.

@@ -119,8 +119,8 @@ public class Quorvel_Collectable : Component
         if (o.CompareTag("Bullet"))
         {
             var at = o.transform.position;
-            CourseLinks.SpawnAndPlay("HitExplosion", at);
-            CourseLinks.SpawnAndPlay("GlassExplosion", at);
+            CourseLinks.SpawnAndPlay(world, "HitExplosion", at);
+            CourseLinks.SpawnAndPlay(world, "GlassExplosion", at);
             o.transform.TweenScale(Vector3.Zero, 0.2f);
             other.enabled = false;
             GetHit(CourseLinks.BulletPower(o));

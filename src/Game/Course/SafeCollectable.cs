@@ -162,7 +162,7 @@ public class SafeCollectable : Component
         EnemyStickman.UseBulletUp(other);
         GetHit(CourseLinks.BulletPower(o));
         CourseLinks.CheckCritical(o, sceneObject);
-        CourseLinks.SpawnAndPlay("BulletHitEffect", o.transform.position);
+        CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         Services.Haptics.Pulse(HapticPulse.Light);
     }
 }

@@ -146,8 +146,8 @@ public class SingleDoorScript : Component
                 Services.Haptics.Pulse(HapticPulse.Light);
             }
             var pos = bt.position;
-            CourseLinks.SpawnAndPlay("BulletHitEffect", pos);
-            if (amount >= 0f) CourseLinks.SpawnAndPlay("DoorPositiveHit", pos);
+            CourseLinks.SpawnAndPlay(world, "BulletHitEffect", pos);
+            if (amount >= 0f) CourseLinks.SpawnAndPlay(world, "DoorPositiveHit", pos);
             CourseLinks.CheckCritical(o, sceneObject);
         }
         else if (o.CompareTag("SingleWeapon"))
@@ -156,8 +156,8 @@ public class SingleDoorScript : Component
             transform.TweenMoveY(transform.position.Y - 10f, 0.4f);
             if (locked) return;
             CountPass();
-            CourseLinks.SpawnAndPlay("DoorPositiveHit", other.transform.position);
-            CourseLinks.UpgradeFireValue(_doorType, amount);
+            CourseLinks.SpawnAndPlay(world, "DoorPositiveHit", other.transform.position);
+            CourseLinks.UpgradeFireValue(world, _doorType, amount);
         }
         else if (!locked && CourseLinks.IsSquadShooting(o))
         {

@@ -96,7 +96,7 @@ public class SinglePiece : Component
         Services.Haptics.Pulse(HapticPulse.Light);
         float power = CourseLinks.BulletPower(o);
         _collectableScript?.AddPower(power);
-        CourseLinks.SpawnAndPlay("BulletHitEffect", o.transform.position);
+        CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         StopBullet(other);
         if (locked) _breakObject?.BreakBricks(power);
         CourseLinks.CheckCritical(o, sceneObject);

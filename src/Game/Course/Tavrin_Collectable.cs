@@ -44,7 +44,7 @@ public class Tavrin_Collectable : Component
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };
         _fillDone = () => ApplyFill(fillAmount);
-        _cellArrived = () => CourseLinks.AddPlayerPower(1f);
+        _cellArrived = () => CourseLinks.AddPlayerPower(world, 1f);
 
         // The fill bar gets its own material now rather than at the first hit.
         ApplyFill(currentFill);
@@ -157,7 +157,7 @@ public class Tavrin_Collectable : Component
             o.transform.TweenScale(Vector3.Zero, 0.1f);
             var trail = o.GetComponentInChildren<TrailRenderer>(true);
             if (trail != null) trail.emitting = false;
-            CourseLinks.SpawnAndPlay("BulletHitEffect", o.transform.position);
+            CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
             GetHit(CourseLinks.BulletPower(o));
             CourseLinks.CheckCritical(o, sceneObject);
         }
@@ -181,7 +181,7 @@ public class Tavrin_Collectable : Component
         for (int i = 0; i < brokenCells.Count; i++)
         {
             var cell = brokenCells[i].transform;
-            cell.SetParent(CourseLinks.BarPosition, true);
+            cell.SetParent(CourseLinks.BarPosition(world), true);
             var body = cell.sceneObject.GetComponent<Rigidbody>();
             if (body != null) body.isKinematic = true;
             cell.TweenLocalMove(Vector3.Zero, 0.2f).OnComplete(_cellArrived);

@@ -43,7 +43,7 @@ public sealed class FinalBoxParentNew : Component
             return;
         }
 
-        var finish = SceneSingleton.Of(FinishManager.instance, world);
+        var finish = FinishManager.In(world);
         if (finish == null) Services.Log.Warning($"the barrel line '{name}' has no finish manager in its scene; the high score is not kept");
         var origin = transform.position;
         for (int r = 0; r < zetAmount && r < rows; r++)

@@ -122,7 +122,7 @@ public sealed class FinalObject : Component
 
     private void OnPlayer(Collider other)
     {
-        SceneSingleton.Of(FinishManager.instance, world)?.CheckHighScore(zNum);
+        FinishManager.In(world)?.CheckHighScore(zNum);
         // A barrel standing on the course, or one holding a weapon, only costs guns: the squad itself
         // running into it does not end the level. Only the finish rows do.
         if (inGameVaril || weaponVaril) return;
@@ -130,7 +130,7 @@ public sealed class FinalObject : Component
         other.enabled = false;
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = false;
-        SceneSingleton.Of(GameManager.instance, world)?.WinGame();
+        GameManager.In(world)?.WinGame();
     }
 
     // The wobble's steps, made once per barrel: hits come many times a second at the finish, and a
@@ -155,7 +155,7 @@ public sealed class FinalObject : Component
 
     private void SpawnAndPlay(string key, Vector3 position)
     {
-        var pool = SceneSingleton.Of(ObjectPooler.instance, world);
+        var pool = ObjectPooler.In(world);
         if (pool == null) return;
         ObjectPooler.PlayAll(pool.SpawnFromPool(key, position, Quaternion.Identity));
     }

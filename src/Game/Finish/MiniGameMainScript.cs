@@ -112,7 +112,7 @@ public sealed class MiniGameMainScript : Component
             list.Clear();
         }
 
-        var prefabs = SceneSingleton.Of(PlayerMain.instance, world)?.weaponPrefabs;
+        var prefabs = PlayerMain.In(world)?.weaponPrefabs;
         int counter = 0;
         for (int i = 0; i < currentWeaponAmounts.Count; i++)
         {
@@ -160,10 +160,10 @@ public sealed class MiniGameMainScript : Component
         if (_entered) return;
         _entered = true;
         Services.Counters.Add("miniGamesEntered");
-        SceneSingleton.Of(VirtualCameraManager.instance, world)?.SetCamPriority(GameState.MiniGame);
+        VirtualCameraManager.In(world)?.SetCamPriority(GameState.MiniGame);
         for (int i = 0; i < objectsToClose.Count; i++)
             if (objectsToClose[i] != null) objectsToClose[i].transform.TweenScale(Vector3.Zero, 0.2f);
-        var runner = SceneSingleton.Of(PlayerMovement.instance, world);
+        var runner = PlayerMovement.In(world);
         if (runner != null) runner.forwardVector = new Vector3(0f, 0f, 0.6f);
         StartRoutine(GiveWeapons());
     }
@@ -173,7 +173,7 @@ public sealed class MiniGameMainScript : Component
     {
         yield return Wait.Seconds(0.5f);
         _handingOver = true;
-        var roster = SceneSingleton.Of(PlayerMain.instance, world);
+        var roster = PlayerMain.In(world);
         var prefabs = roster?.weaponPrefabs;
         for (int i = 0; i < currentWeaponAmounts.Count; i++)
         {
@@ -209,8 +209,8 @@ public sealed class MiniGameMainScript : Component
             }
         }
         yield return Wait.Seconds(1.3f);
-        SceneSingleton.Of(VirtualCameraManager.instance, world)?.SetCamPriority(GameState.Runner);
-        var runner = SceneSingleton.Of(PlayerMovement.instance, world);
+        VirtualCameraManager.In(world)?.SetCamPriority(GameState.Runner);
+        var runner = PlayerMovement.In(world);
         if (runner != null) runner.forwardVector = new Vector3(0f, 0f, 1f);
     }
 

@@ -32,7 +32,7 @@ public sealed class DragHint : Component
 
     protected internal override void OnUpdate()
     {
-        var mover = PlayerMovement.instance;
+        var mover = PlayerMovement.In(world);
         if (!_fading && mover != null && mover.HasSteered) _fading = true;
         if (swayer != null)
         {

@@ -5,10 +5,8 @@ using System.Collections;
 /// win, fail) with the coin and level counters, the end of a level and the move to the next scene
 /// (first the scene list in order, then random picks), the N / R debug keys and the money reward.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : SceneSingleton<GameManager>
 {
-    public static GameManager? instance;
-
     /// <summary>Start screen; hidden by <see cref="StartGame"/>.</summary>
     public SceneObject? startCanvas;
     /// <summary>In-game screen with the counters; also the parent of the floating reward texts.</summary>
@@ -32,7 +30,6 @@ public sealed class GameManager : Component
 
     protected internal override void OnCreate()
     {
-        instance = this;
         // One touch is tracked; the desktop loop reads the frame rate.
         Time.targetFrameRate = 60;
         var store = Services.Settings;
@@ -198,7 +195,7 @@ public sealed class GameManager : Component
     /// </summary>
     public IEnumerator InstNewMoney(Vector3 instPos, int side, int price)
     {
-        var pooler = ObjectPooler.instance;
+        var pooler = ObjectPooler.In(world);
         SceneObject? textObject = pooler?.SpawnFromPool("GainText", Vector3.Zero, Quaternion.Identity);
         UIText? label = textObject?.GetComponentInChildren<UIText>(true);
         if (textObject != null)

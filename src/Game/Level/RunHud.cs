@@ -20,7 +20,7 @@ public sealed class RunHud : Component
 
     private void Apply()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.In(world);
         bool running = gm == null || gm.world != world || gm.started;
         int shown = running ? 1 : 0;
         if (shown == _shown) return;

@@ -6,10 +6,8 @@ using System.Collections;
 /// zones, obstacles (a knock-back hop), money, the finish line, the mini-game entrance, the winning zone.
 /// Sits on the squad's root, whose collider receives the contacts.
 /// </summary>
-public sealed class PlayerMovement : Component
+public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
 {
-    public static PlayerMovement? instance;
-
     /// <summary>Forward speed inside a "BackSpeeder" zone.</summary>
     public float runnerSpeedSlow = 2f;
     /// <summary>Forward speed inside a "SpeedUp" zone.</summary>
@@ -39,7 +37,6 @@ public sealed class PlayerMovement : Component
 
     protected internal override void OnCreate()
     {
-        instance = this;
         if (_movementList.Count == 0) _movementList.Add(new MovementValues());
         var runner = _movementList[0];
         runner.Sensitivity = Services.Remote.GetFloat(RemoteKeys.Sensitivity5, RemoteKeys.DefaultSensitivity);
@@ -61,7 +58,7 @@ public sealed class PlayerMovement : Component
 
     protected internal override void OnUpdate()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.In(world);
         if (gm == null || !gm.started) return;
         Steer();
         if (!jumping)
@@ -94,6 +91,16 @@ public sealed class PlayerMovement : Component
         {
             clicked = false;
         }
+        // Keys and a stick steer like a drag at a steady speed, with the same sensitivity and clamp;
+        // a drag in progress takes precedence.
+        if (input.steer != 0f && !(input.pointerHeld && clicked))
+        {
+            float dx = input.steer * InputState.SteerDragSpeed * Time.deltaTime;
+            xPosition = Math.Clamp(transform.position.X + dx * sensitivity, xClamp.X, MathF.Max(xClamp.X, xClamp.Y));
+            var p = transform.position;
+            transform.position = new Vector3(xPosition, p.Y, p.Z);
+            HasSteered = true;
+        }
     }
 
     /// <summary>Reference-screen position to viewport units (0 … 1 across the screen).</summary>
@@ -109,8 +116,8 @@ public sealed class PlayerMovement : Component
         switch (otherObj.tag)
         {
             case "Finish":
-                PlayerMain.instance?.OnFinish();
-                VirtualCameraManager.instance?.SetCamPriority(GameState.Ending);
+                PlayerMain.In(world)?.OnFinish();
+                VirtualCameraManager.In(world)?.SetCamPriority(GameState.Ending);
                 finishLinePassed = true;
                 break;
             case "Engel":
@@ -122,7 +129,7 @@ public sealed class PlayerMovement : Component
                 }
                 break;
             case "Winner":
-                if (finishLinePassed) GameManager.instance?.WinGame();
+                if (finishLinePassed) GameManager.In(world)?.WinGame();
                 break;
             case "BackSpeeder":
                 forwardMovementSpeed = runnerSpeedSlow;
@@ -135,7 +142,7 @@ public sealed class PlayerMovement : Component
             case "Money":
                 other.enabled = false;
                 otherObj.transform.TweenScale(Vector3.Zero, 0.2f);
-                var gm = GameManager.instance;
+                var gm = GameManager.In(world);
                 if (gm != null) StartRoutine(gm.InstNewMoney(otherObj.transform.position, 1, 10));
                 break;
             case "MiniGameEnterTrigger":

@@ -148,7 +148,7 @@ public sealed class UpgradeManager : Component
         Services.Counters.Add("purchases");
         Services.Counters.Append(upgradeNum == 0 ? "startLevelPrices" : "fireRatePrices", price);
 
-        SceneSingleton.Of(GameManager.instance, world)?.RefreshCoinText();
+        GameManager.In(world)?.RefreshCoinText();
         if (u.upgradeImage != null) u.upgradeImage.StartRoutine(ShakeMainBar(u.upgradeImage.transform));
 
         if (upgradeNum != 0)
@@ -156,11 +156,11 @@ public sealed class UpgradeManager : Component
             var effects = u.effectamount;
             float amount = effects.Count == 0 ? 0f : effects[Math.Min(count, effects.Count - 1)];
             Services.Counters.Append("fireRateSteps", amount == 0f ? 0.1f : amount);
-            SceneSingleton.Of(ShootingValues.instance, world)?.FireRateUpgradeFromUI(amount);
+            ShootingValues.In(world)?.FireRateUpgradeFromUI(amount);
         }
         else
         {
-            SceneSingleton.Of(PlayerMain.instance, world)?.StartLevelUpgrade();
+            PlayerMain.In(world)?.StartLevelUpgrade();
         }
         RefreshUI();
     }

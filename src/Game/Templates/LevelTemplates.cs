@@ -52,6 +52,9 @@ public static partial class GameTemplates
         Text(start, "Title", new Vector2(0f, 560f), new Vector2(1000f, 200f), "VOLLEY RUN", 140f, Color.White);
         Text(start, "Subtitle", new Vector2(0f, 430f), new Vector2(1000f, 80f), "one squad, every gun fires", 44f, new Color(1f, 1f, 1f, 0.85f));
         Button(start, "StartButton", new Vector2(0f, -520f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
+        // The desktop's controls, under the button they start with.
+        var hintPill = Image(start, "ControlsHint", new Vector2(0f, -385f), new Vector2(900f, 60f), new Color(0f, 0f, 0f, 0.4f), 30f);
+        Text(hintPill.sceneObject, "Text", Vector2.Zero, new Vector2(880f, 60f), "drag, A/D or arrows steer  -  Enter plays  -  P pauses", 34f, new Color(1f, 1f, 1f, 0.9f));
         gm.startCanvas = start;
         BuildShop(start);
         // The coin total, where the running screen shows it, so the shop's prices can be weighed.

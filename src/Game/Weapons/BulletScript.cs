@@ -225,7 +225,7 @@ public sealed class BulletScript : Component
 
         if (doublePress)
         {
-            float f = ShootingValues.instance?.shootForce ?? 0f;
+            float f = ShootingValues.In(world)?.shootForce ?? 0f;
             body?.AddForce(new Vector3(0f, f / 1.5f, 0.5f * f / 1.5f), ForceMode.Force);
             doublePress = false;
             startCollision = collision.point;

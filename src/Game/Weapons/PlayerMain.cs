@@ -6,7 +6,7 @@ using System.Collections;
 /// into a gun of the next level, and guns that run into barrels or enemies are knocked out. Also holds
 /// the power bar that brings new guns, the start level and the side bar of the highest gun level.
 /// </summary>
-public sealed class PlayerMain : Component
+public sealed class PlayerMain : SceneSingleton<PlayerMain>
 {
     /// <summary>Colour of the new-gun text as it appears (it fades to transparent).</summary>
     public static readonly Color WeaponAddTextColor = new(1f, 0.86f, 0.2f, 1f);
@@ -15,7 +15,6 @@ public sealed class PlayerMain : Component
     public List<ShootingScript> weaponsInside = new();
     public List<int> weaponNumbersInside = new();
     public List<WeaponPartLevels> levelsOfPartsByWeapon = new();
-    public static PlayerMain? instance;
     public AnimationCurve? collectCurve;
     public List<PartPowerAddAmounts> partPowers = new();
     public List<int> weaponDefaultPowers = new();
@@ -61,13 +60,7 @@ public sealed class PlayerMain : Component
 
     protected internal override void OnCreate()
     {
-        instance = this;
         CalculatePower();
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     protected internal override void OnStart()
@@ -95,7 +88,7 @@ public sealed class PlayerMain : Component
         if (Input.GetKeyDown(Key.B)) TavrinWeaponAdd(0, Vector3.Zero);
     }
 
-    private List<ShootingScript> FiringList => ShootingValues.instance?._shootingScriptsInScene ?? _noFiringList;
+    private List<ShootingScript> FiringList => ShootingValues.In(world)?._shootingScriptsInScene ?? _noFiringList;
     private readonly List<ShootingScript> _noFiringList = new();
 
     // ------------------------------------------------------------------ joining
@@ -320,12 +313,12 @@ public sealed class PlayerMain : Component
         }
         if (onFinish)
         {
-            WeaponLinks.Finish(world)?.CheckHighScore(zNumber);
-            WeaponLinks.Game(world)?.WinGame();
+            Vask.FinishManager.In(world)?.CheckHighScore(zNumber);
+            GameManager.In(world)?.WinGame();
         }
         else if (!weaponVaril)
         {
-            var runner = WeaponLinks.Runner(world);
+            var runner = PlayerMovement.In(world);
             if (runner != null) StartRoutine(runner.Jump());
         }
     }

@@ -3,7 +3,7 @@
 /// makes all of them fire at the same moment. Sits on the squad's object; its trigger meets the gates
 /// and the loose guns on the course.
 /// </summary>
-public sealed class ShootingValues : Component
+public sealed class ShootingValues : SceneSingleton<ShootingValues>
 {
     /// <summary>Lowest fire rate (volleys per second) that bad gates can drive the squad to.</summary>
     public const float MinFireRate = 0.25f;
@@ -40,11 +40,8 @@ public sealed class ShootingValues : Component
     /// <summary>z is the fire range: the forward factor of the launch force.</summary>
     public Vector3 shootVector = new(0f, 0f, 1f);
 
-    public static ShootingValues? instance;
-
     protected internal override void OnCreate()
     {
-        instance = this;
         var store = Services.Settings;
         if (store.GetFloat("FireRate") == 0f) store.SetFloat("FireRate", 1f);
         if (store.GetFloat("FireRange") == 0f) store.SetFloat("FireRange", 1f);
@@ -57,15 +54,11 @@ public sealed class ShootingValues : Component
         counter = shootInterval = 1f / fireRate;
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
     /// <summary>The volley timer: counts down while the level runs, then every gun of the list fires once.</summary>
     protected internal override void OnUpdate()
     {
-        if (!WeaponLinks.Started(world) || !canShoot) return;
+        // A scene without a level controller (a test scene, the benchmark) counts as running.
+        if (!(GameManager.In(world)?.started ?? true) || !canShoot) return;
         counter -= Time.deltaTime;
         if (counter >= 0f) return;
         var guns = _shootingScriptsInScene;
@@ -143,7 +136,7 @@ public sealed class ShootingValues : Component
         {
             var gun = obj.GetComponent<ShootingScript>();
             if (gun == null || !gun.collectableWeapon) return;
-            var roster = PlayerMain.instance;
+            var roster = PlayerMain.In(world);
             if (roster != null) StartRoutine(roster.AddWeapon(0, obj));
             gun.collectableWeapon = false;
             obj.tag = "Untagged";
