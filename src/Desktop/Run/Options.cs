@@ -19,6 +19,7 @@ public sealed class Options
     public string? RemoteSettings;
     public bool NoHaptics;
     public bool BenchRender;
+    public bool Verbose;
 
     /// <summary>Frame time in headless runs (and in window runs that ask for a fixed one).</summary>
     public float FrameDt => FixedDt ?? 1f / 60f;
@@ -46,6 +47,7 @@ public static class CommandLine
     private static readonly Option<string> RemoteOpt = new("--remote-settings") { Description = "Remote settings from a JSON file or an http(s) address.", HelpName = "PATH" };
     private static readonly Option<bool> NoHapticsOpt = new("--no-haptics") { Description = "No camera nudge for haptic pulses." };
     private static readonly Option<bool> BenchRenderOpt = new("--bench-render") { Description = "Draw a heavy test scene and report frame times and draw calls." };
+    private static readonly Option<bool> VerboseOpt = new("--verbose") { Description = "Show every log line on the console (normally only warnings and errors; log.txt has them all)." };
 
     private static RootCommand? _root;
 
@@ -56,7 +58,7 @@ public static class CommandLine
             if (_root != null) return _root;
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
-                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt })
+                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, VerboseOpt })
                 root.Options.Add(o);
             return _root = root;
         }
@@ -88,6 +90,7 @@ public static class CommandLine
             Autoplay = result.GetValue(AutoplayOpt),
             NoHaptics = result.GetValue(NoHapticsOpt),
             BenchRender = result.GetValue(BenchRenderOpt),
+            Verbose = result.GetValue(VerboseOpt),
             DataDir = NonEmpty(result.GetValue(DataDirOpt), "--data-dir"),
             Report = NonEmpty(result.GetValue(ReportOpt), "--report"),
             Screenshot = NonEmpty(result.GetValue(ScreenshotOpt), "--screenshot"),

@@ -16,7 +16,7 @@ public static class Runner
         {
             throw new UsageException($"--data-dir: cannot use '{o.DataDir}' as the data folder: {ex.Message}");
         }
-        using var log = new FileLog(dataDir, echoToStderr: true);
+        using var log = new FileLog(dataDir, stderr, o.Verbose);
         using var remote = new FileRemoteSettings(o.RemoteSettings, dataDir, log);
         var services = new Services
         {
