@@ -31,6 +31,30 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void One_run_takes_a_picture_at_each_frame_asked_for_and_reports_label_and_debris_figures()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var pics = Path.Combine(dir, "pics");
+            var report = Path.Combine(dir, "r.json");
+            var r = ProgramProcess.Run(new[] { "--autoplay", "--shots", pics, "--shot-frames", "20,90", "--report", report, "--data-dir", dir }, timeoutSeconds: 180);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            var first = Png.Read(Path.Combine(pics, "frame-00020.png"));
+            var second = Png.Read(Path.Combine(pics, "frame-00090.png"));
+            Assert.True(first.DistinctColours(5000) > 50 && second.DistinctColours(5000) > 50, "a picture is almost one colour");
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!;
+            Assert.Equal(90, (int)json["frames"]!);
+            foreach (var field in new[] { "labelOverlaps", "looseDebris" })
+            {
+                Assert.Equal(90, (int)json[field]!["frames"]!);
+                Assert.True((double)json[field]!["mean"]! <= (int)json[field]!["max"]!, field);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
     public void The_render_benchmark_draws_thousands_of_cubes_in_few_draw_calls()
     {
         var dir = ProgramProcess.TempDir();

@@ -11,8 +11,7 @@ public class BrickTests
         SinglePiece? piece = null;
         var tw = StationTestWorld.Scene(w =>
         {
-            piece = TestWorld.Spawn(w, "BrickStation1", At).GetComponent<SinglePiece>()!;
-            piece.lockPower = lockPower;
+            piece = TestWorld.Spawn<SinglePiece>(w, "BrickStation1", At, p => p.lockPower = lockPower);
         });
         return (tw, piece!);
     }

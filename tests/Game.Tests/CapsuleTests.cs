@@ -35,10 +35,7 @@ public class CapsuleTests
         return c;
     }
 
-    private static void Run(World w, float seconds)
-    {
-        for (float t = 0; t < seconds; t += 1 / 60f) w.Step(1 / 60f);
-    }
+    private static void Run(World w, float seconds) => TestTime.Step(w, seconds);
 
     private static int Broken(CollectableParts p) => p.cells.Count(LoosePiece.IsLoose);
 

@@ -5,12 +5,7 @@ public class GlassCaseTests
 {
     private static Quorvel_Collectable Case(TestWorld tw, float power)
     {
-        var w = tw.World;
-        w.BeginBuild();
-        var c = TestWorld.Spawn(w, "GlassCase", new Vector3(0f, 0f, 10f)).GetComponent<Quorvel_Collectable>()!;
-        c.power = power;
-        w.EndBuild();
-        return c;
+        return TestWorld.Spawn<Quorvel_Collectable>(tw.World, "GlassCase", new Vector3(0f, 0f, 10f), c => c.power = power);
     }
 
     private static int Burst(Quorvel_Collectable c) => c.glassPieces.Count(LoosePiece.IsLoose);

@@ -14,19 +14,12 @@ public class MiniGameTests
         var tw = TestWorld.WithScenes(w =>
         {
             TestWorld.BuildLevel(w, groundSegments: 5);
-            root = w.Instantiate(w.Templates.Get("MoneyMiniGame"), new Vector3(0f, 0f, StationZ), Quaternion.Identity);
-            if (designer != null)
-            {
-                // Designer values are set before the station's creation.
-                root.SetActive(false);
-                designer(root.GetComponent<MiniGameMainScript>()!);
-            }
+            root = TestWorld.Spawn(w, "MoneyMiniGame", new Vector3(0f, 0f, StationZ), designer ?? (_ => { })).sceneObject;
         });
         if (thresholds != null) tw.Remote.Values[RemoteKeys.MiniGamePowers] = "{\"powerNeededForMiniGame\": " + thresholds + "}";
         tw.LoadScene(0);
-        root!.SetActive(true);
         tw.Step();
-        return new Station(tw, root.GetComponent<MiniGameMainScript>()!, root);
+        return new Station(tw, root!.GetComponent<MiniGameMainScript>()!, root);
     }
 
     /// <summary>A money to hand straight to the safe, its collider off as the collect trigger leaves it.</summary>

@@ -8,34 +8,6 @@ public sealed class DemoSpinner : Component
         transform.localRotation = transform.localRotation * MathUtil.Euler(degreesPerSecond * Time.deltaTime);
 }
 
-/// <summary>Runs forward along the course and follows the player's drag sideways, like the squad does.</summary>
-public sealed class DemoRunner : Component
-{
-    public float speed = 6f;
-    public float halfWidth = 3.2f;
-    public float courseLength = 140f;
-    /// <summary>Reference-screen units of drag per metre sideways.</summary>
-    public float dragScale = 120f;
-    private float _lastX;
-    private bool _dragging;
-
-    protected internal override void OnUpdate()
-    {
-        var p = transform.position;
-        p.Z += speed * Time.deltaTime;
-        if (p.Z > courseLength) p.Z = 0f;
-        var input = Input;
-        if (input.pointerDown || (input.pointerHeld && !_dragging)) { _lastX = input.pointerPosition.X; _dragging = true; }
-        else if (input.pointerHeld)
-        {
-            p.X = Math.Clamp(p.X + (input.pointerPosition.X - _lastX) / dragScale, -halfWidth, halfWidth);
-            _lastX = input.pointerPosition.X;
-        }
-        else _dragging = false;
-        transform.position = p;
-    }
-}
-
 /// <summary>Keeps the camera behind and above a target, looking down the course.</summary>
 public sealed class DemoFollowCamera : Component
 {

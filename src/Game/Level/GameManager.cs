@@ -27,6 +27,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
     public SceneObject? canvasFollowerObject;
     /// <summary>Ease curve of the cube effects flying to the interface.</summary>
     public AnimationCurve? particleAttractCurver;
+    /// <summary>The saved coins when the level started (after the start screen's purchases); −1 before.</summary>
+    public int coinsAtStart = -1;
 
     protected internal override void OnCreate()
     {
@@ -61,6 +63,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     {
         startCanvas?.SetActive(false);
         inGameCanvas?.SetActive(true);
+        if (!started) coinsAtStart = Services.Settings.GetInt(SaveKeys.Coin);
         started = true;
     }
 

@@ -60,6 +60,18 @@ public static class ShopModels
             img.raycastTarget = false;
             manager.startLevelUpgradeBars.Add(img);
         }
+
+        // The fire-rate entry's matching middle row: a pill as wide as the bars with the current rate.
+        var rate = shop.CreateChild("FireRateNow");
+        rate.transform.localPosition = new Vector3(255f, 30f, 0f);
+        var pill = rate.AddComponent<UIImage>();
+        pill.size = new Vector2(340f, 34f);
+        pill.color = new Color(0f, 0f, 0f, 0.35f);
+        pill.cornerRadius = 17f;
+        pill.raycastTarget = false;
+        var rateText = ShopText(rate, "Text", "1.0 / s", 30f, Vector3.Zero, new Color(1f, 0.95f, 0.55f));
+        rateText.size = new Vector2(340f, 34f);
+        shop.AddComponent<FireRateReadout>().text = rateText;
         return manager;
     }
 
