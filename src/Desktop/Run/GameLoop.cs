@@ -69,7 +69,7 @@ public sealed class GameLoop
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 Stats.Frames++;
                 Stats.GameSeconds += dt;
-                Stats.RecordStep((t1 - t0) * tickMs, a1 - a0);
+                Stats.RecordStep((t1 - t0) * tickMs, a1 - a0, _world.SceneBuiltThisStep);
             }
             _host.Render(_world, Stats.Frames);
             Audio?.Pump(dt);

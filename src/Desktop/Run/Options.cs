@@ -21,6 +21,7 @@ public sealed class Options
     public bool BenchRender;
     public string? AudioOut;
     public bool Mute;
+    public bool Verbose;
     /// <summary>Folder for the pictures of <see cref="ShotFrames"/>, taken in one window run.</summary>
     public string? ShotsDir;
     public int[] ShotFrames = Array.Empty<int>();
@@ -53,6 +54,7 @@ public static class CommandLine
     private static readonly Option<string> AudioOutOpt = new("--audio-out") { Description = "Also write the game's sound to a WAV file (48 kHz stereo), with a window or headless.", HelpName = "FILE" };
     private static readonly Option<bool> MuteOpt = new("--mute") { Description = "No sound this run (the saved mute choice is left as it is)." };
     private static readonly Option<bool> BenchRenderOpt = new("--bench-render") { Description = "Draw a heavy test scene and report frame times and draw calls." };
+    private static readonly Option<bool> VerboseOpt = new("--verbose") { Description = "Show every log line on the console (normally only warnings and errors; log.txt has them all)." };
     private static readonly Option<string> ShotsOpt = new("--shots") { Description = "With --shot-frames in a window: save a PNG into DIR at each of those frames (frame-00120.png ...).", HelpName = "DIR" };
     private static readonly Option<string> ShotFramesOpt = new("--shot-frames") { Description = "Frames for --shots, comma-separated (e.g. 120,900,1700); the run stops after the last unless --frames says more.", HelpName = "N,N,..." };
 
@@ -65,7 +67,7 @@ public static class CommandLine
             if (_root != null) return _root;
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
-                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, AudioOutOpt, MuteOpt })
+                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, AudioOutOpt, MuteOpt, VerboseOpt })
                 root.Options.Add(o);
             return _root = root;
         }
@@ -99,6 +101,7 @@ public static class CommandLine
             BenchRender = result.GetValue(BenchRenderOpt),
             Mute = result.GetValue(MuteOpt),
             AudioOut = NonEmpty(result.GetValue(AudioOutOpt), "--audio-out"),
+            Verbose = result.GetValue(VerboseOpt),
             DataDir = NonEmpty(result.GetValue(DataDirOpt), "--data-dir"),
             Report = NonEmpty(result.GetValue(ReportOpt), "--report"),
             Screenshot = NonEmpty(result.GetValue(ScreenshotOpt), "--screenshot"),

@@ -59,7 +59,7 @@ public sealed class RunSession : IDisposable
         Options = o;
         Stderr = stderr;
         DataDir = ResolveDataDir(o);
-        Log = new FileLog(DataDir, echoToStderr: true);
+        Log = new FileLog(DataDir, stderr, o.Verbose);
         try
         {
             _remote = new FileRemoteSettings(o.RemoteSettings, DataDir, Log);

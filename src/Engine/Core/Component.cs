@@ -48,6 +48,8 @@ public abstract class Component
         }
     }
 
+    internal void SetEnabledBeforeAttach(bool value) => _enabled = value;
+
     /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !IsRemoved && created && sceneObject.activeInHierarchy;
 

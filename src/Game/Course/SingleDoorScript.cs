@@ -43,6 +43,7 @@ public class SingleDoorScript : Component
 
     protected internal override void OnCreate()
     {
+        for (int i = 0; i < lockObjects.Count; i++) LoosePiece.Prepare(lockObjects[i]);
         float z = transform.position.Z;
         var all = world.FindObjectsOfType<SingleDoorScript>(true);
         for (int i = 0; i < all.Count; i++)
@@ -201,12 +202,12 @@ public class SingleDoorScript : Component
         {
             if (i >= lockObjects.Count) break;
             var piece = lockObjects[i];
-            if (piece.GetComponent<Rigidbody>() != null) continue;
-            var rb = piece.AddComponent<Rigidbody>();
+            if (LoosePiece.IsLoose(piece)) continue;
+            var rb = LoosePiece.LoosenBody(piece);
             float r = Services.Random.Range(0.8f, 1.3f);
             rb.AddForce(new Vector3(0f, 0f, -80f * r));
             rb.AddTorque(new Vector3(200f, 200f, 200f));
-            piece.AddComponent<BoxCollider>();
+            LoosePiece.LoosenCollider(piece);
             piece.transform.SetParent(null, true);
         }
     }
