@@ -23,6 +23,7 @@ public class CubeKnock : Component
     {
         if (knocked) return;
         knocked = true;
+        Services.Audio.Play(Sounds.CubeBurst);
         var body = GetComponent<Rigidbody>();
         if (body == null) return;
         body.isKinematic = false;
