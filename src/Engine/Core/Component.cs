@@ -51,6 +51,8 @@ public abstract class Component
     /// <summary>Removed from its object, or its object destroyed: it gets no more callbacks.</summary>
     public bool isRemoved => IsRemoved;
 
+    internal void SetEnabledBeforeAttach(bool value) => _enabled = value;
+
     /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !IsRemoved && created && sceneObject.activeInHierarchy;
 

@@ -41,6 +41,12 @@ public sealed class World
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _removeQueue = new();
     private int _pendingStarts;
+    // Components that have had their enable callback but not their first-frame one (a few more when a
+    // removal skipped the disable): while there are none, the first-frame phase has nothing to do, even
+    // with created components waiting switched off. Activations inside an open build skip the enable
+    // callbacks, so they force one full pass.
+    private int _startable;
+    private bool _startPassForced;
     private int _requestedScene = -1;
     private int _liveObjects;
 
@@ -89,6 +95,9 @@ public sealed class World
 
     public bool SceneLoadPending => _requestedScene >= 0;
 
+    /// <summary>True when the last <see cref="Step"/> built a scene (its cost belongs to the load, not to play).</summary>
+    public bool SceneBuiltThisStep { get; private set; }
+
     private void DoLoadScene(int index)
     {
         // The old scene goes without further callbacks; its routines, tweens and contacts die with it.
@@ -103,6 +112,8 @@ public sealed class World
         _destroyQueue.Clear();
         _removeQueue.Clear();
         _pendingStarts = 0;
+        _startable = 0;
+        _startPassForced = false;
         _liveObjects = 0;
         _orderDirty = true;
         ActiveSceneIndex = index;
@@ -234,6 +245,7 @@ public sealed class World
     {
         if (c.enabledCalled) return;
         c.enabledCalled = true;
+        if (!c.startCalled) _startable++;
         Invoke(c, Phase.Enable);
     }
 
@@ -241,6 +253,7 @@ public sealed class World
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
+        if (!c.startCalled) _startable--;
         Invoke(c, Phase.Disable);
     }
 
@@ -250,6 +263,7 @@ public sealed class World
         if (_buildDepth > 0 && nowActive)
         {
             // Objects activated while a build is open are created when the build ends.
+            _startPassForced = true;
             return;
         }
         ApplyActive(obj, nowActive);
@@ -365,25 +379,32 @@ public sealed class World
         else Input.Set(false, false, false, Input.pointerPosition);
 
         // 2. Scene load asked for during the previous frame.
+        SceneBuiltThisStep = false;
         if (_requestedScene >= 0)
         {
             int s = _requestedScene;
             _requestedScene = -1;
+            SceneBuiltThisStep = true;
             DoLoadScene(s);
         }
 
         UI.ProcessInput(Input);
 
         // 3. First-frame callbacks.
-        if (_pendingStarts > 0)
+        if (_pendingStarts > 0 && (_startable > 0 || _startPassForced))
         {
             PrepareOrder();
+            bool forced = _startPassForced;
+            _startPassForced = false;
             for (int i = 0; i < _ordered.Count; i++)
             {
+                // Nothing left that could start (forced passes go to the end).
+                if (_startable <= 0 && !forced && !_startPassForced) break;
                 var c = _ordered[i];
                 if (c.startCalled || !c.created || c.IsRemoved || !c.enabled || !c.sceneObject.activeInHierarchy) continue;
                 c.startCalled = true;
                 _pendingStarts--;
+                if (c.enabledCalled) _startable--;
                 Invoke(c, Phase.Start);
             }
         }
@@ -416,8 +437,9 @@ public sealed class World
         }
         Cameras.LateTick(dt);
 
-        // 9. Deferred destroys, then persist what changed this frame.
+        // 9. Deferred destroys; sound picks up this frame's time and choices; persist what changed.
         FlushDestroys();
+        Services.Audio.EndFrame(dt, Services.Settings);
         Services.Settings.Flush();
     }
 

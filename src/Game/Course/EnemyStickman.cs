@@ -64,6 +64,7 @@ public class EnemyStickman : Component
         if (_ownCollider != null) _ownCollider.enabled = false;
         killed = true;
         Services.Counters.Add("enemiesKilled");
+        Services.Audio.Play(Sounds.EnemyFall);
     }
 
     /// <summary>
@@ -119,6 +120,7 @@ public class EnemyStickman : Component
         CourseLinks.CheckCritical(o, sceneObject);
         CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
     }
 
     /// <summary>The bullet is spent on a target: collider off, shrunk away, its trail off and cleared.</summary>

@@ -79,10 +79,15 @@ public sealed class FractureMoney : Component
         objectStrength -= bullet.bulletPower;
         log.Info("ObjectPowerAfter" + objectStrength.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Services.Counters.Add("bottleHits");
+        Services.Audio.Play(Sounds.BulletHit);
 
         KnockOffFragments(bullet);
         ReleaseMoney();
-        if (objectStrength <= 0f) Services.Counters.Add("bottlesBroken");
+        if (objectStrength <= 0f)
+        {
+            Services.Counters.Add("bottlesBroken");
+            Services.Audio.Play(Sounds.GlassBreak);
+        }
     }
 
     private void KnockOffFragments(BulletScript bullet)
@@ -122,6 +127,7 @@ public sealed class FractureMoney : Component
             if (col != null) col.enabled = true;
             moneyCollectables.RemoveAt(0);
             Services.Counters.Add("moneyReleased");
+            Services.Audio.Play(Sounds.Money);
         }
     }
 

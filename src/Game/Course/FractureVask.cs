@@ -83,6 +83,7 @@ public class FractureVask : Component
             var onConveyor = money.GetComponent<CollectableMoney>();
             StartRoutine(onConveyor != null ? onConveyor.SendMoney() : HopOut(money));
             Services.Counters.Add("glassMoneyReleased");
+            Services.Audio.Play(Sounds.Money);
         }
 
         if (objectPower <= 0f && !_counted)
@@ -90,6 +91,7 @@ public class FractureVask : Component
             _counted = true;
             Services.Log.Info("Unlocked");
             Services.Counters.Add("glassBlocksBroken");
+            Services.Audio.Play(Sounds.GlassBreak);
             transform.parent?.sceneObject.GetComponentInParent<GlassSinglePiece>()?.Unlocked();
         }
     }

@@ -40,6 +40,7 @@ public class Quorvel_Collectable : Component
     {
         _ownCollider = GetComponent<Collider>();
         _landed = () => magicBuffParticle?.Play();
+        for (int i = 0; i < glassPieces.Count; i++) LoosePiece.Prepare(glassPieces[i]);
         dropAmounter = glassPieces.Count / power;
         ShowPower();
     }
@@ -77,10 +78,10 @@ public class Quorvel_Collectable : Component
         for (int i = 0; i < glassPieces.Count && i < currentDropAmount; i++)
         {
             var piece = glassPieces[i];
-            if (piece.GetComponent<Rigidbody>() != null) continue;
-            var body = piece.AddComponent<Rigidbody>();
+            if (LoosePiece.IsLoose(piece)) continue;
+            var body = LoosePiece.LoosenBody(piece);
             body.AddExplosionForce(explodeForcer, centre, 10f);
-            piece.AddComponent<BoxCollider>();
+            LoosePiece.LoosenCollider(piece);
         }
     }
 
@@ -105,6 +106,7 @@ public class Quorvel_Collectable : Component
         }
         transform.TweenScale(Vector3.Zero, 0.2f);
         Services.Counters.Add("glassCasesBroken");
+        Services.Audio.Play(Sounds.GlassBreak);
     }
 
     protected override void OnUpdate()

@@ -129,6 +129,7 @@ public class SafeCollectable : Component
         transform.TweenScale(Vector3.Zero, 0.2f);
         if (_ownCollider != null) _ownCollider.enabled = false;
         Services.Counters.Add("safesOpened");
+        Services.Audio.Play(Sounds.SafeOpen);
     }
 
     /// <summary>Regeneration: after the pause, health, bar and dial come back a little every frame.</summary>
@@ -164,5 +165,6 @@ public class SafeCollectable : Component
         CourseLinks.CheckCritical(o, sceneObject);
         CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
     }
 }

@@ -61,6 +61,7 @@ public class FinalCollectable : Component
         {
             CourseLinks.CheckCritical(o, sceneObject);
             Services.Haptics.Pulse(HapticPulse.Light);
+            Services.Audio.Play(Sounds.BulletHit);
             other.enabled = false;
             o.transform.localScale = Vector3.Zero;
             float weaponPower = WeaponPower();

@@ -62,6 +62,7 @@ public sealed class FinalObject : Component
         var bt = other.transform;
 
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
         bt.KillTweens();
 
         power -= bullet.bulletPower;
@@ -93,6 +94,7 @@ public sealed class FinalObject : Component
     {
         burst = true;
         Services.Counters.Add("barrelsBurst");
+        Services.Audio.Play(Sounds.BarrelBurst);
         if (powerText != null) powerText.text = "0";
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = false;

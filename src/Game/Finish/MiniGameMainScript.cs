@@ -140,6 +140,7 @@ public sealed class MiniGameMainScript : Component
     {
         AddPower(10f);
         Services.Counters.Add("moneyToSafe");
+        Services.Audio.Play(Sounds.Money);
         if (kasaAgzi != null)
         {
             kasaAgzi.KillTweens(false);

@@ -104,6 +104,7 @@ public class BallManager : SceneSingleton<BallManager>
 
     private void PlayLevelUp()
     {
+        Services.Audio.Play(Sounds.CannonUp);
         if (ballUpgradeParticle != null) CourseFx.PlayAll(ballUpgradeParticle);
         if (ballUpgradeText != null)
         {

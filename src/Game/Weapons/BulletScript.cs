@@ -198,6 +198,7 @@ public sealed class BulletScript : Component
     private void HitGround(Collision collision)
     {
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.CubeBurst);
         var pos = transform.position;
         SceneObject? piece;
         bool big;

@@ -176,6 +176,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             weaponsInside.Add(gun);
             levelsOfPartsByWeapon.Add(new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } });
             Services.Counters.Add("gunsJoined");
+            Services.Audio.Play(Sounds.GunJoin);
             Services.Counters.Max("highestGunLevel", weaponNumber);
         }
         yield return Wait.Seconds(0.7f);
@@ -267,6 +268,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         at.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f);
         bt.TweenLocalRotate(bt.localEulerAngles + new Vector3(0f, 360f, 0f), 0.5f, RotateMode.FastBeyond360);
         Services.Counters.Add("merges");
+        Services.Audio.Play(Sounds.Merge);
 
         yield return Wait.Seconds(0.7f);
         var where = at.position;
@@ -308,6 +310,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             int ra = rnd.Range(0, 360), rb = rnd.Range(0, 360), rc = rnd.Range(0, 360);
             t.TweenRotate(t.eulerAngles + new Vector3(ra, rb, rc), 0.4f, RotateMode.FastBeyond360);
             Services.Counters.Add("gunsKnockedOut");
+            Services.Audio.Play(Sounds.GunOut);
             CalculatePower();
             return;
         }

@@ -62,7 +62,14 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
         counter -= Time.deltaTime;
         if (counter >= 0f) return;
         var guns = _shootingScriptsInScene;
-        for (int i = 0; i < guns.Count; i++) guns[i].Shoot();
+        int best = -1;
+        for (int i = 0; i < guns.Count; i++)
+        {
+            guns[i].Shoot();
+            if (guns[i].weaponNumber > best) best = guns[i].weaponNumber;
+        }
+        // One sound for the whole volley; its pitch tells the squad's best gun.
+        if (best >= 0) Services.Audio.Play(Sounds.Volley, Sounds.VolleyPitch(best));
         // The overshoot is dropped: at most one volley a frame, and a long frame does not fire twice.
         counter = shootInterval;
     }
@@ -157,6 +164,7 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
         if (gate.locked) return;
         var t = other.transform;
         t.TweenMoveY(t.position.Y - 5f, 0.2f);
+        Services.Audio.Play(gate.amount >= 0f ? Sounds.GateGood : Sounds.GateBad);
         switch (gate._doorType)
         {
             case DoorType.FireRate: FireRateUpgrade(gate.amount * rateIncreaseAmount); break;
