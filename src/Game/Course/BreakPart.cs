@@ -29,7 +29,7 @@ public class BreakPart : Component
     public SinglePiece? parentPiece;
     public TextLabel? lockText;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         lockText ??= GetComponentInChildren<TextLabel>(true);
         parentPiece = transform.parent?.sceneObject.GetComponentInParent<SinglePiece>();
@@ -105,7 +105,7 @@ public class BreakPart : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.B)) BreakBricks(2f);
     }

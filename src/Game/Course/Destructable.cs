@@ -12,7 +12,7 @@ public class Destructable : Component
     /// <summary>Parts shed per hit.</summary>
     public int destroyAmount;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var t = transform;
         for (int i = 0; i < t.childCount; i++)
@@ -31,7 +31,7 @@ public class Destructable : Component
         destroyAmount = hits >= 1 ? particleCount / hits : 0;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;

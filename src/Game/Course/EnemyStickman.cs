@@ -29,7 +29,7 @@ public class EnemyStickman : Component
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _ownCollider = GetComponent<Collider>();
         _ownBody = GetComponent<Rigidbody>();
@@ -111,7 +111,7 @@ public class EnemyStickman : Component
         _colliders.Clear();
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet") || killed) return;

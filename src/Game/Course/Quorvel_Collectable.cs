@@ -36,7 +36,7 @@ public class Quorvel_Collectable : Component
     /// <summary>True once the weapon has been released or the case swallowed.</summary>
     public bool finished => _done;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _ownCollider = GetComponent<Collider>();
         _landed = () => magicBuffParticle?.Play();
@@ -109,12 +109,12 @@ public class Quorvel_Collectable : Component
         Services.Audio.Play(Sounds.GlassBreak);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.G) && !_done) GetHit(1f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (_done) return;
         var o = other.sceneObject;

@@ -52,7 +52,7 @@ public class SafeCollectable : Component
     private Action<float> _setFill = null!;
     private Action _fillDone = null!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _ownCollider = GetComponent<Collider>();
         startHealth = health;
@@ -133,7 +133,7 @@ public class SafeCollectable : Component
     }
 
     /// <summary>Regeneration: after the pause, health, bar and dial come back a little every frame.</summary>
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!(health > 0f)) return;
         float dt = Time.deltaTime;
@@ -156,7 +156,7 @@ public class SafeCollectable : Component
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;

@@ -41,7 +41,7 @@ public class SingleDoorScript : Component
     /// <summary>Set once a pass through this gate (or its partner) has been counted for the run report.</summary>
     internal bool passCounted;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         for (int i = 0; i < lockObjects.Count; i++) LoosePiece.Prepare(lockObjects[i]);
         float z = transform.position.Z;
@@ -120,7 +120,7 @@ public class SingleDoorScript : Component
         for (int i = 0; i < doors.Count; i++) doors[i].SetActive(i == look);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         // A passed gate (its collider switched off) reacts to nothing more, also to contacts that
         // arrive in the same physics step as the one that switched it off (a squad of guns entering

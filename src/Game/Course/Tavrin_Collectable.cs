@@ -39,7 +39,7 @@ public class Tavrin_Collectable : Component
     private Action _fillDone = null!;
     private Action _cellArrived = null!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };
@@ -144,12 +144,12 @@ public class Tavrin_Collectable : Component
         if (!brokenCells.Contains(cell)) brokenCells.Add(cell);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.G) && !finished) GetHit(1f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (o.CompareTag("Bullet"))

@@ -32,7 +32,7 @@ public sealed class FinalObject : Component
     /// <summary>Set once the barrel has burst: later hits in the same physics step change nothing.</summary>
     public bool burst { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var moneyCollider = moneyObject?.GetComponent<Collider>();
         if (moneyCollider != null) moneyCollider.enabled = false;
@@ -48,7 +48,7 @@ public sealed class FinalObject : Component
         if (powerText != null) powerText.text = PowerTexts.General(power);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("Bullet")) OnBullet(other);
         else if (other.CompareTag("Player")) OnPlayer(other);

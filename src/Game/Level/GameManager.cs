@@ -18,7 +18,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// <summary>"Level " and the saved level number.</summary>
     public UIText? levelText;
     /// <summary>True from <see cref="StartGame"/> until the level is won or failed.</summary>
-    public new bool started;
+    public bool started;
     /// <summary>Speed of money pickups riding the conveyor.</summary>
     public float moneyConveyorSpeed = 6f;
     /// <summary>Where money pickups gather for the conveyor.</summary>
@@ -30,7 +30,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// <summary>The saved coins when the level started (after the start screen's purchases); −1 before.</summary>
     public int coinsAtStart = -1;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         // One touch is tracked; the desktop loop reads the frame rate.
         Time.targetFrameRate = 60;
@@ -49,7 +49,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         Services.Audio.PlayMusic(Sounds.MenuMusic);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.N)) NextLevel();
         else if (Input.GetKeyDown(Key.R)) ReloadScene();

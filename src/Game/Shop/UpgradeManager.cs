@@ -25,7 +25,7 @@ public sealed class UpgradeManager : Component
     /// <summary>Element 0: empty bar; element 1: filled bar.</summary>
     public List<Sprite> barSprites = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var prices = LoadPrices();
         Services.Log.Info(PowerTexts.Whole(prices.rateEffectAmount.Count));

@@ -36,7 +36,7 @@ public class BallManager : SceneSingleton<BallManager>
     public Transform? fillBarCanvas;
     public bool onAnim;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         once = true;
         if (cannonMainAnim != null)

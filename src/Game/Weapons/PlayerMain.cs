@@ -58,12 +58,12 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     /// <summary>Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in play reuse them instead of building new ones.</summary>
     public List<int> reserveGunsByLevel = new() { 3, 2, 2, 1, 1 };
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         CalculatePower();
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         for (int i = 0; i < positions.Count; i++)
         {
@@ -83,7 +83,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         StartWeapon();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.B)) TavrinWeaponAdd(0, Vector3.Zero);
     }

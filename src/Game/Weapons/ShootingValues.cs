@@ -40,7 +40,7 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
     /// <summary>z is the fire range: the forward factor of the launch force.</summary>
     public Vector3 shootVector = new(0f, 0f, 1f);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var store = Services.Settings;
         if (store.GetFloat("FireRate") == 0f) store.SetFloat("FireRate", 1f);
@@ -55,7 +55,7 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
     }
 
     /// <summary>The volley timer: counts down while the level runs, then every gun of the list fires once.</summary>
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         // A scene without a level controller (a test scene, the benchmark) counts as running.
         if (!(GameManager.In(world)?.started ?? true) || !canShoot) return;
@@ -132,7 +132,7 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
 
     private static float ClampRate(float rate) => float.IsNaN(rate) || rate < MinFireRate ? MinFireRate : MathF.Min(rate, MaxFireRate);
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.sceneObject;
         if (obj.CompareTag("Door"))
