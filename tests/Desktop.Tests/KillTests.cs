@@ -21,11 +21,14 @@ public class KillTests
         var dir = ProgramProcess.TempDir();
         var rng = new Random(16);
         int tempsSeen = 0, levelChecks = 0;
+        bool everSaved = false;
         var leftovers = new List<string>();
         try
         {
             for (int i = 0; i < kills; i++)
             {
+                string save = Path.Combine(dir, "settings.json");
+                DateTime savedBefore = File.Exists(save) ? File.GetLastWriteTimeUtc(save) : DateTime.MinValue;
                 var p = Start(dir, i);
                 // Every other kill is aimed at a save in progress: it comes the moment a temporary file shows.
                 bool aimed = i % 2 == 1;
@@ -39,10 +42,17 @@ public class KillTests
                 DateTime killed = DateTime.UtcNow;
                 p.Kill();
                 p.WaitForExit();
-                // The temporary files the previous kill left are gone once this run has started.
-                foreach (var t in leftovers) Assert.False(File.Exists(t), $"kill {i}: {Path.GetFileName(t)} is still there after the next start");
+                // The temporary files the previous kill left are gone once this run has started (it has
+                // saved, so its store is open).
+                if (File.Exists(save) && File.GetLastWriteTimeUtc(save) > savedBefore)
+                    foreach (var t in leftovers) Assert.False(File.Exists(t), $"kill {i}: {Path.GetFileName(t)} is still there after the next start");
 
-                string save = Path.Combine(dir, "settings.json");
+                leftovers = Directory.GetFiles(dir, ".*.tmp").ToList();
+                tempsSeen += leftovers.Count;
+
+                // Before the first save there is nothing to find; from then on a whole file is always there.
+                if (!everSaved && !File.Exists(save)) continue;
+                everSaved = true;
                 Assert.True(File.Exists(save), $"kill {i}: no settings.json");
                 var ints = new Dictionary<string, int>(); var floats = new Dictionary<string, float>(); var refused = new List<string>();
                 string? problem = FileSettingsStore.Parse(File.ReadAllBytes(save), ValueRanges.None, ints, floats, refused);
@@ -53,8 +63,6 @@ public class KillTests
                 if (begun > 0) levelChecks++;
                 Assert.True(ints.GetValueOrDefault("Level") >= begun, $"kill {i}: the save has level {ints.GetValueOrDefault("Level")}, level {begun} had begun more than a second before the kill");
 
-                leftovers = Directory.GetFiles(dir, ".*.tmp").ToList();
-                tempsSeen += leftovers.Count;
             }
             var last = ProgramProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", dir });
             Assert.Equal(0, last.ExitCode);

@@ -10,9 +10,9 @@ public class PhysicsTests
         public readonly List<string> log = new();
         public readonly List<Collision> hits = new();
         public Vector3 firstPoint, firstNormal;
-        protected internal override void OnTriggerEnter(Collider other) => log.Add("enter " + other.name);
-        protected internal override void OnTriggerExit(Collider other) => log.Add("exit " + other.name);
-        protected internal override void OnCollisionEnter(Collision c)
+        protected override void OnTriggerEnter(Collider other) => log.Add("enter " + other.name);
+        protected override void OnTriggerExit(Collider other) => log.Add("exit " + other.name);
+        protected override void OnCollisionEnter(Collision c)
         {
             if (hits.Count == 0) { firstPoint = c.point; firstNormal = c.normal; }
             hits.Add(c);
@@ -170,7 +170,7 @@ public class PhysicsTests
     private sealed class Stopper : Component
     {
         public int hits;
-        protected internal override void OnTriggerEnter(Collider other) { hits++; other.enabled = false; }
+        protected override void OnTriggerEnter(Collider other) { hits++; other.enabled = false; }
     }
 
     [Fact]
@@ -307,6 +307,34 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Kinematic_solids_flying_together_meet_moving_triggers_but_not_each_other()
+    {
+        var w = NewWorld();
+        var cubes = new List<(SceneObject obj, Contacts log, Vector3 from)>();
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f;
+            var from = new Vector3(6f * MathF.Cos(a), 1f, 6f * MathF.Sin(a));
+            var cube = Box(w, "Cube" + i, from, new Vector3(0.3f, 0.3f, 0.3f));
+            cube.AddComponent<Rigidbody>().isKinematic = true;
+            cubes.Add((cube, cube.AddComponent<Contacts>(), from));
+        }
+        // A moving kinematic trigger (the collecting box) that the cubes converge on; made last, so the
+        // cubes' own look-ups are the ones that find it.
+        var catcher = Box(w, "Catcher", new Vector3(0, 1, 0), new Vector3(1, 1, 1), trigger: true);
+        catcher.AddComponent<Rigidbody>().isKinematic = true;
+        var catcherLog = catcher.AddComponent<Contacts>();
+        for (int f = 1; f <= 60; f++)
+        {
+            catcher.transform.position += new Vector3(0, 0, 0.01f);
+            foreach (var (obj, _, from) in cubes) obj.transform.position = Vector3.Lerp(from, catcher.transform.position, MathF.Min(1f, f / 50f));
+            w.Step(Dt);
+        }
+        Assert.Equal(cubes.Select(c => "enter " + c.obj.name).OrderBy(x => x), catcherLog.log.OrderBy(x => x));
+        foreach (var (_, log, _) in cubes) Assert.Equal(new[] { "enter Catcher" }, log.log);
+    }
+
+    [Fact]
     public void Handlers_of_both_sides_run_in_scene_order()
     {
         var w = NewWorld();
@@ -324,7 +352,7 @@ public class PhysicsTests
         private string _id = "";
         private List<string> _order = null!;
         public void Init(string id, List<string> order) { _id = id; _order = order; }
-        protected internal override void OnTriggerEnter(Collider other) => _order.Add(_id);
+        protected override void OnTriggerEnter(Collider other) => _order.Add(_id);
     }
 
     [Fact]

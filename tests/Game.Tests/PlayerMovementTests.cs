@@ -38,6 +38,42 @@ public class PlayerMovementTests
         Assert.Equal(expected, mover.transform.position.X, 4); // no return to the centre
     }
 
+    [Theory]
+    // steer, frames of 1/60 s, sensitivity, expected x: full steering is a drag of 1.5 screen widths a second.
+    [InlineData(1f, 12, 5f, 1.5f)]
+    [InlineData(-1f, 12, 5f, -1.5f)]
+    [InlineData(0.5f, 24, 5f, 1.5f)]
+    [InlineData(1f, 12, 2f, 0.6f)]
+    [InlineData(1f, 120, 5f, 3f)]
+    [InlineData(-1f, 120, 5f, -3f)]
+    public void Held_steering_moves_like_a_steady_drag_within_the_clamp(float steer, int frames, float sensitivity, float expected)
+    {
+        var tw = Running(sensitivity);
+        tw.Input.steer = steer;
+        tw.Step(frames);
+        Assert.Equal(expected, tw.Mover.transform.position.X, 3);
+        Assert.True(tw.Mover.HasSteered);
+        tw.Input.steer = 0f;
+        tw.Step(10);
+        Assert.Equal(expected, tw.Mover.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void A_drag_in_progress_wins_over_held_steering_and_keys_do_nothing_before_the_start()
+    {
+        var tw = Running(start: false);
+        tw.Input.steer = 1f;
+        tw.Step(30);
+        Assert.Equal(0f, tw.Mover.transform.position.X, 5);
+        tw.Input.steer = 0f;
+        tw.TapButton("StartButton");
+        tw.Press(540f);
+        tw.Input.steer = 1f;
+        tw.Drag(432f); // -0.5 by the drag alone
+        tw.Drag(432f);
+        Assert.Equal(-0.5f, tw.Mover.transform.position.X, 4);
+    }
+
     [Fact]
     public void Vertical_drag_does_not_steer()
     {

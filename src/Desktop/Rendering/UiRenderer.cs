@@ -194,18 +194,60 @@ public sealed class UiRenderer
     }
 
     /// <summary>The pause screen: the view dimmed, and how to go on.</summary>
-    public void DrawPause(in ScreenLayout layout)
+    /// <summary>The pause screen over the frozen game: title, buttons, sliders and toggles, the chosen row outlined.</summary>
+    public void DrawPause(in ScreenLayout layout, PauseScreen pause)
     {
-        Rl.DrawRectangle(0, 0, layout.WindowWidth, layout.WindowHeight, new RColor(10, 14, 30, 150));
-        float k = 110f * layout.Scale / _font.BaseSize;
-        float k2 = 64f * layout.Scale / _font.BaseSize;
-        var mid = layout.ToWindow(new Vector2(Camera.ReferenceWidth / 2, Camera.ReferenceHeight / 2 + 90));
-        var low = layout.ToWindow(new Vector2(Camera.ReferenceWidth / 2, Camera.ReferenceHeight / 2 - 60));
+        Rl.DrawRectangle(0, 0, layout.WindowWidth, layout.WindowHeight, new RColor(10, 14, 30, 170));
+        var panelMin = layout.ToWindow(new Vector2(100f, 1560f));
+        var panelMax = layout.ToWindow(new Vector2(980f, 250f));
+        Rl.DrawRectangleRounded(new Rectangle(panelMin.X, panelMin.Y, panelMax.X - panelMin.X, panelMax.Y - panelMin.Y), 0.08f, 8, new RColor(22, 26, 58, 235));
+        foreach (var item in PauseScreen.Items)
+        {
+            var c = PauseScreen.CentreOf(item);
+            var size = PauseScreen.SizeOf(item);
+            var min = layout.ToWindow(c + new Vector2(-size.X / 2, size.Y / 2));
+            var rect = new Rectangle(min.X, min.Y, size.X * layout.Scale, size.Y * layout.Scale);
+            bool chosen = pause.Selected == item;
+            if (PauseScreen.IsButton(item))
+            {
+                var fill = item == PauseItem.Resume ? new RColor(53, 199, 89, 255) : item == PauseItem.Quit ? new RColor(200, 70, 70, 255) : new RColor(255, 138, 42, 255);
+                Rl.DrawRectangleRounded(rect, 0.5f, 8, fill);
+            }
+            else Rl.DrawRectangleRounded(rect, 0.4f, 8, new RColor(255, 255, 255, 28));
+            if (chosen) Rl.DrawRectangleRoundedLinesEx(rect, 0.5f, 8, MathF.Max(2f, 6f * layout.Scale), new RColor(255, 230, 120, 255));
+            if (PauseScreen.IsSlider(item))
+            {
+                float v = pause.SliderValue(item);
+                var t0 = layout.ToWindow(new Vector2(PauseScreen.TrackLeft, c.Y));
+                float w = PauseScreen.TrackWidth * layout.Scale, h = MathF.Max(3f, 16f * layout.Scale);
+                Rl.DrawRectangleRounded(new Rectangle(t0.X, t0.Y - h / 2, w, h), 1f, 6, new RColor(0, 0, 0, 120));
+                Rl.DrawRectangleRounded(new Rectangle(t0.X, t0.Y - h / 2, w * v, h), 1f, 6, new RColor(255, 196, 46, 255));
+                Rl.DrawCircleV(new Vector2(t0.X + w * v, t0.Y), MathF.Max(4f, 26f * layout.Scale), RColor.White);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+
+        float title = 110f * layout.Scale / _font.BaseSize;
+        float label = 54f * layout.Scale / _font.BaseSize;
+        float hint = 36f * layout.Scale / _font.BaseSize;
+        var black = new RColor(0, 0, 0, 200);
         Rlgl.SetTexture(_font.TextureId);
         Rlgl.Begin(RlQuads);
-        var black = new RColor(0, 0, 0, 200);
-        _font.EmitOutlined("PAUSED", new Vector3(mid, 0), new Vector3(k, 0, 0), new Vector3(0, k, 0), TextAlign.Center, RColor.White, black);
-        _font.EmitOutlined("tap to continue", new Vector3(low, 0), new Vector3(k2, 0, 0), new Vector3(0, k2, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
+        _font.EmitOutlined("PAUSED", new Vector3(layout.ToWindow(new Vector2(540f, 1470f)), 0), new Vector3(title, 0, 0), new Vector3(0, title, 0), TextAlign.Center, RColor.White, black);
+        foreach (var item in PauseScreen.Items)
+        {
+            var c = PauseScreen.CentreOf(item);
+            if (PauseScreen.IsButton(item))
+                _font.EmitOutlined(pause.Label(item), new Vector3(layout.ToWindow(c), 0), new Vector3(label, 0, 0), new Vector3(0, label, 0), TextAlign.Center, RColor.White, black);
+            else
+            {
+                string text = PauseScreen.IsSlider(item) ? pause.Label(item) + "  " + pause.Percent(item) : pause.Label(item);
+                // Emit places a block by its middle: shift it so the text starts at the row's left edge.
+                var left = layout.ToWindow(new Vector2(170f, c.Y)) + new Vector2(_font.Measure(text).width * label / 2f, 0f);
+                _font.EmitOutlined(text, new Vector3(left, 0), new Vector3(label, 0, 0), new Vector3(0, label, 0), TextAlign.Left, RColor.White, black);
+            }
+        }
+        _font.EmitOutlined("arrows choose, Enter sets, P or Esc resumes", new Vector3(layout.ToWindow(new Vector2(540f, 300f)), 0), new Vector3(hint, 0, 0), new Vector3(0, hint, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

@@ -9,8 +9,6 @@ namespace VolleyRun.Desktop;
 /// </summary>
 public sealed class Autoplay : IInputSource
 {
-    private static readonly string[] FlowButtons = { "StartButton", "NextButton", "RetryButton" };
-
     /// <summary>A button must show this long before it is tapped (its screen has settled).</summary>
     public const float SettleSeconds = 0.6f;
     /// <summary>Time between two taps on shop entries.</summary>
@@ -89,17 +87,7 @@ public sealed class Autoplay : IInputSource
         _pos = new Vector2(_steerX, SteerY);
     }
 
-    private static UIButton? FindFlowButton(World world)
-    {
-        var comps = world.ComponentsInOrder;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not UIButton b || !IsTappable(b)) continue;
-            var n = b.sceneObject.name;
-            for (int k = 0; k < FlowButtons.Length; k++) if (n == FlowButtons[k]) return b;
-        }
-        return null;
-    }
+    private static UIButton? FindFlowButton(World world) => MainButton.Find(world);
 
     private static UIButton? FindUpgradeButton(World world)
     {

@@ -40,6 +40,9 @@ public sealed class GameLoop
     /// <summary>Ends the run after the current frame (Ctrl+C, a termination signal); safe from any thread.</summary>
     public void RequestStop() => _stopRequested = true;
 
+    /// <summary>Where the mixer's sound goes; pumped once per pass, paused or not.</summary>
+    public AudioOutput? Audio { get; init; }
+
     public GameLoop(World world, IFrameHost host, IFrameClock clock, NudgeHaptics? nudge = null)
     {
         _world = world; _host = host; _clock = clock; _nudge = nudge;
@@ -71,9 +74,10 @@ public sealed class GameLoop
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 Stats.Frames++;
                 Stats.GameSeconds += dt;
-                Stats.RecordStep((t1 - t0) * tickMs, a1 - a0);
+                Stats.RecordStep((t1 - t0) * tickMs, a1 - a0, _world.SceneBuiltThisStep);
             }
             _host.Render(_world, Stats.Frames);
+            Audio?.Pump(dt);
             if (MaxFrames is { } n && Stats.Frames >= n) break;
             if (MaxSeconds is { } s && Stats.GameSeconds >= s - 1e-9) break;
         }

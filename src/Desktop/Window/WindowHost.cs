@@ -7,9 +7,11 @@ namespace VolleyRun.Desktop.Window;
 
 /// <summary>
 /// The game's window: a 540 × 960 portrait, resizable window at 60 frames per second. Owns the
-/// renderer, turns the mouse (or the first touch) and keys into the world's input, pauses on focus
-/// loss and on P or Escape (a tap continues), toggles borderless fullscreen on F11 (remembered in the
-/// settings), and saves a screenshot after a given frame.
+/// renderer, turns the mouse (or the first touch), the keys and a gamepad into the world's input
+/// (A/D and the arrows steer, Enter/Space/pad A tap the screen's main button), pauses on focus loss
+/// and on P, Escape or pad Start (the pause screen), toggles borderless fullscreen on F11 (remembered
+/// in the settings), and saves a screenshot after a given frame. What it does to the run beyond the
+/// game's input (settings written, a level restarted, input cleared) goes out as host commands.
 /// </summary>
 public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 {
@@ -26,6 +28,14 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     private bool _swallowPress;
     private World? _world;
     private (KeyboardKey rl, Key key)[] _keys = Array.Empty<(KeyboardKey, Key)>();
+    private readonly PlayerControls _controls = new();
+    private readonly PauseScreen _pause;
+
+    /// <summary>Told of every host command after it is applied (the run's recording listens).</summary>
+    public Action<HostCommand>? CommandIssued { get; set; }
+    /// <summary>False in replays: nothing the window sees may change the run.</summary>
+    public bool TakesInput { get; init; } = true;
+    public PauseScreen PauseScreen => _pause;
 
     public bool Paused { get; private set; }
     public string? ScreenshotPath { get; init; }
@@ -40,11 +50,35 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public List<double> FrameMs { get; } = new(4096);
     public List<int> DrawCallsPerFrame { get; } = new(4096);
     public bool Measure { get; init; }
+    /// <summary>Counts clashing labels and loose debris every drawn frame, for the run report.</summary>
+    public bool MeasureClutter { get; init; }
+    public FrameFigure LabelOverlaps { get; } = new();
+    public FrameFigure LooseDebris { get; } = new();
+    /// <summary>Folder for the pictures taken at <see cref="ShotFrames"/> (one run, several pictures).</summary>
+    public string? ShotsDir { get; init; }
+    public IReadOnlyList<int> ShotFrames { get; init; } = Array.Empty<int>();
+    private int _nextShot;
+    public List<string> ShotsSaved { get; } = new();
     public string FontSource => _font?.Source ?? "";
 
     public WindowHost(ISettingsStore settings, bool pauseOnFocusLoss)
     {
         _settings = settings; _pauseOnFocusLoss = pauseOnFocusLoss;
+        _pause = new PauseScreen(settings, Issue);
+    }
+
+    private void Issue(HostCommand c)
+    {
+        if (_world == null) return;
+        HostCommands.Apply(_world, c);
+        CommandIssued?.Invoke(c);
+    }
+
+    /// <summary>Makes the window's borderless-fullscreen state follow the saved setting.</summary>
+    private void FollowFullscreenSetting()
+    {
+        bool want = _settings.GetInt(FullscreenKey) == 1;
+        if (want != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Rl.ToggleBorderlessWindowed();
     }
 
     public void Open()
@@ -69,15 +103,16 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(Vsync ? 60 : 0);
         UseRotatingBatch();
+        ClickCatcher.Install();
         _font = new FontSet();
-        _scene = new SceneRenderer(_font);
+        _scene = new SceneRenderer(_font) { MeasureClutter = MeasureClutter };
         _ui = new UiRenderer(_font, _scene.Textures);
         var keys = new List<(KeyboardKey, Key)>();
         foreach (var k in Enum.GetValues<Key>())
             if (k != Key.None && Enum.TryParse<KeyboardKey>(k.ToString(), out var rk)) keys.Add((rk, k));
         _keys = keys.ToArray();
         _wasFocused = Rl.IsWindowFocused();
-        if (_settings.GetInt(FullscreenKey) == 1 && ScreenshotPath == null && !Measure) Rl.ToggleBorderlessWindowed();
+        if (_settings.GetInt(FullscreenKey) == 1 && ScreenshotPath == null && ShotsDir == null && !Measure) Rl.ToggleBorderlessWindowed();
     }
 
     private unsafe RenderBatch* _batch;
@@ -131,34 +166,58 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         }
         if (Rl.WindowShouldClose()) return false;
 
+        if (!TakesInput) return true;
+
         if (Rl.IsKeyPressed(KeyboardKey.F11))
         {
-            Rl.ToggleBorderlessWindowed();
-            _settings.SetInt(FullscreenKey, Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0);
-            _settings.Flush();
+            Issue(HostCommand.SetInt(FullscreenKey, Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 0 : 1));
+            FollowFullscreenSetting();
         }
         bool focused = Rl.IsWindowFocused();
-        if (_pauseOnFocusLoss && _wasFocused && !focused) Pause(world);
+        if (_pauseOnFocusLoss && _wasFocused && !focused && !Paused) Pause();
         _wasFocused = focused;
 
+        bool pauseKey = Rl.IsKeyPressed(KeyboardKey.P) || Rl.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight);
         if (Paused)
         {
-            if (Rl.IsMouseButtonPressed(MouseButton.Left) || Rl.IsKeyPressed(KeyboardKey.Space) || Rl.IsKeyPressed(KeyboardKey.Enter) ||
-                ((Rl.IsKeyPressed(KeyboardKey.P) || Rl.IsKeyPressed(KeyboardKey.Escape)) && focused))
+            var input = new PauseInput
             {
-                Paused = false;
-                // The tap that continues is not a steering press.
-                _swallowPress = Rl.IsMouseButtonDown(MouseButton.Left);
+                Up = Rl.IsKeyPressed(KeyboardKey.Up) || Rl.IsKeyPressed(KeyboardKey.W) || PadPressed(GamepadButton.LeftFaceUp),
+                Down = Rl.IsKeyPressed(KeyboardKey.Down) || Rl.IsKeyPressed(KeyboardKey.S) || PadPressed(GamepadButton.LeftFaceDown),
+                Left = Rl.IsKeyPressed(KeyboardKey.Left) || Rl.IsKeyPressed(KeyboardKey.A) || PadPressed(GamepadButton.LeftFaceLeft),
+                Right = Rl.IsKeyPressed(KeyboardKey.Right) || Rl.IsKeyPressed(KeyboardKey.D) || PadPressed(GamepadButton.LeftFaceRight),
+                Activate = Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown),
+                Back = pauseKey && focused,
+                PointerPressed = Rl.IsMouseButtonPressed(MouseButton.Left),
+                PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left),
+                Pointer = Layout.ToReference(Rl.GetMousePosition()),
+            };
+            switch (_pause.Update(input))
+            {
+                case PauseOutcome.Resume: Resume(); break;
+                case PauseOutcome.Restart: Issue(HostCommand.Restart); Resume(); break;
+                case PauseOutcome.Quit: return false;
             }
+            FollowFullscreenSetting();
         }
-        else if (Rl.IsKeyPressed(KeyboardKey.P) || Rl.IsKeyPressed(KeyboardKey.Escape)) Pause(world);
+        else if (pauseKey) Pause();
         return true;
     }
 
-    private void Pause(World world)
+    private static bool PadPressed(GamepadButton b) => Rl.IsGamepadAvailable(0) && Rl.IsGamepadButtonPressed(0, b);
+
+    private void Resume()
+    {
+        Paused = false;
+        // The click that closes the screen is not a steering press.
+        _swallowPress = Rl.IsMouseButtonDown(MouseButton.Left);
+    }
+
+    private void Pause()
     {
         Paused = true;
-        world.Input.Clear();
+        _pause.Opened();
+        Issue(HostCommand.Clear);
     }
 
     /// <summary>This frame's pointer and keys, read from the window.</summary>
@@ -168,6 +227,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         bool down = Rl.IsMouseButtonPressed(MouseButton.Left);
         bool held = Rl.IsMouseButtonDown(MouseButton.Left);
         bool up = Rl.IsMouseButtonReleased(MouseButton.Left);
+        // A click pressed and released since the last frame is still a tap: a press and a release at once.
+        var (caughtPress, caughtRelease) = ClickCatcher.Take();
+        if (caughtPress && caughtRelease && !held) { down = true; up = true; }
         var px = Rl.GetMousePosition();
         if (!held && !down && !up && Rl.GetTouchPointCount() > 0) { held = true; px = Rl.GetTouchPosition(0); }
         if (_swallowPress)
@@ -175,9 +237,23 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             if (!held) _swallowPress = false;
             down = held = up = false;
         }
-        state.Set(down, held, up, layout.ToReference(px));
+        var at = layout.ToReference(px);
+        bool activate = Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
+        _controls.MainButtonTap(activate, world, ref down, ref held, ref up, ref at);
+        state.Set(down, held, up, at);
+        bool left = Rl.IsKeyDown(KeyboardKey.A) || Rl.IsKeyDown(KeyboardKey.Left);
+        bool right = Rl.IsKeyDown(KeyboardKey.D) || Rl.IsKeyDown(KeyboardKey.Right);
+        float stick = Rl.IsGamepadAvailable(0) ? Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
+        state.SetSteer(PlayerControls.Steer(left, right, stick));
         state.ClearKeys();
-        foreach (var (rk, k) in _keys) if (Rl.IsKeyPressed(rk)) state.SetKeyDown(k);
+        bool shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (rk, k) in _keys)
+        {
+            if (!Rl.IsKeyPressed(rk)) continue;
+            // A steers; the glass shortcut that shares it needs Shift.
+            if (k == Key.A && !shift) continue;
+            state.SetKeyDown(k);
+        }
     }
 
     public void Render(World world, int frame)
@@ -191,9 +267,20 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         long p1 = Stopwatch.GetTimestamp();
         _ui!.Draw(world, layout);
         long p2 = Stopwatch.GetTimestamp();
-        if (Paused) _ui.DrawPause(layout);
+        if (Paused) _ui.DrawPause(layout, _pause);
         if (Measure) DrawCallsPerFrame.Add(_scene.DrawCalls + _ui.DrawCalls);
-        if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null) SaveScreenshot();
+        if (MeasureClutter) { LabelOverlaps.Add(_scene.LabelOverlaps); LooseDebris.Add(_scene.LooseDebris); }
+        if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null)
+        {
+            var path = ScreenshotPath;
+            if (SaveScreenshot(path)) ScreenshotSaved = true;
+        }
+        while (ShotsDir != null && _nextShot < ShotFrames.Count && frame >= ShotFrames[_nextShot] && ScreenshotError == null)
+        {
+            var path = Path.Combine(ShotsDir, $"frame-{ShotFrames[_nextShot]:D5}.png");
+            if (SaveScreenshot(path)) ShotsSaved.Add(path);
+            _nextShot++;
+        }
         Rl.EndDrawing();
         long p3 = Stopwatch.GetTimestamp();
         if (Measure)
@@ -209,20 +296,21 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public double RenderAllocPerFrame => _renderAllocFrames == 0 ? 0 : _renderAlloc / (double)_renderAllocFrames;
     public string Profile => _prof[3] == 0 ? "" : $"scene {_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, ui {_prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, present {_prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, managed allocation {RenderAllocPerFrame:0} bytes per drawn frame";
 
-    private void SaveScreenshot()
+    private bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Rl.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(ScreenshotPath!);
+            var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Rl.ExportImage(img, full)) ScreenshotSaved = true;
-            else ScreenshotError = $"could not write the screenshot to {full}";
+            if (Rl.ExportImage(img, full)) return true;
+            ScreenshotError = $"could not write the screenshot to {full}";
         }
-        catch (Exception ex) { ScreenshotError = $"could not write the screenshot to {ScreenshotPath}: {ex.Message}"; }
+        catch (Exception ex) { ScreenshotError = $"could not write the screenshot to {path}: {ex.Message}"; }
         finally { Rl.UnloadImage(img); }
+        return false;
     }
 
     public void Dispose()
@@ -242,6 +330,17 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         }
         Rl.CloseWindow();
     }
+}
+
+/// <summary>A per-frame figure's mean and maximum over the frames drawn (no list kept).</summary>
+public sealed class FrameFigure
+{
+    private long _sum;
+    public int Frames { get; private set; }
+    public int Max { get; private set; }
+    public double Mean => Frames == 0 ? 0 : _sum / (double)Frames;
+    public void Add(int v) { _sum += v; Frames++; if (v > Max) Max = v; }
+    public System.Text.Json.Nodes.JsonObject ToJson() => new() { ["mean"] = Math.Round(Mean, 3), ["max"] = Max, ["frames"] = Frames };
 }
 
 /// <summary>

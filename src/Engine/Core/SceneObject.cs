@@ -8,6 +8,9 @@ public sealed class SceneObject
 {
     internal readonly List<Component> components = new();
     private bool _activeSelf = true;
+    // This object and all its parents are active; kept current on every activation change and re-parenting,
+    // so the check the frame loop makes for each callback does not walk the parent chain.
+    private bool _activeInTree = true;
 
     public string name;
     /// <summary>Exact, case-sensitive tag; "Untagged" by default.</summary>
@@ -34,13 +37,18 @@ public sealed class SceneObject
     /// <summary>Active in the hierarchy: this object and all its parents are active, and it is alive.</summary>
     public bool activeInHierarchy
     {
-        get
-        {
-            if (IsDestroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.sceneObject._activeSelf) return false;
-            return true;
-        }
+        get => _activeInTree && !IsDestroyed;
+    }
+
+    /// <summary>Recomputes the cached hierarchy flag of this object and, where it changed, of its subtree.</summary>
+    internal void RefreshActiveInTree()
+    {
+        var p = transform.parent;
+        bool v = _activeSelf && (p == null || p.sceneObject._activeInTree);
+        if (v == _activeInTree) return;
+        _activeInTree = v;
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].sceneObject.RefreshActiveInTree();
     }
 
     public bool CompareTag(string t) => tag == t;
@@ -52,6 +60,7 @@ public sealed class SceneObject
         if (_activeSelf == value || IsDestroyed) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        RefreshActiveInTree();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -70,6 +79,19 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component that starts switched off when <paramref name="enabled"/> is false: it is created
+    /// (creation callback) but gets no enable callback, so a collider or body stays out of physics until
+    /// it is switched on. Lets pieces carry what they need later without building it in play.
+    /// </summary>
+    public T AddComponent<T>(bool enabled) where T : Component, new()
+    {
+        var c = new T();
+        c.SetEnabledBeforeAttach(enabled);
+        AttachComponent(c);
+        return c;
+    }
+
     /// <summary>Adds a component instance made elsewhere (for loaders that create by type).</summary>
     public Component AddComponent(Type type)
     {
@@ -82,6 +104,7 @@ public sealed class SceneObject
     private void AttachComponent(Component c)
     {
         c.sceneObject = this;
+        (c.hasUpdate, c.hasLateUpdate) = FrameWork.Of(c);
         components.Add(c);
         world.OnComponentAdded(c);
     }

@@ -136,6 +136,7 @@ public sealed class Transform
         }
         MarkDirty();
         sceneObject.world?.MarkOrderDirty();
+        sceneObject.RefreshActiveInTree();
         sceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 

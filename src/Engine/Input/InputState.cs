@@ -24,14 +24,26 @@ public sealed class InputState
     public bool rawPointerDown { get; private set; }
     public bool rawPointerUp { get; private set; }
 
+    /// <summary>
+    /// Held steering from keys or a stick, -1 (full left) … 1 (full right); 0 when none is held. The
+    /// runner turns it into the same sideways motion as a drag of <see cref="SteerDragSpeed"/>.
+    /// </summary>
+    public float steer { get; private set; }
+
+    /// <summary>Viewport widths per second of drag that full key or stick steering stands for.</summary>
+    public const float SteerDragSpeed = 1.5f;
+
     private bool _pressOnUi;
+
+    public void SetSteer(float value) => steer = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
 
     public bool GetKeyDown(Key k) => _keysDown[(int)k];
 
-    /// <summary>Fills this state from a source's raw values (called by the world at the start of a frame).</summary>
+    /// <summary>Fills this state from a source's raw values (called by the world at the start of a frame); steering is set apart, after it.</summary>
     public void Set(bool down, bool held, bool up, Vector2 position)
     {
         rawPointerDown = down; rawPointerUp = up;
+        steer = 0f;
         pointerDown = down; pointerHeld = held; pointerUp = up; pointerPosition = position;
         if (!held && !down) _pressOnUi = false;
         if (_pressOnUi) { pointerDown = false; pointerHeld = false; }
@@ -52,6 +64,7 @@ public sealed class InputState
     {
         pointerDown = pointerHeld = pointerUp = rawPointerDown = rawPointerUp = false;
         _pressOnUi = false;
+        steer = 0f;
         ClearKeys();
     }
 }
@@ -68,6 +81,8 @@ public sealed class ManualInput : IInputSource
 {
     public bool held;
     public Vector2 position;
+    /// <summary>Held key or stick steering, -1 … 1.</summary>
+    public float steer;
     private bool _down, _up;
     private readonly List<Key> _keys = new();
 
@@ -82,6 +97,7 @@ public sealed class ManualInput : IInputSource
     public void Poll(InputState state, World world)
     {
         state.Set(_down, held, _up, position);
+        state.SetSteer(steer);
         state.ClearKeys();
         foreach (var k in _keys) state.SetKeyDown(k);
         _keys.Clear();

@@ -54,6 +54,9 @@ public sealed partial class PhysicsWorld
     private readonly SpatialGrid _sleepSolid = new(CellSize, 1 << 14, 1 << 14);
     private readonly SpatialGrid _sleepTrig = new(CellSize, 1 << 12, 1 << 10);
     private readonly SpatialGrid _moving = new(CellSize, 1 << 12, 1 << 12);
+    // The triggers of the per-step grid alone: what a moving kinematic solid can meet there (burst cubes
+    // fly together, and checking each against all the others would grow with the square of their number).
+    private readonly SpatialGrid _movingTriggers = new(CellSize, 1 << 12, 1 << 12);
 
     private readonly Stack<int> _freeIds = new(1024);
     private int _nextId;
@@ -76,10 +79,11 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(World world) { _world = world; }
 
     /// <summary>Registered bodies (tests and benchmarks).</summary>
-    internal int BodyCount => _bodies.Count;
+    public int BodyCount => _bodies.Count;
     /// <summary>Bodies that are awake or kinematic.</summary>
-    internal int AwakeCount => _awake.Count;
-    internal int StepCount => _step;
+    public int AwakeCount => _awake.Count;
+    /// <summary>Fixed steps taken so far: contact handlers use it to tell one step's contacts from the next.</summary>
+    public int StepCount => _step;
 
     // ================================================================= frame
 
@@ -109,7 +113,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].registered = false;
         for (int i = 0; i < _statics.Count; i++) _statics[i].registered = false;
         _statics.Clear(); _bodies.Clear(); _awake.Clear(); _kinematic.Clear();
-        _staticGrid.Clear(); _sleepSolid.Clear(); _sleepTrig.Clear(); _moving.Clear();
+        _staticGrid.Clear(); _sleepSolid.Clear(); _sleepTrig.Clear(); _moving.Clear(); _movingTriggers.Clear();
         _freeIds.Clear(); _nextId = 0;
         _pairIndex.Clear();
         Array.Clear(_pairs, 0, _pairCount); _pairCount = 0;
@@ -222,6 +226,7 @@ public sealed partial class PhysicsWorld
 
         // The per-step grid of moving triggers and kinematic solids.
         _moving.Clear();
+        _movingTriggers.Clear();
         for (int i = 0; i < awakeCount; i++)
         {
             var b = _awake[i];
@@ -279,12 +284,14 @@ public sealed partial class PhysicsWorld
 
     private void InsertMoving(Collider c, bool swept)
     {
+        var min = c.aabbMin; var max = c.aabbMax;
         if (swept)
         {
             var d = c.prevCenter - c.wCenter;
-            _moving.Insert(c, Vector3.Min(c.aabbMin, c.aabbMin + d), Vector3.Max(c.aabbMax, c.aabbMax + d));
+            min = Vector3.Min(min, min + d); max = Vector3.Max(max, max + d);
         }
-        else _moving.Insert(c, c.aabbMin, c.aabbMax);
+        _moving.Insert(c, min, max);
+        if (c.isTrigger) _movingTriggers.InsertCopy(c, min, max);
     }
 
     private void Integrate(Rigidbody b, float h)
@@ -590,6 +597,7 @@ public sealed partial class PhysicsWorld
             var back = c.prevCenter - c.wCenter;
             min = Vector3.Min(min, min + back); max = Vector3.Max(max, max + back);
         }
+        bool solidKinematic = kinematicSource && !c.isTrigger;
         int stamp;
         if (!swept && FromNear(c, min, max)) stamp = ++_stamp;
         else
@@ -597,10 +605,11 @@ public sealed partial class PhysicsWorld
             _query.Clear();
             stamp = ++_stamp;
             _staticGrid.Query(min, max, stamp, _query);
-            _moving.Query(min, max, stamp, _query);
+            // A kinematic solid has nothing to do with the other moving solids: it meets only triggers there.
+            if (solidKinematic) _movingTriggers.Query(min, max, stamp, _query, _moving.Count);
+            else _moving.Query(min, max, stamp, _query);
         }
         _sleepTrig.Query(min, max, stamp, _query);
-        bool solidKinematic = kinematicSource && !c.isTrigger;
         if (c.isTrigger || solidKinematic) _sleepSolid.Query(min, max, stamp, _query);
         bool cMoving = c.home == _moving;
         for (int i = 0; i < _query.Count; i++)

@@ -68,6 +68,29 @@ internal sealed class SpatialGrid
                 }
     }
 
+    /// <summary>
+    /// Enters a collider that lives in another grid too (its home stays there): a filtered copy of that
+    /// grid, emptied with <see cref="Clear"/> only.
+    /// </summary>
+    public void InsertCopy(Collider c, Vector3 min, Vector3 max)
+    {
+        members.Add(c);
+        int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
+        int x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
+        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (cells > LargeCells || cells <= 0) { _large.Add(c); return; }
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    int e = AllocEntry();
+                    int b = Bucket(x, y, z);
+                    _entryCollider[e] = c;
+                    _entryNext[e] = _heads[b];
+                    _heads[b] = e;
+                }
+    }
+
     public void Remove(Collider c)
     {
         if (c.home != this) return;
@@ -125,9 +148,15 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>Adds to <paramref name="into"/> every collider whose box overlaps [min, max], each once per <paramref name="stamp"/>.</summary>
-    public void Query(Vector3 min, Vector3 max, int stamp, List<Collider> into)
+    /// <remarks>
+    /// <paramref name="sizeForPlan"/>, when given, is the member count that picks between walking cells and
+    /// walking members: a filtered copy passes its full grid's count, so it yields that grid's answer, in
+    /// the same order, less what was filtered out.
+    /// </remarks>
+    public void Query(Vector3 min, Vector3 max, int stamp, List<Collider> into, int sizeForPlan = -1)
     {
         if (members.Count == 0) return;
+        if (sizeForPlan < 0) sizeForPlan = members.Count;
         for (int i = 0; i < _large.Count; i++)
         {
             var c = _large[i];
@@ -138,7 +167,7 @@ internal sealed class SpatialGrid
         int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
         int x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (cells > MaxQueryCells || cells <= 0 || cells > members.Count * 4L)
+        if (cells > MaxQueryCells || cells <= 0 || cells > sizeForPlan * 4L)
         {
             for (int i = 0; i < members.Count; i++)
             {

@@ -65,13 +65,24 @@ public sealed class BackgroundWriter : IDisposable
         }
     }
 
+    /// <summary>Writes the pending state, if any, without waiting for the interval.</summary>
+    public void Hurry()
+    {
+        lock (_gate)
+        {
+            if (!_hasPending) return;
+            _urgent = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
     /// <summary>Waits until every state handed in so far is written or has failed once; true when all are written.</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
         lock (_gate)
         {
-            _urgent = true;
+            if (_hasPending) _urgent = true;
             Monitor.PulseAll(_gate);
             while (_written < _submitted && !_failing && !_stopped)
             {

@@ -337,7 +337,11 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     public void Flush()
     {
         _writer.DrainNotes();
-        if (!_dirty || !_writable) return;
+        if (!_dirty || !_writable)
+        {
+            if (_urgent) { _writer.Hurry(); _urgent = false; }
+            return;
+        }
         _dirty = false;
         _writer.Submit(Serialize(), _urgent);
         _urgent = false;

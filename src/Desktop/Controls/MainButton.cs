@@ -1,0 +1,23 @@
+namespace VolleyRun.Desktop;
+
+/// <summary>
+/// The button a screen is about: TAP TO PLAY on the start screen, NEXT on the win screen, RETRY on the
+/// fail screen. Enter, Space and a gamepad's A tap it; the autoplay player taps it too.
+/// </summary>
+public static class MainButton
+{
+    private static readonly string[] Names = { "StartButton", "NextButton", "RetryButton" };
+
+    /// <summary>The first tappable main button in scene order, or null while none shows.</summary>
+    public static UIButton? Find(World world)
+    {
+        var comps = world.ComponentsInOrder;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UIButton b || !b.interactable || !b.isActiveAndEnabled) continue;
+            var n = b.sceneObject.name;
+            for (int k = 0; k < Names.Length; k++) if (n == Names[k]) return b;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,88 @@
+namespace Engine.Tests;
+
+/// <summary>The frame's view of which objects are live: the cached hierarchy flag and the per-frame lists.</summary>
+public class HierarchyStateTests
+{
+    private sealed class Counter : Component
+    {
+        public int updates, lates;
+        protected override void OnUpdate() => updates++;
+        protected override void OnLateUpdate() => lates++;
+    }
+
+    // Overrides nothing itself: the per-frame work comes from its base class.
+    private sealed class InheritsCounter : CounterBase { }
+    private class CounterBase : Component
+    {
+        public int updates;
+        protected override void OnUpdate() => updates++;
+    }
+
+    /// <summary>The hierarchy flag recomputed the slow way, from the object and its parents.</summary>
+    private static bool Walk(SceneObject o)
+    {
+        if (o.IsDestroyed) return false;
+        for (var t = o.transform; t != null; t = t.parent) if (!t.sceneObject.activeSelf) return false;
+        return true;
+    }
+
+    [Theory]
+    [InlineData("off a")]
+    [InlineData("off a", "on a")]
+    [InlineData("off b", "off a", "on a")]
+    [InlineData("off a", "move c to root")]
+    [InlineData("off x", "move b to x")]
+    [InlineData("off x", "move b to x", "on x")]
+    [InlineData("off c", "move c to x", "off x", "on c", "on x")]
+    [InlineData("move a to x", "off x", "move b to root", "off b", "move b to x", "on x", "on b")]
+    public void The_hierarchy_flag_follows_activation_and_reparenting(params string[] moves)
+    {
+        var world = new World();
+        var a = world.CreateObject("a");
+        var b = a.CreateChild("b");
+        var c = b.CreateChild("c");
+        var d = c.CreateChild("d");
+        var x = world.CreateObject("x");
+        var all = new[] { a, b, c, d, x };
+        SceneObject Named(string n) => all.First(o => o.name == n);
+        foreach (var move in moves)
+        {
+            var w = move.Split(' ');
+            if (w[0] == "off") Named(w[1]).SetActive(false);
+            else if (w[0] == "on") Named(w[1]).SetActive(true);
+            else Named(w[1]).transform.SetParent(w[3] == "root" ? null : Named(w[3]).transform);
+            foreach (var o in all) Assert.True(Walk(o) == o.activeInHierarchy, $"after '{move}': {o.name}");
+        }
+    }
+
+    [Fact]
+    public void Only_live_components_get_frame_callbacks_including_ones_added_and_moved_during_play()
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent");
+        var child = parent.CreateChild("child");
+        var own = child.AddComponent<Counter>();
+        var inherited = child.AddComponent<InheritsCounter>();
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Assert.Equal((2, 2, 2), (own.updates, own.lates, inherited.updates));
+
+        parent.SetActive(false);
+        world.Step(0.1f);
+        Assert.Equal((2, 2, 2), (own.updates, own.lates, inherited.updates));
+
+        // Moved out from under the inactive parent: live again, with a component added meanwhile.
+        child.transform.SetParent(null);
+        var added = child.AddComponent<Counter>();
+        world.Step(0.1f);
+        Assert.Equal((3, 3, 3), (own.updates, own.lates, inherited.updates));
+        Assert.Equal((1, 1), (added.updates, added.lates));
+
+        own.enabled = false;
+        world.Destroy(child);
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Assert.Equal((3, 4, 2), (own.updates, inherited.updates, added.updates));
+        Assert.False(child.activeInHierarchy);
+    }
+}
