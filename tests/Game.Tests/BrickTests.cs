@@ -16,7 +16,7 @@ public class BrickTests
         return (tw, piece!);
     }
 
-    private static int Thrown(BreakPart wall) => wall.partsToBreak.Count(b => b.GetComponent<Rigidbody>() != null);
+    private static int Thrown(BreakPart wall) => wall.partsToBreak.Count(LoosePiece.IsLoose);
 
     // 52 bricks and lock power 10 make 5.2 bricks per unit of damage. After n hits of power 1: whole
     // rows broken and bricks thrown (every brick whose index is below the running total).

@@ -62,7 +62,7 @@ public class StationTests
         Assert.False(bullet.sceneObject.activeSelf); // a plain bullet is switched off by the hit reaction
         Assert.Equal(1, tw.Haptics.Light);
         Assert.Equal(0, wall.currentBreakNumber);
-        Assert.All(wall.partsToBreak, b => Assert.Null(b.GetComponent<Rigidbody>()));
+        Assert.All(wall.partsToBreak, b => Assert.False(LoosePiece.IsLoose(b)));
         tw.AssertNoErrors();
     }
 

@@ -25,7 +25,7 @@ public class BreakPieces : Component
     private readonly List<BreakPieceCube> _cubes = new();
     private const int MaxCubes = 11;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (explodeCubePrefab == null) return;
         for (int i = 0; i < MaxCubes; i++)
@@ -102,7 +102,7 @@ public class BreakPieces : Component
         return cube.sceneObject;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.sceneObject.CompareTag("Player")) return;
         var own = GetComponent<Collider>();

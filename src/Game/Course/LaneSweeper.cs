@@ -82,7 +82,7 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
         _entries[_count] = default;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         float dt = Time.deltaTime;
         var squad = PlayerMovement.In(world);
@@ -153,7 +153,7 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
     }
 
     /// <summary>Forgets everything (a scene change drops the level's debris with it).</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Array.Clear(_entries);
         _count = 0;

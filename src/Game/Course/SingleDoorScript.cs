@@ -41,8 +41,9 @@ public class SingleDoorScript : Component
     /// <summary>Set once a pass through this gate (or its partner) has been counted for the run report.</summary>
     internal bool passCounted;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
+        for (int i = 0; i < lockObjects.Count; i++) LoosePiece.Prepare(lockObjects[i]);
         float z = transform.position.Z;
         var all = world.FindObjectsOfType<SingleDoorScript>(true);
         for (int i = 0; i < all.Count; i++)
@@ -119,7 +120,7 @@ public class SingleDoorScript : Component
         for (int i = 0; i < doors.Count; i++) doors[i].SetActive(i == look);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         // A passed gate (its collider switched off) reacts to nothing more, also to contacts that
         // arrive in the same physics step as the one that switched it off (a squad of guns entering
@@ -139,11 +140,13 @@ public class SingleDoorScript : Component
             {
                 LockHit();
                 Services.Haptics.Pulse(HapticPulse.Medium);
+                if (locked) Services.Audio.Play(Sounds.GateHit, 0.7f);
             }
             else
             {
                 IncreaseAmount(CourseLinks.BulletPower(o));
                 Services.Haptics.Pulse(HapticPulse.Light);
+                Services.Audio.Play(Sounds.GateHit);
             }
             var pos = bt.position;
             CourseLinks.SpawnAndPlay(world, "BulletHitEffect", pos);
@@ -186,6 +189,7 @@ public class SingleDoorScript : Component
         if (amount >= 0f) DoorParticle?.Play();
         lockTriangle?.parent?.TweenScale(Vector3.Zero, 0.2f);
         locked = false;
+        Services.Audio.Play(Sounds.LockBreak);
         SetDoorProperties();
     }
 
@@ -198,12 +202,12 @@ public class SingleDoorScript : Component
         {
             if (i >= lockObjects.Count) break;
             var piece = lockObjects[i];
-            if (piece.GetComponent<Rigidbody>() != null) continue;
-            var rb = piece.AddComponent<Rigidbody>();
+            if (LoosePiece.IsLoose(piece)) continue;
+            var rb = LoosePiece.LoosenBody(piece);
             float r = Services.Random.Range(0.8f, 1.3f);
             rb.AddForce(new Vector3(0f, 0f, -80f * r));
             rb.AddTorque(new Vector3(200f, 200f, 200f));
-            piece.AddComponent<BoxCollider>();
+            LoosePiece.LoosenCollider(piece);
             piece.transform.SetParent(null, true);
         }
     }

@@ -32,7 +32,7 @@ public sealed class FinalObject : Component
     /// <summary>Set once the barrel has burst: later hits in the same physics step change nothing.</summary>
     public bool burst { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var moneyCollider = moneyObject?.GetComponent<Collider>();
         if (moneyCollider != null) moneyCollider.enabled = false;
@@ -48,7 +48,7 @@ public sealed class FinalObject : Component
         if (powerText != null) powerText.text = PowerTexts.General(power);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("Bullet")) OnBullet(other);
         else if (other.CompareTag("Player")) OnPlayer(other);
@@ -62,6 +62,7 @@ public sealed class FinalObject : Component
         var bt = other.transform;
 
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
         bt.KillTweens();
 
         power -= bullet.bulletPower;
@@ -93,6 +94,7 @@ public sealed class FinalObject : Component
     {
         burst = true;
         Services.Counters.Add("barrelsBurst");
+        Services.Audio.Play(Sounds.BarrelBurst);
         if (powerText != null) powerText.text = "0";
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = false;

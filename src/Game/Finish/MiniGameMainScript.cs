@@ -52,7 +52,7 @@ public sealed class MiniGameMainScript : Component
     /// <summary>Set when the hand-over has built its weapons: later power levels only change the power text.</summary>
     private bool _handingOver;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var doc = GameDocuments.Read<PowersNeeded>(Services, RemoteKeys.MiniGamePowers, defaultPowerNeededs);
         powerNeededForUpgrade.Clear();
@@ -140,6 +140,7 @@ public sealed class MiniGameMainScript : Component
     {
         AddPower(10f);
         Services.Counters.Add("moneyToSafe");
+        Services.Audio.Play(Sounds.Money);
         if (kasaAgzi != null)
         {
             kasaAgzi.KillTweens(false);

@@ -18,7 +18,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// <summary>"Level " and the saved level number.</summary>
     public UIText? levelText;
     /// <summary>True from <see cref="StartGame"/> until the level is won or failed.</summary>
-    public new bool started;
+    public bool started;
     /// <summary>Speed of money pickups riding the conveyor.</summary>
     public float moneyConveyorSpeed = 6f;
     /// <summary>Where money pickups gather for the conveyor.</summary>
@@ -30,7 +30,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// <summary>The saved coins when the level started (after the start screen's purchases); −1 before.</summary>
     public int coinsAtStart = -1;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         // One touch is tracked; the desktop loop reads the frame rate.
         Time.targetFrameRate = 60;
@@ -46,12 +46,15 @@ public sealed class GameManager : SceneSingleton<GameManager>
             if (target != world.ActiveSceneIndex) world.LoadScene(target);
         }
         Services.Analytics.LevelStarted(store.GetInt(SaveKeys.Level));
+        Services.Audio.PlayMusic(Sounds.MenuMusic);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.N)) NextLevel();
         else if (Input.GetKeyDown(Key.R)) ReloadScene();
+        // M mutes and unmutes; the audio service picks the saved choice up at the end of the frame.
+        if (Input.GetKeyDown(Key.M)) Services.Settings.SetInt(AudioPrefs.MutedKey, Services.Settings.GetInt(AudioPrefs.MutedKey) != 0 ? 0 : 1);
     }
 
     private void ReloadScene()
@@ -65,6 +68,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         inGameCanvas?.SetActive(true);
         if (!started) coinsAtStart = Services.Settings.GetInt(SaveKeys.Coin);
         started = true;
+        Services.Audio.PlayMusic(Sounds.RunMusic);
     }
 
     public void WinGame()
@@ -74,6 +78,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         Services.Analytics.LevelCompleted(level);
         Services.Counters.Add("levelsWon");
         Services.Haptics.Pulse(HapticPulse.Success);
+        Services.Audio.StopMusic();
+        Services.Audio.Play(Sounds.Win);
         PlayCameraCelebration();
         if (winCanvas != null) StartRoutine(CanvasSummon(winCanvas));
         started = false;
@@ -83,6 +89,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
     {
         if (!started) return;
         Services.Counters.Add("levelsFailed");
+        Services.Audio.StopMusic();
+        Services.Audio.Play(Sounds.Fail);
         if (failCanvas != null) StartRoutine(CanvasSummon(failCanvas));
         started = false;
     }
@@ -224,6 +232,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         store.SetInt(SaveKeys.Coin, oldCoinAmount + price);
         int target = store.GetInt(SaveKeys.Coin);
         Services.Counters.Add("moneyCollected", price);
+        Services.Audio.Play(Sounds.Coin);
         var counter = coinText;
         world.Tweens.To(() => oldCoinAmount, v => oldCoinAmount = v, target, 0.2f, counter, sceneObject)
             .OnUpdate(() => { if (counter != null) counter.text = NumberText.Of(oldCoinAmount); })

@@ -44,7 +44,7 @@ public sealed class ShootingScript : Component
     private static readonly float[] SideTwo = { 0.1f, -0.1f }, YawTwo = { 5f, -5f };
     private static readonly float[] SideThree = { 0.1f, -0.1f, 0f }, YawThree = { 5f, -5f, 0f };
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (power == 0f) power = 1f;
         if (shootPosition == null && transform.childCount > 0)
@@ -196,7 +196,7 @@ public sealed class ShootingScript : Component
         for (int i = 0; i < handRenderers.Count; i++) handRenderers[i].TweenColor(Color.White, 0.2f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.sceneObject;
         var roster = PlayerMain.In(world);
