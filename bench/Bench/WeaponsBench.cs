@@ -26,8 +26,8 @@ public static class WeaponsBench
         world.EndBuild();
         world.Step(dt);
 
-        var roster = PlayerMain.instance!;
-        var values = ShootingValues.instance!;
+        var roster = PlayerMain.In(world)!;
+        var values = ShootingValues.In(world)!;
         // Ten guns that do not merge: every level once, a second twin and a second triple in slots
         // taken after the merge checks are held back.
         foreach (var level in new[] { 1, 2, 3, 4, 5, 6, 7, 2, 6 })

@@ -23,11 +23,11 @@ public static class WeaponsLevelBench
         world.LoadScene(scene);
         world.Step(dt);
         world.Step(dt);
-        GameManager.instance!.StartGame();
+        GameManager.In(world)!.StartGame();
         var times = new List<double>();
         var allocs = new List<long>();
         var who = new Dictionary<string, long>();
-        for (int f = 0; f < 1500 && GameManager.instance!.started; f++)
+        for (int f = 0; f < 1500 && GameManager.In(world)!.started; f++)
         {
             if (off.Count > 0)
                 foreach (var c in world.ComponentsInOrder)
@@ -47,7 +47,7 @@ public static class WeaponsLevelBench
         }
         var t = times.OrderBy(x => x).ToArray();
         double P(double q) => t[Math.Min(t.Length - 1, (int)(q * t.Length))];
-        Console.WriteLine($"scene {scene}, frames {t.Length}, guns {PlayerMain.instance?.weaponsInside.Count}, bullets {services.Counters.Get("bulletsFired")}, live {world.LiveObjectCount}, errors {world.Errors.Count}");
+        Console.WriteLine($"scene {scene}, frames {t.Length}, guns {PlayerMain.In(world)?.weaponsInside.Count}, bullets {services.Counters.Get("bulletsFired")}, live {world.LiveObjectCount}, errors {world.Errors.Count}");
         Console.WriteLine($"step ms p50 {P(0.5):0.000} p99 {P(0.99):0.000} max {t[^1]:0.000}; alloc mean {allocs.Average():0.0} max {allocs.Max()} frames {allocs.Count(x => x > 0)}");
         foreach (var e in world.Errors.Take(2)) Console.WriteLine(e);
         return 0;

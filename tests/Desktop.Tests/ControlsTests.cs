@@ -42,14 +42,13 @@ public class ControlsTests
     [Fact]
     public void The_activate_key_taps_play_then_next_then_retry()
     {
-        GameManager.instance = null;
         var settings = new MemorySettingsStore();
         var world = GameSetup.CreateWorld(new Services { Settings = settings });
         var keys = new ActivateKey();
         world.InputSource = keys;
         world.LoadScene(0);
         Step(world, 0.5f);
-        var gm = GameManager.instance!;
+        var gm = GameManager.In(world)!;
         Assert.False(gm.started);
         Assert.Equal("StartButton", MainButton.Find(world)?.sceneObject.name);
 
@@ -65,7 +64,7 @@ public class ControlsTests
         Step(world, 0.5f);
         Assert.Equal(level + 1, settings.GetInt("Level"));
 
-        var next = GameManager.instance!;
+        var next = GameManager.In(world)!;
         Assert.NotSame(gm, next);
         next.StartGame();
         next.FailGame();
@@ -73,21 +72,20 @@ public class ControlsTests
         Assert.Equal("RetryButton", MainButton.Find(world)?.sceneObject.name);
         keys.PressNow = true;
         Step(world, 0.5f);
-        Assert.NotSame(next, GameManager.instance);
-        Assert.False(GameManager.instance!.started);
+        Assert.NotSame(next, GameManager.In(world));
+        Assert.False(GameManager.In(world)!.started);
         Assert.Equal(level + 1, settings.GetInt("Level"));
     }
 
     [Fact]
     public void The_activate_key_does_nothing_while_no_main_button_shows()
     {
-        GameManager.instance = null;
         var world = GameSetup.CreateWorld(new Services());
         var keys = new ActivateKey();
         world.InputSource = keys;
         world.LoadScene(0);
         Step(world, 0.5f);
-        GameManager.instance!.StartGame();
+        GameManager.In(world)!.StartGame();
         Step(world, 0.1f);
         Assert.Null(MainButton.Find(world));
         keys.PressNow = true;
@@ -205,21 +203,20 @@ public class PauseScreenTests
     [Fact]
     public void Host_commands_write_settings_and_restart_the_running_level()
     {
-        GameManager.instance = null;
         var settings = new MemorySettingsStore();
         var world = GameSetup.CreateWorld(new Services { Settings = settings });
         world.InputSource = new ManualInput();
         world.LoadScene(0);
         for (int i = 0; i < 30; i++) world.Step(1f / 60f);
-        var gm = GameManager.instance!;
+        var gm = GameManager.In(world)!;
         gm.StartGame();
         int scene = world.ActiveSceneIndex;
         HostCommands.Apply(world, HostCommand.SetFloat("SoundVolume", 0.3f));
         HostCommands.Apply(world, HostCommand.Restart);
         world.Step(1f / 60f);
         Assert.Equal(scene, world.ActiveSceneIndex);
-        Assert.NotSame(gm, GameManager.instance);
-        Assert.False(GameManager.instance!.started);
+        Assert.NotSame(gm, GameManager.In(world));
+        Assert.False(GameManager.In(world)!.started);
         Assert.Equal(0.3f, settings.GetFloat("SoundVolume"));
     }
 }

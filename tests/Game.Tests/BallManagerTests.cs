@@ -2,12 +2,7 @@ namespace Game.Tests;
 
 public class BallManagerTests
 {
-    private static World NewWorld()
-    {
-        BallManager.instance = null;
-        ShootingValues.instance = null;
-        return new World(new Services());
-    }
+    private static World NewWorld() => new(new Services());
 
     private static int Alive(ParticleEffect fx) => fx.Pieces.Count(p => p.alive);
 
@@ -47,16 +42,13 @@ public class BallManagerTests
         return (w, b, burst);
     }
 
-    private static void Run(World w, float seconds)
-    {
-        for (float t = 0; t < seconds - 1e-4f; t += 1 / 60f) w.Step(1 / 60f);
-    }
+    private static void Run(World w, float seconds) => TestTime.Step(w, seconds);
 
     [Fact]
     public void Levels_rise_with_power_and_the_last_one_shows_the_max_mark()
     {
         var (w, b, burst) = Build(0, 10, 30);
-        Assert.Same(b, BallManager.instance);
+        Assert.Same(b, BallManager.In(w));
         Assert.Equal(0, b.currentNumber);
         Assert.Equal("1", b.keyLevelTexts[0].text);
         Assert.Equal("2", b.keyLevelTexts[1].text);
@@ -140,12 +132,12 @@ public class BallPanelRunTests
             TestWorld.Spawn(w, "CannonPanel", Vector3.Zero);
         });
         tw.LoadScene(0);
-        Assert.NotNull(BallManager.instance);
+        Assert.NotNull(BallManager.In(tw.World));
         tw.TapButton("StartButton");
         tw.StepSeconds(0.5f);
-        var values = ShootingValues.instance!;
+        var values = ShootingValues.In(tw.World)!;
         values.FireRateUpgrade(10f);
-        GameManager.instance!.WinGame();
+        GameManager.In(tw.World)!.WinGame();
         tw.StepSeconds(0.5f);
         var series = tw.Services.Counters.Series;
         Assert.Equal(new[] { (double)values.fireRate }, series["finalFireRate"]);

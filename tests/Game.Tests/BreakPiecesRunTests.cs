@@ -15,22 +15,22 @@ public class BreakPiecesRunTests
         });
         tw.LoadScene(0);
         // Level 0 of the cannon is 0 power; the next one is far enough not to be reached here.
-        var cannon = BallManager.instance!;
+        var cannon = BallManager.In(tw.World)!;
         cannon.powerNeededForNewNumber.Clear();
         cannon.powerNeededForNewNumber.AddRange(new[] { 0, 1000 });
-        ShootingValues.instance!.canShoot = false;
-        var piece = ObjectPooler.instance!.SpawnFromPool(critical ? "GroundPieceCritical" : "GroundPiece", new Vector3(0f, 0.2f, 9f), Quaternion.Identity);
+        ShootingValues.In(tw.World)!.canShoot = false;
+        var piece = ObjectPooler.In(tw.World)!.SpawnFromPool(critical ? "GroundPieceCritical" : "GroundPiece", new Vector3(0f, 0.2f, 9f), Quaternion.Identity);
         var bp = piece.GetComponent<BreakPieces>()!;
         bp.Explode(critical);
         piece.transform.position = new Vector3(0f, 1.46f, 9f);
         piece.transform.localScale = new Vector3(1.322461f, 9.322559f, 1.322461f);
         int cubes = bp.cubesExploded.Count;
         Assert.InRange(cubes, critical ? 10 : 6, critical ? 11 : 7);
-        var main = PlayerMain.instance!;
+        var main = PlayerMain.In(tw.World)!;
         float powerBefore = main.currentPower;
 
         tw.TapButton("StartButton");
-        Assert.True(tw.StepUntil(() => PlayerMovement.instance!.transform.position.Z > 11f, 10f));
+        Assert.True(tw.StepUntil(() => PlayerMovement.In(tw.World)!.transform.position.Z > 11f, 10f));
         tw.StepSeconds(1.5f);
         Assert.False(piece.GetComponent<Collider>()!.enabled);
         Assert.Equal(bp.defaultPowerAddAmount, cannon.currentXp, 3);

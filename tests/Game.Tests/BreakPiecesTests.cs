@@ -16,10 +16,6 @@ public class BreakPiecesTests
 
     private static World NewWorld(int seed = 1)
     {
-        ObjectPooler.instance = null;
-        PlayerMain.instance = null;
-        BallManager.instance = null;
-        GameManager.instance = null;
         var services = new Services { Random = new GameRandom(seed) };
         return new World(services);
     }
@@ -40,10 +36,7 @@ public class BreakPiecesTests
         return p;
     }
 
-    private static void Run(World w, float seconds)
-    {
-        for (float t = 0; t < seconds; t += 1 / 60f) w.Step(1 / 60f);
-    }
+    private static void Run(World w, float seconds) => TestTime.Step(w, seconds);
 
     [Theory]
     [InlineData(false, 6, 7)]

@@ -7,7 +7,7 @@ public class CameraRigTests
         var tw = TestWorld.WithScenes(w => TestWorld.BuildLevel(w), w => TestWorld.BuildLevel(w));
         tw.Settings.SetInt("LevelPref", 1);
         tw.LoadScene(1);
-        return (tw, VirtualCameraManager.instance!);
+        return (tw, VirtualCameraManager.In(tw.World)!);
     }
 
     private static int[] Priorities(VirtualCameraManager m) =>

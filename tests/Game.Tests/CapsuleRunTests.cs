@@ -23,12 +23,12 @@ public class CapsuleRunTests
         Assert.Equal(3, capsule.brokenCells.Count);
 
         tw.TapButton("StartButton");
-        Assert.True(tw.StepUntil(() => PlayerMovement.instance!.transform.position.Z > 16f, 10f));
+        Assert.True(tw.StepUntil(() => PlayerMovement.In(tw.World)!.transform.position.Z > 16f, 10f));
         tw.StepSeconds(1f);
         Assert.Equal(1, tw.Services.Counters.Get("capsulesCollected"));
         Assert.Equal(Vector3.Zero, capsule.transform.localScale);
         Assert.False(capsule.GetComponent<Collider>()!.enabled);
-        var main = PlayerMain.instance!;
+        var main = PlayerMain.In(tw.World)!;
         Assert.Equal(capsule.brokenCells.Count, main.currentPower);
         Assert.All(capsule.brokenCells, c => Assert.Same(main.barPosition, c.transform.parent));
         Assert.Empty(tw.World.Errors);

@@ -74,8 +74,8 @@ public class CourseContactTests
         Assert.True(tw.Game.started);
         Assert.Equal(0, tw.Count("level_completed"));
         Assert.True(tw.StepUntil(() => mover.finishLinePassed, 3f));
-        Assert.Equal(10, VirtualCameraManager.instance!.finishCam!.priority);
-        Assert.Equal(0, VirtualCameraManager.instance.runnerCam!.priority);
+        Assert.Equal(10, VirtualCameraManager.In(tw.World)!.finishCam!.priority);
+        Assert.Equal(0, VirtualCameraManager.In(tw.World)!.runnerCam!.priority);
         Assert.True(tw.StepUntil(() => !tw.Game.started, 4f));
         Assert.InRange(Z(tw), 12.1f, 12.8f); // the zone starts at z 13, the squad reaches 0.7 ahead
         Assert.Equal(1, tw.Count("level_completed"));

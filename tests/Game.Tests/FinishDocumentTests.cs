@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+namespace Game.Tests;
+
 /// <summary>The shipped documents against what their consumers need.</summary>
 public class FinishDocumentTests
 {
@@ -99,8 +101,8 @@ public class FinishSceneTests
             world.LoadScene(i);
             world.Step(1f / 60f);
             Assert.Empty(world.Errors);
-            Assert.NotNull(Vask.FinishManager.instance);
-            Assert.Same(world, Vask.FinishManager.instance!.world);
+            Assert.NotNull(Vask.FinishManager.In(world));
+            Assert.Same(world, Vask.FinishManager.In(world)!.world);
             foreach (var barrel in world.FindObjectsOfType<FinalObject>())
             {
                 Assert.Equal(PowerTexts.General(barrel.power), barrel.powerText!.text);

@@ -1,5 +1,7 @@
 using Vask;
 
+namespace Game.Tests;
+
 public class FinishLayoutTests
 {
     private const string TenTwentyThirty = "{\"varilPowers\": [10, 20, 30]}";
@@ -9,7 +11,7 @@ public class FinishLayoutTests
         FinalBoxParentNew? line = null;
         var t = FinishTestWorld.Run(w =>
         {
-            var obj = FinishTestWorld.Place(w, "BarrelLine", at ?? new Vector3(-2.7f, 0f, 100f));
+            var obj = TestWorld.Spawn(w, "BarrelLine", at ?? new Vector3(-2.7f, 0f, 100f));
             line = obj.GetComponent<FinalBoxParentNew>()!;
             line.zetAmount = zetAmount;
             line.zDif = 4f;
@@ -30,8 +32,8 @@ public class FinishLayoutTests
     [InlineData(0f, 0)]
     public void Rows_are_every_whole_index_below_the_row_count(float zetAmount, int rows)
     {
-        var (_, line) = Line(zetAmount, TenTwentyThirty);
-        var varils = FinishManager.instance!.varils;
+        var (t, line) = Line(zetAmount, TenTwentyThirty);
+        var varils = FinishManager.In(t.World)!.varils;
         Assert.Equal(rows * 3, varils.Count);
         for (int i = 0; i < varils.Count; i++)
         {
@@ -48,8 +50,8 @@ public class FinishLayoutTests
     [Fact]
     public void Each_row_shows_its_power_from_the_document()
     {
-        Line(3f, TenTwentyThirty);
-        var varils = FinishManager.instance!.varils;
+        var (t, _) = Line(3f, TenTwentyThirty);
+        var varils = FinishManager.In(t.World)!.varils;
         Assert.Equal(9, varils.Count);
         string[] shown = varils.Select(v => v.GetComponent<FinalObject>()!.powerText!.text).ToArray();
         Assert.Equal(new[] { "10", "10", "10", "20", "20", "20", "30", "30", "30" }, shown);
@@ -66,7 +68,7 @@ public class FinishLayoutTests
         var (t, line) = Line(3f, remote);
         var builtIn = JsonPowers(GameDocuments.BuiltInText(GameDocuments.VarilPowersFile));
         Assert.Equal(builtIn, line.varilPowers);
-        Assert.Equal(9, FinishManager.instance!.varils.Count);
+        Assert.Equal(9, FinishManager.In(t.World)!.varils.Count);
         Assert.Contains(t.Log.Warnings, w => w.Contains("VarilPowers"));
         Assert.Empty(t.World.Errors);
     }
@@ -77,20 +79,22 @@ public class FinishLayoutTests
         FinalBoxParentNew? line = null;
         var t = FinishTestWorld.Run(w =>
         {
-            line = FinishTestWorld.Place(w, "BarrelLine", Vector3.Zero).GetComponent<FinalBoxParentNew>()!;
-            line.varilPowersTextAsset = "{\"varilPowers\": [7]}";
-            line.zetAmount = 3f;
+            line = TestWorld.Spawn<FinalBoxParentNew>(w, "BarrelLine", Vector3.Zero, l =>
+            {
+                l.varilPowersTextAsset = "{\"varilPowers\": [7]}";
+                l.zetAmount = 3f;
+            });
         });
         Assert.Empty(t.World.Errors);
         Assert.Contains(t.Log.Warnings, w => w.Contains("VarilPowers"));
-        Assert.All(FinishManager.instance!.varils, v => Assert.Equal(7f, v.GetComponent<FinalObject>()!.power));
+        Assert.All(FinishManager.In(t.World)!.varils, v => Assert.Equal(7f, v.GetComponent<FinalObject>()!.power));
     }
 
     [Fact]
     public void Without_a_high_score_the_sign_is_hidden()
     {
-        Line(3f, TenTwentyThirty);
-        var sign = FinishManager.instance!.highScoreSign!;
+        var (t, _) = Line(3f, TenTwentyThirty);
+        var sign = FinishManager.In(t.World)!.highScoreSign!;
         Assert.False(sign.activeSelf);
         Assert.Equal(Vector3.Zero, sign.transform.localScale);
     }
@@ -99,7 +103,7 @@ public class FinishLayoutTests
     public void The_sign_stands_two_units_past_the_saved_best_row_and_pops_back_to_its_size()
     {
         var (t, _) = Line(3f, TenTwentyThirty, highScore: 2);
-        var sign = FinishManager.instance!.highScoreSign!;
+        var sign = FinishManager.In(t.World)!.highScoreSign!;
         Assert.True(sign.activeSelf);
         float signX = sign.transform.position.X;
         Assert.Equal(0f, signX, 4); // its own x: over the middle column
@@ -112,8 +116,8 @@ public class FinishLayoutTests
     [Fact]
     public void A_best_row_this_line_does_not_have_hides_the_sign()
     {
-        Line(3f, TenTwentyThirty, highScore: 7);
-        Assert.Equal(Vector3.Zero, FinishManager.instance!.highScoreSign!.transform.localScale);
+        var (t, _) = Line(3f, TenTwentyThirty, highScore: 7);
+        Assert.Equal(Vector3.Zero, FinishManager.In(t.World)!.highScoreSign!.transform.localScale);
     }
 
     private static List<int> JsonPowers(string text)

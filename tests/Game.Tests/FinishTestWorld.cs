@@ -1,12 +1,14 @@
 using Vask;
 
+namespace Game.Tests;
+
 /// <summary>
 /// A world with the game's templates and in-memory services, running one scene built in code, for the
-/// finish and shop tests. The per-scene singletons of earlier tests are cleared first.
+/// finish and shop tests.
 /// </summary>
 internal sealed class FinishTestWorld
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = TestTime.Dt;
 
     public World World { get; }
     public MemorySettingsStore Store { get; } = new();
@@ -16,12 +18,6 @@ internal sealed class FinishTestWorld
 
     private FinishTestWorld(Action<FinishTestWorld>? before)
     {
-        FinishManager.instance = null;
-        PlayerMovement.instance = null;
-        ShootingValues.instance = null;
-        PlayerMain.instance = null;
-        GameManager.instance = null;
-        ObjectPooler.instance = null;
         Services = new Services { Settings = Store, Remote = Remote, Log = Log };
         World = new World(Services, GameTemplates.RegisterAll(new TemplateRegistry()));
         before?.Invoke(this);
@@ -42,9 +38,6 @@ internal sealed class FinishTestWorld
         for (int i = 0; i < frames; i++) World.Step(Dt);
     }
 
-    public void Seconds(float s) => Step((int)MathF.Ceiling(s / Dt) + 1);
-
-    /// <summary>Copies a template with designer-set values applied before its first frame.</summary>
-    public static SceneObject Place(World w, string template, Vector3 position) =>
-        w.Instantiate(template, position, Quaternion.Identity);
+    /// <summary>Steps <paramref name="s"/> seconds of whole frames, by the rule of <see cref="TestTime"/>.</summary>
+    public void Seconds(float s) => TestTime.Step(World, s);
 }

@@ -2,13 +2,7 @@ namespace Game.Tests;
 
 public class GateTests
 {
-    private static World NewWorld()
-    {
-        ObjectPooler.instance = null;
-        ShootingValues.instance = null;
-        PlayerMain.instance = null;
-        return new World(new Services());
-    }
+    private static World NewWorld() => new(new Services());
 
     /// <summary>A gate with a lock bar, marker, <paramref name="pieces"/> lock pieces and the three looks, created at z.</summary>
     private static SingleDoorScript Gate(World w, float x, float z, int lockPower = 0, int pieces = 0, float amount = 0f)
@@ -42,7 +36,7 @@ public class GateTests
         else gate.IncreaseAmount(power);
     }
 
-    private static int Released(SingleDoorScript d) => d.lockObjects.Count(p => p.GetComponent<Rigidbody>() != null);
+    private static int Released(SingleDoorScript d) => d.lockObjects.Count(LoosePiece.IsLoose);
 
     [Theory]
     [InlineData(2.6f, "+3")]

@@ -1,5 +1,7 @@
 using Vask;
 
+namespace Game.Tests;
+
 public class HighScoreTests
 {
     private const string Powers = "{\"varilPowers\": [5, 10, 15, 20, 25, 30, 35, 40]}";
@@ -9,8 +11,7 @@ public class HighScoreTests
         PlayerMovement? squad = null;
         var t = FinishTestWorld.Run(w =>
         {
-            var line = FinishTestWorld.Place(w, "BarrelLine", new Vector3(-2.7f, 0f, 100f)).GetComponent<FinalBoxParentNew>()!;
-            line.zetAmount = 8f;
+            TestWorld.Spawn<FinalBoxParentNew>(w, "BarrelLine", new Vector3(-2.7f, 0f, 100f), l => l.zetAmount = 8f);
             var squadObj = w.CreateObject("Squad");
             squadObj.transform.position = new Vector3(1.5f, 0f, 90f);
             squad = squadObj.AddComponent<PlayerMovement>();
@@ -31,7 +32,7 @@ public class HighScoreTests
     public void Only_a_row_beyond_the_saved_best_is_saved(int saved, int reached, int expected)
     {
         var (t, _) = Finish(saved);
-        FinishManager.instance!.CheckHighScore(reached);
+        FinishManager.In(t.World)!.CheckHighScore(reached);
         Assert.Equal(expected, t.Store.GetInt("HighScore"));
         Assert.Contains("HighScore_" + reached, t.Log.Infos);
     }
@@ -40,12 +41,12 @@ public class HighScoreTests
     public void A_new_best_moves_the_sign_to_that_row_at_the_squad_x()
     {
         var (t, _) = Finish(4);
-        var sign = FinishManager.instance!.highScoreSign!.transform;
+        var sign = FinishManager.In(t.World)!.highScoreSign!.transform;
         t.Seconds(0.4f);
         Assert.Equal(100f + 4 * 4f + 2f, sign.position.Z, 4);
         float y = sign.position.Y;
 
-        FinishManager.instance.CheckHighScore(6);
+        FinishManager.In(t.World)!.CheckHighScore(6);
 
         Assert.Equal(1.5f, sign.position.X, 4);
         Assert.Equal(y, sign.position.Y, 4);
@@ -61,9 +62,9 @@ public class HighScoreTests
     {
         var (t, _) = Finish(4);
         t.Seconds(0.4f);
-        var sign = FinishManager.instance!.highScoreSign!.transform;
+        var sign = FinishManager.In(t.World)!.highScoreSign!.transform;
         var before = sign.position;
-        FinishManager.instance.CheckHighScore(3);
+        FinishManager.In(t.World)!.CheckHighScore(3);
         t.Seconds(0.4f);
         Assert.Equal(before, sign.position);
         Assert.Equal(Vector3.One, sign.localScale);
@@ -73,9 +74,9 @@ public class HighScoreTests
     public void The_first_best_ever_shows_the_hidden_sign()
     {
         var (t, _) = Finish(0);
-        var sign = FinishManager.instance!.highScoreSign!;
+        var sign = FinishManager.In(t.World)!.highScoreSign!;
         Assert.False(sign.activeSelf);
-        FinishManager.instance.CheckHighScore(2);
+        FinishManager.In(t.World)!.CheckHighScore(2);
         t.Seconds(0.35f);
         Assert.True(sign.activeInHierarchy);
         Assert.Equal(Vector3.One, sign.transform.localScale);
@@ -86,7 +87,7 @@ public class HighScoreTests
     public void A_row_no_barrel_carries_is_still_saved()
     {
         var (t, _) = Finish(4);
-        FinishManager.instance!.CheckHighScore(30);
+        FinishManager.In(t.World)!.CheckHighScore(30);
         Assert.Equal(30, t.Store.GetInt("HighScore"));
     }
 
@@ -94,11 +95,11 @@ public class HighScoreTests
     public void The_row_a_level_ends_on_is_reported_once_and_only_past_the_finish()
     {
         var (t, squad) = Finish(0);
-        FinishManager.instance!.CheckHighScore(0); // a barrel on the course, before the finish
+        FinishManager.In(t.World)!.CheckHighScore(0); // a barrel on the course, before the finish
         Assert.False(t.Services.Counters.Series.ContainsKey("endRow"));
         squad.finishLinePassed = true;
-        FinishManager.instance.CheckHighScore(3);
-        FinishManager.instance.CheckHighScore(4);
+        FinishManager.In(t.World)!.CheckHighScore(3);
+        FinishManager.In(t.World)!.CheckHighScore(4);
         Assert.Equal(new double[] { 3 }, t.Services.Counters.Series["endRow"]);
     }
 }

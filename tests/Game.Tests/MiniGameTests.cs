@@ -14,19 +14,12 @@ public class MiniGameTests
         var tw = TestWorld.WithScenes(w =>
         {
             TestWorld.BuildLevel(w, groundSegments: 5);
-            root = w.Instantiate(w.Templates.Get("MoneyMiniGame"), new Vector3(0f, 0f, StationZ), Quaternion.Identity);
-            if (designer != null)
-            {
-                // Designer values are set before the station's creation.
-                root.SetActive(false);
-                designer(root.GetComponent<MiniGameMainScript>()!);
-            }
+            root = TestWorld.Spawn(w, "MoneyMiniGame", new Vector3(0f, 0f, StationZ), designer ?? (_ => { })).sceneObject;
         });
         if (thresholds != null) tw.Remote.Values[RemoteKeys.MiniGamePowers] = "{\"powerNeededForMiniGame\": " + thresholds + "}";
         tw.LoadScene(0);
-        root!.SetActive(true);
         tw.Step();
-        return new Station(tw, root.GetComponent<MiniGameMainScript>()!, root);
+        return new Station(tw, root!.GetComponent<MiniGameMainScript>()!, root);
     }
 
     /// <summary>A money to hand straight to the safe, its collider off as the collect trigger leaves it.</summary>
@@ -202,8 +195,8 @@ public class MiniGameTests
     public void Entering_with_nothing_bought_switches_the_camera_slows_the_runner_and_gives_it_all_back_after_1_8_seconds()
     {
         var s = Scene("[0, 10]");
-        var cams = VirtualCameraManager.instance!;
-        var runner = PlayerMovement.instance!;
+        var cams = VirtualCameraManager.In(s.Tw.World)!;
+        var runner = PlayerMovement.In(s.Tw.World)!;
         s.Game.MiniGameEntered();
         Assert.Equal(VirtualCameraManager.LivePriority, cams.miniGameCamera!.priority);
         Assert.Equal(VirtualCameraManager.IdlePriority, cams.runnerCam!.priority);
@@ -227,7 +220,7 @@ public class MiniGameTests
         var s = Scene("[0, 10, 20, 30, 40]");
         for (int i = 0; i < 4; i++) s.Game.GetMoney(Money(s));
         Assert.Equal(new[] { 1, 1, 0, 0 }, s.Game.currentWeaponAmounts);
-        var roster = PlayerMain.instance!;
+        var roster = PlayerMain.In(s.Tw.World)!;
         var joinedBefore = s.Tw.Services.Counters.Get("gunsJoined");
         s.Game.MiniGameEntered();
         s.Tw.StepSeconds(0.52f);
@@ -266,7 +259,7 @@ public class MiniGameTests
         Assert.Equal("+3 Power", s.Game.currentPowerText!.text);
         Assert.Equal("x1", s.Game.weaponAmountTexts[1].text);
         Assert.False(handed.IsDestroyRequested);
-        Assert.Contains(gun, PlayerMain.instance!.weaponsInside);
+        Assert.Contains(gun, PlayerMain.In(s.Tw.World)!.weaponsInside);
         Assert.NotEqual(Vector3.Zero, handed.transform.localScale);
         Assert.Equal(shown, DisplayedGuns(s)); // and nothing new is put on display
         Assert.Equal(1, s.Tw.Services.Counters.Get("miniGameGuns"));
@@ -280,7 +273,7 @@ public class MiniGameTests
         var trigger = s.Root.transform.Find("EnterTrigger")!.sceneObject.GetComponent<Collider>()!;
         Assert.True(s.Tw.StepUntil(() => !trigger.enabled, 6f));
         Assert.Equal(1, s.Tw.Services.Counters.Get("miniGamesEntered"));
-        Assert.Equal(new Vector3(0f, 0f, 0.6f), PlayerMovement.instance!.forwardVector);
+        Assert.Equal(new Vector3(0f, 0f, 0.6f), PlayerMovement.In(s.Tw.World)!.forwardVector);
         s.Tw.AssertNoErrors();
     }
 

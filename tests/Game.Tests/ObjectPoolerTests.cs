@@ -20,7 +20,7 @@ public class ObjectPoolerTests
         var queue = pooler.poolDictionary!["Thing"];
         Assert.Equal(3, queue.Count);
         Assert.All(queue, c => { Assert.False(c.activeSelf); Assert.Same(pooler.transform, c.transform.parent); });
-        Assert.Same(pooler, ObjectPooler.instance);
+        Assert.Same(pooler, ObjectPooler.In(pooler.world));
     }
 
     [Fact]

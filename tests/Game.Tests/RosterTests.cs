@@ -168,7 +168,7 @@ public class RosterTests
             var level = r.world.CreateObject("Level").AddComponent<GameManager>();
             v.sceneObject.AddComponent<PlayerMovement>();
         });
-        GameManager.instance!.started = true;
+        GameManager.In(s.world)!.started = true;
         s.Run(0.1f);
         var last = s.roster.weaponsInside.Single();
         float z = s.squad.transform.position.Z;
@@ -183,7 +183,7 @@ public class RosterTests
         Assert.True(s.squad.transform.position.Z > z);
         s.roster.onFinish = true;
         s.roster.RemoveWeapon(last, 3, false);
-        Assert.False(GameManager.instance.started);
+        Assert.False(GameManager.In(s.world)!.started);
         Assert.Equal(1, s.world.Services.Counters.Get("levelsWon"));
     }
 

@@ -23,7 +23,7 @@ public class ShippedScenesTests
             Assert.NotNull(tw.World.MainCamera);
             Assert.NotNull(tw.World.UI.FindButton("StartButton"));
             var follow = tw.World.FindObjectOfType<CameraFollow>();
-            Assert.Same(PlayerMovement.instance!.transform, follow!.target);
+            Assert.Same(PlayerMovement.In(tw.World)!.transform, follow!.target);
         }
     }
 

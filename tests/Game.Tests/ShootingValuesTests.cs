@@ -134,7 +134,7 @@ public class ShootingValuesTests
         paused.Run(3f);
         Assert.Equal(0, paused.BulletsFired);
         // The countdown pauses, it does not reset: it resumes where it stopped.
-        GameManager.instance!.started = true;
+        GameManager.In(paused.world)!.started = true;
         paused.Run(0.98f);
         Assert.Equal(0, paused.BulletsFired);
         paused.Run(0.05f);

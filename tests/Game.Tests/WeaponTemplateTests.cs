@@ -16,8 +16,8 @@ public class WeaponTemplateTests
 
         var values = squad.GetComponentInChildren<ShootingValues>();
         Assert.NotNull(values);
-        Assert.Same(values, ShootingValues.instance);
-        var roster = PlayerMain.instance!;
+        Assert.Same(values, ShootingValues.In(world));
+        var roster = PlayerMain.In(world)!;
         Assert.Same(squad.transform, roster.transform.parent);
         Assert.Equal(WeaponTemplates.SquadSlots.Length, roster.positions.Count);
         Assert.Equal(roster.positions.Count, roster.fullData.Count);

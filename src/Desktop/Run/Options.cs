@@ -19,6 +19,12 @@ public sealed class Options
     public string? RemoteSettings;
     public bool NoHaptics;
     public bool BenchRender;
+    public string? AudioOut;
+    public bool Mute;
+    public bool Verbose;
+    /// <summary>Folder for the pictures of <see cref="ShotFrames"/>, taken in one window run.</summary>
+    public string? ShotsDir;
+    public int[] ShotFrames = Array.Empty<int>();
 
     /// <summary>Frame time in headless runs (and in window runs that ask for a fixed one).</summary>
     public float FrameDt => FixedDt ?? 1f / 60f;
@@ -45,7 +51,12 @@ public static class CommandLine
     private static readonly Option<string> ScreenshotOpt = new("--screenshot") { Description = "With --frames N in a window: save a PNG after N frames and exit.", HelpName = "FILE" };
     private static readonly Option<string> RemoteOpt = new("--remote-settings") { Description = "Remote settings from a JSON file or an http(s) address.", HelpName = "PATH" };
     private static readonly Option<bool> NoHapticsOpt = new("--no-haptics") { Description = "No camera nudge for haptic pulses." };
+    private static readonly Option<string> AudioOutOpt = new("--audio-out") { Description = "Also write the game's sound to a WAV file (48 kHz stereo), with a window or headless.", HelpName = "FILE" };
+    private static readonly Option<bool> MuteOpt = new("--mute") { Description = "No sound this run (the saved mute choice is left as it is)." };
     private static readonly Option<bool> BenchRenderOpt = new("--bench-render") { Description = "Draw a heavy test scene and report frame times and draw calls." };
+    private static readonly Option<bool> VerboseOpt = new("--verbose") { Description = "Show every log line on the console (normally only warnings and errors; log.txt has them all)." };
+    private static readonly Option<string> ShotsOpt = new("--shots") { Description = "With --shot-frames in a window: save a PNG into DIR at each of those frames (frame-00120.png ...).", HelpName = "DIR" };
+    private static readonly Option<string> ShotFramesOpt = new("--shot-frames") { Description = "Frames for --shots, comma-separated (e.g. 120,900,1700); the run stops after the last unless --frames says more.", HelpName = "N,N,..." };
 
     private static RootCommand? _root;
 
@@ -56,7 +67,7 @@ public static class CommandLine
             if (_root != null) return _root;
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
-                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt })
+                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, AudioOutOpt, MuteOpt, VerboseOpt })
                 root.Options.Add(o);
             return _root = root;
         }
@@ -88,11 +99,16 @@ public static class CommandLine
             Autoplay = result.GetValue(AutoplayOpt),
             NoHaptics = result.GetValue(NoHapticsOpt),
             BenchRender = result.GetValue(BenchRenderOpt),
+            Mute = result.GetValue(MuteOpt),
+            AudioOut = NonEmpty(result.GetValue(AudioOutOpt), "--audio-out"),
+            Verbose = result.GetValue(VerboseOpt),
             DataDir = NonEmpty(result.GetValue(DataDirOpt), "--data-dir"),
             Report = NonEmpty(result.GetValue(ReportOpt), "--report"),
             Screenshot = NonEmpty(result.GetValue(ScreenshotOpt), "--screenshot"),
             RemoteSettings = NonEmpty(result.GetValue(RemoteOpt), "--remote-settings"),
+            ShotsDir = NonEmpty(result.GetValue(ShotsOpt), "--shots"),
         };
+        if (result.GetValue(ShotFramesOpt) is { } shotFrames) o.ShotFrames = ParseFrameList(shotFrames, "--shot-frames");
         if (result.GetValue(SceneOpt) is { } scene) o.Scene = ParseInt(scene, "--scene", 0, int.MaxValue);
         if (result.GetValue(FramesOpt) is { } frames) o.Frames = ParseInt(frames, "--frames", 1, int.MaxValue);
         if (result.GetValue(SecondsOpt) is { } secs) o.Seconds = ParseDouble(secs, "--seconds", 0, 1e9, minExclusive: true);
@@ -102,6 +118,9 @@ public static class CommandLine
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N (the frame after which the picture is taken)");
         if (o.Headless && o.Frames == null && o.Seconds == null) throw new UsageException("--headless needs --frames N or --seconds S (otherwise it would never stop)");
+        if (o.ShotsDir != null && o.Headless) throw new UsageException("--shots needs a window; it cannot be used with --headless");
+        if ((o.ShotsDir != null) != (o.ShotFrames.Length > 0))
+            throw new UsageException(o.ShotsDir != null ? "--shots needs --shot-frames N,N,... (the frames to take)" : "--shot-frames needs --shots DIR (where the pictures go)");
         if (o.BenchRender && o.Headless) throw new UsageException("--bench-render draws in a window; it cannot be used with --headless");
         return o;
     }
@@ -111,6 +130,19 @@ public static class CommandLine
         if (value == null) return null;
         if (value.Trim().Length == 0) throw new UsageException($"{flag} needs a value");
         return value;
+    }
+
+    /// <summary>A comma-separated list of frame numbers, each at least 1, returned in ascending order without repeats.</summary>
+    private static int[] ParseFrameList(string text, string flag)
+    {
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        var frames = new SortedSet<int>();
+        foreach (var part in parts)
+        {
+            if (part.Length == 0) throw new UsageException($"{flag}: '{text}' has an empty entry");
+            frames.Add(ParseInt(part, flag, 1, int.MaxValue));
+        }
+        return frames.ToArray();
     }
 
     private static int ParseInt(string text, string flag, int min, int max)

@@ -12,7 +12,7 @@ public sealed class LevelScenery : Component
     /// <summary>The camera's background, which tints the sky.</summary>
     public Color skyColor = Color.FromHex("#9ED8F5");
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var cam = world.MainCamera;
         if (cam != null) cam.background = skyColor;

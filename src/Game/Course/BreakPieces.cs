@@ -25,7 +25,7 @@ public class BreakPieces : Component
     private readonly List<BreakPieceCube> _cubes = new();
     private const int MaxCubes = 11;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (explodeCubePrefab == null) return;
         for (int i = 0; i < MaxCubes; i++)
@@ -89,7 +89,7 @@ public class BreakPieces : Component
         return cube.sceneObject;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.sceneObject.CompareTag("Player")) return;
         var own = GetComponent<Collider>();
@@ -104,13 +104,13 @@ public class BreakPieces : Component
         {
             var cube = cubesExploded[i];
             var t = cube.transform;
-            t.SetParent(CourseLinks.CannonFollower, true);
+            t.SetParent(CourseLinks.CannonFollower(world), true);
             t.TweenRotate(t.eulerAngles + new Vector3(360f, 360f, 360f), 0.5f, RotateMode.Fast);
             t.TweenScale(Vector3.Zero, 0.2f).SetDelay(0.4f);
             var body = cube.GetComponent<Rigidbody>();
             if (body != null) body.isKinematic = true;
             var move = t.TweenLocalMove(Vector3.Zero, 0.5f);
-            var curve = CourseLinks.AttractCurve;
+            var curve = CourseLinks.AttractCurve(world);
             if (curve != null) move.SetEase(curve);
             var bc = cube.GetComponent<BreakPieceCube>();
             if (bc != null) move.OnComplete(bc.reachedCannon);
@@ -125,7 +125,7 @@ public class BreakPieces : Component
         {
             var cube = cubesExploded[i];
             var t = cube.transform;
-            t.SetParent(CourseLinks.BarPosition, true);
+            t.SetParent(CourseLinks.BarPosition(world), true);
             var body = cube.GetComponent<Rigidbody>();
             if (body != null) body.isKinematic = true;
             var move = t.TweenLocalMove(Vector3.Zero, 0.2f);
@@ -140,15 +140,15 @@ public class BreakPieces : Component
     internal void CubeReachedCannon(BreakPieceCube cube)
     {
         int n = cubesExploded.Count;
-        CourseLinks.AddCannonPower(n > 0 ? defaultPowerAddAmount / n : 0f);
+        CourseLinks.AddCannonPower(world, n > 0 ? defaultPowerAddAmount / n : 0f);
         Services.Counters.Add("cubesCollected");
-        CourseLinks.SpawnAndPlay("CubeReachExplosion", cube.transform.position);
+        CourseLinks.SpawnAndPlay(world, "CubeReachExplosion", cube.transform.position);
     }
 
     /// <summary>A cube reached the power bar: 1 player power.</summary>
     internal void CubeReachedBar(BreakPieceCube cube)
     {
-        CourseLinks.AddPlayerPower(1f);
+        CourseLinks.AddPlayerPower(world, 1f);
         Services.Counters.Add("cubesCollected");
     }
 }

@@ -20,7 +20,7 @@ public sealed class CollectableMoney : Component
     /// <summary>The money's own collider.</summary>
     public Collider? moneyCollider => _collider ??= GetComponent<Collider>();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _landed = Landed;
     }
@@ -37,7 +37,7 @@ public sealed class CollectableMoney : Component
     {
         if (collected) return;
         collected = true;
-        var conveyor = SceneSingleton.Of(GameManager.instance, world)?.conveyorPosition;
+        var conveyor = GameManager.In(world)?.conveyorPosition;
         if (conveyor == null)
         {
             Services.Log.Warning($"money '{name}' was released, but the level has no money conveyor; it stays where it is");
@@ -59,10 +59,10 @@ public sealed class CollectableMoney : Component
         move = true;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!collected || !move) return;
-        float speed = SceneSingleton.Of(GameManager.instance, world)?.moneyConveyorSpeed ?? 0f;
+        float speed = GameManager.In(world)?.moneyConveyorSpeed ?? 0f;
         var p = transform.position;
         transform.position = new Vector3(p.X, p.Y, p.Z + speed * Time.deltaTime);
     }

@@ -5,14 +5,10 @@
 /// </summary>
 internal static class CourseLinks
 {
-    /// <summary>A per-scene singleton, unless it was left behind by a scene that is gone.</summary>
-    public static T? Live<T>(T? instance) where T : Component =>
-        instance != null && !instance.sceneObject.IsDestroyed ? instance : null;
-
     /// <summary>Spawns a pooled effect at a position (no rotation) and plays every particle effect in it.</summary>
-    public static SceneObject? SpawnAndPlay(string key, Vector3 position)
+    public static SceneObject? SpawnAndPlay(World world, string key, Vector3 position)
     {
-        var pool = Live(ObjectPooler.instance);
+        var pool = ObjectPooler.In(world);
         if (pool == null) return null;
         var obj = pool.SpawnFromPool(key, position, Quaternion.Identity);
         ObjectPooler.PlayAll(obj);
@@ -24,14 +20,14 @@ internal static class CourseLinks
     public static void CheckCritical(SceneObject bullet, SceneObject hitObject) => bullet.GetComponent<BulletScript>()?.CheckCritical(hitObject);
 
     /// <summary>Where the squad's power bar is; flying power is parented to it.</summary>
-    public static Transform? BarPosition => Live(PlayerMain.instance)?.barPosition;
+    public static Transform? BarPosition(World world) => PlayerMain.In(world)?.barPosition;
 
-    public static void AddPlayerPower(float amount) => Live(PlayerMain.instance)?.AddPower(amount);
+    public static void AddPlayerPower(World world, float amount) => PlayerMain.In(world)?.AddPower(amount);
 
     /// <summary>A gate passed by a weapon: the gate's bare amount on the value of its type.</summary>
-    public static void UpgradeFireValue(DoorType type, float amount)
+    public static void UpgradeFireValue(World world, DoorType type, float amount)
     {
-        var sv = Live(ShootingValues.instance);
+        var sv = ShootingValues.In(world);
         if (sv == null) return;
         switch (type)
         {
@@ -41,19 +37,19 @@ internal static class CourseLinks
         }
     }
 
-    public static Material? BallMaterial(int level)
+    public static Material? BallMaterial(World world, int level)
     {
-        var mats = Live(ShootingValues.instance)?.ballMaterials;
+        var mats = ShootingValues.In(world)?.ballMaterials;
         return mats != null && level >= 0 && level < mats.Count ? mats[level] : null;
     }
 
     /// <summary>The object that stays under the cannon panel on the screen, where ground-piece cubes fly.</summary>
-    public static Transform? CannonFollower => Live(GameManager.instance)?.canvasFollowerObject?.transform;
+    public static Transform? CannonFollower(World world) => GameManager.In(world)?.canvasFollowerObject?.transform;
 
-    public static AnimationCurve? AttractCurve => Live(GameManager.instance)?.particleAttractCurver;
+    public static AnimationCurve? AttractCurve(World world) => GameManager.In(world)?.particleAttractCurver;
 
     /// <summary>Adds cannon ball power (the cannon panel of the running scene).</summary>
-    public static void AddCannonPower(float amount) => Live(BallManager.instance)?.AddPower(amount);
+    public static void AddCannonPower(World world, float amount) => BallManager.In(world)?.AddPower(amount);
 
     /// <summary>Whether the object is the squad's shooting-values trigger (the squad running through a gate).</summary>
     public static bool IsSquadShooting(SceneObject obj) => obj.GetComponent<ShootingValues>() != null;

@@ -7,9 +7,9 @@ public class FireValuesReport : Component
     private bool _wasRunning, _reported;
     private long _winsAtStart = -1;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
-        var gm = CourseLinks.Live(GameManager.instance);
+        var gm = GameManager.In(world);
         if (gm == null || _reported) return;
         if (gm.started)
         {
@@ -21,7 +21,7 @@ public class FireValuesReport : Component
         _wasRunning = false;
         if (Services.Counters.Get("levelsWon") <= _winsAtStart) return;
         _reported = true;
-        var sv = CourseLinks.Live(ShootingValues.instance);
+        var sv = ShootingValues.In(world);
         if (sv == null) return;
         Services.Counters.Append("finalFireRate", sv.fireRate);
         Services.Counters.Append("finalFireRange", sv.shootVector.Z);

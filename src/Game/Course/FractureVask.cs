@@ -83,6 +83,7 @@ public class FractureVask : Component
             var onConveyor = money.GetComponent<CollectableMoney>();
             StartRoutine(onConveyor != null ? onConveyor.SendMoney() : HopOut(money));
             Services.Counters.Add("glassMoneyReleased");
+            Services.Audio.Play(Sounds.Money);
         }
 
         if (objectPower <= 0f && !_counted)
@@ -90,6 +91,7 @@ public class FractureVask : Component
             _counted = true;
             Services.Log.Info("Unlocked");
             Services.Counters.Add("glassBlocksBroken");
+            Services.Audio.Play(Sounds.GlassBreak);
             GetComponentInParent<GlassSinglePiece>()?.Unlocked();
         }
     }
@@ -107,12 +109,12 @@ public class FractureVask : Component
         t.TweenJump(new Vector3(p.X, 0f, p.Z + 3f), 1f, 1, 0.5f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.sceneObject.CompareTag("Bullet")) CourseLinks.CheckCritical(other.sceneObject, sceneObject);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.A)) GetHit(1f, transform.position);
     }

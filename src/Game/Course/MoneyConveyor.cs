@@ -13,9 +13,9 @@ public sealed class MoneyConveyor : Component
     /// <summary>Texture repeats per unit of belt length (the belt's texture scale along it ÷ its length).</summary>
     public float textureRepeatsPerUnit = 1f;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
-        var gm = SceneSingleton.Of(GameManager.instance, world);
+        var gm = GameManager.In(world);
         if (gm == null) return;
         if (line != null) gm.conveyorPosition = line;
         // Texture v runs against world +z on the belt's top face: a growing offset carries the pattern forward.

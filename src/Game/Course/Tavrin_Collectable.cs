@@ -39,12 +39,15 @@ public class Tavrin_Collectable : Component
     private Action _fillDone = null!;
     private Action _cellArrived = null!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };
         _fillDone = () => ApplyFill(fillAmount);
-        _cellArrived = () => CourseLinks.AddPlayerPower(1f);
+        _cellArrived = () => { CourseLinks.AddPlayerPower(world, 1f); Services.Audio.Play(Sounds.CapsuleCell); };
+
+        for (int s = 0; s < _collectableParts.Count; s++)
+            for (int i = 0; i < _collectableParts[s].cells.Count; i++) LoosePiece.Prepare(_collectableParts[s].cells[i]);
 
         // The fill bar gets its own material now rather than at the first hit.
         ApplyFill(currentFill);
@@ -125,34 +128,35 @@ public class Tavrin_Collectable : Component
 
     private void BreakCell(SceneObject cell)
     {
-        if (cell.GetComponent<Rigidbody>() != null) return;
+        if (LoosePiece.IsLoose(cell)) return;
         cell.transform.SetParent(null, true);
-        var rb = cell.AddComponent<Rigidbody>();
+        var rb = LoosePiece.LoosenBody(cell);
         // The burst is given as the velocity it produces over one physics step, so that its part along
         // the course can be dropped at once: cells scatter sideways and up, not toward the squad.
         var v = CourseFx.ExplosionVelocity(200f, transform.position, 10f, cell.transform.position, rb.mass, Time.fixedDeltaTime);
         rb.velocity = new Vector3(v.X, v.Y, 0f);
-        cell.AddComponent<BoxCollider>();
+        LoosePiece.LoosenCollider(cell);
         if (!brokenCells.Contains(cell)) brokenCells.Add(cell);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.G) && !finished) GetHit(1f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (o.CompareTag("Bullet"))
         {
             if (finished) return;
             Services.Haptics.Pulse(HapticPulse.Light);
+            Services.Audio.Play(Sounds.BulletHit);
             other.enabled = false;
             o.transform.TweenScale(Vector3.Zero, 0.1f);
             var trail = o.GetComponentInChildren<TrailRenderer>(true);
             if (trail != null) trail.emitting = false;
-            CourseLinks.SpawnAndPlay("BulletHitEffect", o.transform.position);
+            CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
             GetHit(CourseLinks.BulletPower(o));
             CourseLinks.CheckCritical(o, sceneObject);
         }
@@ -176,7 +180,7 @@ public class Tavrin_Collectable : Component
         for (int i = 0; i < brokenCells.Count; i++)
         {
             var cell = brokenCells[i].transform;
-            cell.SetParent(CourseLinks.BarPosition, true);
+            cell.SetParent(CourseLinks.BarPosition(world), true);
             var body = cell.sceneObject.GetComponent<Rigidbody>();
             if (body != null) body.isKinematic = true;
             cell.TweenLocalMove(Vector3.Zero, 0.2f).OnComplete(_cellArrived);

@@ -28,7 +28,7 @@ public sealed class FinalBoxParentNew : Component
     /// <summary>The built-in "VarilPowers" document: a file of Content/Documents, or the document's text itself.</summary>
     public string varilPowersTextAsset = GameDocuments.VarilPowersFile;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         int rows = prefabDizici ? RowsFor(zetAmount) : 0;
         varilPowers.Clear();
@@ -43,7 +43,7 @@ public sealed class FinalBoxParentNew : Component
             return;
         }
 
-        var finish = SceneSingleton.Of(FinishManager.instance, world);
+        var finish = FinishManager.In(world);
         if (finish == null) Services.Log.Warning($"the barrel line '{name}' has no finish manager in its scene; the high score is not kept");
         var origin = transform.position;
         for (int r = 0; r < zetAmount && r < rows; r++)

@@ -32,7 +32,7 @@ public sealed class FinalObject : Component
     /// <summary>Set once the barrel has burst: later hits in the same physics step change nothing.</summary>
     public bool burst { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var moneyCollider = moneyObject?.GetComponent<Collider>();
         if (moneyCollider != null) moneyCollider.enabled = false;
@@ -48,7 +48,7 @@ public sealed class FinalObject : Component
         if (powerText != null) powerText.text = PowerTexts.General(power);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("Bullet")) OnBullet(other);
         else if (other.CompareTag("Player")) OnPlayer(other);
@@ -62,6 +62,7 @@ public sealed class FinalObject : Component
         var bt = other.transform;
 
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
         bt.KillTweens();
 
         power -= bullet.bulletPower;
@@ -93,6 +94,7 @@ public sealed class FinalObject : Component
     {
         burst = true;
         Services.Counters.Add("barrelsBurst");
+        Services.Audio.Play(Sounds.BarrelBurst);
         if (powerText != null) powerText.text = "0";
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = false;
@@ -134,7 +136,7 @@ public sealed class FinalObject : Component
         var gunCollider = gun.GetComponent<Collider>();
         if (gunCollider != null) gunCollider.enabled = true;
         if (!gun.collectableWeapon) return;
-        var roster = SceneSingleton.Of(PlayerMain.instance, world);
+        var roster = PlayerMain.In(world);
         if (roster == null) return;
         gun.collectableWeapon = false;
         StartRoutine(roster.AddWeapon(gun.weaponNumber, gun.sceneObject));
@@ -142,7 +144,7 @@ public sealed class FinalObject : Component
 
     private void OnPlayer(Collider other)
     {
-        SceneSingleton.Of(FinishManager.instance, world)?.CheckHighScore(zNum);
+        FinishManager.In(world)?.CheckHighScore(zNum);
         // A barrel standing on the course, or one holding a weapon, only costs guns: the squad itself
         // running into it does not end the level. Only the finish rows do.
         if (inGameVaril || weaponVaril) return;
@@ -150,7 +152,7 @@ public sealed class FinalObject : Component
         other.enabled = false;
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = false;
-        SceneSingleton.Of(GameManager.instance, world)?.WinGame();
+        GameManager.In(world)?.WinGame();
     }
 
     // The wobble's steps, made once per barrel: hits come many times a second at the finish, and a
@@ -175,7 +177,7 @@ public sealed class FinalObject : Component
 
     private void SpawnAndPlay(string key, Vector3 position)
     {
-        var pool = SceneSingleton.Of(ObjectPooler.instance, world);
+        var pool = ObjectPooler.In(world);
         if (pool == null) return;
         ObjectPooler.PlayAll(pool.SpawnFromPool(key, position, Quaternion.Identity));
     }

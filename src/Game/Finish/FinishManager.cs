@@ -4,7 +4,7 @@ namespace Vask;
 /// Knows every barrel of the finish rows, places the high-score sign at the best row and saves a new
 /// best row under "HighScore". One per level scene, published in <see cref="instance"/>.
 /// </summary>
-public sealed class FinishManager : Component
+public sealed class FinishManager : SceneSingleton<FinishManager>
 {
     public const string HighScoreKey = SaveKeys.HighScore;
 
@@ -12,11 +12,14 @@ public sealed class FinishManager : Component
     public SceneObject? highScoreSign;
     /// <summary>Every barrel of the finish rows, in layout order; filled by the layout.</summary>
     public List<SceneObject> varils = new();
-    public static FinishManager? instance;
+    /// <summary>The row this level ended on, once the squad is past the finish line (−1 until then).</summary>
+    public int rowReached = -1;
+    /// <summary>Whether this level's end row beat the saved best.</summary>
+    public bool newBest;
+    /// <summary>Marks the row reached on the ground and cheers a new best at the sign (optional).</summary>
+    public FinishCheer? cheer;
 
     private bool _rowReported;
-
-    protected internal override void OnCreate() => instance = this;
 
     /// <summary>
     /// The squad reached row <paramref name="zNumber"/>: a row beyond the saved best is saved, and the
@@ -36,7 +39,7 @@ public sealed class FinishManager : Component
         {
             var sign = highScoreSign.transform;
             highScoreSign.SetActive(true);
-            var squad = SceneSingleton.Of(PlayerMovement.instance, world);
+            var squad = PlayerMovement.In(world);
             float squadX = squad != null ? squad.transform.position.X : sign.position.X;
             sign.KillTweens();
             sign.position = new Vector3(squadX, sign.position.Y, barrel.transform.position.Z + 2f);
@@ -45,6 +48,12 @@ public sealed class FinishManager : Component
             sign.TweenJump(sign.position, 1f, 1, 0.3f);
         }
         settings.SetInt(HighScoreKey, zNumber);
+        if (_rowReported && rowReached == zNumber)
+        {
+            newBest = true;
+            cheer?.CheerNewBest();
+            Services.Audio.Play(Sounds.NewBest);
+        }
     }
 
     /// <summary>
@@ -90,9 +99,12 @@ public sealed class FinishManager : Component
     {
         if (_rowReported) return;
         // Barrels on the course report row 0 when the squad touches them; only rows past the finish end a level.
-        var squad = SceneSingleton.Of(PlayerMovement.instance, world);
+        var squad = PlayerMovement.In(world);
         if (squad == null || !squad.finishLinePassed) return;
         _rowReported = true;
+        rowReached = row;
         Services.Counters.Append("endRow", row);
+        var barrel = FirstBarrelOfRow(row);
+        if (barrel != null) cheer?.MarkRow(barrel.transform.position.Z);
     }
 }

@@ -52,7 +52,7 @@ public sealed class MiniGameMainScript : Component
     /// <summary>Set when the hand-over has built its weapons: later power levels only change the power text.</summary>
     private bool _handingOver;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var doc = GameDocuments.Read<PowersNeeded>(Services, RemoteKeys.MiniGamePowers, defaultPowerNeededs);
         powerNeededForUpgrade.Clear();
@@ -115,7 +115,7 @@ public sealed class MiniGameMainScript : Component
             list.Clear();
         }
 
-        var prefabs = SceneSingleton.Of(PlayerMain.instance, world)?.weaponPrefabs;
+        var prefabs = PlayerMain.In(world)?.weaponPrefabs;
         int counter = 0;
         for (int i = 0; i < currentWeaponAmounts.Count; i++)
         {
@@ -143,6 +143,7 @@ public sealed class MiniGameMainScript : Component
     {
         AddPower(10f);
         Services.Counters.Add("moneyToSafe");
+        Services.Audio.Play(Sounds.Money);
         if (kasaAgzi != null)
         {
             kasaAgzi.KillTweens(false);
@@ -163,10 +164,10 @@ public sealed class MiniGameMainScript : Component
         if (_entered) return;
         _entered = true;
         Services.Counters.Add("miniGamesEntered");
-        SceneSingleton.Of(VirtualCameraManager.instance, world)?.SetCamPriority(GameState.MiniGame);
+        VirtualCameraManager.In(world)?.SetCamPriority(GameState.MiniGame);
         for (int i = 0; i < objectsToClose.Count; i++)
             if (objectsToClose[i] != null) objectsToClose[i].transform.TweenScale(Vector3.Zero, 0.2f);
-        var runner = SceneSingleton.Of(PlayerMovement.instance, world);
+        var runner = PlayerMovement.In(world);
         if (runner != null) runner.forwardVector = new Vector3(0f, 0f, 0.6f);
         StartRoutine(GiveWeapons());
     }
@@ -176,7 +177,7 @@ public sealed class MiniGameMainScript : Component
     {
         yield return Wait.Seconds(0.5f);
         _handingOver = true;
-        var roster = SceneSingleton.Of(PlayerMain.instance, world);
+        var roster = PlayerMain.In(world);
         var prefabs = roster?.weaponPrefabs;
         for (int i = 0; i < currentWeaponAmounts.Count; i++)
         {
@@ -212,8 +213,8 @@ public sealed class MiniGameMainScript : Component
             }
         }
         yield return Wait.Seconds(1.3f);
-        SceneSingleton.Of(VirtualCameraManager.instance, world)?.SetCamPriority(GameState.Runner);
-        var runner = SceneSingleton.Of(PlayerMovement.instance, world);
+        VirtualCameraManager.In(world)?.SetCamPriority(GameState.Runner);
+        var runner = PlayerMovement.In(world);
         if (runner != null) runner.forwardVector = new Vector3(0f, 0f, 1f);
     }
 

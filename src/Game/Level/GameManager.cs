@@ -5,10 +5,8 @@ using System.Collections;
 /// win, fail) with the coin and level counters, the end of a level and the move to the next scene
 /// (first the scene list in order, then random picks), the N / R debug keys and the money reward.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : SceneSingleton<GameManager>
 {
-    public static GameManager? instance;
-
     /// <summary>Start screen; hidden by <see cref="StartGame"/>.</summary>
     public SceneObject? startCanvas;
     /// <summary>In-game screen with the counters; also the parent of the floating reward texts.</summary>
@@ -20,7 +18,7 @@ public sealed class GameManager : Component
     /// <summary>"Level " and the saved level number.</summary>
     public UIText? levelText;
     /// <summary>True from <see cref="StartGame"/> until the level is won or failed.</summary>
-    public new bool started;
+    public bool started;
     /// <summary>Speed of money pickups riding the conveyor.</summary>
     public float moneyConveyorSpeed = 6f;
     /// <summary>Where money pickups gather for the conveyor.</summary>
@@ -29,10 +27,11 @@ public sealed class GameManager : Component
     public SceneObject? canvasFollowerObject;
     /// <summary>Ease curve of the cube effects flying to the interface.</summary>
     public AnimationCurve? particleAttractCurver;
+    /// <summary>The saved coins when the level started (after the start screen's purchases); −1 before.</summary>
+    public int coinsAtStart = -1;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
-        instance = this;
         // One touch is tracked; the desktop loop reads the frame rate.
         Time.targetFrameRate = 60;
         var store = Services.Settings;
@@ -50,12 +49,15 @@ public sealed class GameManager : Component
             if (target != world.ActiveSceneIndex) world.LoadScene(target);
         }
         Services.Analytics.LevelStarted(store.GetInt(SaveKeys.Level));
+        Services.Audio.PlayMusic(Sounds.MenuMusic);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.N)) NextLevel();
         else if (Input.GetKeyDown(Key.R)) ReloadScene();
+        // M mutes and unmutes; the audio service picks the saved choice up at the end of the frame.
+        if (Input.GetKeyDown(Key.M)) Services.Settings.SetInt(AudioPrefs.MutedKey, Services.Settings.GetInt(AudioPrefs.MutedKey) != 0 ? 0 : 1);
     }
 
     private void ReloadScene()
@@ -67,8 +69,10 @@ public sealed class GameManager : Component
     {
         startCanvas?.SetActive(false);
         inGameCanvas?.SetActive(true);
+        if (!started) coinsAtStart = Services.Settings.GetInt(SaveKeys.Coin);
         started = true;
         _startedAt = Time.timeAsDouble;
+        Services.Audio.PlayMusic(Sounds.RunMusic);
     }
 
     /// <summary>Game time at which the level was started, for the run report's seconds per level.</summary>
@@ -83,6 +87,8 @@ public sealed class GameManager : Component
         Services.Counters.Append("wonScene", world.ActiveSceneIndex);
         Services.Counters.Append("levelSeconds", Math.Round(Time.timeAsDouble - _startedAt, 2));
         Services.Haptics.Pulse(HapticPulse.Success);
+        Services.Audio.StopMusic();
+        Services.Audio.Play(Sounds.Win);
         PlayCameraCelebration();
         if (winCanvas != null) StartRoutine(CanvasSummon(winCanvas));
         started = false;
@@ -92,6 +98,8 @@ public sealed class GameManager : Component
     {
         if (!started) return;
         Services.Counters.Add("levelsFailed");
+        Services.Audio.StopMusic();
+        Services.Audio.Play(Sounds.Fail);
         if (failCanvas != null) StartRoutine(CanvasSummon(failCanvas));
         started = false;
     }
@@ -207,7 +215,7 @@ public sealed class GameManager : Component
     /// </summary>
     public IEnumerator InstNewMoney(Vector3 instPos, int side, int price)
     {
-        var pooler = ObjectPooler.instance;
+        var pooler = ObjectPooler.In(world);
         SceneObject? textObject = pooler?.SpawnFromPool("GainText", Vector3.Zero, Quaternion.Identity);
         UIText? label = textObject?.GetComponentInChildren<UIText>(true);
         if (textObject != null)
@@ -233,6 +241,7 @@ public sealed class GameManager : Component
         store.SetInt(SaveKeys.Coin, oldCoinAmount + price);
         int target = store.GetInt(SaveKeys.Coin);
         Services.Counters.Add("moneyCollected", price);
+        Services.Audio.Play(Sounds.Coin);
         var counter = coinText;
         world.Tweens.To(() => oldCoinAmount, v => oldCoinAmount = v, target, 0.2f, counter, sceneObject)
             .OnUpdate(() => { if (counter != null) counter.text = NumberText.Of(oldCoinAmount); })

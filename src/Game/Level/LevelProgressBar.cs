@@ -13,7 +13,7 @@ public sealed class LevelProgressBar : Component
     private float _startZ;
     private bool _ready;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         int level = Math.Max(1, Services.Settings.GetInt(SaveKeys.Level));
         if (currentLevelText != null) currentLevelText.text = level.ToString();
@@ -23,16 +23,16 @@ public sealed class LevelProgressBar : Component
             var finishes = world.FindObjectsWithTag("Finish");
             if (finishes.Count > 0) finishLine = finishes[0].transform;
         }
-        var mover = PlayerMovement.instance;
+        var mover = PlayerMovement.In(world);
         if (mover != null) _startZ = mover.transform.position.Z;
         _ready = mover != null && finishLine != null;
         if (fill != null) fill.fillAmount = 0f;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!_ready || fill == null) return;
-        var mover = PlayerMovement.instance;
+        var mover = PlayerMovement.In(world);
         if (mover == null || finishLine == null) return;
         float length = finishLine.position.Z - _startZ;
         fill.fillAmount = length <= 0f ? 1f : MathUtil.Clamp01((mover.transform.position.Z - _startZ) / length);

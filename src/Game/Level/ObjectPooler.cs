@@ -3,10 +3,8 @@
 /// (inactive, as its children) and then hands them out in rotation. A spawned copy goes straight back
 /// to the tail of its queue, so each queue is a ring of fixed length; nothing is ever returned.
 /// </summary>
-public sealed class ObjectPooler : Component
+public sealed class ObjectPooler : SceneSingleton<ObjectPooler>
 {
-    public static ObjectPooler? instance;
-
     /// <summary>One entry per key; keys must be distinct.</summary>
     public List<Pool> pools = new();
     /// <summary>The rings, by key; built at the first frame.</summary>
@@ -21,9 +19,7 @@ public sealed class ObjectPooler : Component
         "WeaponVarilBreakParticle", "InGameVarilBreakParticle",
     };
 
-    protected internal override void OnCreate() => instance = this;
-
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (poolDictionary == null) BuildPools();
     }

@@ -14,13 +14,13 @@ public sealed class RunHud : Component
 
     private int _shown = -1;
 
-    protected internal override void OnStart() => Apply();
+    protected override void OnStart() => Apply();
 
-    protected internal override void OnLateUpdate() => Apply();
+    protected override void OnLateUpdate() => Apply();
 
     private void Apply()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.In(world);
         bool running = gm == null || gm.world != world || gm.started;
         int shown = running ? 1 : 0;
         if (shown == _shown) return;

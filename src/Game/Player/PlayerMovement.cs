@@ -6,10 +6,8 @@ using System.Collections;
 /// zones, obstacles (a knock-back hop), money, the finish line, the mini-game entrance, the winning zone.
 /// Sits on the squad's root, whose collider receives the contacts.
 /// </summary>
-public sealed class PlayerMovement : Component
+public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
 {
-    public static PlayerMovement? instance;
-
     /// <summary>Forward speed inside a "BackSpeeder" zone.</summary>
     public float runnerSpeedSlow = 2f;
     /// <summary>Forward speed inside a "SpeedUp" zone.</summary>
@@ -37,9 +35,8 @@ public sealed class PlayerMovement : Component
     /// <summary>Whether the player has steered in this level (the drag hint fades then).</summary>
     public bool HasSteered { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
-        instance = this;
         if (_movementList.Count == 0) _movementList.Add(new MovementValues());
         var runner = _movementList[0];
         runner.Sensitivity = Services.Remote.GetFloat(RemoteKeys.Sensitivity5, RemoteKeys.DefaultSensitivity);
@@ -59,9 +56,9 @@ public sealed class PlayerMovement : Component
         xClamp = v.clamp;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.In(world);
         if (gm == null || !gm.started) return;
         Steer();
         if (!jumping)
@@ -113,14 +110,14 @@ public sealed class PlayerMovement : Component
         return new Vector2(screen.X / Camera.ReferenceWidth, screen.Y / Camera.ReferenceHeight);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var otherObj = other.sceneObject;
         switch (otherObj.tag)
         {
             case "Finish":
-                PlayerMain.instance?.OnFinish();
-                VirtualCameraManager.instance?.SetCamPriority(GameState.Ending);
+                PlayerMain.In(world)?.OnFinish();
+                VirtualCameraManager.In(world)?.SetCamPriority(GameState.Ending);
                 finishLinePassed = true;
                 break;
             case "Engel":
@@ -132,7 +129,7 @@ public sealed class PlayerMovement : Component
                 }
                 break;
             case "Winner":
-                if (finishLinePassed) GameManager.instance?.WinGame();
+                if (finishLinePassed) GameManager.In(world)?.WinGame();
                 break;
             case "BackSpeeder":
                 forwardMovementSpeed = runnerSpeedSlow;
@@ -145,7 +142,7 @@ public sealed class PlayerMovement : Component
             case "Money":
                 other.enabled = false;
                 otherObj.transform.TweenScale(Vector3.Zero, 0.2f);
-                var gm = GameManager.instance;
+                var gm = GameManager.In(world);
                 if (gm != null) StartRoutine(gm.InstNewMoney(otherObj.transform.position, 1, 10));
                 break;
             case "MiniGameEnterTrigger":
@@ -155,7 +152,7 @@ public sealed class PlayerMovement : Component
         }
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         var t = other.sceneObject.tag;
         if (t == "BackSpeeder" || t == "SpeedUp") forwardMovementSpeed = _movementList[0].Speed;

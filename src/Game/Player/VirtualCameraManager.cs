@@ -1,8 +1,6 @@
 /// <summary>Chooses the live virtual camera (runner, finish, mini-game) by giving it the highest priority; debug keys R and F.</summary>
-public sealed class VirtualCameraManager : Component
+public sealed class VirtualCameraManager : SceneSingleton<VirtualCameraManager>
 {
-    public static VirtualCameraManager? instance;
-
     public VirtualCamera? runnerCam;
     public VirtualCamera? finishCam;
     public VirtualCamera? miniGameCamera;
@@ -10,9 +8,7 @@ public sealed class VirtualCameraManager : Component
     public const int LivePriority = 10;
     public const int IdlePriority = 0;
 
-    protected internal override void OnCreate() => instance = this;
-
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.R)) SetCamPriority(GameState.Runner);
         else if (Input.GetKeyDown(Key.F)) SetCamPriority(GameState.Ending);

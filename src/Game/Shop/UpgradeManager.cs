@@ -25,7 +25,7 @@ public sealed class UpgradeManager : Component
     /// <summary>Element 0: empty bar; element 1: filled bar.</summary>
     public List<Sprite> barSprites = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var prices = LoadPrices();
         Services.Log.Info(PowerTexts.Whole(prices.rateEffectAmount.Count));
@@ -136,19 +136,28 @@ public sealed class UpgradeManager : Component
     {
         if (upgradeNum < 0 || upgradeNum >= upgrades.Count) return;
         if (!TryGetPrice(upgradeNum, out int price)) return;
-        if (upgradeNum == 0 && StartLevelCapped) return;
+        if (upgradeNum == 0 && StartLevelCapped)
+        {
+            Services.Audio.Play(Sounds.Refused);
+            return;
+        }
         var settings = Services.Settings;
         int coins = settings.GetInt(CoinKey);
-        if (coins < price) return;
+        if (coins < price)
+        {
+            Services.Audio.Play(Sounds.Refused);
+            return;
+        }
 
         var u = upgrades[upgradeNum];
         settings.SetInt(CoinKey, coins - price);
         int count = settings.GetInt(u.LevelKey) + 1;
         settings.SetInt(u.LevelKey, count);
         Services.Counters.Add("purchases");
+        Services.Audio.Play(Sounds.Purchase);
         Services.Counters.Append(upgradeNum == 0 ? "startLevelPrices" : "fireRatePrices", price);
 
-        SceneSingleton.Of(GameManager.instance, world)?.RefreshCoinText();
+        GameManager.In(world)?.RefreshCoinText();
         if (u.upgradeImage != null) u.upgradeImage.StartRoutine(ShakeMainBar(u.upgradeImage.transform));
 
         if (upgradeNum != 0)
@@ -156,11 +165,11 @@ public sealed class UpgradeManager : Component
             var effects = u.effectamount;
             float amount = effects.Count == 0 ? 0f : effects[Math.Min(count, effects.Count - 1)];
             Services.Counters.Append("fireRateSteps", amount == 0f ? 0.1f : amount);
-            SceneSingleton.Of(ShootingValues.instance, world)?.FireRateUpgradeFromUI(amount);
+            ShootingValues.In(world)?.FireRateUpgradeFromUI(amount);
         }
         else
         {
-            SceneSingleton.Of(PlayerMain.instance, world)?.StartLevelUpgrade();
+            PlayerMain.In(world)?.StartLevelUpgrade();
         }
         RefreshUI();
     }

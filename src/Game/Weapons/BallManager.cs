@@ -6,7 +6,7 @@ using System.Globalization;
 /// into. Shows the level on its panel and, on each level-up, pops a text, plays a particle, punches the
 /// fill bar and makes the cannon model jump and swell.
 /// </summary>
-public class BallManager : Component
+public class BallManager : SceneSingleton<BallManager>
 {
     /// <summary>Current ball level, 0-based; −1 until the first power is added at creation.</summary>
     public int currentNumber = -1;
@@ -26,7 +26,6 @@ public class BallManager : Component
     public ParticleEffect? ballParticle;
     public SceneObject? ballUpgradeText;
     public SceneObject? ballUpgradeParticle;
-    public static BallManager? instance;
     /// <summary>True until the first level change, which is made silently.</summary>
     public bool once;
     public Vector3 textStartPos;
@@ -37,7 +36,7 @@ public class BallManager : Component
     public Transform? fillBarCanvas;
     public bool onAnim;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         once = true;
         if (cannonMainAnim != null)
@@ -47,7 +46,6 @@ public class BallManager : Component
             defaultCannonScale = cannonMainAnim.localScale;
         }
         if (ballUpgradeText != null) textStartPos = ballUpgradeText.transform.localPosition;
-        instance = this;
         currentNumber = -1;
         AddPower(0f);
         if (fillRenderer != null)
@@ -106,6 +104,7 @@ public class BallManager : Component
 
     private void PlayLevelUp()
     {
+        Services.Audio.Play(Sounds.CannonUp);
         if (ballUpgradeParticle != null) CourseFx.PlayAll(ballUpgradeParticle);
         if (ballUpgradeText != null)
         {
@@ -133,7 +132,7 @@ public class BallManager : Component
         int l = currenMaterialNumber;
         if (l < 0 || l >= ballSprites.Count) return;
         if (ballImages.Count > 0) ballImages[0].sprite = ballSprites[l];
-        var mat = CourseLinks.BallMaterial(l);
+        var mat = CourseLinks.BallMaterial(world, l);
         if (ballParticle != null && mat != null)
         {
             // The ball's pieces take the colour of the level's material.

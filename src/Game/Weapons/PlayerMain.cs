@@ -6,7 +6,7 @@ using System.Collections;
 /// into a gun of the next level, and guns that run into barrels or enemies are knocked out. Also holds
 /// the power bar that brings new guns, the start level and the side bar of the highest gun level.
 /// </summary>
-public sealed class PlayerMain : Component
+public sealed class PlayerMain : SceneSingleton<PlayerMain>
 {
     /// <summary>Colour of the new-gun text as it appears (it fades to transparent).</summary>
     public static readonly Color WeaponAddTextColor = new(1f, 0.86f, 0.2f, 1f);
@@ -15,7 +15,6 @@ public sealed class PlayerMain : Component
     public List<ShootingScript> weaponsInside = new();
     public List<int> weaponNumbersInside = new();
     public List<WeaponPartLevels> levelsOfPartsByWeapon = new();
-    public static PlayerMain? instance;
     public AnimationCurve? collectCurve;
     public List<PartPowerAddAmounts> partPowers = new();
     public List<int> weaponDefaultPowers = new();
@@ -59,18 +58,12 @@ public sealed class PlayerMain : Component
     /// <summary>Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in play reuse them instead of building new ones.</summary>
     public List<int> reserveGunsByLevel = new() { 3, 2, 2, 1, 1 };
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
-        instance = this;
         CalculatePower();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         for (int i = 0; i < positions.Count; i++)
         {
@@ -90,12 +83,12 @@ public sealed class PlayerMain : Component
         StartWeapon();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.B)) TavrinWeaponAdd(0, Vector3.Zero);
     }
 
-    private List<ShootingScript> FiringList => ShootingValues.instance?._shootingScriptsInScene ?? _noFiringList;
+    private List<ShootingScript> FiringList => ShootingValues.In(world)?._shootingScriptsInScene ?? _noFiringList;
     private readonly List<ShootingScript> _noFiringList = new();
 
     // ------------------------------------------------------------------ joining
@@ -183,6 +176,7 @@ public sealed class PlayerMain : Component
             weaponsInside.Add(gun);
             levelsOfPartsByWeapon.Add(new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } });
             Services.Counters.Add("gunsJoined");
+            Services.Audio.Play(Sounds.GunJoin);
             Services.Counters.Max("highestGunLevel", weaponNumber);
         }
         yield return Wait.Seconds(0.7f);
@@ -274,6 +268,7 @@ public sealed class PlayerMain : Component
         at.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f);
         bt.TweenLocalRotate(bt.localEulerAngles + new Vector3(0f, 360f, 0f), 0.5f, RotateMode.FastBeyond360);
         Services.Counters.Add("merges");
+        Services.Audio.Play(Sounds.Merge);
 
         yield return Wait.Seconds(0.7f);
         var where = at.position;
@@ -315,17 +310,18 @@ public sealed class PlayerMain : Component
             int ra = rnd.Range(0, 360), rb = rnd.Range(0, 360), rc = rnd.Range(0, 360);
             t.TweenRotate(t.eulerAngles + new Vector3(ra, rb, rc), 0.4f, RotateMode.FastBeyond360);
             Services.Counters.Add("gunsKnockedOut");
+            Services.Audio.Play(Sounds.GunOut);
             CalculatePower();
             return;
         }
         if (onFinish)
         {
-            WeaponLinks.Finish(world)?.CheckHighScore(zNumber);
-            WeaponLinks.Game(world)?.WinGame();
+            Vask.FinishManager.In(world)?.CheckHighScore(zNumber);
+            GameManager.In(world)?.WinGame();
         }
         else if (!weaponVaril)
         {
-            var runner = WeaponLinks.Runner(world);
+            var runner = PlayerMovement.In(world);
             if (runner != null) StartRoutine(runner.Jump());
         }
     }

@@ -44,7 +44,7 @@ public sealed class ShootingScript : Component
     private static readonly float[] SideTwo = { 0.1f, -0.1f }, YawTwo = { 5f, -5f };
     private static readonly float[] SideThree = { 0.1f, -0.1f, 0f }, YawThree = { 5f, -5f, 0f };
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (power == 0f) power = 1f;
         if (shootPosition == null && transform.childCount > 0)
@@ -69,8 +69,8 @@ public sealed class ShootingScript : Component
     /// <summary>Fires one volley now.</summary>
     public void Shoot()
     {
-        var roster = PlayerMain.instance;
-        var values = ShootingValues.instance;
+        var roster = PlayerMain.In(world);
+        var values = ShootingValues.In(world);
         if (values == null) return;
 
         if (attachmentCompleted && roster != null && weaponNumber >= 0 && weaponNumber < roster.defaultWeaponTransforms.Count)
@@ -124,7 +124,7 @@ public sealed class ShootingScript : Component
     {
         var b = bullet.GetComponent<BulletScript>();
         if (b == null) return;
-        var values = ShootingValues.instance;
+        var values = ShootingValues.In(world);
         float p = power;
 
         b.SetBulletMaterial(weaponNumber);
@@ -205,10 +205,10 @@ public sealed class ShootingScript : Component
         for (int i = 0; i < handRenderers.Count; i++) handRenderers[i].TweenColor(Color.White, 0.2f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.sceneObject;
-        var roster = PlayerMain.instance;
+        var roster = PlayerMain.In(world);
         switch (obj.tag)
         {
             case "FinalVaril":
@@ -237,7 +237,7 @@ public sealed class ShootingScript : Component
             case "Money":
                 other.enabled = false;
                 obj.transform.TweenScale(Vector3.Zero, 0.2f);
-                var game = WeaponLinks.Game(world);
+                var game = GameManager.In(world);
                 if (game != null) StartRoutine(game.InstNewMoney(obj.transform.position, 1, 10));
                 break;
         }
@@ -249,7 +249,7 @@ public sealed class ShootingScript : Component
     /// </summary>
     private void TouchKnockOut(SceneObject obj)
     {
-        var roster = PlayerMain.instance;
+        var roster = PlayerMain.In(world);
         if (roster == null || collectableWeapon) return;
         var barrel = obj.GetComponent<FinalObject>();
         roster.RemoveWeapon(this, barrel?.zNum ?? 0, barrel?.weaponVaril ?? false);

@@ -3,7 +3,7 @@
 /// makes all of them fire at the same moment. Sits on the squad's object; its trigger meets the gates
 /// and the loose guns on the course.
 /// </summary>
-public sealed class ShootingValues : Component
+public sealed class ShootingValues : SceneSingleton<ShootingValues>
 {
     /// <summary>Lowest fire rate (volleys per second) that bad gates can drive the squad to.</summary>
     public const float MinFireRate = 0.25f;
@@ -40,11 +40,8 @@ public sealed class ShootingValues : Component
     /// <summary>z is the fire range: the forward factor of the launch force.</summary>
     public Vector3 shootVector = new(0f, 0f, 1f);
 
-    public static ShootingValues? instance;
-
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
-        instance = this;
         var store = Services.Settings;
         if (store.GetFloat("FireRate") == 0f) store.SetFloat("FireRate", 1f);
         if (store.GetFloat("FireRange") == 0f) store.SetFloat("FireRange", 1f);
@@ -57,19 +54,22 @@ public sealed class ShootingValues : Component
         counter = shootInterval = 1f / fireRate;
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
     /// <summary>The volley timer: counts down while the level runs, then every gun of the list fires once.</summary>
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
-        if (!WeaponLinks.Started(world) || !canShoot) return;
+        // A scene without a level controller (a test scene, the benchmark) counts as running.
+        if (!(GameManager.In(world)?.started ?? true) || !canShoot) return;
         counter -= Time.deltaTime;
         if (counter >= 0f) return;
         var guns = _shootingScriptsInScene;
-        for (int i = 0; i < guns.Count; i++) guns[i].Shoot();
+        int best = -1;
+        for (int i = 0; i < guns.Count; i++)
+        {
+            guns[i].Shoot();
+            if (guns[i].weaponNumber > best) best = guns[i].weaponNumber;
+        }
+        // One sound for the whole volley; its pitch tells the squad's best gun.
+        if (best >= 0) Services.Audio.Play(Sounds.Volley, Sounds.VolleyPitch(best));
         // The overshoot is dropped: at most one volley a frame, and a long frame does not fire twice.
         counter = shootInterval;
     }
@@ -132,7 +132,7 @@ public sealed class ShootingValues : Component
 
     private static float ClampRate(float rate) => float.IsNaN(rate) || rate < MinFireRate ? MinFireRate : MathF.Min(rate, MaxFireRate);
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.sceneObject;
         if (obj.CompareTag("Door"))
@@ -143,7 +143,7 @@ public sealed class ShootingValues : Component
         {
             var gun = obj.GetComponent<ShootingScript>();
             if (gun == null || !gun.collectableWeapon) return;
-            var roster = PlayerMain.instance;
+            var roster = PlayerMain.In(world);
             if (roster != null) StartRoutine(roster.AddWeapon(0, obj));
             gun.collectableWeapon = false;
             obj.tag = "Untagged";
@@ -164,6 +164,7 @@ public sealed class ShootingValues : Component
         if (gate.locked) return;
         var t = other.transform;
         t.TweenMoveY(t.position.Y - 5f, 0.2f);
+        Services.Audio.Play(gate.amount >= 0f ? Sounds.GateGood : Sounds.GateBad);
         switch (gate._doorType)
         {
             case DoorType.FireRate: FireRateUpgrade(gate.amount * rateIncreaseAmount); break;
