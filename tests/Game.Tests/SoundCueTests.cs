@@ -147,6 +147,7 @@ public class SoundCueTests
             Assert.Equal(0.3f, restored.Mixer.SoundVolume);
             Assert.Equal(0.2f, restored.Mixer.MusicVolume);
             Assert.Empty(log.Warnings);
+            ((FileSettingsStore)again.Services.Settings).Dispose();
         }
         finally { Directory.Delete(dir, true); }
     }
