@@ -10,6 +10,7 @@ public static class Runner
 
     public static int Run(Options o, TextWriter stderr)
     {
+        if (o.CheckScenes) return SceneCheck.Run(o, Console.Out, stderr);
         string dataDir;
         try { dataDir = DataDirectory.Resolve(o.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -26,13 +27,17 @@ public static class Runner
             Analytics = new FileAnalytics(dataDir, log),
             Random = new GameRandom(o.Seed),
         };
+        string? contentDir = ContentFolders.Resolve(o, log);
+        string content = RunTape.ContentFingerprint(contentDir ?? GameSetup.ContentDirectory);
+        var tape = RunTape.Open(o, dataDir, content);
+        tape.Prepare(services, content);
         var analytics = new CountingAnalytics(services.Analytics);
         services.Analytics = analytics;
-        var haptics = new NudgeHaptics(services.Haptics, enabled: !o.NoHaptics && !o.Headless, o.Seed);
+        var haptics = new NudgeHaptics(services.Haptics, enabled: tape.ReplayNudge ?? (!o.NoHaptics && !o.Headless), tape.Seed);
         services.Haptics = haptics;
 
-        World world = o.BenchRender ? DemoScenes.CreateBenchWorld(services) : CreateGameWorld(services, log);
-        int scene = o.Scene ?? 0;
+        World world = o.BenchRender ? DemoScenes.CreateBenchWorld(services) : CreateGameWorld(services, log, contentDir);
+        int scene = tape.StartScene(o.Scene ?? 0);
         if (scene >= world.SceneCount)
             throw new UsageException($"--scene: {scene} is outside the scene list (0 to {world.SceneCount - 1})");
         // The level controller sends every scene on to the saved one, so a scene asked for on the
@@ -42,6 +47,7 @@ public static class Runner
             services.Settings.SetInt(SaveKeys.LevelPref, asked);
             services.Settings.Flush();
         }
+        tape.Begin(services.Settings, scene, haptics.Enabled && !o.Headless);
         world.LoadScene(scene);
 
         WindowHost? window = null;
@@ -51,6 +57,8 @@ public static class Runner
         {
             window = new WindowHost(services.Settings, pauseOnFocusLoss: !o.Autoplay && o.Screenshot == null && !o.BenchRender)
             {
+                CommandIssued = tape.Command,
+                TakesInput = !tape.Replaying,
                 ScreenshotPath = o.Screenshot,
                 ScreenshotFrame = o.Frames ?? -1,
                 Vsync = !o.BenchRender,
@@ -58,12 +66,14 @@ public static class Runner
             };
             host = window;
         }
-        world.InputSource = o.Autoplay ? new Autoplay(o.Seed) : window != null ? window : new ManualInput();
+        host = tape.Host(host);
+        world.InputSource = tape.Input(o.Autoplay ? new Autoplay(o.Seed) : window != null ? window : new ManualInput());
 
         // Headless runs, screenshots and benchmarks step fixed frames; play uses the real clock.
-        IFrameClock clock = o.Headless || o.FixedDt != null || o.Screenshot != null || o.BenchRender ? new FixedClock(o.FrameDt) : new RealClock();
-        var loop = new GameLoop(world, host, clock, o.Headless ? null : haptics)
+        IFrameClock clock = tape.Clock(o.Headless || o.FixedDt != null || o.Screenshot != null || o.BenchRender ? new FixedClock(o.FrameDt) : new RealClock());
+        var loop = new GameLoop(world, host, clock, o.Headless && !tape.Replaying ? null : haptics)
         {
+            Observer = tape.Observer,
             MaxFrames = o.Frames ?? (o.BenchRender ? BenchFrames : null),
             MaxSeconds = o.Seconds,
         };
@@ -73,8 +83,9 @@ public static class Runner
             loop.Run();
         }
         finally { window?.Dispose(); }
+        tape.Finish();
 
-        var errors = new List<string>(world.Errors);
+        var errors = world.Errors.Select(tape.Annotate).ToList();
         foreach (var e in log.Errors) if (!errors.Contains(e)) errors.Add(e);
         if (window?.ScreenshotError is { } se) errors.Add(se);
         else if (window != null && o.Screenshot != null && !window.ScreenshotSaved) errors.Add($"the screenshot was not taken (the window closed before frame {o.Frames})");
@@ -91,11 +102,11 @@ public static class Runner
     }
 
     /// <summary>The game's world; while its scene files cannot be read yet, the demo course.</summary>
-    private static World CreateGameWorld(Services services, ILog log)
+    private static World CreateGameWorld(Services services, ILog log, string? contentDir)
     {
         try
         {
-            return Game.CreateWorld(services);
+            return Game.CreateWorld(services, contentDir);
         }
         catch (Exception ex) when (ex is NotImplementedException or FileNotFoundException or DirectoryNotFoundException)
         {
@@ -130,5 +141,5 @@ public static class Runner
 /// <summary>The game's own world setup, behind one call so the runner can fall back when it is missing.</summary>
 internal static class Game
 {
-    public static World CreateWorld(Services services) => GameSetup.CreateWorld(services);
+    public static World CreateWorld(Services services, string? contentDir) => GameSetup.CreateWorld(services, contentDir);
 }
