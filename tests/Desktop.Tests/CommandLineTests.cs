@@ -16,6 +16,12 @@ public class CommandLineTests
     [InlineData("--screenshot shot.png", "--screenshot")]
     [InlineData("--headless --screenshot shot.png --frames 3", "--screenshot")]
     [InlineData("--headless --frames 5 --scene 999", "--scene")]
+    [InlineData("--shots out", "--shot-frames")]
+    [InlineData("--shot-frames 10,20", "--shots")]
+    [InlineData("--shots out --shot-frames 10,,20", "--shot-frames")]
+    [InlineData("--shots out --shot-frames 10,0", "--shot-frames")]
+    [InlineData("--shots out --shot-frames ten", "--shot-frames")]
+    [InlineData("--headless --frames 5 --shots out --shot-frames 3", "--shots")]
     public void A_bad_flag_or_value_prints_the_usage_and_exits_with_2(string args, string named)
     {
         var dir = ProgramProcess.TempDir();
@@ -48,6 +54,14 @@ public class CommandLineTests
         Assert.True(o.Headless); Assert.True(o.Autoplay); Assert.True(o.NoHaptics);
         Assert.Equal("d", o.DataDir); Assert.Equal(2, o.Scene); Assert.Equal(30, o.Frames); Assert.Equal(1.5, o.Seconds);
         Assert.Equal(0.02f, o.FixedDt); Assert.Equal(-7, o.Seed); Assert.Equal("r.json", o.Report); Assert.Equal("rs.json", o.RemoteSettings);
+    }
+
+    [Fact]
+    public void Shot_frames_are_read_in_order_without_repeats()
+    {
+        var o = CommandLine.Parse(new[] { "--shots", "pics", "--shot-frames", "900, 120,900,2400" });
+        Assert.Equal("pics", o.ShotsDir);
+        Assert.Equal(new[] { 120, 900, 2400 }, o.ShotFrames);
     }
 
     [Fact]

@@ -31,6 +31,30 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void One_run_takes_a_picture_at_each_frame_asked_for_and_reports_label_and_debris_figures()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var pics = Path.Combine(dir, "pics");
+            var report = Path.Combine(dir, "r.json");
+            var r = ProgramProcess.Run(new[] { "--autoplay", "--shots", pics, "--shot-frames", "20,90", "--report", report, "--data-dir", dir }, timeoutSeconds: 180);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            var first = Png.Read(Path.Combine(pics, "frame-00020.png"));
+            var second = Png.Read(Path.Combine(pics, "frame-00090.png"));
+            Assert.True(first.DistinctColours(5000) > 50 && second.DistinctColours(5000) > 50, "a picture is almost one colour");
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!;
+            Assert.Equal(90, (int)json["frames"]!);
+            foreach (var field in new[] { "labelOverlaps", "looseDebris" })
+            {
+                Assert.Equal(90, (int)json[field]!["frames"]!);
+                Assert.True((double)json[field]!["mean"]! <= (int)json[field]!["max"]!, field);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
     public void The_render_benchmark_draws_thousands_of_cubes_in_few_draw_calls()
     {
         var dir = ProgramProcess.TempDir();
@@ -60,6 +84,31 @@ public class WindowTests
             var r = ProgramProcess.Run(new[] { "--screenshot", Path.Combine(blocker, "shot.png"), "--frames", "3", "--data-dir", dir }, timeoutSeconds: 180);
             Assert.Equal(1, r.ExitCode);
             Assert.Contains("screenshot", r.StdErr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void Without_a_sound_card_the_window_warns_once_and_plays_on_with_its_sound_recorded()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var wav = Path.Combine(dir, "window.wav");
+            var report = Path.Combine(dir, "report.json");
+            var r = ProgramProcess.Run(new[] { "--screenshot", shot, "--frames", "90", "--fixed-dt", "0.0166667", "--autoplay", "--data-dir", dir, "--report", report, "--audio-out", wav }, timeoutSeconds: 180);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            Assert.True(File.Exists(shot), "no screenshot; stderr: " + r.StdErr);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            bool device = doc.RootElement.GetProperty("audio").GetProperty("device").GetBoolean();
+            var lines = r.StdErr.Split('\n');
+            // The sound libraries' own complaints stay out of the player's way: one line of ours, or none when a card exists.
+            Assert.Equal(device ? 0 : 1, lines.Count(l => l.Contains("no audio device", StringComparison.Ordinal)));
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+            Assert.DoesNotContain("AUDIO:", r.StdOut + r.StdErr);
+            Assert.Equal(device ? 0 : 1, doc.RootElement.GetProperty("warnings").EnumerateArray().Count(w => w.GetString()!.Contains("audio device")));
+            if (!device) Assert.Equal(90 * 800 * 2, WavWriter.ReadStereo(wav).Length, 2 * 800.0);
         }
         finally { Directory.Delete(dir, true); }
     }

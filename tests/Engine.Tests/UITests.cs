@@ -5,7 +5,7 @@ public class UITests
     private sealed class Steering : Component
     {
         public int presses, held;
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (Input.pointerDown) presses++;
             if (Input.pointerHeld) held++;
@@ -61,6 +61,26 @@ public class UITests
         s.input.Tap(new Vector2(540, 1500));
         s.world.Step(1 / 60f);
         Assert.Equal(1, s.steering.presses);
+    }
+
+    [Fact]
+    public void Press_and_release_in_one_frame_click_the_button_without_steering()
+    {
+        var s = new Screen();
+        var (_, clicks) = s.Button(s.Canvas("Start", 0), "StartButton", new Vector2(540, 400), new Vector2(400, 150));
+        s.world.Step(1 / 60f);
+        s.input.Press(new Vector2(600, 420));
+        s.input.Release();
+        s.world.Step(1 / 60f);
+        Assert.Equal(new[] { "StartButton" }, clicks);
+        Assert.Equal(0, s.steering.presses);
+        s.world.Step(1 / 60f);
+        // The next press is free again: an instant tap elsewhere is a steering press.
+        s.input.Press(new Vector2(540, 1500));
+        s.input.Release();
+        s.world.Step(1 / 60f);
+        Assert.Equal(1, s.steering.presses);
+        Assert.Single(clicks);
     }
 
     [Fact]

@@ -131,6 +131,47 @@ public class GameManagerTests
         Assert.Equal(1, tw.Saved("Level"));
     }
 
+    /// <summary>A press and its release that reach the game in the same frame (a touchpad tap, a quick click).</summary>
+    private static void InstantTap(TestWorld tw, string button)
+    {
+        var b = tw.World.UI.FindButton(button);
+        Assert.NotNull(b?.element);
+        tw.Input.Press(b!.element!.ScreenCenter);
+        tw.Input.Release();
+        tw.Step();
+    }
+
+    [Theory]
+    [InlineData("StartButton")]
+    [InlineData("NextButton")]
+    [InlineData("RetryButton")]
+    [InlineData("UpgradeStartLevelButton")]
+    [InlineData("UpgradeFireRateButton")]
+    public void A_press_and_release_in_one_frame_is_a_tap_on_every_screen_button(string button)
+    {
+        var tw = Levels(3, spine: true);
+        tw.Settings.SetInt("LevelPref", 1);
+        tw.Settings.SetInt("Coin", 5000);
+        tw.LoadScene(1);
+        var gm = tw.Game;
+        if (button == "NextButton" || button == "RetryButton")
+        {
+            tw.TapButton("StartButton");
+            if (button == "NextButton") gm.WinGame(); else gm.FailGame();
+            tw.StepSeconds(1.5f);
+        }
+        InstantTap(tw, button);
+        tw.Step();
+        switch (button)
+        {
+            case "StartButton": Assert.True(gm.started); break;
+            case "NextButton": Assert.Equal(2, tw.World.ActiveSceneIndex); break;
+            case "RetryButton": Assert.NotSame(gm, tw.Game); Assert.Equal(1, tw.World.ActiveSceneIndex); break;
+            default: Assert.True(tw.Saved("Coin") < 5000, "the purchase took coins"); break;
+        }
+        tw.AssertNoErrors();
+    }
+
     /// <summary>Plays NextLevel from scene to scene and returns the scenes loaded.</summary>
     private static List<int> Rotate(TestWorld tw, int times)
     {

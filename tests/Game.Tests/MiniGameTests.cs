@@ -14,19 +14,12 @@ public class MiniGameTests
         var tw = TestWorld.WithScenes(w =>
         {
             TestWorld.BuildLevel(w, groundSegments: 5);
-            root = w.Instantiate(w.Templates.Get("MoneyMiniGame"), new Vector3(0f, 0f, StationZ), Quaternion.Identity);
-            if (designer != null)
-            {
-                // Designer values are set before the station's creation.
-                root.SetActive(false);
-                designer(root.GetComponent<MiniGameMainScript>()!);
-            }
+            root = TestWorld.Spawn(w, "MoneyMiniGame", new Vector3(0f, 0f, StationZ), designer ?? (_ => { })).sceneObject;
         });
         if (thresholds != null) tw.Remote.Values[RemoteKeys.MiniGamePowers] = "{\"powerNeededForMiniGame\": " + thresholds + "}";
         tw.LoadScene(0);
-        root!.SetActive(true);
         tw.Step();
-        return new Station(tw, root.GetComponent<MiniGameMainScript>()!, root);
+        return new Station(tw, root!.GetComponent<MiniGameMainScript>()!, root);
     }
 
     /// <summary>A money to hand straight to the safe, its collider off as the collect trigger leaves it.</summary>
@@ -261,7 +254,10 @@ public class MiniGameTests
         for (int i = 0; i < 3; i++) s.Game.GetMoney(Money(s));
         s.Game.SetWeapons();
         s.Tw.StepSeconds(2f);
-        Assert.Equal("+6 Power", s.Game.currentPowerText!.text);
+        // The money went into the safe, but the hand-over had begun: the board still shows what was handed over.
+        Assert.Equal(60f, s.Game.currentAmount);
+        Assert.Equal("+3 Power", s.Game.currentPowerText!.text);
+        Assert.Equal("x1", s.Game.weaponAmountTexts[1].text);
         Assert.False(handed.IsDestroyRequested);
         Assert.Contains(gun, PlayerMain.In(s.Tw.World)!.weaponsInside);
         Assert.NotEqual(Vector3.Zero, handed.transform.localScale);

@@ -4,36 +4,8 @@ namespace VolleyRun.Desktop.Demo;
 public sealed class DemoSpinner : Component
 {
     public Vector3 degreesPerSecond = new(0, 90, 0);
-    protected internal override void OnUpdate() =>
+    protected override void OnUpdate() =>
         transform.localRotation = transform.localRotation * MathUtil.Euler(degreesPerSecond * Time.deltaTime);
-}
-
-/// <summary>Runs forward along the course and follows the player's drag sideways, like the squad does.</summary>
-public sealed class DemoRunner : Component
-{
-    public float speed = 6f;
-    public float halfWidth = 3.2f;
-    public float courseLength = 140f;
-    /// <summary>Reference-screen units of drag per metre sideways.</summary>
-    public float dragScale = 120f;
-    private float _lastX;
-    private bool _dragging;
-
-    protected internal override void OnUpdate()
-    {
-        var p = transform.position;
-        p.Z += speed * Time.deltaTime;
-        if (p.Z > courseLength) p.Z = 0f;
-        var input = Input;
-        if (input.pointerDown || (input.pointerHeld && !_dragging)) { _lastX = input.pointerPosition.X; _dragging = true; }
-        else if (input.pointerHeld)
-        {
-            p.X = Math.Clamp(p.X + (input.pointerPosition.X - _lastX) / dragScale, -halfWidth, halfWidth);
-            _lastX = input.pointerPosition.X;
-        }
-        else _dragging = false;
-        transform.position = p;
-    }
 }
 
 /// <summary>Keeps the camera behind and above a target, looking down the course.</summary>
@@ -43,7 +15,7 @@ public sealed class DemoFollowCamera : Component
     public Vector3 offset = new(0, 8.5f, -9f);
     public Vector3 lookAhead = new(0, 0, 9f);
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (target == null) return;
         var t = target.position;
@@ -67,7 +39,7 @@ public sealed class DemoGun : Component
     private float _clock;
     private int _next;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _pool = new Transform[bullets];
         _age = new float[bullets];
@@ -90,7 +62,7 @@ public sealed class DemoGun : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = Time.deltaTime;
         _clock += dt;
@@ -119,7 +91,7 @@ public sealed class DemoGun : Component
 public sealed class DemoScroller : Component
 {
     public Vector2 unitsPerSecond = new(0, 0.5f);
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var r = GetComponent<MeshRenderer>();
         if (r == null) return;
@@ -132,7 +104,7 @@ public sealed class DemoScroller : Component
 public sealed class DemoFiller : Component
 {
     public float period = 6f;
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var img = GetComponent<UIImage>();
         if (img != null) img.fillAmount = (Time.time % period) / period;
@@ -144,7 +116,7 @@ public sealed class DemoCounter : Component
 {
     public string prefix = "";
     private int _shown = -1;
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         int v = (int)(Time.time * 2f) * 5;
         if (v == _shown) return;
@@ -158,7 +130,7 @@ public sealed class DemoCounter : Component
 public sealed class DemoMorph : Component
 {
     public float period = 2f;
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var r = GetComponent<MeshRenderer>();
         if (r == null || r.mesh.BlendShapeCount == 0) return;

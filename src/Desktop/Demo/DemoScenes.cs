@@ -1,18 +1,10 @@
 namespace VolleyRun.Desktop.Demo;
 
 /// <summary>
-/// Scenes built in code from the engine's pieces: a demo course shown while the game's own scenes are
-/// missing, and the heavy scene of the render benchmark.
+/// The heavy scene of the render benchmark, built in code from the engine's pieces.
 /// </summary>
 public static class DemoScenes
 {
-    public static World CreateDemoWorld(Services services)
-    {
-        var world = new World(services);
-        world.Scenes = new CodeScenes().Add("Demo", BuildDemo);
-        return world;
-    }
-
     public static World CreateBenchWorld(Services services, int cubes = 3000, int bullets = 300, int labels = 50)
     {
         var world = new World(services);
@@ -122,70 +114,6 @@ public static class DemoScenes
         if (parent == null) o.transform.position = pos; else o.transform.localPosition = pos;
         var l = o.AddComponent<TextLabel>();
         l.text = text; l.color = color; l.size = size; l.outline = new Color(0, 0, 0, 0.75f);
-    }
-
-    public static void BuildDemo(World world)
-    {
-        AddLight(world);
-        AddCourse(world, 160);
-
-        // The squad: a few runners in a cluster, with a gun that fires glowing bullets.
-        var squad = world.CreateObject("Squad");
-        squad.transform.position = new Vector3(0, 0, 0);
-        var run = squad.AddComponent<DemoRunner>();
-        run.courseLength = 120f;
-        var body = new Material("Runner", new Color(0.2f, 0.45f, 0.95f));
-        var head = new Material("Head", new Color(1f, 0.82f, 0.65f));
-        Vector3[] spots = { new(0, 0, 0), new(-0.7f, 0, -0.5f), new(0.7f, 0, -0.5f), new(0, 0, -1f) };
-        foreach (var s in spots)
-        {
-            Box(world, "Body", s + new Vector3(0, 0.6f, 0), new Vector3(0.5f, 0.4f, 0.5f), body, Mesh.Capsule, squad.transform);
-            Box(world, "Head", s + new Vector3(0, 1.25f, 0), new Vector3(0.38f), head, Mesh.Sphere, squad.transform);
-        }
-        var gun = world.CreateObject("Gun", squad.transform);
-        gun.transform.localPosition = new Vector3(0, 0.9f, 0.4f);
-        gun.AddComponent<DemoGun>();
-        Label(world, "12", new Vector3(0, 2.1f, 0), Color.White, 0.5f, squad.transform);
-
-        // Gates: a blue one that adds and a red one that takes away.
-        for (int g = 0; g < 4; g++)
-        {
-            float z = 18 + g * 26;
-            bool good = g % 2 == 0;
-            var gm = new Material("Gate", good ? new Color(0.2f, 0.6f, 1f, 0.45f) : new Color(1f, 0.25f, 0.3f, 0.45f)) { transparent = true, emission = 0.3f };
-            float x = good ? -2f : 2f;
-            Box(world, "Gate", new Vector3(x, 1.4f, z), new Vector3(3.6f, 2.8f, 0.1f), gm);
-            var post = new Material("Post", new Color(0.92f, 0.92f, 0.96f));
-            Box(world, "Post", new Vector3(x - 1.85f, 1.5f, z), new Vector3(0.15f, 3f, 0.15f), post);
-            Box(world, "Post", new Vector3(x + 1.85f, 1.5f, z), new Vector3(0.15f, 3f, 0.15f), post);
-            Label(world, good ? "+" + (g + 2) * 5 : "-" + (g + 1) * 3, new Vector3(x, 1.6f, z - 0.1f), Color.White, 0.9f);
-        }
-
-        // Crates with their hit counts, a spinning barrel and an emitter of sparks.
-        var crate = new Material("Crate", new Color(0.95f, 0.7f, 0.3f));
-        for (int i = 0; i < 6; i++)
-        {
-            float z = 30 + i * 14;
-            float x = -2.5f + (i % 3) * 2.5f;
-            Box(world, "Crate", new Vector3(x, 0.6f, z), new Vector3(1.2f), crate);
-            Label(world, (10 + i * 7).ToString(), new Vector3(x, 1.7f, z), new Color(1f, 0.95f, 0.3f), 0.6f);
-        }
-        var barrel = Box(world, "Barrel", new Vector3(2.5f, 0.8f, 24), new Vector3(1.1f, 1.6f, 1.1f), new Material("Barrel", new Color(0.3f, 0.8f, 0.35f)), Mesh.Cylinder);
-        barrel.AddComponent<DemoSpinner>().degreesPerSecond = new Vector3(0, 60, 0);
-        Box(world, "Cone", new Vector3(-3.3f, 0.5f, 12), new Vector3(0.7f, 1f, 0.7f), new Material("Cone", new Color(1f, 0.55f, 0.1f)), Mesh.Cone);
-        var sparks = world.CreateObject("Sparks");
-        sparks.transform.position = new Vector3(2.5f, 1.8f, 24);
-        var fx = sparks.AddComponent<ParticleEffect>();
-        fx.count = 40; fx.ratePerSecond = 30; fx.lifetime = 1.1f; fx.speed = 4.5f; fx.spread = 0.35f; fx.size = 0.14f;
-        fx.color = new Color(1f, 0.9f, 0.2f); fx.color2 = new Color(1f, 0.35f, 0.1f); fx.playOnCreate = true;
-        var flag = world.CreateObject("Flag");
-        flag.transform.position = new Vector3(-3.3f, 2.2f, 40);
-        var sr = flag.AddComponent<SpriteRenderer>();
-        sr.sprite = CoinSprite; sr.size = new Vector2(1.2f, 1.2f); sr.billboard = true;
-
-        AddSpike(world, new Vector3(-3.3f, 0.6f, 30));
-        AddCamera(world, squad.transform);
-        BuildDemoUi(world);
     }
 
     private static void BuildDemoUi(World world)

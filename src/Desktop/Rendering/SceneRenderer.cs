@@ -65,14 +65,26 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> _opaque = new();
     private readonly LitShader[] _shaders;
     private readonly Comparison<Batch> _nearFirst = (a, b) => a.NearDistance.CompareTo(b.NearDistance);
-    private readonly List<(float dist, TextLabel label)> _labels = new();
+    private TextLabel[] _labels = new TextLabel[64];
+    private LabelSlot[] _slots = new LabelSlot[64];
+    private int[] _labelOrder = new int[64];
+    private int _labelCount;
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<BatchKey> _stale = new();
     private readonly Comparison<Batch> _farFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
-    private readonly Comparison<(float dist, TextLabel label)> _labelsFarFirst = (a, b) => b.dist.CompareTo(a.dist);
+    private readonly IComparer<int> _labelsFarFirst;
+    private readonly DebrisCensus _debris = new();
     private int _frame;
+    private float _viewW, _viewH;
+
+    /// <summary>Whether each frame counts its clashing labels and loose debris (for the run report).</summary>
+    public bool MeasureClutter { get; set; }
+    /// <summary>Drawn label pairs that overlapped by more than a quarter of the smaller one, last frame.</summary>
+    public int LabelOverlaps { get; private set; }
+    /// <summary>Loose debris pieces in view, last frame (see <see cref="DebrisCensus"/>).</summary>
+    public int LooseDebris { get; private set; }
 
     /// <summary>Draw calls issued in the last frame (instanced draws plus rlgl batch segments).</summary>
     public int DrawCalls { get; private set; }
@@ -86,6 +98,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Rl.LoadMaterialDefault();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shaders = new[] { _lit, _litFill };
+        _labelsFarFirst = Comparer<int>.Create((a, b) => _slots[b].Depth.CompareTo(_slots[a].Depth));
     }
 
     // Camera state of the frame being drawn (engine coordinates).
@@ -130,6 +143,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float f = 1f / MathF.Tan(fov / 2f);
         float aspect = Camera.Aspect;
         _pixelsPerUnitAtOne = f * layout.Height / 2f;
+        _viewW = layout.Width; _viewH = layout.Height;
         // Right-handed GL projection (row-vector form) with x mirrored.
         var proj = new Matrix4x4(
             -f / aspect, 0, 0, 0,
@@ -141,6 +155,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (skyTop, skyHorizon) = Sky(cam.background);
 
         Collect(world);
+        if (MeasureClutter) LooseDebris = _debris.Count(world, _camPos, _camFwd, _far);
         var (lightDir, lightColor, ambient) = Lights(world);
 
         Rl.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -193,7 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawSprites();
         DrawTrails(world.Time.time);
-        DrawLabels();
+        DrawLabels(world.Time.deltaTime, fogRange);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -207,7 +222,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _active) b.Count = 0;
         _active.Clear();
-        _labels.Clear(); _sprites.Clear(); _trails.Clear(); _particles.Clear();
+        _labelCount = 0; _sprites.Clear(); _trails.Clear(); _particles.Clear();
         var comps = world.ComponentsInOrder;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -218,7 +233,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     {
                         var p = l.transform.position;
                         float d = Vector3.Dot(p - _camPos, _camFwd);
-                        if (d > 0 && d < _far) _labels.Add((d, l));
+                        if (d > 0 && d < _far) AddLabel(l, d);
                         break;
                     }
                 case SpriteRenderer s when s.isActiveAndEnabled && s.sprite != null: _sprites.Add(s); break;
@@ -226,6 +241,49 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case ParticleEffect p when p.isActiveAndEnabled && p.AliveCount > 0: _particles.Add(p); break;
             }
         }
+    }
+
+    private void AddLabel(TextLabel l, float depth)
+    {
+        if (_labelCount == _labels.Length)
+        {
+            Array.Resize(ref _labels, _labelCount * 2);
+            Array.Resize(ref _slots, _labelCount * 2);
+            Array.Resize(ref _labelOrder, _labelCount * 2);
+        }
+        _labels[_labelCount] = l;
+        _slots[_labelCount] = Slot(l, depth);
+        _labelCount++;
+    }
+
+    /// <summary>
+    /// The label's box on the screen: its text measured in font pixels, laid along the label's own axes
+    /// (the camera's for a label that faces it), and the corners projected.
+    /// </summary>
+    private LabelSlot Slot(TextLabel l, float depth)
+    {
+        var t = l.transform;
+        float k = l.size / _font.CapHeight * MathF.Abs(t.lossyScale.Y);
+        var (w, lines) = _font.Measure(l.text);
+        float halfW = (w / 2f + _font.OutlinePx) * k;
+        float halfH = (((lines - 1) * _font.LineHeight + _font.CapHeight * 1.35f) / 2f + _font.OutlinePx) * k;
+        Vector3 right = l.billboard ? _camRight : t.right, up = l.billboard ? _camUp : t.up;
+        var c = t.position;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = c + right * (i % 2 == 0 ? -halfW : halfW) + up * (i < 2 ? -halfH : halfH) - _camPos;
+            float d = Vector3.Dot(p, _camFwd);
+            if (d < 0.05f) return new LabelSlot { X = -1e6f, Y = -1e6f, Depth = depth, Priority = l.priority, Alpha = 0f };
+            float ppu = _pixelsPerUnitAtOne / d;
+            float sx = _viewW / 2f + Vector3.Dot(p, _camRight) * ppu, sy = _viewH / 2f - Vector3.Dot(p, _camUp) * ppu;
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx); y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+        }
+        return new LabelSlot
+        {
+            X = x0, Y = y0, W = x1 - x0, H = y1 - y0, Depth = depth, Priority = l.priority, Alpha = l.color.a,
+            Movable = l.billboard, CapPixels = l.size * MathF.Abs(t.lossyScale.Y) * _pixelsPerUnitAtOne / depth,
+        };
     }
 
     private void AddRenderer(MeshRenderer r)
@@ -506,31 +564,88 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void DrawLabels()
+    private readonly LabelLayout _layout = new();
+    /// <summary>Each label's layout fade (0 hidden, 1 shown) and the frame it was last seen, so a label that gives way fades rather than blinks.</summary>
+    private readonly Dictionary<TextLabel, (float fade, int frame)> _labelFade = new();
+    private readonly List<TextLabel> _staleLabels = new();
+    /// <summary>Fade speeds of the layout, per second: giving way is quick, coming back a little slower.</summary>
+    public const float FadeOutRate = 14f, FadeInRate = 6f;
+
+    /// <summary>Distance fade: full up to the start of the fog, gone where the fog is thick.</summary>
+    private float DistanceFade(float depth, Vector2 fogRange)
     {
-        if (_labels.Count == 0) return;
-        _labels.Sort(_labelsFarFirst);
+        float t = Math.Clamp((depth - fogRange.X) / Math.Max(1f, fogRange.Y - fogRange.X), 0f, 1f);
+        return 1f - t * t * (3f - 2f * t);
+    }
+
+    private void DrawLabels(float dt, Vector2 fogRange)
+    {
+        for (int i = 0; i < _labelCount; i++)
+        {
+            ref var s = ref _slots[i];
+            s.Alpha *= LabelLayout.SizeFade(s.CapPixels) * DistanceFade(s.Depth, fogRange);
+            s.WasShown = _labelFade.TryGetValue(_labels[i], out var was) && was.fade > 0.5f;
+        }
+        _layout.Solve(_slots, _labelCount, _viewW, _viewH);
+        for (int i = 0; i < _labelCount; i++)
+        {
+            ref var s = ref _slots[i];
+            var l = _labels[i];
+            float target = s.Shown ? 1f : 0f;
+            float fade = _labelFade.TryGetValue(l, out var f) ? f.fade : target;
+            if (s.Covered) fade = 0f;
+            else fade = target > fade ? MathF.Min(target, fade + FadeInRate * dt) : MathF.Max(target, fade - FadeOutRate * dt);
+            _labelFade[l] = (fade, _frame);
+            s.Alpha *= fade;
+        }
+        if (_frame % 120 == 0) ForgetLabelsNotSeen();
+        if (MeasureClutter) LabelOverlaps = LabelLayout.CountOverlaps(_slots.AsSpan(0, _labelCount), DrawnAlpha);
+        if (_labelCount == 0) return;
+        for (int i = 0; i < _labelCount; i++) _labelOrder[i] = i;
+        Array.Sort(_labelOrder, 0, _labelCount, _labelsFarFirst);
         Rlgl.SetTexture(_font.TextureId);
         Rlgl.Begin(RlQuads);
         float perPx = 1f / _font.CapHeight;
-        foreach (var (_, l) in _labels)
+        for (int n = 0; n < _labelCount; n++)
         {
+            ref var slot = ref _slots[_labelOrder[n]];
+            if (slot.Alpha < 0.01f) continue;
+            var l = _labels[_labelOrder[n]];
             var t = l.transform;
             float k = l.size * perPx * MathF.Abs(t.lossyScale.Y);
             Vector3 right, down;
             if (l.billboard) { right = _camRight * k; down = -_camUp * k; }
             else { right = t.right * k; down = -t.up * k; }
-            // A little toward the camera so a label on a surface is not hidden by it.
+            // A little toward the camera so a label on a surface is not hidden by it; then the layout's
+            // shift, from screen pixels back to the world at the label's distance.
             var centre = t.position - _camFwd * 0.02f;
+            if (slot.ShiftX != 0f || slot.ShiftY != 0f)
+            {
+                float unitsPerPx = slot.Depth / _pixelsPerUnitAtOne;
+                centre += (_camRight * slot.ShiftX - _camUp * slot.ShiftY) * unitsPerPx;
+            }
             var col = TextureCache.ToRl(l.color);
+            col.A = TextureCache.Byte(slot.Alpha);
             var outline = TextureCache.ToRl(l.outline);
-            outline.A = (byte)(outline.A * l.color.a);
+            outline.A = (byte)(outline.A * slot.Alpha);
             _font.EmitOutlined(l.text, centre, right, down, l.alignment, col, outline);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         DrawCalls++;
+        Array.Clear(_labels, 0, _labelCount);
     }
+
+    private void ForgetLabelsNotSeen()
+    {
+        _staleLabels.Clear();
+        foreach (var kv in _labelFade) if (_frame - kv.Value.frame > 2) _staleLabels.Add(kv.Key);
+        foreach (var l in _staleLabels) _labelFade.Remove(l);
+        _staleLabels.Clear();
+    }
+
+    /// <summary>A label fainter than this does not count as drawn (it no longer hides what is under it).</summary>
+    public const float DrawnAlpha = 0.1f;
 
     public void Dispose()
     {

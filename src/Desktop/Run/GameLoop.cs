@@ -43,6 +43,8 @@ public sealed class GameLoop
     public int? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
     public IFrameObserver? Observer { get; init; }
+    /// <summary>Where the mixer's sound goes; pumped once per pass, paused or not.</summary>
+    public AudioOutput? Audio { get; init; }
 
     public GameLoop(World world, IFrameHost host, IFrameClock clock, NudgeHaptics? nudge = null)
     {
@@ -76,10 +78,11 @@ public sealed class GameLoop
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 Stats.Frames++;
                 Stats.GameSeconds += dt;
-                Stats.RecordStep((t1 - t0) * tickMs, a1 - a0);
+                Stats.RecordStep((t1 - t0) * tickMs, a1 - a0, _world.SceneBuiltThisStep);
                 Observer?.AfterStep();
             }
             _host.Render(_world, Stats.Frames);
+            Audio?.Pump(dt);
             if (MaxFrames is { } n && Stats.Frames >= n) break;
             if (MaxSeconds is { } s && Stats.GameSeconds >= s - 1e-9) break;
         }

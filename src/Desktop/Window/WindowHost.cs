@@ -34,7 +34,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// <summary>Told of every host command after it is applied (the run's recording listens).</summary>
     public Action<HostCommand>? CommandIssued { get; set; }
     /// <summary>False in replays: nothing the window sees may change the run.</summary>
-    public bool TakesInput { get; init; } = true;
+    public bool TakesInput { get; set; } = true;
+    /// <summary>Problems to show over the game (the files under --watch that have errors); empty: none.</summary>
+    public IReadOnlyList<string> Problems { get; set; } = Array.Empty<string>();
     public PauseScreen PauseScreen => _pause;
 
     public bool Paused { get; private set; }
@@ -50,6 +52,15 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public List<double> FrameMs { get; } = new(4096);
     public List<int> DrawCallsPerFrame { get; } = new(4096);
     public bool Measure { get; init; }
+    /// <summary>Counts clashing labels and loose debris every drawn frame, for the run report.</summary>
+    public bool MeasureClutter { get; init; }
+    public FrameFigure LabelOverlaps { get; } = new();
+    public FrameFigure LooseDebris { get; } = new();
+    /// <summary>Folder for the pictures taken at <see cref="ShotFrames"/> (one run, several pictures).</summary>
+    public string? ShotsDir { get; init; }
+    public IReadOnlyList<int> ShotFrames { get; init; } = Array.Empty<int>();
+    private int _nextShot;
+    public List<string> ShotsSaved { get; } = new();
     public string FontSource => _font?.Source ?? "";
 
     public WindowHost(ISettingsStore settings, bool pauseOnFocusLoss)
@@ -94,15 +105,16 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(Vsync ? 60 : 0);
         UseRotatingBatch();
+        ClickCatcher.Install();
         _font = new FontSet();
-        _scene = new SceneRenderer(_font);
+        _scene = new SceneRenderer(_font) { MeasureClutter = MeasureClutter };
         _ui = new UiRenderer(_font, _scene.Textures);
         var keys = new List<(KeyboardKey, Key)>();
         foreach (var k in Enum.GetValues<Key>())
             if (k != Key.None && Enum.TryParse<KeyboardKey>(k.ToString(), out var rk)) keys.Add((rk, k));
         _keys = keys.ToArray();
         _wasFocused = Rl.IsWindowFocused();
-        if (_settings.GetInt(FullscreenKey) == 1 && ScreenshotPath == null && !Measure) Rl.ToggleBorderlessWindowed();
+        if (_settings.GetInt(FullscreenKey) == 1 && ScreenshotPath == null && ShotsDir == null && !Measure) Rl.ToggleBorderlessWindowed();
     }
 
     private unsafe RenderBatch* _batch;
@@ -217,6 +229,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         bool down = Rl.IsMouseButtonPressed(MouseButton.Left);
         bool held = Rl.IsMouseButtonDown(MouseButton.Left);
         bool up = Rl.IsMouseButtonReleased(MouseButton.Left);
+        // A click pressed and released since the last frame is still a tap: a press and a release at once.
+        var (caughtPress, caughtRelease) = ClickCatcher.Take();
+        if (caughtPress && caughtRelease && !held) { down = true; up = true; }
         var px = Rl.GetMousePosition();
         if (!held && !down && !up && Rl.GetTouchPointCount() > 0) { held = true; px = Rl.GetTouchPosition(0); }
         if (_swallowPress)
@@ -255,8 +270,20 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         _ui!.Draw(world, layout);
         long p2 = Stopwatch.GetTimestamp();
         if (Paused) _ui.DrawPause(layout, _pause);
+        if (Problems.Count > 0) DrawProblems(layout);
         if (Measure) DrawCallsPerFrame.Add(_scene.DrawCalls + _ui.DrawCalls);
-        if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null) SaveScreenshot();
+        if (MeasureClutter) { LabelOverlaps.Add(_scene.LabelOverlaps); LooseDebris.Add(_scene.LooseDebris); }
+        if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null)
+        {
+            var path = ScreenshotPath;
+            if (SaveScreenshot(path)) ScreenshotSaved = true;
+        }
+        while (ShotsDir != null && _nextShot < ShotFrames.Count && frame >= ShotFrames[_nextShot] && ScreenshotError == null)
+        {
+            var path = Path.Combine(ShotsDir, $"frame-{ShotFrames[_nextShot]:D5}.png");
+            if (SaveScreenshot(path)) ShotsSaved.Add(path);
+            _nextShot++;
+        }
         Rl.EndDrawing();
         long p3 = Stopwatch.GetTimestamp();
         if (Measure)
@@ -272,20 +299,47 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public double RenderAllocPerFrame => _renderAllocFrames == 0 ? 0 : _renderAlloc / (double)_renderAllocFrames;
     public string Profile => _prof[3] == 0 ? "" : $"scene {_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, ui {_prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, present {_prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, managed allocation {RenderAllocPerFrame:0} bytes per drawn frame";
 
-    private void SaveScreenshot()
+    /// <summary>The problems of broken files over the top of the view, wrapped to its width, until they are fixed.</summary>
+    private void DrawProblems(in ScreenLayout layout)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int size = Math.Max(10, (int)(30 * layout.Scale * 1.6f));
+        int pad = size / 2, x = (int)layout.OffsetX + pad, width = (int)layout.Width - 2 * pad;
+        var lines = new List<string> { $"{Problems.Count} problem{(Problems.Count == 1 ? "" : "s")} in the level files - the old level plays on until they are fixed:" };
+        foreach (var p in Problems) lines.AddRange(Wrap(p, width, size));
+        int height = lines.Count * (size + 4) + 2 * pad;
+        Rl.DrawRectangle((int)layout.OffsetX, (int)layout.OffsetY, (int)layout.Width, height, new Raylib_cs.Color(120, 16, 24, 225));
+        int y = (int)layout.OffsetY + pad;
+        foreach (var l in lines) { Rl.DrawText(l, x, y, size, Raylib_cs.Color.White); y += size + 4; }
+    }
+
+    private static IEnumerable<string> Wrap(string text, int width, int size)
+    {
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Rl.MeasureText(next, size) > width) { yield return line; line = "   " + word; }
+            else line = next;
+        }
+        if (line.Length > 0) yield return line;
+    }
+
+    private bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Rl.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(ScreenshotPath!);
+            var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Rl.ExportImage(img, full)) ScreenshotSaved = true;
-            else ScreenshotError = $"could not write the screenshot to {full}";
+            if (Rl.ExportImage(img, full)) return true;
+            ScreenshotError = $"could not write the screenshot to {full}";
         }
-        catch (Exception ex) { ScreenshotError = $"could not write the screenshot to {ScreenshotPath}: {ex.Message}"; }
+        catch (Exception ex) { ScreenshotError = $"could not write the screenshot to {path}: {ex.Message}"; }
         finally { Rl.UnloadImage(img); }
+        return false;
     }
 
     public void Dispose()
@@ -305,6 +359,17 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         }
         Rl.CloseWindow();
     }
+}
+
+/// <summary>A per-frame figure's mean and maximum over the frames drawn (no list kept).</summary>
+public sealed class FrameFigure
+{
+    private long _sum;
+    public int Frames { get; private set; }
+    public int Max { get; private set; }
+    public double Mean => Frames == 0 ? 0 : _sum / (double)Frames;
+    public void Add(int v) { _sum += v; Frames++; if (v > Max) Max = v; }
+    public System.Text.Json.Nodes.JsonObject ToJson() => new() { ["mean"] = Math.Round(Mean, 3), ["max"] = Max, ["frames"] = Frames };
 }
 
 /// <summary>

@@ -47,9 +47,9 @@ public abstract partial class Collider
     /// <summary>Solid or trigger as seen by the grids this collider sits in.</summary>
     internal bool gridTrigger;
 
-    protected internal override void OnEnable() => world.Physics.Register(this);
-    protected internal override void OnDisable() => world.Physics.Unregister(this);
-    protected internal override void OnDestroy() { if (registered) world.Physics.Unregister(this); }
+    protected override void OnEnable() => world.Physics.Register(this);
+    protected override void OnDisable() => world.Physics.Unregister(this);
+    protected override void OnDestroy() { if (registered) world.Physics.Unregister(this); }
 
     internal abstract Vector3 LocalSize { get; }
     internal abstract float LocalRadius { get; }

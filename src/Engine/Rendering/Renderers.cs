@@ -51,6 +51,12 @@ public sealed class TextLabel : Component
     public bool bold = true;
     /// <summary>Faces the camera (true) or lies flat in the object's own plane (false).</summary>
     public bool billboard = true;
+    /// <summary>
+    /// How much the label matters to the player when it would cover another: the renderer keeps the
+    /// higher one (then the nearer one) legible and fades or moves the other. 0 for most labels; more
+    /// for what the player acts on (gate values), less for decoration (the sign printed on a coin).
+    /// </summary>
+    public int priority;
 }
 
 /// <summary>Draws a sprite as a quad in the world, facing −z of its object (or the camera when billboard).</summary>
@@ -86,7 +92,7 @@ public sealed class TrailRenderer : Component
 
     public void Clear() => points.Clear();
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         float now = Time.time;
         int drop = 0;
@@ -98,7 +104,7 @@ public sealed class TrailRenderer : Component
         if (points.Count > 64) points.RemoveAt(0);
     }
 
-    protected internal override void OnDisable() => points.Clear();
+    protected override void OnDisable() => points.Clear();
 }
 
 /// <summary>Bool parameters that drive a model's canned animations (the renderer or game reads them).</summary>

@@ -12,6 +12,12 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
     public SceneObject? highScoreSign;
     /// <summary>Every barrel of the finish rows, in layout order; filled by the layout.</summary>
     public List<SceneObject> varils = new();
+    /// <summary>The row this level ended on, once the squad is past the finish line (−1 until then).</summary>
+    public int rowReached = -1;
+    /// <summary>Whether this level's end row beat the saved best.</summary>
+    public bool newBest;
+    /// <summary>Marks the row reached on the ground and cheers a new best at the sign (optional).</summary>
+    public FinishCheer? cheer;
 
     private bool _rowReported;
 
@@ -42,6 +48,12 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
             sign.TweenJump(sign.position, 1f, 1, 0.3f);
         }
         settings.SetInt(HighScoreKey, zNumber);
+        if (_rowReported && rowReached == zNumber)
+        {
+            newBest = true;
+            cheer?.CheerNewBest();
+            Services.Audio.Play(Sounds.NewBest);
+        }
     }
 
     /// <summary>
@@ -90,6 +102,9 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
         var squad = PlayerMovement.In(world);
         if (squad == null || !squad.finishLinePassed) return;
         _rowReported = true;
+        rowReached = row;
         Services.Counters.Append("endRow", row);
+        var barrel = FirstBarrelOfRow(row);
+        if (barrel != null) cheer?.MarkRow(barrel.transform.position.Z);
     }
 }

@@ -48,6 +48,8 @@ public static class AmbientModels
         registry.Register("AmbientBillboard", BuildBillboard);
         registry.Register("AmbientCrystal", BuildCrystal);
         registry.Register("AmbientPool", BuildPool);
+        // The level's own colours (track edges, sky); the scene sets them on the component.
+        registry.Register("LevelScenery", root => root.AddComponent<LevelScenery>());
     }
 
     /// <summary>A floating island: a grassy disc on a rocky cone reaching down below the track.</summary>
@@ -69,7 +71,7 @@ public static class AmbientModels
         coin.transform.localPosition = new Vector3(0f, 4.5f, 0f);
         Part(coin, "Face", Mesh.Cylinder, Vector3.Zero, new Vector3(1.8f, 0.25f, 1.8f), Mat(Color.FromHex("#FFC42E"), 0.3f), new Vector3(90f, 0f, 0f));
         Part(coin, "Rim", Mesh.Cylinder, Vector3.Zero, new Vector3(1.9f, 0.18f, 1.9f), Mat(Color.FromHex("#E0A400"), 0.2f), new Vector3(90f, 0f, 0f));
-        Label(coin, "SignFront", new Vector3(0f, 0f, -0.16f), "$", 0.9f, Color.FromHex("#9A6A00"), billboard: false);
+        Label(coin, "SignFront", new Vector3(0f, 0f, -0.16f), "$", 0.9f, Color.FromHex("#9A6A00"), billboard: false).priority = -1; // printed on the coin: gives way to any label
         var spin = coin.AddComponent<ScaleAnimation>();
         spin.rotate = true;
         spin.rotateSpeed = 90f;

@@ -49,7 +49,7 @@ public static partial class GameTemplates
             registry.Register("Squad", root =>
             {
                 squad.Build(root);
-                var values = root.GetComponent<ShootingValues>();
+                var values = root.GetComponentInChildren<ShootingValues>(true);
                 if (values != null && values.ballMaterials.Count == 0) values.ballMaterials.AddRange(m.BallMaterials);
                 var collector = root.transform.Find("Collector")?.sceneObject;
                 if (collector != null && collector.GetComponent<PlayerCollector>() == null) collector.AddComponent<PlayerCollector>();
@@ -140,6 +140,8 @@ public static partial class GameTemplates
 
         door.amountText = CLabel(root, "AmountText", new Vector3(0f, h * 0.64f, -0.3f), "+0", 1.05f, Color.White);
         door.typeText = CLabel(root, "TypeText", new Vector3(0f, h * 0.36f, -0.3f), "", 0.5f, new Color(1f, 1f, 0.85f));
+        // The gate's value is what the player steers by: it stays legible over anything else.
+        door.amountText.priority = door.typeText.priority = 2;
         GateIcon(CEmpty(root, "Icon", new Vector3(0f, h * 0.16f, -0.2f)), type, m);
 
         var fx = CEmpty(root, "DoorParticle", new Vector3(0f, h * 0.5f, -0.3f));

@@ -183,5 +183,43 @@ public static class FinishModels
         sign.transform.localPosition = new Vector3(line.xDife, 0f, 0f);
         manager.highScoreSign = sign;
         line.highScoreSign = sign;
+
+        // The show around the end of a run: a bright band across the row reached and, on a new best,
+        // "NEW BEST!" over the sign with a burst of confetti.
+        var cheer = root.AddComponent<FinishCheer>();
+        manager.cheer = cheer;
+        var marker = root.CreateChild("RowReached");
+        marker.transform.localPosition = new Vector3(line.xDife, 0f, 0f);
+        Part(marker, "Band", Mesh.Cube, RowBand, new Vector3(0f, 0.05f, -1.1f), new Vector3(8.6f, 0.05f, 0.45f));
+        Part(marker, "Glow", Mesh.Cube, RowGlow, new Vector3(0f, 0.04f, -1.1f), new Vector3(8.9f, 0.03f, 0.9f));
+        var plateObj = marker.CreateChild("Plate");
+        plateObj.transform.localPosition = new Vector3(-3.1f, 3.2f, -1.1f);
+        var plate = plateObj.AddComponent<TextLabel>();
+        plate.size = 0.55f;
+        plate.color = new Color(1f, 0.92f, 0.3f);
+        plate.outline = new Color(0.1f, 0.05f, 0f, 0.95f);
+        plate.bold = true;
+        cheer.rowMarker = marker;
+        cheer.rowLabel = plate;
+
+        var banner = sign.CreateChild("NewBest");
+        banner.transform.localPosition = new Vector3(0f, 4.25f, -0.2f);
+        var bannerText = banner.AddComponent<TextLabel>();
+        bannerText.text = "NEW BEST!";
+        bannerText.size = 0.5f;
+        bannerText.color = new Color(1f, 0.95f, 0.4f);
+        bannerText.outline = new Color(0.6f, 0.1f, 0.05f, 0.95f);
+        cheer.newBestBanner = banner;
+        cheer.signBoard = sign.transform.Find("Board");
+        var burst = sign.CreateChild("Confetti");
+        burst.transform.localPosition = new Vector3(0f, 3.8f, 0f);
+        var fx = burst.AddComponent<ParticleEffect>();
+        fx.color = new Color(1f, 0.3f, 0.55f); fx.color2 = new Color(0.3f, 0.8f, 1f);
+        fx.count = 40; fx.speed = 6f; fx.speedJitter = 0.5f; fx.lifetime = 1.1f; fx.size = 0.18f; fx.endSize = 0.05f;
+        fx.gravity = 9f; fx.spread = 0.7f;
+        cheer.confetti = fx;
     }
+
+    private static readonly Material RowBand = Mat("RowBand", new Color(1f, 0.9f, 0.25f), 0.9f);
+    private static readonly Material RowGlow = new("RowGlow", new Color(1f, 0.85f, 0.2f, 0.45f)) { emission = 0.8f, transparent = true };
 }

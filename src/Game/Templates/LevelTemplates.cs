@@ -42,23 +42,20 @@ public static partial class GameTemplates
         var gm = root.AddComponent<GameManager>();
         gm.moneyConveyorSpeed = 6f;
         gm.particleAttractCurver = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        root.AddComponent<LaneSweeper>();
         var conveyor = root.CreateChild("ConveyorPosition");
         gm.conveyorPosition = conveyor.transform;
 
-        // Start screen.
+        // Start screen: the title at the top, over the far end of the course, so the first gates and
+        // the squad stay in view; the coin total over the shop, whose prices it pays.
         var start = Screen(root, "StartCanvas", 10, true);
-        // A soft dark card keeps the title readable over the course behind it.
-        Image(start, "TitleCard", new Vector2(0f, 510f), new Vector2(1000f, 330f), new Color(0.06f, 0.07f, 0.18f, 0.58f), 60f);
-        Text(start, "Title", new Vector2(0f, 560f), new Vector2(1000f, 200f), "VOLLEY RUN", 140f, Color.White);
-        Text(start, "Subtitle", new Vector2(0f, 430f), new Vector2(1000f, 80f), "one squad, every gun fires", 44f, new Color(1f, 1f, 1f, 0.85f));
-        Button(start, "StartButton", new Vector2(0f, -520f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
-        // The desktop's controls, under the button they start with.
-        var hintPill = Image(start, "ControlsHint", new Vector2(0f, -385f), new Vector2(900f, 60f), new Color(0f, 0f, 0f, 0.4f), 30f);
-        Text(hintPill.sceneObject, "Text", Vector2.Zero, new Vector2(880f, 60f), "drag, A/D or arrows steer  -  Enter plays  -  P pauses", 34f, new Color(1f, 1f, 1f, 0.9f));
+        Image(start, "TitleCard", new Vector2(0f, 842f), new Vector2(1080f, 236f), new Color(0.06f, 0.07f, 0.18f, 0.55f));
+        Text(start, "Title", new Vector2(0f, 872f), new Vector2(1000f, 150f), "VOLLEY RUN", 120f, Color.White);
+        Text(start, "Subtitle", new Vector2(0f, 770f), new Vector2(1000f, 60f), "one squad, every gun fires", 38f, new Color(1f, 1f, 1f, 0.9f));
+        Button(start, "StartButton", new Vector2(0f, -500f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
         gm.startCanvas = start;
         BuildShop(start);
-        // The coin total, where the running screen shows it, so the shop's prices can be weighed.
-        var startCoins = CoinPanel(start, new Vector2(400f, 905f), out _);
+        var startCoins = CoinPanel(start, new Vector2(0f, -350f), out _);
         start.AddComponent<CoinCounter>().text = startCoins;
 
         // In-game screen: coins, level, progress, the first level's drag hint.
@@ -98,28 +95,51 @@ public static partial class GameTemplates
         follower.AddComponent<CanvasFollower>().followObjectOnCanvas = coinIcon.transform;
         gm.canvasFollowerObject = follower;
 
-        // Win screen.
+        // Win screen: stars and title at the top, the run's figures low on the screen, so the middle
+        // stays open for the finish line and its best sign behind.
         var win = Screen(root, "WinCanvas", 20, false);
-        Image(win, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), new Color(0.05f, 0.05f, 0.15f, 0.5f));
-        Image(win, "Card", new Vector2(0f, 370f), new Vector2(960f, 330f), new Color(0.08f, 0.09f, 0.2f, 0.85f), 48f);
-        // Three gold stars over the card, the middle one raised and larger.
+        Dim(win, new Color(0.05f, 0.05f, 0.15f, 0.45f));
         var star = StarSprite;
-        StarImage(win, "StarL", new Vector2(-190f, 600f), 150f, star);
-        StarImage(win, "StarR", new Vector2(190f, 600f), 150f, star);
-        StarImage(win, "StarM", new Vector2(0f, 640f), 200f, star);
-        Text(win, "Title", new Vector2(0f, 420f), new Vector2(1000f, 180f), "LEVEL COMPLETE!", 96f, Gold);
-        Text(win, "Sub", new Vector2(0f, 290f), new Vector2(1000f, 80f), "great run", 52f, Color.White);
-        Button(win, "NextButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "NEXT", Green, gm.NextLevel);
+        StarImage(win, "StarL", new Vector2(-190f, 760f), 150f, star);
+        StarImage(win, "StarR", new Vector2(190f, 760f), 150f, star);
+        StarImage(win, "StarM", new Vector2(0f, 800f), 200f, star);
+        Text(win, "Title", new Vector2(0f, 610f), new Vector2(1040f, 150f), "LEVEL COMPLETE!", 96f, Gold);
+        var card = win.AddComponent<WinCard>();
+        Image(win, "Card", new Vector2(0f, -250f), new Vector2(960f, 300f), new Color(0.08f, 0.09f, 0.2f, 0.88f), 48f);
+        (card.firstCaption, card.firstValue) = Stat(win, "Row", -310f, Color.White);
+        (card.bestCaption, card.bestValue) = Stat(win, "Best", 0f, Gold);
+        (var coinsCaption, card.coinsValue) = Stat(win, "Coins", 310f, Color.FromHex("#7CF29A"));
+        coinsCaption.text = "COINS";
+        var badge = Image(win, "NewBestBadge", new Vector2(0f, -70f), new Vector2(420f, 90f), Color.FromHex("#FF4F8B"), 45f);
+        Text(badge.sceneObject, "Text", Vector2.Zero, new Vector2(420f, 90f), "NEW BEST!", 60f, Color.White);
+        badge.sceneObject.SetActive(false);
+        card.newBestBadge = badge.sceneObject;
+        Button(win, "NextButton", new Vector2(0f, -560f), new Vector2(520f, 170f), "NEXT", Green, gm.NextLevel);
         gm.winCanvas = win;
 
         // Fail screen.
         var fail = Screen(root, "FailCanvas", 20, false);
-        Image(fail, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), new Color(0.15f, 0.02f, 0.02f, 0.5f));
+        Dim(fail, new Color(0.15f, 0.02f, 0.02f, 0.5f));
         Image(fail, "Card", new Vector2(0f, 400f), new Vector2(960f, 260f), new Color(0.2f, 0.05f, 0.05f, 0.85f), 48f);
         Text(fail, "Title", new Vector2(0f, 440f), new Vector2(1000f, 160f), "LEVEL FAILED", 100f, Color.FromHex("#FF5A4E"));
         Text(fail, "Sub", new Vector2(0f, 330f), new Vector2(1000f, 80f), "so close, try again", 52f, Color.White);
         Button(fail, "RetryButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "RETRY", Orange, gm.RetryLevel);
         gm.failCanvas = fail;
+    }
+
+    /// <summary>A full-screen dim layer that fades in when its screen shows.</summary>
+    private static void Dim(SceneObject screen, Color color)
+    {
+        var dim = Image(screen, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), color.WithAlpha(0f));
+        dim.sceneObject.AddComponent<ScreenDim>().target = color;
+    }
+
+    /// <summary>One column of the win card: a small caption over a big value.</summary>
+    private static (UIText caption, UIText value) Stat(SceneObject screen, string name, float x, Color valueColor)
+    {
+        var caption = Text(screen, name + "Caption", new Vector2(x, -170f), new Vector2(300f, 60f), name.ToUpperInvariant(), 40f, new Color(1f, 1f, 1f, 0.8f));
+        var value = Text(screen, name + "Value", new Vector2(x, -270f), new Vector2(300f, 110f), "-", 84f, valueColor);
+        return (caption, value);
     }
 
     private static Sprite? _star;
@@ -179,16 +199,18 @@ public static partial class GameTemplates
         var cam = main.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.background = Color.FromHex("#9ED8F5");
-        // First child of the main camera: the celebration burst played on a win.
+        // First child of the main camera: the celebration burst played on a win. Small bright flakes
+        // thrown up from low in the view that fall out of it within about a second and a half,
+        // shrinking as they go, so nothing is left hanging over the finish.
         var confetti = main.CreateChild("Confetti");
-        confetti.transform.localPosition = new Vector3(0f, 2.5f, 7f);
+        confetti.transform.localPosition = new Vector3(0f, -1.2f, 6f);
         var c1 = confetti.AddComponent<ParticleEffect>();
         c1.color = Color.FromHex("#FF4F8B"); c1.color2 = Color.FromHex("#FFD23F");
-        c1.count = 70; c1.speed = 7f; c1.lifetime = 2.2f; c1.size = 0.16f; c1.gravity = 4f; c1.spread = 0.6f;
+        c1.count = 60; c1.speed = 8f; c1.speedJitter = 0.4f; c1.lifetime = 1.4f; c1.size = 0.14f; c1.endSize = 0.03f; c1.gravity = 10f; c1.spread = 0.55f;
         var confetti2 = confetti.CreateChild("Confetti2");
         var c2 = confetti2.AddComponent<ParticleEffect>();
         c2.color = Color.FromHex("#3FA7FF"); c2.color2 = Color.FromHex("#5CE07A");
-        c2.count = 70; c2.speed = 6f; c2.lifetime = 2.2f; c2.size = 0.16f; c2.gravity = 4f; c2.spread = 0.8f;
+        c2.count = 60; c2.speed = 7f; c2.speedJitter = 0.4f; c2.lifetime = 1.4f; c2.size = 0.14f; c2.endSize = 0.03f; c2.gravity = 10f; c2.spread = 0.75f;
 
         var runner = root.CreateChild("RunnerCam");
         runner.transform.localPosition = RunnerCamOffset;
@@ -351,6 +373,6 @@ public static partial class GameTemplates
         col.center = new Vector3(0f, 0.6f, 0f);
         var coin = Part(root, "Coin", Mesh.Cylinder, new Vector3(0f, 0.6f, 0f), new Vector3(0.75f, 0.12f, 0.75f), Mat(Gold, 0.25f), new Vector3(90f, 0f, 0f));
         Part(coin, "Inner", Mesh.Cylinder, Vector3.Zero, new Vector3(0.78f, 1.25f, 0.78f), Mat("#E0A400", 0.2f));
-        Label(root, "Sign", new Vector3(0f, 0.6f, -0.1f), "$", 0.35f, Color.FromHex("#9A6A00"), billboard: false);
+        Label(root, "Sign", new Vector3(0f, 0.6f, -0.1f), "$", 0.35f, Color.FromHex("#9A6A00"), billboard: false).priority = -1; // printed on the coin: gives way to any label
     }
 }

@@ -1,0 +1,178 @@
+namespace VolleyRun.Desktop.Rendering;
+
+/// <summary>A world label as placed on the screen for one frame, in view pixels (y down).</summary>
+public struct LabelSlot
+{
+    /// <summary>Top-left corner and size of the text's box on the screen.</summary>
+    public float X, Y, W, H;
+    /// <summary>Distance in front of the camera.</summary>
+    public float Depth;
+    /// <summary>Higher wins a clash; ties go to the nearer label.</summary>
+    public int Priority;
+    /// <summary>Opacity wanted before the layout (distance fade applied).</summary>
+    public float Alpha;
+    /// <summary>Height of the text's capitals on the screen, in pixels.</summary>
+    public float CapPixels;
+    /// <summary>Whether the label may be shifted (one facing the camera); one printed on a surface stays put.</summary>
+    public bool Movable;
+    /// <summary>Shown in the previous frame: it keeps its place until a clash is plain, so labels do not flicker.</summary>
+    public bool WasShown;
+
+    // Results of the layout.
+    /// <summary>Shift applied to keep the label on the screen and clear of a stronger one, in pixels.</summary>
+    public float ShiftX, ShiftY;
+    /// <summary>Whether the label may show this frame; a label that may not fades out.</summary>
+    public bool Shown;
+    /// <summary>Not shown because a stronger label covers it past <see cref="LabelLayout.OverlapShare"/>: it must go at once, not fade.</summary>
+    public bool Covered;
+
+    public readonly float Right => X + W;
+    public readonly float Bottom => Y + H;
+}
+
+/// <summary>
+/// Keeps world labels legible: it fades them with distance, moves a label that the screen edge would
+/// cut back inside (or hides it when its anchor is well off the screen), and, where two labels would
+/// cover each other, lets the one that matters more (higher priority, then nearer) stay; the other
+/// steps a little aside when there is room, otherwise it gives way. Pure arithmetic on slots, so the
+/// rule is the same for every label and can be checked without a window.
+/// </summary>
+public sealed class LabelLayout
+{
+    /// <summary>Two boxes overlapping by more than this share of the smaller one make the text illegible.</summary>
+    public const float OverlapShare = 0.25f;
+    /// <summary>The layout keeps shown labels further apart than that, so that no two even touch much.</summary>
+    public const float PlaceShare = 0.08f;
+    /// <summary>A label already shown gives way only past this share (between the two, it stays as it was).</summary>
+    public const float KeepShare = 0.2f;
+    /// <summary>Capitals smaller than this on the screen (pixels) are faded out: they only add clutter.</summary>
+    public const float MinCapPixels = 7f, FullCapPixels = 12f;
+    /// <summary>Margin kept from the screen edge, in pixels.</summary>
+    public const float EdgeMargin = 4f;
+
+    private int[] _order = new int[64];
+    private int[] _placed = new int[64];
+    private LabelSlot[] _sortSource = Array.Empty<LabelSlot>();
+    private readonly IComparer<int> _moreImportantFirst;
+
+    public LabelLayout()
+    {
+        _moreImportantFirst = Comparer<int>.Create((a, b) =>
+        {
+            ref var x = ref _sortSource[a];
+            ref var y = ref _sortSource[b];
+            int c = y.Priority.CompareTo(x.Priority);
+            return c != 0 ? c : x.Depth.CompareTo(y.Depth);
+        });
+    }
+
+    /// <summary>Share (0..1) of the smaller box that the two boxes have in common.</summary>
+    public static float OverlapOfSmaller(in LabelSlot a, in LabelSlot b)
+    {
+        float w = MathF.Min(a.Right + a.ShiftX, b.Right + b.ShiftX) - MathF.Max(a.X + a.ShiftX, b.X + b.ShiftX);
+        float h = MathF.Min(a.Bottom + a.ShiftY, b.Bottom + b.ShiftY) - MathF.Max(a.Y + a.ShiftY, b.Y + b.ShiftY);
+        if (w <= 0 || h <= 0) return 0f;
+        float small = MathF.Min(a.W * a.H, b.W * b.H);
+        return small <= 0 ? 0f : w * h / small;
+    }
+
+    /// <summary>Pairs of the given slots, where both are shown, that overlap by more than <see cref="OverlapShare"/>.</summary>
+    public static int CountOverlaps(ReadOnlySpan<LabelSlot> slots, float minAlpha)
+    {
+        int n = 0;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i].Alpha < minAlpha) continue;
+            for (int j = i + 1; j < slots.Length; j++)
+                if (slots[j].Alpha >= minAlpha && OverlapOfSmaller(slots[i], slots[j]) > OverlapShare) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Opacity for a label whose capitals are <paramref name="capPixels"/> tall on the screen.</summary>
+    public static float SizeFade(float capPixels) => Math.Clamp((capPixels - MinCapPixels) / (FullCapPixels - MinCapPixels), 0f, 1f);
+
+    /// <summary>
+    /// Lays out <paramref name="slots"/> on a screen of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels: sets each slot's shift and whether it is shown.
+    /// </summary>
+    public void Solve(LabelSlot[] slots, int count, float width, float height)
+    {
+        if (_order.Length < count) { _order = new int[count * 2]; _placed = new int[count * 2]; }
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref slots[i];
+            s.ShiftX = s.ShiftY = 0f;
+            s.Covered = false;
+            s.Shown = s.Alpha > 0.001f && KeepOnScreen(ref s, width, height);
+            _order[i] = i;
+        }
+        _sortSource = slots;
+        Array.Sort(_order, 0, count, _moreImportantFirst);
+        _sortSource = Array.Empty<LabelSlot>();
+
+        int placed = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int i = _order[k];
+            ref var s = ref slots[i];
+            if (!s.Shown) continue;
+            if (Clashes(slots, placed, s))
+            {
+                // Step aside: up or down by just enough to clear what it hit, if that spot is free and on the screen.
+                if (!s.Movable || !TryStepAside(slots, placed, ref s, height))
+                {
+                    s.Shown = false;
+                    s.Covered = MaxOverlap(slots, placed, s) > OverlapShare;
+                    continue;
+                }
+            }
+            _placed[placed++] = i;
+        }
+    }
+
+    /// <summary>Shifts a label cut by the screen edge back inside; false when it is too far off to show.</summary>
+    private static bool KeepOnScreen(ref LabelSlot s, float width, float height)
+    {
+        float cx = s.X + s.W / 2f, cy = s.Y + s.H / 2f;
+        // An anchor beyond the edge by more than half the label: its object is off the screen.
+        if (cx < -s.W * 0.5f || cx > width + s.W * 0.5f || cy < -s.H * 0.5f || cy > height + s.H * 0.5f) return false;
+        if (s.W > width - 2 * EdgeMargin || s.H > height - 2 * EdgeMargin) return false;
+        // Text printed on a surface cannot move off it: cut by the edge, it is left out.
+        if (!s.Movable) return s.X >= 0 && s.Right <= width && s.Y >= 0 && s.Bottom <= height;
+        if (s.X < EdgeMargin) s.ShiftX = EdgeMargin - s.X;
+        else if (s.Right > width - EdgeMargin) s.ShiftX = width - EdgeMargin - s.Right;
+        if (s.Y < EdgeMargin) s.ShiftY = EdgeMargin - s.Y;
+        else if (s.Bottom > height - EdgeMargin) s.ShiftY = height - EdgeMargin - s.Bottom;
+        return true;
+    }
+
+    private bool Clashes(LabelSlot[] slots, int placed, in LabelSlot s)
+    {
+        float limit = s.WasShown ? KeepShare : PlaceShare;
+        for (int p = 0; p < placed; p++)
+            if (OverlapOfSmaller(slots[_placed[p]], s) > limit) return true;
+        return false;
+    }
+
+    private float MaxOverlap(LabelSlot[] slots, int placed, in LabelSlot s)
+    {
+        float most = 0f;
+        for (int p = 0; p < placed; p++) most = MathF.Max(most, OverlapOfSmaller(slots[_placed[p]], s));
+        return most;
+    }
+
+    private bool TryStepAside(LabelSlot[] slots, int placed, ref LabelSlot s, float height)
+    {
+        float baseY = s.ShiftY;
+        // At most a label's height away, so it still reads as belonging to its object.
+        for (int dir = -1; dir <= 1; dir += 2)
+        {
+            s.ShiftY = baseY + dir * s.H * 0.9f;
+            float top = s.Y + s.ShiftY;
+            if (top >= EdgeMargin && top + s.H <= height - EdgeMargin && !Clashes(slots, placed, s)) return true;
+        }
+        s.ShiftY = baseY;
+        return false;
+    }
+}

@@ -1,0 +1,363 @@
+using System.Text.Json.Nodes;
+using VolleyRun.Desktop.Demo;
+using VolleyRun.Desktop.Window;
+
+namespace VolleyRun.Desktop;
+
+/// <summary>
+/// A part of a run that a flag switches on and that has work before or after the loop (a benchmark's
+/// summary, a recording written out, an extra output file). Every hook is optional; a mode is added in
+/// <see cref="RunSession.ModesFor"/>.
+/// </summary>
+public interface IRunMode
+{
+    /// <summary>The world, host, input and clock are chosen; the loop has not started.</summary>
+    void BeforeLoop(RunSession run) { }
+    /// <summary>The loop has stopped and the window is closed; add any errors to <see cref="RunSession.Errors"/>.</summary>
+    void AfterLoop(RunSession run) { }
+    /// <summary>Adds the mode's own fields to the run report.</summary>
+    void AddToReport(RunSession run, JsonObject report) { }
+}
+
+/// <summary>
+/// One run of the program, in stages that <see cref="Runner.Run"/> calls in order: the services over
+/// the data folder, the world and its first scene, the host (window or none) with its input, the clock,
+/// the loop, then the errors, the report and the exit code. Each choice is a small method of its own,
+/// so a new flag changes the stage it concerns (or adds an <see cref="IRunMode"/>) and nothing else.
+/// </summary>
+public sealed class RunSession : IDisposable
+{
+    /// <summary>Frames the render benchmark draws when no --frames is given.</summary>
+    public const int BenchFrames = 600;
+
+    public Options Options { get; }
+    public TextWriter Stderr { get; }
+    public string DataDir { get; }
+    public FileLog Log { get; }
+    public Services Services { get; }
+    public CountingAnalytics Analytics { get; }
+    public NudgeHaptics Haptics { get; }
+    /// <summary>The game's sound: cues and music over the mixer, the player's choices applied.</summary>
+    public MixerAudio Audio { get; }
+    /// <summary>Where the mixed sound goes (a device, a WAV file, or only the meter); made with the host.</summary>
+    public AudioOutput? Sound { get; private set; }
+    public IReadOnlyList<IRunMode> Modes { get; }
+    /// <summary>The run's recording (always kept in memory) or the recording it replays.</summary>
+    public RunTape Tape { get; }
+    /// <summary>The folder of scene files and documents in use (null: the one beside the program).</summary>
+    public string? ContentDir { get; }
+    /// <summary>With --watch: the watcher of the scene files.</summary>
+    public SceneWatcher? Watcher { get; private set; }
+
+    public World World { get; private set; } = null!;
+    public IFrameHost Host { get; private set; } = null!;
+    /// <summary>The window, when the run has one.</summary>
+    public WindowHost? Window { get; private set; }
+    public IFrameClock Clock { get; private set; } = null!;
+    public GameLoop Loop { get; private set; } = null!;
+    /// <summary>What went wrong during the run; any entry makes the exit code 1.</summary>
+    public List<string> Errors { get; } = new();
+
+    private readonly FileRemoteSettings _remote;
+
+    private RunSession(Options o, TextWriter stderr)
+    {
+        Options = o;
+        Stderr = stderr;
+        DataDir = ResolveDataDir(o);
+        Log = new FileLog(DataDir, stderr, o.Verbose);
+        try
+        {
+            _remote = new FileRemoteSettings(o.RemoteSettings, DataDir, Log);
+            Services = new Services
+            {
+                Log = Log,
+                Settings = new FileSettingsStore(DataDir, Log),
+                Remote = _remote,
+                Analytics = new FileAnalytics(DataDir, Log),
+                Random = new GameRandom(o.Seed),
+            };
+        }
+        catch
+        {
+            _remote?.Dispose();
+            Log.Dispose();
+            throw;
+        }
+        try
+        {
+            ContentDir = ContentFolders.Resolve(o, Log);
+            string content = RunTape.ContentFingerprint(ContentDir ?? GameSetup.ContentDirectory);
+            Tape = RunTape.Open(o, DataDir, content);
+            Tape.Prepare(Services, content);
+        }
+        catch
+        {
+            _remote.Dispose();
+            Log.Dispose();
+            throw;
+        }
+        Analytics = new CountingAnalytics(Services.Analytics);
+        Services.Analytics = Analytics;
+        Haptics = new NudgeHaptics(Services.Haptics, enabled: Tape.ReplayNudge ?? (!o.NoHaptics && !o.Headless), Tape.Seed);
+        Services.Haptics = Haptics;
+        Audio = new MixerAudio(Services.Counters, Log) { ForceMute = o.Mute };
+        SoundBank.Install(Audio);
+        Audio.EndFrame(0f, Services.Settings);
+        Services.Audio = Audio;
+        Modes = ModesFor(o);
+    }
+
+    /// <summary>Opens the data folder and builds the services on it (bad folder: a usage error).</summary>
+    public static RunSession Open(Options o, TextWriter stderr) => new(o, stderr);
+
+    public void Dispose()
+    {
+        Window?.Dispose();
+        Sound?.Dispose();
+        _remote.Dispose();
+        Log.Dispose();
+    }
+
+    // ------------------------------------------------------------------ stages
+
+    /// <summary>The world of this run, with its first scene asked for (it loads at the first frame).</summary>
+    public void BuildWorld()
+    {
+        World = Options.BenchRender ? DemoScenes.CreateBenchWorld(Services) : GameSetup.CreateWorld(Services, ContentDir);
+        int scene = Tape.StartScene(Options.Scene ?? 0);
+        if (scene >= World.SceneCount)
+            throw new UsageException($"--scene: {scene} is outside the scene list (0 to {World.SceneCount - 1})");
+        // The level controller sends every scene on to the saved one, so a scene asked for on the
+        // command line becomes the saved scene: the run stays in it and plays on from there.
+        if (Options.Scene is int asked && asked > 0 && World.Scenes is SceneFileSource)
+        {
+            Services.Settings.SetInt(SaveKeys.LevelPref, asked);
+            Services.Settings.Flush();
+        }
+        Tape.Begin(Services.Settings, scene, Haptics.Enabled && !Options.Headless);
+        World.LoadScene(scene);
+    }
+
+    /// <summary>The window (or the headless stand-in), the input source and the clock.</summary>
+    public void BuildHost()
+    {
+        Window = Options.Headless ? null : CreateWindow(Options, Services);
+        if (Window != null)
+        {
+            Window.CommandIssued = Tape.Command;
+            Window.TakesInput = !Tape.Replaying;
+        }
+        Host = Tape.Host(Window ?? (IFrameHost)new HeadlessHost());
+        if (Options.Watch) Host = Watcher = WatchContent(Host);
+        World.InputSource = Tape.Input(ChooseInput(Options, Window));
+        Clock = Tape.Clock(ChooseClock(Options));
+        // Headless runs never open a sound card; they mix only when asked to write the sound.
+        Sound = new AudioOutput(Audio.Mixer, Log, Options.Headless ? null : new RaylibAudioDevice(), Options.AudioOut);
+        // A replay moves the camera as the recorded run did (a window's nudge), headless or not.
+        Loop = new GameLoop(World, Host, Clock, Options.Headless && !Tape.Replaying ? null : Haptics)
+        {
+            Observer = Tape.Observer,
+            Audio = Sound,
+            MaxFrames = Options.Frames ?? (Options.BenchRender ? BenchFrames : Options.ShotsDir != null ? Options.ShotFrames[^1] : null),
+            MaxSeconds = Options.Seconds,
+        };
+    }
+
+    /// <summary>Runs the loop to its end; the window is closed afterwards even when the loop throws.</summary>
+    public void Play()
+    {
+        foreach (var m in Modes) m.BeforeLoop(this);
+        try
+        {
+            Window?.Open();
+            Loop.Run();
+        }
+        finally
+        {
+            Window?.Dispose();
+        }
+        CollectErrors();
+        foreach (var m in Modes) m.AfterLoop(this);
+    }
+
+    /// <summary>Writes the report (when asked for), prints the errors not yet printed, and gives the exit code.</summary>
+    public int Finish()
+    {
+        if (Options.Report != null)
+        {
+            var report = Loop.Stats.BuildReport(World, Analytics, Errors, Log.Warnings);
+            foreach (var m in Modes) m.AddToReport(this, report);
+            RunStats.Write(report, Options.Report);
+        }
+        // Logged errors have been printed as they happened; print the rest.
+        foreach (var e in Errors) if (!Log.Errors.Contains(e)) Stderr.WriteLine("error: " + e);
+        return Errors.Count > 0 ? 1 : 0;
+    }
+
+    // ------------------------------------------------------------------ choices
+
+    public static string ResolveDataDir(Options o)
+    {
+        try { return DataDirectory.Resolve(o.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--data-dir: cannot use '{o.DataDir}' as the data folder: {ex.Message}");
+        }
+    }
+
+    /// <summary>The modes the options switch on, in the order their hooks run.</summary>
+    public static IReadOnlyList<IRunMode> ModesFor(Options o)
+    {
+        var modes = new List<IRunMode> { new SoundMode(), new RecordMode() };
+        if (o.Screenshot != null) modes.Add(new ScreenshotMode());
+        if (o.BenchRender) modes.Add(new RenderBenchMode());
+        if (o.ShotsDir != null) modes.Add(new ShotsMode());
+        if (!o.Headless && o.Report != null) modes.Add(new ClutterMode());
+        return modes;
+    }
+
+    private static WindowHost CreateWindow(Options o, Services services) =>
+        new(services.Settings, pauseOnFocusLoss: !o.Autoplay && o.Screenshot == null && o.ShotsDir == null && !o.BenchRender)
+        {
+            ScreenshotPath = o.Screenshot,
+            ScreenshotFrame = o.Frames ?? -1,
+            Vsync = !o.BenchRender,
+            Measure = o.BenchRender,
+            MeasureClutter = o.Report != null,
+            ShotsDir = o.ShotsDir,
+            ShotFrames = o.ShotFrames,
+        };
+
+    /// <summary>The built-in player, else the window's mouse and keys, else nothing pressed.</summary>
+    public static IInputSource ChooseInput(Options o, WindowHost? window) =>
+        o.Autoplay ? new Autoplay(o.Seed) : window != null ? window : new ManualInput();
+
+    /// <summary>Headless runs, screenshots and benchmarks step fixed frames; play uses the real clock.</summary>
+    public static IFrameClock ChooseClock(Options o) =>
+        o.Headless || o.FixedDt != null || o.Screenshot != null || o.ShotsDir != null || o.BenchRender ? new FixedClock(o.FrameDt) : new RealClock();
+
+    /// <summary>--watch: the content folder is watched; errors of a broken file show in the window.</summary>
+    private SceneWatcher WatchContent(IFrameHost host)
+    {
+        var dir = ContentDir ?? GameSetup.ContentDirectory;
+        var watcher = new SceneWatcher(host, dir, World.Templates, Log);
+        if (Window is { } w) watcher.ProblemsChanged = p => w.Problems = p;
+        Log.Info($"--watch: watching {dir}");
+        return watcher;
+    }
+
+    /// <summary>The world's caught errors (naming the error's replay file), then the log's, each once.</summary>
+    private void CollectErrors()
+    {
+        foreach (var raw in World.Errors)
+        {
+            var e = Tape.Annotate(raw);
+            if (!Errors.Contains(e)) Errors.Add(e);
+        }
+        foreach (var e in Log.Errors) if (!Errors.Contains(e)) Errors.Add(e);
+    }
+}
+
+/// <summary>Every run: the recording is closed after the loop, and the report says what the mixer's meter heard.</summary>
+internal sealed class SoundMode : IRunMode
+{
+    public void AfterLoop(RunSession run) => run.Sound?.Dispose();
+
+    public void AddToReport(RunSession run, JsonObject report)
+    {
+        if (run.Sound is not { } sound) return;
+        var m = sound.Meter;
+        var rms = new JsonArray();
+        foreach (var r in m.RmsPerSecond) rms.Add(Math.Round(r, 4));
+        report["audio"] = new JsonObject
+        {
+            ["device"] = sound.DeviceOpen,
+            ["muted"] = run.Options.Mute,
+            ["file"] = sound.WavPath,
+            ["seconds"] = Math.Round(m.Seconds, 3),
+            ["peak"] = Math.Round(m.Peak, 4),
+            ["peakDbfs"] = Math.Round(AudioMeter.Dbfs(m.Peak), 2),
+            ["rmsPerSecond"] = rms,
+        };
+    }
+}
+
+/// <summary>--screenshot: a picture that could not be written, or was never taken, is an error.</summary>
+internal sealed class ScreenshotMode : IRunMode
+{
+    public void AfterLoop(RunSession run)
+    {
+        var w = run.Window;
+        if (w == null) return;
+        if (w.ScreenshotError is { } se) run.Errors.Add(se);
+        else if (!w.ScreenshotSaved) run.Errors.Add($"the screenshot was not taken (the window closed before frame {run.Options.Frames})");
+    }
+}
+
+/// <summary>--shots: every picture asked for must have been taken and written.</summary>
+internal sealed class ShotsMode : IRunMode
+{
+    public void AfterLoop(RunSession run)
+    {
+        var w = run.Window;
+        if (w == null) return;
+        int asked = run.Options.ShotFrames.Length;
+        if (w.ScreenshotError is { } se) run.Errors.Add(se);
+        else if (w.ShotsSaved.Count < asked)
+            run.Errors.Add($"{asked - w.ShotsSaved.Count} of the {asked} pictures for --shots were not taken (the run ended at frame {run.Loop.Stats.Frames})");
+    }
+}
+
+/// <summary>A window run with a report: how many drawn labels clashed and how much loose debris was in view, per frame.</summary>
+internal sealed class ClutterMode : IRunMode
+{
+    public void AddToReport(RunSession run, JsonObject report)
+    {
+        if (run.Window is not { } w) return;
+        report["labelOverlaps"] = w.LabelOverlaps.ToJson();
+        report["looseDebris"] = w.LooseDebris.ToJson();
+    }
+}
+
+/// <summary>--bench-render: frame times and draw calls, printed and added to the report.</summary>
+internal sealed class RenderBenchMode : IRunMode
+{
+    public void AfterLoop(RunSession run)
+    {
+        if (run.Window is { } w) run.Stderr.WriteLine(Summary(w));
+    }
+
+    public void AddToReport(RunSession run, JsonObject report)
+    {
+        if (run.Window is { } w) report["renderBench"] = Figures(w);
+    }
+
+    private static JsonObject Figures(WindowHost w)
+    {
+        var ms = w.FrameMs.Skip(30).OrderBy(x => x).ToArray();
+        var dc = w.DrawCallsPerFrame.Skip(30).ToArray();
+        return new JsonObject
+        {
+            ["frames"] = ms.Length,
+            ["frameMsP50"] = Math.Round(RunStats.Percentile(ms, 0.5), 3),
+            ["frameMsP99"] = Math.Round(RunStats.Percentile(ms, 0.99), 3),
+            ["frameMsMax"] = ms.Length > 0 ? Math.Round(ms[^1], 3) : 0,
+            ["drawCallsMean"] = dc.Length > 0 ? Math.Round(dc.Average(), 1) : 0,
+            ["drawCallsMax"] = dc.Length > 0 ? dc.Max() : 0,
+            ["renderAllocBytesPerFrame"] = Math.Round(w.RenderAllocPerFrame, 1),
+        };
+    }
+
+    private static string Summary(WindowHost w)
+    {
+        var j = Figures(w);
+        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; {w.Profile}";
+    }
+}
+
+/// <summary>Every run: the recording is written after the loop when --record asks for it.</summary>
+internal sealed class RecordMode : IRunMode
+{
+    public void AfterLoop(RunSession run) => run.Tape.Finish();
+}
