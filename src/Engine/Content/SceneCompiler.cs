@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Reflection;
+using System.Globalization;
 using System.Text.Json;
 
 namespace VolleyRun.Engine;
@@ -285,7 +285,7 @@ internal sealed class SceneCompiler
         if (!_fileComponents.TryGetValue(key, out var types)) _fileComponents[key] = types = new List<Type>();
         foreach (var c in comps.EnumerateObject())
         {
-            var type = ComponentTypes.Resolve(c.Name, out var why);
+            var type = _templates.ComponentTypes.Resolve(c.Name, out var why);
             if (type == null) { Err(label, c.Name, why!); continue; }
             if (type.IsAbstract && !NodeHas(node, type)) { Err(label, c.Name, $"the object has no {type.Name}, and {type.Name} is abstract so it cannot be added"); continue; }
             if (c.Value.ValueKind != JsonValueKind.Object) { Err(label, c.Name, $"expected an object of field values, got {Describe(c.Value)}"); continue; }
@@ -576,56 +576,5 @@ internal sealed class SceneCompiler
         var n = t.Name;
         int tick = n.IndexOf('`');
         return (tick > 0 ? n[..tick] : n) + "<" + string.Join(", ", t.GetGenericArguments().Select(TypeName)) + ">";
-    }
-}
-
-/// <summary>Component types by simple class name (or full name) among every loaded assembly.</summary>
-internal static class ComponentTypes
-{
-    private static readonly object Gate = new();
-    private static Dictionary<string, List<Type>>? _byName;
-    private static int _assemblyCount;
-
-    public static Type? Resolve(string name, out string? why)
-    {
-        why = null;
-        lock (Gate)
-        {
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (_byName == null || assemblies.Length != _assemblyCount) { _byName = Scan(assemblies); _assemblyCount = assemblies.Length; }
-            if (!_byName.TryGetValue(name, out var list) || list.Count == 0) { why = $"unknown component type '{name}'"; return null; }
-            if (list.Count == 1) return list[0];
-            // Prefer public top-level types over nested helpers (test fixtures) of the same name.
-            var top = list.Where(t => !t.IsNested && t.IsPublic).ToList();
-            if (top.Count == 1) return top[0];
-            why = $"component type '{name}' is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}; use the full name";
-            return null;
-        }
-    }
-
-    private static Dictionary<string, List<Type>> Scan(Assembly[] assemblies)
-    {
-        var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var asm in assemblies)
-        {
-            if (asm.IsDynamic) continue;
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types; }
-            catch { continue; }
-            foreach (var t in types)
-            {
-                if (t == null || !typeof(Component).IsAssignableFrom(t) || t.IsGenericTypeDefinition) continue;
-                Add(map, t.Name, t);
-                if (t.FullName != null && t.FullName != t.Name) Add(map, t.FullName.Replace('+', '.'), t);
-            }
-        }
-        return map;
-    }
-
-    private static void Add(Dictionary<string, List<Type>> map, string key, Type t)
-    {
-        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<Type>();
-        if (!list.Contains(t)) list.Add(t);
     }
 }
