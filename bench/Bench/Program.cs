@@ -8,6 +8,7 @@ public static class BenchProgram
         ["physics"] = PhysicsBench.Run,
         ["weapons"] = WeaponsBench.Run,
         ["level"] = WeaponsLevelBench.Run,
+        ["mix"] = _ => MixBench.Run(),
     };
 
     public static int Main(string[] args)

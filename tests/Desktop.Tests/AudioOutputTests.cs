@@ -73,6 +73,14 @@ public class AudioOutputTests
         }
         Assert.Empty(log.Warnings);
 
+        // A device that drains faster than it plays gets a few blocks a pass, and the frame goes on.
+        var greedy = new FakeDevice();
+        using (var output = new AudioOutput(mixer, log, greedy, null))
+        {
+            output.Pump(1f / 60f);
+            Assert.Equal(AudioOutput.MaxBlocksPerPass, greedy.Blocks);
+        }
+
         // Headless, no file: no sound is made, but a one-second sound ends after a second of play.
         var quiet = new Mixer();
         quiet.Play(new SoundSample(new float[Mixer.SampleRate]), cue: 1, budget: 1);

@@ -12,7 +12,9 @@ public sealed class AudioOutput : IDisposable
     private readonly Mixer _mixer;
     private readonly ILog _log;
     private readonly WavWriter? _wav;
-    private readonly float[] _block = new float[Mixer.MaxRun * 2];
+    /// <summary>Blocks handed to a device in one loop pass, at most.</summary>
+    public const int MaxBlocksPerPass = 4;
+    private readonly float[] _block = new float[4096 * 2];
     private IAudioDevice? _device;
     private double _pending;
 
@@ -53,9 +55,14 @@ public sealed class AudioOutput : IDisposable
             }
             else
             {
-                int frames;
-                // A device wants a whole block each time; a block never exceeds what we can mix in one go.
-                while ((frames = Math.Min(_device.FramesWanted(), Mixer.MaxRun)) > 0) _device.Write(Produce(frames));
+                // A device wants a whole block each time. A few blocks a pass at most: a device that
+                // drains faster than it plays must not hold the frame up.
+                for (int i = 0; i < MaxBlocksPerPass; i++)
+                {
+                    int frames = Math.Min(_device.FramesWanted(), _block.Length / 2);
+                    if (frames <= 0) break;
+                    _device.Write(Produce(frames));
+                }
                 return;
             }
         }

@@ -84,6 +84,7 @@ public class BreakPart : Component
             float r = Services.Random.Range(0.8f, 1.2f);
             body.AddTorque(new Vector3(breakTorque * r, breakTorque * r, breakTorque * r));
             LoosePiece.LoosenCollider(brick);
+            LaneSweeper.In(world)?.AddDebris(brick, body);
         }
         if (parentPiece != null) parentPiece.lockPower = lockerPower;
         if (lockText != null) lockText.text = Tavrin_Collectable.WholeText(lockerPower);

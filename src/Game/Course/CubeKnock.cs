@@ -23,6 +23,7 @@ public class CubeKnock : Component
     {
         if (knocked) return;
         knocked = true;
+        Services.Audio.Play(Sounds.CubeBurst);
         var body = GetComponent<Rigidbody>();
         if (body == null) return;
         body.isKinematic = false;
@@ -33,5 +34,6 @@ public class CubeKnock : Component
         var rnd = Services.Random;
         body.velocity = d * knockSpeed + new Vector3(rnd.Range(-1f, 1f), knockSpeed * 0.6f, rnd.Range(0f, 2f));
         body.angularVelocity = new Vector3(rnd.Range(-6f, 6f), rnd.Range(-6f, 6f), rnd.Range(-6f, 6f));
+        LaneSweeper.In(world)?.AddDebris(sceneObject, body);
     }
 }

@@ -58,6 +58,7 @@ public class Destructable : Component
             var lp = part.transform.localPosition;
             rb.AddForce(new Vector3(lp.X, 1f, Services.Random.Range(3, 5)));
             LoosePiece.LoosenCollider(part, sphere: true);
+            LaneSweeper.In(world)?.AddDebris(part, rb);
         }
     }
 }

@@ -310,6 +310,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             int ra = rnd.Range(0, 360), rb = rnd.Range(0, 360), rc = rnd.Range(0, 360);
             t.TweenRotate(t.eulerAngles + new Vector3(ra, rb, rc), 0.4f, RotateMode.FastBeyond360);
             Services.Counters.Add("gunsKnockedOut");
+            LaneSweeper.In(world)?.AddGun(weapon.sceneObject);
             Services.Audio.Play(Sounds.GunOut);
             CalculatePower();
             return;
