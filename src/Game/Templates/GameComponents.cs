@@ -17,7 +17,7 @@ public static class GameComponents
         typeof(PlayerMain), typeof(Ricochatable), typeof(ShootingScript), typeof(ShootingValues), typeof(SideBar),
         // Course objects.
         typeof(BreakPart), typeof(BreakPieceCube), typeof(BreakPieces), typeof(Collectable), typeof(CollectableMoney),
-        typeof(CubeKnock), typeof(Destructable), typeof(EnemyStickman), typeof(FillBarView), typeof(FireValuesReport),
+        typeof(CubeKnock), typeof(Destructable), typeof(EnemyStickman), typeof(FillBarView), typeof(FireValuesReport), typeof(LaneSweeper),
         typeof(FractureMoney), typeof(FractureVask), typeof(GlassSinglePiece), typeof(MoneyConveyor), typeof(PlayerCollector),
         typeof(PyramidCreator), typeof(Quorvel_Collectable), typeof(SafeCollectable), typeof(SingleDoorScript),
         typeof(SinglePiece), typeof(Tavrin_Collectable),
