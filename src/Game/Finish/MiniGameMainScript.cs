@@ -64,6 +64,9 @@ public sealed class MiniGameMainScript : Component
     public void AddPower(float addAmount)
     {
         currentAmount += addAmount;
+        // Once the hand-over has begun the bought weapons are fixed: money that still arrives goes into
+        // the safe, but the power level, its text and the weapon counts stay what the player gets.
+        if (_handingOver) return;
         int level = 0;
         for (int i = 0; i < powerNeededForUpgrade.Count; i++)
             if (currentAmount >= powerNeededForUpgrade[i]) level = i;
@@ -71,7 +74,7 @@ public sealed class MiniGameMainScript : Component
         {
             currentPower = level;
             Services.Counters.Max("miniGamePower", currentPower);
-            if (!_handingOver) SetWeapons();
+            SetWeapons();
         }
         if (currentPowerText != null) currentPowerText.text = PowerText(currentPower);
     }
