@@ -27,5 +27,5 @@ public static class GameComponents
         // The shop.
         typeof(FireRateReadout), typeof(UpgradeManager),
         // Decoration.
-        typeof(ScaleAnimation), typeof(TextureMover));
+        typeof(LevelScenery), typeof(ScaleAnimation), typeof(TextureMover));
 }
