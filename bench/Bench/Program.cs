@@ -9,6 +9,7 @@ public static class BenchProgram
         ["weapons"] = WeaponsBench.Run,
         ["level"] = WeaponsLevelBench.Run,
         ["mix"] = _ => MixBench.Run(),
+        ["sounds"] = SoundAudition.Run,
     };
 
     public static int Main(string[] args)
