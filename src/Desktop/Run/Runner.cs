@@ -15,6 +15,7 @@ public static class Runner
 {
     public static int Run(Options o, TextWriter stderr)
     {
+        if (o.CheckScenes) return SceneCheck.Run(o, Console.Out, stderr);
         ReportPath.CheckWritable(o.Report);
         string dataDir = RunSession.ResolveDataDir(o);
         using var folderLock = DataFolderLock.TryAcquire(dataDir, out string holder);
