@@ -8,6 +8,7 @@ public static class BenchProgram
         ["physics"] = PhysicsBench.Run,
         ["weapons"] = WeaponsBench.Run,
         ["level"] = WeaponsLevelBench.Run,
+        ["course"] = CourseBench.Run,
     };
 
     public static int Main(string[] args)
