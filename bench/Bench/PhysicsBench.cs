@@ -14,7 +14,7 @@ public static class PhysicsBench
         public Rigidbody body = null!;
         public int seed;
         public int landings;
-        protected internal override void OnCollisionEnter(Collision collision)
+        protected override void OnCollisionEnter(Collision collision)
         {
             landings++;
             Launch();
@@ -36,7 +36,7 @@ public static class PhysicsBench
     private sealed class Target : Component
     {
         public int hits;
-        protected internal override void OnTriggerEnter(Collider other) => hits++;
+        protected override void OnTriggerEnter(Collider other) => hits++;
     }
 
     /// <summary>Kicks a few settled debris boxes every frame so some are always moving.</summary>
@@ -45,7 +45,7 @@ public static class PhysicsBench
         public List<Rigidbody> debris = null!;
         public int perFrame = 3;
         private int _next;
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             for (int i = 0; i < perFrame; i++)
             {

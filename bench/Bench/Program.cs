@@ -9,6 +9,8 @@ public static class BenchProgram
         ["weapons"] = WeaponsBench.Run,
         ["level"] = WeaponsLevelBench.Run,
         ["course"] = CourseBench.Run,
+        ["mix"] = _ => MixBench.Run(),
+        ["sounds"] = SoundAudition.Run,
     };
 
     public static int Main(string[] args)

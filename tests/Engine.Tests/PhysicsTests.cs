@@ -10,9 +10,9 @@ public class PhysicsTests
         public readonly List<string> log = new();
         public readonly List<Collision> hits = new();
         public Vector3 firstPoint, firstNormal;
-        protected internal override void OnTriggerEnter(Collider other) => log.Add("enter " + other.name);
-        protected internal override void OnTriggerExit(Collider other) => log.Add("exit " + other.name);
-        protected internal override void OnCollisionEnter(Collision c)
+        protected override void OnTriggerEnter(Collider other) => log.Add("enter " + other.name);
+        protected override void OnTriggerExit(Collider other) => log.Add("exit " + other.name);
+        protected override void OnCollisionEnter(Collision c)
         {
             if (hits.Count == 0) { firstPoint = c.point; firstNormal = c.normal; }
             hits.Add(c);
@@ -170,7 +170,7 @@ public class PhysicsTests
     private sealed class Stopper : Component
     {
         public int hits;
-        protected internal override void OnTriggerEnter(Collider other) { hits++; other.enabled = false; }
+        protected override void OnTriggerEnter(Collider other) { hits++; other.enabled = false; }
     }
 
     [Fact]
@@ -395,7 +395,7 @@ public class PhysicsTests
         private string _id = "";
         private List<string> _order = null!;
         public void Init(string id, List<string> order) { _id = id; _order = order; }
-        protected internal override void OnTriggerEnter(Collider other) => _order.Add(_id);
+        protected override void OnTriggerEnter(Collider other) => _order.Add(_id);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class SceneProbe : Component
     public int Level { get; set; }
 
     public readonly List<string> seenAtCreate = new();
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         seenAtCreate.Add($"{count}|{label}|{target?.name}|{muzzle?.name}|{waypoints.Count}");
     }
@@ -267,6 +267,6 @@ public class SceneFileTests : IDisposable
     public sealed class CountingProbe : Component
     {
         public Action? onCreate;
-        protected internal override void OnCreate() => onCreate?.Invoke();
+        protected override void OnCreate() => onCreate?.Invoke();
     }
 }

@@ -254,7 +254,10 @@ public class MiniGameTests
         for (int i = 0; i < 3; i++) s.Game.GetMoney(Money(s));
         s.Game.SetWeapons();
         s.Tw.StepSeconds(2f);
-        Assert.Equal("+6 Power", s.Game.currentPowerText!.text);
+        // The money went into the safe, but the hand-over had begun: the board still shows what was handed over.
+        Assert.Equal(60f, s.Game.currentAmount);
+        Assert.Equal("+3 Power", s.Game.currentPowerText!.text);
+        Assert.Equal("x1", s.Game.weaponAmountTexts[1].text);
         Assert.False(handed.IsDestroyRequested);
         Assert.Contains(gun, PlayerMain.In(s.Tw.World)!.weaponsInside);
         Assert.NotEqual(Vector3.Zero, handed.transform.localScale);

@@ -35,6 +35,8 @@ public sealed class GameLoop
     public RunStats Stats { get; } = new();
     public int? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
+    /// <summary>Where the mixer's sound goes; pumped once per pass, paused or not.</summary>
+    public AudioOutput? Audio { get; init; }
 
     public GameLoop(World world, IFrameHost host, IFrameClock clock, NudgeHaptics? nudge = null)
     {
@@ -70,6 +72,7 @@ public sealed class GameLoop
                 Stats.RecordStep((t1 - t0) * tickMs, a1 - a0, _world.SceneBuiltThisStep);
             }
             _host.Render(_world, Stats.Frames);
+            Audio?.Pump(dt);
             if (MaxFrames is { } n && Stats.Frames >= n) break;
             if (MaxSeconds is { } s && Stats.GameSeconds >= s - 1e-9) break;
         }

@@ -19,6 +19,8 @@ public sealed class Options
     public string? RemoteSettings;
     public bool NoHaptics;
     public bool BenchRender;
+    public string? AudioOut;
+    public bool Mute;
     public bool Verbose;
     /// <summary>Folder for the pictures of <see cref="ShotFrames"/>, taken in one window run.</summary>
     public string? ShotsDir;
@@ -49,6 +51,8 @@ public static class CommandLine
     private static readonly Option<string> ScreenshotOpt = new("--screenshot") { Description = "With --frames N in a window: save a PNG after N frames and exit.", HelpName = "FILE" };
     private static readonly Option<string> RemoteOpt = new("--remote-settings") { Description = "Remote settings from a JSON file or an http(s) address.", HelpName = "PATH" };
     private static readonly Option<bool> NoHapticsOpt = new("--no-haptics") { Description = "No camera nudge for haptic pulses." };
+    private static readonly Option<string> AudioOutOpt = new("--audio-out") { Description = "Also write the game's sound to a WAV file (48 kHz stereo), with a window or headless.", HelpName = "FILE" };
+    private static readonly Option<bool> MuteOpt = new("--mute") { Description = "No sound this run (the saved mute choice is left as it is)." };
     private static readonly Option<bool> BenchRenderOpt = new("--bench-render") { Description = "Draw a heavy test scene and report frame times and draw calls." };
     private static readonly Option<bool> VerboseOpt = new("--verbose") { Description = "Show every log line on the console (normally only warnings and errors; log.txt has them all)." };
     private static readonly Option<string> ShotsOpt = new("--shots") { Description = "With --shot-frames in a window: save a PNG into DIR at each of those frames (frame-00120.png ...).", HelpName = "DIR" };
@@ -63,7 +67,7 @@ public static class CommandLine
             if (_root != null) return _root;
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
-                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, VerboseOpt })
+                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, AudioOutOpt, MuteOpt, VerboseOpt })
                 root.Options.Add(o);
             return _root = root;
         }
@@ -95,6 +99,8 @@ public static class CommandLine
             Autoplay = result.GetValue(AutoplayOpt),
             NoHaptics = result.GetValue(NoHapticsOpt),
             BenchRender = result.GetValue(BenchRenderOpt),
+            Mute = result.GetValue(MuteOpt),
+            AudioOut = NonEmpty(result.GetValue(AudioOutOpt), "--audio-out"),
             Verbose = result.GetValue(VerboseOpt),
             DataDir = NonEmpty(result.GetValue(DataDirOpt), "--data-dir"),
             Report = NonEmpty(result.GetValue(ReportOpt), "--report"),

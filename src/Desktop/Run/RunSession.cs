@@ -37,6 +37,10 @@ public sealed class RunSession : IDisposable
     public Services Services { get; }
     public CountingAnalytics Analytics { get; }
     public NudgeHaptics Haptics { get; }
+    /// <summary>The game's sound: cues and music over the mixer, the player's choices applied.</summary>
+    public MixerAudio Audio { get; }
+    /// <summary>Where the mixed sound goes (a device, a WAV file, or only the meter); made with the host.</summary>
+    public AudioOutput? Sound { get; private set; }
     public IReadOnlyList<IRunMode> Modes { get; }
 
     public World World { get; private set; } = null!;
@@ -78,6 +82,10 @@ public sealed class RunSession : IDisposable
         Services.Analytics = Analytics;
         Haptics = new NudgeHaptics(Services.Haptics, enabled: !o.NoHaptics && !o.Headless, o.Seed);
         Services.Haptics = Haptics;
+        Audio = new MixerAudio(Services.Counters, Log) { ForceMute = o.Mute };
+        SoundBank.Install(Audio);
+        Audio.EndFrame(0f, Services.Settings);
+        Services.Audio = Audio;
         Modes = ModesFor(o);
     }
 
@@ -87,6 +95,7 @@ public sealed class RunSession : IDisposable
     public void Dispose()
     {
         Window?.Dispose();
+        Sound?.Dispose();
         _remote.Dispose();
         Log.Dispose();
     }
@@ -117,8 +126,11 @@ public sealed class RunSession : IDisposable
         Host = Window ?? (IFrameHost)new HeadlessHost();
         World.InputSource = ChooseInput(Options, Window);
         Clock = ChooseClock(Options);
+        // Headless runs never open a sound card; they mix only when asked to write the sound.
+        Sound = new AudioOutput(Audio.Mixer, Log, Options.Headless ? null : new RaylibAudioDevice(), Options.AudioOut);
         Loop = new GameLoop(World, Host, Clock, Options.Headless ? null : Haptics)
         {
+            Audio = Sound,
             MaxFrames = Options.Frames ?? (Options.BenchRender ? BenchFrames : Options.ShotsDir != null ? Options.ShotFrames[^1] : null),
             MaxSeconds = Options.Seconds,
         };
@@ -169,7 +181,7 @@ public sealed class RunSession : IDisposable
     /// <summary>The modes the options switch on, in the order their hooks run.</summary>
     public static IReadOnlyList<IRunMode> ModesFor(Options o)
     {
-        var modes = new List<IRunMode>();
+        var modes = new List<IRunMode> { new SoundMode() };
         if (o.Screenshot != null) modes.Add(new ScreenshotMode());
         if (o.BenchRender) modes.Add(new RenderBenchMode());
         if (o.ShotsDir != null) modes.Add(new ShotsMode());
@@ -202,6 +214,30 @@ public sealed class RunSession : IDisposable
     {
         foreach (var e in World.Errors) if (!Errors.Contains(e)) Errors.Add(e);
         foreach (var e in Log.Errors) if (!Errors.Contains(e)) Errors.Add(e);
+    }
+}
+
+/// <summary>Every run: the recording is closed after the loop, and the report says what the mixer's meter heard.</summary>
+internal sealed class SoundMode : IRunMode
+{
+    public void AfterLoop(RunSession run) => run.Sound?.Dispose();
+
+    public void AddToReport(RunSession run, JsonObject report)
+    {
+        if (run.Sound is not { } sound) return;
+        var m = sound.Meter;
+        var rms = new JsonArray();
+        foreach (var r in m.RmsPerSecond) rms.Add(Math.Round(r, 4));
+        report["audio"] = new JsonObject
+        {
+            ["device"] = sound.DeviceOpen,
+            ["muted"] = run.Options.Mute,
+            ["file"] = sound.WavPath,
+            ["seconds"] = Math.Round(m.Seconds, 3),
+            ["peak"] = Math.Round(m.Peak, 4),
+            ["peakDbfs"] = Math.Round(AudioMeter.Dbfs(m.Peak), 2),
+            ["rmsPerSecond"] = rms,
+        };
     }
 }
 

@@ -99,7 +99,7 @@ public sealed class World
     public bool SceneBuiltThisStep { get; private set; }
 
     /// <summary>Stopwatch ticks spent in the physics phase so far (benchmarks read it).</summary>
-    internal long PhysicsTicks { get; private set; }
+    public long PhysicsTicks { get; private set; }
 
     private void DoLoadScene(int index)
     {
@@ -248,7 +248,7 @@ public sealed class World
     {
         if (c.enabledCalled) return;
         c.enabledCalled = true;
-        if (!c.started) _startable++;
+        if (!c.startCalled) _startable++;
         Invoke(c, Phase.Enable);
     }
 
@@ -256,7 +256,7 @@ public sealed class World
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        if (!c.started) _startable--;
+        if (!c.startCalled) _startable--;
         Invoke(c, Phase.Disable);
     }
 
@@ -404,8 +404,8 @@ public sealed class World
                 // Nothing left that could start (forced passes go to the end).
                 if (_startable <= 0 && !forced && !_startPassForced) break;
                 var c = _ordered[i];
-                if (c.started || !c.created || c.IsRemoved || !c.enabled || !c.sceneObject.activeInHierarchy) continue;
-                c.started = true;
+                if (c.startCalled || !c.created || c.IsRemoved || !c.enabled || !c.sceneObject.activeInHierarchy) continue;
+                c.startCalled = true;
                 _pendingStarts--;
                 if (c.enabledCalled) _startable--;
                 Invoke(c, Phase.Start);
@@ -423,7 +423,7 @@ public sealed class World
         for (int i = 0; i < updaters.Count; i++)
         {
             var c = updaters[i];
-            if (c.started && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.Update);
+            if (c.startCalled && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.Update);
         }
 
         // 6. Routines.
@@ -438,12 +438,13 @@ public sealed class World
         for (int i = 0; i < late.Count; i++)
         {
             var c = late[i];
-            if (c.started && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.LateUpdate);
+            if (c.startCalled && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.LateUpdate);
         }
         Cameras.LateTick(dt);
 
-        // 9. Deferred destroys, then persist what changed this frame.
+        // 9. Deferred destroys; sound picks up this frame's time and choices; persist what changed.
         FlushDestroys();
+        Services.Audio.EndFrame(dt, Services.Settings);
         Services.Settings.Flush();
     }
 
@@ -468,7 +469,7 @@ public sealed class World
             if (c.created) Invoke(c, Phase.Destroy);
             c.ReleaseSceneSlot();
             c.sceneObject.components.Remove(c);
-            if (c.created && !c.started) _pendingStarts--;
+            if (c.created && !c.startCalled) _pendingStarts--;
             _orderDirty = true;
         }
         _removeQueue.Clear();
@@ -482,7 +483,7 @@ public sealed class World
             if (c.IsRemoved) continue;
             if (active && c.created && c.enabled) CallDisable(c);
             if (c.created) Invoke(c, Phase.Destroy);
-            if (c.created && !c.started) _pendingStarts--;
+            if (c.created && !c.startCalled) _pendingStarts--;
             c.IsRemoved = true;
             c.ReleaseSceneSlot();
         }
@@ -501,13 +502,13 @@ public sealed class World
         {
             switch (phase)
             {
-                case Phase.Create: c.OnCreate(); break;
-                case Phase.Enable: c.OnEnable(); break;
-                case Phase.Start: c.OnStart(); break;
-                case Phase.Update: c.OnUpdate(); break;
-                case Phase.LateUpdate: c.OnLateUpdate(); break;
-                case Phase.Disable: c.OnDisable(); break;
-                case Phase.Destroy: c.OnDestroy(); break;
+                case Phase.Create: c.RunCreate(); break;
+                case Phase.Enable: c.RunEnable(); break;
+                case Phase.Start: c.RunStart(); break;
+                case Phase.Update: c.RunUpdate(); break;
+                case Phase.LateUpdate: c.RunLateUpdate(); break;
+                case Phase.Disable: c.RunDisable(); break;
+                case Phase.Destroy: c.RunDestroy(); break;
             }
         }
         catch (Exception ex) { ReportException(ex, c, phase.ToString()); }
@@ -516,13 +517,13 @@ public sealed class World
     /// <summary>Calls a contact handler with the same error guard as every other callback.</summary>
     internal void InvokeTrigger(Component c, Collider other, bool enter)
     {
-        try { if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other); }
+        try { if (enter) c.RunTriggerEnter(other); else c.RunTriggerExit(other); }
         catch (Exception ex) { ReportException(ex, c, enter ? "TriggerEnter" : "TriggerExit"); }
     }
 
     internal void InvokeCollision(Component c, Collision collision)
     {
-        try { c.OnCollisionEnter(collision); }
+        try { c.RunCollisionEnter(collision); }
         catch (Exception ex) { ReportException(ex, c, "CollisionEnter"); }
     }
 

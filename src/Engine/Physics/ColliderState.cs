@@ -54,9 +54,9 @@ public abstract partial class Collider
     /// <summary>Set while this static collider waits to be checked at the next sync.</summary>
     internal int checkStamp = -1;
 
-    protected internal override void OnEnable() => world.Physics.Register(this);
-    protected internal override void OnDisable() => world.Physics.Unregister(this);
-    protected internal override void OnDestroy() { if (registered) world.Physics.Unregister(this); }
+    protected override void OnEnable() => world.Physics.Register(this);
+    protected override void OnDisable() => world.Physics.Unregister(this);
+    protected override void OnDestroy() { if (registered) world.Physics.Unregister(this); }
 
     internal abstract Vector3 LocalSize { get; }
     internal abstract float LocalRadius { get; }

@@ -90,10 +90,11 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(World world) { _world = world; }
 
     /// <summary>Registered bodies (tests and benchmarks).</summary>
-    internal int BodyCount => _bodies.Count;
+    public int BodyCount => _bodies.Count;
     /// <summary>Bodies that are awake or kinematic.</summary>
-    internal int AwakeCount => _awake.Count;
-    internal int StepCount => _step;
+    public int AwakeCount => _awake.Count;
+    /// <summary>Fixed steps taken so far: contact handlers use it to tell one step's contacts from the next.</summary>
+    public int StepCount => _step;
 
     // ================================================================= frame
 

@@ -59,9 +59,9 @@ public sealed partial class Rigidbody
             a * (d.X * a.Z) + b * (d.Y * b.Z) + c * (d.Z * c.Z));
     }
 
-    protected internal override void OnEnable() => world.Physics.RegisterBody(this);
-    protected internal override void OnDisable() => world.Physics.UnregisterBody(this);
-    protected internal override void OnDestroy() { if (registered) world.Physics.UnregisterBody(this); }
+    protected override void OnEnable() => world.Physics.RegisterBody(this);
+    protected override void OnDisable() => world.Physics.UnregisterBody(this);
+    protected override void OnDestroy() { if (registered) world.Physics.UnregisterBody(this); }
 }
 
 /// <summary>A symmetric 3×3 matrix by rows.</summary>

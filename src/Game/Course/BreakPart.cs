@@ -29,7 +29,7 @@ public class BreakPart : Component
     public SinglePiece? parentPiece;
     public TextLabel? lockText;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         lockText ??= GetComponentInChildren<TextLabel>(true);
         parentPiece = transform.parent?.sceneObject.GetComponentInParent<SinglePiece>();
@@ -84,6 +84,7 @@ public class BreakPart : Component
             float r = Services.Random.Range(0.8f, 1.2f);
             body.AddTorque(new Vector3(breakTorque * r, breakTorque * r, breakTorque * r));
             LoosePiece.LoosenCollider(brick);
+            LaneSweeper.In(world)?.AddDebris(brick, body);
         }
         if (parentPiece != null) parentPiece.lockPower = lockerPower;
         if (lockText != null) lockText.text = Tavrin_Collectable.WholeText(lockerPower);
@@ -96,6 +97,7 @@ public class BreakPart : Component
             }
             locked = false;
             Services.Counters.Add("brickWallsBroken");
+            Services.Audio.Play(Sounds.BricksFall);
             if (parentPiece != null)
             {
                 parentPiece.Unlocked();
@@ -104,7 +106,7 @@ public class BreakPart : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.B)) BreakBricks(2f);
     }

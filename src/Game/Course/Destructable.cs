@@ -12,7 +12,7 @@ public class Destructable : Component
     /// <summary>Parts shed per hit.</summary>
     public int destroyAmount;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var t = transform;
         for (int i = 0; i < t.childCount; i++)
@@ -31,11 +31,12 @@ public class Destructable : Component
         destroyAmount = hits >= 1 ? particleCount / hits : 0;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
         other.enabled = false;
         o.SetActive(false);
         CourseLinks.CheckCritical(o, sceneObject);
@@ -57,6 +58,7 @@ public class Destructable : Component
             var lp = part.transform.localPosition;
             rb.AddForce(new Vector3(lp.X, 1f, Services.Random.Range(3, 5)));
             LoosePiece.LoosenCollider(part, sphere: true);
+            LaneSweeper.In(world)?.AddDebris(part, rb);
         }
     }
 }

@@ -39,12 +39,12 @@ public class Tavrin_Collectable : Component
     private Action _fillDone = null!;
     private Action _cellArrived = null!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };
         _fillDone = () => ApplyFill(fillAmount);
-        _cellArrived = () => CourseLinks.AddPlayerPower(world, 1f);
+        _cellArrived = () => { CourseLinks.AddPlayerPower(world, 1f); Services.Audio.Play(Sounds.CapsuleCell); };
 
         for (int s = 0; s < _collectableParts.Count; s++)
             for (int i = 0; i < _collectableParts[s].cells.Count; i++) LoosePiece.Prepare(_collectableParts[s].cells[i]);
@@ -69,12 +69,7 @@ public class Tavrin_Collectable : Component
     }
 
     /// <summary>A strength as a whole number (the "0" number format: halves away from zero), from the cache where it can.</summary>
-    public static string WholeText(float value)
-    {
-        if (!(MathF.Abs(value) < 99_999f)) return value.ToString("0", CultureInfo.InvariantCulture);
-        int r = (int)MathF.Round(value, MidpointRounding.AwayFromZero);
-        return r == 0 && value < 0f ? "-0" : NumberText.Of(r);
-    }
+    public static string WholeText(float value) => NumberText.Power(value);
 
     /// <summary>Strength left in every stage whose strength is above 0.</summary>
     public float TotalPower()
@@ -144,18 +139,19 @@ public class Tavrin_Collectable : Component
         if (!brokenCells.Contains(cell)) brokenCells.Add(cell);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.G) && !finished) GetHit(1f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (o.CompareTag("Bullet"))
         {
             if (finished) return;
             Services.Haptics.Pulse(HapticPulse.Light);
+            Services.Audio.Play(Sounds.BulletHit);
             other.enabled = false;
             o.transform.TweenScale(Vector3.Zero, 0.1f);
             var trail = o.GetComponentInChildren<TrailRenderer>(true);

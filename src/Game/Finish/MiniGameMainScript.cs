@@ -52,7 +52,7 @@ public sealed class MiniGameMainScript : Component
     /// <summary>Set when the hand-over has built its weapons: later power levels only change the power text.</summary>
     private bool _handingOver;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var doc = GameDocuments.Read<PowersNeeded>(Services, RemoteKeys.MiniGamePowers, defaultPowerNeededs);
         powerNeededForUpgrade.Clear();
@@ -64,6 +64,9 @@ public sealed class MiniGameMainScript : Component
     public void AddPower(float addAmount)
     {
         currentAmount += addAmount;
+        // Once the hand-over has begun the bought weapons are fixed: money that still arrives goes into
+        // the safe, but the power level, its text and the weapon counts stay what the player gets.
+        if (_handingOver) return;
         int level = 0;
         for (int i = 0; i < powerNeededForUpgrade.Count; i++)
             if (currentAmount >= powerNeededForUpgrade[i]) level = i;
@@ -71,7 +74,7 @@ public sealed class MiniGameMainScript : Component
         {
             currentPower = level;
             Services.Counters.Max("miniGamePower", currentPower);
-            if (!_handingOver) SetWeapons();
+            SetWeapons();
         }
         if (currentPowerText != null) currentPowerText.text = PowerText(currentPower);
     }
@@ -140,6 +143,7 @@ public sealed class MiniGameMainScript : Component
     {
         AddPower(10f);
         Services.Counters.Add("moneyToSafe");
+        Services.Audio.Play(Sounds.Money);
         if (kasaAgzi != null)
         {
             kasaAgzi.KillTweens(false);

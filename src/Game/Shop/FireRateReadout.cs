@@ -10,7 +10,7 @@ public sealed class FireRateReadout : Component
     public UIText? text;
     private float _shown = float.NaN;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (text == null) return;
         float rate = Services.Settings.GetFloat(SaveKeys.FireRate);

@@ -42,6 +42,7 @@ public static partial class GameTemplates
         var gm = root.AddComponent<GameManager>();
         gm.moneyConveyorSpeed = 6f;
         gm.particleAttractCurver = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        root.AddComponent<LaneSweeper>();
         var conveyor = root.CreateChild("ConveyorPosition");
         gm.conveyorPosition = conveyor.transform;
 

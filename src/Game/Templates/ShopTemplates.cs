@@ -45,6 +45,9 @@ public static class ShopModels
         manager.upgrades.Add(fireRate);
         startLevel.upgradeImage!.GetComponent<UIButton>()!.onClick += () => manager.PurchaseUpgrade(0);
         fireRate.upgradeImage!.GetComponent<UIButton>()!.onClick += () => manager.PurchaseUpgrade(1);
+        // A tap on an entry the coins do not pay for gets a refusal sound.
+        startLevel.upgradeImage!.GetComponent<UIButton>()!.onRefused += () => manager.PurchaseUpgrade(0);
+        fireRate.upgradeImage!.GetComponent<UIButton>()!.onRefused += () => manager.PurchaseUpgrade(1);
 
         // Five bars across the start-level entry, under its title: one fills per purchase, and the
         // fifth raises the start gun and empties them again.
