@@ -62,6 +62,25 @@ public class MiniGameTests
         Assert.Equal(new[] { "Lvl0", "Lvl1", "Lvl2", "Lvl3" }, s.Game.weaponLevelTexts.Select(t => t.text).ToArray());
     }
 
+    // Power, then the weapons of levels 0 to 3 it buys (worked out by hand: base 3, the top level open).
+    [Theory]
+    [InlineData(-2, new[] { 0, 0, 0, 0 })]
+    [InlineData(0, new[] { 0, 0, 0, 0 })]
+    [InlineData(2, new[] { 2, 0, 0, 0 })]
+    [InlineData(5, new[] { 2, 1, 0, 0 })]
+    [InlineData(13, new[] { 1, 1, 1, 0 })]
+    [InlineData(53, new[] { 2, 2, 2, 1 })]
+    [InlineData(81, new[] { 0, 0, 0, 3 })]
+    [InlineData(100, new[] { 1, 0, 2, 3 })]
+    [InlineData(1000, new[] { 1, 0, 0, 37 })]
+    public void Weapon_counts_carry_three_of_a_level_into_one_of_the_next(int power, int[] amounts)
+    {
+        var counts = new List<int> { 9, 9, 9, 9, 7 };
+        MiniGameMainScript.CountWeapons(power, counts);
+        Assert.Equal(amounts, counts.Take(4));
+        Assert.Equal(7, counts[4]); // entries past level 3 are not the counter's
+    }
+
     // Power level, then the weapons of levels 0 to 3 it buys.
     [Theory]
     [InlineData(1, new[] { 1, 0, 0, 0 })]
