@@ -6,12 +6,12 @@ public static class FrameBench
 {
     private sealed class Spinner : Component
     {
-        protected internal override void OnUpdate() => transform.localPosition += new Vector3(0, 0, Time.deltaTime);
+        protected override void OnUpdate() => transform.localPosition += new Vector3(0, 0, Time.deltaTime);
     }
 
     private sealed class Pulser : Component
     {
-        protected internal override void OnStart() => StartRoutine(Pulse());
+        protected override void OnStart() => StartRoutine(Pulse());
         private IEnumerator Pulse()
         {
             while (true) { yield return Wait.Seconds(0.25f); transform.localScale = Vector3.One * 1.01f; yield return null; }

@@ -94,4 +94,22 @@ public class HeadlessRunTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_does_not_stop_the_run_or_change_its_exit_code()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "log.txt"));
+            var (r, rep) = RunHeadless(dir);
+            Assert.Equal(0, r.ExitCode);
+            Assert.Equal(240, rep.GetProperty("frames").GetInt32());
+            Assert.Empty(rep.GetProperty("errors").EnumerateArray());
+            Assert.Contains("log cannot be written", r.StdErr);
+            // Info lines stay out of the console unless asked for.
+            Assert.DoesNotContain("info:", r.StdErr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -93,4 +93,24 @@ public class LoopTests
         }
         Assert.Equal((0.0, 0.0), stats.AllocFigures());
     }
+
+    [Fact]
+    public void Frames_that_build_a_scene_are_kept_apart_from_steady_play()
+    {
+        var stats = new RunStats();
+        for (int scene = 0; scene < 3; scene++)
+        {
+            stats.SceneLoaded(scene);
+            stats.RecordStep(40 + scene * 10, 4_000_000, loadedScene: true);
+            for (int i = 0; i < RunStats.WarmupFrames + 20; i++)
+            {
+                stats.FramesInScene++;
+                stats.RecordStep(0.2, 0);
+            }
+        }
+        Assert.Equal((0.2, 0.2, 0.2), stats.StepPercentiles());
+        Assert.Equal((0.0, 0.0), stats.AllocFigures());
+        Assert.Equal((50.0, 60.0, 60.0, 4_000_000.0, 4_000_000.0), stats.LoadFigures());
+        Assert.Equal(3, stats.SceneLoadFrames);
+    }
 }

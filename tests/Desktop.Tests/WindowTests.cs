@@ -88,6 +88,31 @@ public class WindowTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [WindowFact]
+    public void Without_a_sound_card_the_window_warns_once_and_plays_on_with_its_sound_recorded()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var wav = Path.Combine(dir, "window.wav");
+            var report = Path.Combine(dir, "report.json");
+            var r = ProgramProcess.Run(new[] { "--screenshot", shot, "--frames", "90", "--fixed-dt", "0.0166667", "--autoplay", "--data-dir", dir, "--report", report, "--audio-out", wav }, timeoutSeconds: 180);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            Assert.True(File.Exists(shot), "no screenshot; stderr: " + r.StdErr);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            bool device = doc.RootElement.GetProperty("audio").GetProperty("device").GetBoolean();
+            var lines = r.StdErr.Split('\n');
+            // The sound libraries' own complaints stay out of the player's way: one line of ours, or none when a card exists.
+            Assert.Equal(device ? 0 : 1, lines.Count(l => l.Contains("no audio device", StringComparison.Ordinal)));
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+            Assert.DoesNotContain("AUDIO:", r.StdOut + r.StdErr);
+            Assert.Equal(device ? 0 : 1, doc.RootElement.GetProperty("warnings").EnumerateArray().Count(w => w.GetString()!.Contains("audio device")));
+            if (!device) Assert.Equal(90 * 800 * 2, WavWriter.ReadStereo(wav).Length, 2 * 800.0);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_instead_of_crashing()
     {

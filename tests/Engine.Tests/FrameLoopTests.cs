@@ -7,18 +7,18 @@ public class FrameLoopTests
     private sealed class Recorder : Component
     {
         public readonly List<string> log = new();
-        protected internal override void OnCreate() => log.Add("create");
-        protected internal override void OnEnable() => log.Add("enable");
-        protected internal override void OnStart() => log.Add("start");
-        protected internal override void OnUpdate() => log.Add("update");
-        protected internal override void OnLateUpdate() => log.Add("late");
-        protected internal override void OnDisable() => log.Add("disable");
-        protected internal override void OnDestroy() => log.Add("destroy");
+        protected override void OnCreate() => log.Add("create");
+        protected override void OnEnable() => log.Add("enable");
+        protected override void OnStart() => log.Add("start");
+        protected override void OnUpdate() => log.Add("update");
+        protected override void OnLateUpdate() => log.Add("late");
+        protected override void OnDisable() => log.Add("disable");
+        protected override void OnDestroy() => log.Add("destroy");
     }
 
     private sealed class Thrower : Component
     {
-        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 
     private sealed class Waiter : Component
@@ -66,7 +66,7 @@ public class FrameLoopTests
     {
         public string value = "";
         public Action<string>? onCreate;
-        protected internal override void OnCreate() => onCreate?.Invoke(value);
+        protected override void OnCreate() => onCreate?.Invoke(value);
     }
 
     [Fact]

@@ -6,8 +6,8 @@ public class HierarchyStateTests
     private sealed class Counter : Component
     {
         public int updates, lates;
-        protected internal override void OnUpdate() => updates++;
-        protected internal override void OnLateUpdate() => lates++;
+        protected override void OnUpdate() => updates++;
+        protected override void OnLateUpdate() => lates++;
     }
 
     // Overrides nothing itself: the per-frame work comes from its base class.
@@ -15,7 +15,7 @@ public class HierarchyStateTests
     private class CounterBase : Component
     {
         public int updates;
-        protected internal override void OnUpdate() => updates++;
+        protected override void OnUpdate() => updates++;
     }
 
     /// <summary>The hierarchy flag recomputed the slow way, from the object and its parents.</summary>

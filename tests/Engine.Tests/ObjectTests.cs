@@ -9,7 +9,7 @@ public class ObjectTests
     {
         public SceneObject? victim;
         public bool addSibling;
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (victim != null) { Destroy(victim); victim = null; }
             if (addSibling) { addSibling = false; sceneObject.AddComponent<Tally>(); }
@@ -19,7 +19,7 @@ public class ObjectTests
     private sealed class Tally : Component
     {
         public int updates;
-        protected internal override void OnUpdate() => updates++;
+        protected override void OnUpdate() => updates++;
     }
 
     [Fact]

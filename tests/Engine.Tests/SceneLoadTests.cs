@@ -5,13 +5,13 @@ public class SceneLoadTests
     private sealed class Loader : Component
     {
         public int target = -1;
-        protected internal override void OnUpdate() { if (target >= 0) { world.LoadScene(target); target = -1; } }
+        protected override void OnUpdate() { if (target >= 0) { world.LoadScene(target); target = -1; } }
     }
 
     private sealed class Spawner : Component
     {
         public Counter? spawned;
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (spawned == null) spawned = world.CreateObject("child").AddComponent<Counter>();
         }
@@ -20,8 +20,8 @@ public class SceneLoadTests
     private sealed class Counter : Component
     {
         public int starts, updates;
-        protected internal override void OnStart() => starts++;
-        protected internal override void OnUpdate() => updates++;
+        protected override void OnStart() => starts++;
+        protected override void OnUpdate() => updates++;
     }
 
     [Fact]

@@ -5,7 +5,7 @@ public class SceneSingletonTests
     private sealed class Hub : SceneSingleton<Hub>
     {
         public Hub? seenAtCreation;
-        protected internal override void OnCreate() => seenAtCreation = In(world);
+        protected override void OnCreate() => seenAtCreation = In(world);
     }
 
     private static World WithHubScenes()

@@ -5,7 +5,7 @@ public class UITests
     private sealed class Steering : Component
     {
         public int presses, held;
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (Input.pointerDown) presses++;
             if (Input.pointerHeld) held++;

@@ -15,11 +15,7 @@ public class AmbientTests
             var o = world.CreateObject("Deco");
             o.transform.localScale = scale ?? Vector3.One;
             before?.Invoke(o);
-            // Designer values are in place before the component's creation callback runs.
-            o.SetActive(false);
-            comp = o.AddComponent<T>();
-            set(o, comp);
-            o.SetActive(true);
+            comp = TestWorld.Add<T>(o, c => set(o, c));
         });
         tw.LoadScene(0);
         return (tw, comp!);
@@ -80,7 +76,7 @@ public class AmbientTests
         var (tw, spin) = One<ScaleAnimation>((_, a) => { a.rotate = true; a.rotateSpeed = speed; a.scaleUpAmount = 1f; a.scaleUpSpeed = 0.7f; a.scaleDownSpeed = 0.7f; },
             before: o => o.transform.localEulerAngles = new Vector3(20f, 0f, 10f));
         var start = spin.transform.eulerAngles.Y;
-        tw.Step((int)MathF.Round(seconds / Dt));
+        tw.Step(TestTime.Frames(seconds));
         var e = spin.transform.eulerAngles;
         Assert.Equal(yaw, (e.Y - start + 360f) % 360f, 1);
         Assert.Equal(20f, e.X, 2);
@@ -116,7 +112,7 @@ public class AmbientTests
             other = o.world.CreateObject("Other").AddComponent<MeshRenderer>();
             other.sharedMaterial = SharedTexture;
         });
-        tw.Step((int)MathF.Round(2f / Dt) - 1); // the first frame already moved it once
+        tw.Step(TestTime.Frames(2f) - 1); // the first frame already moved it once
         var own = mover.rr!.sharedMaterials[0];
         Assert.NotSame(SharedTexture, own);
         Assert.Equal(1f, own.textureOffset.X, 3);

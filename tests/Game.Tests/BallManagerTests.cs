@@ -42,10 +42,7 @@ public class BallManagerTests
         return (w, b, burst);
     }
 
-    private static void Run(World w, float seconds)
-    {
-        for (float t = 0; t < seconds - 1e-4f; t += 1 / 60f) w.Step(1 / 60f);
-    }
+    private static void Run(World w, float seconds) => TestTime.Step(w, seconds);
 
     [Fact]
     public void Levels_rise_with_power_and_the_last_one_shows_the_max_mark()

@@ -1,5 +1,7 @@
 using Vask;
 
+namespace Game.Tests;
+
 public class BarrelTests
 {
     private sealed record Course(FinishTestWorld T, FinalObject Barrel, GameManager? Game);
@@ -11,10 +13,10 @@ public class BarrelTests
         GameManager? game = null;
         var t = FinishTestWorld.Run(w =>
         {
-            FinishTestWorld.Place(w, "ObjectPool", new Vector3(0f, -20f, 0f));
-            if (level) game = FinishTestWorld.Place(w, "LevelBase", Vector3.Zero).GetComponent<GameManager>();
-            FinishTestWorld.Place(w, "FinishManager", Vector3.Zero);
-            var obj = FinishTestWorld.Place(w, template, new Vector3(0f, 0f, 10f));
+            TestWorld.Spawn(w, "ObjectPool", new Vector3(0f, -20f, 0f));
+            if (level) game = TestWorld.Spawn(w, "LevelBase", Vector3.Zero).GetComponent<GameManager>();
+            TestWorld.Spawn(w, "FinishManager", Vector3.Zero);
+            var obj = TestWorld.Spawn(w, template, new Vector3(0f, 0f, 10f));
             barrel = obj.GetComponent<FinalObject>()!;
             barrel.power = power;
             barrel.SetPower();
@@ -26,7 +28,7 @@ public class BarrelTests
     /// <summary>Fires a bullet of <paramref name="power"/> straight into the barrel and runs until it arrives.</summary>
     private static BulletScript Shoot(Course c, float power)
     {
-        var bullet = Game.Tests.TestWorld.FlyingBullet(c.T.World, new Vector3(0f, 0.9f, 6f), power);
+        var bullet = TestWorld.FlyingBullet(c.T.World, new Vector3(0f, 0.9f, 6f), power);
         c.T.Seconds(0.3f);
         return bullet;
     }
@@ -95,6 +97,21 @@ public class BarrelTests
     }
 
     [Fact]
+    public void The_wobble_lasts_its_two_steps_plus_a_frame_time_each()
+    {
+        var c = WithBarrel("InGameVaril", 50f);
+        TestWorld.FlyingBullet(c.T.World, new Vector3(0f, 0.9f, 6f), 1f);
+        for (int f = 0; f < 60 && !c.Barrel.shaking; f++) c.T.Step();
+        Assert.True(c.Barrel.shaking);
+        // 0.2 s and 0.1 s, each with one frame time more: past 0.3 s the barrel is still wobbling...
+        c.T.Seconds(0.3f);
+        Assert.True(c.Barrel.shaking);
+        // ...and the frame after, it may wobble again.
+        c.T.Step();
+        Assert.False(c.Barrel.shaking);
+    }
+
+    [Fact]
     public void A_weapon_barrel_puts_out_its_sparkle_when_it_bursts()
     {
         var c = WithBarrel("WeaponVaril", 1f);
@@ -104,10 +121,10 @@ public class BarrelTests
     }
 
     [Fact]
-    public void A_fractional_power_shows_in_general_format_and_hits_round_to_whole_numbers()
+    public void A_fractional_power_reads_as_a_whole_number_before_and_after_hits()
     {
         var c = WithBarrel("InGameVaril", 7.5f);
-        Assert.Equal("7.5", c.Barrel.powerText!.text);
+        Assert.Equal("8", c.Barrel.powerText!.text);
         Shoot(c, 1.5f);
         Assert.Equal("6", c.Barrel.powerText.text);
     }

@@ -36,10 +36,7 @@ public class BreakPiecesTests
         return p;
     }
 
-    private static void Run(World w, float seconds)
-    {
-        for (float t = 0; t < seconds; t += 1 / 60f) w.Step(1 / 60f);
-    }
+    private static void Run(World w, float seconds) => TestTime.Step(w, seconds);
 
     [Theory]
     [InlineData(false, 6, 7)]

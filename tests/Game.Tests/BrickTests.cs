@@ -11,13 +11,12 @@ public class BrickTests
         SinglePiece? piece = null;
         var tw = StationTestWorld.Scene(w =>
         {
-            piece = TestWorld.Spawn(w, "BrickStation1", At).GetComponent<SinglePiece>()!;
-            piece.lockPower = lockPower;
+            piece = TestWorld.Spawn<SinglePiece>(w, "BrickStation1", At, p => p.lockPower = lockPower);
         });
         return (tw, piece!);
     }
 
-    private static int Thrown(BreakPart wall) => wall.partsToBreak.Count(b => b.GetComponent<Rigidbody>() != null);
+    private static int Thrown(BreakPart wall) => wall.partsToBreak.Count(LoosePiece.IsLoose);
 
     // 52 bricks and lock power 10 make 5.2 bricks per unit of damage. After n hits of power 1: whole
     // rows broken and bricks thrown (every brick whose index is below the running total).

@@ -35,12 +35,9 @@ public class CapsuleTests
         return c;
     }
 
-    private static void Run(World w, float seconds)
-    {
-        for (float t = 0; t < seconds; t += 1 / 60f) w.Step(1 / 60f);
-    }
+    private static void Run(World w, float seconds) => TestTime.Step(w, seconds);
 
-    private static int Broken(CollectableParts p) => p.cells.Count(c => c.GetComponent<Rigidbody>() != null);
+    private static int Broken(CollectableParts p) => p.cells.Count(LoosePiece.IsLoose);
 
     [Fact]
     public void Set_up_shows_intact_models_and_labels()
@@ -68,7 +65,7 @@ public class CapsuleTests
         Assert.False(stage.mainPart!.activeSelf);
         Assert.All(stage.cells, cell => Assert.True(cell.activeSelf));
         Assert.Equal(2, Broken(stage));
-        Assert.True(stage.cells[0].GetComponent<Rigidbody>() != null && stage.cells[1].GetComponent<Rigidbody>() != null);
+        Assert.True(LoosePiece.IsLoose(stage.cells[0]) && LoosePiece.IsLoose(stage.cells[1]));
         Assert.Null(stage.cells[0].transform.parent);
         Assert.Equal(0f, stage.cells[0].GetComponent<Rigidbody>()!.velocity.Z);
         Assert.Equal("9", c.powerText!.text);

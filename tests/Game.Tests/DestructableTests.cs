@@ -21,7 +21,7 @@ public class DestructableTests
         return (w, d, model);
     }
 
-    private static int Loose(Destructable d) => d.transform.Children.Count(t => t.sceneObject.GetComponent<Rigidbody>() != null);
+    private static int Loose(Destructable d) => d.transform.Children.Count(t => LoosePiece.IsLoose(t.sceneObject));
 
     [Fact]
     public void At_creation_the_parts_take_the_model_place()

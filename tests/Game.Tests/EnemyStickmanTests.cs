@@ -5,13 +5,7 @@ public class EnemyStickmanTests
 {
     private static EnemyStickman Enemy(TestWorld tw, float health)
     {
-        // The health is set before the figure's creation runs, as a scene's value would be.
-        var w = tw.World;
-        w.BeginBuild();
-        var e = TestWorld.Spawn(w, "EnemyStickman", new Vector3(0f, 0f, 10f)).GetComponent<EnemyStickman>()!;
-        e.health = health;
-        w.EndBuild();
-        return e;
+        return TestWorld.Spawn<EnemyStickman>(tw.World, "EnemyStickman", new Vector3(0f, 0f, 10f), e => e.health = health);
     }
 
     private static List<Rigidbody> Parts(EnemyStickman e) =>

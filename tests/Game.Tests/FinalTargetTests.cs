@@ -13,8 +13,7 @@ public class FinalTargetTests
             var gun = w.CreateObject("Gun");
             gun.transform.position = new Vector3(0f, -50f, 0f);
             gun.AddComponent<ShootingScript>().power = weaponPower;
-            target = TestWorld.Spawn(w, "FinalTarget", At).GetComponent<FinalCollectable>()!;
-            target.power = power;
+            target = TestWorld.Spawn<FinalCollectable>(w, "FinalTarget", At, t => t.power = power);
         });
         return (tw, target!);
     }
@@ -111,12 +110,14 @@ public class FinalTargetTests
         FinalDizilim? layout = null;
         var tw = StationTestWorld.Scene(w =>
         {
-            layout = TestWorld.Spawn(w, "FinalTargets", new Vector3(-2.7f, 0f, 100f)).GetComponent<FinalDizilim>()!;
-            layout.zetAmount = rows;
-            layout.carpan = carpan;
-            layout.startAmount = 10f;
-            layout.amountIncrease = 5f;
-            layout.amountIncreaseIncreaseAmount = 2f;
+            layout = TestWorld.Spawn<FinalDizilim>(w, "FinalTargets", new Vector3(-2.7f, 0f, 100f), l =>
+            {
+                l.zetAmount = rows;
+                l.carpan = carpan;
+                l.startAmount = 10f;
+                l.amountIncrease = 5f;
+                l.amountIncreaseIncreaseAmount = 2f;
+            });
         });
         Assert.Equal(powers.Length * 3, layout!.targets.Count);
         for (int i = 0; i < layout.targets.Count; i++)

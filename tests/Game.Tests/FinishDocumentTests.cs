@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+namespace Game.Tests;
+
 /// <summary>The shipped documents against what their consumers need.</summary>
 public class FinishDocumentTests
 {

@@ -1,5 +1,7 @@
 using Vask;
 
+namespace Game.Tests;
+
 public class FinishLayoutTests
 {
     private const string TenTwentyThirty = "{\"varilPowers\": [10, 20, 30]}";
@@ -9,7 +11,7 @@ public class FinishLayoutTests
         FinalBoxParentNew? line = null;
         var t = FinishTestWorld.Run(w =>
         {
-            var obj = FinishTestWorld.Place(w, "BarrelLine", at ?? new Vector3(-2.7f, 0f, 100f));
+            var obj = TestWorld.Spawn(w, "BarrelLine", at ?? new Vector3(-2.7f, 0f, 100f));
             line = obj.GetComponent<FinalBoxParentNew>()!;
             line.zetAmount = zetAmount;
             line.zDif = 4f;
@@ -77,9 +79,11 @@ public class FinishLayoutTests
         FinalBoxParentNew? line = null;
         var t = FinishTestWorld.Run(w =>
         {
-            line = FinishTestWorld.Place(w, "BarrelLine", Vector3.Zero).GetComponent<FinalBoxParentNew>()!;
-            line.varilPowersTextAsset = "{\"varilPowers\": [7]}";
-            line.zetAmount = 3f;
+            line = TestWorld.Spawn<FinalBoxParentNew>(w, "BarrelLine", Vector3.Zero, l =>
+            {
+                l.varilPowersTextAsset = "{\"varilPowers\": [7]}";
+                l.zetAmount = 3f;
+            });
         });
         Assert.Empty(t.World.Errors);
         Assert.Contains(t.Log.Warnings, w => w.Contains("VarilPowers"));

@@ -1,12 +1,14 @@
 using Vask;
 
+namespace Game.Tests;
+
 /// <summary>
 /// A world with the game's templates and in-memory services, running one scene built in code, for the
 /// finish and shop tests.
 /// </summary>
 internal sealed class FinishTestWorld
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = TestTime.Dt;
 
     public World World { get; }
     public MemorySettingsStore Store { get; } = new();
@@ -36,9 +38,6 @@ internal sealed class FinishTestWorld
         for (int i = 0; i < frames; i++) World.Step(Dt);
     }
 
-    public void Seconds(float s) => Step((int)MathF.Ceiling(s / Dt) + 1);
-
-    /// <summary>Copies a template with designer-set values applied before its first frame.</summary>
-    public static SceneObject Place(World w, string template, Vector3 position) =>
-        w.Instantiate(template, position, Quaternion.Identity);
+    /// <summary>Steps <paramref name="s"/> seconds of whole frames, by the rule of <see cref="TestTime"/>.</summary>
+    public void Seconds(float s) => TestTime.Step(World, s);
 }

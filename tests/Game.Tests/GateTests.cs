@@ -36,7 +36,7 @@ public class GateTests
         else gate.IncreaseAmount(power);
     }
 
-    private static int Released(SingleDoorScript d) => d.lockObjects.Count(p => p.GetComponent<Rigidbody>() != null);
+    private static int Released(SingleDoorScript d) => d.lockObjects.Count(LoosePiece.IsLoose);
 
     [Theory]
     [InlineData(2.6f, "+3")]

@@ -5,15 +5,10 @@ public class GlassCaseTests
 {
     private static Quorvel_Collectable Case(TestWorld tw, float power)
     {
-        var w = tw.World;
-        w.BeginBuild();
-        var c = TestWorld.Spawn(w, "GlassCase", new Vector3(0f, 0f, 10f)).GetComponent<Quorvel_Collectable>()!;
-        c.power = power;
-        w.EndBuild();
-        return c;
+        return TestWorld.Spawn<Quorvel_Collectable>(tw.World, "GlassCase", new Vector3(0f, 0f, 10f), c => c.power = power);
     }
 
-    private static int Burst(Quorvel_Collectable c) => c.glassPieces.Count(p => p.GetComponent<Rigidbody>() != null);
+    private static int Burst(Quorvel_Collectable c) => c.glassPieces.Count(LoosePiece.IsLoose);
 
     [Fact]
     public void Strength_4_with_12_panes_a_hit_of_1_shows_the_panes_bursts_the_first_three_and_reads_3()

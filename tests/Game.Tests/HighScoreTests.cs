@@ -1,5 +1,7 @@
 using Vask;
 
+namespace Game.Tests;
+
 public class HighScoreTests
 {
     private const string Powers = "{\"varilPowers\": [5, 10, 15, 20, 25, 30, 35, 40]}";
@@ -9,8 +11,7 @@ public class HighScoreTests
         PlayerMovement? squad = null;
         var t = FinishTestWorld.Run(w =>
         {
-            var line = FinishTestWorld.Place(w, "BarrelLine", new Vector3(-2.7f, 0f, 100f)).GetComponent<FinalBoxParentNew>()!;
-            line.zetAmount = 8f;
+            TestWorld.Spawn<FinalBoxParentNew>(w, "BarrelLine", new Vector3(-2.7f, 0f, 100f), l => l.zetAmount = 8f);
             var squadObj = w.CreateObject("Squad");
             squadObj.transform.position = new Vector3(1.5f, 0f, 90f);
             squad = squadObj.AddComponent<PlayerMovement>();

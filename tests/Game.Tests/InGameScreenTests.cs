@@ -98,6 +98,39 @@ public class InGameScreenTests
     }
 
     [Fact]
+    public void Every_text_of_the_running_interface_is_at_least_28_reference_units_tall()
+    {
+        void Build(World w)
+        {
+            TestWorld.BuildLevel(w, 6, finishZ: 40f);
+            TestWorld.Spawn(w, "CannonPanel", Vector3.Zero);
+        }
+        var tw = TestWorld.WithScenes(Build, Build);
+        tw.Settings.SetInt("LevelPref", 1);
+        tw.LoadScene(1);
+        tw.TapButton("StartButton");
+        tw.Step();
+        var small = new List<string>();
+        int checkedTexts = 0;
+        foreach (var canvas in tw.World.UI.CanvasesInDrawOrder.ToList())
+        {
+            var elements = new List<UIElement>();
+            tw.World.UI.GetElementsInDrawOrder(canvas, elements);
+            foreach (var e in elements)
+            {
+                if (e is not UIText t || t.text.Length == 0) continue;
+                float scale = MathF.Abs(t.transform.lossyScale.Y);
+                if (scale < 1e-3f) continue; // a pop-up text that has not grown in yet
+                checkedTexts++;
+                float height = t.fontSize * scale;
+                if (height < 28f) small.Add($"{canvas.name}/{t.name} \"{t.text}\" {height:0.#}");
+            }
+        }
+        Assert.True(checkedTexts > 3, "the running interface has texts");
+        Assert.True(small.Count == 0, string.Join("; ", small));
+    }
+
+    [Fact]
     public void The_start_screen_shows_the_coin_total_and_follows_a_purchase()
     {
         void Build(World w) => TestWorld.BuildLevel(w, 6, finishZ: 40f);

@@ -5,16 +5,12 @@ public class SafeCollectableTests
 {
     private static SafeCollectable Safe(TestWorld tw, float health, float maxAngle = 90f, float speed = 1f)
     {
-        // The template's values are replaced before its creation runs, as a scene's would be.
-        var w = tw.World;
-        w.BeginBuild();
-        var obj = TestWorld.Spawn(w, "Safe", new Vector3(0f, 0f, 10f));
-        var s = obj.GetComponent<SafeCollectable>()!;
-        s.health = health;
-        s.maxAngleOfHead = maxAngle;
-        s.staminaSpeed = speed;
-        w.EndBuild();
-        return s;
+        return TestWorld.Spawn<SafeCollectable>(tw.World, "Safe", new Vector3(0f, 0f, 10f), s =>
+        {
+            s.health = health;
+            s.maxAngleOfHead = maxAngle;
+            s.staminaSpeed = speed;
+        });
     }
 
     private static float Bar(SafeCollectable s) => s.fillRenderer!.sharedMaterial.GetFloat(SafeCollectable.HealthProperty);

@@ -1,3 +1,5 @@
+namespace Game.Tests;
+
 public class ShopTests
 {
     private const string Prices = "{\"ratePrices\": [100, 200, 300], \"rangePrices\": [50, 60], \"rateEffectAmount\": [0.5, 0.25, 0.125]}";
@@ -20,7 +22,7 @@ public class ShopTests
                 w.CreateObject("ShootingValues").AddComponent<ShootingValues>();
                 w.CreateObject("Squad").AddComponent<PlayerMain>();
             }
-            manager = FinishTestWorld.Place(w, "Shop", Vector3.Zero).GetComponent<UpgradeManager>()!;
+            manager = TestWorld.Spawn(w, "Shop", Vector3.Zero).GetComponent<UpgradeManager>()!;
         }, before: t =>
         {
             if (remote != null) t.Remote.Values["UpgradePrices"] = remote;

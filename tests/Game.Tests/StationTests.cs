@@ -8,11 +8,13 @@ public class StationTests
         SinglePiece? piece = null;
         var tw = StationTestWorld.Scene(w =>
         {
-            piece = TestWorld.Spawn(w, "BrickStation2", new Vector3(0f, 0f, 10f)).GetComponent<SinglePiece>()!;
-            piece.lockPower = 0f;
-            var counter = piece.GetComponent<Collectable>()!;
-            counter.powerNeededForNewNumber.Clear();
-            counter.powerNeededForNewNumber.AddRange(thresholds);
+            piece = TestWorld.Spawn<SinglePiece>(w, "BrickStation2", new Vector3(0f, 0f, 10f), p =>
+            {
+                p.lockPower = 0f;
+                var counter = p.GetComponent<Collectable>()!;
+                counter.powerNeededForNewNumber.Clear();
+                counter.powerNeededForNewNumber.AddRange(thresholds);
+            });
         });
         return (tw, piece!);
     }
@@ -60,7 +62,7 @@ public class StationTests
         Assert.False(bullet.sceneObject.activeSelf); // a plain bullet is switched off by the hit reaction
         Assert.Equal(1, tw.Haptics.Light);
         Assert.Equal(0, wall.currentBreakNumber);
-        Assert.All(wall.partsToBreak, b => Assert.Null(b.GetComponent<Rigidbody>()));
+        Assert.All(wall.partsToBreak, b => Assert.False(LoosePiece.IsLoose(b)));
         tw.AssertNoErrors();
     }
 
@@ -70,8 +72,7 @@ public class StationTests
         SinglePiece? piece = null;
         var tw = StationTestWorld.Scene(w =>
         {
-            piece = TestWorld.Spawn(w, "BrickStation0", new Vector3(0f, 0f, 10f)).GetComponent<SinglePiece>()!;
-            piece.partLevel = 9;
+            piece = TestWorld.Spawn<SinglePiece>(w, "BrickStation0", new Vector3(0f, 0f, 10f), p => p.partLevel = 9);
         });
         var counter = piece!.GetComponent<Collectable>()!;
         Assert.Equal(counter.powerNeededForNewNumber.Count - 1, counter.currentNumber);

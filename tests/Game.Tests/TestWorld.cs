@@ -13,7 +13,7 @@ namespace Game.Tests;
 /// </summary>
 public sealed class TestWorld
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = TestTime.Dt;
 
     public World World { get; }
     public ManualInput Input { get; } = new();
@@ -66,12 +66,8 @@ public sealed class TestWorld
         for (int i = 0; i < frames; i++) World.Step(dt);
     }
 
-    /// <summary>Steps whole frames of <paramref name="dt"/> until at least <paramref name="seconds"/> have passed.</summary>
-    public void StepSeconds(float seconds, float dt = Dt)
-    {
-        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
-        Step(frames, dt);
-    }
+    /// <summary>Steps <paramref name="seconds"/> of whole frames, by the rule of <see cref="TestTime"/>.</summary>
+    public void StepSeconds(float seconds, float dt = Dt) => TestTime.Step(World, seconds, dt);
 
     /// <summary>Steps until <paramref name="condition"/> holds (true) or <paramref name="maxSeconds"/> pass (false).</summary>
     public bool StepUntil(Func<bool> condition, float maxSeconds, float dt = Dt)
@@ -114,6 +110,37 @@ public sealed class TestWorld
     /// <summary>Copies a template at a world position.</summary>
     public static SceneObject Spawn(World w, string template, Vector3 position) =>
         w.Instantiate(template, position, Quaternion.Identity);
+
+    /// <summary>
+    /// Copies a template at a world position and sets the designer's values on its <typeparamref name="T"/>
+    /// before any creation callback of the copy runs, as a scene file's values are. Inside a scene
+    /// builder the copy is created with the rest of the scene; elsewhere it is created on return.
+    /// </summary>
+    public static T Spawn<T>(World w, string template, Vector3 position, Action<T> designer) where T : Component
+    {
+        w.BeginBuild();
+        try
+        {
+            var c = Spawn(w, template, position).GetComponent<T>()
+                ?? throw new InvalidOperationException($"template '{template}' has no {typeof(T).Name}");
+            designer(c);
+            return c;
+        }
+        finally { w.EndBuild(); }
+    }
+
+    /// <summary>Adds a <typeparamref name="T"/> to <paramref name="obj"/> with the designer's values set before its creation callback runs.</summary>
+    public static T Add<T>(SceneObject obj, Action<T> designer) where T : Component, new()
+    {
+        obj.world.BeginBuild();
+        try
+        {
+            var c = obj.AddComponent<T>();
+            designer(c);
+            return c;
+        }
+        finally { obj.world.EndBuild(); }
+    }
 
     /// <summary>
     /// Builds the level spine in code: the level base with its screens, the object pool, the squad at

@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// </summary>
 internal sealed class WeaponTestScene
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = TestTime.Dt;
     public readonly World world;
     public readonly TemplateRegistry templates;
     public readonly SceneObject squad;
@@ -58,19 +58,15 @@ internal sealed class WeaponTestScene
         world.EndBuild();
     }
 
-    /// <summary>Runs whole frames of <paramref name="dt"/> for about <paramref name="seconds"/>.</summary>
-    public void Run(float seconds, float dt = Dt)
-    {
-        int frames = (int)MathF.Round(seconds / dt);
-        for (int i = 0; i < frames; i++) world.Step(dt);
-    }
+    /// <summary>Steps <paramref name="seconds"/> of whole frames, by the rule of <see cref="TestTime"/>.</summary>
+    public void Run(float seconds, float dt = Dt) => TestTime.Step(world, seconds, dt);
 
     public void Frame(float dt = Dt) => world.Step(dt);
 
-    /// <summary>Moves the squad forward at <paramref name="speed"/> for about <paramref name="seconds"/>, frame by frame.</summary>
+    /// <summary>Moves the squad forward at <paramref name="speed"/> for <paramref name="seconds"/>, frame by frame.</summary>
     public void Drive(float seconds, float speed = 6f)
     {
-        int frames = (int)MathF.Round(seconds / Dt);
+        int frames = TestTime.Frames(seconds);
         for (int i = 0; i < frames; i++)
         {
             squad.transform.position += new Vector3(0f, 0f, speed * Dt);

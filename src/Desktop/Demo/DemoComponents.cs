@@ -4,7 +4,7 @@ namespace VolleyRun.Desktop.Demo;
 public sealed class DemoSpinner : Component
 {
     public Vector3 degreesPerSecond = new(0, 90, 0);
-    protected internal override void OnUpdate() =>
+    protected override void OnUpdate() =>
         transform.localRotation = transform.localRotation * MathUtil.Euler(degreesPerSecond * Time.deltaTime);
 }
 
@@ -15,7 +15,7 @@ public sealed class DemoFollowCamera : Component
     public Vector3 offset = new(0, 8.5f, -9f);
     public Vector3 lookAhead = new(0, 0, 9f);
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (target == null) return;
         var t = target.position;
@@ -39,7 +39,7 @@ public sealed class DemoGun : Component
     private float _clock;
     private int _next;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _pool = new Transform[bullets];
         _age = new float[bullets];
@@ -62,7 +62,7 @@ public sealed class DemoGun : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = Time.deltaTime;
         _clock += dt;
@@ -91,7 +91,7 @@ public sealed class DemoGun : Component
 public sealed class DemoScroller : Component
 {
     public Vector2 unitsPerSecond = new(0, 0.5f);
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var r = GetComponent<MeshRenderer>();
         if (r == null) return;
@@ -104,7 +104,7 @@ public sealed class DemoScroller : Component
 public sealed class DemoFiller : Component
 {
     public float period = 6f;
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var img = GetComponent<UIImage>();
         if (img != null) img.fillAmount = (Time.time % period) / period;
@@ -116,7 +116,7 @@ public sealed class DemoCounter : Component
 {
     public string prefix = "";
     private int _shown = -1;
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         int v = (int)(Time.time * 2f) * 5;
         if (v == _shown) return;
@@ -130,7 +130,7 @@ public sealed class DemoCounter : Component
 public sealed class DemoMorph : Component
 {
     public float period = 2f;
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var r = GetComponent<MeshRenderer>();
         if (r == null || r.mesh.BlendShapeCount == 0) return;

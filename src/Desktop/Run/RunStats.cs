@@ -12,6 +12,9 @@ public sealed class RunStats
     private double[] _stepMs = new double[4096];
     private long[] _alloc = new long[4096];
     private int _stepCount, _allocCount;
+    // Frames that built a scene, kept apart from steady play: their cost is the load's.
+    private readonly List<double> _loadMs = new();
+    private readonly List<long> _loadBytes = new();
     public int Frames;
     public double GameSeconds;
     public double WallSeconds;
@@ -20,8 +23,15 @@ public sealed class RunStats
 
     public void SceneLoaded(int index) { Scenes.Add(index); FramesInScene = 0; }
 
-    public void RecordStep(double ms, long allocatedBytes)
+    /// <summary>Records one stepped frame; a frame that built a scene counts only in the scene-load figures.</summary>
+    public void RecordStep(double ms, long allocatedBytes, bool loadedScene = false)
     {
+        if (loadedScene)
+        {
+            _loadMs.Add(ms);
+            _loadBytes.Add(allocatedBytes);
+            return;
+        }
         if (_stepCount == _stepMs.Length) Array.Resize(ref _stepMs, _stepMs.Length * 2);
         _stepMs[_stepCount++] = ms;
         // The frame that loaded a scene counts as the new scene's first frame.
@@ -50,6 +60,17 @@ public sealed class RunStats
         return (sum / sorted.Length, Percentile(sorted.Select(v => (double)v).ToArray(), 0.99));
     }
 
+    /// <summary>Time and managed bytes of the frames that built a scene: p50, p99 and max of each.</summary>
+    public (double p50, double p99, double max, double bytesP50, double bytesMax) LoadFigures()
+    {
+        if (_loadMs.Count == 0) return (0, 0, 0, 0, 0);
+        var ms = _loadMs.ToArray(); Array.Sort(ms);
+        var bytes = _loadBytes.Select(b => (double)b).ToArray(); Array.Sort(bytes);
+        return (Percentile(ms, 0.50), Percentile(ms, 0.99), ms[^1], Percentile(bytes, 0.50), bytes[^1]);
+    }
+
+    public int SceneLoadFrames => _loadMs.Count;
+
     /// <summary>Nearest-rank percentile of sorted values.</summary>
     public static double Percentile(double[] sorted, double q)
     {
@@ -63,6 +84,7 @@ public sealed class RunStats
     {
         var (p50, p99, max) = StepPercentiles();
         var (amean, ap99) = AllocFigures();
+        var (l50, l99, lmax, lb50, lbmax) = LoadFigures();
         var saved = new JsonObject();
         foreach (var kv in world.Services.Settings.Snapshot().OrderBy(k => k.Key, StringComparer.Ordinal))
             saved[kv.Key] = kv.Value switch
@@ -90,6 +112,9 @@ public sealed class RunStats
             ["saved"] = saved,
             ["updateMs"] = new JsonObject { ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
             ["allocBytesPerFrame"] = new JsonObject { ["mean"] = Math.Round(amean, 1), ["p99"] = ap99 },
+            // updateMs and allocBytesPerFrame are steady play; the frames that built a scene are these.
+            ["sceneLoadMs"] = new JsonObject { ["count"] = SceneLoadFrames, ["p50"] = Math.Round(l50, 4), ["p99"] = Math.Round(l99, 4), ["max"] = Math.Round(lmax, 4) },
+            ["sceneLoadBytes"] = new JsonObject { ["p50"] = lb50, ["max"] = lbmax },
             ["counters"] = counters,
             ["liveObjects"] = world.LiveObjectCount,
             ["errors"] = new JsonArray(errors.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),

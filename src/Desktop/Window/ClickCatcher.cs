@@ -81,7 +81,7 @@ internal static unsafe class ClickCatcher
 }
 
 /// <summary>Reads symbol offsets from a 64-bit little-endian ELF file's symbol table.</summary>
-internal static class ElfSymbols
+public static class ElfSymbols
 {
     /// <summary>The value of each named symbol (0 where it is absent or the file is not such an ELF).</summary>
     public static ulong[] Read(byte[] file, params string[] names)

@@ -18,8 +18,8 @@ public sealed partial class Camera : Component
     public const float ReferenceHeight = 1920f;
     public static float Aspect => ReferenceWidth / ReferenceHeight;
 
-    protected internal override void OnCreate() => world.Cameras.Register(this);
-    protected internal override void OnDestroy() => world.Cameras.Unregister(this);
+    protected override void OnCreate() => world.Cameras.Register(this);
+    protected override void OnDestroy() => world.Cameras.Unregister(this);
 
     /// <summary>Tan of half the vertical field of view.</summary>
     private float TanHalfFov => MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179.9f) * 0.5f * MathUtil.Deg2Rad);

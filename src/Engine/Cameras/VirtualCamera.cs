@@ -36,14 +36,14 @@ public sealed partial class VirtualCamera : Component
     internal long stamp;
     private bool _placedOnce;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         stamp = world.Cameras.NextStamp();
         _placedOnce = false;
         world.Cameras.Add(this);
     }
 
-    protected internal override void OnDisable() => world.Cameras.Remove(this);
+    protected override void OnDisable() => world.Cameras.Remove(this);
 
     /// <summary>Moves this camera's transform to where it wants to be this frame.</summary>
     internal void UpdatePlacement(float dt)

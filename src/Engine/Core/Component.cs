@@ -31,7 +31,7 @@ public abstract class Component
     public string name => sceneObject.name;
     public string tag => sceneObject.tag;
 
-    internal bool created, started, enabledCalled, IsRemoved;
+    internal bool created, startCalled, enabledCalled, IsRemoved;
     /// <summary>Whether this component's type overrides the per-frame / late-frame callbacks (the frame calls only those).</summary>
     internal bool hasUpdate, hasLateUpdate;
 
@@ -48,6 +48,11 @@ public abstract class Component
         }
     }
 
+    /// <summary>Removed from its object, or its object destroyed: it gets no more callbacks.</summary>
+    public bool isRemoved => IsRemoved;
+
+    internal void SetEnabledBeforeAttach(bool value) => _enabled = value;
+
     /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !IsRemoved && created && sceneObject.activeInHierarchy;
 
@@ -56,16 +61,29 @@ public abstract class Component
     internal virtual void ClaimSceneSlot() { }
     internal virtual void ReleaseSceneSlot() { }
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+
+    // The engine's only way in: the world calls the hooks through these, inside its error guard, so no
+    // other code (and no other assembly) can run a component's lifecycle out of order.
+    internal void RunCreate() => OnCreate();
+    internal void RunEnable() => OnEnable();
+    internal void RunStart() => OnStart();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunDisable() => OnDisable();
+    internal void RunDestroy() => OnDestroy();
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void RunCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     // Short ways to the world's clocks and services.
     protected GameTime Time => world.Time;

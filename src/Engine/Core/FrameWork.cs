@@ -14,7 +14,7 @@ internal static class FrameWork
         lock (_gate)
         {
             if (_byType.TryGetValue(type, out var kind)) return kind;
-            kind = (Overrides(type, nameof(Component.OnUpdate)), Overrides(type, nameof(Component.OnLateUpdate)));
+            kind = (Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate"));
             _byType[type] = kind;
             return kind;
         }

@@ -79,6 +79,19 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component that starts switched off when <paramref name="enabled"/> is false: it is created
+    /// (creation callback) but gets no enable callback, so a collider or body stays out of physics until
+    /// it is switched on. Lets pieces carry what they need later without building it in play.
+    /// </summary>
+    public T AddComponent<T>(bool enabled) where T : Component, new()
+    {
+        var c = new T();
+        c.SetEnabledBeforeAttach(enabled);
+        AttachComponent(c);
+        return c;
+    }
+
     /// <summary>Adds a component instance made elsewhere (for loaders that create by type).</summary>
     public Component AddComponent(Type type)
     {

@@ -41,6 +41,12 @@ public sealed class World
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _removeQueue = new();
     private int _pendingStarts;
+    // Components that have had their enable callback but not their first-frame one (a few more when a
+    // removal skipped the disable): while there are none, the first-frame phase has nothing to do, even
+    // with created components waiting switched off. Activations inside an open build skip the enable
+    // callbacks, so they force one full pass.
+    private int _startable;
+    private bool _startPassForced;
     private int _requestedScene = -1;
     private int _liveObjects;
 
@@ -89,6 +95,12 @@ public sealed class World
 
     public bool SceneLoadPending => _requestedScene >= 0;
 
+    /// <summary>True when the last <see cref="Step"/> built a scene (its cost belongs to the load, not to play).</summary>
+    public bool SceneBuiltThisStep { get; private set; }
+
+    /// <summary>Stopwatch ticks spent in the physics phase so far (benchmarks read it).</summary>
+    public long PhysicsTicks { get; private set; }
+
     private void DoLoadScene(int index)
     {
         // The old scene goes without further callbacks; its routines, tweens and contacts die with it.
@@ -103,6 +115,8 @@ public sealed class World
         _destroyQueue.Clear();
         _removeQueue.Clear();
         _pendingStarts = 0;
+        _startable = 0;
+        _startPassForced = false;
         _liveObjects = 0;
         _orderDirty = true;
         ActiveSceneIndex = index;
@@ -234,6 +248,7 @@ public sealed class World
     {
         if (c.enabledCalled) return;
         c.enabledCalled = true;
+        if (!c.startCalled) _startable++;
         Invoke(c, Phase.Enable);
     }
 
@@ -241,6 +256,7 @@ public sealed class World
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
+        if (!c.startCalled) _startable--;
         Invoke(c, Phase.Disable);
     }
 
@@ -250,6 +266,7 @@ public sealed class World
         if (_buildDepth > 0 && nowActive)
         {
             // Objects activated while a build is open are created when the build ends.
+            _startPassForced = true;
             return;
         }
         ApplyActive(obj, nowActive);
@@ -365,31 +382,40 @@ public sealed class World
         else Input.Set(false, false, false, Input.pointerPosition);
 
         // 2. Scene load asked for during the previous frame.
+        SceneBuiltThisStep = false;
         if (_requestedScene >= 0)
         {
             int s = _requestedScene;
             _requestedScene = -1;
+            SceneBuiltThisStep = true;
             DoLoadScene(s);
         }
 
         UI.ProcessInput(Input);
 
         // 3. First-frame callbacks.
-        if (_pendingStarts > 0)
+        if (_pendingStarts > 0 && (_startable > 0 || _startPassForced))
         {
             PrepareOrder();
+            bool forced = _startPassForced;
+            _startPassForced = false;
             for (int i = 0; i < _ordered.Count; i++)
             {
+                // Nothing left that could start (forced passes go to the end).
+                if (_startable <= 0 && !forced && !_startPassForced) break;
                 var c = _ordered[i];
-                if (c.started || !c.created || c.IsRemoved || !c.enabled || !c.sceneObject.activeInHierarchy) continue;
-                c.started = true;
+                if (c.startCalled || !c.created || c.IsRemoved || !c.enabled || !c.sceneObject.activeInHierarchy) continue;
+                c.startCalled = true;
                 _pendingStarts--;
+                if (c.enabledCalled) _startable--;
                 Invoke(c, Phase.Start);
             }
         }
 
-        // 4. Physics.
+        // 4. Physics (its time is kept for benchmarks).
+        long physicsStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Physics.Step(dt);
+        PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - physicsStart;
 
         // 5. Per-frame callbacks.
         PrepareOrder();
@@ -397,7 +423,7 @@ public sealed class World
         for (int i = 0; i < updaters.Count; i++)
         {
             var c = updaters[i];
-            if (c.started && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.Update);
+            if (c.startCalled && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.Update);
         }
 
         // 6. Routines.
@@ -412,12 +438,13 @@ public sealed class World
         for (int i = 0; i < late.Count; i++)
         {
             var c = late[i];
-            if (c.started && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.LateUpdate);
+            if (c.startCalled && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.LateUpdate);
         }
         Cameras.LateTick(dt);
 
-        // 9. Deferred destroys, then persist what changed this frame.
+        // 9. Deferred destroys; sound picks up this frame's time and choices; persist what changed.
         FlushDestroys();
+        Services.Audio.EndFrame(dt, Services.Settings);
         Services.Settings.Flush();
     }
 
@@ -442,7 +469,7 @@ public sealed class World
             if (c.created) Invoke(c, Phase.Destroy);
             c.ReleaseSceneSlot();
             c.sceneObject.components.Remove(c);
-            if (c.created && !c.started) _pendingStarts--;
+            if (c.created && !c.startCalled) _pendingStarts--;
             _orderDirty = true;
         }
         _removeQueue.Clear();
@@ -456,7 +483,7 @@ public sealed class World
             if (c.IsRemoved) continue;
             if (active && c.created && c.enabled) CallDisable(c);
             if (c.created) Invoke(c, Phase.Destroy);
-            if (c.created && !c.started) _pendingStarts--;
+            if (c.created && !c.startCalled) _pendingStarts--;
             c.IsRemoved = true;
             c.ReleaseSceneSlot();
         }
@@ -475,13 +502,13 @@ public sealed class World
         {
             switch (phase)
             {
-                case Phase.Create: c.OnCreate(); break;
-                case Phase.Enable: c.OnEnable(); break;
-                case Phase.Start: c.OnStart(); break;
-                case Phase.Update: c.OnUpdate(); break;
-                case Phase.LateUpdate: c.OnLateUpdate(); break;
-                case Phase.Disable: c.OnDisable(); break;
-                case Phase.Destroy: c.OnDestroy(); break;
+                case Phase.Create: c.RunCreate(); break;
+                case Phase.Enable: c.RunEnable(); break;
+                case Phase.Start: c.RunStart(); break;
+                case Phase.Update: c.RunUpdate(); break;
+                case Phase.LateUpdate: c.RunLateUpdate(); break;
+                case Phase.Disable: c.RunDisable(); break;
+                case Phase.Destroy: c.RunDestroy(); break;
             }
         }
         catch (Exception ex) { ReportException(ex, c, phase.ToString()); }
@@ -490,13 +517,13 @@ public sealed class World
     /// <summary>Calls a contact handler with the same error guard as every other callback.</summary>
     internal void InvokeTrigger(Component c, Collider other, bool enter)
     {
-        try { if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other); }
+        try { if (enter) c.RunTriggerEnter(other); else c.RunTriggerExit(other); }
         catch (Exception ex) { ReportException(ex, c, enter ? "TriggerEnter" : "TriggerExit"); }
     }
 
     internal void InvokeCollision(Component c, Collision collision)
     {
-        try { c.OnCollisionEnter(collision); }
+        try { c.RunCollisionEnter(collision); }
         catch (Exception ex) { ReportException(ex, c, "CollisionEnter"); }
     }
 

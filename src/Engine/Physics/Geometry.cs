@@ -1,7 +1,7 @@
 namespace VolleyRun.Engine;
 
 /// <summary>Shape tests on world shapes of colliders: overlaps, contacts, sweeps and rays.</summary>
-internal static class Geometry
+public static class Geometry
 {
     /// <summary>The rotated x, y and z axes of a rotation.</summary>
     public static void Axes(Quaternion q, out Vector3 x, out Vector3 y, out Vector3 z)

@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
     private bool _dispatching;
 
     /// <summary>Live trigger and contact pairs (tests).</summary>
-    internal int PairCount => _pairCount;
+    public int PairCount => _pairCount;
 
     /// <summary>Makes room for the pairs and sleeping entries of this many bodies, so steps need not grow them.</summary>
     private void GrowForBodies(int n)

@@ -23,6 +23,8 @@ public sealed partial class Rigidbody
     internal Vector3 restPos;
     internal Quaternion restRot = Quaternion.Identity;
     internal int expectedVersion;
+    /// <summary>Set while this body waits to be checked at the next sync.</summary>
+    internal int checkStamp = -1;
     /// <summary>Inverse inertia per unit of inverse mass, about the body's own axes.</summary>
     internal Vector3 invInertiaShape = new(6f, 6f, 6f);
     internal readonly List<Collider> colliders = new(2);
@@ -57,9 +59,9 @@ public sealed partial class Rigidbody
             a * (d.X * a.Z) + b * (d.Y * b.Z) + c * (d.Z * c.Z));
     }
 
-    protected internal override void OnEnable() => world.Physics.RegisterBody(this);
-    protected internal override void OnDisable() => world.Physics.UnregisterBody(this);
-    protected internal override void OnDestroy() { if (registered) world.Physics.UnregisterBody(this); }
+    protected override void OnEnable() => world.Physics.RegisterBody(this);
+    protected override void OnDisable() => world.Physics.UnregisterBody(this);
+    protected override void OnDestroy() { if (registered) world.Physics.UnregisterBody(this); }
 }
 
 /// <summary>A symmetric 3×3 matrix by rows.</summary>

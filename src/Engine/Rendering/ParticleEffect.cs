@@ -32,7 +32,7 @@ public sealed class ParticleEffect : Component
     public bool isPlaying => _playing;
     public int AliveCount { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         // The piece buffer is made with the effect, so that playing it later allocates nothing.
         EnsureCapacity();
@@ -85,7 +85,7 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = Time.deltaTime;
         if (_playing && ratePerSecond > 0f)

@@ -92,7 +92,7 @@ public sealed class TrailRenderer : Component
 
     public void Clear() => points.Clear();
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         float now = Time.time;
         int drop = 0;
@@ -104,7 +104,7 @@ public sealed class TrailRenderer : Component
         if (points.Count > 64) points.RemoveAt(0);
     }
 
-    protected internal override void OnDisable() => points.Clear();
+    protected override void OnDisable() => points.Clear();
 }
 
 /// <summary>Bool parameters that drive a model's canned animations (the renderer or game reads them).</summary>

@@ -1,34 +1,129 @@
+using System.Text;
+
 namespace VolleyRun.Engine;
 
-/// <summary>Plain log lines to standard error and to log.txt in the data folder; keeps warnings and errors for the report.</summary>
+/// <summary>
+/// The game's log: every line goes to log.txt in the data folder, with a time stamp; warnings and errors
+/// also go to the console (every line with <c>verbose</c>), and are kept for the run report.
+/// <para>log.txt is capped: when a line would take it past <see cref="MaxBytes"/> it becomes log.1.txt
+/// (replacing an older one) and a new log.txt begins. A log that cannot be written (read-only folder,
+/// full disk) says so once on the console and the game plays on; logging never throws.</para>
+/// <para>Lines are written without building a string: the time stamp is formatted into a reused buffer
+/// and the parts go to the file's buffered writer as they are.</para>
+/// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
-    private readonly StreamWriter? _file;
-    private readonly bool _echo;
+    /// <summary>Size at which log.txt is moved to log.1.txt.</summary>
+    public const long DefaultMaxBytes = 1 << 20;
+
+    private readonly string _path, _oldPath;
+    private readonly TextWriter? _console;
+    private readonly bool _verbose;
+    private readonly object _gate = new();
+    private readonly char[] _stamp = new char[40];
+    private StreamWriter? _file;
+    private long _size;
+    private bool _failed;
+
+    public long MaxBytes { get; }
     public List<string> Warnings { get; } = new();
     public List<string> Errors { get; } = new();
 
-    public FileLog(string dataDir, bool echoToStderr)
+    /// <param name="console">Where warnings and errors are shown (null: nowhere).</param>
+    /// <param name="verbose">Also show the info lines on the console.</param>
+    public FileLog(string dataDir, TextWriter? console, bool verbose = false, long maxBytes = DefaultMaxBytes)
     {
-        _echo = echoToStderr;
+        _console = console;
+        _verbose = verbose;
+        MaxBytes = Math.Max(1024, maxBytes);
+        _path = Path.Combine(dataDir, "log.txt");
+        _oldPath = Path.Combine(dataDir, "log.1.txt");
+        Open();
+    }
+
+    public void Info(string message) => Write("info", message, _verbose);
+    public void Warning(string message) { lock (_gate) Warnings.Add(message); Write("warning", message, true); }
+    public void Error(string message) { lock (_gate) Errors.Add(message); Write("error", message, true); }
+
+    private void Write(string level, string message, bool show)
+    {
+        lock (_gate)
+        {
+            if (show) ToConsole(level, message);
+            if (_file == null) return;
+            try
+            {
+                DateTime.UtcNow.TryFormat(_stamp, out int n, "O");
+                // Bytes this line takes in the file: stamp, space, level, ": ", message, newline (ASCII but the message).
+                long bytes = n + level.Length + 3 + Encoding.UTF8.GetByteCount(message) + 1;
+                if (_size > 0 && _size + bytes > MaxBytes) Rotate();
+                if (_file == null) return;
+                _file.Write(_stamp, 0, n);
+                _file.Write(' ');
+                _file.Write(level);
+                _file.Write(": ");
+                _file.Write(message);
+                _file.Write('\n');
+                _file.Flush();
+                _size += bytes;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { Fail(ex); }
+        }
+    }
+
+    private void ToConsole(string level, string message)
+    {
+        if (_console == null) return;
         try
         {
-            _file = new StreamWriter(new FileStream(Path.Combine(dataDir, "log.txt"), FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            _console.Write(level);
+            _console.Write(": ");
+            _console.WriteLine(message);
         }
-        catch (IOException ex) { Console.Error.WriteLine($"warning: cannot write log.txt in {dataDir}: {ex.Message}"); }
-        catch (UnauthorizedAccessException ex) { Console.Error.WriteLine($"warning: cannot write log.txt in {dataDir}: {ex.Message}"); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
     }
 
-    public void Info(string message) => Write("info", message);
-    public void Warning(string message) { Warnings.Add(message); Write("warning", message); }
-    public void Error(string message) { Errors.Add(message); Write("error", message); }
-
-    private void Write(string level, string message)
+    private void Open()
     {
-        string line = $"{DateTime.UtcNow:O} {level}: {message}";
-        if (_echo) Console.Error.WriteLine(line);
-        try { _file?.WriteLine(line); } catch (IOException) { }
+        try
+        {
+            var fs = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _size = fs.Length;
+            _file = new StreamWriter(fs, new UTF8Encoding(false), 4096);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Fail(ex); }
     }
 
-    public void Dispose() => _file?.Dispose();
+    /// <summary>log.txt becomes log.1.txt and a new log.txt begins.</summary>
+    private void Rotate()
+    {
+        _file?.Dispose();
+        _file = null;
+        File.Move(_path, _oldPath, overwrite: true);
+        Open();
+    }
+
+    /// <summary>The file cannot be written: say so once and go on with the console alone.</summary>
+    private void Fail(Exception ex)
+    {
+        try { _file?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _file = null;
+        if (_failed) return;
+        _failed = true;
+        string text = $"the log cannot be written to {_path} ({ex.Message}); playing on without it";
+        Warnings.Add(text);
+        ToConsole("warning", text);
+    }
+
+    /// <summary>True while log lines reach log.txt.</summary>
+    public bool Writing { get { lock (_gate) return _file != null; } }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try { _file?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _file = null;
+        }
+    }
 }

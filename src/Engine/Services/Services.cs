@@ -51,6 +51,8 @@ public sealed class Services
     public IRemoteSettings Remote { get; set; } = new MemoryRemoteSettings();
     public IAnalytics Analytics { get; set; } = new MemoryAnalytics();
     public IHaptics Haptics { get; set; } = new CountingHaptics();
+    /// <summary>Sound cues and music; by default one that only counts what is asked for.</summary>
+    public IAudio Audio { get; set; } = new CountingAudio();
     public ILog Log { get; set; } = new MemoryLog();
     public GameRandom Random { get; set; } = new GameRandom(1);
     /// <summary>Named counters that subsystems bump for reports (bullets fired, merges …).</summary>

@@ -28,8 +28,11 @@ public sealed partial class TweenManager
 
     internal GameRandom Random => _world.Services.Random;
 
-    /// <summary>Advances every tween by <paramref name="dt"/> (the world calls it).</summary>
-    internal void Advance(float dt)
+    /// <summary>
+    /// Advances every tween by <paramref name="dt"/>. The world calls it once a frame in its tween phase;
+    /// the tween benchmark calls it alone to time that phase. Game code never does.
+    /// </summary>
+    public void Advance(float dt)
     {
         if (!(dt > 0f)) dt = 0f; // negative or NaN frame times move nothing
         _advancing = true;

@@ -77,15 +77,20 @@ public sealed partial class UIText : UIElement
 
 /// <summary>
 /// A control: a press on it, released over it, calls <see cref="onClick"/> when interactable. Its
-/// rectangle is the <see cref="UIElement"/> on the same object.
+/// rectangle is the <see cref="UIElement"/> on the same object. A button that is not interactable lets
+/// presses through, unless it listens to <see cref="onRefused"/> (a "not now" answer to the tap).
 /// </summary>
 public sealed partial class UIButton : Component
 {
     public bool interactable = true;
     public event Action? onClick;
+    /// <summary>Called instead of <see cref="onClick"/> for a tap while the button is not interactable.</summary>
+    public event Action? onRefused;
     /// <summary>Calls the click action (the UI system does on a release over the button).</summary>
-    public void Click() { if (interactable) onClick?.Invoke(); }
-    public void RemoveAllListeners() => onClick = null;
+    public void Click() { if (interactable) onClick?.Invoke(); else onRefused?.Invoke(); }
+    public void RemoveAllListeners() { onClick = null; onRefused = null; }
+    /// <summary>Whether a press on the button is the button's (rather than passing through it).</summary>
+    internal bool TakesPresses => interactable || onRefused != null;
 
     /// <summary>The element whose rectangle the button takes presses in.</summary>
     public UIElement? element => GetComponent<UIElement>();
@@ -128,7 +133,7 @@ public sealed partial class UISystem
         }
     }
 
-    /// <summary>The topmost interactable button under a reference-screen point, or null.</summary>
+    /// <summary>The topmost button taking presses under a reference-screen point, or null.</summary>
     public UIButton? ButtonAt(Vector2 point)
     {
         UIButton? best = null;
@@ -136,7 +141,7 @@ public sealed partial class UISystem
         var comps = _world.ComponentsInOrder;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not UIButton b || !b.interactable || !b.isActiveAndEnabled) continue;
+            if (comps[i] is not UIButton b || !b.TakesPresses || !b.isActiveAndEnabled) continue;
             var el = b.element;
             if (el == null || !el.enabled) continue;
             var canvas = el.canvas;

@@ -29,7 +29,7 @@ public sealed class ScaleAnimation : Component
     /// <summary>The object's own light, taken at creation when <see cref="lightObject"/> is set.</summary>
     public Light? _light;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (lightObject)
         {
@@ -69,7 +69,7 @@ public sealed class ScaleAnimation : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!rotate) return;
         // A turn about the world vertical applied on top of the current rotation changes only the

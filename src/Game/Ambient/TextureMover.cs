@@ -16,7 +16,7 @@ public sealed class TextureMover : Component
 
     private Material? _material;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         rr = GetComponent<MeshRenderer>();
         if (rr == null)
@@ -34,7 +34,7 @@ public sealed class TextureMover : Component
         _material = OwnMaterial(rr, matNumber);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (_material == null) return;
         currentOffset += moveSpeed * Time.deltaTime;

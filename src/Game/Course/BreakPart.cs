@@ -29,10 +29,11 @@ public class BreakPart : Component
     public SinglePiece? parentPiece;
     public TextLabel? lockText;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         lockText ??= GetComponentInChildren<TextLabel>(true);
         parentPiece = transform.parent?.sceneObject.GetComponentInParent<SinglePiece>();
+        for (int i = 0; i < partsToBreak.Count; i++) LoosePiece.Prepare(partsToBreak[i]);
     }
 
     /// <summary>Arms the wall with the station's lock power; a power of 0 or less leaves the wall sunk and empty.</summary>
@@ -75,14 +76,15 @@ public class BreakPart : Component
         for (int i = 0; i < partsToBreak.Count && i < currentBreakNumber; i++)
         {
             var brick = partsToBreak[i];
-            if (brick.GetComponent<Rigidbody>() != null) continue;
+            if (LoosePiece.IsLoose(brick)) continue;
             brick.transform.SetParent(null, true);
-            var body = brick.AddComponent<Rigidbody>();
+            var body = LoosePiece.LoosenBody(brick);
             var f = brick.transform.forward;
             body.AddForce(breakForce * new Vector3(f.X, f.Y + 0.1f, f.Z));
             float r = Services.Random.Range(0.8f, 1.2f);
             body.AddTorque(new Vector3(breakTorque * r, breakTorque * r, breakTorque * r));
-            brick.AddComponent<BoxCollider>();
+            LoosePiece.LoosenCollider(brick);
+            LaneSweeper.In(world)?.AddDebris(brick, body);
         }
         if (parentPiece != null) parentPiece.lockPower = lockerPower;
         if (lockText != null) lockText.text = Tavrin_Collectable.WholeText(lockerPower);
@@ -95,6 +97,7 @@ public class BreakPart : Component
             }
             locked = false;
             Services.Counters.Add("brickWallsBroken");
+            Services.Audio.Play(Sounds.BricksFall);
             if (parentPiece != null)
             {
                 parentPiece.Unlocked();
@@ -103,7 +106,7 @@ public class BreakPart : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.B)) BreakBricks(2f);
     }

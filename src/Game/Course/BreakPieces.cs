@@ -25,7 +25,7 @@ public class BreakPieces : Component
     private readonly List<BreakPieceCube> _cubes = new();
     private const int MaxCubes = 11;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (explodeCubePrefab == null) return;
         for (int i = 0; i < MaxCubes; i++)
@@ -71,6 +71,19 @@ public class BreakPieces : Component
         }
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = true;
+        LaneSweeper.In(world)?.AddPiece(this);
+    }
+
+    /// <summary>Shrinks away the cubes of the latest burst that still lie where they fell (not those flying to a counter).</summary>
+    internal void ShrinkLyingCubes(float seconds)
+    {
+        for (int i = 0; i < cubesExploded.Count; i++)
+        {
+            var cube = cubesExploded[i];
+            var t = cube.transform;
+            if (t.parent != null || !cube.activeInHierarchy) continue;
+            t.TweenScale(Vector3.Zero, seconds);
+        }
     }
 
     /// <summary>A cube for this burst, placed fresh at the piece as if just made from the template.</summary>
@@ -89,7 +102,7 @@ public class BreakPieces : Component
         return cube.sceneObject;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.sceneObject.CompareTag("Player")) return;
         var own = GetComponent<Collider>();

@@ -32,7 +32,7 @@ public class Collectable : Component
     private Action _fillDone = null!;
     private float _targetFill;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };

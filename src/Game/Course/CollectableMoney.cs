@@ -20,7 +20,7 @@ public sealed class CollectableMoney : Component
     /// <summary>The money's own collider.</summary>
     public Collider? moneyCollider => _collider ??= GetComponent<Collider>();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _landed = Landed;
     }
@@ -59,7 +59,7 @@ public sealed class CollectableMoney : Component
         move = true;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!collected || !move) return;
         float speed = GameManager.In(world)?.moneyConveyorSpeed ?? 0f;

@@ -7,12 +7,12 @@ public class CubeKnock : Component
     public float knockSpeed = 6f;
     public bool knocked;
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.sceneObject.CompareTag("Bullet")) Knock(collision.transform.position);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (o.CompareTag("Player") || o.CompareTag("PlayerCollector")) Knock(other.transform.position - new Vector3(0f, 0f, 1f));
@@ -23,6 +23,7 @@ public class CubeKnock : Component
     {
         if (knocked) return;
         knocked = true;
+        Services.Audio.Play(Sounds.CubeBurst);
         var body = GetComponent<Rigidbody>();
         if (body == null) return;
         body.isKinematic = false;
@@ -33,5 +34,6 @@ public class CubeKnock : Component
         var rnd = Services.Random;
         body.velocity = d * knockSpeed + new Vector3(rnd.Range(-1f, 1f), knockSpeed * 0.6f, rnd.Range(0f, 2f));
         body.angularVelocity = new Vector3(rnd.Range(-6f, 6f), rnd.Range(-6f, 6f), rnd.Range(-6f, 6f));
+        LaneSweeper.In(world)?.AddDebris(sceneObject, body);
     }
 }

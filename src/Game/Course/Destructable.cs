@@ -12,7 +12,7 @@ public class Destructable : Component
     /// <summary>Parts shed per hit.</summary>
     public int destroyAmount;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var t = transform;
         for (int i = 0; i < t.childCount; i++)
@@ -25,16 +25,18 @@ public class Destructable : Component
                 child.SetActive(true);
             }
         }
+        for (int i = 0; i < destroyParticles.Count; i++) LoosePiece.Prepare(destroyParticles[i], sphere: true);
         particleCount = destroyParticles.Count;
         int hits = (int)objectPower;
         destroyAmount = hits >= 1 ? particleCount / hits : 0;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
         other.enabled = false;
         o.SetActive(false);
         CourseLinks.CheckCritical(o, sceneObject);
@@ -52,10 +54,11 @@ public class Destructable : Component
         {
             var part = destroyParticles[0];
             destroyParticles.RemoveAt(0);
-            var rb = part.AddComponent<Rigidbody>();
+            var rb = LoosePiece.LoosenBody(part);
             var lp = part.transform.localPosition;
             rb.AddForce(new Vector3(lp.X, 1f, Services.Random.Range(3, 5)));
-            part.AddComponent<SphereCollider>();
+            LoosePiece.LoosenCollider(part, sphere: true);
+            LaneSweeper.In(world)?.AddDebris(part, rb);
         }
     }
 }

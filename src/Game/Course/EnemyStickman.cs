@@ -29,7 +29,7 @@ public class EnemyStickman : Component
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _ownCollider = GetComponent<Collider>();
         _ownBody = GetComponent<Rigidbody>();
@@ -64,6 +64,7 @@ public class EnemyStickman : Component
         if (_ownCollider != null) _ownCollider.enabled = false;
         killed = true;
         Services.Counters.Add("enemiesKilled");
+        Services.Audio.Play(Sounds.EnemyFall);
     }
 
     /// <summary>
@@ -110,7 +111,7 @@ public class EnemyStickman : Component
         _colliders.Clear();
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet") || killed) return;
@@ -119,6 +120,7 @@ public class EnemyStickman : Component
         CourseLinks.CheckCritical(o, sceneObject);
         CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
     }
 
     /// <summary>The bullet is spent on a target: collider off, shrunk away, its trail off and cleared.</summary>

@@ -11,7 +11,7 @@ public class FillBarView : Component
     public Transform? bar;
     private Vector3 _fullScale, _fullPos;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (bar == null) return;
         _fullScale = bar.localScale;
@@ -19,7 +19,7 @@ public class FillBarView : Component
         Apply();
     }
 
-    protected internal override void OnLateUpdate() => Apply();
+    protected override void OnLateUpdate() => Apply();
 
     private void Apply()
     {

@@ -7,7 +7,7 @@ public class FireValuesReport : Component
     private bool _wasRunning, _reported;
     private long _winsAtStart = -1;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var gm = GameManager.In(world);
         if (gm == null || _reported) return;

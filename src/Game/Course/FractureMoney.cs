@@ -37,7 +37,7 @@ public sealed class FractureMoney : Component
     // Ratios like 10 / 3 leave a little float noise; a whole number of pieces must not round up past itself.
     private const float RoundingSlack = 1e-4f;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (!singleKavonoz) return;
         // A bottle without fragments or without money has nothing to share its strength among: it
@@ -61,7 +61,7 @@ public sealed class FractureMoney : Component
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var bullet = other.sceneObject.GetComponent<BulletScript>();
         if (bullet == null || !singleKavonoz || objectStrength <= 0f) return;
@@ -79,10 +79,15 @@ public sealed class FractureMoney : Component
         objectStrength -= bullet.bulletPower;
         log.Info("ObjectPowerAfter" + objectStrength.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Services.Counters.Add("bottleHits");
+        Services.Audio.Play(Sounds.BulletHit);
 
         KnockOffFragments(bullet);
         ReleaseMoney();
-        if (objectStrength <= 0f) Services.Counters.Add("bottlesBroken");
+        if (objectStrength <= 0f)
+        {
+            Services.Counters.Add("bottlesBroken");
+            Services.Audio.Play(Sounds.GlassBreak);
+        }
     }
 
     private void KnockOffFragments(BulletScript bullet)
@@ -122,6 +127,7 @@ public sealed class FractureMoney : Component
             if (col != null) col.enabled = true;
             moneyCollectables.RemoveAt(0);
             Services.Counters.Add("moneyReleased");
+            Services.Audio.Play(Sounds.Money);
         }
     }
 

@@ -3,7 +3,7 @@ using System.Collections;
 /// <summary>
 /// The glass block that locks a glass part station: it holds fragments and money. Each hit takes its
 /// strength down, drops fragments and lets money out in proportion to the damage; when the strength is
-/// used up the station above is freed.
+/// used up the station it belongs to (on its own object or above it) is freed.
 /// </summary>
 public class FractureVask : Component
 {
@@ -83,6 +83,7 @@ public class FractureVask : Component
             var onConveyor = money.GetComponent<CollectableMoney>();
             StartRoutine(onConveyor != null ? onConveyor.SendMoney() : HopOut(money));
             Services.Counters.Add("glassMoneyReleased");
+            Services.Audio.Play(Sounds.Money);
         }
 
         if (objectPower <= 0f && !_counted)
@@ -90,7 +91,8 @@ public class FractureVask : Component
             _counted = true;
             Services.Log.Info("Unlocked");
             Services.Counters.Add("glassBlocksBroken");
-            transform.parent?.sceneObject.GetComponentInParent<GlassSinglePiece>()?.Unlocked();
+            Services.Audio.Play(Sounds.GlassBreak);
+            GetComponentInParent<GlassSinglePiece>()?.Unlocked();
         }
     }
 
@@ -107,12 +109,12 @@ public class FractureVask : Component
         t.TweenJump(new Vector3(p.X, 0f, p.Z + 3f), 1f, 1, 0.5f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.sceneObject.CompareTag("Bullet")) CourseLinks.CheckCritical(other.sceneObject, sceneObject);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.A)) GetHit(1f, transform.position);
     }

@@ -37,7 +37,7 @@ public class GlassSinglePiece : Component
     private Action _pulse = null!;
     private Collider? _collider;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _pulse = () => SinglePiece.PulseScale(transform, ref _pulseScale, Time.deltaTime);
         _collider = GetComponent<Collider>();
@@ -63,7 +63,7 @@ public class GlassSinglePiece : Component
         }
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (piecesParent == null) return;
         piecesParentStartScale = piecesParent.transform.localScale;
@@ -89,11 +89,12 @@ public class GlassSinglePiece : Component
         SinglePiece.PopIn(fillBar);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
         CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         var at = o.transform.position;
         float power = CourseLinks.BulletPower(o);

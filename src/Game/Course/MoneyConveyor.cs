@@ -13,7 +13,7 @@ public sealed class MoneyConveyor : Component
     /// <summary>Texture repeats per unit of belt length (the belt's texture scale along it ÷ its length).</summary>
     public float textureRepeatsPerUnit = 1f;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var gm = GameManager.In(world);
         if (gm == null) return;

@@ -4,7 +4,7 @@
 /// </summary>
 public class PlayerCollector : Component
 {
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.sceneObject.CompareTag("BreakPiece")) return;
         var piece = other.sceneObject.GetComponentInParent<BreakPieces>();

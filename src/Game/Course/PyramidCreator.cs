@@ -20,7 +20,7 @@ public class PyramidCreator : Component
     /// <summary>Positions to leave out.</summary>
     public List<DestroyCubesClass> destroyPieces = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         xAmount = 2 * yAmount - 1;
         BuildBase();

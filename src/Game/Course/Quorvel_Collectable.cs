@@ -36,10 +36,11 @@ public class Quorvel_Collectable : Component
     /// <summary>True once the weapon has been released or the case swallowed.</summary>
     public bool finished => _done;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _ownCollider = GetComponent<Collider>();
         _landed = () => magicBuffParticle?.Play();
+        for (int i = 0; i < glassPieces.Count; i++) LoosePiece.Prepare(glassPieces[i]);
         dropAmounter = glassPieces.Count / power;
         ShowPower();
     }
@@ -77,10 +78,10 @@ public class Quorvel_Collectable : Component
         for (int i = 0; i < glassPieces.Count && i < currentDropAmount; i++)
         {
             var piece = glassPieces[i];
-            if (piece.GetComponent<Rigidbody>() != null) continue;
-            var body = piece.AddComponent<Rigidbody>();
+            if (LoosePiece.IsLoose(piece)) continue;
+            var body = LoosePiece.LoosenBody(piece);
             body.AddExplosionForce(explodeForcer, centre, 10f);
-            piece.AddComponent<BoxCollider>();
+            LoosePiece.LoosenCollider(piece);
         }
     }
 
@@ -105,14 +106,15 @@ public class Quorvel_Collectable : Component
         }
         transform.TweenScale(Vector3.Zero, 0.2f);
         Services.Counters.Add("glassCasesBroken");
+        Services.Audio.Play(Sounds.GlassBreak);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.G) && !_done) GetHit(1f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (_done) return;
         var o = other.sceneObject;

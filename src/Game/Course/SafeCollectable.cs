@@ -52,7 +52,7 @@ public class SafeCollectable : Component
     private Action<float> _setFill = null!;
     private Action _fillDone = null!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _ownCollider = GetComponent<Collider>();
         startHealth = health;
@@ -129,10 +129,11 @@ public class SafeCollectable : Component
         transform.TweenScale(Vector3.Zero, 0.2f);
         if (_ownCollider != null) _ownCollider.enabled = false;
         Services.Counters.Add("safesOpened");
+        Services.Audio.Play(Sounds.SafeOpen);
     }
 
     /// <summary>Regeneration: after the pause, health, bar and dial come back a little every frame.</summary>
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!(health > 0f)) return;
         float dt = Time.deltaTime;
@@ -155,7 +156,7 @@ public class SafeCollectable : Component
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;
@@ -164,5 +165,6 @@ public class SafeCollectable : Component
         CourseLinks.CheckCritical(o, sceneObject);
         CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
     }
 }

@@ -40,9 +40,12 @@ public class SingleDoorScript : Component
 
     /// <summary>Set once a pass through this gate (or its partner) has been counted for the run report.</summary>
     internal bool passCounted;
+    /// <summary>Set once a passing weapon has been through this gate: it gives its amount once.</summary>
+    private bool _weaponPassed;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
+        for (int i = 0; i < lockObjects.Count; i++) LoosePiece.Prepare(lockObjects[i]);
         float z = transform.position.Z;
         var all = world.FindObjectsOfType<SingleDoorScript>(true);
         for (int i = 0; i < all.Count; i++)
@@ -119,14 +122,28 @@ public class SingleDoorScript : Component
         for (int i = 0; i < doors.Count; i++) doors[i].SetActive(i == look);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
-        // A passed gate (its collider switched off) reacts to nothing more, also to contacts that
-        // arrive in the same physics step as the one that switched it off (a squad of guns entering
-        // together would otherwise apply the gate once per gun).
         var own = GetComponent<Collider>();
-        if (own != null && !own.enabled) return;
         var o = other.sceneObject;
+        if (o.CompareTag("SingleWeapon"))
+        {
+            // The squad's gate sensor is both the passing weapon and the fire values' trigger: both
+            // sides of that one contact run, in either order, so the gate's own side may find its
+            // collider already switched off by the fire values. It applies once per pair all the same.
+            if (_weaponPassed || (otherDoor != null && otherDoor._weaponPassed)) return;
+            _weaponPassed = true;
+            if (own != null) own.enabled = false;
+            transform.TweenMoveY(transform.position.Y - 10f, 0.4f);
+            if (locked) return;
+            CountPass();
+            CourseLinks.SpawnAndPlay(world, "DoorPositiveHit", other.transform.position);
+            CourseLinks.UpgradeFireValue(world, _doorType, amount);
+            return;
+        }
+        // A passed gate (its collider switched off) reacts to nothing more, also to contacts that
+        // arrive in the same physics step as the one that switched it off.
+        if (own != null && !own.enabled) return;
         if (o.CompareTag("Bullet"))
         {
             var bt = o.transform;
@@ -139,25 +156,18 @@ public class SingleDoorScript : Component
             {
                 LockHit();
                 Services.Haptics.Pulse(HapticPulse.Medium);
+                if (locked) Services.Audio.Play(Sounds.GateHit, 0.7f);
             }
             else
             {
                 IncreaseAmount(CourseLinks.BulletPower(o));
                 Services.Haptics.Pulse(HapticPulse.Light);
+                Services.Audio.Play(Sounds.GateHit);
             }
             var pos = bt.position;
             CourseLinks.SpawnAndPlay(world, "BulletHitEffect", pos);
             if (amount >= 0f) CourseLinks.SpawnAndPlay(world, "DoorPositiveHit", pos);
             CourseLinks.CheckCritical(o, sceneObject);
-        }
-        else if (o.CompareTag("SingleWeapon"))
-        {
-            if (own != null) own.enabled = false;
-            transform.TweenMoveY(transform.position.Y - 10f, 0.4f);
-            if (locked) return;
-            CountPass();
-            CourseLinks.SpawnAndPlay(world, "DoorPositiveHit", other.transform.position);
-            CourseLinks.UpgradeFireValue(world, _doorType, amount);
         }
         else if (!locked && CourseLinks.IsSquadShooting(o))
         {
@@ -186,6 +196,7 @@ public class SingleDoorScript : Component
         if (amount >= 0f) DoorParticle?.Play();
         lockTriangle?.parent?.TweenScale(Vector3.Zero, 0.2f);
         locked = false;
+        Services.Audio.Play(Sounds.LockBreak);
         SetDoorProperties();
     }
 
@@ -198,12 +209,12 @@ public class SingleDoorScript : Component
         {
             if (i >= lockObjects.Count) break;
             var piece = lockObjects[i];
-            if (piece.GetComponent<Rigidbody>() != null) continue;
-            var rb = piece.AddComponent<Rigidbody>();
+            if (LoosePiece.IsLoose(piece)) continue;
+            var rb = LoosePiece.LoosenBody(piece);
             float r = Services.Random.Range(0.8f, 1.3f);
             rb.AddForce(new Vector3(0f, 0f, -80f * r));
             rb.AddTorque(new Vector3(200f, 200f, 200f));
-            piece.AddComponent<BoxCollider>();
+            LoosePiece.LoosenCollider(piece);
             piece.transform.SetParent(null, true);
         }
     }

@@ -26,7 +26,7 @@ public class SinglePiece : Component
     private Vector3 _pulseScale;
     private Action _pulse = null!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _pulse = Pulse;
         _breakObject?.SetBreakable(lockPower);
@@ -89,11 +89,12 @@ public class SinglePiece : Component
         bar.transform.TweenScale(scale, 0.2f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
         float power = CourseLinks.BulletPower(o);
         _collectableScript?.AddPower(power);
         CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);

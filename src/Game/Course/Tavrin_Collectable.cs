@@ -39,12 +39,15 @@ public class Tavrin_Collectable : Component
     private Action _fillDone = null!;
     private Action _cellArrived = null!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };
         _fillDone = () => ApplyFill(fillAmount);
-        _cellArrived = () => CourseLinks.AddPlayerPower(world, 1f);
+        _cellArrived = () => { CourseLinks.AddPlayerPower(world, 1f); Services.Audio.Play(Sounds.CapsuleCell); };
+
+        for (int s = 0; s < _collectableParts.Count; s++)
+            for (int i = 0; i < _collectableParts[s].cells.Count; i++) LoosePiece.Prepare(_collectableParts[s].cells[i]);
 
         // The fill bar gets its own material now rather than at the first hit.
         ApplyFill(currentFill);
@@ -66,12 +69,7 @@ public class Tavrin_Collectable : Component
     }
 
     /// <summary>A strength as a whole number (the "0" number format: halves away from zero), from the cache where it can.</summary>
-    public static string WholeText(float value)
-    {
-        if (!(MathF.Abs(value) < 99_999f)) return value.ToString("0", CultureInfo.InvariantCulture);
-        int r = (int)MathF.Round(value, MidpointRounding.AwayFromZero);
-        return r == 0 && value < 0f ? "-0" : NumberText.Of(r);
-    }
+    public static string WholeText(float value) => NumberText.Power(value);
 
     /// <summary>Strength left in every stage whose strength is above 0.</summary>
     public float TotalPower()
@@ -130,29 +128,30 @@ public class Tavrin_Collectable : Component
 
     private void BreakCell(SceneObject cell)
     {
-        if (cell.GetComponent<Rigidbody>() != null) return;
+        if (LoosePiece.IsLoose(cell)) return;
         cell.transform.SetParent(null, true);
-        var rb = cell.AddComponent<Rigidbody>();
+        var rb = LoosePiece.LoosenBody(cell);
         // The burst is given as the velocity it produces over one physics step, so that its part along
         // the course can be dropped at once: cells scatter sideways and up, not toward the squad.
         var v = CourseFx.ExplosionVelocity(200f, transform.position, 10f, cell.transform.position, rb.mass, Time.fixedDeltaTime);
         rb.velocity = new Vector3(v.X, v.Y, 0f);
-        cell.AddComponent<BoxCollider>();
+        LoosePiece.LoosenCollider(cell);
         if (!brokenCells.Contains(cell)) brokenCells.Add(cell);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.G) && !finished) GetHit(1f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (o.CompareTag("Bullet"))
         {
             if (finished) return;
             Services.Haptics.Pulse(HapticPulse.Light);
+            Services.Audio.Play(Sounds.BulletHit);
             other.enabled = false;
             o.transform.TweenScale(Vector3.Zero, 0.1f);
             var trail = o.GetComponentInChildren<TrailRenderer>(true);

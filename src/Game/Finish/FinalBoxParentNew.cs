@@ -28,7 +28,7 @@ public sealed class FinalBoxParentNew : Component
     /// <summary>The built-in "VarilPowers" document: a file of Content/Documents, or the document's text itself.</summary>
     public string varilPowersTextAsset = GameDocuments.VarilPowersFile;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         int rows = prefabDizici ? RowsFor(zetAmount) : 0;
         varilPowers.Clear();

@@ -28,7 +28,7 @@ public class FinalCollectable : Component
     private Action<float> _set0 = null!, _set1 = null!, _set2 = null!;
     private Action _done0 = null!, _done1 = null!, _done2 = null!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _get0 = () => currentFirstBlend; _set0 = v => { currentFirstBlend = v; Weight(0, v); }; _done0 = () => Weight(0, firstBlend);
         _get1 = () => currentSeconfBlend; _set1 = v => { currentSeconfBlend = v; Weight(1, v); }; _done1 = () => Weight(1, secondBlend);
@@ -54,13 +54,14 @@ public class FinalCollectable : Component
     /// <summary>The weapon power of the squad: the power of the first gun in the scene.</summary>
     private float WeaponPower() => world.FindObjectOfType<ShootingScript>()?.power ?? 0f;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.sceneObject;
         if (o.CompareTag("Bullet"))
         {
             CourseLinks.CheckCritical(o, sceneObject);
             Services.Haptics.Pulse(HapticPulse.Light);
+            Services.Audio.Play(Sounds.BulletHit);
             other.enabled = false;
             o.transform.localScale = Vector3.Zero;
             float weaponPower = WeaponPower();

@@ -23,7 +23,7 @@ public class FinalDizilim : Component
     /// <summary>The targets laid out, row by row.</summary>
     public readonly List<FinalCollectable> targets = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (finalObjectPrefab == null)
         {

@@ -14,7 +14,7 @@ public sealed class FinalObject : Component
     public SceneObject? varilInside;
     /// <summary>The power number: the first text label among the barrel's children, taken at creation.</summary>
     public TextLabel? powerText;
-    /// <summary>The money inside; its collider stays off until the barrel bursts.</summary>
+    /// <summary>The money inside (on a weapon barrel, the loose gun inside); its collider stays off until the barrel bursts.</summary>
     public SceneObject? moneyObject;
     /// <summary>A wobble is running.</summary>
     public bool shaking;
@@ -32,7 +32,7 @@ public sealed class FinalObject : Component
     /// <summary>Set once the barrel has burst: later hits in the same physics step change nothing.</summary>
     public bool burst { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var moneyCollider = moneyObject?.GetComponent<Collider>();
         if (moneyCollider != null) moneyCollider.enabled = false;
@@ -48,7 +48,7 @@ public sealed class FinalObject : Component
         if (powerText != null) powerText.text = PowerTexts.General(power);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("Bullet")) OnBullet(other);
         else if (other.CompareTag("Player")) OnPlayer(other);
@@ -62,6 +62,7 @@ public sealed class FinalObject : Component
         var bt = other.transform;
 
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.BulletHit);
         bt.KillTweens();
 
         power -= bullet.bulletPower;
@@ -93,12 +94,15 @@ public sealed class FinalObject : Component
     {
         burst = true;
         Services.Counters.Add("barrelsBurst");
+        Services.Audio.Play(Sounds.BarrelBurst);
         if (powerText != null) powerText.text = "0";
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = false;
         transform.TweenScale(Vector3.Zero, 0.2f);
 
-        if (moneyObject != null)
+        var gunInside = weaponVaril ? moneyObject?.GetComponent<ShootingScript>() : null;
+        if (gunInside != null) GiveWeapon(gunInside);
+        else if (moneyObject != null)
         {
             var mt = moneyObject.transform;
             mt.KillTweens();
@@ -118,6 +122,25 @@ public sealed class FinalObject : Component
 
         string effect = inGameVaril ? "InGameVarilBreakParticle" : weaponVaril ? "WeaponVarilBreakParticle" : "VarilBreakParticle";
         SpawnAndPlay(effect, transform.position);
+    }
+
+    /// <summary>
+    /// A weapon barrel whose content is a loose gun (the scene sets it as the barrel's content, so it
+    /// stays inside with its collider off until the burst): the gun joins the squad at its own level.
+    /// </summary>
+    private void GiveWeapon(ShootingScript gun)
+    {
+        var gt = gun.transform;
+        gt.KillTweens();
+        gt.SetParent(null, true);
+        var gunCollider = gun.GetComponent<Collider>();
+        if (gunCollider != null) gunCollider.enabled = true;
+        if (!gun.collectableWeapon) return;
+        var roster = PlayerMain.In(world);
+        if (roster == null) return;
+        gun.collectableWeapon = false;
+        StartRoutine(roster.AddWeapon(gun.weaponNumber, gun.sceneObject));
+        Services.Counters.Add("weaponBarrelGuns");
     }
 
     private void OnPlayer(Collider other)

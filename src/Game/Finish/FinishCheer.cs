@@ -30,7 +30,7 @@ public sealed class FinishCheer : Component
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         rowMarker?.SetActive(false);
         newBestBanner?.SetActive(false);

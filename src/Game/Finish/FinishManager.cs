@@ -52,6 +52,7 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
         {
             newBest = true;
             cheer?.CheerNewBest();
+            Services.Audio.Play(Sounds.NewBest);
         }
     }
 

@@ -4,12 +4,12 @@ public sealed class MoneyCollectTrigger : Component
     /// <summary>The station this trigger belongs to, found among its parents at creation.</summary>
     public MiniGameMainScript? _miniGameScript;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _miniGameScript = GetComponentInParent<MiniGameMainScript>();
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.sceneObject.tag != "CollectableMoney") return;
         other.enabled = false;

@@ -9,9 +9,9 @@ public sealed class CoinCounter : Component
 
     private int _shown = int.MinValue;
 
-    protected internal override void OnEnable() => Refresh();
+    protected override void OnEnable() => Refresh();
 
-    protected internal override void OnUpdate() => Refresh();
+    protected override void OnUpdate() => Refresh();
 
     private void Refresh()
     {

@@ -20,7 +20,7 @@ public sealed class DragHint : Component
     private Color[] _textColours = Array.Empty<Color>();
     private Color[] _imageColours = Array.Empty<Color>();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Services.Settings.GetInt(SaveKeys.Level) > showUpToLevel) { sceneObject.SetActive(false); return; }
         _textColours = new Color[texts.Count];
@@ -30,7 +30,7 @@ public sealed class DragHint : Component
         if (swayer != null) _swayHome = swayer.localPosition;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var mover = PlayerMovement.In(world);
         if (!_fading && mover != null && mover.HasSteered) _fading = true;

@@ -18,7 +18,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// <summary>"Level " and the saved level number.</summary>
     public UIText? levelText;
     /// <summary>True from <see cref="StartGame"/> until the level is won or failed.</summary>
-    public new bool started;
+    public bool started;
     /// <summary>Speed of money pickups riding the conveyor.</summary>
     public float moneyConveyorSpeed = 6f;
     /// <summary>Where money pickups gather for the conveyor.</summary>
@@ -30,7 +30,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// <summary>The saved coins when the level started (after the start screen's purchases); −1 before.</summary>
     public int coinsAtStart = -1;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         // One touch is tracked; the desktop loop reads the frame rate.
         Time.targetFrameRate = 60;
@@ -40,18 +40,24 @@ public sealed class GameManager : SceneSingleton<GameManager>
         if (levelText != null) levelText.text = "Level " + store.GetInt(SaveKeys.Level).ToString();
         if (store.GetInt(SaveKeys.LevelPref) == 0) store.SetInt(SaveKeys.LevelPref, 1);
         int pref = store.GetInt(SaveKeys.LevelPref);
-        if (pref != world.ActiveSceneIndex && world.SceneCount > 0)
+        if (world.SceneCount > 0)
         {
             int target = ValidScene(pref);
+            // A saved scene outside the list is rewritten to the scene that is played instead, so the
+            // in-order run goes on from there rather than ending at once on the bad value.
+            if (target != pref) store.SetInt(SaveKeys.LevelPref, target);
             if (target != world.ActiveSceneIndex) world.LoadScene(target);
         }
         Services.Analytics.LevelStarted(store.GetInt(SaveKeys.Level));
+        Services.Audio.PlayMusic(Sounds.MenuMusic);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.N)) NextLevel();
         else if (Input.GetKeyDown(Key.R)) ReloadScene();
+        // M mutes and unmutes; the audio service picks the saved choice up at the end of the frame.
+        if (Input.GetKeyDown(Key.M)) Services.Settings.SetInt(AudioPrefs.MutedKey, Services.Settings.GetInt(AudioPrefs.MutedKey) != 0 ? 0 : 1);
     }
 
     private void ReloadScene()
@@ -65,7 +71,12 @@ public sealed class GameManager : SceneSingleton<GameManager>
         inGameCanvas?.SetActive(true);
         if (!started) coinsAtStart = Services.Settings.GetInt(SaveKeys.Coin);
         started = true;
+        _startedAt = Time.timeAsDouble;
+        Services.Audio.PlayMusic(Sounds.RunMusic);
     }
+
+    /// <summary>Game time at which the level was started, for the run report's seconds per level.</summary>
+    private double _startedAt;
 
     public void WinGame()
     {
@@ -73,7 +84,11 @@ public sealed class GameManager : SceneSingleton<GameManager>
         int level = Services.Settings.GetInt(SaveKeys.Level);
         Services.Analytics.LevelCompleted(level);
         Services.Counters.Add("levelsWon");
+        Services.Counters.Append("wonScene", world.ActiveSceneIndex);
+        Services.Counters.Append("levelSeconds", Math.Round(Time.timeAsDouble - _startedAt, 2));
         Services.Haptics.Pulse(HapticPulse.Success);
+        Services.Audio.StopMusic();
+        Services.Audio.Play(Sounds.Win);
         PlayCameraCelebration();
         if (winCanvas != null) StartRoutine(CanvasSummon(winCanvas));
         started = false;
@@ -83,6 +98,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
     {
         if (!started) return;
         Services.Counters.Add("levelsFailed");
+        Services.Audio.StopMusic();
+        Services.Audio.Play(Sounds.Fail);
         if (failCanvas != null) StartRoutine(CanvasSummon(failCanvas));
         started = false;
     }
@@ -224,6 +241,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         store.SetInt(SaveKeys.Coin, oldCoinAmount + price);
         int target = store.GetInt(SaveKeys.Coin);
         Services.Counters.Add("moneyCollected", price);
+        Services.Audio.Play(Sounds.Coin);
         var counter = coinText;
         world.Tweens.To(() => oldCoinAmount, v => oldCoinAmount = v, target, 0.2f, counter, sceneObject)
             .OnUpdate(() => { if (counter != null) counter.text = NumberText.Of(oldCoinAmount); })

@@ -13,7 +13,7 @@ public sealed class LevelProgressBar : Component
     private float _startZ;
     private bool _ready;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         int level = Math.Max(1, Services.Settings.GetInt(SaveKeys.Level));
         if (currentLevelText != null) currentLevelText.text = level.ToString();
@@ -29,7 +29,7 @@ public sealed class LevelProgressBar : Component
         if (fill != null) fill.fillAmount = 0f;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!_ready || fill == null) return;
         var mover = PlayerMovement.In(world);

@@ -19,7 +19,7 @@ public sealed class ObjectPooler : SceneSingleton<ObjectPooler>
         "WeaponVarilBreakParticle", "InGameVarilBreakParticle",
     };
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (poolDictionary == null) BuildPools();
     }

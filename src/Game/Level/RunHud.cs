@@ -14,9 +14,9 @@ public sealed class RunHud : Component
 
     private int _shown = -1;
 
-    protected internal override void OnStart() => Apply();
+    protected override void OnStart() => Apply();
 
-    protected internal override void OnLateUpdate() => Apply();
+    protected override void OnLateUpdate() => Apply();
 
     private void Apply()
     {

@@ -11,15 +11,15 @@ public sealed class ScreenDim : Component
     private UIImage? _image;
     private float _age;
 
-    protected internal override void OnCreate() => _image = GetComponent<UIImage>();
+    protected override void OnCreate() => _image = GetComponent<UIImage>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _age = 0f;
         Apply();
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         _age += Time.deltaTime;
         Apply();

@@ -38,7 +38,7 @@ public sealed class WinCard : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _shownCoins = int.MinValue;
         var fm = FinishManager.In(world);
@@ -70,7 +70,7 @@ public sealed class WinCard : Component
         RefreshCoins();
     }
 
-    protected internal override void OnUpdate() => RefreshCoins();
+    protected override void OnUpdate() => RefreshCoins();
 
     private void RefreshCoins()
     {
@@ -84,7 +84,7 @@ public sealed class WinCard : Component
     {
         var comps = world.ComponentsInOrder;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MiniGameMainScript m && !m.IsRemoved) return m;
+            if (comps[i] is MiniGameMainScript m && !m.isRemoved) return m;
         return null;
     }
 

@@ -17,7 +17,7 @@ public sealed class CameraFollow : Component
     private Func<Vector3>? _getOffset;
     private Action<Vector3>? _setOffset;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         follow = true;
         _getOffset = () => offset;
@@ -28,7 +28,7 @@ public sealed class CameraFollow : Component
         _camValues[0].Angle = transform.localEulerAngles;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (!follow || target == null) return;
         var p = target.position - offset;

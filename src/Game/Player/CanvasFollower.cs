@@ -7,9 +7,9 @@ public sealed class CanvasFollower : Component
 
     public const float Depth = 10f;
 
-    protected internal override void OnCreate() => mainCam = world.MainCamera;
+    protected override void OnCreate() => mainCam = world.MainCamera;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         mainCam ??= world.MainCamera;
         if (mainCam == null || followObjectOnCanvas == null) return;

@@ -35,7 +35,7 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
     /// <summary>Whether the player has steered in this level (the drag hint fades then).</summary>
     public bool HasSteered { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (_movementList.Count == 0) _movementList.Add(new MovementValues());
         var runner = _movementList[0];
@@ -56,7 +56,7 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
         xClamp = v.clamp;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var gm = GameManager.In(world);
         if (gm == null || !gm.started) return;
@@ -110,7 +110,7 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
         return new Vector2(screen.X / Camera.ReferenceWidth, screen.Y / Camera.ReferenceHeight);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var otherObj = other.sceneObject;
         switch (otherObj.tag)
@@ -152,7 +152,7 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
         }
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         var t = other.sceneObject.tag;
         if (t == "BackSpeeder" || t == "SpeedUp") forwardMovementSpeed = _movementList[0].Speed;

@@ -3,7 +3,7 @@ public sealed class TargetCam : Component
 {
     public SceneObject? target;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (target == null) return;
         transform.LookAt(target.transform.position, Vector3.UnitY);

@@ -8,7 +8,7 @@ public sealed class VirtualCameraManager : SceneSingleton<VirtualCameraManager>
     public const int LivePriority = 10;
     public const int IdlePriority = 0;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.R)) SetCamPriority(GameState.Runner);
         else if (Input.GetKeyDown(Key.F)) SetCamPriority(GameState.Ending);

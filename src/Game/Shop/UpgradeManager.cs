@@ -25,7 +25,7 @@ public sealed class UpgradeManager : Component
     /// <summary>Element 0: empty bar; element 1: filled bar.</summary>
     public List<Sprite> barSprites = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var prices = LoadPrices();
         Services.Log.Info(PowerTexts.Whole(prices.rateEffectAmount.Count));
@@ -136,16 +136,25 @@ public sealed class UpgradeManager : Component
     {
         if (upgradeNum < 0 || upgradeNum >= upgrades.Count) return;
         if (!TryGetPrice(upgradeNum, out int price)) return;
-        if (upgradeNum == 0 && StartLevelCapped) return;
+        if (upgradeNum == 0 && StartLevelCapped)
+        {
+            Services.Audio.Play(Sounds.Refused);
+            return;
+        }
         var settings = Services.Settings;
         int coins = settings.GetInt(CoinKey);
-        if (coins < price) return;
+        if (coins < price)
+        {
+            Services.Audio.Play(Sounds.Refused);
+            return;
+        }
 
         var u = upgrades[upgradeNum];
         settings.SetInt(CoinKey, coins - price);
         int count = settings.GetInt(u.LevelKey) + 1;
         settings.SetInt(u.LevelKey, count);
         Services.Counters.Add("purchases");
+        Services.Audio.Play(Sounds.Purchase);
         Services.Counters.Append(upgradeNum == 0 ? "startLevelPrices" : "fireRatePrices", price);
 
         GameManager.In(world)?.RefreshCoinText();

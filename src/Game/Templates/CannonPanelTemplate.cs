@@ -2,12 +2,12 @@
 public static partial class GameTemplates
 {
     /// <summary>
-    /// Where the cannon panel sits on the reference screen (its centre): at the right edge under the
-    /// coin counter, beside the power bar's end, over the sky rather than the course ahead.
+    /// Where the cannon panel sits on the reference screen (its centre): the bottom-right corner,
+    /// beside the next-gun bar, clear of the top row and of the course ahead.
     /// </summary>
-    public static readonly Vector2 CannonPanelCentre = new(922f, 1655f);
-    /// <summary>The panel is drawn at this scale of its layout size (a compact corner panel).</summary>
-    private const float CannonPanelScale = 0.72f;
+    public static readonly Vector2 CannonPanelCentre = new(902f, 140f);
+    /// <summary>The panel is drawn at this scale of its layout size.</summary>
+    private const float CannonPanelScale = 1f;
 
     /// <summary>Ball power thresholds by cannon level.</summary>
     private static readonly int[] CannonThresholds = { 0, 4, 10, 18, 30 };
@@ -37,44 +37,46 @@ public static partial class GameTemplates
         canvas.sortOrder = 3;
         var panel = CEmpty(hud, "FillBarCanvas", new Vector3(CannonPanelCentre, 0f));
         panel.transform.localScale = new Vector3(CannonPanelScale, CannonPanelScale, 1f);
-        var back = CUi<UIImage>(panel, "PanelBack", Vector2.Zero, new Vector2(400f, 130f));
-        back.color = new Color(0.05f, 0.07f, 0.14f, 0.72f);
-        back.cornerRadius = 30f;
+        var back = CUi<UIImage>(panel, "PanelBack", Vector2.Zero, new Vector2(320f, 200f));
+        back.color = new Color(0.06f, 0.06f, 0.1f, 0.9f);
+        back.cornerRadius = 36f;
 
-        var title = CUiText(panel, "Title", new Vector2(0f, 36f), "CANNON", 26f, new Color(1f, 0.85f, 0.35f));
-        title.size = new Vector2(200f, 36f);
-        var fillBack = CUi<UIImage>(panel, "FillBack", new Vector2(0f, -12f), new Vector2(190f, 30f));
-        fillBack.color = new Color(0f, 0f, 0f, 0.6f);
-        fillBack.cornerRadius = 16f;
-        var fill = CUi<UIImage>(panel, "Fill", new Vector2(0f, -12f), new Vector2(182f, 22f));
+        var title = CUiText(panel, "Title", new Vector2(24f, 56f), "CANNON", 36f, new Color(1f, 0.85f, 0.35f));
+        title.size = new Vector2(200f, 48f);
+        title.outline = new Color(0f, 0f, 0f, 0.9f);
+        var fillBack = CUi<UIImage>(panel, "FillBack", new Vector2(0f, -34f), new Vector2(124f, 30f));
+        fillBack.color = new Color(0f, 0f, 0f, 0.7f);
+        fillBack.cornerRadius = 15f;
+        var fill = CUi<UIImage>(panel, "Fill", new Vector2(0f, -34f), new Vector2(116f, 22f));
         fill.color = new Color(1f, 0.72f, 0.15f, 1f);
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = FillOrigin.Left;
         fill.fillAmount = 0f;
-        fill.cornerRadius = 12f;
+        fill.cornerRadius = 11f;
 
         var sprites = m.BallSprites;
-        var now = CUi<UIImage>(panel, "BallNow", new Vector2(-148f, -2f), new Vector2(88f, 88f));
+        var now = CUi<UIImage>(panel, "BallNow", new Vector2(-108f, -34f), new Vector2(84f, 84f));
         now.sprite = sprites[0];
-        var next = CUi<UIImage>(panel, "BallNext", new Vector2(148f, -2f), new Vector2(88f, 88f));
+        var next = CUi<UIImage>(panel, "BallNext", new Vector2(108f, -34f), new Vector2(84f, 84f));
         next.sprite = sprites.Length > 1 ? sprites[1] : sprites[0];
-        var levelNow = CUiText(now.sceneObject, "LevelNow", Vector2.Zero, "1", 42f, Color.White);
-        var levelNext = CUiText(next.sceneObject, "LevelNext", Vector2.Zero, "2", 42f, Color.White);
-        var max = CUiText(panel, "MaxText", new Vector2(148f, -2f), "MAX", 38f, new Color(1f, 0.85f, 0.2f));
+        var levelNow = CUiText(now.sceneObject, "LevelNow", Vector2.Zero, "1", 44f, Color.White);
+        var levelNext = CUiText(next.sceneObject, "LevelNext", Vector2.Zero, "2", 44f, Color.White);
+        levelNow.outline = levelNext.outline = new Color(0f, 0f, 0f, 0.9f);
+        var max = CUiText(panel, "MaxText", new Vector2(108f, -34f), "MAX", 38f, new Color(1f, 0.85f, 0.2f));
         max.sceneObject.SetActive(false);
 
         // The level-up text rises 4 of its holder's units (the holder is scaled so that reads as a clear
-        // rise), from left of the cannon picture to just under the panel.
-        var holder = CEmpty(panel, "UpgradeTextHolder", new Vector3(-230f, -150f, 0f));
+        // rise) from just over the panel.
+        var holder = CEmpty(panel, "UpgradeTextHolder", new Vector3(-60f, 130f, 0f));
         holder.transform.localScale = new Vector3(20f, 20f, 1f);
         var up = CUiText(holder, "BallUpgradeText", Vector2.Zero, "CANNON UP!", 2.6f, new Color(1f, 0.9f, 0.3f));
         up.size = new Vector2(16f, 3.6f);
         up.transform.localScale = Vector3.Zero;
 
-        // The cannon: a picture under the panel that jumps and swells (its holder is scaled so the jump
-        // reads at screen size), and the ball's particles at its muzzle, kept there in the world.
-        var holderC = CEmpty(hud, "CannonHolder", new Vector3(CannonPanelCentre.X + 25f, CannonPanelCentre.Y - 112f, 0f));
-        holderC.transform.localScale = new Vector3(19f, 19f, 1f);
+        // The cannon: the panel's own icon beside its title, which jumps and swells on a level-up (its
+        // holder is scaled so the jump reads at screen size); the ball's particles glow at its muzzle.
+        var holderC = CEmpty(panel, "CannonHolder", new Vector3(-104f, 52f, 0f));
+        holderC.transform.localScale = new Vector3(12f, 12f, 1f);
         var cannonImage = CUi<UIImage>(holderC, "Cannon", Vector2.Zero, new Vector2(5.4f, 5.4f));
         cannonImage.sprite = m.CannonSprite;
         var muzzle = CEmpty(holderC, "Muzzle", new Vector3(-1.7f, 1.2f, 0f));

@@ -99,6 +99,7 @@ public static class LevelModelKit
         var img = Image(parent, name, position, size, color, size.Y * 0.3f);
         img.raycastTarget = true;
         var b = img.sceneObject.AddComponent<UIButton>();
+        b.onClick += () => b.world.Services.Audio.Play(Sounds.UiTap);
         b.onClick += onClick;
         Image(img.sceneObject, "Shadow", new Vector2(0f, -10f), size, new Color(0f, 0f, 0f, 0.25f), size.Y * 0.3f);
         // Draw the shadow under the face: the face is the parent, so give the face a second layer on top.

@@ -42,23 +42,20 @@ public static partial class GameTemplates
         var gm = root.AddComponent<GameManager>();
         gm.moneyConveyorSpeed = 6f;
         gm.particleAttractCurver = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        root.AddComponent<LaneSweeper>();
         var conveyor = root.CreateChild("ConveyorPosition");
         gm.conveyorPosition = conveyor.transform;
 
-        // Start screen.
+        // Start screen: the title at the top, over the far end of the course, so the first gates and
+        // the squad stay in view; the coin total over the shop, whose prices it pays.
         var start = Screen(root, "StartCanvas", 10, true);
-        // A soft dark card keeps the title readable over the course behind it.
-        Image(start, "TitleCard", new Vector2(0f, 510f), new Vector2(1000f, 330f), new Color(0.06f, 0.07f, 0.18f, 0.58f), 60f);
-        Text(start, "Title", new Vector2(0f, 560f), new Vector2(1000f, 200f), "VOLLEY RUN", 140f, Color.White);
-        Text(start, "Subtitle", new Vector2(0f, 430f), new Vector2(1000f, 80f), "one squad, every gun fires", 44f, new Color(1f, 1f, 1f, 0.85f));
-        Button(start, "StartButton", new Vector2(0f, -520f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
-        // The desktop's controls, under the button they start with.
-        var hintPill = Image(start, "ControlsHint", new Vector2(0f, -385f), new Vector2(900f, 60f), new Color(0f, 0f, 0f, 0.4f), 30f);
-        Text(hintPill.sceneObject, "Text", Vector2.Zero, new Vector2(880f, 60f), "drag, A/D or arrows steer  -  Enter plays  -  P pauses", 34f, new Color(1f, 1f, 1f, 0.9f));
+        Image(start, "TitleCard", new Vector2(0f, 842f), new Vector2(1080f, 236f), new Color(0.06f, 0.07f, 0.18f, 0.55f));
+        Text(start, "Title", new Vector2(0f, 872f), new Vector2(1000f, 150f), "VOLLEY RUN", 120f, Color.White);
+        Text(start, "Subtitle", new Vector2(0f, 770f), new Vector2(1000f, 60f), "one squad, every gun fires", 38f, new Color(1f, 1f, 1f, 0.9f));
+        Button(start, "StartButton", new Vector2(0f, -500f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
         gm.startCanvas = start;
         BuildShop(start);
-        // The coin total, where the running screen shows it, so the shop's prices can be weighed.
-        var startCoins = CoinPanel(start, new Vector2(400f, 905f), out _);
+        var startCoins = CoinPanel(start, new Vector2(0f, -350f), out _);
         start.AddComponent<CoinCounter>().text = startCoins;
 
         // In-game screen: coins, level, progress, the first level's drag hint.

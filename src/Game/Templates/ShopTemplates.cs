@@ -45,6 +45,9 @@ public static class ShopModels
         manager.upgrades.Add(fireRate);
         startLevel.upgradeImage!.GetComponent<UIButton>()!.onClick += () => manager.PurchaseUpgrade(0);
         fireRate.upgradeImage!.GetComponent<UIButton>()!.onClick += () => manager.PurchaseUpgrade(1);
+        // A tap on an entry the coins do not pay for gets a refusal sound.
+        startLevel.upgradeImage!.GetComponent<UIButton>()!.onRefused += () => manager.PurchaseUpgrade(0);
+        fireRate.upgradeImage!.GetComponent<UIButton>()!.onRefused += () => manager.PurchaseUpgrade(1);
 
         // Five bars across the start-level entry, under its title: one fills per purchase, and the
         // fifth raises the start gun and empties them again.
@@ -60,6 +63,18 @@ public static class ShopModels
             img.raycastTarget = false;
             manager.startLevelUpgradeBars.Add(img);
         }
+
+        // The fire-rate entry's matching middle row: a pill as wide as the bars with the current rate.
+        var rate = shop.CreateChild("FireRateNow");
+        rate.transform.localPosition = new Vector3(255f, 30f, 0f);
+        var pill = rate.AddComponent<UIImage>();
+        pill.size = new Vector2(340f, 34f);
+        pill.color = new Color(0f, 0f, 0f, 0.35f);
+        pill.cornerRadius = 17f;
+        pill.raycastTarget = false;
+        var rateText = ShopText(rate, "Text", "1.0 / s", 30f, Vector3.Zero, new Color(1f, 0.95f, 0.55f));
+        rateText.size = new Vector2(340f, 34f);
+        shop.AddComponent<FireRateReadout>().text = rateText;
         return manager;
     }
 

@@ -190,7 +190,10 @@ public static class WeaponTemplates
     private static void BuildGun(SceneObject root, WeaponArt art, int level, bool loose)
     {
         float k = GunScale(level);
-        root.tag = loose ? "CollectableWeapon" : "SingleWeapon";
+        // Neither a squad gun nor a loose one carries a tag that gates, glass cases or other guns react
+        // to: only the squad's gate sensor passes gates, and a loose gun joins when the squad's own
+        // collider ("Player") touches it, at the level it shows.
+        root.tag = "Untagged";
         root.AddComponent<BlobShadow>().radius = 0.42f * k;
 
         // First child: the muzzle point (placed at the tip of the barrels below).
@@ -474,14 +477,15 @@ public static class WeaponTemplates
     // ------------------------------------------------------------------ screen
 
     /// <summary>
-    /// Reference-screen places of the weapon interface. The power bar runs right under the top row
-    /// (level, progress, coins); the side bar stands at the left edge beside the far course, clear of
-    /// the track; the "NEW GUN!" text rises under the power bar.
+    /// Reference-screen places of the weapon interface. The top row belongs to the level, its progress
+    /// and the coins; the next-gun bar runs along the bottom edge under the squad, beside the cannon
+    /// panel; the best-gun column stands at the bottom-left, below where the course's gates pass; the
+    /// "NEW GUN!" text rises in the sky under the top row.
     /// </summary>
-    public static readonly Vector2 PowerBarCentre = new(540f, 1760f);
+    public static readonly Vector2 PowerBarCentre = new(400f, 110f);
     public static readonly Vector2 NewGunMarker = new(540f, 1380f);
     public static readonly Vector2 WeaponTextPlace = new(540f, 1560f);
-    public static readonly Vector2 SideBarCentre = new(58f, 1290f);
+    public static readonly Vector2 SideBarCentre = new(52f, 500f);
 
     private static UIImage Image(SceneObject parent, string name, Vector2 at, Vector2 size, Color color, Sprite? sprite = null, float corner = 0f)
     {
@@ -504,21 +508,22 @@ public static class WeaponTemplates
         root.AddComponent<RunHud>().canvases.Add(canvas);
 
         var bar = root.CreateChild("PowerBar");
-        Image(bar, "Back", PowerBarCentre, new Vector2(560f, 50f), new Color(0.08f, 0.08f, 0.12f, 0.7f), null, 25f);
-        var fill = Image(bar, "Fill", PowerBarCentre, new Vector2(536f, 30f), new Color(0.35f, 0.95f, 0.4f), null, 15f);
+        Image(bar, "Back", PowerBarCentre, new Vector2(600f, 60f), new Color(0.06f, 0.06f, 0.1f, 0.85f), null, 30f);
+        var fill = Image(bar, "Fill", PowerBarCentre, new Vector2(576f, 40f), new Color(0.3f, 0.85f, 0.35f), null, 20f);
         fill.fillAmount = 0f;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = FillOrigin.Left;
         // The gun icon sits in a round plate at the bar's left end.
-        Image(bar, "IconPlate", PowerBarCentre + new Vector2(-300f, 0f), new Vector2(84f, 84f), new Color(0.08f, 0.08f, 0.12f, 0.85f), null, 42f);
-        Image(bar, "GunIcon", PowerBarCentre + new Vector2(-300f, 0f), new Vector2(64f, 32f), Color.White, art.gunIcon);
+        Image(bar, "IconPlate", PowerBarCentre + new Vector2(-320f, 0f), new Vector2(96f, 96f), new Color(0.06f, 0.06f, 0.1f, 0.92f), null, 48f);
+        Image(bar, "GunIcon", PowerBarCentre + new Vector2(-320f, 0f), new Vector2(72f, 36f), Color.White, art.gunIcon);
         var caption = bar.CreateChild("Caption");
         caption.transform.position = new Vector3(PowerBarCentre, 0f);
         var ct = caption.AddComponent<UIText>();
         ct.text = "NEXT GUN";
-        ct.fontSize = 28f;
-        ct.size = new Vector2(400f, 44f);
-        ct.outline = new Color(0f, 0f, 0f, 0.6f);
+        ct.fontSize = 36f;
+        ct.size = new Vector2(420f, 52f);
+        ct.color = Color.White;
+        ct.outline = new Color(0f, 0f, 0f, 0.95f);
         ct.raycastTarget = false;
 
         var marker = root.CreateChild("NewGunMarker");
@@ -526,12 +531,25 @@ public static class WeaponTemplates
         var textPlace = root.CreateChild("WeaponTextPosition");
         textPlace.transform.position = new Vector3(WeaponTextPlace, 0f);
 
+        // The best-gun column: a gun icon and "GUN" over a ladder of one mark per gun level, filled up
+        // to the squad's best gun.
         var side = root.CreateChild("SideBar");
         side.transform.position = new Vector3(SideBarCentre, 0f);
-        const float step = 66f;
-        float bottom = SideBarCentre.Y - step * 3.5f;
-        Image(side, "Back", SideBarCentre, new Vector2(34f, step * 7f + 34f), new Color(0.08f, 0.08f, 0.12f, 0.7f), null, 17f);
-        var sideFill = Image(side, "Fill", SideBarCentre, new Vector2(18f, step * 7f), new Color(1f, 0.85f, 0.25f), null, 9f);
+        const float step = 56f;
+        float bottom = SideBarCentre.Y - step * (GunLevels - 1) / 2f;
+        float top = SideBarCentre.Y + step * (GunLevels - 1) / 2f;
+        Image(side, "Back", SideBarCentre + new Vector2(0f, 40f), new Vector2(80f, step * (GunLevels - 1) + 190f), new Color(0.06f, 0.06f, 0.1f, 0.7f), null, 40f);
+        Image(side, "GunIcon", new Vector2(SideBarCentre.X, top + 88f), new Vector2(60f, 30f), Color.White, art.gunIcon);
+        var gunCaption = side.CreateChild("Caption");
+        gunCaption.transform.position = new Vector3(SideBarCentre.X, top + 48f, 0f);
+        var gc = gunCaption.AddComponent<UIText>();
+        gc.text = "GUN";
+        gc.fontSize = 30f;
+        gc.size = new Vector2(80f, 40f);
+        gc.color = new Color(1f, 0.88f, 0.35f);
+        gc.outline = new Color(0f, 0f, 0f, 0.9f);
+        gc.raycastTarget = false;
+        var sideFill = Image(side, "Fill", SideBarCentre, new Vector2(14f, step * (GunLevels - 1)), new Color(1f, 0.85f, 0.25f), null, 7f);
         sideFill.fillMethod = FillMethod.Vertical;
         sideFill.fillOrigin = FillOrigin.Bottom;
         sideFill.fillAmount = 0f;
@@ -540,8 +558,8 @@ public static class WeaponTemplates
         for (int l = 0; l < GunLevels; l++)
         {
             var at = new Vector2(SideBarCentre.X, bottom + step * l);
-            var empty = Image(side, "Empty" + l, at, new Vector2(42f), Color.White, art.markEmpty);
-            var full = Image(side, "Full" + l, at, new Vector2(54f), Color.White, art.badges[l]);
+            var empty = Image(side, "Empty" + l, at, new Vector2(36f), Color.White, art.markEmpty);
+            var full = Image(side, "Full" + l, at, new Vector2(50f), Color.White, art.badges[l]);
             full.sceneObject.SetActive(false);
             sb.emptyImages.Add(empty.sceneObject);
             sb.fullImages.Add(full.sceneObject);
@@ -564,17 +582,31 @@ public static class WeaponTemplates
         return t != null ? t.sceneObject : parent.CreateChild(name);
     }
 
+    /// <summary>Width of the gate sensor at the squad's centre line.</summary>
+    public const float GateSensorWidth = 0.1f;
+
     /// <summary>
-    /// Gives a squad its weapons: the shared fire values on the squad's own object (whose collider meets
-    /// the gates and loose guns), the roster on a "Weapons" child with the slots, the resting placement
-    /// of each gun level, the power label and the weapon interface on screen. Uses the squad base's
-    /// named objects where it has them and lays the slots out for the guns' sizes.
+    /// Gives a squad its weapons: the shared fire values on the "GateSensor" child (see below), the
+    /// roster on a "Weapons" child with the slots, the resting placement of each gun level, the power
+    /// label and the weapon interface on screen. Uses the squad base's named objects where it has them
+    /// and lays the slots out for the guns' sizes.
     /// </summary>
     public static void AddSquadWeapons(SceneObject squad, TemplateRegistry registry)
     {
-        if (squad.GetComponent<ShootingValues>() == null)
+        if (squad.GetComponentInChildren<ShootingValues>(true) == null)
         {
-            var values = squad.AddComponent<ShootingValues>();
+            // Gates of a pair stand side by side and meet at a seam. A squad must get exactly the gate
+            // its centre runs through: only this thin trigger on the centre line, ahead of the front
+            // guns, passes gates ("SingleWeapon" gives the gate's amount) and, as the fire values'
+            // own trigger, closes the pair ("Door"). The guns and the squad's wide body touch no gate.
+            var sensor = Child(squad, "GateSensor");
+            sensor.tag = "SingleWeapon";
+            sensor.transform.localPosition = new Vector3(0f, 0f, 1.6f);
+            var box = sensor.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(GateSensorWidth, 1.6f, 0.4f);
+            box.center = new Vector3(0f, 0.8f, 0f);
+            var values = sensor.AddComponent<ShootingValues>();
             values.currentRange = 30f;
             values.shootForce = 1080f;
             values.powerIncreaseAmount = 0.2f;

@@ -5,7 +5,7 @@ public sealed class BadgeRenderer : Component
     public List<Sprite> abilitySprites = new();
     public SpriteRenderer? abilitySpriteRenderer;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var gun = GetComponentInParent<ShootingScript>();
         int level = gun?.weaponNumber ?? 0;

@@ -36,7 +36,7 @@ public class BallManager : SceneSingleton<BallManager>
     public Transform? fillBarCanvas;
     public bool onAnim;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         once = true;
         if (cannonMainAnim != null)
@@ -104,6 +104,7 @@ public class BallManager : SceneSingleton<BallManager>
 
     private void PlayLevelUp()
     {
+        Services.Audio.Play(Sounds.CannonUp);
         if (ballUpgradeParticle != null) CourseFx.PlayAll(ballUpgradeParticle);
         if (ballUpgradeText != null)
         {

@@ -39,7 +39,7 @@ public sealed class BulletScript : Component
     /// <summary>The renderer the firing gun tints.</summary>
     public MeshRenderer? bulletRenderer => _renderer ??= boulderRenderer ?? GetComponent<MeshRenderer>();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         // The renderer's own material and the trail's buffer are made now, when the pool builds its
         // copies, rather than at each copy's first shot.
@@ -175,7 +175,7 @@ public sealed class BulletScript : Component
         t.TweenScale(Vector3.Zero, 0.2f).SetDelay(0.7f);
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         // A bullet landing on the seam of two ground pieces touches both in one physics step: it
         // reacts once. One that has already ended (collider off) reacts no more.
@@ -198,6 +198,7 @@ public sealed class BulletScript : Component
     private void HitGround(Collision collision)
     {
         Services.Haptics.Pulse(HapticPulse.Light);
+        Services.Audio.Play(Sounds.CubeBurst);
         var pos = transform.position;
         SceneObject? piece;
         bool big;

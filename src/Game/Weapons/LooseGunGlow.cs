@@ -3,7 +3,7 @@ public sealed class LooseGunGlow : Component
 {
     public ShootingScript? gun;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (gun == null || !gun.collectableWeapon) sceneObject.SetActive(false);
     }

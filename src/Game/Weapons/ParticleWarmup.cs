@@ -6,7 +6,7 @@ public sealed class ParticleWarmup : Component
 {
     private static readonly List<ParticleEffect> _effects = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _effects.Clear();
         sceneObject.GetComponentsInChildren(_effects, true);

@@ -58,12 +58,12 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     /// <summary>Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in play reuse them instead of building new ones.</summary>
     public List<int> reserveGunsByLevel = new() { 3, 2, 2, 1, 1 };
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         CalculatePower();
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         for (int i = 0; i < positions.Count; i++)
         {
@@ -83,7 +83,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         StartWeapon();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.B)) TavrinWeaponAdd(0, Vector3.Zero);
     }
@@ -176,6 +176,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             weaponsInside.Add(gun);
             levelsOfPartsByWeapon.Add(new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } });
             Services.Counters.Add("gunsJoined");
+            Services.Audio.Play(Sounds.GunJoin);
             Services.Counters.Max("highestGunLevel", weaponNumber);
         }
         yield return Wait.Seconds(0.7f);
@@ -267,6 +268,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         at.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f);
         bt.TweenLocalRotate(bt.localEulerAngles + new Vector3(0f, 360f, 0f), 0.5f, RotateMode.FastBeyond360);
         Services.Counters.Add("merges");
+        Services.Audio.Play(Sounds.Merge);
 
         yield return Wait.Seconds(0.7f);
         var where = at.position;
@@ -308,6 +310,8 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             int ra = rnd.Range(0, 360), rb = rnd.Range(0, 360), rc = rnd.Range(0, 360);
             t.TweenRotate(t.eulerAngles + new Vector3(ra, rb, rc), 0.4f, RotateMode.FastBeyond360);
             Services.Counters.Add("gunsKnockedOut");
+            LaneSweeper.In(world)?.AddGun(weapon.sceneObject);
+            Services.Audio.Play(Sounds.GunOut);
             CalculatePower();
             return;
         }

@@ -44,7 +44,7 @@ public sealed class ShootingScript : Component
     private static readonly float[] SideTwo = { 0.1f, -0.1f }, YawTwo = { 5f, -5f };
     private static readonly float[] SideThree = { 0.1f, -0.1f, 0f }, YawThree = { 5f, -5f, 0f };
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (power == 0f) power = 1f;
         if (shootPosition == null && transform.childCount > 0)
@@ -141,6 +141,15 @@ public sealed class ShootingScript : Component
         }
         var col = b.bulletCollider;
         if (col != null) col.enabled = true;
+        // A target that stopped this bullet on an earlier flight switched its trail off: a new flight
+        // starts with an empty trail that draws again.
+        var trail = b.trail;
+        if (trail != null)
+        {
+            trail.Clear();
+            trail.enabled = true;
+            trail.emitting = true;
+        }
         b.SetColor(originalBulletColor);
         bullet.transform.localScale = new Vector3(0.2f);
         b.FlashFrom(Color.Red, 0.3f);
@@ -196,7 +205,7 @@ public sealed class ShootingScript : Component
         for (int i = 0; i < handRenderers.Count; i++) handRenderers[i].TweenColor(Color.White, 0.2f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.sceneObject;
         var roster = PlayerMain.In(world);

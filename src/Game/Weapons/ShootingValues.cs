@@ -40,7 +40,7 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
     /// <summary>z is the fire range: the forward factor of the launch force.</summary>
     public Vector3 shootVector = new(0f, 0f, 1f);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var store = Services.Settings;
         if (store.GetFloat("FireRate") == 0f) store.SetFloat("FireRate", 1f);
@@ -55,14 +55,21 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
     }
 
     /// <summary>The volley timer: counts down while the level runs, then every gun of the list fires once.</summary>
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         // A scene without a level controller (a test scene, the benchmark) counts as running.
         if (!(GameManager.In(world)?.started ?? true) || !canShoot) return;
         counter -= Time.deltaTime;
         if (counter >= 0f) return;
         var guns = _shootingScriptsInScene;
-        for (int i = 0; i < guns.Count; i++) guns[i].Shoot();
+        int best = -1;
+        for (int i = 0; i < guns.Count; i++)
+        {
+            guns[i].Shoot();
+            if (guns[i].weaponNumber > best) best = guns[i].weaponNumber;
+        }
+        // One sound for the whole volley; its pitch tells the squad's best gun.
+        if (best >= 0) Services.Audio.Play(Sounds.Volley, Sounds.VolleyPitch(best));
         // The overshoot is dropped: at most one volley a frame, and a long frame does not fire twice.
         counter = shootInterval;
     }
@@ -125,7 +132,7 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
 
     private static float ClampRate(float rate) => float.IsNaN(rate) || rate < MinFireRate ? MinFireRate : MathF.Min(rate, MaxFireRate);
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.sceneObject;
         if (obj.CompareTag("Door"))
@@ -157,6 +164,7 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
         if (gate.locked) return;
         var t = other.transform;
         t.TweenMoveY(t.position.Y - 5f, 0.2f);
+        Services.Audio.Play(gate.amount >= 0f ? Sounds.GateGood : Sounds.GateBad);
         switch (gate._doorType)
         {
             case DoorType.FireRate: FireRateUpgrade(gate.amount * rateIncreaseAmount); break;

@@ -1,0 +1,93 @@
+using System.Buffers.Binary;
+
+namespace VolleyRun.Engine;
+
+/// <summary>
+/// Writes stereo 16-bit PCM WAV files as blocks arrive: the header is written first with room for the
+/// sizes and patched when the file is closed, so a long run streams to disk without holding the audio.
+/// </summary>
+public sealed class WavWriter : IDisposable
+{
+    private readonly FileStream _file;
+    private readonly byte[] _buffer = new byte[Mixer.MaxRun * 4 * 4];
+    private long _dataBytes;
+    public string Path { get; }
+    public long Frames => _dataBytes / 4;
+
+    public WavWriter(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        var dir = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        _file.Write(Header(0));
+    }
+
+    /// <summary>Appends interleaved stereo samples (−1 … 1; beyond is clipped).</summary>
+    public void Write(ReadOnlySpan<float> stereo)
+    {
+        while (stereo.Length > 0)
+        {
+            int n = Math.Min(stereo.Length, _buffer.Length / 2);
+            for (int i = 0; i < n; i++)
+            {
+                float x = Math.Clamp(stereo[i], -1f, 1f);
+                BinaryPrimitives.WriteInt16LittleEndian(_buffer.AsSpan(i * 2), (short)MathF.Round(x * 32767f));
+            }
+            _file.Write(_buffer, 0, n * 2);
+            _dataBytes += n * 2;
+            stereo = stereo.Slice(n);
+        }
+    }
+
+    public void Dispose()
+    {
+        _file.Position = 0;
+        _file.Write(Header(_dataBytes));
+        _file.Flush(true);
+        _file.Dispose();
+    }
+
+    private static byte[] Header(long dataBytes)
+    {
+        var h = new byte[44];
+        var s = h.AsSpan();
+        uint data = (uint)Math.Min(dataBytes, uint.MaxValue - 36);
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], 36 + data);
+        "WAVE"u8.CopyTo(s[8..]);
+        "fmt "u8.CopyTo(s[12..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[20..], 1);      // PCM
+        BinaryPrimitives.WriteUInt16LittleEndian(s[22..], 2);      // stereo
+        BinaryPrimitives.WriteUInt32LittleEndian(s[24..], Mixer.SampleRate);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[28..], Mixer.SampleRate * 4);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[32..], 4);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[40..], data);
+        return h;
+    }
+
+    /// <summary>
+    /// Reads back a file this writer made (16-bit PCM, stereo, 48 kHz) as interleaved floats; anything
+    /// else is refused with a message saying what the file is.
+    /// </summary>
+    public static float[] ReadStereo(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var s = bytes.AsSpan();
+        if (bytes.Length < 44 || !s[..4].SequenceEqual("RIFF"u8) || !s[8..12].SequenceEqual("WAVE"u8))
+            throw new InvalidDataException($"{path} is not a WAV file");
+        int channels = BinaryPrimitives.ReadUInt16LittleEndian(s[22..]);
+        int rate = BinaryPrimitives.ReadInt32LittleEndian(s[24..]);
+        int bits = BinaryPrimitives.ReadUInt16LittleEndian(s[34..]);
+        if (channels != 2 || rate != Mixer.SampleRate || bits != 16)
+            throw new InvalidDataException($"{path}: {channels} channels, {rate} Hz, {bits} bits; expected 2, {Mixer.SampleRate}, 16");
+        int data = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(s[40..]), (uint)(bytes.Length - 44));
+        var samples = new float[data / 2];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(s[(44 + i * 2)..]) / 32767f;
+        return samples;
+    }
+}

@@ -1,0 +1,260 @@
+using static VolleyRun.Engine.Synth;
+
+/// <summary>
+/// Every sound of the game, made in code at start-up from the short recipes below: oscillators with
+/// pitch sweeps, filtered noise, FM bells, envelopes. Each recipe says what it should sound like; its
+/// <see cref="CueStyle"/> says how many may overlap, how often it may repeat and how loud it sits in
+/// the mix. The music loops are sequenced in <see cref="MusicLoops"/>.
+/// </summary>
+public static class SoundBank
+{
+    /// <summary>Defines every cue and both music loops on <paramref name="audio"/>.</summary>
+    public static void Install(MixerAudio audio)
+    {
+        foreach (var (name, style, make) in Recipes)
+            audio.DefineCue(name, style, make());
+        audio.DefineTrack(Sounds.MenuMusic, MusicLoops.Menu());
+        audio.DefineTrack(Sounds.RunMusic, MusicLoops.Run());
+    }
+
+    /// <summary>The recipes by cue name: style, then the sound (or several variations, played in turn).</summary>
+    public static readonly (string name, CueStyle style, Func<SoundSample[]> make)[] Recipes =
+    {
+        // A soft, punchy "thup" for a whole volley; the squad's best gun raises its pitch. Repeats
+        // closer than 120 ms are let go: at the top rate of ten volleys a second every other one is heard,
+        // so a full squad patters instead of roaring.
+        (Sounds.Volley, new CueStyle(Budget: 3, MinGap: 0.12f, Gain: 0.40f, PitchJitter: 0.03f), () => One(0.16f, b =>
+        {
+            Tone(b, 0, 0.10f, Wave.Sine, 190, 60, 0.9f, Env.Pluck(0.035f));
+            Noise(b, 0, 0.07f, 4000, 500, 0.5f, Env.Pluck(0.015f), seed: 3);
+            Tone(b, 0, 0.012f, Wave.Triangle, 1800, 900, 0.25f, Env.Pluck(0.004f));
+        })),
+
+        // A gentle tick where a bullet lands; three slightly different ones in turn.
+        (Sounds.BulletHit, new CueStyle(Budget: 4, MinGap: 0.045f, Gain: 0.22f, PitchJitter: 0.08f), () => Several(3, 0.08f, (b, k) =>
+        {
+            Tone(b, 0, 0.05f, Wave.Sine, 950 + 120 * k, 520, 0.8f, Env.Pluck(0.014f));
+            Noise(b, 0, 0.03f, 3500, 1500, 0.35f, Env.Pluck(0.008f), seed: 11 + k);
+        })),
+
+        // A bright blip as a gate counts up (or its lock takes a hit, played lower).
+        (Sounds.GateHit, new CueStyle(Budget: 3, MinGap: 0.04f, Gain: 0.28f, PitchJitter: 0.02f), () => One(0.09f, b =>
+        {
+            Tone(b, 0, 0.07f, Wave.Square, 880, 990, 0.45f, Env.Pluck(0.025f));
+            Tone(b, 0, 0.07f, Wave.Sine, 1760, 1980, 0.3f, Env.Pluck(0.02f));
+        })),
+
+        // A padlock snapping: a metallic clank over a short crunch.
+        (Sounds.LockBreak, new CueStyle(Budget: 2, Gain: 0.55f), () => One(0.45f, b =>
+        {
+            Bell(b, 0, 0.4f, 520, 1.41f, 3f, 0.6f, Env.Pluck(0.12f));
+            Bell(b, 0.03f, 0.35f, 780, 2.1f, 2f, 0.35f, Env.Pluck(0.09f));
+            Noise(b, 0, 0.25f, 7000, 700, 0.6f, Env.Pluck(0.05f), seed: 5);
+        })),
+
+        // A good gate: a quick rising major arpeggio with a sparkle on top.
+        (Sounds.GateGood, new CueStyle(Budget: 2, MinGap: 0.15f, Gain: 0.45f), () => One(0.5f, b =>
+        {
+            float[] notes = { 72, 76, 79, 84 };
+            for (int i = 0; i < notes.Length; i++)
+                Tone(b, i * 0.06f, 0.25f, Wave.Triangle, Note(notes[i]), Note(notes[i]), 0.6f, Env.Pluck(0.09f));
+            Bell(b, 0.18f, 0.3f, Note(96), 2f, 1.2f, 0.18f, Env.Pluck(0.08f));
+        })),
+
+        // A bad gate: two low, buzzy notes sliding down.
+        (Sounds.GateBad, new CueStyle(Budget: 2, MinGap: 0.15f, Gain: 0.45f), () => One(0.5f, b =>
+        {
+            Tone(b, 0, 0.16f, Wave.Saw, Note(55), Note(54), 0.6f, new Env(0.005f, 0.08f, 0.05f));
+            Tone(b, 0.17f, 0.3f, Wave.Saw, Note(50), Note(46), 0.6f, new Env(0.005f, 0.1f, 0.08f));
+            LowPass(b, 1800);
+        })),
+
+        // A capsule cell flying off: a small bubbly pop, rising.
+        (Sounds.CapsuleCell, new CueStyle(Budget: 3, MinGap: 0.03f, Gain: 0.25f, PitchJitter: 0.1f), () => One(0.08f, b =>
+        {
+            Tone(b, 0, 0.06f, Wave.Sine, 520, 1250, 0.8f, new Env(0.002f, 0.02f, 0.015f));
+        })),
+
+        // A gun joining the squad: a mechanical "ka-chunk" with a rising glint.
+        (Sounds.GunJoin, new CueStyle(Budget: 2, MinGap: 0.05f, Gain: 0.5f), () => One(0.35f, b =>
+        {
+            Noise(b, 0, 0.03f, 6000, 2000, 0.6f, Env.Pluck(0.008f), seed: 7);
+            Noise(b, 0.06f, 0.05f, 2500, 600, 0.7f, Env.Pluck(0.015f), seed: 8);
+            Bell(b, 0.06f, 0.25f, 330, 2f, 1.5f, 0.5f, Env.Pluck(0.07f));
+            Tone(b, 0.08f, 0.2f, Wave.Triangle, 600, 1200, 0.3f, Env.Pluck(0.06f));
+        })),
+
+        // Two guns becoming one: an upward whoosh landing on a chime.
+        (Sounds.Merge, new CueStyle(Budget: 2, Gain: 0.55f), () => One(0.75f, b =>
+        {
+            Noise(b, 0, 0.32f, 300, 6000, 0.35f, new Env(0.25f, 0f, 0.03f), seed: 9);
+            Tone(b, 0, 0.3f, Wave.Sine, 300, 900, 0.35f, new Env(0.2f, 0f, 0.05f));
+            Tone(b, 0, 0.3f, Wave.Sine, 450, 1350, 0.25f, new Env(0.2f, 0f, 0.05f));
+            Bell(b, 0.28f, 0.45f, Note(84), 3.01f, 1.5f, 0.5f, Env.Pluck(0.15f));
+            Bell(b, 0.28f, 0.45f, Note(91), 2f, 1f, 0.3f, Env.Pluck(0.12f));
+        })),
+
+        // A gun knocked out: a low "bonk" falling away.
+        (Sounds.GunOut, new CueStyle(Budget: 3, MinGap: 0.04f, Gain: 0.45f, PitchJitter: 0.05f), () => One(0.35f, b =>
+        {
+            Tone(b, 0, 0.28f, Wave.Square, 320, 80, 0.5f, Env.Pluck(0.09f));
+            Noise(b, 0, 0.08f, 1200, 200, 0.6f, Env.Pluck(0.03f), seed: 13);
+            LowPass(b, 2500);
+        })),
+
+        // A coin: the two-note chime everyone knows from arcades, our own take.
+        (Sounds.Coin, new CueStyle(Budget: 3, MinGap: 0.05f, Gain: 0.3f), () => One(0.35f, b =>
+        {
+            Tone(b, 0, 0.07f, Wave.Square, Note(83), Note(83), 0.4f, new Env(0.001f, 0.05f, 0.02f));
+            Tone(b, 0.07f, 0.26f, Wave.Square, Note(88), Note(88), 0.4f, Env.Pluck(0.09f));
+            LowPass(b, 6000);
+        })),
+
+        // Money picked up on the course: a short, bright "ching".
+        (Sounds.Money, new CueStyle(Budget: 3, MinGap: 0.05f, Gain: 0.3f, PitchJitter: 0.04f), () => One(0.3f, b =>
+        {
+            Bell(b, 0, 0.28f, 1760, 1.5f, 1.2f, 0.6f, Env.Pluck(0.07f));
+            Bell(b, 0.02f, 0.25f, 2640, 1.5f, 0.8f, 0.3f, Env.Pluck(0.05f));
+            Noise(b, 0, 0.04f, 9000, 5000, 0.25f, Env.Pluck(0.01f), seed: 17);
+        })),
+
+        // Glass breaking: a crash of high noise with scattered glassy pings.
+        (Sounds.GlassBreak, new CueStyle(Budget: 2, MinGap: 0.06f, Gain: 0.45f, PitchJitter: 0.05f), () => One(0.7f, b =>
+        {
+            Noise(b, 0, 0.5f, 9000, 2500, 0.55f, Env.Pluck(0.09f), seed: 19);
+            float[] pings = { 2900, 4100, 3500, 5200, 4700, 3100 };
+            for (int i = 0; i < pings.Length; i++)
+                Bell(b, 0.015f + i * 0.045f, 0.25f, pings[i], 2.76f, 0.8f, 0.22f, Env.Pluck(0.05f));
+            HighPass(b, 900);
+        })),
+
+        // Bricks falling: a rumble with a few heavy thumps.
+        (Sounds.BricksFall, new CueStyle(Budget: 2, MinGap: 0.08f, Gain: 0.5f), () => One(0.7f, b =>
+        {
+            Noise(b, 0, 0.55f, 900, 150, 0.5f, new Env(0.01f, 0.05f, 0.15f), seed: 23);
+            for (int i = 0; i < 4; i++)
+                Tone(b, 0.02f + i * 0.11f, 0.15f, Wave.Sine, 140 - 12 * i, 50, 0.55f, Env.Pluck(0.05f));
+        })),
+
+        // A cube bursting into little cubes: a quick cluster of pops.
+        (Sounds.CubeBurst, new CueStyle(Budget: 3, MinGap: 0.06f, Gain: 0.3f, PitchJitter: 0.08f), () => One(0.2f, b =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                Noise(b, i * 0.035f, 0.04f, 3000, 900, 0.5f, Env.Pluck(0.01f), seed: 29 + i);
+                Tone(b, i * 0.035f, 0.05f, Wave.Sine, 620 - 60 * i, 260, 0.5f, Env.Pluck(0.015f));
+            }
+        })),
+
+        // A barrel bursting: a deep, round boom.
+        (Sounds.BarrelBurst, new CueStyle(Budget: 2, MinGap: 0.06f, Gain: 0.6f, PitchJitter: 0.05f), () => One(0.8f, b =>
+        {
+            Noise(b, 0, 0.7f, 2600, 90, 0.7f, Env.Pluck(0.16f), seed: 31);
+            Tone(b, 0, 0.5f, Wave.Sine, 95, 38, 0.9f, Env.Pluck(0.14f));
+        })),
+
+        // An enemy falling over: a cartoon "ooh" sliding down, then a thud.
+        (Sounds.EnemyFall, new CueStyle(Budget: 2, MinGap: 0.08f, Gain: 0.45f, PitchJitter: 0.06f), () => One(0.55f, b =>
+        {
+            Tone(b, 0, 0.32f, Wave.Triangle, 520, 160, 0.6f, new Env(0.01f, 0.15f, 0.08f), vibratoHz: 11, vibratoDepth: 0.03f);
+            Tone(b, 0.33f, 0.18f, Wave.Sine, 110, 45, 0.8f, Env.Pluck(0.05f));
+            Noise(b, 0.33f, 0.1f, 1000, 200, 0.4f, Env.Pluck(0.03f), seed: 37);
+        })),
+
+        // A safe opening: two latch clicks, then a shimmering chime.
+        (Sounds.SafeOpen, new CueStyle(Budget: 1, Gain: 0.55f), () => One(1.0f, b =>
+        {
+            Noise(b, 0, 0.02f, 7000, 3000, 0.7f, Env.Pluck(0.005f), seed: 41);
+            Noise(b, 0.09f, 0.02f, 6000, 2500, 0.7f, Env.Pluck(0.005f), seed: 43);
+            float[] notes = { 79, 83, 86, 91 };
+            for (int i = 0; i < notes.Length; i++)
+                Bell(b, 0.18f + i * 0.07f, 0.6f, Note(notes[i]), 2.76f, 1.1f, 0.4f, Env.Pluck(0.18f));
+        })),
+
+        // The cannon levelling up: a rising, wobbling power-up with a ding at the top.
+        (Sounds.CannonUp, new CueStyle(Budget: 2, MinGap: 0.1f, Gain: 0.45f), () => One(0.6f, b =>
+        {
+            Tone(b, 0, 0.36f, Wave.Square, 220, 880, 0.35f, new Env(0.01f, 0.3f, 0.03f), vibratoHz: 14, vibratoDepth: 0.04f);
+            LowPass(b, 4000);
+            Bell(b, 0.34f, 0.25f, Note(93), 2f, 1f, 0.4f, Env.Pluck(0.07f));
+        })),
+
+        // A new best: a short bright flourish.
+        (Sounds.NewBest, new CueStyle(Budget: 1, Gain: 0.5f), () => One(0.9f, b =>
+        {
+            float[] notes = { 79, 84, 88, 91 };
+            for (int i = 0; i < notes.Length; i++)
+                Tone(b, i * 0.08f, i == 3 ? 0.55f : 0.16f, Wave.Triangle, Note(notes[i]), Note(notes[i]), 0.55f, Env.Pluck(i == 3 ? 0.2f : 0.06f));
+            Bell(b, 0.24f, 0.6f, Note(103), 2f, 1f, 0.2f, Env.Pluck(0.15f));
+        })),
+
+        // The win fanfare: a climbing major phrase ending on a held chord.
+        (Sounds.Win, new CueStyle(Budget: 1, Gain: 0.55f), () => One(1.9f, b =>
+        {
+            float[] lead = { 72, 76, 79, 84 };
+            for (int i = 0; i < 3; i++)
+                Tone(b, i * 0.13f, 0.14f, Wave.Square, Note(lead[i]), Note(lead[i]), 0.3f, new Env(0.004f, 0.08f, 0.03f));
+            foreach (float n in new float[] { 72, 76, 79, 84 })
+                Tone(b, 0.39f, 1.4f, Wave.Triangle, Note(n), Note(n), 0.35f, new Env(0.01f, 0.5f, 0.35f), vibratoHz: 5, vibratoDepth: 0.004f);
+            Tone(b, 0.39f, 1.4f, Wave.Square, Note(lead[3]), Note(lead[3]), 0.22f, new Env(0.01f, 0.5f, 0.35f), vibratoHz: 5, vibratoDepth: 0.006f);
+            LowPass(b, 5000);
+            LowPass(b, 5000);
+        })),
+
+        // The fail sting: four sagging steps down, the last one wobbling.
+        (Sounds.Fail, new CueStyle(Budget: 1, Gain: 0.5f), () => One(1.6f, b =>
+        {
+            float[] notes = { 67, 66, 65 };
+            for (int i = 0; i < notes.Length; i++)
+                Tone(b, i * 0.26f, 0.24f, Wave.Saw, Note(notes[i]), Note(notes[i] - 0.3f), 0.45f, new Env(0.01f, 0.12f, 0.06f));
+            Tone(b, 0.78f, 0.8f, Wave.Saw, Note(64), Note(63), 0.45f, new Env(0.01f, 0.35f, 0.2f), vibratoHz: 6, vibratoDepth: 0.02f);
+            LowPass(b, 1400);
+            LowPass(b, 2800);
+        })),
+
+        // A button tap: a tiny soft click.
+        (Sounds.UiTap, new CueStyle(Budget: 2, MinGap: 0.03f, Gain: 0.3f), () => One(0.05f, b =>
+        {
+            Tone(b, 0, 0.03f, Wave.Sine, 1400, 900, 0.7f, Env.Pluck(0.008f));
+            Noise(b, 0, 0.012f, 5000, 3000, 0.3f, Env.Pluck(0.003f), seed: 47);
+        })),
+
+        // A purchase: a till's "ka-ching".
+        (Sounds.Purchase, new CueStyle(Budget: 2, MinGap: 0.05f, Gain: 0.45f), () => One(0.6f, b =>
+        {
+            Noise(b, 0, 0.05f, 4000, 1500, 0.5f, Env.Pluck(0.015f), seed: 53);
+            Bell(b, 0.07f, 0.5f, 1568, 2f, 1.5f, 0.5f, Env.Pluck(0.14f));
+            Bell(b, 0.07f, 0.5f, 2093, 2f, 1f, 0.35f, Env.Pluck(0.12f));
+        })),
+
+        // A purchase refused: a low double buzz.
+        (Sounds.Refused, new CueStyle(Budget: 1, MinGap: 0.1f, Gain: 0.4f), () => One(0.3f, b =>
+        {
+            Tone(b, 0, 0.09f, Wave.Square, 150, 140, 0.5f, new Env(0.003f, 0.06f, 0.02f));
+            Tone(b, 0.12f, 0.12f, Wave.Square, 140, 125, 0.5f, new Env(0.003f, 0.08f, 0.02f));
+            LowPass(b, 1500);
+        })),
+    };
+
+    /// <summary>Loudest sample of every recipe before its cue's gain.</summary>
+    public const float RecipePeak = 0.9f;
+
+    private static SoundSample[] One(float seconds, Action<float[]> recipe)
+    {
+        var b = Buffer(seconds);
+        recipe(b);
+        return new[] { Sample(Normalize(b, RecipePeak)) };
+    }
+
+    private static SoundSample[] Several(int count, float seconds, Action<float[], int> recipe)
+    {
+        var all = new SoundSample[count];
+        for (int k = 0; k < count; k++)
+        {
+            var b = Buffer(seconds);
+            recipe(b, k);
+            all[k] = Sample(Normalize(b, RecipePeak));
+        }
+        return all;
+    }
+}

@@ -1,0 +1,46 @@
+/// <summary>
+/// The names of the game's sound cues and music loops, as the game asks for them. Each has a recipe
+/// in <see cref="SoundBank"/>; the report counts each play as <c>sound.&lt;name&gt;</c>.
+/// </summary>
+public static class Sounds
+{
+    public const string Volley = "volley";
+    public const string BulletHit = "bulletHit";
+    public const string GateHit = "gateHit";
+    public const string LockBreak = "lockBreak";
+    public const string GateGood = "gateGood";
+    public const string GateBad = "gateBad";
+    public const string CapsuleCell = "capsuleCell";
+    public const string GunJoin = "gunJoin";
+    public const string Merge = "merge";
+    public const string GunOut = "gunOut";
+    public const string Coin = "coin";
+    public const string Money = "money";
+    public const string GlassBreak = "glassBreak";
+    public const string BricksFall = "bricksFall";
+    public const string CubeBurst = "cubeBurst";
+    public const string BarrelBurst = "barrelBurst";
+    public const string EnemyFall = "enemyFall";
+    public const string SafeOpen = "safeOpen";
+    public const string CannonUp = "cannonUp";
+    public const string NewBest = "newBest";
+    public const string Win = "win";
+    public const string Fail = "fail";
+    public const string UiTap = "uiTap";
+    public const string Purchase = "purchase";
+    public const string Refused = "refused";
+
+    public const string MenuMusic = "menu";
+    public const string RunMusic = "run";
+
+    /// <summary>Every cue name above (for the bank and its checks).</summary>
+    public static readonly string[] AllCues =
+    {
+        Volley, BulletHit, GateHit, LockBreak, GateGood, GateBad, CapsuleCell, GunJoin, Merge, GunOut,
+        Coin, Money, GlassBreak, BricksFall, CubeBurst, BarrelBurst, EnemyFall, SafeOpen, CannonUp,
+        NewBest, Win, Fail, UiTap, Purchase, Refused,
+    };
+
+    /// <summary>The volley's pitch for the squad's best gun: two semitones higher per gun level.</summary>
+    public static float VolleyPitch(int gunLevel) => MathF.Pow(2f, Math.Clamp(gunLevel, 0, 7) * 2f / 12f);
+}
