@@ -138,7 +138,7 @@ public static class SceneCheck
         string reached = host.OpenedScene is int other ? $"opens scene {other}"
             : c.Series.TryGetValue("endRow", out var rows) && rows.Count > 0 ? "row " + rows[^1].ToString(CultureInfo.InvariantCulture)
             : c.Get("miniGamesEntered") > 0 ? "mini-game"
-            : host.Won ? "winning zone"
+            : host.Won ? "won past the rows"
             : host.Failed ? "failed"
             : "no ending";
         return new Row(saveName, scene, source.FileOf(scene), host.Won, host.Won ? host.WonAt : loop.Stats.GameSeconds, reached, coins,
