@@ -13,6 +13,13 @@ public interface IFrameHost
     void Render(World world, int frame);
 }
 
+/// <summary>Told of every stepped frame, outside the timed step (the run's recording listens).</summary>
+public interface IFrameObserver
+{
+    void BeforeStep(float dt);
+    void AfterStep();
+}
+
 /// <summary>The headless stand-in: never paused, draws nothing.</summary>
 public sealed class HeadlessHost : IFrameHost
 {
@@ -35,6 +42,12 @@ public sealed class GameLoop
     public RunStats Stats { get; } = new();
     public int? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
+    public IFrameObserver? Observer { get; init; }
+    private volatile bool _stopRequested;
+
+    /// <summary>Ends the run after the current frame (Ctrl+C, a termination signal); safe from any thread.</summary>
+    public void RequestStop() => _stopRequested = true;
+
     /// <summary>Where the mixer's sound goes; pumped once per pass, paused or not.</summary>
     public AudioOutput? Audio { get; init; }
 
@@ -48,13 +61,14 @@ public sealed class GameLoop
     {
         var wall = Stopwatch.StartNew();
         double tickMs = 1000.0 / Stopwatch.Frequency;
-        while (_host.BeginFrame(_world))
+        while (!_stopRequested && _host.BeginFrame(_world))
         {
             float dt = _clock.NextFrame();
             if (!_host.Paused)
             {
                 if (_nudge != null) _world.Cameras.Nudge = _nudge.Advance(dt);
                 Stats.FramesInScene++;
+                Observer?.BeforeStep(dt);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 try { _world.Step(dt); }
@@ -70,6 +84,7 @@ public sealed class GameLoop
                 Stats.Frames++;
                 Stats.GameSeconds += dt;
                 Stats.RecordStep((t1 - t0) * tickMs, a1 - a0, _world.SceneBuiltThisStep);
+                Observer?.AfterStep();
             }
             _host.Render(_world, Stats.Frames);
             Audio?.Pump(dt);

@@ -42,6 +42,12 @@ public sealed class RunSession : IDisposable
     /// <summary>Where the mixed sound goes (a device, a WAV file, or only the meter); made with the host.</summary>
     public AudioOutput? Sound { get; private set; }
     public IReadOnlyList<IRunMode> Modes { get; }
+    /// <summary>The run's recording (always kept in memory) or the recording it replays.</summary>
+    public RunTape Tape { get; }
+    /// <summary>The folder of scene files and documents in use (null: the one beside the program).</summary>
+    public string? ContentDir { get; }
+    /// <summary>With --watch: the watcher of the scene files.</summary>
+    public SceneWatcher? Watcher { get; private set; }
 
     public World World { get; private set; } = null!;
     public IFrameHost Host { get; private set; } = null!;
@@ -53,6 +59,8 @@ public sealed class RunSession : IDisposable
     public List<string> Errors { get; } = new();
 
     private readonly FileRemoteSettings _remote;
+    /// <summary>The save: written in the background, and for the last time when the run ends.</summary>
+    public FileSettingsStore Store { get; }
 
     private RunSession(Options o, TextWriter stderr)
     {
@@ -62,11 +70,12 @@ public sealed class RunSession : IDisposable
         Log = new FileLog(DataDir, stderr, o.Verbose);
         try
         {
-            _remote = new FileRemoteSettings(o.RemoteSettings, DataDir, Log);
+            _remote = new FileRemoteSettings(o.RemoteSettings, DataDir, Log, SettingRanges.Remote);
+            Store = new FileSettingsStore(DataDir, Log, SettingRanges.Stored);
             Services = new Services
             {
                 Log = Log,
-                Settings = new FileSettingsStore(DataDir, Log),
+                Settings = Store,
                 Remote = _remote,
                 Analytics = new FileAnalytics(DataDir, Log),
                 Random = new GameRandom(o.Seed),
@@ -74,13 +83,27 @@ public sealed class RunSession : IDisposable
         }
         catch
         {
+            Store?.Dispose();
             _remote?.Dispose();
+            Log.Dispose();
+            throw;
+        }
+        try
+        {
+            ContentDir = ContentFolders.Resolve(o, Log);
+            string content = RunTape.ContentFingerprint(ContentDir ?? GameSetup.ContentDirectory);
+            Tape = RunTape.Open(o, DataDir, content);
+            Tape.Prepare(Services, content);
+        }
+        catch
+        {
+            _remote.Dispose();
             Log.Dispose();
             throw;
         }
         Analytics = new CountingAnalytics(Services.Analytics);
         Services.Analytics = Analytics;
-        Haptics = new NudgeHaptics(Services.Haptics, enabled: !o.NoHaptics && !o.Headless, o.Seed);
+        Haptics = new NudgeHaptics(Services.Haptics, enabled: Tape.ReplayNudge ?? (!o.NoHaptics && !o.Headless), Tape.Seed);
         Services.Haptics = Haptics;
         Audio = new MixerAudio(Services.Counters, Log) { ForceMute = o.Mute };
         SoundBank.Install(Audio);
@@ -96,40 +119,56 @@ public sealed class RunSession : IDisposable
     {
         Window?.Dispose();
         Sound?.Dispose();
+        Store.Dispose();
         _remote.Dispose();
         Log.Dispose();
     }
+
+    /// <summary>Closes the window, if open (before an error is shown in a window of its own).</summary>
+    public void CloseWindow() => Window?.Dispose();
+
+    /// <summary>Writes the last state of the save and stops its writer (retrying briefly on a full disk).</summary>
+    public void SaveAndStop() => Store.Dispose();
 
     // ------------------------------------------------------------------ stages
 
     /// <summary>The world of this run, with its first scene asked for (it loads at the first frame).</summary>
     public void BuildWorld()
     {
-        World = Options.BenchRender ? DemoScenes.CreateBenchWorld(Services) : GameSetup.CreateWorld(Services);
-        int scene = Options.Scene ?? 0;
+        World = Options.BenchRender ? DemoScenes.CreateBenchWorld(Services) : GameSetup.CreateWorld(Services, ContentDir);
+        int scene = Tape.StartScene(Options.Scene ?? 0);
         if (scene >= World.SceneCount)
             throw new UsageException($"--scene: {scene} is outside the scene list (0 to {World.SceneCount - 1})");
         // The level controller sends every scene on to the saved one, so a scene asked for on the
-        // command line becomes the saved scene: the run stays in it and plays on from there.
+        // command line becomes the saved scene: the run stays in it and plays on from there. It is
+        // saved with the first frame, so a window that fails to open leaves the save as it was.
         if (Options.Scene is int asked && asked > 0 && World.Scenes is SceneFileSource)
-        {
             Services.Settings.SetInt(SaveKeys.LevelPref, asked);
-            Services.Settings.Flush();
-        }
+        Tape.Begin(Services.Settings, scene, Haptics.Enabled && !Options.Headless);
         World.LoadScene(scene);
+        // A level that ends (the next one or a retry loads) is saved without waiting for the interval.
+        World.SceneLoaded += _ => Store.SaveNow();
     }
 
     /// <summary>The window (or the headless stand-in), the input source and the clock.</summary>
     public void BuildHost()
     {
         Window = Options.Headless ? null : CreateWindow(Options, Services);
-        Host = Window ?? (IFrameHost)new HeadlessHost();
-        World.InputSource = ChooseInput(Options, Window);
-        Clock = ChooseClock(Options);
+        if (Window != null)
+        {
+            Window.CommandIssued = Tape.Command;
+            Window.TakesInput = !Tape.Replaying;
+        }
+        Host = Tape.Host(Window ?? (IFrameHost)new HeadlessHost());
+        if (Options.Watch) Host = Watcher = WatchContent(Host);
+        World.InputSource = Tape.Input(ChooseInput(Options, Window));
+        Clock = Tape.Clock(ChooseClock(Options));
         // Headless runs never open a sound card; they mix only when asked to write the sound.
         Sound = new AudioOutput(Audio.Mixer, Log, Options.Headless ? null : new RaylibAudioDevice(), Options.AudioOut);
-        Loop = new GameLoop(World, Host, Clock, Options.Headless ? null : Haptics)
+        // A replay moves the camera as the recorded run did (a window's nudge), headless or not.
+        Loop = new GameLoop(World, Host, Clock, Options.Headless && !Tape.Replaying ? null : Haptics)
         {
+            Observer = Tape.Observer,
             Audio = Sound,
             MaxFrames = Options.Frames ?? (Options.BenchRender ? BenchFrames : Options.ShotsDir != null ? Options.ShotFrames[^1] : null),
             MaxSeconds = Options.Seconds,
@@ -140,15 +179,28 @@ public sealed class RunSession : IDisposable
     public void Play()
     {
         foreach (var m in Modes) m.BeforeLoop(this);
+        // Ctrl+C and a termination signal end the run after the frame, so the exit path saves.
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Loop.RequestStop(); };
+        Console.CancelKeyPress += onCancel;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Loop.RequestStop(); });
         try
         {
-            Window?.Open();
+            try { Window?.Open(); }
+            catch
+            {
+                Store.DiscardUnsaved();
+                throw;
+            }
             Loop.Run();
         }
         finally
         {
+            Console.CancelKeyPress -= onCancel;
             Window?.Dispose();
         }
+        // The last state reaches the disk before the report is written, so a failure to save is in it.
+        Store.Dispose();
         CollectErrors();
         foreach (var m in Modes) m.AfterLoop(this);
     }
@@ -181,7 +233,7 @@ public sealed class RunSession : IDisposable
     /// <summary>The modes the options switch on, in the order their hooks run.</summary>
     public static IReadOnlyList<IRunMode> ModesFor(Options o)
     {
-        var modes = new List<IRunMode> { new SoundMode() };
+        var modes = new List<IRunMode> { new SoundMode(), new RecordMode() };
         if (o.Screenshot != null) modes.Add(new ScreenshotMode());
         if (o.BenchRender) modes.Add(new RenderBenchMode());
         if (o.ShotsDir != null) modes.Add(new ShotsMode());
@@ -209,10 +261,24 @@ public sealed class RunSession : IDisposable
     public static IFrameClock ChooseClock(Options o) =>
         o.Headless || o.FixedDt != null || o.Screenshot != null || o.ShotsDir != null || o.BenchRender ? new FixedClock(o.FrameDt) : new RealClock();
 
-    /// <summary>The world's caught errors, then the log's, each once.</summary>
+    /// <summary>--watch: the content folder is watched; errors of a broken file show in the window.</summary>
+    private SceneWatcher WatchContent(IFrameHost host)
+    {
+        var dir = ContentDir ?? GameSetup.ContentDirectory;
+        var watcher = new SceneWatcher(host, dir, World.Templates, Log);
+        if (Window is { } w) watcher.ProblemsChanged = p => w.Problems = p;
+        Log.Info($"--watch: watching {dir}");
+        return watcher;
+    }
+
+    /// <summary>The world's caught errors (naming the error's replay file), then the log's, each once.</summary>
     private void CollectErrors()
     {
-        foreach (var e in World.Errors) if (!Errors.Contains(e)) Errors.Add(e);
+        foreach (var raw in World.Errors)
+        {
+            var e = Tape.Annotate(raw);
+            if (!Errors.Contains(e)) Errors.Add(e);
+        }
         foreach (var e in Log.Errors) if (!Errors.Contains(e)) Errors.Add(e);
     }
 }
@@ -312,4 +378,10 @@ internal sealed class RenderBenchMode : IRunMode
         var j = Figures(w);
         return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; {w.Profile}";
     }
+}
+
+/// <summary>Every run: the recording is written after the loop when --record asks for it.</summary>
+internal sealed class RecordMode : IRunMode
+{
+    public void AfterLoop(RunSession run) => run.Tape.Finish();
 }
