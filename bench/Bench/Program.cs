@@ -8,6 +8,7 @@ public static class BenchProgram
         ["physics"] = PhysicsBench.Run,
         ["weapons"] = WeaponsBench.Run,
         ["level"] = WeaponsLevelBench.Run,
+        ["course"] = CourseBench.Run,
         ["mix"] = _ => MixBench.Run(),
         ["sounds"] = SoundAudition.Run,
     };
