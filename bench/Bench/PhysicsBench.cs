@@ -77,6 +77,22 @@ public static class PhysicsBench
         Console.WriteLine($"  frame step: mean {mean:F3} ms, p50 {p50:F3} ms, p99 {p99:F3} ms, max {max:F3} ms; allocated {bytes:F1} bytes/step");
         Console.WriteLine($"  (one fixed step per frame; the frame step includes the bench's own components)");
 
+        Console.WriteLine("scaling: the course at 1x-8x its length (triggers and debris along it; the same 300 bullets, and kicks, over it)");
+        Console.WriteLine("  a run over the course takes k times the frames, so the whole run costs k x the frame cost");
+        double prevCourse = 0;
+        foreach (int k in new[] { 1, 2, 4, 8 })
+        {
+            Course(out var cw, out var ck, k);
+            for (int i = 0; i < 600; i++) cw.Step(Dt);
+            ck.enabled = true;
+            for (int i = 0; i < 120; i++) cw.Step(Dt);
+            var (m, _, p, _, b) = Measure(cw, 600);
+            double run = m * k;
+            string growth = prevCourse > 0 ? $", whole run {run / prevCourse:F2}x per doubling" : "";
+            Console.WriteLine($"  {k}x: {cw.Physics.BodyCount} bodies ({cw.Physics.AwakeCount} awake), frame mean {m:F3} ms, p99 {p:F3} ms, {b:F1} bytes/step{growth}");
+            prevCourse = run;
+        }
+
         Console.WriteLine("scaling: awake boxes falling onto the ground (constant density, one trigger per 15 boxes)");
         double prev = 0;
         foreach (int n in new[] { 1000, 2000, 4000, 8000 })
@@ -119,22 +135,22 @@ public static class PhysicsBench
         return o;
     }
 
-    private static void Course(out World world, out Kicker kicker)
+    private static void Course(out World world, out Kicker kicker, int length = 1)
     {
         world = new World();
         var rnd = new Random(11);
-        var ground = StaticBox(world, "Ground", new Vector3(0, -0.5f, 200), new Vector3(40, 1, 440), false);
+        var ground = StaticBox(world, "Ground", new Vector3(0, -0.5f, 200 * length), new Vector3(40, 1, 400 * length + 40), false);
         ground.tag = "Ground";
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 200 * length; i++)
         {
             var t = StaticBox(world, "Target" + i, new Vector3(rnd.Next(-8, 8), 1.5f, 10 + i * 1.9f), new Vector3(3, 3, 0.1f), true);
             t.AddComponent<Target>();
         }
-        var debris = new List<Rigidbody>(3000);
-        for (int i = 0; i < 3000; i++)
+        var debris = new List<Rigidbody>(3000 * length);
+        for (int i = 0; i < 3000 * length; i++)
         {
             var o = world.CreateObject("Debris" + i);
-            o.transform.position = new Vector3((float)rnd.NextDouble() * 36f - 18f, 0.3f + (float)rnd.NextDouble() * 3f, (float)rnd.NextDouble() * 400f);
+            o.transform.position = new Vector3((float)rnd.NextDouble() * 36f - 18f, 0.3f + (float)rnd.NextDouble() * 3f, (float)rnd.NextDouble() * 400f * length);
             o.transform.eulerAngles = new Vector3(rnd.Next(360), rnd.Next(360), rnd.Next(360));
             float s = 0.2f + (float)rnd.NextDouble() * 0.3f;
             o.AddComponent<BoxCollider>().size = new Vector3(s, s, s);

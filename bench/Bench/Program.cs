@@ -8,7 +8,9 @@ public static class BenchProgram
         ["physics"] = PhysicsBench.Run,
         ["weapons"] = WeaponsBench.Run,
         ["level"] = WeaponsLevelBench.Run,
+        ["course"] = CourseBench.Run,
         ["mix"] = _ => MixBench.Run(),
+        ["sounds"] = SoundAudition.Run,
     };
 
     public static int Main(string[] args)

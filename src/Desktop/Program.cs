@@ -12,6 +12,12 @@ public static class Program
             return Runner.Run(options, Console.Error);
         }
         catch (UsageException ex) { return BadUsage(ex.Message); }
+        catch (RecordingException ex)
+        {
+            // A recording that cannot be played (broken, another version): the problem, not the usage text.
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 2;
+        }
         catch (Exception ex)
         {
             // The player gets one clear line, not a stack trace; the log keeps the details.

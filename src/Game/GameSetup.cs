@@ -7,11 +7,18 @@ public static class GameSetup
     public static string SceneListPath => Path.Combine(ContentDirectory, "Scenes", "scenes.json");
 
     /// <summary>A world with the game's templates and scenes; load scene 0 (or another) and step it.</summary>
-    public static World CreateWorld(Services services)
+    public static World CreateWorld(Services services) => CreateWorld(services, null);
+
+    /// <summary>
+    /// A world whose scenes and documents come from <paramref name="contentDirectory"/> (a folder laid
+    /// out like Content: Scenes/scenes.json and Documents/), or from the shipped folder when null.
+    /// </summary>
+    public static World CreateWorld(Services services, string? contentDirectory)
     {
         var templates = GameTemplates.RegisterAll(new TemplateRegistry());
         var world = new World(services, templates);
-        world.Scenes = SceneFileSource.Load(SceneListPath, templates);
+        GameDocuments.UseDirectory(contentDirectory == null ? null : Path.Combine(contentDirectory, "Documents"));
+        world.Scenes = SceneFileSource.Load(contentDirectory == null ? SceneListPath : Path.Combine(contentDirectory, "Scenes", "scenes.json"), templates);
         return world;
     }
 }

@@ -116,7 +116,7 @@ public class AudioOutputTests
 
             var samples = WavWriter.ReadStereo(wav);
             Assert.Equal(6 * Mixer.SampleRate * 2, samples.Length);
-            Assert.Equal(peak, samples.Max(MathF.Abs), 3);
+            Assert.Equal(peak, samples.Max(MathF.Abs), tolerance: 1e-3);
 
             var counters = rep.GetProperty("counters");
             Assert.True(counters.GetProperty("sound.volley").GetInt64() > 0);

@@ -334,6 +334,49 @@ public class PhysicsTests
         foreach (var (_, log, _) in cubes) Assert.Equal(new[] { "enter Catcher" }, log.log);
     }
 
+    [Theory]
+    [InlineData("move the body")]
+    [InlineData("move its parent")]
+    [InlineData("move the child collider")]
+    [InlineData("grow the collider")]
+    [InlineData("shift the collider centre")]
+    [InlineData("move the floor away")]
+    [InlineData("shrink the floor")]
+    [InlineData("make the floor a trigger")]
+    public void Game_code_changes_wake_a_sleeping_body(string change)
+    {
+        var w = NewWorld();
+        var floor = Box(w, "Floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        Box(w, "Far", new Vector3(0, -0.5f, 40), new Vector3(4, 1, 4)); // somewhere to land after a move
+        var holder = w.CreateObject("Holder");
+        var crate = holder.CreateChild("Crate");
+        crate.transform.position = new Vector3(0, 0.5f, 0);
+        var body = crate.AddComponent<Rigidbody>();
+        var part = crate.CreateChild("Part");
+        var box = part.AddComponent<BoxCollider>();
+        Run(w, 120);
+        Assert.True(body.IsSleeping());
+        Assert.Equal(0.5f, crate.transform.position.Y, 1);
+
+        switch (change)
+        {
+            case "move the body": crate.transform.position = new Vector3(0, 0.5f, 40); break;
+            case "move its parent": holder.transform.position = new Vector3(0, 0, 40); break;
+            case "move the child collider": part.transform.localPosition = new Vector3(0, 0, 40); break;
+            case "grow the collider": box.size = new Vector3(1, 3, 1); break;
+            case "shift the collider centre": box.center = new Vector3(0, -1, 0); break;
+            case "move the floor away": floor.transform.position = new Vector3(0, -0.5f, -40); break;
+            case "shrink the floor": floor.GetComponent<BoxCollider>()!.size = new Vector3(4, 0.2f, 4); break;
+            case "make the floor a trigger": floor.GetComponent<BoxCollider>()!.isTrigger = true; break;
+        }
+        w.Step(Dt);
+        Assert.False(body.IsSleeping(), $"still asleep after: {change}");
+        Run(w, 30);
+        // A grown collider is pushed back out of the floor; a lost floor lets it fall.
+        if (change.Contains("floor")) Assert.True(crate.transform.position.Y < 0.2f, $"{change}: y {crate.transform.position.Y}");
+        else if (change == "grow the collider") Assert.True(crate.transform.position.Y > 0.9f, $"{change}: y {crate.transform.position.Y}");
+    }
+
     [Fact]
     public void Handlers_of_both_sides_run_in_scene_order()
     {

@@ -58,6 +58,7 @@ public class SceneFileTests : IDisposable
     private static TemplateRegistry Templates()
     {
         var reg = new TemplateRegistry();
+        reg.ComponentTypes.Register<SceneProbe>().Register<SceneTarget>();
         reg.Register("Gun", root =>
         {
             root.AddComponent<SceneTarget>();
@@ -255,10 +256,34 @@ public class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void Only_registered_component_classes_can_be_named_and_a_shared_name_needs_the_full_name()
+    {
+        // SceneProbe is a public component of this assembly, but this registry does not know it.
+        var bare = new TemplateRegistry();
+        var ex = Assert.Throws<SceneFileException>(() =>
+            SceneFileSource.FromText("A.json", """{ "objects": [ { "id": "a", "components": { "SceneProbe": {} } } ] }""", bare));
+        Assert.Contains("field 'SceneProbe': unknown component type 'SceneProbe'", ex.Message);
+
+        var reg = new TemplateRegistry();
+        reg.ComponentTypes.Register<SceneTarget>().Register<Other.SceneTarget>();
+        ex = Assert.Throws<SceneFileException>(() =>
+            SceneFileSource.FromText("B.json", """{ "objects": [ { "id": "a", "components": { "SceneTarget": {} } } ] }""", reg));
+        Assert.Contains("ambiguous", ex.Message);
+        var world = new World(null, reg)
+        {
+            Scenes = SceneFileSource.FromText("C.json", """{ "objects": [ { "id": "a", "components": { "Engine.Tests.Other.SceneTarget": { "armour": 3 } } } ] }""", reg),
+        };
+        world.LoadScene(0);
+        world.Step(0.01f);
+        Assert.Equal(3, world.FindObject("a")!.GetComponent<Other.SceneTarget>()!.armour);
+    }
+
+    [Fact]
     public void Template_builders_do_not_run_creation_callbacks_while_validating()
     {
         int created = 0;
         var reg = new TemplateRegistry();
+        reg.ComponentTypes.Register<CountingProbe>();
         reg.Register("Counted", root => root.AddComponent<CountingProbe>().onCreate = () => created++);
         SceneFileSource.Load(Write("""{ "objects": [ { "id": "c", "template": "Counted" } ] }"""), reg);
         Assert.Equal(0, created);

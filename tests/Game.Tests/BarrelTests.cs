@@ -121,10 +121,10 @@ public class BarrelTests
     }
 
     [Fact]
-    public void A_fractional_power_shows_in_general_format_and_hits_round_to_whole_numbers()
+    public void A_fractional_power_reads_as_a_whole_number_before_and_after_hits()
     {
         var c = WithBarrel("InGameVaril", 7.5f);
-        Assert.Equal("7.5", c.Barrel.powerText!.text);
+        Assert.Equal("8", c.Barrel.powerText!.text);
         Shoot(c, 1.5f);
         Assert.Equal("6", c.Barrel.powerText.text);
     }

@@ -27,7 +27,7 @@ public class FeedbackTests
         tw.TapButton("StartButton");
         Assert.Empty(LivePops(tw));
         Assert.True(tw.StepUntil(() => LivePops(tw).Count > 0, 5f), "a pop shows once the squad runs through");
-        Assert.InRange(tw.Mover.transform.position.Z, 6f, 9f);
+        Assert.InRange(tw.Mover.transform.position.Z, 5f, 9f);
         tw.Step(6);
         var pop = Assert.Single(LivePops(tw));
         // The value the gate showed when passed (the squad's bullets raise it on the way).

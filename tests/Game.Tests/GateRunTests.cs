@@ -36,4 +36,49 @@ public class GateRunTests
         Assert.Equal(power, values.power);
         Assert.Empty(tw.World.Errors);
     }
+
+    /// <summary>
+    /// A pair at the seam of the track: the squad gets the gate its centre runs through and nothing of
+    /// the other, whose collider closes all the same; also running exactly over the seam gives one gate.
+    /// </summary>
+    [Theory]
+    [InlineData(-1.2f, "left")]
+    [InlineData(-0.3f, "left")]
+    [InlineData(0.3f, "right")]
+    [InlineData(2.5f, "right")]
+    [InlineData(0f, "either")]
+    public void A_squad_passing_a_pair_gets_only_the_gate_its_centre_passes(float squadX, string expected)
+    {
+        SingleDoorScript? left = null, right = null;
+        var tw = TestWorld.WithScenes(w =>
+        {
+            TestWorld.BuildLevel(w, groundSegments: 5);
+            left = TestWorld.Spawn(w, "GatePower", new Vector3(-2f, 0f, 8f)).GetComponent<SingleDoorScript>();
+            left!.amount = 5f;
+            right = TestWorld.Spawn(w, "GateRate", new Vector3(2f, 0f, 8f)).GetComponent<SingleDoorScript>();
+            right!.amount = 5f;
+        });
+        tw.LoadScene(0);
+        var squad = PlayerMovement.instance!.transform;
+        squad.position = new Vector3(squadX, squad.position.Y, squad.position.Z);
+        var values = ShootingValues.instance!;
+        values.canShoot = false; // the amounts stay as set: no bullet raises them on the way
+        float rate = values.fireRate, power = values.power;
+        tw.TapButton("StartButton");
+        Assert.True(tw.StepUntil(() => squad.position.Z > 12f, 10f));
+        Assert.Equal(squadX, squad.position.X, 3);
+
+        bool gotLeft = values.power > power, gotRight = values.fireRate > rate;
+        Assert.True(gotLeft ^ gotRight, $"power {power} -> {values.power}, rate {rate} -> {values.fireRate}");
+        if (expected == "left") Assert.True(gotLeft);
+        if (expected == "right") Assert.True(gotRight);
+        // The gate's own amount, as shown on it, makes the difference a player sees (not only the tiny
+        // extra of the fire values' step).
+        if (gotLeft) Assert.Equal(power + 5f * values.powerIncreaseAmount * (1f + values.powerIncreaseAmount), values.power, 4);
+        else Assert.Equal(rate + 5f * values.rateIncreaseAmount * (1f + values.rateIncreaseAmount), values.fireRate, 4);
+        Assert.False(left!.GetComponent<Collider>()!.enabled);
+        Assert.False(right!.GetComponent<Collider>()!.enabled);
+        Assert.Equal(1, tw.Services.Counters.Get("gatesPassed"));
+        tw.AssertNoErrors();
+    }
 }

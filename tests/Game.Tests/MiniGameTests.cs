@@ -62,6 +62,25 @@ public class MiniGameTests
         Assert.Equal(new[] { "Lvl0", "Lvl1", "Lvl2", "Lvl3" }, s.Game.weaponLevelTexts.Select(t => t.text).ToArray());
     }
 
+    // Power, then the weapons of levels 0 to 3 it buys (worked out by hand: base 3, the top level open).
+    [Theory]
+    [InlineData(-2, new[] { 0, 0, 0, 0 })]
+    [InlineData(0, new[] { 0, 0, 0, 0 })]
+    [InlineData(2, new[] { 2, 0, 0, 0 })]
+    [InlineData(5, new[] { 2, 1, 0, 0 })]
+    [InlineData(13, new[] { 1, 1, 1, 0 })]
+    [InlineData(53, new[] { 2, 2, 2, 1 })]
+    [InlineData(81, new[] { 0, 0, 0, 3 })]
+    [InlineData(100, new[] { 1, 0, 2, 3 })]
+    [InlineData(1000, new[] { 1, 0, 0, 37 })]
+    public void Weapon_counts_carry_three_of_a_level_into_one_of_the_next(int power, int[] amounts)
+    {
+        var counts = new List<int> { 9, 9, 9, 9, 7 };
+        MiniGameMainScript.CountWeapons(power, counts);
+        Assert.Equal(amounts, counts.Take(4));
+        Assert.Equal(7, counts[4]); // entries past level 3 are not the counter's
+    }
+
     // Power level, then the weapons of levels 0 to 3 it buys.
     [Theory]
     [InlineData(1, new[] { 1, 0, 0, 0 })]
@@ -254,7 +273,10 @@ public class MiniGameTests
         for (int i = 0; i < 3; i++) s.Game.GetMoney(Money(s));
         s.Game.SetWeapons();
         s.Tw.StepSeconds(2f);
-        Assert.Equal("+6 Power", s.Game.currentPowerText!.text);
+        // The money went into the safe, but the hand-over had begun: the board still shows what was handed over.
+        Assert.Equal(60f, s.Game.currentAmount);
+        Assert.Equal("+3 Power", s.Game.currentPowerText!.text);
+        Assert.Equal("x1", s.Game.weaponAmountTexts[1].text);
         Assert.False(handed.IsDestroyRequested);
         Assert.Contains(gun, PlayerMain.In(s.Tw.World)!.weaponsInside);
         Assert.NotEqual(Vector3.Zero, handed.transform.localScale);

@@ -13,17 +13,17 @@ public class PlaythroughTests
         tw.LoadScene(0);
         const float dt = 1f / 30f;
         float t = 0f;
-        while (t < 900f && tw.Count("level_completed") < 9)
+        while (t < 1800f && tw.Count("level_completed") < 12)
         {
             tw.World.Step(dt);
             t += dt;
         }
         tw.AssertNoErrors();
         int completed = tw.Count("level_completed");
-        Assert.True(completed >= 8, $"{completed} levels in {t:0} s; scenes {string.Join(",", scenes)}");
-        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, scenes.Take(6));
-        Assert.InRange(scenes[6], 2, 4);
-        for (int i = 7; i < scenes.Count; i++) { Assert.NotEqual(0, scenes[i]); Assert.NotEqual(scenes[i - 1], scenes[i]); }
+        Assert.True(completed >= 12, $"{completed} levels in {t:0} s; scenes {string.Join(",", scenes)}");
+        Assert.Equal(Enumerable.Range(0, 11), scenes.Take(11));
+        Assert.InRange(scenes[11], 2, 8);
+        for (int i = 12; i < scenes.Count; i++) { Assert.NotEqual(0, scenes[i]); Assert.NotEqual(scenes[i - 1], scenes[i]); }
 
         // One started line per scene load (the launch scene reports too) and one completed line per level, numbered.
         var started = tw.Analytics.Events.Where(e => e.evt == "level_started").Select(e => e.level).ToList();

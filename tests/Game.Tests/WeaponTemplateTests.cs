@@ -14,7 +14,7 @@ public class WeaponTemplateTests
         world.EndBuild();
         world.Step(1 / 60f);
 
-        var values = squad.GetComponent<ShootingValues>();
+        var values = squad.GetComponentInChildren<ShootingValues>();
         Assert.NotNull(values);
         Assert.Same(values, ShootingValues.In(world));
         var roster = PlayerMain.In(world)!;
@@ -51,7 +51,7 @@ public class WeaponTemplateTests
             var s = gun.GetComponent<ShootingScript>()!;
             Assert.Equal(l, s.weaponNumber);
             Assert.Same(gun.transform.GetChild(0), s.shootPosition);
-            Assert.Equal("SingleWeapon", gun.tag);
+            Assert.Equal("Untagged", gun.tag);
             Assert.False(s.collectableWeapon);
             powers.Add(s.specialPower);
             var model = gun.transform.Find("Model")!;
@@ -64,7 +64,7 @@ public class WeaponTemplateTests
             Assert.Equal(7, badge.abilitySprites.Count);
 
             var loose = world.Instantiate(templates.Get(WeaponTemplates.LooseGunTemplateName(l)), Vector3.Zero, Quaternion.Identity);
-            Assert.Equal("CollectableWeapon", loose.tag);
+            Assert.Equal("Untagged", loose.tag);
             Assert.True(loose.GetComponent<ShootingScript>()!.collectableWeapon);
         }
         Assert.Equal(8, looks.Count);

@@ -13,6 +13,13 @@ public interface IFrameHost
     void Render(World world, int frame);
 }
 
+/// <summary>Told of every stepped frame, outside the timed step (the run's recording listens).</summary>
+public interface IFrameObserver
+{
+    void BeforeStep(float dt);
+    void AfterStep();
+}
+
 /// <summary>The headless stand-in: never paused, draws nothing.</summary>
 public sealed class HeadlessHost : IFrameHost
 {
@@ -35,6 +42,7 @@ public sealed class GameLoop
     public RunStats Stats { get; } = new();
     public int? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
+    public IFrameObserver? Observer { get; init; }
     /// <summary>Where the mixer's sound goes; pumped once per pass, paused or not.</summary>
     public AudioOutput? Audio { get; init; }
 
@@ -55,6 +63,7 @@ public sealed class GameLoop
             {
                 if (_nudge != null) _world.Cameras.Nudge = _nudge.Advance(dt);
                 Stats.FramesInScene++;
+                Observer?.BeforeStep(dt);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 try { _world.Step(dt); }
@@ -70,6 +79,7 @@ public sealed class GameLoop
                 Stats.Frames++;
                 Stats.GameSeconds += dt;
                 Stats.RecordStep((t1 - t0) * tickMs, a1 - a0, _world.SceneBuiltThisStep);
+                Observer?.AfterStep();
             }
             _host.Render(_world, Stats.Frames);
             Audio?.Pump(dt);

@@ -19,6 +19,12 @@ public sealed class Options
     public string? RemoteSettings;
     public bool NoHaptics;
     public bool BenchRender;
+    public string? Record;
+    public string? Replay;
+    public string? Content;
+    public bool Watch;
+    public bool CheckScenes;
+    public string? CheckScenesDir;
     public string? AudioOut;
     public bool Mute;
     public bool Verbose;
@@ -51,6 +57,11 @@ public static class CommandLine
     private static readonly Option<string> ScreenshotOpt = new("--screenshot") { Description = "With --frames N in a window: save a PNG after N frames and exit.", HelpName = "FILE" };
     private static readonly Option<string> RemoteOpt = new("--remote-settings") { Description = "Remote settings from a JSON file or an http(s) address.", HelpName = "PATH" };
     private static readonly Option<bool> NoHapticsOpt = new("--no-haptics") { Description = "No camera nudge for haptic pulses." };
+    private static readonly Option<string> RecordOpt = new("--record") { Description = "Write the run's recording (start state, input, frame times) to FILE.", HelpName = "FILE" };
+    private static readonly Option<string> ReplayOpt = new("--replay") { Description = "Play a recording back frame for frame (in the window, or with --headless).", HelpName = "FILE" };
+    private static readonly Option<string> ContentOpt = new("--content") { Description = "Read scene files and documents from DIR (a copy of Content) instead of those beside the program.", HelpName = "DIR" };
+    private static readonly Option<bool> WatchOpt = new("--watch") { Description = "Restart the level when a scene file or document changes on disk; show the errors of a broken one." };
+    private static readonly Option<string> CheckScenesOpt = new("--check-scenes") { Description = "Validate every scene (of the list, or of DIR), then play each headless with autoplay and print a table.", HelpName = "DIR", Arity = ArgumentArity.ZeroOrOne };
     private static readonly Option<string> AudioOutOpt = new("--audio-out") { Description = "Also write the game's sound to a WAV file (48 kHz stereo), with a window or headless.", HelpName = "FILE" };
     private static readonly Option<bool> MuteOpt = new("--mute") { Description = "No sound this run (the saved mute choice is left as it is)." };
     private static readonly Option<bool> BenchRenderOpt = new("--bench-render") { Description = "Draw a heavy test scene and report frame times and draw calls." };
@@ -67,7 +78,8 @@ public static class CommandLine
             if (_root != null) return _root;
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
-                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, AudioOutOpt, MuteOpt, VerboseOpt })
+                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, AudioOutOpt, MuteOpt, VerboseOpt,
+                         RecordOpt, ReplayOpt, ContentOpt, WatchOpt, CheckScenesOpt })
                 root.Options.Add(o);
             return _root = root;
         }
@@ -106,8 +118,18 @@ public static class CommandLine
             Report = NonEmpty(result.GetValue(ReportOpt), "--report"),
             Screenshot = NonEmpty(result.GetValue(ScreenshotOpt), "--screenshot"),
             RemoteSettings = NonEmpty(result.GetValue(RemoteOpt), "--remote-settings"),
+            Record = NonEmpty(result.GetValue(RecordOpt), "--record"),
+            Replay = NonEmpty(result.GetValue(ReplayOpt), "--replay"),
+            Content = NonEmpty(result.GetValue(ContentOpt), "--content"),
+            Watch = result.GetValue(WatchOpt),
             ShotsDir = NonEmpty(result.GetValue(ShotsOpt), "--shots"),
         };
+        if (result.GetResult(CheckScenesOpt) != null)
+        {
+            o.CheckScenes = true;
+            var dir = result.GetValue(CheckScenesOpt);
+            o.CheckScenesDir = string.IsNullOrWhiteSpace(dir) ? null : dir;
+        }
         if (result.GetValue(ShotFramesOpt) is { } shotFrames) o.ShotFrames = ParseFrameList(shotFrames, "--shot-frames");
         if (result.GetValue(SceneOpt) is { } scene) o.Scene = ParseInt(scene, "--scene", 0, int.MaxValue);
         if (result.GetValue(FramesOpt) is { } frames) o.Frames = ParseInt(frames, "--frames", 1, int.MaxValue);
@@ -117,7 +139,13 @@ public static class CommandLine
 
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N (the frame after which the picture is taken)");
-        if (o.Headless && o.Frames == null && o.Seconds == null) throw new UsageException("--headless needs --frames N or --seconds S (otherwise it would never stop)");
+        if (o.Replay != null)
+        {
+            if (o.Autoplay) throw new UsageException("--replay takes its input from the recording; it cannot be used with --autoplay");
+            if (o.Scene != null || result.GetValue(SeedOpt) != null || o.RemoteSettings != null || o.FixedDt != null || o.Watch)
+                throw new UsageException("--replay: the recording fixes the scene, seed, remote values and frame times; --scene, --seed, --remote-settings, --fixed-dt and --watch cannot be used with it");
+        }
+        if (o.Headless && o.Frames == null && o.Seconds == null && o.Replay == null && !o.CheckScenes) throw new UsageException("--headless needs --frames N or --seconds S (otherwise it would never stop)");
         if (o.ShotsDir != null && o.Headless) throw new UsageException("--shots needs a window; it cannot be used with --headless");
         if ((o.ShotsDir != null) != (o.ShotFrames.Length > 0))
             throw new UsageException(o.ShotsDir != null ? "--shots needs --shot-frames N,N,... (the frames to take)" : "--shot-frames needs --shots DIR (where the pictures go)");

@@ -42,6 +42,12 @@ public sealed class RunSession : IDisposable
     /// <summary>Where the mixed sound goes (a device, a WAV file, or only the meter); made with the host.</summary>
     public AudioOutput? Sound { get; private set; }
     public IReadOnlyList<IRunMode> Modes { get; }
+    /// <summary>The run's recording (always kept in memory) or the recording it replays.</summary>
+    public RunTape Tape { get; }
+    /// <summary>The folder of scene files and documents in use (null: the one beside the program).</summary>
+    public string? ContentDir { get; }
+    /// <summary>With --watch: the watcher of the scene files.</summary>
+    public SceneWatcher? Watcher { get; private set; }
 
     public World World { get; private set; } = null!;
     public IFrameHost Host { get; private set; } = null!;
@@ -78,9 +84,22 @@ public sealed class RunSession : IDisposable
             Log.Dispose();
             throw;
         }
+        try
+        {
+            ContentDir = ContentFolders.Resolve(o, Log);
+            string content = RunTape.ContentFingerprint(ContentDir ?? GameSetup.ContentDirectory);
+            Tape = RunTape.Open(o, DataDir, content);
+            Tape.Prepare(Services, content);
+        }
+        catch
+        {
+            _remote.Dispose();
+            Log.Dispose();
+            throw;
+        }
         Analytics = new CountingAnalytics(Services.Analytics);
         Services.Analytics = Analytics;
-        Haptics = new NudgeHaptics(Services.Haptics, enabled: !o.NoHaptics && !o.Headless, o.Seed);
+        Haptics = new NudgeHaptics(Services.Haptics, enabled: Tape.ReplayNudge ?? (!o.NoHaptics && !o.Headless), Tape.Seed);
         Services.Haptics = Haptics;
         Audio = new MixerAudio(Services.Counters, Log) { ForceMute = o.Mute };
         SoundBank.Install(Audio);
@@ -105,8 +124,8 @@ public sealed class RunSession : IDisposable
     /// <summary>The world of this run, with its first scene asked for (it loads at the first frame).</summary>
     public void BuildWorld()
     {
-        World = Options.BenchRender ? DemoScenes.CreateBenchWorld(Services) : GameSetup.CreateWorld(Services);
-        int scene = Options.Scene ?? 0;
+        World = Options.BenchRender ? DemoScenes.CreateBenchWorld(Services) : GameSetup.CreateWorld(Services, ContentDir);
+        int scene = Tape.StartScene(Options.Scene ?? 0);
         if (scene >= World.SceneCount)
             throw new UsageException($"--scene: {scene} is outside the scene list (0 to {World.SceneCount - 1})");
         // The level controller sends every scene on to the saved one, so a scene asked for on the
@@ -116,6 +135,7 @@ public sealed class RunSession : IDisposable
             Services.Settings.SetInt(SaveKeys.LevelPref, asked);
             Services.Settings.Flush();
         }
+        Tape.Begin(Services.Settings, scene, Haptics.Enabled && !Options.Headless);
         World.LoadScene(scene);
     }
 
@@ -123,13 +143,21 @@ public sealed class RunSession : IDisposable
     public void BuildHost()
     {
         Window = Options.Headless ? null : CreateWindow(Options, Services);
-        Host = Window ?? (IFrameHost)new HeadlessHost();
-        World.InputSource = ChooseInput(Options, Window);
-        Clock = ChooseClock(Options);
+        if (Window != null)
+        {
+            Window.CommandIssued = Tape.Command;
+            Window.TakesInput = !Tape.Replaying;
+        }
+        Host = Tape.Host(Window ?? (IFrameHost)new HeadlessHost());
+        if (Options.Watch) Host = Watcher = WatchContent(Host);
+        World.InputSource = Tape.Input(ChooseInput(Options, Window));
+        Clock = Tape.Clock(ChooseClock(Options));
         // Headless runs never open a sound card; they mix only when asked to write the sound.
         Sound = new AudioOutput(Audio.Mixer, Log, Options.Headless ? null : new RaylibAudioDevice(), Options.AudioOut);
-        Loop = new GameLoop(World, Host, Clock, Options.Headless ? null : Haptics)
+        // A replay moves the camera as the recorded run did (a window's nudge), headless or not.
+        Loop = new GameLoop(World, Host, Clock, Options.Headless && !Tape.Replaying ? null : Haptics)
         {
+            Observer = Tape.Observer,
             Audio = Sound,
             MaxFrames = Options.Frames ?? (Options.BenchRender ? BenchFrames : Options.ShotsDir != null ? Options.ShotFrames[^1] : null),
             MaxSeconds = Options.Seconds,
@@ -181,7 +209,7 @@ public sealed class RunSession : IDisposable
     /// <summary>The modes the options switch on, in the order their hooks run.</summary>
     public static IReadOnlyList<IRunMode> ModesFor(Options o)
     {
-        var modes = new List<IRunMode> { new SoundMode() };
+        var modes = new List<IRunMode> { new SoundMode(), new RecordMode() };
         if (o.Screenshot != null) modes.Add(new ScreenshotMode());
         if (o.BenchRender) modes.Add(new RenderBenchMode());
         if (o.ShotsDir != null) modes.Add(new ShotsMode());
@@ -209,10 +237,24 @@ public sealed class RunSession : IDisposable
     public static IFrameClock ChooseClock(Options o) =>
         o.Headless || o.FixedDt != null || o.Screenshot != null || o.ShotsDir != null || o.BenchRender ? new FixedClock(o.FrameDt) : new RealClock();
 
-    /// <summary>The world's caught errors, then the log's, each once.</summary>
+    /// <summary>--watch: the content folder is watched; errors of a broken file show in the window.</summary>
+    private SceneWatcher WatchContent(IFrameHost host)
+    {
+        var dir = ContentDir ?? GameSetup.ContentDirectory;
+        var watcher = new SceneWatcher(host, dir, World.Templates, Log);
+        if (Window is { } w) watcher.ProblemsChanged = p => w.Problems = p;
+        Log.Info($"--watch: watching {dir}");
+        return watcher;
+    }
+
+    /// <summary>The world's caught errors (naming the error's replay file), then the log's, each once.</summary>
     private void CollectErrors()
     {
-        foreach (var e in World.Errors) if (!Errors.Contains(e)) Errors.Add(e);
+        foreach (var raw in World.Errors)
+        {
+            var e = Tape.Annotate(raw);
+            if (!Errors.Contains(e)) Errors.Add(e);
+        }
         foreach (var e in Log.Errors) if (!Errors.Contains(e)) Errors.Add(e);
     }
 }
@@ -312,4 +354,10 @@ internal sealed class RenderBenchMode : IRunMode
         var j = Figures(w);
         return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; {w.Profile}";
     }
+}
+
+/// <summary>Every run: the recording is written after the loop when --record asks for it.</summary>
+internal sealed class RecordMode : IRunMode
+{
+    public void AfterLoop(RunSession run) => run.Tape.Finish();
 }

@@ -9,6 +9,7 @@ public static class Runner
 {
     public static int Run(Options o, TextWriter stderr)
     {
+        if (o.CheckScenes) return SceneCheck.Run(o, Console.Out, stderr);
         using var run = RunSession.Open(o, stderr);
         run.BuildWorld();
         run.BuildHost();

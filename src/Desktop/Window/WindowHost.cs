@@ -34,7 +34,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// <summary>Told of every host command after it is applied (the run's recording listens).</summary>
     public Action<HostCommand>? CommandIssued { get; set; }
     /// <summary>False in replays: nothing the window sees may change the run.</summary>
-    public bool TakesInput { get; init; } = true;
+    public bool TakesInput { get; set; } = true;
+    /// <summary>Problems to show over the game (the files under --watch that have errors); empty: none.</summary>
+    public IReadOnlyList<string> Problems { get; set; } = Array.Empty<string>();
     public PauseScreen PauseScreen => _pause;
 
     public bool Paused { get; private set; }
@@ -268,6 +270,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         _ui!.Draw(world, layout);
         long p2 = Stopwatch.GetTimestamp();
         if (Paused) _ui.DrawPause(layout, _pause);
+        if (Problems.Count > 0) DrawProblems(layout);
         if (Measure) DrawCallsPerFrame.Add(_scene.DrawCalls + _ui.DrawCalls);
         if (MeasureClutter) { LabelOverlaps.Add(_scene.LabelOverlaps); LooseDebris.Add(_scene.LooseDebris); }
         if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null)
@@ -295,6 +298,32 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// <summary>Managed bytes allocated per drawn frame (after the first frames), in benchmark runs.</summary>
     public double RenderAllocPerFrame => _renderAllocFrames == 0 ? 0 : _renderAlloc / (double)_renderAllocFrames;
     public string Profile => _prof[3] == 0 ? "" : $"scene {_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, ui {_prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, present {_prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, managed allocation {RenderAllocPerFrame:0} bytes per drawn frame";
+
+    /// <summary>The problems of broken files over the top of the view, wrapped to its width, until they are fixed.</summary>
+    private void DrawProblems(in ScreenLayout layout)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int size = Math.Max(10, (int)(30 * layout.Scale * 1.6f));
+        int pad = size / 2, x = (int)layout.OffsetX + pad, width = (int)layout.Width - 2 * pad;
+        var lines = new List<string> { $"{Problems.Count} problem{(Problems.Count == 1 ? "" : "s")} in the level files - the old level plays on until they are fixed:" };
+        foreach (var p in Problems) lines.AddRange(Wrap(p, width, size));
+        int height = lines.Count * (size + 4) + 2 * pad;
+        Rl.DrawRectangle((int)layout.OffsetX, (int)layout.OffsetY, (int)layout.Width, height, new Raylib_cs.Color(120, 16, 24, 225));
+        int y = (int)layout.OffsetY + pad;
+        foreach (var l in lines) { Rl.DrawText(l, x, y, size, Raylib_cs.Color.White); y += size + 4; }
+    }
+
+    private static IEnumerable<string> Wrap(string text, int width, int size)
+    {
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Rl.MeasureText(next, size) > width) { yield return line; line = "   " + word; }
+            else line = next;
+        }
+        if (line.Length > 0) yield return line;
+    }
 
     private bool SaveScreenshot(string path)
     {

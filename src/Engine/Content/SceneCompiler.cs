@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Reflection;
+using System.Globalization;
 using System.Text.Json;
 
 namespace VolleyRun.Engine;
@@ -285,7 +285,7 @@ internal sealed class SceneCompiler
         if (!_fileComponents.TryGetValue(key, out var types)) _fileComponents[key] = types = new List<Type>();
         foreach (var c in comps.EnumerateObject())
         {
-            var type = ComponentTypes.Resolve(c.Name, out var why);
+            var type = _templates.ComponentTypes.Resolve(c.Name, out var why);
             if (type == null) { Err(label, c.Name, why!); continue; }
             if (type.IsAbstract && !NodeHas(node, type)) { Err(label, c.Name, $"the object has no {type.Name}, and {type.Name} is abstract so it cannot be added"); continue; }
             if (c.Value.ValueKind != JsonValueKind.Object) { Err(label, c.Name, $"expected an object of field values, got {Describe(c.Value)}"); continue; }
@@ -366,6 +366,28 @@ internal sealed class SceneCompiler
 
     private ValuePlan? Fail(string label, string field, string problem) { Err(label, field, problem); return null; }
 
+    /// <summary>The kinds of value a field can take from a scene file, each with its own converter below.</summary>
+    private enum ValueKind { Bool, Text, Number, Enum, Vector, Colour, Template, Reference, Array, List, NamedInstance, Object, Unsupported }
+
+    /// <summary>Which converter a field of <paramref name="type"/> takes <paramref name="v"/> with (checked in this order).</summary>
+    private static ValueKind KindOf(Type type, JsonElement v)
+    {
+        if (type == typeof(bool)) return ValueKind.Bool;
+        if (type == typeof(string)) return ValueKind.Text;
+        if (IsNumber(type)) return ValueKind.Number;
+        if (type.IsEnum) return ValueKind.Enum;
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)) return ValueKind.Vector;
+        if (type == typeof(Color)) return ValueKind.Colour;
+        if (type == typeof(Template)) return ValueKind.Template;
+        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && IsRef(v)))
+            return ValueKind.Reference;
+        if (type.IsArray && type.GetArrayRank() == 1) return ValueKind.Array;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ValueKind.List;
+        if (v.ValueKind == JsonValueKind.String && !type.IsValueType) return ValueKind.NamedInstance;
+        if (v.ValueKind == JsonValueKind.Object && !typeof(Delegate).IsAssignableFrom(type) && !type.IsAbstract && !type.IsInterface) return ValueKind.Object;
+        return ValueKind.Unsupported;
+    }
+
     private ValuePlan? CompileValue(Type type, JsonElement v, string label, string field)
     {
         var under = Nullable.GetUnderlyingType(type);
@@ -375,65 +397,83 @@ internal sealed class SceneCompiler
             return Fail(label, field, $"null is not a {TypeName(type)}");
         }
         if (under != null) type = under;
+        return KindOf(type, v) switch
+        {
+            ValueKind.Bool => CompileBool(v, label, field),
+            ValueKind.Text => CompileText(v, label, field),
+            ValueKind.Number => CompileNumber(type, v, label, field),
+            ValueKind.Enum => CompileEnum(type, v, label, field),
+            ValueKind.Vector => CompileVector(type, v, label, field),
+            ValueKind.Colour => CompileColour(v, label, field),
+            ValueKind.Template => CompileTemplate(v, label, field),
+            ValueKind.Reference => CompileRef(type, v, label, field),
+            ValueKind.Array => CompileList(type.GetElementType()!, true, v, label, field),
+            ValueKind.List => CompileList(type.GetGenericArguments()[0], false, v, label, field),
+            ValueKind.NamedInstance => CompileNamedInstance(type, v, label, field),
+            ValueKind.Object => CompileObject(type, v, label, field),
+            _ => Fail(label, field, $"a {TypeName(type)} cannot be set from {Describe(v)}"),
+        };
+    }
 
-        if (type == typeof(bool))
-            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantValue(v.GetBoolean()) : Fail(label, field, $"expected true or false, got {Describe(v)}");
-        if (type == typeof(string))
-            return v.ValueKind == JsonValueKind.String ? new ConstantValue(v.GetString()) : Fail(label, field, $"expected a text, got {Describe(v)}");
-        if (IsNumber(type)) return CompileNumber(type, v, label, field);
-        if (type.IsEnum)
+    private ValuePlan? CompileBool(JsonElement v, string label, string field) =>
+        v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantValue(v.GetBoolean()) : Fail(label, field, $"expected true or false, got {Describe(v)}");
+
+    private ValuePlan? CompileText(JsonElement v, string label, string field) =>
+        v.ValueKind == JsonValueKind.String ? new ConstantValue(v.GetString()) : Fail(label, field, $"expected a text, got {Describe(v)}");
+
+    /// <summary>An enum by member name (not by number).</summary>
+    private ValuePlan? CompileEnum(Type type, JsonElement v, string label, string field)
+    {
+        if (v.ValueKind != JsonValueKind.String) return Fail(label, field, $"expected one of {string.Join(", ", Enum.GetNames(type))}, got {Describe(v)}");
+        var s = v.GetString()!;
+        if (s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse(type, s, false, out var ev)) return new ConstantValue(ev);
+        return Fail(label, field, $"'{s}' is not one of {string.Join(", ", Enum.GetNames(type))}");
+    }
+
+    /// <summary>Vectors as arrays of 2, 3 or 4 numbers; a rotation as three Euler angles in degrees.</summary>
+    private ValuePlan? CompileVector(Type type, JsonElement v, string label, string field)
+    {
+        int n = type == typeof(Vector2) ? 2 : type == typeof(Vector4) ? 4 : 3;
+        if (!TryFloats(v, n, out var f, out var why)) return Fail(label, field, type == typeof(Quaternion) ? why + " (Euler angles in degrees)" : why);
+        object val = type == typeof(Vector2) ? new Vector2(f[0], f[1])
+            : type == typeof(Vector3) ? new Vector3(f[0], f[1], f[2])
+            : type == typeof(Vector4) ? new Vector4(f[0], f[1], f[2], f[3])
+            : MathUtil.Euler(f[0], f[1], f[2]);
+        return new ConstantValue(val);
+    }
+
+    /// <summary>A colour as [r, g, b], [r, g, b, a] or "#RRGGBB" / "#RRGGBBAA".</summary>
+    private ValuePlan? CompileColour(JsonElement v, string label, string field)
+    {
+        if (v.ValueKind == JsonValueKind.String)
         {
-            if (v.ValueKind != JsonValueKind.String) return Fail(label, field, $"expected one of {string.Join(", ", Enum.GetNames(type))}, got {Describe(v)}");
             var s = v.GetString()!;
-            if (s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse(type, s, false, out var ev)) return new ConstantValue(ev);
-            return Fail(label, field, $"'{s}' is not one of {string.Join(", ", Enum.GetNames(type))}");
+            if (s.StartsWith('#') && (s.Length == 7 || s.Length == 9) && s.Skip(1).All(Uri.IsHexDigit)) return new ConstantValue(Color.FromHex(s));
+            return Fail(label, field, $"colour '{s}' is not \"#RRGGBB\" or \"#RRGGBBAA\"");
         }
-        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
-        {
-            int n = type == typeof(Vector2) ? 2 : type == typeof(Vector4) ? 4 : 3;
-            if (!TryFloats(v, n, out var f, out var why)) return Fail(label, field, type == typeof(Quaternion) ? why + " (Euler angles in degrees)" : why);
-            object val = type == typeof(Vector2) ? new Vector2(f[0], f[1])
-                : type == typeof(Vector3) ? new Vector3(f[0], f[1], f[2])
-                : type == typeof(Vector4) ? new Vector4(f[0], f[1], f[2], f[3])
-                : MathUtil.Euler(f[0], f[1], f[2]);
-            return new ConstantValue(val);
-        }
-        if (type == typeof(Color))
-        {
-            if (v.ValueKind == JsonValueKind.String)
-            {
-                var s = v.GetString()!;
-                if (s.StartsWith('#') && (s.Length == 7 || s.Length == 9) && s.Skip(1).All(Uri.IsHexDigit)) return new ConstantValue(Color.FromHex(s));
-                return Fail(label, field, $"colour '{s}' is not \"#RRGGBB\" or \"#RRGGBBAA\"");
-            }
-            if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3 && TryFloats(v, 3, out var c3, out _)) return new ConstantValue(new Color(c3[0], c3[1], c3[2]));
-            if (TryFloats(v, 4, out var c4, out _)) return new ConstantValue(new Color(c4[0], c4[1], c4[2], c4[3]));
-            return Fail(label, field, $"expected a colour as [r, g, b], [r, g, b, a] or \"#RRGGBB\", got {Describe(v)}");
-        }
-        if (type == typeof(Template))
-        {
-            string? name = v.ValueKind == JsonValueKind.String ? v.GetString()
-                : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("template", out var tn) && tn.ValueKind == JsonValueKind.String && CountProps(v) == 1 ? tn.GetString() : null;
-            if (name == null) return Fail(label, field, $"expected a template as {{\"template\": \"Name\"}} or \"Name\", got {Describe(v)}");
-            return _templates.TryGet(name, out var t) ? new ConstantValue(t) : Fail(label, field, $"unknown template '{name}'");
-        }
-        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && IsRef(v)))
-            return CompileRef(type, v, label, field);
-        if (type.IsArray && type.GetArrayRank() == 1) return CompileList(type.GetElementType()!, true, v, label, field);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CompileList(type.GetGenericArguments()[0], false, v, label, field);
-        if (v.ValueKind == JsonValueKind.String && !type.IsValueType)
-        {
-            // A class with named shared instances (Mesh.Cube): a text names one of them.
-            var s = v.GetString()!;
-            var sf = type.GetField(s, BindingFlags.Public | BindingFlags.Static);
-            if (sf != null && sf.FieldType == type) return new ConstantValue(sf.GetValue(null));
-            var sp = type.GetProperty(s, BindingFlags.Public | BindingFlags.Static);
-            if (sp != null && sp.PropertyType == type && sp.GetIndexParameters().Length == 0) return new ConstantValue(sp.GetValue(null));
-            return Fail(label, field, $"'{s}' is not a named {TypeName(type)}");
-        }
-        if (v.ValueKind == JsonValueKind.Object && !typeof(Delegate).IsAssignableFrom(type) && !type.IsAbstract && !type.IsInterface)
-            return CompileObject(type, v, label, field);
-        return Fail(label, field, $"a {TypeName(type)} cannot be set from {Describe(v)}");
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3 && TryFloats(v, 3, out var c3, out _)) return new ConstantValue(new Color(c3[0], c3[1], c3[2]));
+        if (TryFloats(v, 4, out var c4, out _)) return new ConstantValue(new Color(c4[0], c4[1], c4[2], c4[3]));
+        return Fail(label, field, $"expected a colour as [r, g, b], [r, g, b, a] or \"#RRGGBB\", got {Describe(v)}");
+    }
+
+    /// <summary>A registered template as {"template": "Name"} or "Name".</summary>
+    private ValuePlan? CompileTemplate(JsonElement v, string label, string field)
+    {
+        string? name = v.ValueKind == JsonValueKind.String ? v.GetString()
+            : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("template", out var tn) && tn.ValueKind == JsonValueKind.String && CountProps(v) == 1 ? tn.GetString() : null;
+        if (name == null) return Fail(label, field, $"expected a template as {{\"template\": \"Name\"}} or \"Name\", got {Describe(v)}");
+        return _templates.TryGet(name, out var t) ? new ConstantValue(t) : Fail(label, field, $"unknown template '{name}'");
+    }
+
+    /// <summary>A class with named shared instances (Mesh.Cube): a text names one of them.</summary>
+    private ValuePlan? CompileNamedInstance(Type type, JsonElement v, string label, string field)
+    {
+        var s = v.GetString()!;
+        var sf = type.GetField(s, BindingFlags.Public | BindingFlags.Static);
+        if (sf != null && sf.FieldType == type) return new ConstantValue(sf.GetValue(null));
+        var sp = type.GetProperty(s, BindingFlags.Public | BindingFlags.Static);
+        if (sp != null && sp.PropertyType == type && sp.GetIndexParameters().Length == 0) return new ConstantValue(sp.GetValue(null));
+        return Fail(label, field, $"'{s}' is not a named {TypeName(type)}");
     }
 
     private static bool IsRef(JsonElement v) => v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out _);
@@ -576,56 +616,5 @@ internal sealed class SceneCompiler
         var n = t.Name;
         int tick = n.IndexOf('`');
         return (tick > 0 ? n[..tick] : n) + "<" + string.Join(", ", t.GetGenericArguments().Select(TypeName)) + ">";
-    }
-}
-
-/// <summary>Component types by simple class name (or full name) among every loaded assembly.</summary>
-internal static class ComponentTypes
-{
-    private static readonly object Gate = new();
-    private static Dictionary<string, List<Type>>? _byName;
-    private static int _assemblyCount;
-
-    public static Type? Resolve(string name, out string? why)
-    {
-        why = null;
-        lock (Gate)
-        {
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (_byName == null || assemblies.Length != _assemblyCount) { _byName = Scan(assemblies); _assemblyCount = assemblies.Length; }
-            if (!_byName.TryGetValue(name, out var list) || list.Count == 0) { why = $"unknown component type '{name}'"; return null; }
-            if (list.Count == 1) return list[0];
-            // Prefer public top-level types over nested helpers (test fixtures) of the same name.
-            var top = list.Where(t => !t.IsNested && t.IsPublic).ToList();
-            if (top.Count == 1) return top[0];
-            why = $"component type '{name}' is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}; use the full name";
-            return null;
-        }
-    }
-
-    private static Dictionary<string, List<Type>> Scan(Assembly[] assemblies)
-    {
-        var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var asm in assemblies)
-        {
-            if (asm.IsDynamic) continue;
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types; }
-            catch { continue; }
-            foreach (var t in types)
-            {
-                if (t == null || !typeof(Component).IsAssignableFrom(t) || t.IsGenericTypeDefinition) continue;
-                Add(map, t.Name, t);
-                if (t.FullName != null && t.FullName != t.Name) Add(map, t.FullName.Replace('+', '.'), t);
-            }
-        }
-        return map;
-    }
-
-    private static void Add(Dictionary<string, List<Type>> map, string key, Type t)
-    {
-        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<Type>();
-        if (!list.Contains(t)) list.Add(t);
     }
 }

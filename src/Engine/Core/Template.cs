@@ -17,6 +17,9 @@ public sealed class TemplateRegistry
 {
     private readonly Dictionary<string, Template> _byName = new(StringComparer.Ordinal);
 
+    /// <summary>The component classes scene files built on these templates may name.</summary>
+    public ComponentTypes ComponentTypes { get; } = new();
+
     public Template Register(string name, TemplateBuilder build)
     {
         var t = new Template(name, build);

@@ -22,6 +22,11 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's world placement (renderers, physics use it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>A collider or body sits on this object: each change of <see cref="Version"/> is reported to physics.</summary>
+    internal bool physicsWatch;
+    /// <summary>Physics' mark that this transform is already in its list of moved ones.</summary>
+    internal int movedStamp = -1;
+
     public SceneObject sceneObject { get; }
 
     internal Transform(SceneObject owner) { sceneObject = owner; }
@@ -185,6 +190,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        if (physicsWatch) sceneObject.world.Physics.NoteMoved(this);
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
@@ -193,6 +199,7 @@ public sealed class Transform
     private void MarkDirtyFromParent()
     {
         Version++;
+        if (physicsWatch) sceneObject.world.Physics.NoteMoved(this);
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();

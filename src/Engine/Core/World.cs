@@ -98,6 +98,9 @@ public sealed class World
     /// <summary>True when the last <see cref="Step"/> built a scene (its cost belongs to the load, not to play).</summary>
     public bool SceneBuiltThisStep { get; private set; }
 
+    /// <summary>Stopwatch ticks spent in the physics phase so far (benchmarks read it).</summary>
+    public long PhysicsTicks { get; private set; }
+
     private void DoLoadScene(int index)
     {
         // The old scene goes without further callbacks; its routines, tweens and contacts die with it.
@@ -409,8 +412,10 @@ public sealed class World
             }
         }
 
-        // 4. Physics.
+        // 4. Physics (its time is kept for benchmarks).
+        long physicsStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Physics.Step(dt);
+        PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - physicsStart;
 
         // 5. Per-frame callbacks.
         PrepareOrder();

@@ -23,6 +23,8 @@ public sealed class InputState
     /// <summary>Raw pointer-down, before the interface took it.</summary>
     public bool rawPointerDown { get; private set; }
     public bool rawPointerUp { get; private set; }
+    /// <summary>Raw pointer-held, as the source gave it (a press taken by the interface still counts).</summary>
+    public bool rawPointerHeld { get; private set; }
 
     /// <summary>
     /// Held steering from keys or a stick, -1 (full left) … 1 (full right); 0 when none is held. The
@@ -42,7 +44,7 @@ public sealed class InputState
     /// <summary>Fills this state from a source's raw values (called by the world at the start of a frame); steering is set apart, after it.</summary>
     public void Set(bool down, bool held, bool up, Vector2 position)
     {
-        rawPointerDown = down; rawPointerUp = up;
+        rawPointerDown = down; rawPointerUp = up; rawPointerHeld = held;
         steer = 0f;
         pointerDown = down; pointerHeld = held; pointerUp = up; pointerPosition = position;
         if (!held && !down) _pressOnUi = false;
@@ -62,7 +64,7 @@ public sealed class InputState
     /// <summary>Forgets held input (focus lost).</summary>
     public void Clear()
     {
-        pointerDown = pointerHeld = pointerUp = rawPointerDown = rawPointerUp = false;
+        pointerDown = pointerHeld = pointerUp = rawPointerDown = rawPointerUp = rawPointerHeld = false;
         _pressOnUi = false;
         steer = 0f;
         ClearKeys();

@@ -47,6 +47,13 @@ public abstract partial class Collider
     /// <summary>Solid or trigger as seen by the grids this collider sits in.</summary>
     internal bool gridTrigger;
 
+    /// <summary>Shape or kind changed by game code: physics looks at this collider at its next sync.</summary>
+    internal void ShapeEdited() { if (registered) world.Physics.NoteEdited(this); }
+    /// <summary>Set while this collider waits in the list of edited colliders.</summary>
+    internal int editedStamp = -1;
+    /// <summary>Set while this static collider waits to be checked at the next sync.</summary>
+    internal int checkStamp = -1;
+
     protected override void OnEnable() => world.Physics.Register(this);
     protected override void OnDisable() => world.Physics.Unregister(this);
     protected override void OnDestroy() { if (registered) world.Physics.Unregister(this); }

@@ -6,9 +6,12 @@ namespace VolleyRun.Engine;
 /// </summary>
 public abstract partial class Collider : Component
 {
-    public bool isTrigger;
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; ShapeEdited(); } }
     /// <summary>Centre in the object's local space.</summary>
-    public Vector3 center;
+    public Vector3 center { get => _center; set { if (_center == value) return; _center = value; ShapeEdited(); } }
     /// <summary>Bounciness against static and kinematic solids (0 … 1); a contact uses the mean of both sides.</summary>
     public float bounciness = 0.1f;
     /// <summary>Friction against static and kinematic solids (0 … 1); a contact uses the mean of both sides.</summary>
@@ -18,14 +21,16 @@ public abstract partial class Collider : Component
 /// <summary>A box, turned and scaled with its object.</summary>
 public sealed partial class BoxCollider : Collider
 {
+    private Vector3 _size = Vector3.One;
     /// <summary>Size in the object's local space.</summary>
-    public Vector3 size = Vector3.One;
+    public Vector3 size { get => _size; set { if (_size == value) return; _size = value; ShapeEdited(); } }
 }
 
 /// <summary>A sphere; its radius grows with the largest scale of its object.</summary>
 public sealed partial class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    private float _radius = 0.5f;
+    public float radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeEdited(); } }
 }
 
 /// <summary>A solid contact reported to <see cref="Component.OnCollisionEnter"/>. One instance is reused for every call: copy what you keep.</summary>

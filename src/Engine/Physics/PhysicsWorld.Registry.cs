@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
         c.id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
         c.pairCount = 0;
         c.sourceStep = -1;
+        c.transform.physicsWatch = true;
         c.RememberShapeFields();
         var b = FindRegisteredBody(c);
         if (b == null) AddStatic(c);
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld
         if (b.registered) return;
         b.registered = true;
         b.bodyIndex = _bodies.Count; _bodies.Add(b);
+        b.transform.physicsWatch = true;
         if (_bodies.Count * 2 > _pairs.Length) GrowForBodies(_bodies.Count * 2);
         var t = b.transform;
         b.pos = b.prevPos = t.position;

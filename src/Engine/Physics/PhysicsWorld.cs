@@ -58,6 +58,17 @@ public sealed partial class PhysicsWorld
     // fly together, and checking each against all the others would grow with the square of their number).
     private readonly SpatialGrid _movingTriggers = new(CellSize, 1 << 12, 1 << 12);
 
+    // What game code changed since the last sync: transforms of physics objects that moved (reported by
+    // the transforms themselves) and colliders whose shape or kind was edited. Only these can have
+    // changed a sleeping body or a static collider, so the sync looks at them instead of at every body.
+    private readonly List<Transform> _moved = new(1024);
+    private readonly List<Collider> _edited = new(64);
+    private int _changeStamp;
+    private int _movedSeenByStatics, _editedSeenByStatics;
+    private readonly List<Collider> _staticChecks = new(256);
+    private readonly List<Rigidbody> _bodyChecks = new(256);
+    private int _checkStamp;
+
     private readonly Stack<int> _freeIds = new(1024);
     private int _nextId;
 
@@ -115,20 +126,73 @@ public sealed partial class PhysicsWorld
         _statics.Clear(); _bodies.Clear(); _awake.Clear(); _kinematic.Clear();
         _staticGrid.Clear(); _sleepSolid.Clear(); _sleepTrig.Clear(); _moving.Clear(); _movingTriggers.Clear();
         _freeIds.Clear(); _nextId = 0;
+        ForgetChanges();
+        _staticChecks.Clear(); _bodyChecks.Clear(); _checkStamp++;
         _pairIndex.Clear();
         Array.Clear(_pairs, 0, _pairCount); _pairCount = 0;
         Array.Clear(_events, 0, _eventCount); _eventCount = 0;
         _accumulator = 0;
     }
 
+    /// <summary>A transform with a collider or body on its object changed (the transform reports it).</summary>
+    internal void NoteMoved(Transform t)
+    {
+        if (t.movedStamp == _changeStamp) return;
+        t.movedStamp = _changeStamp;
+        _moved.Add(t);
+    }
+
+    /// <summary>Game code changed a registered collider's shape or kind.</summary>
+    internal void NoteEdited(Collider c)
+    {
+        if (c.editedStamp == _changeStamp) return;
+        c.editedStamp = _changeStamp;
+        _edited.Add(c);
+    }
+
+    private void ForgetChanges()
+    {
+        _moved.Clear(); _edited.Clear();
+        _movedSeenByStatics = _editedSeenByStatics = 0;
+        _changeStamp++;
+    }
+
     /// <summary>Picks up what game code changed since the last frame: moved statics, moved or woken bodies, kinematic motion.</summary>
     private void SyncFrame(float frameTime)
     {
         SyncStatics();
-        for (int i = 0; i < _bodies.Count; i++)
+        WakeChangedSleepers();
+        SyncKinematic(frameTime);
+    }
+
+    /// <summary>Wakes the sleeping bodies that game code moved, re-parented or reshaped, in body order.</summary>
+    private void WakeChangedSleepers()
+    {
+        _checkStamp++;
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var b = _bodies[i];
-            if (!b.sleeping || b.isKinematic) continue;
+            var comps = _moved[i].sceneObject.components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is Rigidbody rb) { if (rb.registered) AddBodyCheck(rb); }
+                else if (comps[k] is Collider c && c.registered && c.body != null) AddBodyCheck(c.body);
+            }
+        }
+        for (int i = 0; i < _edited.Count; i++)
+            if (_edited[i].registered && _edited[i].body is { } eb) AddBodyCheck(eb);
+        ForgetChanges();
+        // The order every body would be visited in.
+        for (int i = 1; i < _bodyChecks.Count; i++)
+        {
+            var x = _bodyChecks[i];
+            int j = i - 1;
+            while (j >= 0 && _bodyChecks[j].bodyIndex > x.bodyIndex) { _bodyChecks[j + 1] = _bodyChecks[j]; j--; }
+            _bodyChecks[j + 1] = x;
+        }
+        for (int i = 0; i < _bodyChecks.Count; i++)
+        {
+            var b = _bodyChecks[i];
+            if (!b.registered || !b.sleeping || b.isKinematic) continue;
             bool changed = b.transform.Version != b.expectedVersion;
             for (int k = 0; k < b.colliders.Count && !changed; k++)
             {
@@ -137,6 +201,19 @@ public sealed partial class PhysicsWorld
             }
             if (changed) Wake(b);
         }
+        _bodyChecks.Clear();
+    }
+
+    private void AddBodyCheck(Rigidbody b)
+    {
+        if (!b.sleeping || b.isKinematic || b.checkStamp == _checkStamp) return;
+        b.checkStamp = _checkStamp;
+        _bodyChecks.Add(b);
+    }
+
+    /// <summary>Kinematic bodies follow their transforms along the frame's path, or come to rest.</summary>
+    private void SyncKinematic(float frameTime)
+    {
         for (int i = 0; i < _kinematic.Count; i++)
         {
             var b = _kinematic[i];
@@ -185,12 +262,33 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Re-indexes the static colliders that moved or were reshaped since the last look, last registered first.</summary>
     private void SyncStatics()
     {
-        for (int i = _statics.Count - 1; i >= 0; i--)
+        _checkStamp++;
+        for (int i = _movedSeenByStatics; i < _moved.Count; i++)
         {
-            if (i >= _statics.Count) continue;
-            var c = _statics[i];
+            var comps = _moved[i].sceneObject.components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider c && c.registered && c.body == null) AddStaticCheck(c);
+        }
+        _movedSeenByStatics = _moved.Count;
+        for (int i = _editedSeenByStatics; i < _edited.Count; i++)
+            if (_edited[i].registered && _edited[i].body == null) AddStaticCheck(_edited[i]);
+        _editedSeenByStatics = _edited.Count;
+        if (_staticChecks.Count == 0) return;
+        // The order every static would be visited in: from the end of the list.
+        for (int i = 1; i < _staticChecks.Count; i++)
+        {
+            var x = _staticChecks[i];
+            int j = i - 1;
+            while (j >= 0 && _staticChecks[j].staticIndex < x.staticIndex) { _staticChecks[j + 1] = _staticChecks[j]; j--; }
+            _staticChecks[j + 1] = x;
+        }
+        for (int n = 0; n < _staticChecks.Count; n++)
+        {
+            var c = _staticChecks[n];
+            if (!c.registered || c.body != null || c.staticIndex < 0 || c.staticIndex >= _statics.Count || _statics[c.staticIndex] != c) continue;
             if (c.transform.Version == c.seenVersion && !c.ShapeFieldsChanged && c.isTrigger == c.gridTrigger) continue;
             if (Reresolve(c)) continue;
             var oldMin = c.aabbMin; var oldMax = c.aabbMax;
@@ -199,6 +297,14 @@ public sealed partial class PhysicsWorld
             InsertHome(c, _staticGrid);
             WakeAround(Vector3.Min(oldMin, c.aabbMin), Vector3.Max(oldMax, c.aabbMax));
         }
+        _staticChecks.Clear();
+    }
+
+    private void AddStaticCheck(Collider c)
+    {
+        if (c.checkStamp == _checkStamp) return;
+        c.checkStamp = _checkStamp;
+        _staticChecks.Add(c);
     }
 
     // ================================================================= fixed step

@@ -23,6 +23,8 @@ public sealed partial class Rigidbody
     internal Vector3 restPos;
     internal Quaternion restRot = Quaternion.Identity;
     internal int expectedVersion;
+    /// <summary>Set while this body waits to be checked at the next sync.</summary>
+    internal int checkStamp = -1;
     /// <summary>Inverse inertia per unit of inverse mass, about the body's own axes.</summary>
     internal Vector3 invInertiaShape = new(6f, 6f, 6f);
     internal readonly List<Collider> colliders = new(2);

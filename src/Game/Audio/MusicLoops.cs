@@ -12,7 +12,7 @@ public static class MusicLoops
     private static readonly int[][] Chords = { new[] { 69, 72, 76 }, new[] { 65, 69, 72 }, new[] { 67, 72, 76 }, new[] { 67, 71, 74 } };
 
     /// <summary>Loudest sample of a rendered loop (the music volume scales it further).</summary>
-    public const float LoopPeak = 0.5f;
+    public const float LoopPeak = 0.6f;
 
     /// <summary>92 beats a minute, four bars: a soft pad, a plucked arpeggio with echoes, a round bass.</summary>
     public static SoundSample Menu()

@@ -198,6 +198,7 @@ public static class SoundBank
                 Tone(b, 0.39f, 1.4f, Wave.Triangle, Note(n), Note(n), 0.35f, new Env(0.01f, 0.5f, 0.35f), vibratoHz: 5, vibratoDepth: 0.004f);
             Tone(b, 0.39f, 1.4f, Wave.Square, Note(lead[3]), Note(lead[3]), 0.22f, new Env(0.01f, 0.5f, 0.35f), vibratoHz: 5, vibratoDepth: 0.006f);
             LowPass(b, 5000);
+            LowPass(b, 5000);
         })),
 
         // The fail sting: four sagging steps down, the last one wobbling.
@@ -208,6 +209,7 @@ public static class SoundBank
                 Tone(b, i * 0.26f, 0.24f, Wave.Saw, Note(notes[i]), Note(notes[i] - 0.3f), 0.45f, new Env(0.01f, 0.12f, 0.06f));
             Tone(b, 0.78f, 0.8f, Wave.Saw, Note(64), Note(63), 0.45f, new Env(0.01f, 0.35f, 0.2f), vibratoHz: 6, vibratoDepth: 0.02f);
             LowPass(b, 1400);
+            LowPass(b, 2800);
         })),
 
         // A button tap: a tiny soft click.
@@ -235,7 +237,7 @@ public static class SoundBank
     };
 
     /// <summary>Loudest sample of every recipe before its cue's gain.</summary>
-    public const float RecipePeak = 0.8f;
+    public const float RecipePeak = 0.9f;
 
     private static SoundSample[] One(float seconds, Action<float[]> recipe)
     {

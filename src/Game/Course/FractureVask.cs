@@ -3,7 +3,7 @@ using System.Collections;
 /// <summary>
 /// The glass block that locks a glass part station: it holds fragments and money. Each hit takes its
 /// strength down, drops fragments and lets money out in proportion to the damage; when the strength is
-/// used up the station above is freed.
+/// used up the station it belongs to (on its own object or above it) is freed.
 /// </summary>
 public class FractureVask : Component
 {
@@ -93,7 +93,7 @@ public class FractureVask : Component
             Services.Counters.Add("glassBlocksBroken");
             Services.Haptics.Pulse(HapticPulse.Medium);
             Services.Audio.Play(Sounds.GlassBreak);
-            transform.parent?.sceneObject.GetComponentInParent<GlassSinglePiece>()?.Unlocked();
+            GetComponentInParent<GlassSinglePiece>()?.Unlocked();
         }
     }
 

@@ -40,6 +40,8 @@ public class SingleDoorScript : Component
 
     /// <summary>Set once a pass through this gate (or its partner) has been counted for the run report.</summary>
     internal bool passCounted;
+    /// <summary>Set once a passing weapon has been through this gate: it gives its amount once.</summary>
+    private bool _weaponPassed;
 
     protected override void OnCreate()
     {
@@ -122,12 +124,27 @@ public class SingleDoorScript : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        // A passed gate (its collider switched off) reacts to nothing more, also to contacts that
-        // arrive in the same physics step as the one that switched it off (a squad of guns entering
-        // together would otherwise apply the gate once per gun).
         var own = GetComponent<Collider>();
-        if (own != null && !own.enabled) return;
         var o = other.sceneObject;
+        if (o.CompareTag("SingleWeapon"))
+        {
+            // The squad's gate sensor is both the passing weapon and the fire values' trigger: both
+            // sides of that one contact run, in either order, so the gate's own side may find its
+            // collider already switched off by the fire values. It applies once per pair all the same.
+            if (_weaponPassed || (otherDoor != null && otherDoor._weaponPassed)) return;
+            _weaponPassed = true;
+            if (own != null) own.enabled = false;
+            transform.TweenMoveY(transform.position.Y - 10f, 0.4f);
+            if (locked) return;
+            CountPass();
+            GetComponent<GatePassFx>()?.Passed(this, other.transform.position);
+            CourseLinks.SpawnAndPlay(world, "DoorPositiveHit", other.transform.position);
+            CourseLinks.UpgradeFireValue(world, _doorType, amount);
+            return;
+        }
+        // A passed gate (its collider switched off) reacts to nothing more, also to contacts that
+        // arrive in the same physics step as the one that switched it off.
+        if (own != null && !own.enabled) return;
         if (o.CompareTag("Bullet"))
         {
             var bt = o.transform;
@@ -152,16 +169,6 @@ public class SingleDoorScript : Component
             CourseLinks.SpawnAndPlay(world, "BulletHitEffect", pos);
             if (amount >= 0f) CourseLinks.SpawnAndPlay(world, "DoorPositiveHit", pos);
             CourseLinks.CheckCritical(o, sceneObject);
-        }
-        else if (o.CompareTag("SingleWeapon"))
-        {
-            if (own != null) own.enabled = false;
-            transform.TweenMoveY(transform.position.Y - 10f, 0.4f);
-            if (locked) return;
-            CountPass();
-            GetComponent<GatePassFx>()?.Passed(this, other.transform.position);
-            CourseLinks.SpawnAndPlay(world, "DoorPositiveHit", other.transform.position);
-            CourseLinks.UpgradeFireValue(world, _doorType, amount);
         }
         else if (!locked && CourseLinks.IsSquadShooting(o))
         {

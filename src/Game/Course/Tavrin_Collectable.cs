@@ -69,12 +69,7 @@ public class Tavrin_Collectable : Component
     }
 
     /// <summary>A strength as a whole number (the "0" number format: halves away from zero), from the cache where it can.</summary>
-    public static string WholeText(float value)
-    {
-        if (!(MathF.Abs(value) < 99_999f)) return value.ToString("0", CultureInfo.InvariantCulture);
-        int r = (int)MathF.Round(value, MidpointRounding.AwayFromZero);
-        return r == 0 && value < 0f ? "-0" : NumberText.Of(r);
-    }
+    public static string WholeText(float value) => NumberText.Power(value);
 
     /// <summary>Strength left in every stage whose strength is above 0.</summary>
     public float TotalPower()

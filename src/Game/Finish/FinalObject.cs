@@ -14,7 +14,7 @@ public sealed class FinalObject : Component
     public SceneObject? varilInside;
     /// <summary>The power number: the first text label among the barrel's children, taken at creation.</summary>
     public TextLabel? powerText;
-    /// <summary>The money inside; its collider stays off until the barrel bursts.</summary>
+    /// <summary>The money inside (on a weapon barrel, the loose gun inside); its collider stays off until the barrel bursts.</summary>
     public SceneObject? moneyObject;
     /// <summary>A wobble is running.</summary>
     public bool shaking;
@@ -101,7 +101,9 @@ public sealed class FinalObject : Component
         if (own != null) own.enabled = false;
         transform.TweenScale(Vector3.Zero, 0.2f);
 
-        if (moneyObject != null)
+        var gunInside = weaponVaril ? moneyObject?.GetComponent<ShootingScript>() : null;
+        if (gunInside != null) GiveWeapon(gunInside);
+        else if (moneyObject != null)
         {
             var mt = moneyObject.transform;
             mt.KillTweens();
@@ -121,6 +123,24 @@ public sealed class FinalObject : Component
 
         string effect = inGameVaril ? "InGameVarilBreakParticle" : weaponVaril ? "WeaponVarilBreakParticle" : "VarilBreakParticle";
         SpawnAndPlay(effect, transform.position);
+    }
+
+    /// <summary>
+    /// A weapon barrel whose content is a loose gun (the scene sets it as the barrel's content, so it
+    /// stays inside with its collider off until the burst): the gun joins the squad at its own level.
+    /// </summary>
+    private void GiveWeapon(ShootingScript gun)
+    {
+        var gt = gun.transform;
+        gt.KillTweens();
+        gt.SetParent(null, true);
+        var gunCollider = gun.GetComponent<Collider>();
+        if (gunCollider != null) gunCollider.enabled = true;
+        if (!gun.collectableWeapon) return;
+        var roster = PlayerMain.In(world);
+        if (roster == null) return;
+        gun.collectableWeapon = false;
+        StartRoutine(roster.AddWeapon(gun.weaponNumber, gun.sceneObject));
     }
 
     private void OnPlayer(Collider other)

@@ -64,6 +64,9 @@ public sealed class MiniGameMainScript : Component
     public void AddPower(float addAmount)
     {
         currentAmount += addAmount;
+        // Once the hand-over has begun the bought weapons are fixed: money that still arrives goes into
+        // the safe, but the power level, its text and the weapon counts stay what the player gets.
+        if (_handingOver) return;
         int level = 0;
         for (int i = 0; i < powerNeededForUpgrade.Count; i++)
             if (currentAmount >= powerNeededForUpgrade[i]) level = i;
@@ -71,9 +74,26 @@ public sealed class MiniGameMainScript : Component
         {
             currentPower = level;
             Services.Counters.Max("miniGamePower", currentPower);
-            if (!_handingOver) SetWeapons();
+            SetWeapons();
         }
         if (currentPowerText != null) currentPowerText.text = PowerText(currentPower);
+    }
+
+    /// <summary>
+    /// The weapons of levels 0 to 3 that <paramref name="power"/> buys, into the first four entries of
+    /// <paramref name="amounts"/>: each power point is one level-0 weapon, and three of a level make one of
+    /// the next, up to level 3, which has no limit. That is <paramref name="power"/> written in base 3
+    /// with an open top digit. No power buys nothing.
+    /// </summary>
+    public static void CountWeapons(int power, IList<int> amounts)
+    {
+        int n = Math.Max(power, 0);
+        for (int level = 0; level < 3; level++)
+        {
+            amounts[level] = n % 3;
+            n /= 3;
+        }
+        amounts[3] = n;
     }
 
     /// <summary>Recomputes the weapons the power level buys, writes the texts and rebuilds the display.</summary>
@@ -85,13 +105,7 @@ public sealed class MiniGameMainScript : Component
             Services.Log.Warning($"mini-game '{name}' needs four weapon amounts, has {currentWeaponAmounts.Count}");
             while (currentWeaponAmounts.Count < 4) currentWeaponAmounts.Add(0);
         }
-        for (int p = 0; p < currentPower; p++)
-        {
-            currentWeaponAmounts[0]++;
-            if (currentWeaponAmounts[0] >= 3) { currentWeaponAmounts[1]++; currentWeaponAmounts[0] -= 3; }
-            if (currentWeaponAmounts[1] >= 3) { currentWeaponAmounts[2]++; currentWeaponAmounts[1] -= 3; }
-            if (currentWeaponAmounts[2] >= 3) { currentWeaponAmounts[3]++; currentWeaponAmounts[2] -= 3; }
-        }
+        CountWeapons(currentPower, currentWeaponAmounts);
         for (int i = 0; i < currentWeaponAmounts.Count; i++)
         {
             if (i < weaponLevelTexts.Count && weaponLevelTexts[i] != null) weaponLevelTexts[i].text = LevelText(i);

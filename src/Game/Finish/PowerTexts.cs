@@ -2,7 +2,7 @@ using System.Globalization;
 
 /// <summary>
 /// Texts of the numbers that barrels show. Whole numbers in the usual range come from a table made
-/// once, so that a hit does not make a new string.
+/// once, so that a hit does not make a new string; powers follow <see cref="NumberText.Power"/>.
 /// </summary>
 public static class PowerTexts
 {
@@ -16,19 +16,9 @@ public static class PowerTexts
         return n.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A power in general number format: a whole number without decimals, otherwise as short as it reads exactly.</summary>
-    public static string General(float value)
-    {
-        if (float.IsFinite(value) && value == MathF.Floor(value) && MathF.Abs(value) < int.MaxValue) return Whole((int)value);
-        return value.ToString(CultureInfo.InvariantCulture);
-    }
+    /// <summary>A barrel's power as set up: the same whole-number rule as every power label.</summary>
+    public static string General(float value) => NumberText.Power(value);
 
-    /// <summary>A power shown as the nearest whole number (halves to even).</summary>
-    public static string Rounded(float value)
-    {
-        if (!float.IsFinite(value)) return value.ToString(CultureInfo.InvariantCulture);
-        float r = MathF.Round(value);
-        if (MathF.Abs(r) >= int.MaxValue) return r.ToString("0", CultureInfo.InvariantCulture);
-        return Whole((int)r);
-    }
+    /// <summary>A barrel's power after a hit: the same whole-number rule as every power label.</summary>
+    public static string Rounded(float value) => NumberText.Power(value);
 }

@@ -22,7 +22,26 @@ public static class GameDocuments
 
     private static readonly Dictionary<string, string> BuiltInCache = new(StringComparer.Ordinal);
 
-    public static string DocumentsDirectory => Path.Combine(AppContext.BaseDirectory, "Content", "Documents");
+    private static string? _directory;
+
+    /// <summary>Where built-in documents are read from: Content/Documents beside the program unless another folder is in use.</summary>
+    public static string DocumentsDirectory => _directory ?? Path.Combine(AppContext.BaseDirectory, "Content", "Documents");
+
+    /// <summary>Reads built-in documents from <paramref name="directory"/> (null: the shipped folder) and forgets those read before.</summary>
+    public static void UseDirectory(string? directory)
+    {
+        lock (BuiltInCache)
+        {
+            _directory = directory;
+            BuiltInCache.Clear();
+        }
+    }
+
+    /// <summary>Forgets the documents read so far, so the next read sees the files as they are now (live editing).</summary>
+    public static void Forget()
+    {
+        lock (BuiltInCache) BuiltInCache.Clear();
+    }
 
     /// <summary>
     /// The text of a built-in document. A file name (ending in ".json") is read from Content/Documents;

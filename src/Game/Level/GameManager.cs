@@ -40,9 +40,12 @@ public sealed class GameManager : SceneSingleton<GameManager>
         if (levelText != null) levelText.text = "Level " + store.GetInt(SaveKeys.Level).ToString();
         if (store.GetInt(SaveKeys.LevelPref) == 0) store.SetInt(SaveKeys.LevelPref, 1);
         int pref = store.GetInt(SaveKeys.LevelPref);
-        if (pref != world.ActiveSceneIndex && world.SceneCount > 0)
+        if (world.SceneCount > 0)
         {
             int target = ValidScene(pref);
+            // A saved scene outside the list is rewritten to the scene that is played instead, so the
+            // in-order run goes on from there rather than ending at once on the bad value.
+            if (target != pref) store.SetInt(SaveKeys.LevelPref, target);
             if (target != world.ActiveSceneIndex) world.LoadScene(target);
         }
         Services.Analytics.LevelStarted(store.GetInt(SaveKeys.Level));
@@ -68,8 +71,12 @@ public sealed class GameManager : SceneSingleton<GameManager>
         inGameCanvas?.SetActive(true);
         if (!started) coinsAtStart = Services.Settings.GetInt(SaveKeys.Coin);
         started = true;
+        _startedAt = Time.timeAsDouble;
         Services.Audio.PlayMusic(Sounds.RunMusic);
     }
+
+    /// <summary>Game time at which the level was started, for the run report's seconds per level.</summary>
+    private double _startedAt;
 
     public void WinGame()
     {
@@ -77,6 +84,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         int level = Services.Settings.GetInt(SaveKeys.Level);
         Services.Analytics.LevelCompleted(level);
         Services.Counters.Add("levelsWon");
+        Services.Counters.Append("wonScene", world.ActiveSceneIndex);
+        Services.Counters.Append("levelSeconds", Math.Round(Time.timeAsDouble - _startedAt, 2));
         Services.Haptics.Pulse(HapticPulse.Success);
         Services.Audio.StopMusic();
         Services.Audio.Play(Sounds.Win);

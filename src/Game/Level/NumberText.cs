@@ -16,4 +16,17 @@ public static class NumberText
         ref var s = ref Cache[value - Min];
         return s ??= value.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>
+    /// The one rule for every power and strength label (gates, capsules, walls, glass, enemies, safes,
+    /// barrels, final targets): the nearest whole number, halves away from zero, as the "0" number
+    /// format writes it (so a small negative value reads "-0"). A barrel at 8.5 and a target at 8.5
+    /// both read "9".
+    /// </summary>
+    public static string Power(float value)
+    {
+        if (!(MathF.Abs(value) < 99_999f)) return value.ToString("0", CultureInfo.InvariantCulture);
+        int r = (int)MathF.Round(value, MidpointRounding.AwayFromZero);
+        return r == 0 && value < 0f ? "-0" : Of(r);
+    }
 }

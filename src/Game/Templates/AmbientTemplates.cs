@@ -48,6 +48,8 @@ public static class AmbientModels
         registry.Register("AmbientBillboard", BuildBillboard);
         registry.Register("AmbientCrystal", BuildCrystal);
         registry.Register("AmbientPool", BuildPool);
+        // The level's own colours (track edges, sky); the scene sets them on the component.
+        registry.Register("LevelScenery", root => root.AddComponent<LevelScenery>());
     }
 
     /// <summary>A floating island: a grassy disc on a rocky cone reaching down below the track.</summary>

@@ -49,7 +49,7 @@ public static partial class GameTemplates
             registry.Register("Squad", root =>
             {
                 squad.Build(root);
-                var values = root.GetComponent<ShootingValues>();
+                var values = root.GetComponentInChildren<ShootingValues>(true);
                 if (values != null && values.ballMaterials.Count == 0) values.ballMaterials.AddRange(m.BallMaterials);
                 var collector = root.transform.Find("Collector")?.sceneObject;
                 if (collector != null && collector.GetComponent<PlayerCollector>() == null) collector.AddComponent<PlayerCollector>();

@@ -1,11 +1,13 @@
 /// <summary>
-/// Registers every template of the game. Each subsystem registers its own in its own file by
+/// Registers every template of the game (and, first, the component classes its scene files may name).
+/// Each subsystem registers its templates in its own file by
 /// implementing one of the partial methods below.
 /// </summary>
 public static partial class GameTemplates
 {
     public static TemplateRegistry RegisterAll(TemplateRegistry registry)
     {
+        GameComponents.RegisterAll(registry.ComponentTypes);
         RegisterLevel(registry);
         RegisterWeapons(registry);
         RegisterCourse(registry);

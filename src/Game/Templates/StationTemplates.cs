@@ -261,12 +261,13 @@ public static class StationTemplates
         }
         counter = BuildCounter(root, size + 0.9f, true);
 
+        // The station and its glass block share the one trigger: a bullet that reaches the station
+        // meets both, the station first (it takes the damage and stops the bullet) and then the glass
+        // block (its hit reaction: the critical text, the bomb blast, or the bullet switched off). Two
+        // nested triggers would let the outer one stop every bullet before the inner one saw it.
+        var piece = root.AddComponent<GlassSinglePiece>();
+        var glass = root.AddComponent<FractureVask>();
         var glassObj = Empty(root, "Glass", Vector3.Zero);
-        var glassTrigger = glassObj.AddComponent<BoxCollider>();
-        glassTrigger.isTrigger = true;
-        glassTrigger.size = new Vector3(size, size, size);
-        glassTrigger.center = new Vector3(0f, size * 0.5f, 0f);
-        var glass = glassObj.AddComponent<FractureVask>();
 
         var pieces = Empty(glassObj, "Pieces", Vector3.Zero);
         var whole = Empty(pieces, "FullPiece", Vector3.Zero);
@@ -303,7 +304,6 @@ public static class StationTemplates
             }
         glass.powerText = Label(root, "PowerText", new Vector3(0f, size + (withPart ? 0.35f : 0.5f), 0f), "0", 0.7f, new Color(0.75f, 0.95f, 1f));
 
-        var piece = root.AddComponent<GlassSinglePiece>();
         piece.parts.AddRange(parts);
         piece.partNumber = kind;
         piece.partLevel = 0;

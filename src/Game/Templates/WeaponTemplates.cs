@@ -190,7 +190,10 @@ public static class WeaponTemplates
     private static void BuildGun(SceneObject root, WeaponArt art, int level, bool loose)
     {
         float k = GunScale(level);
-        root.tag = loose ? "CollectableWeapon" : "SingleWeapon";
+        // Neither a squad gun nor a loose one carries a tag that gates, glass cases or other guns react
+        // to: only the squad's gate sensor passes gates, and a loose gun joins when the squad's own
+        // collider ("Player") touches it, at the level it shows.
+        root.tag = "Untagged";
 
         // First child: the muzzle point (placed at the tip of the barrels below).
         var muzzle = root.CreateChild("Muzzle");
@@ -578,17 +581,31 @@ public static class WeaponTemplates
         return t != null ? t.sceneObject : parent.CreateChild(name);
     }
 
+    /// <summary>Width of the gate sensor at the squad's centre line.</summary>
+    public const float GateSensorWidth = 0.1f;
+
     /// <summary>
-    /// Gives a squad its weapons: the shared fire values on the squad's own object (whose collider meets
-    /// the gates and loose guns), the roster on a "Weapons" child with the slots, the resting placement
-    /// of each gun level, the power label and the weapon interface on screen. Uses the squad base's
-    /// named objects where it has them and lays the slots out for the guns' sizes.
+    /// Gives a squad its weapons: the shared fire values on the "GateSensor" child (see below), the
+    /// roster on a "Weapons" child with the slots, the resting placement of each gun level, the power
+    /// label and the weapon interface on screen. Uses the squad base's named objects where it has them
+    /// and lays the slots out for the guns' sizes.
     /// </summary>
     public static void AddSquadWeapons(SceneObject squad, TemplateRegistry registry)
     {
-        if (squad.GetComponent<ShootingValues>() == null)
+        if (squad.GetComponentInChildren<ShootingValues>(true) == null)
         {
-            var values = squad.AddComponent<ShootingValues>();
+            // Gates of a pair stand side by side and meet at a seam. A squad must get exactly the gate
+            // its centre runs through: only this thin trigger on the centre line, ahead of the front
+            // guns, passes gates ("SingleWeapon" gives the gate's amount) and, as the fire values'
+            // own trigger, closes the pair ("Door"). The guns and the squad's wide body touch no gate.
+            var sensor = Child(squad, "GateSensor");
+            sensor.tag = "SingleWeapon";
+            sensor.transform.localPosition = new Vector3(0f, 0f, 1.6f);
+            var box = sensor.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(GateSensorWidth, 1.6f, 0.4f);
+            box.center = new Vector3(0f, 0.8f, 0f);
+            var values = sensor.AddComponent<ShootingValues>();
             values.currentRange = 30f;
             values.shootForce = 1080f;
             values.powerIncreaseAmount = 0.2f;

@@ -141,6 +141,15 @@ public sealed class ShootingScript : Component
         }
         var col = b.bulletCollider;
         if (col != null) col.enabled = true;
+        // A target that stopped this bullet on an earlier flight switched its trail off: a new flight
+        // starts with an empty trail that draws again.
+        var trail = b.trail;
+        if (trail != null)
+        {
+            trail.Clear();
+            trail.enabled = true;
+            trail.emitting = true;
+        }
         b.SetColor(originalBulletColor);
         bullet.transform.localScale = new Vector3(0.2f);
         b.FlashFrom(Color.Red, 0.3f);

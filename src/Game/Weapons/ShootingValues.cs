@@ -165,7 +165,6 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
         var t = other.transform;
         t.TweenMoveY(t.position.Y - 5f, 0.2f);
         Services.Audio.Play(gate.amount >= 0f ? Sounds.GateGood : Sounds.GateBad);
-        gate.GetComponent<GatePassFx>()?.Passed(gate, transform.position);
         switch (gate._doorType)
         {
             case DoorType.FireRate: FireRateUpgrade(gate.amount * rateIncreaseAmount); break;

@@ -1,0 +1,340 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace VolleyRun.Desktop;
+
+/// <summary>One frame's input as a source handed it to the world: the pointer, held steering and keys that went down.</summary>
+public struct InputFrame : IEquatable<InputFrame>
+{
+    public bool Down, Held, Up;
+    public Vector2 Position;
+    public float Steer;
+    /// <summary>Keys that went down, one bit per <see cref="Key"/>.</summary>
+    public ulong Keys;
+
+    public bool Equals(InputFrame o) => Down == o.Down && Held == o.Held && Up == o.Up && Position == o.Position && Steer.Equals(o.Steer) && Keys == o.Keys;
+    public override bool Equals(object? obj) => obj is InputFrame f && Equals(f);
+    public override int GetHashCode() => HashCode.Combine(Down, Held, Up, Position, Steer, Keys);
+}
+
+/// <summary>
+/// Everything needed to play a run again frame for frame: what it started from (saved progress,
+/// seed, scene, game version, the content it ran on, whether the camera nudge was on), then per
+/// frame the input, the frame's time, the program's own commands and the remote values the game read.
+/// <para>File format: JSON lines, UTF-8. Line 1 is the header:
+/// <c>{"format":"volley-run-recording","formatVersion":1,"gameVersion":"…","content":"sha256…",
+/// "seed":1,"startScene":0,"cameraNudge":false,"settings":{"ints":{…},"floats":{…}}}</c>.
+/// Then one line per event, in frame order; <c>f</c> is the 0-based frame the event belongs to
+/// (commands and remote values apply before that frame is stepped, input is what it polled):
+/// <c>{"f":0,"dt":0.016666668,"n":600}</c> frames f … f+n−1 last dt seconds;
+/// <c>{"f":12,"ptr":"dh","x":540,"y":600}</c> the pointer changed (d went down, h held, u went up; "" none);
+/// <c>{"f":12,"steer":-1}</c> held steering changed; <c>{"f":12,"keys":["N"]}</c> keys that went down;
+/// <c>{"f":12,"cmd":"SetFloat","key":"SoundVolume","value":0.5}</c> a host command;
+/// <c>{"f":0,"remote":"Speed","float":5}</c> or <c>"text":"…"</c> a remote value read that differs from before.
+/// The last line is <c>{"end":true,"frames":N}</c>; a file without it was cut short and is refused.</para>
+/// </summary>
+public sealed class RunRecording
+{
+    public const string FormatName = "volley-run-recording";
+    public const int FormatVersion = 1;
+
+    public string GameVersion = CurrentGameVersion;
+    public string Content = "";
+    public int Seed = 1;
+    public int StartScene;
+    public bool CameraNudge;
+    public Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+    public Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+
+    /// <summary>Frame times, run-length coded: (first frame, dt, frame count).</summary>
+    public readonly List<(int first, float dt, int count)> Times = new();
+    /// <summary>Input of the frames where it differs from the frame before (frame 0 compares with no input).</summary>
+    public readonly List<(int frame, InputFrame input)> Inputs = new();
+    public readonly List<(int frame, HostCommand command)> Commands = new();
+    public readonly List<(int frame, string key, float? number, string? text)> Remote = new();
+    public int Frames;
+
+    /// <summary>This build's version: the program's informational version and its build's module id, so that any rebuilt code counts as another version.</summary>
+    public static string CurrentGameVersion { get; } = ComputeVersion();
+
+    private static string ComputeVersion()
+    {
+        var asm = typeof(RunRecording).Assembly;
+        string v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0";
+        var game = typeof(GameSetup).Assembly;
+        var engine = typeof(World).Assembly;
+        return $"{v} ({engine.ManifestModule.ModuleVersionId.ToString("N")[..8]}.{game.ManifestModule.ModuleVersionId.ToString("N")[..8]})";
+    }
+
+    public float TimeOf(int frame)
+    {
+        foreach (var (first, dt, count) in Times) if (frame >= first && frame < first + count) return dt;
+        return Times.Count > 0 ? Times[^1].dt : 1f / 60f;
+    }
+
+    // ------------------------------------------------------------------ writing
+
+    public void Write(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            Write(f);
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    public void Write(Stream stream)
+    {
+        var nl = "\n"u8.ToArray();
+        void Line(Action<Utf8JsonWriter> body)
+        {
+            using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false, SkipValidation = false }))
+            {
+                w.WriteStartObject();
+                body(w);
+                w.WriteEndObject();
+            }
+            stream.Write(nl);
+        }
+        Line(w =>
+        {
+            w.WriteString("format", FormatName);
+            w.WriteNumber("formatVersion", FormatVersion);
+            w.WriteString("gameVersion", GameVersion);
+            w.WriteString("content", Content);
+            w.WriteNumber("seed", Seed);
+            w.WriteNumber("startScene", StartScene);
+            w.WriteBoolean("cameraNudge", CameraNudge);
+            w.WriteStartObject("settings");
+            w.WriteStartObject("ints");
+            foreach (var kv in Ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var kv in Floats.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        });
+
+        // Events merged in frame order; within a frame: remote values, commands, time, input.
+        int ti = 0, ii = 0, ci = 0, ri = 0;
+        var prev = new InputFrame();
+        while (ti < Times.Count || ii < Inputs.Count || ci < Commands.Count || ri < Remote.Count)
+        {
+            int next = int.MaxValue;
+            if (ri < Remote.Count) next = Math.Min(next, Remote[ri].frame);
+            if (ci < Commands.Count) next = Math.Min(next, Commands[ci].frame);
+            if (ti < Times.Count) next = Math.Min(next, Times[ti].first);
+            if (ii < Inputs.Count) next = Math.Min(next, Inputs[ii].frame);
+            for (; ri < Remote.Count && Remote[ri].frame == next; ri++)
+            {
+                var r = Remote[ri];
+                Line(w =>
+                {
+                    w.WriteNumber("f", r.frame); w.WriteString("remote", r.key);
+                    if (r.number is float n) w.WriteNumber("float", n); else w.WriteString("text", r.text ?? "");
+                });
+            }
+            for (; ci < Commands.Count && Commands[ci].frame == next; ci++)
+            {
+                var (f, c) = Commands[ci];
+                Line(w =>
+                {
+                    w.WriteNumber("f", f); w.WriteString("cmd", c.Kind.ToString());
+                    if (c.Key.Length > 0) w.WriteString("key", c.Key);
+                    if (c.Kind is HostCommandKind.SetInt or HostCommandKind.SetFloat) w.WriteNumber("value", c.Value);
+                });
+            }
+            for (; ti < Times.Count && Times[ti].first == next; ti++)
+            {
+                var (first, dt, count) = Times[ti];
+                Line(w => { w.WriteNumber("f", first); w.WriteNumber("dt", dt); if (count != 1) w.WriteNumber("n", count); });
+            }
+            for (; ii < Inputs.Count && Inputs[ii].frame == next; ii++)
+            {
+                var (f, inp) = Inputs[ii];
+                var p = prev;
+                if (inp.Down != p.Down || inp.Held != p.Held || inp.Up != p.Up || inp.Position != p.Position)
+                    Line(w =>
+                    {
+                        w.WriteNumber("f", f);
+                        w.WriteString("ptr", (inp.Down ? "d" : "") + (inp.Held ? "h" : "") + (inp.Up ? "u" : ""));
+                        w.WriteNumber("x", inp.Position.X); w.WriteNumber("y", inp.Position.Y);
+                    });
+                if (!inp.Steer.Equals(p.Steer)) Line(w => { w.WriteNumber("f", f); w.WriteNumber("steer", inp.Steer); });
+                if (inp.Keys != 0)
+                    Line(w =>
+                    {
+                        w.WriteNumber("f", f);
+                        w.WriteStartArray("keys");
+                        foreach (var k in Enum.GetValues<Key>()) if (k != Key.None && (inp.Keys & (1UL << (int)k)) != 0) w.WriteStringValue(k.ToString());
+                        w.WriteEndArray();
+                    });
+                prev = inp;
+                prev.Keys = 0;
+            }
+        }
+        Line(w => { w.WriteBoolean("end", true); w.WriteNumber("frames", Frames); });
+    }
+
+    // ------------------------------------------------------------------ reading
+
+    /// <summary>Reads a recording file; a file that is not one, or is cut short or malformed, throws <see cref="RecordingException"/> naming the line and the problem.</summary>
+    public static RunRecording Read(string path)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(path, Encoding.UTF8); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new RecordingException($"{path}: cannot be read: {ex.Message}");
+        }
+        return Parse(path, lines);
+    }
+
+    public static RunRecording Parse(string name, IReadOnlyList<string> lines)
+    {
+        if (lines.Count == 0 || lines[0].Trim().Length == 0) throw new RecordingException($"{name}: the file is empty, not a recording");
+        var r = new RunRecording();
+        JsonElement Obj(int i)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(lines[i]);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new RecordingException($"{name}: line {i + 1}: expected a JSON object");
+                return doc.RootElement.Clone();
+            }
+            catch (JsonException ex) { throw new RecordingException($"{name}: line {i + 1}: not valid JSON ({ex.Message.Split('.')[0]})"); }
+        }
+
+        var h = Obj(0);
+        if (Str(h, "format") != FormatName) throw new RecordingException($"{name}: not a Volley Run recording (line 1 has no \"format\":\"{FormatName}\")");
+        int fv = Int(h, "formatVersion", name, 1);
+        if (fv != FormatVersion) throw new RecordingException($"{name}: recording format {fv}, this game reads format {FormatVersion}");
+        r.GameVersion = Str(h, "gameVersion") ?? throw new RecordingException($"{name}: line 1: no \"gameVersion\"");
+        r.Content = Str(h, "content") ?? "";
+        r.Seed = Int(h, "seed", name, 1);
+        r.StartScene = Int(h, "startScene", name, 1);
+        r.CameraNudge = h.TryGetProperty("cameraNudge", out var cn) && cn.ValueKind == JsonValueKind.True;
+        if (h.TryGetProperty("settings", out var st) && st.ValueKind == JsonValueKind.Object)
+        {
+            if (st.TryGetProperty("ints", out var ints) && ints.ValueKind == JsonValueKind.Object)
+                foreach (var p in ints.EnumerateObject())
+                    r.Ints[p.Name] = p.Value.TryGetInt32(out var iv) ? iv : throw new RecordingException($"{name}: line 1: saved int '{p.Name}' is not a whole number");
+            if (st.TryGetProperty("floats", out var floats) && floats.ValueKind == JsonValueKind.Object)
+                foreach (var p in floats.EnumerateObject())
+                    r.Floats[p.Name] = p.Value.ValueKind == JsonValueKind.Number && float.IsFinite(p.Value.GetSingle()) ? p.Value.GetSingle() : throw new RecordingException($"{name}: line 1: saved float '{p.Name}' is not a number");
+        }
+
+        var cur = new InputFrame();
+        int lastFrame = 0, lastInputFrame = -1;
+        bool ended = false;
+        for (int i = 1; i < lines.Count; i++)
+        {
+            if (lines[i].Trim().Length == 0) continue;
+            if (ended) throw new RecordingException($"{name}: line {i + 1}: text after the end line");
+            var e = Obj(i);
+            int ln = i + 1;
+            if (e.TryGetProperty("end", out _))
+            {
+                r.Frames = Int(e, "frames", name, ln);
+                ended = true;
+                continue;
+            }
+            int f = Int(e, "f", name, ln);
+            if (f < 0) throw new RecordingException($"{name}: line {ln}: frame {f} is negative");
+            if (f < lastFrame) throw new RecordingException($"{name}: line {ln}: frame {f} comes after frame {lastFrame}; events must be in frame order");
+            lastFrame = f;
+            if (e.TryGetProperty("dt", out var dtEl))
+            {
+                float dt = Num(dtEl, name, ln, "dt");
+                if (!(dt > 0f) || dt > 1f) throw new RecordingException($"{name}: line {ln}: frame time {dt} is outside (0, 1] seconds");
+                int n = e.TryGetProperty("n", out _) ? Int(e, "n", name, ln) : 1;
+                if (n < 1) throw new RecordingException($"{name}: line {ln}: frame count {n} is not positive");
+                int expect = r.Times.Count == 0 ? 0 : r.Times[^1].first + r.Times[^1].count;
+                if (f != expect) throw new RecordingException($"{name}: line {ln}: frame times jump from frame {expect} to {f}");
+                r.Times.Add((f, dt, n));
+            }
+            else if (e.TryGetProperty("cmd", out var cmdEl))
+            {
+                if (!Enum.TryParse<HostCommandKind>(cmdEl.GetString(), out var kind) || !Enum.IsDefined(kind))
+                    throw new RecordingException($"{name}: line {ln}: unknown command '{cmdEl.GetString()}'");
+                string key = Str(e, "key") ?? "";
+                double value = e.TryGetProperty("value", out var v) ? Num(v, name, ln, "value") : 0;
+                if (kind is HostCommandKind.SetInt or HostCommandKind.SetFloat && key.Length == 0)
+                    throw new RecordingException($"{name}: line {ln}: command {kind} has no \"key\"");
+                r.Commands.Add((f, new HostCommand(kind, key, value)));
+            }
+            else if (e.TryGetProperty("remote", out var keyEl))
+            {
+                string key = keyEl.GetString() ?? "";
+                if (e.TryGetProperty("float", out var fl)) r.Remote.Add((f, key, Num(fl, name, ln, "float"), null));
+                else if (e.TryGetProperty("text", out var tx) && tx.ValueKind == JsonValueKind.String) r.Remote.Add((f, key, null, tx.GetString()));
+                else throw new RecordingException($"{name}: line {ln}: remote value '{key}' has neither \"float\" nor \"text\"");
+            }
+            else
+            {
+                if (f != lastInputFrame) cur.Keys = 0;
+                if (e.TryGetProperty("ptr", out var ptr))
+                {
+                    var flags = ptr.GetString() ?? "";
+                    if (flags.Any(c => c is not ('d' or 'h' or 'u'))) throw new RecordingException($"{name}: line {ln}: pointer flags '{flags}' (only d, h, u)");
+                    cur.Down = flags.Contains('d'); cur.Held = flags.Contains('h'); cur.Up = flags.Contains('u');
+                    cur.Position = new Vector2(Num(Prop(e, "x", name, ln), name, ln, "x"), Num(Prop(e, "y", name, ln), name, ln, "y"));
+                }
+                else if (e.TryGetProperty("steer", out var s)) cur.Steer = Math.Clamp(Num(s, name, ln, "steer"), -1f, 1f);
+                else if (e.TryGetProperty("keys", out var keys) && keys.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var k in keys.EnumerateArray())
+                        if (Enum.TryParse<Key>(k.GetString(), out var key) && key != Key.None) cur.Keys |= 1UL << (int)key;
+                        else throw new RecordingException($"{name}: line {ln}: unknown key '{k.GetString()}'");
+                }
+                else throw new RecordingException($"{name}: line {ln}: not a known event (expected dt, ptr, steer, keys, cmd, remote or end)");
+                if (r.Inputs.Count > 0 && r.Inputs[^1].frame == f) r.Inputs[^1] = (f, cur);
+                else r.Inputs.Add((f, cur));
+                lastInputFrame = f;
+            }
+        }
+        if (!ended) throw new RecordingException($"{name}: the recording is cut short (no end line after line {lines.Count})");
+        int timed = r.Times.Count == 0 ? 0 : r.Times[^1].first + r.Times[^1].count;
+        if (timed < r.Frames) throw new RecordingException($"{name}: frame times cover {timed} frames, the end line says {r.Frames}");
+        return r;
+    }
+
+    private static JsonElement Prop(JsonElement e, string p, string name, int ln) =>
+        e.TryGetProperty(p, out var v) ? v : throw new RecordingException($"{name}: line {ln}: no \"{p}\"");
+
+    private static string? Str(JsonElement e, string p) => e.TryGetProperty(p, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static int Int(JsonElement e, string p, string name, int ln) =>
+        e.TryGetProperty(p, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i
+            : throw new RecordingException($"{name}: line {ln}: \"{p}\" is missing or not a whole number");
+
+    private static float Num(JsonElement v, string name, int ln, string p)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new RecordingException($"{name}: line {ln}: \"{p}\" is not a number");
+        float f = v.GetSingle();
+        if (!float.IsFinite(f)) throw new RecordingException($"{name}: line {ln}: \"{p}\" is not finite");
+        return f;
+    }
+
+    /// <summary>Why this build cannot replay the recording, or null when it can.</summary>
+    public string? Mismatch(string name, string currentContent)
+    {
+        if (GameVersion != CurrentGameVersion)
+            return $"{name} was recorded by game version {GameVersion}; this is version {CurrentGameVersion}, and a replay plays only on the version that recorded it";
+        if (Content.Length > 0 && currentContent.Length > 0 && Content != currentContent)
+            return $"{name} was recorded on other scene files or documents (content {Content[..Math.Min(12, Content.Length)]}, these are {currentContent[..Math.Min(12, currentContent.Length)]})";
+        return null;
+    }
+
+    public static string Describe(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+}
+
+/// <summary>A recording that cannot be read or played: the message names the file and the problem.</summary>
+public sealed class RecordingException : Exception
+{
+    public RecordingException(string message) : base(message) { }
+}

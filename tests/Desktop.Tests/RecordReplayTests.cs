@@ -1,0 +1,230 @@
+using System.Text.Json;
+
+namespace VolleyRun.Desktop.Tests;
+
+public class RecordReplayTests
+{
+    /// <summary>The parts of a report that a replay must reproduce.</summary>
+    private static readonly string[] Compared = { "frames", "gameSeconds", "scenes", "levelsStarted", "levelsCompleted", "saved", "counters", "liveObjects" };
+
+    private static void AssertSameRun(string recordedReport, string replayedReport)
+    {
+        using var a = JsonDocument.Parse(File.ReadAllText(recordedReport));
+        using var b = JsonDocument.Parse(File.ReadAllText(replayedReport));
+        foreach (var k in Compared)
+            Assert.True(a.RootElement.GetProperty(k).GetRawText() == b.RootElement.GetProperty(k).GetRawText(),
+                $"{k}: recorded {a.RootElement.GetProperty(k).GetRawText()}, replayed {b.RootElement.GetProperty(k).GetRawText()}");
+        Assert.True(a.RootElement.GetProperty("frames").GetInt32() > 0);
+    }
+
+    private static ProgramProcess.Result Run(params string[] args) => ProgramProcess.Run(args, timeoutSeconds: 240);
+
+    [Fact]
+    public void A_headless_run_from_a_strong_save_replays_to_the_same_report_without_touching_the_save()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var play = Path.Combine(dir, "play");
+            Directory.CreateDirectory(play);
+            File.Copy(Path.Combine(FixturePaths.StrongSave, "settings.json"), Path.Combine(play, "settings.json"));
+            var rec = Path.Combine(dir, "run.jsonl");
+            var r1 = Run("--headless", "--autoplay", "--seconds", "45", "--seed", "7", "--data-dir", play, "--record", rec, "--report", Path.Combine(dir, "a.json"));
+            Assert.True(r1.ExitCode == 0, r1.StdErr);
+
+            // The replay runs on another data folder that holds a different save: it must not read or change it.
+            var other = Path.Combine(dir, "other");
+            Directory.CreateDirectory(other);
+            File.WriteAllText(Path.Combine(other, "settings.json"), "{\"version\":1,\"ints\":{\"Level\":1,\"Coin\":5},\"floats\":{}}");
+            var before = File.ReadAllText(Path.Combine(other, "settings.json"));
+            var r2 = Run("--headless", "--replay", rec, "--data-dir", other, "--report", Path.Combine(dir, "b.json"));
+            Assert.True(r2.ExitCode == 0, r2.StdErr);
+            AssertSameRun(Path.Combine(dir, "a.json"), Path.Combine(dir, "b.json"));
+            Assert.Equal(before, File.ReadAllText(Path.Combine(other, "settings.json")));
+
+            // Recording the replay gives the same file: nothing was lost on the way.
+            var rec2 = Path.Combine(dir, "again.jsonl");
+            var r3 = Run("--headless", "--replay", rec, "--data-dir", other, "--record", rec2);
+            Assert.True(r3.ExitCode == 0, r3.StdErr);
+            Assert.Equal(File.ReadAllText(rec), File.ReadAllText(rec2));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void A_window_session_on_the_real_clock_replays_headless_to_the_same_report()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var rec = Path.Combine(dir, "window.jsonl");
+            var r1 = Run("--autoplay", "--frames", "400", "--seed", "2", "--data-dir", Path.Combine(dir, "w"), "--record", rec, "--report", Path.Combine(dir, "a.json"));
+            Assert.True(r1.ExitCode == 0, r1.StdErr);
+            // Real frame times vary, so the recording holds many of them.
+            Assert.True(File.ReadLines(rec).Count(l => l.Contains("\"dt\"")) > 1);
+            var r2 = Run("--headless", "--replay", rec, "--data-dir", Path.Combine(dir, "h"), "--report", Path.Combine(dir, "b.json"));
+            Assert.True(r2.ExitCode == 0, r2.StdErr);
+            AssertSameRun(Path.Combine(dir, "a.json"), Path.Combine(dir, "b.json"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Recorded_pause_screen_commands_and_keys_play_back_at_their_frames()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            // A session as the window would record it: Enter on the start screen, steering keys held,
+            // then the pause screen: volume down, camera shake off, restart the level.
+            var r = new RunRecording { Content = RunTape.ContentFingerprint(GameSetup.ContentDirectory), Seed = 4, Frames = 240 };
+            r.Times.Add((0, 1f / 60f, 120));
+            r.Times.Add((120, 1f / 30f, 120));
+            r.Inputs.Add((40, new InputFrame { Keys = 1UL << (int)Key.N }));
+            r.Inputs.Add((41, new InputFrame { Steer = 1f }));
+            r.Inputs.Add((70, new InputFrame()));
+            r.Commands.Add((150, HostCommand.Clear));
+            r.Commands.Add((150, HostCommand.SetFloat("SoundVolume", 0.4f)));
+            r.Commands.Add((150, HostCommand.SetInt("CameraShake", 0)));
+            r.Commands.Add((150, HostCommand.Restart));
+            var file = Path.Combine(dir, "session.jsonl");
+            r.Write(file);
+
+            var res = Run("--headless", "--replay", file, "--data-dir", dir, "--report", Path.Combine(dir, "r.json"));
+            Assert.True(res.ExitCode == 0, res.StdErr);
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "r.json")));
+            var root = doc.RootElement;
+            Assert.Equal(240, root.GetProperty("frames").GetInt32());
+            Assert.Equal(120 / 60.0 + 120 / 30.0, root.GetProperty("gameSeconds").GetDouble(), 3);
+            // Launch, level 1, N to level 2, restarted level 2.
+            Assert.Equal("[0,1,2,2]", root.GetProperty("scenes").GetRawText().Replace(" ", "").Replace("\n", "").Replace("\r", ""));
+            var saved = root.GetProperty("saved");
+            Assert.Equal(0.4f, saved.GetProperty("SoundVolume").GetSingle());
+            Assert.Equal(0, saved.GetProperty("CameraShake").GetInt32());
+            Assert.Equal(2, saved.GetProperty("Level").GetInt32());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static string[] GoodFile()
+    {
+        var r = new RunRecording { Content = "abc", Frames = 3 };
+        r.Times.Add((0, 0.02f, 3));
+        r.Inputs.Add((1, new InputFrame { Down = true, Held = true, Position = new Vector2(10.5f, 20f), Keys = 1UL << (int)Key.R }));
+        r.Commands.Add((2, HostCommand.SetFloat("MusicVolume", 0.25f)));
+        var ms = new MemoryStream();
+        r.Write(ms);
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Fact]
+    public void A_written_recording_reads_back_the_same()
+    {
+        var r = RunRecording.Parse("t", GoodFile());
+        Assert.Equal(3, r.Frames);
+        Assert.Equal(0.02f, r.TimeOf(2));
+        var (frame, input) = Assert.Single(r.Inputs);
+        Assert.Equal(1, frame);
+        Assert.True(input.Down && input.Held && !input.Up);
+        Assert.Equal(new Vector2(10.5f, 20f), input.Position);
+        Assert.Equal(1UL << (int)Key.R, input.Keys);
+        Assert.Equal(HostCommand.SetFloat("MusicVolume", 0.25f), Assert.Single(r.Commands).command);
+        Assert.Null(r.Mismatch("t", "abc"));
+    }
+
+    public static TheoryData<string, Func<string[], string[]>, string> BrokenFiles => new()
+    {
+        { "empty", _ => Array.Empty<string>(), "empty" },
+        { "not a recording", l => new[] { "{\"hello\":1}" }, "not a Volley Run recording" },
+        { "cut short", l => l[..^1], "cut short" },
+        { "bad JSON", l => l.Take(2).Append("{\"f\":2,").Concat(l.Skip(2)).ToArray(), "line 3: not valid JSON" },
+        { "unknown event", l => l.Take(2).Append("{\"f\":2,\"jump\":true}").Concat(l.Skip(2)).ToArray(), "line 3: not a known event" },
+        { "frames out of order", l => l.Take(3).Append("{\"f\":0,\"steer\":1}").Concat(l.Skip(2)).ToArray(), "must be in frame order" },
+        { "unknown command", l => l.Select(x => x.Replace("SetFloat", "Explode")).ToArray(), "unknown command 'Explode'" },
+        { "unknown key", l => l.Select(x => x.Replace("[\"R\"]", "[\"F13\"]")).ToArray(), "unknown key 'F13'" },
+        { "bad frame time", l => l.Select(x => x.Replace("\"dt\":0.02", "\"dt\":-1")).ToArray(), "frame time" },
+        { "too few frame times", l => l.Select(x => x.Replace("\"frames\":3", "\"frames\":9")).ToArray(), "frame times cover 3 frames" },
+        { "newer format", l => l.Select(x => x.Replace("\"formatVersion\":1", "\"formatVersion\":2")).ToArray(), "recording format 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_recording_is_refused_with_its_problem_named(string what, Func<string[], string[]> breakIt, string expected)
+    {
+        var ex = Assert.Throws<RecordingException>(() => RunRecording.Parse("run.jsonl", breakIt(GoodFile())));
+        Assert.True(ex.Message.Contains(expected, StringComparison.Ordinal), $"{what}: {ex.Message}");
+        Assert.StartsWith("run.jsonl", ex.Message);
+    }
+
+    [Fact]
+    public void A_recording_of_another_version_or_other_content_is_refused_by_the_program()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var rec = Path.Combine(dir, "run.jsonl");
+            Assert.Equal(0, Run("--headless", "--autoplay", "--frames", "30", "--data-dir", dir, "--record", rec).ExitCode);
+            var lines = File.ReadAllLines(rec);
+            var header = JsonDocument.Parse(lines[0]).RootElement;
+            string version = header.GetProperty("gameVersion").GetString()!;
+            string content = header.GetProperty("content").GetString()!;
+
+            var old = Path.Combine(dir, "old.jsonl");
+            File.WriteAllLines(old, lines.Select((l, i) => i == 0 ? l.Replace(JsonEncodedText.Encode(version).ToString(), "0.9.0 (older build)") : l));
+            var r = Run("--headless", "--replay", old, "--data-dir", dir);
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains("recorded by game version 0.9.0 (older build)", r.StdErr);
+            Assert.DoesNotContain("Usage", r.StdErr);
+
+            var edited = Path.Combine(dir, "edited.jsonl");
+            File.WriteAllLines(edited, lines.Select((l, i) => i == 0 ? l.Replace(content, new string('0', 64)) : l));
+            r = Run("--headless", "--replay", edited, "--data-dir", dir);
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains("recorded on other scene files or documents", r.StdErr);
+
+            File.WriteAllLines(Path.Combine(dir, "cut.jsonl"), lines.Take(lines.Length / 2));
+            r = Run("--headless", "--replay", Path.Combine(dir, "cut.jsonl"), "--data-dir", dir);
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains("cut short", r.StdErr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_first_error_the_game_reports_writes_the_run_so_far_beside_the_log_and_names_it()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var o = new Options { DataDir = dir };
+            var tape = RunTape.Open(o, dir, "c");
+            var log = new MemoryLog();
+            var services = new Services { Log = log };
+            tape.Prepare(services, "c");
+            tape.Begin(services.Settings, 0, false);
+            var world = new World(services);
+            world.Scenes = new CodeScenes().Add("Empty", _ => { });
+            var input = new ManualInput();
+            world.InputSource = tape.Input(input);
+            var observer = tape.Observer!;
+            world.LoadScene(0);
+            for (int i = 0; i < 5; i++) { observer.BeforeStep(1f / 60f); world.Step(1f / 60f); observer.AfterStep(); }
+            // Frame 6 fails halfway, with the pointer down.
+            observer.BeforeStep(0.05f);
+            input.Press(new Vector2(100, 200));
+            world.InputSource.Poll(world.Input, world);
+            world.ReportError("the barrel line has no rows");
+            services.Log.Error("a second problem");
+
+            var line = Assert.Single(log.Errors, e => e.StartsWith("the barrel line", StringComparison.Ordinal));
+            var dump = Assert.Single(Directory.GetFiles(dir, "replay-*.jsonl"));
+            Assert.Contains(dump, line);
+            Assert.Contains(dump, log.Errors[1]);
+            var r = RunRecording.Read(dump);
+            Assert.Equal(6, r.Frames);
+            Assert.Equal(0.05f, r.TimeOf(5));
+            Assert.Contains(r.Inputs, e => e.frame == 5 && e.input.Down);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
