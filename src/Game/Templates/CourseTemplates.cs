@@ -112,6 +112,13 @@ public static partial class GameTemplates
         door.doors.Add(bad);
         door.doors.Add(shut);
 
+        // The flash of a passed gate: a short bright burst across the panel.
+        var flashObj = CEmpty(root, "PassFlash", new Vector3(0f, h * 0.5f, -0.2f));
+        var flash = flashObj.AddComponent<ParticleEffect>();
+        flash.count = 26; flash.speed = 5f; flash.speedJitter = 0.5f; flash.lifetime = 0.35f;
+        flash.size = 0.3f; flash.endSize = 0f; flash.gravity = 0f; flash.spread = 1f; flash.shape = MeshShape.Sphere;
+        root.AddComponent<GatePassFx>().flash = flash;
+
         // Lock pieces: steel bars boarded across the panel, released as the lock is shot.
         var pieces = CEmpty(root, "LockPieces", Vector3.Zero);
         for (int row = 0; row < 3; row++)
@@ -301,8 +308,13 @@ public static partial class GameTemplates
 
     // ------------------------------------------------------------------ ground pieces
 
-    /// <summary>Local height of the ground under a raised piece (the bullet raises it to y 1.46 with a tall scale).</summary>
-    public static float GroundPieceLocalFloor = -1.46f / 9.322559f;
+    /// <summary>Height a bullet lifts a ground piece to when it lands on the track.</summary>
+    public const float GroundPieceRaisedY = 1.46f;
+    /// <summary>The raised piece's height scale: a thin tile stretched tall, so its lower end stays in the ground.</summary>
+    public const float GroundPieceTallScale = 9.322559f;
+    public static readonly Vector3 GroundPieceRaisedScale = new(1.322461f, GroundPieceTallScale, 1.322461f);
+    /// <summary>Local height of the ground under a raised piece.</summary>
+    public const float GroundPieceLocalFloor = -GroundPieceRaisedY / GroundPieceTallScale;
 
     private static void BuildGroundPiece(SceneObject root, bool critical, Template cube, CourseLook m)
     {
