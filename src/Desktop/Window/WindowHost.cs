@@ -85,8 +85,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 
     public void Open()
     {
-        // No multisampling: on software OpenGL (virtual screens, machines without a GPU driver) 4x MSAA
-        // costs about half the frame.
+        // The window itself has no multisampling: the 3D view is drawn into a 4x multisampled buffer of
+        // its own (see MultisampleTarget), so the interface drawn over it costs no extra samples.
         var flags = ConfigFlags.ResizableWindow;
         if (Vsync) flags |= ConfigFlags.VSyncHint;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -108,6 +108,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         ClickCatcher.Install();
         _font = new FontSet();
         _scene = new SceneRenderer(_font) { MeasureClutter = MeasureClutter };
+        _msaa = Multisample ? MultisampleTarget.TryCreate(4) : null;
         _ui = new UiRenderer(_font, _scene.Textures);
         var keys = new List<(KeyboardKey, Key)>();
         foreach (var k in Enum.GetValues<Key>())
@@ -154,6 +155,12 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             Environment.Exit(1);
         }
     }
+
+    private MultisampleTarget? _msaa;
+    /// <summary>Whether the 3D view is drawn with 4x multisampling (when the driver allows).</summary>
+    public bool Multisample { get; init; } = true;
+    /// <summary>Samples per pixel of the 3D view as drawn (1: none).</summary>
+    public int ViewSamples => _msaa?.Samples ?? 1;
 
     public ScreenLayout Layout => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
@@ -263,9 +270,15 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         var layout = Layout;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         Rl.BeginDrawing();
+        bool multisampled = _msaa != null && _msaa.Begin(Rl.GetRenderWidth(), Rl.GetRenderHeight());
         SceneRenderer.ClearBackdrop(world, layout);
         long p0 = Stopwatch.GetTimestamp();
         _scene!.Draw(world, layout);
+        if (multisampled)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _msaa!.End();
+        }
         long p1 = Stopwatch.GetTimestamp();
         _ui!.Draw(world, layout);
         long p2 = Stopwatch.GetTimestamp();
@@ -345,6 +358,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public void Dispose()
     {
         if (!Rl.IsWindowReady()) return;
+        _msaa?.Dispose();
+        _msaa = null;
         _scene?.Dispose();
         _font?.Dispose();
         unsafe
