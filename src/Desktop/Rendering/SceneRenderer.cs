@@ -496,12 +496,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly Vector3[] FaceNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
 
-    /// <summary>Particle pieces as small lit cubes in one vertex batch.</summary>
+    /// <summary>Brightness particle faces are pulled toward (1: their own colour).</summary>
+    public const float ParticleGlow = 1.15f;
+
+    /// <summary>Particle pieces as small bright cubes in one vertex batch.</summary>
     private void DrawParticles(Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
     {
         if (_particles.Count == 0) return;
         Span<Vector3> shade = stackalloc Vector3[6];
-        for (int k = 0; k < 6; k++) shade[k] = Shade(FaceNormals[k], lightDir, lightColor, ambient);
+        // Bright, nearly unshaded: sparks, confetti and bursts read as light rather than as grey cubes.
+        for (int k = 0; k < 6; k++) shade[k] = Vector3.Lerp(Shade(FaceNormals[k], lightDir, lightColor, ambient), new Vector3(ParticleGlow), 0.6f);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RlQuads);
