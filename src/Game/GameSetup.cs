@@ -6,6 +6,14 @@ public static class GameSetup
 
     public static string SceneListPath => Path.Combine(ContentDirectory, "Scenes", "scenes.json");
 
+    /// <summary>Every level has the squad, and every object comes from a template: a scene without them could never be won.</summary>
+    public static readonly SceneRules Rules = new()
+    {
+        RequiredTemplate = "Squad",
+        RequiredWhy = "the player's squad; without it the level can never be played",
+        EveryObjectNeedsTemplate = true,
+    };
+
     /// <summary>A world with the game's templates and scenes; load scene 0 (or another) and step it.</summary>
     public static World CreateWorld(Services services) => CreateWorld(services, null);
 
@@ -18,7 +26,7 @@ public static class GameSetup
         var templates = GameTemplates.RegisterAll(new TemplateRegistry());
         var world = new World(services, templates);
         GameDocuments.UseDirectory(contentDirectory == null ? null : Path.Combine(contentDirectory, "Documents"));
-        world.Scenes = SceneFileSource.Load(contentDirectory == null ? SceneListPath : Path.Combine(contentDirectory, "Scenes", "scenes.json"), templates);
+        world.Scenes = SceneFileSource.Load(contentDirectory == null ? SceneListPath : Path.Combine(contentDirectory, "Scenes", "scenes.json"), templates, Rules);
         return world;
     }
 }

@@ -173,9 +173,9 @@ public class AudioServiceTests
         first.SetInt(AudioPrefs.MutedKey, 1);
         first.SetFloat(AudioPrefs.SoundVolumeKey, 0.25f);
         first.SetFloat(AudioPrefs.MusicVolumeKey, 0.4f);
-        first.Flush();
+        first.Dispose(); // the run ends: its last state is on disk
 
-        var store = new FileSettingsStore(dir.Path, log);
+        using var store = new FileSettingsStore(dir.Path, log);
         var (audio, _, _) = Service(new CueStyle());
         audio.EndFrame(1f / 60f, store);
         Assert.Equal(new AudioPrefs(true, 0.25f, 0.4f), audio.Prefs);

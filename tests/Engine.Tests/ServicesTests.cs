@@ -14,15 +14,16 @@ public class SettingsStoreTests
     {
         using var dir = new TempDir();
         var log = new MemoryLog();
-        var store = new FileSettingsStore(dir.Path, log);
+        using var store = new FileSettingsStore(dir.Path, log);
         Assert.Equal(0, store.GetInt("Level"));
         store.SetInt("Level", 3);
         store.SetFloat("FireRate", 1.25f);
         store.SetInt("Coin", 40);
         store.Flush();
         store.Flush();
+        Assert.True(store.WaitSaved(TimeSpan.FromSeconds(10)));
         Assert.Equal(1, store.Writes);
-        var again = new FileSettingsStore(dir.Path, log);
+        using var again = new FileSettingsStore(dir.Path, log);
         Assert.Equal(3, again.GetInt("Level"));
         Assert.Equal(1.25f, again.GetFloat("FireRate"));
         Assert.IsType<int>(again.Snapshot()["Coin"]);
@@ -34,11 +35,13 @@ public class SettingsStoreTests
     {
         using var dir = new TempDir();
         var log = new MemoryLog();
-        var store = new FileSettingsStore(dir.Path, log);
-        store.SetInt("Coin", 10); store.Flush();
-        store.SetInt("Coin", 20); store.Flush();   // the backup now holds 10
+        using (var store = new FileSettingsStore(dir.Path, log))
+        {
+            store.SetInt("Coin", 10); store.WaitSaved(TimeSpan.FromSeconds(10));
+            store.SetInt("Coin", 20); store.WaitSaved(TimeSpan.FromSeconds(10));   // the backup now holds 10
+        }
         System.IO.File.WriteAllText(dir.File("settings.json"), "{ \"ints\": { \"Coin\": ");
-        var restored = new FileSettingsStore(dir.Path, log);
+        using var restored = new FileSettingsStore(dir.Path, log);
         Assert.Equal(10, restored.GetInt("Coin"));
         var warning = Assert.Single(log.Warnings);
         Assert.Contains("settings.json.corrupt-", warning);
@@ -53,12 +56,15 @@ public class SettingsStoreTests
         System.IO.File.WriteAllText(dir.File("settings.json"), "not json");
         System.IO.File.WriteAllText(dir.File("settings.json.bak"), "also not json");
         var log = new MemoryLog();
-        var store = new FileSettingsStore(dir.Path, log);
-        store.Flush();
-        Assert.Equal(0, store.GetInt("Level"));
-        Assert.Equal("also not json", System.IO.File.ReadAllText(dir.File("settings.json.bak")));
-        Assert.Equal("not json", System.IO.File.ReadAllText(Directory.GetFiles(dir.Path, "settings.json.corrupt-*")[0]));
+        using (var store = new FileSettingsStore(dir.Path, log))
+        {
+            store.Flush();
+            Assert.Equal(0, store.GetInt("Level"));
+        }
+        Assert.Equal("also not json", System.IO.File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "settings.json.bak.corrupt-*"))));
+        Assert.Equal("not json", System.IO.File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "settings.json.corrupt-*"))));
         Assert.False(System.IO.File.Exists(dir.File("settings.json")));
+        Assert.Contains("settings.json.bak", Assert.Single(log.Warnings));
     }
 
     [Fact]
@@ -66,11 +72,11 @@ public class SettingsStoreTests
     {
         using var dir = new TempDir();
         var log = new MemoryLog();
-        var store = new FileSettingsStore(dir.Path, log);
+        using var store = new FileSettingsStore(dir.Path, log, retryDelay: TimeSpan.FromSeconds(30));
         // A folder where the save file should be: every replace fails, whoever runs the test.
         Directory.CreateDirectory(dir.File("settings.json"));
-        store.SetInt("Level", 2); store.Flush();
-        store.SetInt("Level", 3); store.Flush();
+        store.SetInt("Level", 2); store.WaitSaved(TimeSpan.FromSeconds(10));
+        store.SetInt("Level", 3); store.WaitSaved(TimeSpan.FromSeconds(10));
         Assert.Equal(3, store.GetInt("Level"));
         Assert.Contains("kept in memory", Assert.Single(log.Warnings));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories));

@@ -59,6 +59,12 @@ public class GateRunTests
             right!.amount = 5f;
         });
         tw.LoadScene(0);
+        // A squad three guns wide (levels that do not merge): its side guns reach across the seam.
+        var roster = PlayerMain.instance!;
+        roster.TavrinWeaponAdd(1, new Vector3(0f, 1f, 0f));
+        roster.TavrinWeaponAdd(2, new Vector3(0f, 1f, 0f));
+        tw.StepSeconds(1f);
+        Assert.Equal(3, roster.weaponsInside.Count);
         var squad = PlayerMovement.instance!.transform;
         squad.position = new Vector3(squadX, squad.position.Y, squad.position.Z);
         var values = ShootingValues.instance!;

@@ -69,4 +69,24 @@ public class ShippedScenesTests
             for (int k = 1; k < grounds.Count; k++) Assert.True(grounds[k] - grounds[k - 1] <= 10.001f, $"gap in the ground of scene {i} at z {grounds[k - 1]}");
         }
     }
+
+    [Fact]
+    public void Every_level_has_its_own_sky_and_track_edges()
+    {
+        var tw = TestWorld.Shipped();
+        var looks = new HashSet<(Color sky, Color edge)>();
+        for (int i = 1; i < tw.World.SceneCount; i++)
+        {
+            tw.Settings.SetInt("LevelPref", i);
+            tw.LoadScene(i);
+            tw.Step();
+            var scenery = tw.World.FindObjectOfType<LevelScenery>();
+            Assert.True(scenery != null, $"scene {i} has no scenery");
+            Assert.Equal(scenery!.skyColor, tw.World.MainCamera!.background);
+            var stripes = tw.World.FindObjectsOfType<MeshRenderer>(true).Where(r => r.sceneObject.name.StartsWith("EdgeStripe", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(stripes);
+            Assert.All(stripes, r => Assert.Equal(scenery.edgeColor, r.sharedMaterial.color));
+            Assert.True(looks.Add((scenery.skyColor, scenery.edgeColor)), $"scene {i} looks like an earlier one");
+        }
+    }
 }

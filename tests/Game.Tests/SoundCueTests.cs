@@ -132,6 +132,7 @@ public class SoundCueTests
             tw.Services.Settings.SetFloat(AudioPrefs.SoundVolumeKey, 0.3f);
             tw.Services.Settings.SetFloat(AudioPrefs.MusicVolumeKey, 0.2f);
             tw.Step();
+            ((FileSettingsStore)tw.Services.Settings).Dispose(); // the run ends: its last state is on disk
 
             var again = TestWorld.WithScenes(w => TestWorld.BuildLevel(w));
             again.Services.Settings = new FileSettingsStore(dir, log);
@@ -146,6 +147,7 @@ public class SoundCueTests
             Assert.Equal(0.3f, restored.Mixer.SoundVolume);
             Assert.Equal(0.2f, restored.Mixer.MusicVolume);
             Assert.Empty(log.Warnings);
+            ((FileSettingsStore)again.Services.Settings).Dispose();
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -43,6 +43,11 @@ public sealed class GameLoop
     public int? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
     public IFrameObserver? Observer { get; init; }
+    private volatile bool _stopRequested;
+
+    /// <summary>Ends the run after the current frame (Ctrl+C, a termination signal); safe from any thread.</summary>
+    public void RequestStop() => _stopRequested = true;
+
     /// <summary>Where the mixer's sound goes; pumped once per pass, paused or not.</summary>
     public AudioOutput? Audio { get; init; }
 
@@ -56,7 +61,7 @@ public sealed class GameLoop
     {
         var wall = Stopwatch.StartNew();
         double tickMs = 1000.0 / Stopwatch.Frequency;
-        while (_host.BeginFrame(_world))
+        while (!_stopRequested && _host.BeginFrame(_world))
         {
             float dt = _clock.NextFrame();
             if (!_host.Paused)

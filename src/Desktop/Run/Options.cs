@@ -134,7 +134,9 @@ public static class CommandLine
         if (result.GetValue(SceneOpt) is { } scene) o.Scene = ParseInt(scene, "--scene", 0, int.MaxValue);
         if (result.GetValue(FramesOpt) is { } frames) o.Frames = ParseInt(frames, "--frames", 1, int.MaxValue);
         if (result.GetValue(SecondsOpt) is { } secs) o.Seconds = ParseDouble(secs, "--seconds", 0, 1e9, minExclusive: true);
-        if (result.GetValue(FixedDtOpt) is { } dt) o.FixedDt = (float)ParseDouble(dt, "--fixed-dt", 0, 1, minExclusive: true);
+        // Below a tenth of a millisecond a frame time is no frame at all (and as a float it may become 0,
+        // so a --seconds run would never end).
+        if (result.GetValue(FixedDtOpt) is { } dt) o.FixedDt = (float)ParseDouble(dt, "--fixed-dt", MinFixedDt, 1, minExclusive: false);
         if (result.GetValue(SeedOpt) is { } seed) o.Seed = ParseInt(seed, "--seed", int.MinValue, int.MaxValue);
 
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
@@ -160,6 +162,8 @@ public static class CommandLine
         return value;
     }
 
+    public const double MinFixedDt = 1e-4;
+
     /// <summary>A comma-separated list of frame numbers, each at least 1, returned in ascending order without repeats.</summary>
     private static int[] ParseFrameList(string text, string flag)
     {
@@ -176,8 +180,12 @@ public static class CommandLine
     private static int ParseInt(string text, string flag, int min, int max)
     {
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+        {
+            if (System.Numerics.BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var big))
+                throw new UsageException($"{flag}: {text} is out of range ({(big < min ? $"at least {min}" : $"at most {max}")})");
             throw new UsageException($"{flag}: '{text}' is not a whole number");
-        if (v < min || v > max) throw new UsageException($"{flag}: {v} is out of range (at least {min})");
+        }
+        if (v < min || v > max) throw new UsageException($"{flag}: {v} is out of range ({(v < min ? $"at least {min}" : $"at most {max}")})");
         return v;
     }
 

@@ -59,6 +59,8 @@ public sealed class RunSession : IDisposable
     public List<string> Errors { get; } = new();
 
     private readonly FileRemoteSettings _remote;
+    /// <summary>The save: written in the background, and for the last time when the run ends.</summary>
+    public FileSettingsStore Store { get; }
 
     private RunSession(Options o, TextWriter stderr)
     {
@@ -68,11 +70,12 @@ public sealed class RunSession : IDisposable
         Log = new FileLog(DataDir, stderr, o.Verbose);
         try
         {
-            _remote = new FileRemoteSettings(o.RemoteSettings, DataDir, Log);
+            _remote = new FileRemoteSettings(o.RemoteSettings, DataDir, Log, SettingRanges.Remote);
+            Store = new FileSettingsStore(DataDir, Log, SettingRanges.Stored);
             Services = new Services
             {
                 Log = Log,
-                Settings = new FileSettingsStore(DataDir, Log),
+                Settings = Store,
                 Remote = _remote,
                 Analytics = new FileAnalytics(DataDir, Log),
                 Random = new GameRandom(o.Seed),
@@ -80,6 +83,7 @@ public sealed class RunSession : IDisposable
         }
         catch
         {
+            Store?.Dispose();
             _remote?.Dispose();
             Log.Dispose();
             throw;
@@ -115,9 +119,16 @@ public sealed class RunSession : IDisposable
     {
         Window?.Dispose();
         Sound?.Dispose();
+        Store.Dispose();
         _remote.Dispose();
         Log.Dispose();
     }
+
+    /// <summary>Closes the window, if open (before an error is shown in a window of its own).</summary>
+    public void CloseWindow() => Window?.Dispose();
+
+    /// <summary>Writes the last state of the save and stops its writer (retrying briefly on a full disk).</summary>
+    public void SaveAndStop() => Store.Dispose();
 
     // ------------------------------------------------------------------ stages
 
@@ -129,14 +140,14 @@ public sealed class RunSession : IDisposable
         if (scene >= World.SceneCount)
             throw new UsageException($"--scene: {scene} is outside the scene list (0 to {World.SceneCount - 1})");
         // The level controller sends every scene on to the saved one, so a scene asked for on the
-        // command line becomes the saved scene: the run stays in it and plays on from there.
+        // command line becomes the saved scene: the run stays in it and plays on from there. It is
+        // saved with the first frame, so a window that fails to open leaves the save as it was.
         if (Options.Scene is int asked && asked > 0 && World.Scenes is SceneFileSource)
-        {
             Services.Settings.SetInt(SaveKeys.LevelPref, asked);
-            Services.Settings.Flush();
-        }
         Tape.Begin(Services.Settings, scene, Haptics.Enabled && !Options.Headless);
         World.LoadScene(scene);
+        // A level that ends (the next one or a retry loads) is saved without waiting for the interval.
+        World.SceneLoaded += _ => Store.SaveNow();
     }
 
     /// <summary>The window (or the headless stand-in), the input source and the clock.</summary>
@@ -168,15 +179,28 @@ public sealed class RunSession : IDisposable
     public void Play()
     {
         foreach (var m in Modes) m.BeforeLoop(this);
+        // Ctrl+C and a termination signal end the run after the frame, so the exit path saves.
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Loop.RequestStop(); };
+        Console.CancelKeyPress += onCancel;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Loop.RequestStop(); });
         try
         {
-            Window?.Open();
+            try { Window?.Open(); }
+            catch
+            {
+                Store.DiscardUnsaved();
+                throw;
+            }
             Loop.Run();
         }
         finally
         {
+            Console.CancelKeyPress -= onCancel;
             Window?.Dispose();
         }
+        // The last state reaches the disk before the report is written, so a failure to save is in it.
+        Store.Dispose();
         CollectErrors();
         foreach (var m in Modes) m.AfterLoop(this);
     }

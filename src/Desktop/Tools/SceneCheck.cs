@@ -21,6 +21,7 @@ public static class SceneCheck
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
         var (listPath, documents, cleanup) = ResolveList(o);
+        string shown = cleanup == null ? listPath : Path.GetFullPath(o.CheckScenesDir!);
         try
         {
             GameDocuments.UseDirectory(documents);
@@ -30,10 +31,10 @@ public static class SceneCheck
             catch (SceneFileException ex)
             {
                 foreach (var p in ex.Problems) stderr.WriteLine("error: " + p);
-                stderr.WriteLine($"{ex.Problems.Count} problem{(ex.Problems.Count == 1 ? "" : "s")} in the scene files of {listPath}");
+                stderr.WriteLine($"{ex.Problems.Count} problem{(ex.Problems.Count == 1 ? "" : "s")} in the scene files of {shown}");
                 return 1;
             }
-            stdout.WriteLine($"{source.Count} scene{(source.Count == 1 ? "" : "s")} of {listPath}: no errors");
+            stdout.WriteLine($"{source.Count} scene{(source.Count == 1 ? "" : "s")} of {shown}: no errors");
 
             var saves = new List<(string name, IReadOnlyDictionary<string, object> values)> { ("empty", new Dictionary<string, object>()) };
             if (FindStrongSave() is { } strongPath)
@@ -138,10 +139,10 @@ public static class SceneCheck
         string reached = host.OpenedScene is int other ? $"opens scene {other}"
             : c.Series.TryGetValue("endRow", out var rows) && rows.Count > 0 ? "row " + rows[^1].ToString(CultureInfo.InvariantCulture)
             : c.Get("miniGamesEntered") > 0 ? "mini-game"
-            : host.Won ? "winning zone"
+            : host.Won ? "won past the rows"
             : host.Failed ? "failed"
             : "no ending";
-        return new Row(saveName, scene, source.FileOf(scene), host.Won, host.Won ? host.WonAt : loop.Stats.GameSeconds, reached, coins,
+        return new Row(saveName, scene, Path.GetFileName(source.FileOf(scene)), host.Won, host.Won ? host.WonAt : loop.Stats.GameSeconds, reached, coins,
             log.Warnings.ToList(), world.Errors.Select(e => e.Split('\n')[0]).ToList());
     }
 

@@ -25,6 +25,12 @@ internal sealed class SceneCompiler
 
     public SceneCompiler(TemplateRegistry templates, List<string> errors) { _templates = templates; _errors = errors; }
 
+    /// <summary>What a game asks of every scene on top of the file format (null: the format alone).</summary>
+    public SceneRules? Rules { get; init; }
+
+    /// <summary>The farthest a placement may reach from the origin; past it, float positions lose all precision and physics grids blow up.</summary>
+    public const float MaxCoordinate = 100_000f;
+
     // ------------------------------------------------------------------ per-scene state
 
     private string _file = "";
@@ -84,7 +90,9 @@ internal sealed class SceneCompiler
             }
             if (!hasObjects) { if (root.TryGetProperty("objects", out _) == false) _errors.Add($"{file}: missing 'objects' array"); return null; }
 
+            if (objects.GetArrayLength() == 0) { _errors.Add($"{file}: the scene has no objects (field 'objects' is an empty list)"); return null; }
             ReadHeaders(objects);
+            CheckRules();
             ResolveParents();
             ReadChildrenAndComponentNames();
             CompileComponents();
@@ -167,9 +175,28 @@ internal sealed class SceneCompiler
         return null;
     }
 
+    private void CheckRules()
+    {
+        if (Rules == null) return;
+        if (Rules.EveryObjectNeedsTemplate)
+            foreach (var e in _entries)
+                if (e.Plan.Template == null && e.Element.ValueKind == JsonValueKind.Object && !e.Element.TryGetProperty("template", out _))
+                    Err(e.Label, "template", "missing: every object of a level is made from a template");
+        if (Rules.RequiredTemplate is { } required)
+        {
+            bool found = false;
+            foreach (var e in _entries) if (e.Plan.Template?.Name == required) { found = true; break; }
+            if (!found) _errors.Add($"{_file}: no object is made from the template '{required}'{(Rules.RequiredWhy is { } why ? $" ({why})" : "")}");
+        }
+    }
+
     private void ReadPlacement(ref PlacementPlan pl, string obj, string field, JsonElement v)
     {
         if (!TryFloats(v, 3, out var f, out var why)) { Err(obj, field, why); return; }
+        if (field == "position" && (MathF.Abs(f[0]) > MaxCoordinate || MathF.Abs(f[1]) > MaxCoordinate || MathF.Abs(f[2]) > MaxCoordinate))
+        { Err(obj, field, $"[{f[0]}, {f[1]}, {f[2]}] is farther than {MaxCoordinate} from the origin"); return; }
+        if (field == "scale" && (MathF.Abs(f[0]) > MaxCoordinate || MathF.Abs(f[1]) > MaxCoordinate || MathF.Abs(f[2]) > MaxCoordinate))
+        { Err(obj, field, $"[{f[0]}, {f[1]}, {f[2]}] is larger than {MaxCoordinate}"); return; }
         var vec = new Vector3(f[0], f[1], f[2]);
         switch (field)
         {

@@ -35,7 +35,7 @@ public sealed partial class SceneFileSource : ISceneSource
     private SceneFileSource(List<ScenePlan> scenes) { _scenes = scenes; }
 
     /// <summary>Reads the scene list file and every scene it names, validating them against the templates and component types; throws <see cref="SceneFileException"/> with every problem found.</summary>
-    public static SceneFileSource Load(string sceneListPath, TemplateRegistry templates)
+    public static SceneFileSource Load(string sceneListPath, TemplateRegistry templates, SceneRules? rules = null)
     {
         var errors = new List<string>();
         string listName = Path.GetFileName(sceneListPath);
@@ -59,7 +59,7 @@ public sealed partial class SceneFileSource : ISceneSource
         catch (UnauthorizedAccessException ex) { errors.Add($"{listName}: cannot be read: {ex.Message}"); }
         if (errors.Count == 0 && files.Count == 0) errors.Add($"{listName}: the scene list is empty");
 
-        var compiler = new SceneCompiler(templates, errors);
+        var compiler = new SceneCompiler(templates, errors) { Rules = rules };
         var scenes = new List<ScenePlan>();
         foreach (var f in files)
         {
@@ -78,10 +78,10 @@ public sealed partial class SceneFileSource : ISceneSource
     }
 
     /// <summary>Reads one scene from JSON text (for tools and tests); throws <see cref="SceneFileException"/> on any problem.</summary>
-    public static SceneFileSource FromText(string fileName, string json, TemplateRegistry templates)
+    public static SceneFileSource FromText(string fileName, string json, TemplateRegistry templates, SceneRules? rules = null)
     {
         var errors = new List<string>();
-        var plan = new SceneCompiler(templates, errors).Compile(fileName, json);
+        var plan = new SceneCompiler(templates, errors) { Rules = rules }.Compile(fileName, json);
         if (errors.Count > 0 || plan == null) throw new SceneFileException(errors.Count > 0 ? errors : new List<string> { $"{fileName}: not a scene" });
         return new SceneFileSource(new List<ScenePlan> { plan });
     }

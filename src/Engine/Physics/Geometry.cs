@@ -14,11 +14,6 @@ public static class Geometry
         z = new Vector3(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (xx + yy));
     }
 
-    public static bool AabbOverlap(Collider a, Collider b) =>
-        a.aabbMin.X <= b.aabbMax.X && a.aabbMax.X >= b.aabbMin.X &&
-        a.aabbMin.Y <= b.aabbMax.Y && a.aabbMax.Y >= b.aabbMin.Y &&
-        a.aabbMin.Z <= b.aabbMax.Z && a.aabbMax.Z >= b.aabbMin.Z;
-
     private static Vector3 ToLocal(Collider box, Vector3 p)
     {
         var d = p - box.wCenter;
@@ -183,8 +178,6 @@ public static class Geometry
         if (wantPoint) point = ContactPoint(a, b, margin, normal, depth);
         return true;
     }
-
-    internal static Vector3 EdgePoint(Collider a, Vector3 normal, float depth) => a.wCenter - normal * (Radius(a, normal) - depth * 0.5f);
 
     internal static Vector3 ContactPoint(Collider a, Collider b, float margin, Vector3 normal, float depth)
     {

@@ -8,14 +8,18 @@ namespace VolleyRun.Engine;
 /// the background with a timeout. The last good answer of an address is cached in the data folder and
 /// used from the next start until a new one arrives. New values take effect only between scenes
 /// (<see cref="ApplyPending"/>). A source that is not a JSON object is rejected whole; a value of the
-/// wrong kind is rejected for its key alone, and the caller's default (or that key's last good value)
-/// stands.
+/// wrong kind, or outside its key's range (<see cref="ValueRanges"/>), is rejected for its key alone,
+/// with a warning naming the key, and the caller's default (or that key's last good value) stands. An
+/// answer, cache or file larger than <see cref="MaxBytes"/> is rejected whole, so a runaway answer is
+/// never cached nor read at every start.
 /// </summary>
 public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
 {
     public const string LocalFileName = "remote-settings.json";
     public const string CacheFileName = "remote-settings.cache.json";
     public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>The tuning document is a few kilobytes; anything past this is not one.</summary>
+    public const int MaxBytes = 256 * 1024;
 
     private readonly ILog _log;
     private readonly string _cachePath;
@@ -27,21 +31,31 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
     private readonly string? _filePath;
     private DateTime _fileStamp;
     private readonly HttpClient? _http;
+    private readonly ValueRanges _ranges;
+
+    /// <summary>The background fetch of an address (completed at once for a file), for tests and tools.</summary>
+    public Task Fetch { get; } = Task.CompletedTask;
 
     /// <summary>The source in use, for logs: a path, an address, or none.</summary>
     public string Source { get; }
 
     /// <param name="pathOrUrl">A JSON file or an http(s) address; null uses the data folder's remote-settings.json when present.</param>
-    public FileRemoteSettings(string? pathOrUrl, string dataDir, ILog log)
+    /// <param name="handler">The HTTP handler for an address (tests pass a fake one); null uses the platform's.</param>
+    /// <param name="timeout">How long a fetch may take; null is <see cref="FetchTimeout"/>.</param>
+    public FileRemoteSettings(string? pathOrUrl, string dataDir, ILog log, ValueRanges? ranges = null,
+        HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
         _log = log;
+        _ranges = ranges ?? ValueRanges.None;
         _cachePath = Path.Combine(dataDir, CacheFileName);
         if (pathOrUrl != null && Uri.TryCreate(pathOrUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             Source = uri.ToString();
-            if (File.Exists(_cachePath) && TryParse(File.ReadAllText(_cachePath), _cachePath, out var cached)) _current = cached;
-            _http = new HttpClient { Timeout = FetchTimeout };
-            _ = FetchAsync(uri);
+            if (ReadLimited(_cachePath, "remote settings cache") is { } cachedText && TryParse(cachedText, _cachePath, out var cached)) _current = cached;
+            _http = handler != null ? new HttpClient(handler, disposeHandler: false) : new HttpClient();
+            _http.Timeout = timeout ?? FetchTimeout;
+            _http.MaxResponseContentBufferSize = MaxBytes;
+            Fetch = FetchAsync(uri);
             return;
         }
         _filePath = pathOrUrl ?? Path.Combine(dataDir, LocalFileName);
@@ -57,10 +71,26 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
         var stamp = File.GetLastWriteTimeUtc(_filePath);
         if (!initial && stamp == _fileStamp) return;
         _fileStamp = stamp;
-        string text;
-        try { text = File.ReadAllText(_filePath); }
-        catch (IOException ex) { _log.Warning($"remote settings file {_filePath} cannot be read: {ex.Message}"); return; }
-        if (TryParse(text, _filePath, out var values)) { _current = values; _warnedKeys.Clear(); }
+        if (ReadLimited(_filePath, "remote settings file") is { } text && TryParse(text, _filePath, out var values)) { _current = values; _warnedKeys.Clear(); }
+    }
+
+    /// <summary>The text of a file no larger than <see cref="MaxBytes"/>; null, with a warning, when it is larger or cannot be read.</summary>
+    private string? ReadLimited(string path, string what)
+    {
+        try
+        {
+            if (Directory.Exists(path)) { _log.Warning($"{what} {path} is a folder, not a file; ignored"); return null; }
+            if (!File.Exists(path)) return null;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (fs.Length > MaxBytes) { _log.Warning($"{what} {path} is {fs.Length} bytes (at most {MaxBytes}); ignored"); return null; }
+            using var reader = new StreamReader(fs);
+            return reader.ReadToEnd();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"{what} {path} cannot be read: {ex.Message}");
+            return null;
+        }
     }
 
     private async Task FetchAsync(Uri uri)
@@ -68,13 +98,14 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
         try
         {
             string text = await _http!.GetStringAsync(uri).ConfigureAwait(false);
+            if (text.Length > MaxBytes) { _log.Warning($"remote settings from {uri} rejected: the answer is larger than {MaxBytes} bytes"); return; }
             if (!TryParse(text, uri.ToString(), out var values)) return;
             lock (_pendingLock) _pending = values;
             try { DurableFile.WriteAtomic(_cachePath, text); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             { _log.Warning($"remote settings cache {_cachePath} cannot be written: {ex.Message}"); }
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException or IOException or System.Text.DecoderFallbackException)
         {
             _log.Warning($"remote settings from {uri} could not be fetched ({ex.Message}); keeping the cached or built-in values");
         }
@@ -116,13 +147,13 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
     public float GetFloat(string key, float defaultValue)
     {
         if (!_current.TryGetValue(key, out var v)) return defaultValue;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && float.IsFinite((float)d))
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && float.IsFinite((float)d) && _ranges.Allows(key, d))
         {
             _lastGoodFloat[key] = (float)d;
             return (float)d;
         }
         if (_warnedKeys.Add(key))
-            _log.Warning($"remote setting '{key}' rejected: {Describe(v)} where a finite number is wanted; using {(_lastGoodFloat.ContainsKey(key) ? "its last good value" : "the default")}");
+            _log.Warning($"remote setting '{key}' rejected: {Describe(v)} where a number from {_ranges.Describe(key)} is wanted; using {(_lastGoodFloat.ContainsKey(key) ? "its last good value" : "the default")}");
         return _lastGoodFloat.TryGetValue(key, out var good) ? good : defaultValue;
     }
 
@@ -143,7 +174,7 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
     private static string Describe(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.String => $"the text \"{Trim(v.GetString() ?? "")}\"",
-        JsonValueKind.Number => $"the out-of-range number {Trim(v.GetRawText())}",
+        JsonValueKind.Number => $"the number {Trim(v.GetRawText())}",
         _ => $"a {v.ValueKind.ToString().ToLower(CultureInfo.InvariantCulture)}",
     };
 

@@ -140,6 +140,7 @@ public sealed class FinalObject : Component
         if (roster == null) return;
         gun.collectableWeapon = false;
         StartRoutine(roster.AddWeapon(gun.weaponNumber, gun.sceneObject));
+        Services.Counters.Add("weaponBarrelGuns");
     }
 
     private void OnPlayer(Collider other)

@@ -4,77 +4,72 @@ internal sealed class CourseLook
     private static CourseLook? _instance;
     public static CourseLook Instance => _instance ??= new CourseLook();
 
-    private static Material M(string name, float r, float g, float b, float a = 1f, float emission = 0f)
-    {
-        var m = new Material(name, new Color(r, g, b, a)) { emission = emission, transparent = a < 1f };
-        return m;
-    }
 
-    public readonly Material goodGlass = M("GateGoodGlass", 0.25f, 0.6f, 1f, 0.5f, 0.35f);
-    public readonly Material goodFrame = M("GateGoodFrame", 0.85f, 0.93f, 1f, 1f, 0.2f);
-    public readonly Material goodSign = M("GateGoodSign", 0.3f, 1f, 0.45f, 1f, 0.6f);
-    public readonly Material badGlass = M("GateBadGlass", 1f, 0.18f, 0.15f, 0.55f, 0.3f);
-    public readonly Material badFrame = M("GateBadFrame", 0.45f, 0.06f, 0.06f);
-    public readonly Material badSign = M("GateBadSign", 1f, 0.85f, 0.1f, 1f, 0.5f);
-    public readonly Material hazard = M("GateHazard", 0.12f, 0.02f, 0.02f, 0.8f);
-    public readonly Material lockGlass = M("GateLockGlass", 0.42f, 0.45f, 0.5f, 0.85f, 0.05f);
-    public readonly Material lockFrame = M("GateLockFrame", 0.25f, 0.27f, 0.3f);
-    public readonly Material padlock = M("Padlock", 1f, 0.78f, 0.2f, 1f, 0.25f);
-    public readonly Material steel = M("Steel", 0.72f, 0.75f, 0.8f);
-    public readonly Material steelDark = M("SteelDark", 0.35f, 0.37f, 0.42f);
-    public readonly Material steelRust = M("SteelRust", 0.6f, 0.38f, 0.25f);
-    public readonly Material lockBarBack = M("LockBarBack", 0.1f, 0.1f, 0.14f);
-    public readonly Material marker = M("LockMarker", 1f, 0.92f, 0.2f, 1f, 0.7f);
-    public readonly Material brass = M("IconBrass", 1f, 0.8f, 0.3f, 1f, 0.5f);
-    public readonly Material iconLight = M("IconLight", 1f, 1f, 1f, 1f, 0.7f);
-    public readonly Material bolt = M("IconBolt", 1f, 0.6f, 0.1f, 1f, 0.7f);
+    public readonly Material goodGlass = LevelModelKit.Named("GateGoodGlass", new Color(0.25f, 0.6f, 1f, 0.5f), emission: 0.35f);
+    public readonly Material goodFrame = LevelModelKit.Named("GateGoodFrame", new Color(0.85f, 0.93f, 1f), emission: 0.2f);
+    public readonly Material goodSign = LevelModelKit.Named("GateGoodSign", new Color(0.3f, 1f, 0.45f), emission: 0.6f);
+    public readonly Material badGlass = LevelModelKit.Named("GateBadGlass", new Color(1f, 0.18f, 0.15f, 0.55f), emission: 0.3f);
+    public readonly Material badFrame = LevelModelKit.Named("GateBadFrame", new Color(0.45f, 0.06f, 0.06f));
+    public readonly Material badSign = LevelModelKit.Named("GateBadSign", new Color(1f, 0.85f, 0.1f), emission: 0.5f);
+    public readonly Material hazard = LevelModelKit.Named("GateHazard", new Color(0.12f, 0.02f, 0.02f, 0.8f));
+    public readonly Material lockGlass = LevelModelKit.Named("GateLockGlass", new Color(0.42f, 0.45f, 0.5f, 0.85f), emission: 0.05f);
+    public readonly Material lockFrame = LevelModelKit.Named("GateLockFrame", new Color(0.25f, 0.27f, 0.3f));
+    public readonly Material padlock = LevelModelKit.Named("Padlock", new Color(1f, 0.78f, 0.2f), emission: 0.25f);
+    public readonly Material steel = LevelModelKit.Named("Steel", new Color(0.72f, 0.75f, 0.8f));
+    public readonly Material steelDark = LevelModelKit.Named("SteelDark", new Color(0.35f, 0.37f, 0.42f));
+    public readonly Material steelRust = LevelModelKit.Named("SteelRust", new Color(0.6f, 0.38f, 0.25f));
+    public readonly Material lockBarBack = LevelModelKit.Named("LockBarBack", new Color(0.1f, 0.1f, 0.14f));
+    public readonly Material marker = LevelModelKit.Named("LockMarker", new Color(1f, 0.92f, 0.2f), emission: 0.7f);
+    public readonly Material brass = LevelModelKit.Named("IconBrass", new Color(1f, 0.8f, 0.3f), emission: 0.5f);
+    public readonly Material iconLight = LevelModelKit.Named("IconLight", new Color(1f, 1f, 1f), emission: 0.7f);
+    public readonly Material bolt = LevelModelKit.Named("IconBolt", new Color(1f, 0.6f, 0.1f), emission: 0.7f);
 
     public readonly Material[] capsuleStages =
     {
-        M("CapsuleStage0", 0.2f, 0.85f, 1f, 1f, 0.35f),
-        M("CapsuleStage1", 0.55f, 0.4f, 1f, 1f, 0.35f),
-        M("CapsuleStage2", 1f, 0.35f, 0.75f, 1f, 0.35f),
-        M("CapsuleStage3", 1f, 0.7f, 0.2f, 1f, 0.35f),
+        LevelModelKit.Named("CapsuleStage0", new Color(0.2f, 0.85f, 1f), emission: 0.35f),
+        LevelModelKit.Named("CapsuleStage1", new Color(0.55f, 0.4f, 1f), emission: 0.35f),
+        LevelModelKit.Named("CapsuleStage2", new Color(1f, 0.35f, 0.75f), emission: 0.35f),
+        LevelModelKit.Named("CapsuleStage3", new Color(1f, 0.7f, 0.2f), emission: 0.35f),
     };
-    public readonly Material capsuleGlow = M("CapsuleGlow", 0.6f, 1f, 1f, 1f, 0.8f);
-    public readonly Material fillBack = M("CapsuleFillBack", 0.08f, 0.1f, 0.16f, 1f, 0.1f);
-    public readonly Material fillFront = M("CapsuleFillFront", 0.35f, 1f, 0.4f, 1f, 0.7f);
-    public readonly Material badge = M("StageBadge", 0.15f, 0.5f, 1f, 1f, 0.4f);
-    public readonly Material badgeNext = M("StageBadgeNext", 0.35f, 0.35f, 0.45f, 1f, 0.2f);
+    public readonly Material capsuleGlow = LevelModelKit.Named("CapsuleGlow", new Color(0.6f, 1f, 1f), emission: 0.8f);
+    public readonly Material fillBack = LevelModelKit.Named("CapsuleFillBack", new Color(0.08f, 0.1f, 0.16f), emission: 0.1f);
+    public readonly Material fillFront = LevelModelKit.Named("CapsuleFillFront", new Color(0.35f, 1f, 0.4f), emission: 0.7f);
+    public readonly Material badge = LevelModelKit.Named("StageBadge", new Color(0.15f, 0.5f, 1f), emission: 0.4f);
+    public readonly Material badgeNext = LevelModelKit.Named("StageBadgeNext", new Color(0.35f, 0.35f, 0.45f), emission: 0.2f);
 
-    public readonly Material stone = M("BlockStone", 0.93f, 0.9f, 0.82f);
-    public readonly Material stoneCap = M("BlockCap", 0.98f, 0.97f, 0.92f);
+    public readonly Material stone = LevelModelKit.Named("BlockStone", new Color(0.93f, 0.9f, 0.82f));
+    public readonly Material stoneCap = LevelModelKit.Named("BlockCap", new Color(0.98f, 0.97f, 0.92f));
     public readonly Material[] blockLayers =
     {
-        M("BlockLayer0", 0.95f, 0.35f, 0.3f),
-        M("BlockLayer1", 1f, 0.65f, 0.2f),
-        M("BlockLayer2", 0.95f, 0.9f, 0.25f),
-        M("BlockLayer3", 0.35f, 0.85f, 0.4f),
-        M("BlockLayer4", 0.3f, 0.6f, 1f),
-        M("BlockLayer5", 0.65f, 0.4f, 1f),
+        LevelModelKit.Named("BlockLayer0", new Color(0.95f, 0.35f, 0.3f)),
+        LevelModelKit.Named("BlockLayer1", new Color(1f, 0.65f, 0.2f)),
+        LevelModelKit.Named("BlockLayer2", new Color(0.95f, 0.9f, 0.25f)),
+        LevelModelKit.Named("BlockLayer3", new Color(0.35f, 0.85f, 0.4f)),
+        LevelModelKit.Named("BlockLayer4", new Color(0.3f, 0.6f, 1f)),
+        LevelModelKit.Named("BlockLayer5", new Color(0.65f, 0.4f, 1f)),
     };
 
-    public readonly Material crate = M("Crate", 0.75f, 0.5f, 0.28f);
-    public readonly Material crateDark = M("CrateDark", 0.6f, 0.38f, 0.2f);
+    public readonly Material crate = LevelModelKit.Named("Crate", new Color(0.75f, 0.5f, 0.28f));
+    public readonly Material crateDark = LevelModelKit.Named("CrateDark", new Color(0.6f, 0.38f, 0.2f));
 
     public readonly Material[] burst =
     {
-        M("BurstSand", 0.95f, 0.8f, 0.45f),
-        M("BurstGold", 1f, 0.75f, 0.15f, 1f, 0.3f),
-        M("BurstAmber", 1f, 0.55f, 0.2f, 1f, 0.2f),
+        LevelModelKit.Named("BurstSand", new Color(0.95f, 0.8f, 0.45f)),
+        LevelModelKit.Named("BurstGold", new Color(1f, 0.75f, 0.15f), emission: 0.3f),
+        LevelModelKit.Named("BurstAmber", new Color(1f, 0.55f, 0.2f), emission: 0.2f),
     };
     public readonly Material[] burstCritical =
     {
-        M("BurstCritRed", 1f, 0.15f, 0.2f, 1f, 0.6f),
-        M("BurstCritPink", 1f, 0.35f, 0.7f, 1f, 0.6f),
+        LevelModelKit.Named("BurstCritRed", new Color(1f, 0.15f, 0.2f), emission: 0.6f),
+        LevelModelKit.Named("BurstCritPink", new Color(1f, 0.35f, 0.7f), emission: 0.6f),
     };
-    public readonly Material crack = M("GroundCrack", 0.38f, 0.34f, 0.42f);
-    public readonly Material crackCritical = M("GroundCrackCritical", 0.6f, 0.08f, 0.1f, 1f, 0.4f);
-    public readonly Material crackRim = M("GroundCrackRim", 0.47f, 0.48f, 0.6f);
+    public readonly Material crack = LevelModelKit.Named("GroundCrack", new Color(0.38f, 0.34f, 0.42f));
+    public readonly Material crackCritical = LevelModelKit.Named("GroundCrackCritical", new Color(0.6f, 0.08f, 0.1f), emission: 0.4f);
+    public readonly Material crackRim = LevelModelKit.Named("GroundCrackRim", new Color(0.47f, 0.48f, 0.6f));
 
-    public readonly Material cannonBody = M("CannonBody", 0.2f, 0.22f, 0.28f);
-    public readonly Material cannonTrim = M("CannonTrim", 1f, 0.75f, 0.2f, 1f, 0.3f);
-    public readonly Material cannonWood = M("CannonWood", 0.55f, 0.33f, 0.18f);
+    public readonly Material cannonBody = LevelModelKit.Named("CannonBody", new Color(0.2f, 0.22f, 0.28f));
+    public readonly Material cannonTrim = LevelModelKit.Named("CannonTrim", new Color(1f, 0.75f, 0.2f), emission: 0.3f);
+    public readonly Material cannonWood = LevelModelKit.Named("CannonWood", new Color(0.55f, 0.33f, 0.18f));
 
     /// <summary>Ball looks by cannon level: colour of the picture and of the ball's material.</summary>
     public static readonly Color[] BallColors =

@@ -301,8 +301,13 @@ public static partial class GameTemplates
 
     // ------------------------------------------------------------------ ground pieces
 
-    /// <summary>Local height of the ground under a raised piece (the bullet raises it to y 1.46 with a tall scale).</summary>
-    public static float GroundPieceLocalFloor = -1.46f / 9.322559f;
+    /// <summary>Height a bullet lifts a ground piece to when it lands on the track.</summary>
+    public const float GroundPieceRaisedY = 1.46f;
+    /// <summary>The raised piece's height scale: a thin tile stretched tall, so its lower end stays in the ground.</summary>
+    public const float GroundPieceTallScale = 9.322559f;
+    public static readonly Vector3 GroundPieceRaisedScale = new(1.322461f, GroundPieceTallScale, 1.322461f);
+    /// <summary>Local height of the ground under a raised piece.</summary>
+    public const float GroundPieceLocalFloor = -GroundPieceRaisedY / GroundPieceTallScale;
 
     private static void BuildGroundPiece(SceneObject root, bool critical, Template cube, CourseLook m)
     {

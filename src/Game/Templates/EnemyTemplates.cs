@@ -7,29 +7,27 @@ public static class EnemyTemplates
     /// <summary>Gun level held by the safes and glass cases of each template.</summary>
     public const int SafeGunLevel = 1, GlassCaseGunLevel = 2;
 
-    private static Material M(string name, float r, float g, float b, float a = 1f, float emission = 0f) =>
-        new(name, new Color(r, g, b, a)) { emission = emission, transparent = a < 1f };
 
     // Shared looks (never changed at run time; a renderer that changes its look takes its own copy).
-    private static readonly Material Skin = M("EnemySkin", 0.92f, 0.22f, 0.2f, 1f, 0.1f);
-    private static readonly Material Suit = M("EnemySuit", 0.2f, 0.08f, 0.1f);
-    private static readonly Material Belt = M("EnemyBelt", 0.08f, 0.08f, 0.1f);
-    private static readonly Material Visor = M("EnemyVisor", 1f, 0.85f, 0.2f, 1f, 0.8f);
-    private static readonly Material Rifle = M("EnemyRifle", 0.14f, 0.14f, 0.17f);
-    private static readonly Material PlateBack = M("HealthPlate", 0.06f, 0.06f, 0.1f, 0.85f);
-    private static readonly Material HealthRed = M("HealthRed", 1f, 0.2f, 0.18f, 1f, 0.6f);
-    private static readonly Material HealthGreen = M("HealthGreen", 0.3f, 1f, 0.38f, 1f, 0.6f);
-    private static readonly Material HealthLost = M("HealthLost", 0.25f, 0.05f, 0.05f, 1f, 0.1f);
-    private static readonly Material SafeBody = M("SafeBody", 0.32f, 0.36f, 0.42f);
-    private static readonly Material SafeDoor = M("SafeDoor", 0.48f, 0.52f, 0.6f);
-    private static readonly Material SafeDark = M("SafeDark", 0.14f, 0.15f, 0.18f);
-    private static readonly Material Gold = M("SafeGold", 1f, 0.78f, 0.2f, 1f, 0.35f);
-    private static readonly Material DialFace = M("SafeDialFace", 0.9f, 0.9f, 0.86f, 1f, 0.15f);
-    private static readonly Material Glass = M("CaseGlass", 0.6f, 0.88f, 1f, 0.35f, 0.25f);
-    private static readonly Material GlassShard = M("CaseShard", 0.7f, 0.92f, 1f, 0.5f, 0.35f);
-    private static readonly Material GlassFrame = M("CaseFrame", 0.85f, 0.9f, 0.96f, 1f, 0.2f);
-    private static readonly Material Pedestal = M("CasePedestal", 0.2f, 0.24f, 0.34f);
-    private static readonly Material PedestalTrim = M("CasePedestalTrim", 0.3f, 0.85f, 1f, 1f, 0.6f);
+    private static readonly Material Skin = LevelModelKit.Named("EnemySkin", new Color(0.92f, 0.22f, 0.2f), emission: 0.1f);
+    private static readonly Material Suit = LevelModelKit.Named("EnemySuit", new Color(0.2f, 0.08f, 0.1f));
+    private static readonly Material Belt = LevelModelKit.Named("EnemyBelt", new Color(0.08f, 0.08f, 0.1f));
+    private static readonly Material Visor = LevelModelKit.Named("EnemyVisor", new Color(1f, 0.85f, 0.2f), emission: 0.8f);
+    private static readonly Material Rifle = LevelModelKit.Named("EnemyRifle", new Color(0.14f, 0.14f, 0.17f));
+    private static readonly Material PlateBack = LevelModelKit.Named("HealthPlate", new Color(0.06f, 0.06f, 0.1f, 0.85f));
+    private static readonly Material HealthRed = LevelModelKit.Named("HealthRed", new Color(1f, 0.2f, 0.18f), emission: 0.6f);
+    private static readonly Material HealthGreen = LevelModelKit.Named("HealthGreen", new Color(0.3f, 1f, 0.38f), emission: 0.6f);
+    private static readonly Material HealthLost = LevelModelKit.Named("HealthLost", new Color(0.25f, 0.05f, 0.05f), emission: 0.1f);
+    private static readonly Material SafeBody = LevelModelKit.Named("SafeBody", new Color(0.32f, 0.36f, 0.42f));
+    private static readonly Material SafeDoor = LevelModelKit.Named("SafeDoor", new Color(0.48f, 0.52f, 0.6f));
+    private static readonly Material SafeDark = LevelModelKit.Named("SafeDark", new Color(0.14f, 0.15f, 0.18f));
+    private static readonly Material Gold = LevelModelKit.Named("SafeGold", new Color(1f, 0.78f, 0.2f), emission: 0.35f);
+    private static readonly Material DialFace = LevelModelKit.Named("SafeDialFace", new Color(0.9f, 0.9f, 0.86f), emission: 0.15f);
+    private static readonly Material Glass = LevelModelKit.Named("CaseGlass", new Color(0.6f, 0.88f, 1f, 0.35f), emission: 0.25f);
+    private static readonly Material GlassShard = LevelModelKit.Named("CaseShard", new Color(0.7f, 0.92f, 1f, 0.5f), emission: 0.35f);
+    private static readonly Material GlassFrame = LevelModelKit.Named("CaseFrame", new Color(0.85f, 0.9f, 0.96f), emission: 0.2f);
+    private static readonly Material Pedestal = LevelModelKit.Named("CasePedestal", new Color(0.2f, 0.24f, 0.34f));
+    private static readonly Material PedestalTrim = LevelModelKit.Named("CasePedestalTrim", new Color(0.3f, 0.85f, 1f), emission: 0.6f);
 
     public static void Register(TemplateRegistry registry)
     {

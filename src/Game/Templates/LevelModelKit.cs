@@ -24,6 +24,10 @@ public static class LevelModelKit
 
     public static Material Mat(string hex, float emission = 0f) => Mat(Color.FromHex(hex), emission);
 
+    /// <summary>A material of its own (not shared), named for the logs; transparent when alpha &lt; 1.</summary>
+    public static Material Named(string name, Color color, float emission = 0f) =>
+        new(name, color) { emission = emission, transparent = color.a < 1f };
+
     /// <summary>A child with a mesh renderer.</summary>
     public static SceneObject Part(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, Vector3? euler = null)
     {

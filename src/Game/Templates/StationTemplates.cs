@@ -4,33 +4,31 @@
 /// </summary>
 public static class StationTemplates
 {
-    private static Material M(string name, float r, float g, float b, float a = 1f, float emission = 0f) =>
-        new(name, new Color(r, g, b, a)) { emission = emission, transparent = a < 1f };
 
     // Shared looks (never changed at run time).
-    private static readonly Material BrickA = M("BrickRed", 0.78f, 0.3f, 0.2f);
-    private static readonly Material BrickB = M("BrickRust", 0.66f, 0.24f, 0.17f);
-    private static readonly Material Pedestal = M("StationPedestal", 0.2f, 0.22f, 0.3f);
-    private static readonly Material PedestalRing = M("StationRing", 0.35f, 0.9f, 1f, 1f, 0.6f);
-    private static readonly Material Padlock = M("StationPadlock", 1f, 0.78f, 0.2f, 1f, 0.3f);
-    private static readonly Material Shackle = M("StationShackle", 0.75f, 0.78f, 0.82f);
-    private static readonly Material GlassWhole = M("GlassWhole", 0.55f, 0.85f, 1f, 0.38f, 0.25f);
-    private static readonly Material GlassShard = M("GlassShard", 0.65f, 0.9f, 1f, 0.5f, 0.3f);
-    private static readonly Material GlassRim = M("GlassRim", 0.85f, 0.95f, 1f, 1f, 0.3f);
-    private static readonly Material BarBack = M("StationBarBack", 0.08f, 0.1f, 0.16f, 1f, 0.1f);
-    private static readonly Material BarFront = M("StationBarFront", 0.35f, 1f, 0.4f, 1f, 0.7f);
-    private static readonly Material BadgeNow = M("StationBadgeNow", 0.15f, 0.5f, 1f, 1f, 0.4f);
-    private static readonly Material BadgeNext = M("StationBadgeNext", 0.35f, 0.35f, 0.45f, 1f, 0.2f);
-    private static readonly Material Dark = M("PartDark", 0.16f, 0.17f, 0.2f);
+    private static readonly Material BrickA = LevelModelKit.Named("BrickRed", new Color(0.78f, 0.3f, 0.2f));
+    private static readonly Material BrickB = LevelModelKit.Named("BrickRust", new Color(0.66f, 0.24f, 0.17f));
+    private static readonly Material Pedestal = LevelModelKit.Named("StationPedestal", new Color(0.2f, 0.22f, 0.3f));
+    private static readonly Material PedestalRing = LevelModelKit.Named("StationRing", new Color(0.35f, 0.9f, 1f), emission: 0.6f);
+    private static readonly Material Padlock = LevelModelKit.Named("StationPadlock", new Color(1f, 0.78f, 0.2f), emission: 0.3f);
+    private static readonly Material Shackle = LevelModelKit.Named("StationShackle", new Color(0.75f, 0.78f, 0.82f));
+    private static readonly Material GlassWhole = LevelModelKit.Named("GlassWhole", new Color(0.55f, 0.85f, 1f, 0.38f), emission: 0.25f);
+    private static readonly Material GlassShard = LevelModelKit.Named("GlassShard", new Color(0.65f, 0.9f, 1f, 0.5f), emission: 0.3f);
+    private static readonly Material GlassRim = LevelModelKit.Named("GlassRim", new Color(0.85f, 0.95f, 1f), emission: 0.3f);
+    private static readonly Material BarBack = LevelModelKit.Named("StationBarBack", new Color(0.08f, 0.1f, 0.16f), emission: 0.1f);
+    private static readonly Material BarFront = LevelModelKit.Named("StationBarFront", new Color(0.35f, 1f, 0.4f), emission: 0.7f);
+    private static readonly Material BadgeNow = LevelModelKit.Named("StationBadgeNow", new Color(0.15f, 0.5f, 1f), emission: 0.4f);
+    private static readonly Material BadgeNext = LevelModelKit.Named("StationBadgeNext", new Color(0.35f, 0.35f, 0.45f), emission: 0.2f);
+    private static readonly Material Dark = LevelModelKit.Named("PartDark", new Color(0.16f, 0.17f, 0.2f));
 
     /// <summary>Looks of the part levels 0 … 4: steel, green, blue, purple, gold.</summary>
     private static readonly Material[] Tiers =
     {
-        M("PartTier0", 0.7f, 0.73f, 0.78f, 1f, 0.1f),
-        M("PartTier1", 0.3f, 0.85f, 0.35f, 1f, 0.3f),
-        M("PartTier2", 0.25f, 0.55f, 1f, 1f, 0.35f),
-        M("PartTier3", 0.7f, 0.35f, 1f, 1f, 0.4f),
-        M("PartTier4", 1f, 0.78f, 0.15f, 1f, 0.5f),
+        LevelModelKit.Named("PartTier0", new Color(0.7f, 0.73f, 0.78f), emission: 0.1f),
+        LevelModelKit.Named("PartTier1", new Color(0.3f, 0.85f, 0.35f), emission: 0.3f),
+        LevelModelKit.Named("PartTier2", new Color(0.25f, 0.55f, 1f), emission: 0.35f),
+        LevelModelKit.Named("PartTier3", new Color(0.7f, 0.35f, 1f), emission: 0.4f),
+        LevelModelKit.Named("PartTier4", new Color(1f, 0.78f, 0.15f), emission: 0.5f),
     };
 
     /// <summary>Experience needed for each part level.</summary>
@@ -319,8 +317,8 @@ public static class StationTemplates
 
     // ------------------------------------------------------------------ final targets
 
-    private static readonly Material SackSkin = M("TargetSack", 0.95f, 0.45f, 0.75f, 1f, 0.15f);
-    private static readonly Material SackTie = M("TargetTie", 1f, 0.8f, 0.2f, 1f, 0.4f);
+    private static readonly Material SackSkin = LevelModelKit.Named("TargetSack", new Color(0.95f, 0.45f, 0.75f), emission: 0.15f);
+    private static readonly Material SackTie = LevelModelKit.Named("TargetTie", new Color(1f, 0.8f, 0.2f), emission: 0.4f);
 
     /// <summary>Profile of the money sack, bottom to top: (radius, height).</summary>
     private static readonly (float r, float y)[] SackProfile =

@@ -218,9 +218,9 @@ public sealed class BulletScript : Component
             piece.GetComponent<BreakPieces>()?.Explode(big);
             var pt = piece.transform;
             var pp = pt.position;
-            pt.position = new Vector3(pp.X, 1.46f, pp.Z);
+            pt.position = new Vector3(pp.X, GameTemplates.GroundPieceRaisedY, pp.Z);
             pt.localScale = Vector3.Zero;
-            pt.TweenScale(new Vector3(1.322461f, 9.322559f, 1.322461f), 0.2f);
+            pt.TweenScale(GameTemplates.GroundPieceRaisedScale, 0.2f);
         }
         WeaponLinks.SpawnAndPlay(world, "HitExplosion", pos);
 

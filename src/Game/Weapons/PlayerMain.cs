@@ -106,7 +106,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     // Guns that merged away or were replaced end shrunk to nothing and out of play; they are kept,
     // switched off, by level and made new again for the next gun of that level, so that steady play
     // does not build a fresh gun (and allocate) for every join.
-    private readonly List<SceneObject>[] _spareGuns = new List<SceneObject>[8];
+    private readonly List<SceneObject>[] _spareGuns = new List<SceneObject>[WeaponTemplates.GunLevels];
 
     /// <summary>Puts a gun that is out of play (shrunk away) aside for reuse at its level.</summary>
     private void KeepSpare(ShootingScript gun, int level)
@@ -210,29 +210,29 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     /// <summary>True when two guns of the squad share a level.</summary>
     public bool CanMerge()
     {
-        Span<int> counts = stackalloc int[8];
+        Span<int> counts = stackalloc int[WeaponTemplates.GunLevels];
         for (int i = 0; i < weaponsInside.Count; i++)
         {
             int l = weaponsInside[i].weaponNumber;
-            if (l >= 0 && l < 8 && ++counts[l] >= 2) return true;
+            if (l >= 0 && l < WeaponTemplates.GunLevels && ++counts[l] >= 2) return true;
         }
         return false;
     }
 
-    /// <summary>Starts at most one merge: the first pair of the lowest level that has one (level 7 never merges).</summary>
+    /// <summary>Starts at most one merge: the first pair of the lowest level that has one (the top level never merges).</summary>
     public void CheckMerge()
     {
         weaponAmounts.Clear();
-        for (int i = 0; i < 8; i++) weaponAmounts.Add(0);
+        for (int i = 0; i < WeaponTemplates.GunLevels; i++) weaponAmounts.Add(0);
         for (int i = 0; i < weaponsInside.Count; i++)
         {
             int l = weaponsInside[i].weaponNumber;
-            if (l >= 0 && l < 8) weaponAmounts[l]++;
+            if (l >= 0 && l < WeaponTemplates.GunLevels) weaponAmounts[l]++;
         }
-        for (int level = 0; level < 8; level++)
+        for (int level = 0; level < WeaponTemplates.GunLevels; level++)
         {
             if (weaponAmounts[level] < 2) continue;
-            if (level > 6) return;
+            if (level == WeaponTemplates.GunLevels - 1) return;
             var pair = new List<SceneObject>(2);
             for (int i = 0; i < weaponsInside.Count && pair.Count < 2; i++)
                 if (weaponsInside[i].weaponNumber == level) pair.Add(weaponsInside[i].sceneObject);

@@ -1,0 +1,122 @@
+namespace VolleyRun.Desktop.Tests;
+
+public class LevelToolsTests
+{
+    private static string ShippedScene(string file) => Path.Combine(GameSetup.ContentDirectory, "Scenes", file);
+
+    /// <summary>A copy of the shipped content folder to edit.</summary>
+    private static string CopyContent(string dir)
+    {
+        var dest = Path.Combine(dir, "Content");
+        foreach (var f in Directory.GetFiles(GameSetup.ContentDirectory, "*.json", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dest, Path.GetRelativePath(GameSetup.ContentDirectory, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return dest;
+    }
+
+    [Fact]
+    public void The_checker_names_every_error_of_a_folder_of_scene_files_and_exits_1()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var text = File.ReadAllText(ShippedScene("Level1.json"));
+            File.WriteAllText(Path.Combine(dir, "Good.json"), text);
+            File.WriteAllText(Path.Combine(dir, "BadTemplate.json"), text.Replace("\"template\": \"Squad\"", "\"template\": \"Sqaud\""));
+            File.WriteAllText(Path.Combine(dir, "BadField.json"), text.Replace("\"canvasFollowerObject\"", "\"canvasFolowerObject\""));
+            File.WriteAllText(Path.Combine(dir, "NotJson.json"), "{ \"name\": \"x\", ");
+            var r = ProgramProcess.Run(new[] { "--check-scenes", dir }, timeoutSeconds: 120);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("Sqaud", r.StdErr);
+            Assert.Contains("BadTemplate.json", r.StdErr);
+            Assert.Contains("object 'squad'", r.StdErr);
+            Assert.Contains("BadField.json", r.StdErr);
+            Assert.Contains("canvasFolowerObject", r.StdErr);
+            Assert.Contains("NotJson.json", r.StdErr);
+            Assert.DoesNotContain("Good.json", r.StdErr);
+            Assert.Contains("3 problems", r.StdErr);
+            Assert.DoesNotContain("won", r.StdOut); // nothing is played while a file is broken
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_checker_plays_each_scene_from_an_empty_and_a_strong_save_and_prints_the_table()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            File.Copy(ShippedScene("Level1.json"), Path.Combine(dir, "Level1.json"));
+            // The program looks for the strong save above its working folder, as it does in the repository.
+            var r = ProgramProcess.Run(new[] { "--check-scenes", dir }, timeoutSeconds: 180);
+            Assert.True(r.ExitCode == 0, r.StdErr + r.StdOut);
+            var rows = r.StdOut.Split('\n').Where(l => l.Contains("Level1.json")).ToList();
+            Assert.Equal(2, rows.Count);
+            Assert.StartsWith("empty", rows[0]);
+            Assert.StartsWith("strong", rows[1]);
+            Assert.All(rows, row => Assert.Contains(" yes ", row));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_watched_scene_broken_keeps_the_old_level_and_its_errors_until_mended_then_restarts_it()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var content = CopyContent(dir);
+            var settings = new MemorySettingsStore();
+            settings.SetInt("LevelPref", 1);
+            settings.SetInt("Coin", 321);
+            var log = new MemoryLog();
+            var world = GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content);
+            world.InputSource = new ManualInput();
+            var watcher = new SceneWatcher(new HeadlessHost(), content, world.Templates, log);
+            var shown = new List<IReadOnlyList<string>>();
+            watcher.ProblemsChanged = shown.Add;
+            world.LoadScene(1);
+            for (int i = 0; i < 10; i++) world.Step(1f / 60f);
+            var level = GameManager.In(world);
+            Assert.False(watcher.CheckNow(world)); // nothing changed
+
+            var file = Path.Combine(content, "Scenes", "Level1.json");
+            var good = File.ReadAllText(file);
+            File.WriteAllText(file, good.Replace("\"template\": \"Squad\"", "\"template\": \"Sqaud\"").Replace("\"canvasFollowerObject\"", "\"canvasFolowerObject\""));
+            Assert.False(watcher.CheckNow(world));
+            for (int i = 0; i < 10; i++) world.Step(1f / 60f);
+            Assert.Same(level, GameManager.In(world));
+            Assert.Equal(2, watcher.Problems.Count);
+            Assert.Contains(watcher.Problems, p => p.Contains("Level1.json") && p.Contains("'squad'") && p.Contains("Sqaud"));
+            Assert.Contains(watcher.Problems, p => p.Contains("Level1.json") && p.Contains("canvasFolowerObject"));
+            Assert.Same(watcher.Problems, shown[^1]);
+
+            // A broken document is caught too, and the scene's own errors stay listed with it.
+            var doc = Path.Combine(content, "Documents", GameDocuments.UpgradePricesFile);
+            var goodDoc = File.ReadAllText(doc);
+            File.WriteAllText(doc, "{ \"ratePrices\": [1, 2,");
+            Assert.False(watcher.CheckNow(world));
+            Assert.Equal(3, watcher.Problems.Count);
+            Assert.Contains(watcher.Problems, p => p.StartsWith("Documents/UpgradePrices.json"));
+
+            File.WriteAllText(doc, goodDoc);
+            File.WriteAllText(file, good + "\n");
+            Assert.True(watcher.CheckNow(world));
+            world.Step(1f / 60f);
+            Assert.Empty(watcher.Problems);
+            Assert.Empty(shown[^1]);
+            Assert.NotSame(level, GameManager.In(world));
+            Assert.Equal(1, world.ActiveSceneIndex);
+            Assert.Equal(321, settings.GetInt("Coin"));
+            Assert.Equal(1, watcher.Reloads);
+        }
+        finally
+        {
+            GameDocuments.UseDirectory(null);
+            Directory.Delete(dir, true);
+        }
+    }
+}

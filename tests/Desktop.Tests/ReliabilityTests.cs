@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace VolleyRun.Desktop.Tests;
+
+/// <summary>The program under faults from outside: a second copy, signals, bad flags, broken scene files.</summary>
+public class ReliabilityTests
+{
+    private static Process StartLong(string dir, params string[] extra)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ProgramProcess.ProgramDll, "--headless", "--autoplay", "--seconds", "100000", "--data-dir", dir }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return p;
+    }
+
+    private static void WaitFor(Func<bool> condition, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("waited in vain for " + what);
+            Thread.Sleep(50);
+        }
+    }
+
+    private static void Signal(Process p, string signal)
+    {
+        using var k = Process.Start(new ProcessStartInfo("kill", $"-{signal} {p.Id}") { UseShellExecute = false })!;
+        k.WaitForExit();
+    }
+
+    private static Dictionary<string, int> SavedInts(string dir)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
+        return doc.RootElement.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_is_told_plainly_and_never_saves_over_the_first()
+    {
+        var dir = ProgramProcess.TempDir();
+        var first = StartLong(dir);
+        try
+        {
+            WaitFor(() => File.Exists(Path.Combine(dir, "settings.json")), "the first copy's save");
+            var second = ProgramProcess.Run(new[] { "--headless", "--autoplay", "--frames", "600", "--data-dir", dir });
+            Assert.Equal(1, second.ExitCode);
+            string told = $"Volley Run is already running with the data folder {dir} (process {first.Id})";
+            Assert.Contains(told, second.StdErr);
+            Assert.Contains(told, File.ReadAllText(Path.Combine(dir, "log.txt")));
+            Assert.False(first.HasExited);
+            // The first copy goes on saving its own progress, and ends with it on disk.
+            Signal(first, "TERM");
+            Assert.True(first.WaitForExit(30_000));
+            Assert.Equal(0, first.ExitCode);
+            Assert.True(SavedInts(dir)["Level"] >= 1);
+            // Once the first copy has gone, the folder is free again.
+            Assert.Equal(0, ProgramProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", dir }).ExitCode);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [WindowFact]
+    public void A_second_copy_with_a_window_shows_why_it_does_not_start()
+    {
+        var dir = ProgramProcess.TempDir();
+        var first = StartLong(dir);
+        try
+        {
+            WaitFor(() => File.Exists(Path.Combine(dir, "settings.json")), "the first copy's save");
+            var shot = Path.Combine(dir, "told.png");
+            var second = ProgramProcess.Run(new[] { "--autoplay", "--screenshot", shot, "--frames", "30", "--data-dir", dir }, timeoutSeconds: 180);
+            Assert.True(second.ExitCode == 1, $"exit code {second.ExitCode}: {second.StdErr}");
+            Assert.Contains("already running", second.StdErr);
+            var png = Png.Read(shot);
+            Assert.True(png.Width > 0 && png.Height > 0);
+            Assert.Contains(png.Rgba.Chunk(4).Select(px => px[0] + px[1] + px[2]), s => s > 600); // light text on the dark card
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_termination_signal_or_ctrl_c_ends_the_run_with_the_last_state_saved_and_the_report_written(string signal)
+    {
+        var dir = ProgramProcess.TempDir();
+        var report = Path.Combine(dir, "report.json");
+        var p = StartLong(dir, "--report", report);
+        try
+        {
+            WaitFor(() => File.Exists(Path.Combine(dir, "settings.json")), "the first save");
+            Thread.Sleep(1500);
+            Signal(p, signal);
+            Assert.True(p.WaitForExit(30_000));
+            Assert.Equal(0, p.ExitCode);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var saved = SavedInts(dir);
+            foreach (var kv in doc.RootElement.GetProperty("saved").EnumerateObject())
+                if (kv.Value.ValueKind == JsonValueKind.Number && kv.Value.TryGetInt32(out int v) && saved.ContainsKey(kv.Name))
+                    Assert.Equal(v, saved[kv.Name]);
+            Assert.Equal(doc.RootElement.GetProperty("saved").GetProperty("Coin").GetInt32(), saved["Coin"]);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--headless --seconds 5 --fixed-dt 1e-50", "--fixed-dt: 1e-50 is out of range")]
+    [InlineData("--headless --frames 99999999999", "--frames: 99999999999 is out of range (at most 2147483647)")]
+    [InlineData("--headless --frames 5 --report {blocker}/r.json", "--report: cannot write")]
+    [InlineData("--headless --frames 5 --report {dir}", "--report: ")]
+    public void A_bad_run_length_or_report_path_is_refused_before_the_run_by_name(string args, string message)
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var blocker = Path.Combine(dir, "plain-file");
+            File.WriteAllText(blocker, "");
+            var data = Path.Combine(dir, "data");
+            var r = ProgramProcess.Run(args.Replace("{blocker}", blocker).Replace("{dir}", dir).Split(' ').Concat(new[] { "--data-dir", data }));
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains(message, r.StdErr);
+            Assert.False(File.Exists(Path.Combine(data, "settings.json")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_scene_asked_for_is_not_saved_when_the_window_cannot_open()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = ":4077", ["WAYLAND_DISPLAY"] = null };
+            var r = ProgramProcess.Run(new[] { "--scene", "3", "--frames", "3", "--data-dir", dir }, env: env);
+            Assert.Equal(1, r.ExitCode);
+            Assert.False(File.Exists(Path.Combine(dir, "settings.json")) && SavedInts(dir).ContainsKey("LevelPref"));
+            Assert.Contains("cannot be opened", File.ReadAllText(Path.Combine(dir, "log.txt")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>A copy of the built program whose scene <paramref name="scene"/> has its squad taken out.</summary>
+    private static string ProgramWithoutSquadIn(string root, string scene)
+    {
+        var bin = Path.Combine(root, "program");
+        Directory.CreateDirectory(bin);
+        var from = AppContext.BaseDirectory;
+        foreach (var f in Directory.GetFiles(from))
+        {
+            string name = Path.GetFileName(f);
+            if (name.StartsWith("VolleyRun", StringComparison.Ordinal) || name is "Raylib-cs.dll" or "System.CommandLine.dll")
+                File.Copy(f, Path.Combine(bin, name));
+        }
+        foreach (var d in new[] { "Content", "runtimes" })
+            foreach (var f in Directory.GetFiles(Path.Combine(from, d), "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(bin, Path.GetRelativePath(from, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+        var scenePath = Path.Combine(bin, "Content", "Scenes", scene);
+        var lines = File.ReadAllLines(scenePath).Where(l => !l.Contains("\"template\": \"Squad\"")).ToArray();
+        File.WriteAllLines(scenePath, lines);
+        return Path.Combine(bin, "VolleyRun.dll");
+    }
+
+    private static ProgramProcess.Result RunProgram(string dll, IEnumerable<string> args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not finish"); }
+        p.WaitForExit();
+        return new ProgramProcess.Result(p.ExitCode, output.Result, err.Result);
+    }
+
+    [Fact]
+    public void A_fatal_error_reaches_the_log_as_well_as_standard_error()
+    {
+        var root = ProgramProcess.TempDir();
+        try
+        {
+            var dll = ProgramWithoutSquadIn(root, "Level2.json");
+            var data = Path.Combine(root, "data");
+            var r = RunProgram(dll, new[] { "--headless", "--frames", "5", "--data-dir", data });
+            Assert.Equal(1, r.ExitCode);
+            const string expected = "Level2.json: no object is made from the template 'Squad'";
+            Assert.Contains(expected, r.StdErr);
+            Assert.Contains(expected, File.ReadAllText(Path.Combine(data, "log.txt")));
+            Assert.DoesNotContain("   at ", r.StdErr);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [WindowFact]
+    public void A_fatal_error_is_shown_in_the_window_before_it_closes()
+    {
+        var root = ProgramProcess.TempDir();
+        try
+        {
+            var dll = ProgramWithoutSquadIn(root, "Level3.json");
+            var shot = Path.Combine(root, "fatal.png");
+            var r = RunProgram(dll, new[] { "--autoplay", "--screenshot", shot, "--frames", "10", "--data-dir", Path.Combine(root, "data") });
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("Level3.json", r.StdErr);
+            var png = Png.Read(shot);
+            Assert.Contains(png.Rgba.Chunk(4).Select(px => px[0] + px[1] + px[2]), s => s > 600);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+}
