@@ -27,13 +27,26 @@ public class CommandLineTests
         var dir = ProgramProcess.TempDir();
         try
         {
-            var r = ProgramProcess.Run(args.Split(' ').Concat(new[] { "--data-dir", dir }));
-            Assert.Equal(2, r.ExitCode);
-            Assert.Contains("Usage:", r.StdErr);
-            Assert.Contains(named, r.StdErr);
-            Assert.DoesNotContain("   at ", r.StdErr); // no stack trace
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            int code = Program.Run(args.Split(' ').Concat(new[] { "--data-dir", dir }).ToArray(), stdout, stderr);
+            Assert.Equal(2, code);
+            var err = stderr.ToString();
+            Assert.Contains("Usage:", err);
+            Assert.Contains(named, err);
+            Assert.DoesNotContain("   at ", err); // no stack trace
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_built_program_exits_with_2_and_the_usage_for_a_bad_flag()
+    {
+        var r = ProgramProcess.Run(new[] { "--frames", "abc" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--frames", r.StdErr);
+        Assert.Contains("Usage:", r.StdErr);
+        Assert.Equal("", r.StdOut);
     }
 
     [Fact]

@@ -64,13 +64,17 @@ public class LoopTests
         Assert.Equal(0.5, world.Time.timeAsDouble, 4);
     }
 
-    [Fact]
-    public void The_real_clock_never_hands_out_more_than_a_third_of_a_second()
+    // Wall-clock readings (seconds) after the first one at 10 s, then the frame times handed out.
+    [Theory]
+    [InlineData(new[] { 10.0 }, new[] { 1f / 60f })]                       // the first frame: one frame's worth
+    [InlineData(new[] { 10.0, 10.02, 10.05 }, new[] { 1f / 60f, 0.02f, 0.03f })]
+    [InlineData(new[] { 10.0, 10.4, 10.41 }, new[] { 1f / 60f, 1f / 3f, 0.01f })] // a stall is cut to a third of a second
+    [InlineData(new[] { 10.0, 9.5 }, new[] { 1f / 60f, 0f })]               // a clock that steps back gives no time
+    public void The_real_clock_hands_out_the_time_since_the_last_frame_clamped(double[] readings, float[] frames)
     {
-        var clock = new RealClock();
-        clock.NextFrame();
-        Thread.Sleep(400);
-        Assert.Equal(RealClock.MaxFrame, clock.NextFrame());
+        int i = 0;
+        var clock = new RealClock(() => readings[i++]);
+        foreach (var expected in frames) Assert.Equal(expected, clock.NextFrame(), 5);
     }
 
     [Theory]

@@ -213,12 +213,12 @@ public class RecordReplayTests
             observer.BeforeStep(0.05f);
             input.Press(new Vector2(100, 200));
             world.InputSource.Poll(world.Input, world);
-            world.ReportError("the barrel line has no rows");
+            world.ReportError("the barrel line has no rows\n   at FinalDizilim.OnCreate()");
             services.Log.Error("a second problem");
 
             var line = Assert.Single(log.Errors, e => e.StartsWith("the barrel line", StringComparison.Ordinal));
             var dump = Assert.Single(Directory.GetFiles(dir, "replay-*.jsonl"));
-            Assert.Contains(dump, line);
+            Assert.Contains(dump, line.Split('\n')[0]); // on the first line, before any stack trace
             Assert.Contains(dump, log.Errors[1]);
             var r = RunRecording.Read(dump);
             Assert.Equal(6, r.Frames);

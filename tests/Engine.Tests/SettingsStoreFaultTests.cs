@@ -66,6 +66,7 @@ public class SettingsStoreFaultTests
         { "{}", "neither 'ints' nor 'floats'" },
         { "{ \"ints\": { \"Coin\": ", "not valid JSON" },
         { "\uFEFF\u0000garbage", "not valid JSON" },
+        { "{\"ints\": {\"\\ud800\": 1}}", "not valid JSON" },
     };
 
     [Theory]

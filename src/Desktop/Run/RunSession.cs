@@ -103,7 +103,7 @@ public sealed class RunSession : IDisposable
         }
         Analytics = new CountingAnalytics(Services.Analytics);
         Services.Analytics = Analytics;
-        Haptics = new NudgeHaptics(Services.Haptics, enabled: Tape.ReplayNudge ?? (!o.NoHaptics && !o.Headless), Tape.Seed);
+        Haptics = new NudgeHaptics(Services.Haptics, enabled: Tape.ReplayNudge ?? (!o.NoHaptics && !o.Headless), Tape.Seed) { Settings = Services.Settings };
         Services.Haptics = Haptics;
         Audio = new MixerAudio(Services.Counters, Log) { ForceMute = o.Mute };
         SoundBank.Install(Audio);

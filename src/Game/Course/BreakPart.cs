@@ -97,6 +97,7 @@ public class BreakPart : Component
             }
             locked = false;
             Services.Counters.Add("brickWallsBroken");
+            Services.Haptics.Pulse(HapticPulse.Medium);
             Services.Audio.Play(Sounds.BricksFall);
             if (parentPiece != null)
             {

@@ -64,6 +64,7 @@ public class EnemyStickman : Component
         if (_ownCollider != null) _ownCollider.enabled = false;
         killed = true;
         Services.Counters.Add("enemiesKilled");
+        Services.Haptics.Pulse(HapticPulse.Medium);
         Services.Audio.Play(Sounds.EnemyFall);
     }
 

@@ -86,6 +86,7 @@ public sealed class FractureMoney : Component
         if (objectStrength <= 0f)
         {
             Services.Counters.Add("bottlesBroken");
+            Services.Haptics.Pulse(HapticPulse.Medium);
             Services.Audio.Play(Sounds.GlassBreak);
         }
     }

@@ -91,6 +91,7 @@ public class FractureVask : Component
             _counted = true;
             Services.Log.Info("Unlocked");
             Services.Counters.Add("glassBlocksBroken");
+            Services.Haptics.Pulse(HapticPulse.Medium);
             Services.Audio.Play(Sounds.GlassBreak);
             GetComponentInParent<GlassSinglePiece>()?.Unlocked();
         }

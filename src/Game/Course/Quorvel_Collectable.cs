@@ -106,6 +106,7 @@ public class Quorvel_Collectable : Component
         }
         transform.TweenScale(Vector3.Zero, 0.2f);
         Services.Counters.Add("glassCasesBroken");
+        Services.Haptics.Pulse(HapticPulse.Medium);
         Services.Audio.Play(Sounds.GlassBreak);
     }
 

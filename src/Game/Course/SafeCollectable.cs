@@ -129,6 +129,7 @@ public class SafeCollectable : Component
         transform.TweenScale(Vector3.Zero, 0.2f);
         if (_ownCollider != null) _ownCollider.enabled = false;
         Services.Counters.Add("safesOpened");
+        Services.Haptics.Pulse(HapticPulse.Medium);
         Services.Audio.Play(Sounds.SafeOpen);
     }
 

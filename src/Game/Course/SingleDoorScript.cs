@@ -137,6 +137,7 @@ public class SingleDoorScript : Component
             transform.TweenMoveY(transform.position.Y - 10f, 0.4f);
             if (locked) return;
             CountPass();
+            GetComponent<GatePassFx>()?.Passed(this, other.transform.position);
             CourseLinks.SpawnAndPlay(world, "DoorPositiveHit", other.transform.position);
             CourseLinks.UpgradeFireValue(world, _doorType, amount);
             return;

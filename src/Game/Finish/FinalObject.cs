@@ -94,6 +94,7 @@ public sealed class FinalObject : Component
     {
         burst = true;
         Services.Counters.Add("barrelsBurst");
+        Services.Haptics.Pulse(HapticPulse.Medium);
         Services.Audio.Play(Sounds.BarrelBurst);
         if (powerText != null) powerText.text = "0";
         var own = GetComponent<Collider>();

@@ -236,6 +236,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
             textObject.transform.TweenMoveY(textObject.transform.position.Y + 300f, 1.4f);
         }
 
+        HudFx.In(world)?.FlyCoin(instPos);
         var store = Services.Settings;
         int oldCoinAmount = store.GetInt(SaveKeys.Coin);
         store.SetInt(SaveKeys.Coin, oldCoinAmount + price);

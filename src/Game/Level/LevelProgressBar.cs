@@ -36,5 +36,16 @@ public sealed class LevelProgressBar : Component
         if (mover == null || finishLine == null) return;
         float length = finishLine.position.Z - _startZ;
         fill.fillAmount = length <= 0f ? 1f : MathUtil.Clamp01((mover.transform.position.Z - _startZ) / length);
+        // Each quarter of the way the bar pulses.
+        int quarter = (int)(fill.fillAmount * 4f);
+        if (quarter > _quarter)
+        {
+            _quarter = quarter;
+            var bar = fill.transform.parent ?? fill.transform;
+            bar.KillTweens(true);
+            bar.TweenPunchScale(new Vector3(0.12f, 0.5f, 0f), 0.35f, 5, 0.6f);
+        }
     }
+
+    private int _quarter;
 }

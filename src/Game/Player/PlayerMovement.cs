@@ -126,6 +126,7 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
                     StartRoutine(Jump());
                     jumping = true;
                     Services.Counters.Add("obstaclesHit");
+                    Services.Haptics.Pulse(HapticPulse.Medium);
                 }
                 break;
             case "Winner":

@@ -112,6 +112,13 @@ public static partial class GameTemplates
         door.doors.Add(bad);
         door.doors.Add(shut);
 
+        // The flash of a passed gate: a short bright burst across the panel.
+        var flashObj = CEmpty(root, "PassFlash", new Vector3(0f, h * 0.5f, -0.2f));
+        var flash = flashObj.AddComponent<ParticleEffect>();
+        flash.count = 26; flash.speed = 5f; flash.speedJitter = 0.5f; flash.lifetime = 0.35f;
+        flash.size = 0.3f; flash.endSize = 0f; flash.gravity = 0f; flash.spread = 1f; flash.shape = MeshShape.Sphere;
+        root.AddComponent<GatePassFx>().flash = flash;
+
         // Lock pieces: steel bars boarded across the panel, released as the lock is shot.
         var pieces = CEmpty(root, "LockPieces", Vector3.Zero);
         for (int row = 0; row < 3; row++)

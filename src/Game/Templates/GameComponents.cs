@@ -9,7 +9,7 @@ public static class GameComponents
     public static ComponentTypes RegisterAll(ComponentTypes types) => types.Register(
         // Level flow and its screens.
         typeof(CoinCounter), typeof(DragHint), typeof(GameManager), typeof(LevelProgressBar), typeof(ObjectPooler),
-        typeof(RunHud), typeof(ScreenDim), typeof(WinCard),
+        typeof(RunHud), typeof(ScreenDim), typeof(WinCard), typeof(HudFx),
         // The runner and its cameras.
         typeof(CameraFollow), typeof(CanvasFollower), typeof(PlayerMovement), typeof(TargetCam), typeof(VirtualCameraManager),
         // Weapons.
@@ -17,7 +17,7 @@ public static class GameComponents
         typeof(PlayerMain), typeof(Ricochatable), typeof(ShootingScript), typeof(ShootingValues), typeof(SideBar),
         // Course objects.
         typeof(BreakPart), typeof(BreakPieceCube), typeof(BreakPieces), typeof(Collectable), typeof(CollectableMoney),
-        typeof(CubeKnock), typeof(Destructable), typeof(EnemyStickman), typeof(FillBarView), typeof(FireValuesReport), typeof(LaneSweeper),
+        typeof(CubeKnock), typeof(Destructable), typeof(EnemyStickman), typeof(FillBarView), typeof(FireValuesReport), typeof(LaneSweeper), typeof(GatePassFx),
         typeof(FractureMoney), typeof(FractureVask), typeof(GlassSinglePiece), typeof(MoneyConveyor), typeof(PlayerCollector),
         typeof(PyramidCreator), typeof(Quorvel_Collectable), typeof(SafeCollectable), typeof(SingleDoorScript),
         typeof(SinglePiece), typeof(Tavrin_Collectable),

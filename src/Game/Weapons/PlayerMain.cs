@@ -187,6 +187,15 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     private void JoinCompleted(ShootingScript gun, int weaponNumber)
     {
         gun.attachmentCompleted = true;
+        // The gun lands in its slot with a quick squash of its model (the gun's own transform belongs
+        // to the join, the recoil and merges; done before a merge could start on it).
+        var model = gun.transform.Find("Model");
+        if (model != null)
+        {
+            model.KillTweens(true);
+            var gs = model.localScale;
+            model.TweenPunchScale(new Vector3(gs.X * 0.3f, -gs.Y * 0.25f, gs.Z * 0.3f), 0.2f, 4, 0.5f);
+        }
         if (weaponNumber == 0 || CanMerge()) return;
         if (spritePrefab != null && gun.parentNumber >= 0 && gun.parentNumber < positions.Count)
         {
@@ -310,6 +319,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             int ra = rnd.Range(0, 360), rb = rnd.Range(0, 360), rc = rnd.Range(0, 360);
             t.TweenRotate(t.eulerAngles + new Vector3(ra, rb, rc), 0.4f, RotateMode.FastBeyond360);
             Services.Counters.Add("gunsKnockedOut");
+            Services.Haptics.Pulse(HapticPulse.Medium);
             LaneSweeper.In(world)?.AddGun(weapon.sceneObject);
             Services.Audio.Play(Sounds.GunOut);
             CalculatePower();
