@@ -191,6 +191,23 @@ public class RecordReplayTests
     }
 
     [Fact]
+    public void A_recording_that_cannot_be_written_is_an_error_of_the_run_and_the_report_is_still_written()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var blocker = Path.Combine(dir, "file");
+            File.WriteAllText(blocker, "");
+            var report = Path.Combine(dir, "r.json");
+            var r = Run("--headless", "--frames", "20", "--data-dir", dir, "--record", Path.Combine(blocker, "run.jsonl"), "--report", report);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("--record: cannot write", r.StdErr);
+            Assert.Contains("--record: cannot write", File.ReadAllText(report));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_first_error_the_game_reports_writes_the_run_so_far_beside_the_log_and_names_it()
     {
         var dir = ProgramProcess.TempDir();

@@ -140,16 +140,17 @@ public sealed class RunTape
     }
 
     /// <summary>
-    /// At the end of the run: writes --record FILE. (The error's replay file keeps the run up to the
-    /// frame of the first error, so that playing it ends on that frame.)
+    /// At the end of the run: writes --record FILE; the problem when it cannot be written, else null.
+    /// (The error's replay file keeps the run up to the frame of the first error, so that playing it
+    /// ends on that frame.)
     /// </summary>
-    public void Finish()
+    public string? Finish()
     {
-        if (_recorder == null || _o.Record == null) return;
-        try { _recorder.Recording.Write(_o.Record); }
+        if (_recorder == null || _o.Record == null) return null;
+        try { _recorder.Recording.Write(_o.Record); return null; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new RecordingException($"--record: cannot write {_o.Record}: {ex.Message}");
+            return $"--record: cannot write {_o.Record}: {ex.Message}";
         }
     }
 
