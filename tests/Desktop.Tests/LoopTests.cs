@@ -102,13 +102,19 @@ public class LoopTests
     public void Frames_that_build_a_scene_are_kept_apart_from_steady_play()
     {
         var stats = new RunStats();
+        // The program's first frame loads the launch scene and compiles what it runs: startup, apart.
+        stats.SceneLoaded(0);
+        stats.Frames++;
+        stats.RecordStep(300, 9_000_000, loadedScene: true);
         for (int scene = 0; scene < 3; scene++)
         {
             stats.SceneLoaded(scene);
+            stats.Frames++;
             stats.RecordStep(40 + scene * 10, 4_000_000, loadedScene: true);
             for (int i = 0; i < RunStats.WarmupFrames + 20; i++)
             {
                 stats.FramesInScene++;
+                stats.Frames++;
                 stats.RecordStep(0.2, 0);
             }
         }
@@ -116,5 +122,6 @@ public class LoopTests
         Assert.Equal((0.0, 0.0), stats.AllocFigures());
         Assert.Equal((50.0, 60.0, 60.0, 4_000_000.0, 4_000_000.0), stats.LoadFigures());
         Assert.Equal(3, stats.SceneLoadFrames);
+        Assert.Equal(300, stats.StartupMs);
     }
 }

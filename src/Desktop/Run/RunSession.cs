@@ -383,5 +383,8 @@ internal sealed class RenderBenchMode : IRunMode
 /// <summary>Every run: the recording is written after the loop when --record asks for it.</summary>
 internal sealed class RecordMode : IRunMode
 {
-    public void AfterLoop(RunSession run) => run.Tape.Finish();
+    public void AfterLoop(RunSession run)
+    {
+        if (run.Tape.Finish() is { } problem) run.Errors.Add(problem);
+    }
 }

@@ -318,7 +318,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Rlgl.DrawRenderBatchActive();
         int size = Math.Max(10, (int)(30 * layout.Scale * 1.6f));
         int pad = size / 2, x = (int)layout.OffsetX + pad, width = (int)layout.Width - 2 * pad;
-        var lines = new List<string> { $"{Problems.Count} problem{(Problems.Count == 1 ? "" : "s")} in the level files - the old level plays on until they are fixed:" };
+        var lines = new List<string>(Wrap($"{Problems.Count} problem{(Problems.Count == 1 ? "" : "s")} in the level files - the old level plays on until they are fixed:", width, size));
         foreach (var p in Problems) lines.AddRange(Wrap(p, width, size));
         int height = lines.Count * (size + 4) + 2 * pad;
         Rl.DrawRectangle((int)layout.OffsetX, (int)layout.OffsetY, (int)layout.Width, height, new Raylib_cs.Color(120, 16, 24, 225));

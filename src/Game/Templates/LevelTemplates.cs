@@ -52,6 +52,9 @@ public static partial class GameTemplates
         Image(start, "TitleCard", new Vector2(0f, 842f), new Vector2(1080f, 236f), new Color(0.06f, 0.07f, 0.18f, 0.55f));
         Text(start, "Title", new Vector2(0f, 872f), new Vector2(1000f, 150f), "VOLLEY RUN", 120f, Color.White);
         Text(start, "Subtitle", new Vector2(0f, 770f), new Vector2(1000f, 60f), "one squad, every gun fires", 38f, new Color(1f, 1f, 1f, 0.9f));
+        // The desktop's controls, under the title.
+        var hintPill = Image(start, "ControlsHint", new Vector2(0f, 690f), new Vector2(900f, 56f), new Color(0f, 0f, 0f, 0.55f), 28f);
+        Text(hintPill.sceneObject, "Text", Vector2.Zero, new Vector2(880f, 56f), "drag, A/D or arrows steer  -  Enter plays  -  P pauses", 32f, new Color(1f, 1f, 1f, 0.9f));
         Button(start, "StartButton", new Vector2(0f, -500f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
         gm.startCanvas = start;
         BuildShop(start);
