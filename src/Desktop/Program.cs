@@ -3,34 +3,40 @@ namespace VolleyRun.Desktop;
 /// <summary>The program the player runs: parses the command line and hands over to the runner.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// The whole program for one command line: 0 when the run went well, 1 when anything went wrong,
+    /// 2 for a command line that cannot be run (the problem and the usage text go to <paramref name="stderr"/>).
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         try
         {
-            if (CommandLine.WantsHelp(args)) { Console.Out.Write(CommandLine.Usage); return 0; }
+            if (CommandLine.WantsHelp(args)) { stdout.Write(CommandLine.Usage); return 0; }
             var options = CommandLine.Parse(args);
-            return Runner.Run(options, Console.Error);
+            return Runner.Run(options, stderr);
         }
-        catch (UsageException ex) { return BadUsage(ex.Message); }
+        catch (UsageException ex) { return BadUsage(ex.Message, stderr); }
         catch (RecordingException ex)
         {
             // A recording that cannot be played (broken, another version): the problem, not the usage text.
-            Console.Error.WriteLine($"error: {ex.Message}");
+            stderr.WriteLine($"error: {ex.Message}");
             return 2;
         }
         catch (Exception ex)
         {
             // The player gets one clear line, not a stack trace; the log keeps the details.
-            Console.Error.WriteLine($"Volley Run stopped: {ex.Message}");
+            stderr.WriteLine($"Volley Run stopped: {ex.Message}");
             return 1;
         }
     }
 
-    public static int BadUsage(string message)
+    public static int BadUsage(string message, TextWriter stderr)
     {
-        Console.Error.WriteLine($"error: {message}");
-        Console.Error.WriteLine();
-        Console.Error.Write(CommandLine.Usage);
+        stderr.WriteLine($"error: {message}");
+        stderr.WriteLine();
+        stderr.Write(CommandLine.Usage);
         return 2;
     }
 }

@@ -22,18 +22,37 @@ public class CommandLineTests
     [InlineData("--shots out --shot-frames 10,0", "--shot-frames")]
     [InlineData("--shots out --shot-frames ten", "--shot-frames")]
     [InlineData("--headless --frames 5 --shots out --shot-frames 3", "--shots")]
+    [InlineData("--replay run.jsonl --autoplay", "--autoplay")]
+    [InlineData("--replay run.jsonl --seed 3", "--seed")]
+    [InlineData("--replay run.jsonl --watch", "--watch")]
+    [InlineData("--record", "--record")]
+    [InlineData("--headless --frames 3 --content /no/such/content", "--content")]
+    [InlineData("--check-scenes /no/such/scenes", "--check-scenes")]
     public void A_bad_flag_or_value_prints_the_usage_and_exits_with_2(string args, string named)
     {
         var dir = ProgramProcess.TempDir();
         try
         {
-            var r = ProgramProcess.Run(args.Split(' ').Concat(new[] { "--data-dir", dir }));
-            Assert.Equal(2, r.ExitCode);
-            Assert.Contains("Usage:", r.StdErr);
-            Assert.Contains(named, r.StdErr);
-            Assert.DoesNotContain("   at ", r.StdErr); // no stack trace
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            int code = Program.Run(args.Split(' ').Concat(new[] { "--data-dir", dir }).ToArray(), stdout, stderr);
+            Assert.Equal(2, code);
+            var err = stderr.ToString();
+            Assert.Contains("Usage:", err);
+            Assert.Contains(named, err);
+            Assert.DoesNotContain("   at ", err); // no stack trace
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_built_program_exits_with_2_and_the_usage_for_a_bad_flag()
+    {
+        var r = ProgramProcess.Run(new[] { "--frames", "abc" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--frames", r.StdErr);
+        Assert.Contains("Usage:", r.StdErr);
+        Assert.Equal("", r.StdOut);
     }
 
     [Fact]
@@ -54,6 +73,19 @@ public class CommandLineTests
         Assert.True(o.Headless); Assert.True(o.Autoplay); Assert.True(o.NoHaptics);
         Assert.Equal("d", o.DataDir); Assert.Equal(2, o.Scene); Assert.Equal(30, o.Frames); Assert.Equal(1.5, o.Seconds);
         Assert.Equal(0.02f, o.FixedDt); Assert.Equal(-7, o.Seed); Assert.Equal("r.json", o.Report); Assert.Equal("rs.json", o.RemoteSettings);
+    }
+
+    [Fact]
+    public void The_recording_and_level_tool_flags_are_read()
+    {
+        var o = CommandLine.Parse(new[] { "--record", "r.jsonl", "--watch", "--content", "c" });
+        Assert.Equal("r.jsonl", o.Record); Assert.True(o.Watch); Assert.Equal("c", o.Content); Assert.False(o.CheckScenes);
+        o = CommandLine.Parse(new[] { "--replay", "r.jsonl", "--headless" });
+        Assert.Equal("r.jsonl", o.Replay); // a replay ends with its recording: no --frames needed
+        o = CommandLine.Parse(new[] { "--check-scenes" });
+        Assert.True(o.CheckScenes); Assert.Null(o.CheckScenesDir);
+        o = CommandLine.Parse(new[] { "--check-scenes", "levels" });
+        Assert.True(o.CheckScenes); Assert.Equal("levels", o.CheckScenesDir);
     }
 
     [Fact]

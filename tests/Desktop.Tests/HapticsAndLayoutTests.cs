@@ -37,6 +37,34 @@ public class HapticsAndLayoutTests
     }
 
     [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_camera_shake_preference_turns_the_nudge_off_and_is_read_at_each_pulse(int? saved, bool shakes)
+    {
+        var settings = new MemorySettingsStore();
+        if (saved is int v) settings.SetInt("CameraShake", v);
+        var inner = new CountingHaptics();
+        var h = new NudgeHaptics(inner, enabled: true, seed: 1) { Settings = settings };
+        h.Pulse(HapticPulse.Medium);
+        Assert.Equal(shakes, PeakOffset(h, 0.4f) > 0f);
+        Assert.Equal(1, inner.Medium);
+        // Changed while playing (the pause screen): the next pulse follows the new value.
+        settings.SetInt("CameraShake", shakes ? 0 : 1);
+        h.Pulse(HapticPulse.Medium);
+        Assert.Equal(!shakes, PeakOffset(h, 0.4f) > 0f);
+    }
+
+    [Fact]
+    public void A_knock_out_moves_the_camera_enough_to_see()
+    {
+        // At ten units from the camera a tenth of a unit is some 10 pixels of a 960-pixel view.
+        var h = new NudgeHaptics(new CountingHaptics(), enabled: true, seed: 3);
+        h.Pulse(HapticPulse.Medium);
+        Assert.True(PeakOffset(h, 0.4f) >= 0.15f);
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(1920, 1080)]
     [InlineData(300, 1200)]

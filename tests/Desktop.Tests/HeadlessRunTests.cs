@@ -4,10 +4,13 @@ namespace VolleyRun.Desktop.Tests;
 
 public class HeadlessRunTests
 {
-    private static (ProgramProcess.Result result, JsonElement report) RunHeadless(string dir, params string[] extra)
+    private static (ProgramProcess.Result result, JsonElement report) RunHeadless(string dir, params string[] extra) =>
+        RunHeadlessFrames(dir, 240, extra);
+
+    private static (ProgramProcess.Result result, JsonElement report) RunHeadlessFrames(string dir, int frames, params string[] extra)
     {
         var reportPath = Path.Combine(dir, "report.json");
-        var args = new List<string> { "--headless", "--autoplay", "--frames", "240", "--data-dir", dir, "--report", reportPath };
+        var args = new List<string> { "--headless", "--autoplay", "--frames", frames.ToString(), "--data-dir", dir, "--report", reportPath };
         args.AddRange(extra);
         var r = ProgramProcess.Run(args);
         Assert.True(File.Exists(reportPath), "no report was written; stderr: " + r.StdErr);
@@ -42,8 +45,9 @@ public class HeadlessRunTests
             var errors = rep.GetProperty("errors");
             Assert.Equal(JsonValueKind.Array, errors.ValueKind);
             Assert.Equal(JsonValueKind.Array, rep.GetProperty("warnings").ValueKind);
-            // The exit code tells a script whether anything went wrong.
-            Assert.Equal(errors.GetArrayLength() == 0 ? 0 : 1, r.ExitCode);
+            // Four seconds of autoplay go without a fault: nothing is reported and the exit code says so.
+            Assert.Equal(0, errors.GetArrayLength());
+            Assert.Equal(0, r.ExitCode);
             // The run's settings were saved in the data folder, not elsewhere.
             Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
         }
@@ -66,18 +70,21 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void The_same_seed_plays_the_same_game()
+    public void The_same_seed_plays_the_same_game_and_another_seed_another()
     {
-        var d1 = ProgramProcess.TempDir();
-        var d2 = ProgramProcess.TempDir();
+        var dirs = new[] { ProgramProcess.TempDir(), ProgramProcess.TempDir(), ProgramProcess.TempDir() };
         try
         {
-            var (_, a) = RunHeadless(d1, "--seed", "42");
-            var (_, b) = RunHeadless(d2, "--seed", "42");
-            foreach (var field in new[] { "scenes", "saved", "counters", "liveObjects", "levelsStarted", "levelsCompleted" })
-                Assert.Equal(a.GetProperty(field).GetRawText(), b.GetProperty(field).GetRawText());
+            // Half a minute of play: long enough for the seed to steer the squad into other hits.
+            var (_, a) = RunHeadlessFrames(dirs[0], 1800, "--seed", "42");
+            var (_, b) = RunHeadlessFrames(dirs[1], 1800, "--seed", "42");
+            var (_, c) = RunHeadlessFrames(dirs[2], 1800, "--seed", "43");
+            var fields = new[] { "scenes", "saved", "counters", "liveObjects", "levelsStarted", "levelsCompleted" };
+            string Played(JsonElement r) => string.Join("|", fields.Select(f => r.GetProperty(f).GetRawText()));
+            Assert.Equal(Played(a), Played(b));
+            Assert.NotEqual(Played(a), Played(c));
         }
-        finally { Directory.Delete(d1, true); Directory.Delete(d2, true); }
+        finally { foreach (var d in dirs) Directory.Delete(d, true); }
     }
 
     [Fact]

@@ -64,13 +64,17 @@ public class LoopTests
         Assert.Equal(0.5, world.Time.timeAsDouble, 4);
     }
 
-    [Fact]
-    public void The_real_clock_never_hands_out_more_than_a_third_of_a_second()
+    // Wall-clock readings (seconds) after the first one at 10 s, then the frame times handed out.
+    [Theory]
+    [InlineData(new[] { 10.0 }, new[] { 1f / 60f })]                       // the first frame: one frame's worth
+    [InlineData(new[] { 10.0, 10.02, 10.05 }, new[] { 1f / 60f, 0.02f, 0.03f })]
+    [InlineData(new[] { 10.0, 10.4, 10.41 }, new[] { 1f / 60f, 1f / 3f, 0.01f })] // a stall is cut to a third of a second
+    [InlineData(new[] { 10.0, 9.5 }, new[] { 1f / 60f, 0f })]               // a clock that steps back gives no time
+    public void The_real_clock_hands_out_the_time_since_the_last_frame_clamped(double[] readings, float[] frames)
     {
-        var clock = new RealClock();
-        clock.NextFrame();
-        Thread.Sleep(400);
-        Assert.Equal(RealClock.MaxFrame, clock.NextFrame());
+        int i = 0;
+        var clock = new RealClock(() => readings[i++]);
+        foreach (var expected in frames) Assert.Equal(expected, clock.NextFrame(), 5);
     }
 
     [Theory]
@@ -98,13 +102,19 @@ public class LoopTests
     public void Frames_that_build_a_scene_are_kept_apart_from_steady_play()
     {
         var stats = new RunStats();
+        // The program's first frame loads the launch scene and compiles what it runs: startup, apart.
+        stats.SceneLoaded(0);
+        stats.Frames++;
+        stats.RecordStep(300, 9_000_000, loadedScene: true);
         for (int scene = 0; scene < 3; scene++)
         {
             stats.SceneLoaded(scene);
+            stats.Frames++;
             stats.RecordStep(40 + scene * 10, 4_000_000, loadedScene: true);
             for (int i = 0; i < RunStats.WarmupFrames + 20; i++)
             {
                 stats.FramesInScene++;
+                stats.Frames++;
                 stats.RecordStep(0.2, 0);
             }
         }
@@ -112,5 +122,6 @@ public class LoopTests
         Assert.Equal((0.0, 0.0), stats.AllocFigures());
         Assert.Equal((50.0, 60.0, 60.0, 4_000_000.0, 4_000_000.0), stats.LoadFigures());
         Assert.Equal(3, stats.SceneLoadFrames);
+        Assert.Equal(300, stats.StartupMs);
     }
 }

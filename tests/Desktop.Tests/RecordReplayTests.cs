@@ -191,6 +191,23 @@ public class RecordReplayTests
     }
 
     [Fact]
+    public void A_recording_that_cannot_be_written_is_an_error_of_the_run_and_the_report_is_still_written()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var blocker = Path.Combine(dir, "file");
+            File.WriteAllText(blocker, "");
+            var report = Path.Combine(dir, "r.json");
+            var r = Run("--headless", "--frames", "20", "--data-dir", dir, "--record", Path.Combine(blocker, "run.jsonl"), "--report", report);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("--record: cannot write", r.StdErr);
+            Assert.Contains("--record: cannot write", File.ReadAllText(report));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_first_error_the_game_reports_writes_the_run_so_far_beside_the_log_and_names_it()
     {
         var dir = ProgramProcess.TempDir();
@@ -213,12 +230,12 @@ public class RecordReplayTests
             observer.BeforeStep(0.05f);
             input.Press(new Vector2(100, 200));
             world.InputSource.Poll(world.Input, world);
-            world.ReportError("the barrel line has no rows");
+            world.ReportError("the barrel line has no rows\n   at FinalDizilim.OnCreate()");
             services.Log.Error("a second problem");
 
             var line = Assert.Single(log.Errors, e => e.StartsWith("the barrel line", StringComparison.Ordinal));
             var dump = Assert.Single(Directory.GetFiles(dir, "replay-*.jsonl"));
-            Assert.Contains(dump, line);
+            Assert.Contains(dump, line.Split('\n')[0]); // on the first line, before any stack trace
             Assert.Contains(dump, log.Errors[1]);
             var r = RunRecording.Read(dump);
             Assert.Equal(6, r.Frames);

@@ -76,37 +76,54 @@ public class ObjectTests
     }
 
     [Fact]
-    public void Same_seed_and_frames_give_the_same_draws()
+    public void Same_seed_and_frames_give_the_same_draws_and_another_seed_others()
     {
-        float Run()
+        float[] Run(int seed)
         {
-            var w = new World(new Services { Random = new GameRandom(42) });
-            float sum = 0;
-            for (int i = 0; i < 100; i++) { w.Step(1 / 60f); sum += w.Services.Random.Range(-1f, 1f) + w.Services.Random.Range(0, 10); }
-            return sum;
+            var w = new World(new Services { Random = new GameRandom(seed) });
+            var draws = new float[100];
+            for (int i = 0; i < 100; i++) { w.Step(1 / 60f); draws[i] = w.Services.Random.Range(-1f, 1f) + 10 * w.Services.Random.Range(0, 10); }
+            return draws;
         }
-        Assert.Equal(Run(), Run());
+        Assert.Equal(Run(42), Run(42));
+        Assert.NotEqual(Run(42), Run(43));
     }
 
     [Theory]
     [InlineData(0, 1)]
-    [InlineData(3, 4)]
-    [InlineData(5, 5)]
-    public void Int_ranges_exclude_the_upper_bound(int min, int max)
+    [InlineData(3, 7)]
+    [InlineData(-2, 2)]
+    public void Int_ranges_reach_every_value_below_the_upper_bound_and_never_it(int min, int max)
     {
         var r = new GameRandom(7);
-        for (int i = 0; i < 200; i++)
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 400; i++)
         {
             int v = r.Range(min, max);
-            Assert.True(v == min || (v >= min && v < max));
+            Assert.InRange(v, min, max - 1);
+            seen.Add(v);
         }
+        Assert.Equal(Enumerable.Range(min, max - min), seen.OrderBy(v => v));
     }
 
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(5, 2)]
+    public void An_empty_int_range_gives_its_lower_end(int min, int max) => Assert.Equal(min, new GameRandom(7).Range(min, max));
+
     [Fact]
-    public void Float_ranges_stay_within_both_ends()
+    public void Float_ranges_stay_within_both_ends_and_spread_over_them()
     {
         var r = new GameRandom(3);
-        for (int i = 0; i < 1000; i++) Assert.InRange(r.Range(2f, 3f), 2f, 3f);
+        float lo = 3f, hi = 2f;
+        for (int i = 0; i < 1000; i++)
+        {
+            float v = r.Range(2f, 3f);
+            Assert.InRange(v, 2f, 3f);
+            lo = MathF.Min(lo, v); hi = MathF.Max(hi, v);
+        }
+        // A thousand draws come within a hundredth of both ends.
+        Assert.True(lo < 2.01f && hi > 2.99f, $"draws between {lo} and {hi}");
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public class SceneRulesTests
     [InlineData("{\"objects\": [{\"id\": \"g\", \"template\": \"Ground\"}]}", "Level9.json: no object is made from the template 'Squad' (the player)")]
     [InlineData("{\"objects\": [{\"id\": \"s\", \"template\": \"Squad\"}, {\"id\": \"bare\", \"position\": [0, 0, 1]}]}", "Level9.json: object 'bare': field 'template': missing")]
     [InlineData("{\"objects\": [{\"id\": \"s\", \"template\": \"Squad\"}, {\"id\": \"far\", \"template\": \"Ground\", \"position\": [0, 0, 5e9]}]}", "Level9.json: object 'far': field 'position'")]
+    [InlineData("{\"objects\": [{\"id\": \"\\ud800\", \"template\": \"Squad\"}]}", "Level9.json: not valid text")]
     public void A_scene_that_could_never_be_played_is_an_error_naming_the_file(string json, string expected)
     {
         var ex = Assert.Throws<SceneFileException>(() => SceneFileSource.FromText("Level9.json", json, Templates(), Rules));

@@ -98,28 +98,20 @@ public class TweenTests
         Assert.Equal(0, w.Tweens.Count);
     }
 
-    [Fact]
-    public void Default_ease_is_out_quad()
-    {
-        var w = new World();
-        var t = w.CreateObject("o").transform;
-        t.TweenMoveX(10, 1);
-        w.Step(0.5f);
-        Assert.Equal(7.5f, t.position.X, 4); // 1 − (1 − ½)² = ¾
-    }
-
     [Theory]
+    [InlineData(null, 0.5f, 0.75f)]                 // no ease set: out-quad, 1 − (1 − ½)² = ¾
     [InlineData(Ease.Linear, 0.25f, 0.25f)]
     [InlineData(Ease.InQuad, 0.5f, 0.25f)]
     [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
     [InlineData(Ease.OutSine, 1f / 3f, 0.5f)]
     [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
     [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
-    public void Eases_shape_the_progress(Ease ease, float at, float expected)
+    public void Eases_shape_the_progress(Ease? ease, float at, float expected)
     {
         var w = new World();
         var t = w.CreateObject("o").transform;
-        t.TweenMoveX(1, 1).SetEase(ease);
+        var tween = t.TweenMoveX(1, 1);
+        if (ease is Ease e) tween.SetEase(e);
         w.Step(at);
         Assert.Equal(expected, t.position.X, 4);
     }
@@ -404,12 +396,12 @@ public class TweenTests
     }
 
     [Fact]
-    public void Shake_is_deterministic_for_a_seed()
+    public void Shake_is_the_same_for_a_seed_and_differs_for_another()
     {
-        float[] Run()
+        float[] Run(int seed = 42)
         {
             var w = new World();
-            w.Services.Random = new GameRandom(42);
+            w.Services.Random = new GameRandom(seed);
             var t = w.CreateObject("o").transform;
             t.TweenShakePosition(0.5f, new Vector3(1, 1, 0));
             var xs = new float[10];
@@ -417,6 +409,7 @@ public class TweenTests
             return xs;
         }
         Assert.Equal(Run(), Run());
+        Assert.NotEqual(Run(), Run(7));
     }
 
     [Theory]

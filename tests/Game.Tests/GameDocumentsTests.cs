@@ -51,12 +51,21 @@ public class GameDocumentsTests
     }
 
     [Fact]
-    public void A_remote_document_too_short_for_its_consumer_falls_back_with_a_warning()
+    public void A_document_its_consumer_refuses_gives_way_to_the_built_in_one_which_is_used_even_when_refused_too()
     {
+        var builtIn = GameDocuments.Read<PowersNeeded>(With(), RemoteKeys.MiniGamePowers, GameDocuments.MiniGamePowersFile).powerNeededForMiniGame;
+        Assert.True(builtIn.Count > 1);
+
         var s = With("MiniGamePowers", "{\"powerNeededForMiniGame\": [0]}");
-        var doc = GameDocuments.Read<PowersNeeded>(s, RemoteKeys.MiniGamePowers, GameDocuments.MiniGamePowersFile, d => d.powerNeededForMiniGame.Count >= 8);
-        Assert.True(doc.powerNeededForMiniGame.Count >= 8);
-        Assert.Contains(((MemoryLog)s.Log).Warnings, w => w.Contains("'MiniGamePowers'"));
+        var doc = GameDocuments.Read<PowersNeeded>(s, RemoteKeys.MiniGamePowers, GameDocuments.MiniGamePowersFile, d => d.powerNeededForMiniGame.Count > 1);
+        Assert.Equal(builtIn, doc.powerNeededForMiniGame);
+        Assert.Contains(((MemoryLog)s.Log).Warnings, w => w.Contains("remote setting 'MiniGamePowers'"));
+
+        // Nothing better to fall back on: the built-in document is still used, and the log says so.
+        var none = With();
+        var refused = GameDocuments.Read<PowersNeeded>(none, RemoteKeys.MiniGamePowers, GameDocuments.MiniGamePowersFile, _ => false);
+        Assert.Equal(builtIn, refused.powerNeededForMiniGame);
+        Assert.Contains(((MemoryLog)none.Log).Warnings, w => w.Contains("built-in document for 'MiniGamePowers'"));
     }
 
     [Fact]

@@ -27,27 +27,24 @@ public class RewardTests
         Assert.Equal(10, tw.World.Services.Counters.Get("moneyCollected"));
     }
 
-    [Fact]
-    public void Two_pickups_in_one_frame_save_both_and_the_counter_ends_on_the_true_balance()
+    // Coins saved before, pickups of 10, frames between them: every pickup is saved and the counter's
+    // count-up ends on the true balance, also when the count-ups overlap.
+    [Theory]
+    [InlineData(50, 2, 0)]   // two in one frame
+    [InlineData(0, 5, 3)]    // overlapping, a few frames apart
+    public void Pickups_are_all_saved_and_the_counter_ends_on_the_true_balance(int saved, int pickups, int framesApart)
     {
-        var tw = Level(50);
+        var tw = Level(saved);
         var gm = tw.Game;
-        gm.StartRoutine(gm.InstNewMoney(new Vector3(-1f, 1f, 5f), 1, 10));
-        gm.StartRoutine(gm.InstNewMoney(new Vector3(1f, 1f, 5f), 1, 10));
-        Assert.Equal(70, tw.Saved("Coin"));
+        for (int i = 0; i < pickups; i++)
+        {
+            gm.StartRoutine(gm.InstNewMoney(new Vector3(i - 1f, 1f, 5f), 1, 10));
+            tw.Step(framesApart);
+        }
+        int balance = saved + 10 * pickups;
+        Assert.Equal(balance, tw.Saved("Coin"));
         tw.StepSeconds(0.5f);
-        Assert.Equal("70", gm.coinText!.text);
-    }
-
-    [Fact]
-    public void Overlapping_pickups_a_few_frames_apart_end_on_the_true_balance()
-    {
-        var tw = Level(0);
-        var gm = tw.Game;
-        for (int i = 0; i < 5; i++) { gm.StartRoutine(gm.InstNewMoney(new Vector3(0f, 1f, 5f), 1, 10)); tw.Step(3); }
-        Assert.Equal(50, tw.Saved("Coin"));
-        tw.StepSeconds(0.5f);
-        Assert.Equal("50", gm.coinText!.text);
+        Assert.Equal(balance.ToString(), gm.coinText!.text);
     }
 
     [Fact]

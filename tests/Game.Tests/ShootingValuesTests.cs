@@ -62,20 +62,16 @@ public class ShootingValuesTests
         Assert.Equal(1f / expected, s.values.shootInterval, 5);
     }
 
-    [Fact]
-    public void Gate_power_never_drops_below_a_half()
+    // Gate power never drops below a half; a range driven to zero or below is held at its floor, so
+    // bullets still fly forward.
+    [Theory]
+    [InlineData("power", -1000f, 0.5f)]
+    [InlineData("range", -1e6f, ShootingValues.MinFireRange)]
+    public void A_fire_value_driven_far_down_is_held_at_its_floor(string value, float gateAmount, float floor)
     {
         var s = new WeaponTestScene();
-        s.values.FireRangePower(-1000f);
-        Assert.Equal(0.5f, s.values.power);
-    }
-
-    [Fact]
-    public void A_range_driven_to_zero_or_below_is_held_at_the_floor_so_bullets_still_fly_forward()
-    {
-        var s = new WeaponTestScene();
-        s.values.FireRangeUpgrade(-1e6f);
-        Assert.Equal(ShootingValues.MinFireRange, s.values.shootVector.Z);
+        if (value == "power") s.values.FireRangePower(gateAmount); else s.values.FireRangeUpgrade(gateAmount);
+        Assert.Equal(floor, value == "power" ? s.values.power : s.values.shootVector.Z);
     }
 
     [Fact]

@@ -3,8 +3,7 @@ namespace Game.Tests;
 /// <summary>The weapon templates: the armed squad's wiring and the eight gun levels.</summary>
 public class WeaponTemplateTests
 {
-    [Fact]
-    public void The_armed_squad_is_wired_and_brings_its_start_gun_at_the_first_frame()
+    private static (World world, GameObjectSquad squad) ArmedSquad()
     {
         var templates = GameTemplates.RegisterAll(new TemplateRegistry());
         var world = new World(new Services(), templates);
@@ -12,29 +11,60 @@ public class WeaponTemplateTests
         world.Instantiate(templates.Get("ObjectPool"));
         var squad = world.Instantiate(templates.Get("Squad"), Vector3.Zero, Quaternion.Identity);
         world.EndBuild();
-        world.Step(1 / 60f);
+        world.Step(TestTime.Dt);
+        return (world, new GameObjectSquad(squad, PlayerMain.In(world)!, ShootingValues.In(world)!));
+    }
 
-        var values = squad.GetComponentInChildren<ShootingValues>();
-        Assert.NotNull(values);
-        Assert.Same(values, ShootingValues.In(world));
-        var roster = PlayerMain.In(world)!;
-        Assert.Same(squad.transform, roster.transform.parent);
-        Assert.Equal(WeaponTemplates.SquadSlots.Length, roster.positions.Count);
-        Assert.Equal(roster.positions.Count, roster.fullData.Count);
-        Assert.Equal(8, roster.defaultWeaponTransforms.Count);
-        Assert.Equal(8, roster.newWeaponPrefabs.Count);
-        Assert.Equal(8, roster.specSprites.Count);
-        Assert.NotNull(roster.fillImage);
-        Assert.NotNull(roster.canvasWeaponPosition);
-        Assert.NotNull(roster.weaponTextInstPosition);
-        Assert.NotNull(roster.powerText);
-        Assert.Equal("0", roster.powerText!.text);
-        Assert.NotNull(world.FindObjectOfType<SideBar>());
-        Assert.True(squad.GetComponent<Collider>()!.isTrigger);
-        Assert.Equal(new[] { 0 }, roster.weaponsInside.Select(g => g.weaponNumber));
+    private sealed record GameObjectSquad(SceneObject Root, PlayerMain Roster, ShootingValues Values);
+
+    [Fact]
+    public void The_armed_squad_brings_its_start_gun_at_the_first_frame_into_slots_drawn_in()
+    {
+        var (world, s) = ArmedSquad();
+        Assert.Same(s.Root.transform, s.Roster.transform.parent);
+        Assert.True(s.Root.GetComponent<Collider>()!.isTrigger);
+        Assert.Equal(new[] { 0 }, s.Roster.weaponsInside.Select(g => g.weaponNumber));
+        Assert.Equal("0", s.Roster.powerText!.text);
         // Slots are drawn in toward the centre line at the first frame.
-        Assert.Equal(WeaponTemplates.SquadSlots[1].X / 1.2f, roster.positions[1].position.X, 4);
+        Assert.Equal(WeaponTemplates.SquadSlots[1].X / 1.2f, s.Roster.positions[1].position.X, 4);
         Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void Power_fills_the_bar_and_each_threshold_brings_a_gun_with_a_rising_text()
+    {
+        var (world, s) = ArmedSquad();
+        var t = s.Roster.powerNeededForNewWeapon;
+        s.Roster.AddPower((t[1] - t[0]) / 2f);
+        TestTime.Step(world, 0.3f);
+        Assert.Equal(0.5f, s.Roster.fillImage!.fillAmount, 3);
+        Assert.Single(s.Roster.weaponsInside);
+
+        s.Roster.AddPower(t[1]);
+        TestTime.Step(world, 0.3f);
+        Assert.Equal(2, s.Roster.weaponsInside.Count);
+        var text = s.Roster.weaponTextInstPosition!.parent!.Children.Select(c => c.sceneObject)
+            .Single(o => o.activeSelf && o.name == "WeaponAddText");
+        Assert.True(text.transform.localPosition.Y > s.Roster.weaponTextInstPosition.localPosition.Y, "the text rises");
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void A_gun_of_every_level_can_join_and_above_level_0_shows_its_own_badge()
+    {
+        for (int level = 0; level < WeaponTemplates.GunLevels; level++)
+        {
+            var (world, s) = ArmedSquad();
+            s.Roster.TavrinWeaponAdd(level, new Vector3(0f, 1f, 4f));
+            TestTime.Step(world, 0.6f);
+            var gun = s.Roster.weaponsInside.Last();
+            Assert.Equal(level, gun.weaponNumber);
+            Assert.True(gun.attachmentCompleted, $"level {level} reached its slot");
+            var badge = world.FindObject("SpriteSpec");
+            if (level == 0) Assert.Null(badge);
+            else Assert.Same(s.Roster.specSprites[level], badge!.GetComponentInChildren<SpriteRenderer>(true)!.sprite);
+            Assert.Empty(world.Errors);
+        }
     }
 
     [Fact]

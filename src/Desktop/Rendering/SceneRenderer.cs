@@ -72,6 +72,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly List<ParticleEffect> _particles = new();
+    private readonly List<BlobShadow> _shadows = new();
+    private Texture2D _blob;
     private readonly List<BatchKey> _stale = new();
     private readonly Comparison<Batch> _farFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
     private readonly IComparer<int> _labelsFarFirst;
@@ -99,6 +101,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shaders = new[] { _lit, _litFill };
         _labelsFarFirst = Comparer<int>.Create((a, b) => _slots[b].Depth.CompareTo(_slots[a].Depth));
+        _blob = MakeBlob();
+    }
+
+    /// <summary>A soft round shadow: black, opaque in the middle and fading smoothly to nothing at the rim.</summary>
+    private static Texture2D MakeBlob()
+    {
+        const int N = 64;
+        var img = Rl.GenImageColor(N, N, new RColor(0, 0, 0, 0));
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                float dx = (x + 0.5f) / (N / 2f) - 1f, dy = (y + 0.5f) / (N / 2f) - 1f;
+                float r2 = dx * dx + dy * dy;
+                if (r2 >= 1f) continue;
+                float a = MathF.Min(1f, (1f - r2) * 1.6f);
+                Rl.ImageDrawPixel(&img, x, y, new RColor((byte)0, (byte)0, (byte)0, TextureCache.Byte(a)));
+            }
+        var tex = Rl.LoadTextureFromImage(img);
+        Rl.UnloadImage(img);
+        Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
     }
 
     // Camera state of the frame being drawn (engine coordinates).
@@ -166,7 +189,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport((int)(layout.OffsetX * sx), (int)(layout.OffsetY * sy), (int)MathF.Round(layout.Width * sx), (int)MathF.Round(layout.Height * sy));
 
         var fog = new Vector3(skyHorizon.R / 255f, skyHorizon.G / 255f, skyHorizon.B / 255f);
-        var fogRange = new Vector2(_far * 0.12f + 50f, _far * 0.12f + 170f);
+        // The fog starts beyond the stretch of track being played and swallows its far end, which then
+        // meets the horizon's colour instead of stopping against the sky.
+        var fogRange = new Vector2(MathF.Min(FogStart, _far * 0.5f), MathF.Min(FogEnd, _far));
         _merged.Begin(view * proj, lightDir, lightColor, ambient, _camPos, fogRange, fog);
         foreach (var lit in _shaders)
         {
@@ -196,6 +221,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls += _merged.DrawCalls;
         for (int i = 0; i < _opaque.Count; i++) if (!_opaque[i].Merged) DrawBatch(_opaque[i]);
         DrawParticles(lightDir, lightColor, ambient);
+        DrawShadows(world.Physics);
         DrawSky(skyTop, skyHorizon, fov, near);
 
         // Transparent solids, far to near, without writing depth.
@@ -222,7 +248,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _active) b.Count = 0;
         _active.Clear();
-        _labelCount = 0; _sprites.Clear(); _trails.Clear(); _particles.Clear();
+        _labelCount = 0; _shadows.Clear(); _sprites.Clear(); _trails.Clear(); _particles.Clear();
         var comps = world.ComponentsInOrder;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -237,6 +263,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                         break;
                     }
                 case SpriteRenderer s when s.isActiveAndEnabled && s.sprite != null: _sprites.Add(s); break;
+                case BlobShadow b when b.isActiveAndEnabled && b.strength > 0f: _shadows.Add(b); break;
                 case TrailRenderer t when t.isActiveAndEnabled && t.points.Count > 1: _trails.Add(t); break;
                 case ParticleEffect p when p.isActiveAndEnabled && p.AliveCount > 0: _particles.Add(p); break;
             }
@@ -366,69 +393,79 @@ public sealed unsafe class SceneRenderer : IDisposable
         return (-(baseY - sideY) / upY, -(baseY + sideY) / upY);
     }
 
-    private static RColor SkyAt(RColor top, RColor horizon, float t)
-    {
-        float k = Math.Clamp((t + 1f) / 2f, 0f, 1f);
-        return new RColor((byte)(horizon.R + (top.R - horizon.R) * k), (byte)(horizon.G + (top.G - horizon.G) * k), (byte)(horizon.B + (top.B - horizon.B) * k), (byte)255);
-    }
-
     /// <summary>
-    /// The view's backdrop: the whole window cleared to a sky colour (clearing costs next to nothing on
-    /// a software rasteriser, where every drawn pixel costs), and dark bars outside the view when the
-    /// window's shape leaves room on its sides.
+    /// The view's backdrop: the whole window cleared to the horizon's colour (clearing costs next to
+    /// nothing on a software rasteriser, where every drawn pixel costs), which the sky's gradient meets
+    /// at the horizon and the fog fades the far track into, so no seam shows between them; and dark
+    /// bars outside the view when the window's shape leaves room on its sides.
     /// </summary>
     public static void ClearBackdrop(World world, in ScreenLayout layout)
     {
         var cam = FindCamera(world);
         if (cam == null) { Rl.ClearBackground(Backdrop); return; }
-        var (top, horizon) = Sky(cam.background);
-        var rot = cam.transform.rotation;
-        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        // The horizon's height in the view (-1 bottom, 1 top); what shows of the backdrop lies below it,
-        // so it takes the sky's colour halfway down that part, near what the gradient showed there.
-        float t = 1f;
-        if (up.Y > 1e-5f) t = Math.Clamp(-fwd.Y / (up.Y * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 170f) * MathF.PI / 360f) * 1.02f), -1f, 1f);
-        else if (fwd.Y > 0) t = -1f;
-        Rl.ClearBackground(SkyAt(top, horizon, (t - 1f) / 2f));
+        var (_, horizon) = Sky(cam.background);
+        Rl.ClearBackground(horizon);
         float x0 = layout.OffsetX, y0 = layout.OffsetY, x1 = x0 + layout.Width, y1 = y0 + layout.Height;
         if (x0 >= 1f) { Rl.DrawRectangleRec(new Rectangle(0, 0, x0, layout.WindowHeight), Backdrop); Rl.DrawRectangleRec(new Rectangle(x1, 0, layout.WindowWidth - x1 + 1, layout.WindowHeight), Backdrop); }
         if (y0 >= 1f) { Rl.DrawRectangleRec(new Rectangle(0, 0, layout.WindowWidth, y0), Backdrop); Rl.DrawRectangleRec(new Rectangle(0, y1, layout.WindowWidth, layout.WindowHeight - y1 + 1), Backdrop); }
     }
 
+    /// <summary>Distances from the camera where the fog begins and where it hides everything.</summary>
+    public const float FogStart = 45f, FogEnd = 190f;
+
     /// <summary>Colour of the window outside the view, and of a view without a camera.</summary>
     public static readonly RColor Backdrop = new(18, 22, 34, 255);
 
+    /// <summary>Height of the sky above the horizon, in degrees, where it has turned fully to its zenith colour.</summary>
+    public const float SkyGradientDegrees = 40f;
+
+    /// <summary>The sky's colour at an elevation (radians) above the horizon: the horizon's colour at 0, the zenith's higher up.</summary>
+    public static RColor SkyAtElevation(RColor top, RColor horizon, float elevation)
+    {
+        float k = Math.Clamp(elevation / (SkyGradientDegrees * MathF.PI / 180f), 0f, 1f);
+        k = k * (2f - k);
+        return new RColor((byte)(horizon.R + (top.R - horizon.R) * k), (byte)(horizon.G + (top.G - horizon.G) * k), (byte)(horizon.B + (top.B - horizon.B) * k), (byte)255);
+    }
+
     /// <summary>
-    /// The sky: a vertical gradient on a quad just inside the far plane, from the top of the view down to
-    /// the horizon only (below it the cleared backdrop shows where nothing stands), drawn after the
-    /// solids so the depth test leaves out every pixel they already cover.
+    /// The sky: a gradient on a quad just inside the far plane, from the top of the view down to the
+    /// horizon only, coloured by height above the horizon so that it meets the backdrop (cleared to the
+    /// horizon's colour, which is also the fog's) without a seam; drawn after the solids so the depth
+    /// test leaves out every pixel they already cover.
     /// </summary>
     private void DrawSky(RColor top, RColor horizon, float fov, float near)
     {
         float d = _far * 0.98f;
         float h = MathF.Tan(fov / 2f) * d * 1.02f, w = h * Camera.Aspect;
         var (tl, tr) = Horizon(d, h, w);
-        // A pixel's worth below the line, so no seam opens between the sky and the backdrop.
+        // A pixel's worth below the line, so no gap opens between the sky and the backdrop.
         tl = Math.Clamp(tl - 0.01f, -1f, 1f); tr = Math.Clamp(tr - 0.01f, -1f, 1f);
         if (tl >= 1f && tr >= 1f) return;
         var c = _camPos + _camFwd * d;
         var up = _camUp * h;
         var right = _camRight * w;
-        var bl = SkyAt(top, horizon, tl);
-        var br = SkyAt(top, horizon, tr);
+        var cTL = SkyAtElevation(top, horizon, Elevation(c - right + up - _camPos));
+        var cTR = SkyAtElevation(top, horizon, Elevation(c + right + up - _camPos));
+        var cBL = SkyAtElevation(top, horizon, Elevation(c - right + up * tl - _camPos));
+        var cBR = SkyAtElevation(top, horizon, Elevation(c + right + up * tr - _camPos));
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RlQuads);
         Rlgl.TexCoord2f(0, 0);
-        Rlgl.Color4ub(top.R, top.G, top.B, 255); V(c - right + up);
-        Rlgl.Color4ub(bl.R, bl.G, bl.B, 255); V(c - right + up * tl);
-        Rlgl.Color4ub(br.R, br.G, br.B, 255); V(c + right + up * tr);
-        Rlgl.Color4ub(top.R, top.G, top.B, 255); V(c + right + up);
+        Rlgl.Color4ub(cTL.R, cTL.G, cTL.B, 255); V(c - right + up);
+        Rlgl.Color4ub(cBL.R, cBL.G, cBL.B, 255); V(c - right + up * tl);
+        Rlgl.Color4ub(cBR.R, cBR.G, cBR.B, 255); V(c + right + up * tr);
+        Rlgl.Color4ub(cTR.R, cTR.G, cTR.B, 255); V(c + right + up);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         DrawCalls++;
+    }
+
+    private static float Elevation(Vector3 dir)
+    {
+        float len = dir.Length();
+        return len < 1e-6f ? 0f : MathF.Asin(Math.Clamp(dir.Y / len, -1f, 1f));
     }
 
     private void RetireIdleBatches()
@@ -459,12 +496,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly Vector3[] FaceNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
 
-    /// <summary>Particle pieces as small lit cubes in one vertex batch.</summary>
+    /// <summary>Brightness particle faces are pulled toward (1: their own colour).</summary>
+    public const float ParticleGlow = 1.15f;
+
+    /// <summary>Particle pieces as small bright cubes in one vertex batch.</summary>
     private void DrawParticles(Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
     {
         if (_particles.Count == 0) return;
         Span<Vector3> shade = stackalloc Vector3[6];
-        for (int k = 0; k < 6; k++) shade[k] = Shade(FaceNormals[k], lightDir, lightColor, ambient);
+        // Bright, nearly unshaded: sparks, confetti and bursts read as light rather than as grey cubes.
+        for (int k = 0; k < 6; k++) shade[k] = Vector3.Lerp(Shade(FaceNormals[k], lightDir, lightColor, ambient), new Vector3(ParticleGlow), 0.6f);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RlQuads);
@@ -485,6 +526,52 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         DrawCalls++;
+    }
+
+    /// <summary>Highest point below an object that can count as its ground, and how far down a shadow looks for it.</summary>
+    private const float ShadowLift = 0.3f, ShadowReach = 12f;
+
+    /// <summary>
+    /// Blob shadows: for each, the first solid surface straight below the object (its own colliders are
+    /// passed over, the ray starts inside them), and a soft dark disc laid on it, just above it so the
+    /// depth test keeps it on the surface; shrunk and faded with the object's height. No depth is
+    /// written, so overlapping shadows blend.
+    /// </summary>
+    private void DrawShadows(PhysicsWorld physics)
+    {
+        if (_shadows.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(RlQuads);
+        int drawn = 0;
+        foreach (var b in _shadows)
+        {
+            var t = b.transform;
+            var p = t.position;
+            float depth = Vector3.Dot(p - _camPos, _camFwd);
+            float size = b.radius * MathF.Abs(t.lossyScale.X);
+            if (depth < -size || depth - size > _far || size < 0.01f) continue;
+            if (!physics.Raycast(p + new Vector3(0f, ShadowLift, 0f), -Vector3.UnitY, ShadowReach, out var hit)) continue;
+            float height = MathF.Max(0f, p.Y - hit.point.Y);
+            float k = Math.Clamp(1f - height / MathF.Max(b.fadeHeight, 0.01f), 0f, 1f);
+            if (k <= 0f) continue;
+            float r = size * (0.6f + 0.4f * k);
+            float y = hit.point.Y + 0.03f;
+            Rlgl.Color4ub(255, 255, 255, TextureCache.Byte(b.strength * k));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - r, y, p.Z - r);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - r, y, p.Z + r);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + r, y, p.Z + r);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + r, y, p.Z - r);
+            drawn++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        if (drawn > 0) DrawCalls++;
     }
 
     private static void Face(Vector3 c, float s, int face, EColor col, Vector3 light)
@@ -649,6 +736,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_blob.Id != 0) Rl.UnloadTexture(_blob);
         _merged.Dispose();
         _lit.Dispose();
         _litFill.Dispose();

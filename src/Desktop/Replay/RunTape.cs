@@ -129,20 +129,28 @@ public sealed class RunTape
         return _dumpPath;
     }
 
-    /// <summary>An error text as the error lines show it (with the replay file named).</summary>
-    public string Annotate(string error) => _dumpPath == null || error.Contains(_dumpPath, StringComparison.Ordinal) ? error : $"{error} [replay of this run: {_dumpPath}]";
+    /// <summary>An error text as the error lines show it (with the replay file named on its first line).</summary>
+    public string Annotate(string error)
+    {
+        if (_dumpPath == null || error.Contains(_dumpPath, StringComparison.Ordinal)) return error;
+        // On the first line: an exception's text goes on with its stack.
+        int nl = error.IndexOf('\n');
+        string note = $" [replay of this run: {_dumpPath}]";
+        return nl < 0 ? error + note : error[..nl] + note + error[nl..];
+    }
 
     /// <summary>
-    /// At the end of the run: writes --record FILE. (The error's replay file keeps the run up to the
-    /// frame of the first error, so that playing it ends on that frame.)
+    /// At the end of the run: writes --record FILE; the problem when it cannot be written, else null.
+    /// (The error's replay file keeps the run up to the frame of the first error, so that playing it
+    /// ends on that frame.)
     /// </summary>
-    public void Finish()
+    public string? Finish()
     {
-        if (_recorder == null || _o.Record == null) return;
-        try { _recorder.Recording.Write(_o.Record); }
+        if (_recorder == null || _o.Record == null) return null;
+        try { _recorder.Recording.Write(_o.Record); return null; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new RecordingException($"--record: cannot write {_o.Record}: {ex.Message}");
+            return $"--record: cannot write {_o.Record}: {ex.Message}";
         }
     }
 

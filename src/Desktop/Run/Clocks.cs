@@ -21,12 +21,23 @@ public sealed class FixedClock : IFrameClock
 public sealed class RealClock : IFrameClock
 {
     public const float MaxFrame = 1f / 3f;
-    private readonly Stopwatch _sw = Stopwatch.StartNew();
+    private readonly Func<double> _now;
     private double _last = -1;
+
+    /// <param name="secondsNow">The time source in seconds; by default a stopwatch started now.</param>
+    public RealClock(Func<double>? secondsNow = null)
+    {
+        if (secondsNow == null)
+        {
+            var sw = Stopwatch.StartNew();
+            secondsNow = () => sw.Elapsed.TotalSeconds;
+        }
+        _now = secondsNow;
+    }
 
     public float NextFrame()
     {
-        double now = _sw.Elapsed.TotalSeconds;
+        double now = _now();
         double dt = _last < 0 ? 1.0 / 60.0 : now - _last;
         _last = now;
         return (float)Math.Clamp(dt, 0.0, MaxFrame);

@@ -103,7 +103,7 @@ public sealed class RunSession : IDisposable
         }
         Analytics = new CountingAnalytics(Services.Analytics);
         Services.Analytics = Analytics;
-        Haptics = new NudgeHaptics(Services.Haptics, enabled: Tape.ReplayNudge ?? (!o.NoHaptics && !o.Headless), Tape.Seed);
+        Haptics = new NudgeHaptics(Services.Haptics, enabled: Tape.ReplayNudge ?? (!o.NoHaptics && !o.Headless), Tape.Seed) { Settings = Services.Settings };
         Services.Haptics = Haptics;
         Audio = new MixerAudio(Services.Counters, Log) { ForceMute = o.Mute };
         SoundBank.Install(Audio);
@@ -383,5 +383,8 @@ internal sealed class RenderBenchMode : IRunMode
 /// <summary>Every run: the recording is written after the loop when --record asks for it.</summary>
 internal sealed class RecordMode : IRunMode
 {
-    public void AfterLoop(RunSession run) => run.Tape.Finish();
+    public void AfterLoop(RunSession run)
+    {
+        if (run.Tape.Finish() is { } problem) run.Errors.Add(problem);
+    }
 }

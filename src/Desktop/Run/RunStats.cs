@@ -15,6 +15,8 @@ public sealed class RunStats
     // Frames that built a scene, kept apart from steady play: their cost is the load's.
     private readonly List<double> _loadMs = new();
     private readonly List<long> _loadBytes = new();
+    /// <summary>The program's first frame: its scene load also compiles the engine and the game, so it is kept apart.</summary>
+    public double StartupMs { get; private set; } = -1;
     public int Frames;
     public double GameSeconds;
     public double WallSeconds;
@@ -26,6 +28,11 @@ public sealed class RunStats
     /// <summary>Records one stepped frame; a frame that built a scene counts only in the scene-load figures.</summary>
     public void RecordStep(double ms, long allocatedBytes, bool loadedScene = false)
     {
+        if (loadedScene && StartupMs < 0 && Frames <= 1)
+        {
+            StartupMs = ms;
+            return;
+        }
         if (loadedScene)
         {
             _loadMs.Add(ms);
@@ -112,9 +119,11 @@ public sealed class RunStats
             ["saved"] = saved,
             ["updateMs"] = new JsonObject { ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
             ["allocBytesPerFrame"] = new JsonObject { ["mean"] = Math.Round(amean, 1), ["p99"] = ap99 },
-            // updateMs and allocBytesPerFrame are steady play; the frames that built a scene are these.
+            // updateMs and allocBytesPerFrame are steady play; the frames that built a scene are these
+            // (the program's first frame, which also compiles the code it runs, is startupMs).
             ["sceneLoadMs"] = new JsonObject { ["count"] = SceneLoadFrames, ["p50"] = Math.Round(l50, 4), ["p99"] = Math.Round(l99, 4), ["max"] = Math.Round(lmax, 4) },
             ["sceneLoadBytes"] = new JsonObject { ["p50"] = lb50, ["max"] = lbmax },
+            ["startupMs"] = Math.Round(Math.Max(0, StartupMs), 4),
             ["counters"] = counters,
             ["liveObjects"] = world.LiveObjectCount,
             ["errors"] = new JsonArray(errors.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),

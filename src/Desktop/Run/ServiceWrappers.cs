@@ -24,25 +24,35 @@ public sealed class NudgeHaptics : IHaptics
     private Vector3 _dir;
     public bool Enabled { get; set; }
     public int Pulses { get; private set; }
+    /// <summary>The player's preferences: a "CameraShake" of 0 turns the nudge off (absent: on). Read at each pulse, so a change applies at once.</summary>
+    public ISettingsStore? Settings { get; init; }
+    public const string CameraShakeKey = "CameraShake";
+
+    /// <summary>Whether a pulse now moves the camera: not turned off on the command line nor by the player.</summary>
+    public bool Shakes => Enabled && (Settings == null || !Settings.HasKey(CameraShakeKey) || Settings.GetInt(CameraShakeKey) != 0);
 
     public NudgeHaptics(IHaptics inner, bool enabled, int seed)
     {
         _inner = inner; Enabled = enabled; _rng = new Random(seed ^ 0x5eed);
     }
 
-    /// <summary>Strength in world units and length in seconds of each kind of pulse.</summary>
+    /// <summary>
+    /// Strength in world units and length in seconds of each kind of pulse: a knock you can see (the
+    /// camera rides some ten units behind the squad, so a tenth of a unit is a few pixels), short
+    /// enough not to blur the aim.
+    /// </summary>
     public static (float strength, float seconds) Shape(HapticPulse pulse) => pulse switch
     {
-        HapticPulse.Light => (0.04f, 0.10f),
-        HapticPulse.Medium => (0.10f, 0.16f),
-        _ => (0.18f, 0.25f),
+        HapticPulse.Light => (0.12f, 0.14f),
+        HapticPulse.Medium => (0.28f, 0.22f),
+        _ => (0.45f, 0.28f),
     };
 
     public void Pulse(HapticPulse pulse)
     {
         Pulses++;
         _inner.Pulse(pulse);
-        if (!Enabled) return;
+        if (!Shakes) return;
         var (s, d) = Shape(pulse);
         // A stronger pulse takes over; a weaker one does not cut a strong nudge short.
         float current = _duration > 0 ? _strength * (1f - _age / _duration) : 0f;

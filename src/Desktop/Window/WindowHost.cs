@@ -85,8 +85,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 
     public void Open()
     {
-        // No multisampling: on software OpenGL (virtual screens, machines without a GPU driver) 4x MSAA
-        // costs about half the frame.
+        // The window itself has no multisampling: the 3D view is drawn into a 4x multisampled buffer of
+        // its own (see MultisampleTarget), so the interface drawn over it costs no extra samples.
         var flags = ConfigFlags.ResizableWindow;
         if (Vsync) flags |= ConfigFlags.VSyncHint;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -108,6 +108,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         ClickCatcher.Install();
         _font = new FontSet();
         _scene = new SceneRenderer(_font) { MeasureClutter = MeasureClutter };
+        _msaa = Multisample ? MultisampleTarget.TryCreate(4) : null;
         _ui = new UiRenderer(_font, _scene.Textures);
         var keys = new List<(KeyboardKey, Key)>();
         foreach (var k in Enum.GetValues<Key>())
@@ -154,6 +155,12 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             Environment.Exit(1);
         }
     }
+
+    private MultisampleTarget? _msaa;
+    /// <summary>Whether the 3D view is drawn with 4x multisampling (when the driver allows).</summary>
+    public bool Multisample { get; init; } = true;
+    /// <summary>Samples per pixel of the 3D view as drawn (1: none).</summary>
+    public int ViewSamples => _msaa?.Samples ?? 1;
 
     public ScreenLayout Layout => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
@@ -263,9 +270,15 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         var layout = Layout;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         Rl.BeginDrawing();
+        bool multisampled = _msaa != null && _msaa.Begin(Rl.GetRenderWidth(), Rl.GetRenderHeight());
         SceneRenderer.ClearBackdrop(world, layout);
         long p0 = Stopwatch.GetTimestamp();
         _scene!.Draw(world, layout);
+        if (multisampled)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _msaa!.End();
+        }
         long p1 = Stopwatch.GetTimestamp();
         _ui!.Draw(world, layout);
         long p2 = Stopwatch.GetTimestamp();
@@ -305,7 +318,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Rlgl.DrawRenderBatchActive();
         int size = Math.Max(10, (int)(30 * layout.Scale * 1.6f));
         int pad = size / 2, x = (int)layout.OffsetX + pad, width = (int)layout.Width - 2 * pad;
-        var lines = new List<string> { $"{Problems.Count} problem{(Problems.Count == 1 ? "" : "s")} in the level files - the old level plays on until they are fixed:" };
+        var lines = new List<string>(Wrap($"{Problems.Count} problem{(Problems.Count == 1 ? "" : "s")} in the level files - the old level plays on until they are fixed:", width, size));
         foreach (var p in Problems) lines.AddRange(Wrap(p, width, size));
         int height = lines.Count * (size + 4) + 2 * pad;
         Rl.DrawRectangle((int)layout.OffsetX, (int)layout.OffsetY, (int)layout.Width, height, new Raylib_cs.Color(120, 16, 24, 225));
@@ -345,6 +358,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public void Dispose()
     {
         if (!Rl.IsWindowReady()) return;
+        _msaa?.Dispose();
+        _msaa = null;
         _scene?.Dispose();
         _font?.Dispose();
         unsafe

@@ -68,7 +68,19 @@ internal sealed class SceneCompiler
         }
         using (doc)
         {
-            var root = doc.RootElement;
+            try { return CompileDocument(file, doc.RootElement); }
+            catch (InvalidOperationException ex)
+            {
+                // A text escape that is not a whole character ("\ud800" alone) parses but cannot be read.
+                _errors.Add($"{file}: not valid text: {ex.Message}");
+                return null;
+            }
+        }
+    }
+
+    private ScenePlan? CompileDocument(string file, JsonElement root)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object) { _errors.Add($"{file}: a scene file is a JSON object {{ \"name\": ..., \"objects\": [...] }}"); return null; }
             var plan = new ScenePlan { File = file, Name = Path.GetFileNameWithoutExtension(file) };
             JsonElement objects = default;

@@ -55,6 +55,7 @@ public sealed partial class SceneFileSource : ISceneSource
                 }
         }
         catch (JsonException ex) { errors.Add($"{listName}: not valid JSON (line {(ex.LineNumber ?? 0) + 1}): {SceneCompiler.JsonProblem(ex)}"); }
+        catch (InvalidOperationException ex) { errors.Add($"{listName}: not valid text: {ex.Message}"); }
         catch (IOException ex) { errors.Add($"{listName}: cannot be read: {ex.Message}"); }
         catch (UnauthorizedAccessException ex) { errors.Add($"{listName}: cannot be read: {ex.Message}"); }
         if (errors.Count == 0 && files.Count == 0) errors.Add($"{listName}: the scene list is empty");

@@ -309,13 +309,28 @@ public sealed partial class PhysicsWorld
 
     // ================================================================= fixed step
 
+    /// <summary>
+    /// One fixed step: integrate the awake bodies, move the kinematic ones along their path, index what
+    /// moves, resolve and find the contacts of every moving body, end the pairs no longer touching, and
+    /// put to sleep what has rested long enough. Contact handlers run after it (see <see cref="Step"/>).
+    /// </summary>
     private void FixedStep(float h, float alpha)
     {
         _step++;
+        // Bodies woken during the step join at the next one.
         int awakeCount = _awake.Count;
         for (int i = 0; i < awakeCount; i++) Integrate(_awake[i], h);
+        MoveKinematic(alpha);
+        IndexMoving(awakeCount);
+        for (int i = 0; i < awakeCount; i++) ProcessDynamic(_awake[i]);
+        FindKinematicContacts();
+        EndPairs();
+        SleepRested(Math.Min(awakeCount, _awake.Count), h);
+    }
 
-        // Kinematic bodies move along their frame's path.
+    /// <summary>Kinematic bodies move along their frame's path: <paramref name="alpha"/> of the way from where they were.</summary>
+    private void MoveKinematic(float alpha)
+    {
         for (int i = 0; i < _kinematic.Count; i++)
         {
             var b = _kinematic[i];
@@ -329,8 +344,11 @@ public sealed partial class PhysicsWorld
                 c.SetWorldShapeFromBody(p, r);
             }
         }
+    }
 
-        // The per-step grid of moving triggers and kinematic solids.
+    /// <summary>Rebuilds the per-step grid of moving colliders: the triggers of awake bodies and every collider of a moving kinematic one.</summary>
+    private void IndexMoving(int awakeCount)
+    {
         _moving.Clear();
         _movingTriggers.Clear();
         for (int i = 0; i < awakeCount; i++)
@@ -354,8 +372,11 @@ public sealed partial class PhysicsWorld
                 InsertMoving(c, b.continuous);
             }
         }
+    }
 
-        for (int i = 0; i < awakeCount; i++) ProcessDynamic(_awake[i]);
+    /// <summary>Trigger overlaps of the moving kinematic bodies (and the sleepers their solids reach), in path order per body.</summary>
+    private void FindKinematicContacts()
+    {
         for (int i = 0; i < _kinematic.Count; i++)
         {
             var b = _kinematic[i];
@@ -364,11 +385,12 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < b.colliders.Count; k++) QueryOverlaps(b.colliders[k], b.continuous, true);
             SortEvents(start);
         }
+    }
 
-        EndPairs();
-
-        // Sleep what has rested long enough.
-        for (int i = Math.Min(awakeCount, _awake.Count) - 1; i >= 0; i--)
+    /// <summary>Puts to sleep the first <paramref name="count"/> awake bodies that have rested for <see cref="SleepTime"/>.</summary>
+    private void SleepRested(int count, float h)
+    {
+        for (int i = count - 1; i >= 0; i--)
         {
             var b = _awake[i];
             if (b.stepSeen != _step) continue;

@@ -125,7 +125,8 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
             foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
             return true;
         }
-        catch (JsonException ex)
+        // A lone surrogate escape ("\ud800") in a name is an InvalidOperationException, not a JsonException.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             _log.Warning($"remote settings from {where} rejected: not valid JSON ({ex.Message})");
             return false;

@@ -80,7 +80,8 @@ public static class GameDocuments
             error = "";
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
+        // A lone surrogate escape ("\ud800") in a name is an InvalidOperationException, not a JsonException.
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             record = new T();
             error = ex.Message;

@@ -84,6 +84,7 @@ public static class EnemyTemplates
     public static void BuildEnemy(SceneObject root, float health)
     {
         root.tag = "EnemyStickman";
+        root.AddComponent<BlobShadow>().radius = 0.65f;
         var own = root.AddComponent<Rigidbody>();
         own.isKinematic = true;
         own.useGravity = false;
@@ -147,6 +148,7 @@ public static class EnemyTemplates
     public static void BuildSafe(SceneObject root, Template gun, float health)
     {
         const float w = 1.7f, h = 2.0f, d = 1.5f, front = -d * 0.5f;
+        root.AddComponent<BlobShadow>().radius = 1.25f;
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         // The trigger reaches up over the health bar: a bullet that strikes the bar counts.

@@ -76,6 +76,7 @@ public static class FinishModels
     public static void BuildBarrel(SceneObject root, Material bodyMat, bool inGame, bool weapon, float power)
     {
         root.tag = "FinalVaril";
+        root.AddComponent<BlobShadow>().radius = 0.95f;
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.size = new Vector3(1.4f, 1.7f, 1.4f);

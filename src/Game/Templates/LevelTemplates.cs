@@ -18,8 +18,8 @@ public static partial class GameTemplates
     {
         registry.Register("LevelBase", BuildLevelBase);
         registry.Register("CameraRig", BuildCameraRig);
-        registry.Register("Ground", root => BuildGround(root, "Ground", Color.FromHex("#8C93B8"), Color.FromHex("#7F86AD")));
-        registry.Register("FinishGround", root => BuildGround(root, "FinishGround", Color.FromHex("#E8B04A"), Color.FromHex("#DDA43E")));
+        registry.Register("Ground", root => BuildGround(root, "Ground", Color.FromHex("#8C93B8")));
+        registry.Register("FinishGround", root => BuildGround(root, "FinishGround", Color.FromHex("#E8B04A")));
         registry.Register("FinishLine", BuildFinishLine);
         registry.Register("WinnerZone", BuildWinnerZone);
         registry.Register("Engel", BuildObstacle);
@@ -52,6 +52,9 @@ public static partial class GameTemplates
         Image(start, "TitleCard", new Vector2(0f, 842f), new Vector2(1080f, 236f), new Color(0.06f, 0.07f, 0.18f, 0.55f));
         Text(start, "Title", new Vector2(0f, 872f), new Vector2(1000f, 150f), "VOLLEY RUN", 120f, Color.White);
         Text(start, "Subtitle", new Vector2(0f, 770f), new Vector2(1000f, 60f), "one squad, every gun fires", 38f, new Color(1f, 1f, 1f, 0.9f));
+        // The desktop's controls, under the title.
+        var hintPill = Image(start, "ControlsHint", new Vector2(0f, 690f), new Vector2(900f, 56f), new Color(0f, 0f, 0f, 0.55f), 28f);
+        Text(hintPill.sceneObject, "Text", Vector2.Zero, new Vector2(880f, 56f), "drag, A/D or arrows steer  -  Enter plays  -  P pauses", 32f, new Color(1f, 1f, 1f, 0.9f));
         Button(start, "StartButton", new Vector2(0f, -500f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
         gm.startCanvas = start;
         BuildShop(start);
@@ -271,15 +274,15 @@ public static partial class GameTemplates
     // ------------------------------------------------------------------ track pieces
 
     /// <summary>A 10-unit stretch of track (z −5 … 5): the driving surface with lane marks and raised side edges.</summary>
-    private static void BuildGround(SceneObject root, string tag, Color surface, Color stripe)
+    private static void BuildGround(SceneObject root, string tag, Color surface)
     {
         root.tag = tag;
         var col = root.AddComponent<BoxCollider>();
         col.size = new Vector3(TrackHalfWidth * 2f, 1f, GroundSegmentLength);
         col.center = new Vector3(0f, -0.5f, 0f);
         Box(root, "Surface", new Vector3(0f, -0.5f, 0f), new Vector3(TrackHalfWidth * 2f, 1f, GroundSegmentLength), Mat(surface));
-        // A darker band on half of each segment gives the eye a sense of speed.
-        Box(root, "Band", new Vector3(0f, 0.005f, -2.5f), new Vector3(TrackHalfWidth * 2f - 0.2f, 0.01f, 5f), Mat(stripe));
+        // One even surface: a band across it marked every segment's joint as a seam. The lane dashes
+        // and the edge stripes give the sense of speed.
         var lane = Mat(new Color(1f, 1f, 1f, 1f), 0.2f);
         for (int side = -1; side <= 1; side += 2)
         {

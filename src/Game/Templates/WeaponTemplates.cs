@@ -194,6 +194,7 @@ public static class WeaponTemplates
         // to: only the squad's gate sensor passes gates, and a loose gun joins when the squad's own
         // collider ("Player") touches it, at the level it shows.
         root.tag = "Untagged";
+        root.AddComponent<BlobShadow>().radius = 0.42f * k;
 
         // First child: the muzzle point (placed at the tip of the barrels below).
         var muzzle = root.CreateChild("Muzzle");
