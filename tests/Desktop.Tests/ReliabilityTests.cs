@@ -237,3 +237,51 @@ public class ReliabilityTests
         finally { Directory.Delete(root, true); }
     }
 }
+
+/// <summary>The program on a data folder whose disk fills up for a while.</summary>
+public class FullDiskTests
+{
+    [SmallDiskFact]
+    public void Saving_resumes_after_the_disk_was_full_and_the_last_state_reaches_it_at_exit()
+    {
+        using var disk = SmallDisk.Mount(4096);
+        var report = Path.Combine(ProgramProcess.TempDir(), "report.json");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ProgramProcess.ProgramDll, "--headless", "--autoplay", "--seconds", "100000", "--data-dir", disk.Path, "--report", report, "--verbose" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            string save = Path.Combine(disk.Path, "settings.json");
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists(save) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            var filler = disk.Fill();
+            Thread.Sleep(2500); // the game plays on a full disk: saves fail and are retried
+            File.Delete(filler);
+            Thread.Sleep(2500); // space is back: saving resumes by itself
+            var resumedAt = File.GetLastWriteTimeUtc(save);
+            using (var k = Process.Start(new ProcessStartInfo("kill", $"-TERM {p.Id}") { UseShellExecute = false })!) k.WaitForExit();
+            Assert.True(p.WaitForExit(30_000));
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
+            Assert.True(resumedAt > DateTime.UtcNow.AddSeconds(-6), "no save after the space came back");
+            Assert.Contains("could not be saved", stderr.Result);
+            Assert.Contains("saving works again", stderr.Result);
+            // What is on disk is the last state of the run.
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            using var file = JsonDocument.Parse(File.ReadAllText(save));
+            var ints = file.RootElement.GetProperty("ints");
+            foreach (var kv in doc.RootElement.GetProperty("saved").EnumerateObject())
+                if (ints.TryGetProperty(kv.Name, out var v)) Assert.Equal(kv.Value.GetRawText(), v.GetRawText());
+            Assert.Empty(Directory.GetFiles(disk.Path, ".*.tmp"));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+            Directory.Delete(Path.GetDirectoryName(report)!, true);
+        }
+    }
+}

@@ -40,7 +40,7 @@ public class WinCardTests
         for (int i = 0; i < pickups; i++) gm.StartRoutine(gm.InstNewMoney(Vector3.Zero, 1, 10));
         tw.Step();
         tw.Mover.finishLinePassed = true;
-        FinishManager.instance!.CheckHighScore(reached);
+        FinishManager.In(tw.World)!.CheckHighScore(reached);
         gm.WinGame();
         tw.StepSeconds(1.5f);
         Assert.True(gm.winCanvas!.activeSelf);
@@ -53,7 +53,7 @@ public class WinCardTests
         Assert.Equal(pickups * 10, tw.Saved("Coin") - coinsAtStart);
         bool newBest = reached > savedBest;
         Assert.Equal(newBest, gm.winCanvas.transform.Find("NewBestBadge")!.sceneObject.activeSelf);
-        Assert.Equal(newBest, FinishManager.instance.highScoreSign!.transform.Find("NewBest")!.sceneObject.activeSelf);
+        Assert.Equal(newBest, FinishManager.In(tw.World)!.highScoreSign!.transform.Find("NewBest")!.sceneObject.activeSelf);
         tw.AssertNoErrors();
     }
 
@@ -64,7 +64,7 @@ public class WinCardTests
         tw.TapButton("StartButton");
         var gm = tw.Game;
         tw.Mover.finishLinePassed = true;
-        FinishManager.instance!.CheckHighScore(2);
+        FinishManager.In(tw.World)!.CheckHighScore(2);
         gm.WinGame();
         tw.StepSeconds(1.5f);
         Assert.Equal("+0$", Text(tw, "CoinsValue"));
