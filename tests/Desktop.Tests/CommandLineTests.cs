@@ -16,6 +16,7 @@ public class CommandLineTests
     [InlineData("--screenshot shot.png", "--screenshot")]
     [InlineData("--headless --screenshot shot.png --frames 3", "--screenshot")]
     [InlineData("--headless --frames 5 --scene 999", "--scene")]
+    [InlineData("--msaa maybe", "--msaa")]
     [InlineData("--shots out", "--shot-frames")]
     [InlineData("--shot-frames 10,20", "--shots")]
     [InlineData("--shots out --shot-frames 10,,20", "--shot-frames")]
@@ -91,7 +92,8 @@ public class CommandLineTests
     [Fact]
     public void Shot_frames_are_read_in_order_without_repeats()
     {
-        var o = CommandLine.Parse(new[] { "--shots", "pics", "--shot-frames", "900, 120,900,2400" });
+        var o = CommandLine.Parse(new[] { "--shots", "pics", "--shot-frames", "900, 120,900,2400", "--msaa", "on" });
+        Assert.Equal(Window.MultisampleMode.On, o.Msaa);
         Assert.Equal("pics", o.ShotsDir);
         Assert.Equal(new[] { 120, 900, 2400 }, o.ShotFrames);
     }

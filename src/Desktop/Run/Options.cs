@@ -31,6 +31,7 @@ public sealed class Options
     /// <summary>Folder for the pictures of <see cref="ShotFrames"/>, taken in one window run.</summary>
     public string? ShotsDir;
     public int[] ShotFrames = Array.Empty<int>();
+    public Window.MultisampleMode Msaa = Window.MultisampleMode.Auto;
 
     /// <summary>Frame time in headless runs (and in window runs that ask for a fixed one).</summary>
     public float FrameDt => FixedDt ?? 1f / 60f;
@@ -67,6 +68,7 @@ public static class CommandLine
     private static readonly Option<bool> BenchRenderOpt = new("--bench-render") { Description = "Draw a heavy test scene and report frame times and draw calls." };
     private static readonly Option<bool> VerboseOpt = new("--verbose") { Description = "Show every log line on the console (normally only warnings and errors; log.txt has them all)." };
     private static readonly Option<string> ShotsOpt = new("--shots") { Description = "With --shot-frames in a window: save a PNG into DIR at each of those frames (frame-00120.png ...).", HelpName = "DIR" };
+    private static readonly Option<string> MsaaOpt = new("--msaa") { Description = "4x multisampling of the 3D view: auto (on a GPU driver, not on a software one), on, or off.", HelpName = "auto|on|off" };
     private static readonly Option<string> ShotFramesOpt = new("--shot-frames") { Description = "Frames for --shots, comma-separated (e.g. 120,900,1700); the run stops after the last unless --frames says more.", HelpName = "N,N,..." };
 
     private static RootCommand? _root;
@@ -78,7 +80,7 @@ public static class CommandLine
             if (_root != null) return _root;
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
-                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, AudioOutOpt, MuteOpt, VerboseOpt,
+                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, MsaaOpt, AudioOutOpt, MuteOpt, VerboseOpt,
                          RecordOpt, ReplayOpt, ContentOpt, WatchOpt, CheckScenesOpt })
                 root.Options.Add(o);
             return _root = root;
@@ -130,6 +132,14 @@ public static class CommandLine
             var dir = result.GetValue(CheckScenesOpt);
             o.CheckScenesDir = string.IsNullOrWhiteSpace(dir) ? null : dir;
         }
+        if (result.GetValue(MsaaOpt) is { } msaa)
+            o.Msaa = msaa.Trim().ToLowerInvariant() switch
+            {
+                "auto" => Window.MultisampleMode.Auto,
+                "on" => Window.MultisampleMode.On,
+                "off" => Window.MultisampleMode.Off,
+                _ => throw new UsageException($"--msaa: '{msaa}' is not one of auto, on, off"),
+            };
         if (result.GetValue(ShotFramesOpt) is { } shotFrames) o.ShotFrames = ParseFrameList(shotFrames, "--shot-frames");
         if (result.GetValue(SceneOpt) is { } scene) o.Scene = ParseInt(scene, "--scene", 0, int.MaxValue);
         if (result.GetValue(FramesOpt) is { } frames) o.Frames = ParseInt(frames, "--frames", 1, int.MaxValue);

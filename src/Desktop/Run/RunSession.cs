@@ -251,6 +251,7 @@ public sealed class RunSession : IDisposable
             MeasureClutter = o.Report != null,
             ShotsDir = o.ShotsDir,
             ShotFrames = o.ShotFrames,
+            Multisample = o.Msaa,
         };
 
     /// <summary>The built-in player, else the window's mouse and keys, else nothing pressed.</summary>
@@ -376,7 +377,7 @@ internal sealed class RenderBenchMode : IRunMode
     private static string Summary(WindowHost w)
     {
         var j = Figures(w);
-        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; {w.Profile}";
+        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; 3D view {w.ViewSamples}x sampled on '{w.Driver}'; {w.Profile}";
     }
 }
 

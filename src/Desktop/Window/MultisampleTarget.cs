@@ -9,13 +9,15 @@ namespace VolleyRun.Desktop.Window;
 /// models and lane lines, while the flat interface (its text already smooth) costs no extra samples;
 /// on a software rasteriser a multisampled window would make every interface pixel four times dearer.
 /// Made from OpenGL calls looked up at run time; where they cannot be found, or the buffer cannot be
-/// made, <see cref="TryCreate"/> gives null and the view is drawn without multisampling.
+/// made, <see cref="TryCreate"/> gives null and the view is drawn without multisampling. On a driver
+/// that draws on the processor (a virtual screen, a machine without a GPU driver) four samples cost
+/// about half again the frame, so there it is used only when asked for.
 /// </summary>
 internal sealed unsafe class MultisampleTarget : IDisposable
 {
     private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlRenderbuffer = 0x8D41;
     private const uint GlRgba8 = 0x8058, GlDepth24Stencil8 = 0x88F0, GlColorAttachment0 = 0x8CE0, GlDepthStencilAttachment = 0x821A;
-    private const uint GlFramebufferComplete = 0x8CD5, GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlMaxSamples = 0x8D57;
+    private const uint GlFramebufferComplete = 0x8CD5, GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlMaxSamples = 0x8D57, GlRenderer = 0x1F01;
 
     private delegate* unmanaged<int, uint*, void> _genFramebuffers, _genRenderbuffers, _deleteFramebuffers, _deleteRenderbuffers;
     private delegate* unmanaged<uint, uint, void> _bindFramebuffer, _bindRenderbuffer;
@@ -24,6 +26,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private delegate* unmanaged<uint, uint> _checkFramebufferStatus;
     private delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
     private delegate* unmanaged<uint, int*, void> _getIntegerv;
+    private delegate* unmanaged<uint, byte*> _getString;
 
     private readonly int _samples;
     private uint _fbo, _color, _depth;
@@ -34,17 +37,36 @@ internal sealed unsafe class MultisampleTarget : IDisposable
 
     private MultisampleTarget(int samples) { _samples = samples; }
 
-    /// <summary>A target with up to <paramref name="samples"/> samples, or null when the driver offers none.</summary>
-    public static MultisampleTarget? TryCreate(int samples)
+    /// <summary>Names of OpenGL drivers that draw on the processor, where every extra sample costs frame time.</summary>
+    private static readonly string[] SoftwareDrivers = { "llvmpipe", "softpipe", "swrast", "swiftshader", "software" };
+
+    /// <summary>
+    /// A target with up to <paramref name="samples"/> samples, or null when the driver offers none, or
+    /// when it draws on the processor and <paramref name="onSoftware"/> is false.
+    /// </summary>
+    public static MultisampleTarget? TryCreate(int samples, bool onSoftware, out string driver)
     {
+        driver = "";
         var t = new MultisampleTarget(samples);
         if (!t.Load()) return null;
+        if (t._getString != null)
+        {
+            var name = t._getString(GlRenderer);
+            if (name != null) driver = Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+        }
+        if (!onSoftware && IsSoftware(driver)) return null;
         int max = 0;
         t._getIntegerv(GlMaxSamples, &max);
         if (max < 2) return null;
         var fitted = new MultisampleTarget(Math.Min(samples, max));
         fitted.Load();
         return fitted;
+    }
+
+    public static bool IsSoftware(string driver)
+    {
+        foreach (var s in SoftwareDrivers) if (driver.Contains(s, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private bool Load()
@@ -60,6 +82,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         _checkFramebufferStatus = (delegate* unmanaged<uint, uint>)Proc("glCheckFramebufferStatus");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Proc("glBlitFramebuffer");
         _getIntegerv = (delegate* unmanaged<uint, int*, void>)Proc("glGetIntegerv");
+        _getString = (delegate* unmanaged<uint, byte*>)Proc("glGetString");
         return _genFramebuffers != null && _genRenderbuffers != null && _deleteFramebuffers != null && _deleteRenderbuffers != null &&
                _bindFramebuffer != null && _bindRenderbuffer != null && _renderbufferStorageMultisample != null &&
                _framebufferRenderbuffer != null && _checkFramebufferStatus != null && _blitFramebuffer != null && _getIntegerv != null;

@@ -108,7 +108,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         ClickCatcher.Install();
         _font = new FontSet();
         _scene = new SceneRenderer(_font) { MeasureClutter = MeasureClutter };
-        _msaa = Multisample ? MultisampleTarget.TryCreate(4) : null;
+        _msaa = Multisample == MultisampleMode.Off ? null : MultisampleTarget.TryCreate(4, onSoftware: Multisample == MultisampleMode.On, out _driver);
         _ui = new UiRenderer(_font, _scene.Textures);
         var keys = new List<(KeyboardKey, Key)>();
         foreach (var k in Enum.GetValues<Key>())
@@ -157,8 +157,11 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     }
 
     private MultisampleTarget? _msaa;
-    /// <summary>Whether the 3D view is drawn with 4x multisampling (when the driver allows).</summary>
-    public bool Multisample { get; init; } = true;
+    private string _driver = "";
+    /// <summary>Whether the 3D view is drawn 4x multisampled: on a GPU driver (auto), always, or never.</summary>
+    public MultisampleMode Multisample { get; init; } = MultisampleMode.Auto;
+    /// <summary>The OpenGL driver's name, as it reports it.</summary>
+    public string Driver => _driver;
     /// <summary>Samples per pixel of the 3D view as drawn (1: none).</summary>
     public int ViewSamples => _msaa?.Samples ?? 1;
 
@@ -375,6 +378,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Rl.CloseWindow();
     }
 }
+
+/// <summary>When the 3D view is multisampled: on a GPU driver only (the default), always, or never.</summary>
+public enum MultisampleMode { Auto, On, Off }
 
 /// <summary>A per-frame figure's mean and maximum over the frames drawn (no list kept).</summary>
 public sealed class FrameFigure
