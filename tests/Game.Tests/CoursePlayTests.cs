@@ -6,8 +6,8 @@ namespace Game.Tests;
 /// </summary>
 public class CoursePlayTests
 {
-    private static bool AnyActive(string poolKey) =>
-        ObjectPooler.instance!.poolDictionary![poolKey].Any(o => o.activeSelf);
+    private static bool AnyActive(TestWorld tw, string poolKey) =>
+        ObjectPooler.In(tw.World)!.poolDictionary![poolKey].Any(o => o.activeSelf);
 
     /// <summary>A loose gun on the course joins the squad as the level it shows, also off the centre line.</summary>
     [Theory]
@@ -24,7 +24,7 @@ public class CoursePlayTests
         });
         tw.LoadScene(0);
         tw.TapButton("StartButton");
-        var roster = PlayerMain.instance!;
+        var roster = PlayerMain.In(tw.World)!;
         Assert.True(tw.StepUntil(() => roster.weaponsInside.Contains(loose!), 5f));
         Assert.Equal(level, loose!.weaponNumber);
         tw.StepSeconds(1f);
@@ -52,8 +52,8 @@ public class CoursePlayTests
         bullet.bomb = kind == "bomb";
         tw.StepSeconds(0.4f);
         Assert.Equal(before - 2f, glass.objectPower);
-        Assert.Equal(kind == "critical", AnyActive("CriticalText"));
-        Assert.Equal(kind == "bomb", AnyActive("BombParticle"));
+        Assert.Equal(kind == "critical", AnyActive(tw, "CriticalText"));
+        Assert.Equal(kind == "bomb", AnyActive(tw, "BombParticle"));
         Assert.Equal(kind != "plain", bullet.sceneObject.activeSelf);
         tw.AssertNoErrors();
     }
@@ -72,11 +72,11 @@ public class CoursePlayTests
         tw.TapButton("StartButton");
         float start = gate!.amount;
         Assert.True(tw.StepUntil(() => gate.amount > start, 6f));
-        var stopped = ObjectPooler.instance!.poolDictionary!["Bullet"]
+        var stopped = ObjectPooler.In(tw.World)!.poolDictionary!["Bullet"]
             .Select(b => b.GetComponent<BulletScript>()!)
             .First(b => b.trail != null && !b.trail.emitting);
         // The pool hands this bullet out again: the gun's firing stamps it.
-        var gun = PlayerMain.instance!.weaponsInside[0];
+        var gun = PlayerMain.In(tw.World)!.weaponsInside[0];
         stopped.trail!.points.Add((Vector3.One, 0f));
         gun.SetBulletProperties(stopped.sceneObject);
         Assert.True(stopped.trail.emitting);
@@ -130,7 +130,7 @@ public class CoursePlayTests
         });
         tw.LoadScene(0);
         Assert.False(gun!.GetComponent<Collider>()!.enabled);
-        var roster = PlayerMain.instance!;
+        var roster = PlayerMain.In(tw.World)!;
         var bullet = TestWorld.FlyingBullet(tw.World, new Vector3(2.5f, 0.9f, 12f), 5f);
         tw.StepSeconds(0.4f);
         Assert.True(barrel!.burst);

@@ -60,14 +60,14 @@ public class GateRunTests
         });
         tw.LoadScene(0);
         // A squad three guns wide (levels that do not merge): its side guns reach across the seam.
-        var roster = PlayerMain.instance!;
+        var roster = PlayerMain.In(tw.World)!;
         roster.TavrinWeaponAdd(1, new Vector3(0f, 1f, 0f));
         roster.TavrinWeaponAdd(2, new Vector3(0f, 1f, 0f));
         tw.StepSeconds(1f);
         Assert.Equal(3, roster.weaponsInside.Count);
-        var squad = PlayerMovement.instance!.transform;
+        var squad = PlayerMovement.In(tw.World)!.transform;
         squad.position = new Vector3(squadX, squad.position.Y, squad.position.Z);
-        var values = ShootingValues.instance!;
+        var values = ShootingValues.In(tw.World)!;
         values.canShoot = false; // the amounts stay as set: no bullet raises them on the way
         float rate = values.fireRate, power = values.power;
         tw.TapButton("StartButton");

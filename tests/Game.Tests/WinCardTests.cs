@@ -40,7 +40,7 @@ public class WinCardTests
         for (int i = 0; i < pickups; i++) gm.StartRoutine(gm.InstNewMoney(Vector3.Zero, 1, 10));
         tw.Step();
         tw.Mover.finishLinePassed = true;
-        FinishManager.instance!.CheckHighScore(reached);
+        FinishManager.In(tw.World)!.CheckHighScore(reached);
         gm.WinGame();
         tw.StepSeconds(1.5f);
         Assert.True(gm.winCanvas!.activeSelf);
@@ -53,7 +53,7 @@ public class WinCardTests
         Assert.Equal(pickups * 10, tw.Saved("Coin") - coinsAtStart);
         bool newBest = reached > savedBest;
         Assert.Equal(newBest, gm.winCanvas.transform.Find("NewBestBadge")!.sceneObject.activeSelf);
-        Assert.Equal(newBest, FinishManager.instance.highScoreSign!.transform.Find("NewBest")!.sceneObject.activeSelf);
+        Assert.Equal(newBest, FinishManager.In(tw.World)!.highScoreSign!.transform.Find("NewBest")!.sceneObject.activeSelf);
         tw.AssertNoErrors();
     }
 
@@ -64,7 +64,7 @@ public class WinCardTests
         tw.TapButton("StartButton");
         var gm = tw.Game;
         tw.Mover.finishLinePassed = true;
-        FinishManager.instance!.CheckHighScore(2);
+        FinishManager.In(tw.World)!.CheckHighScore(2);
         gm.WinGame();
         tw.StepSeconds(1.5f);
         Assert.Equal("+0$", Text(tw, "CoinsValue"));
@@ -90,5 +90,27 @@ public class WinCardTests
         tw.StepSeconds(0.5f);
         Assert.True(dim.color.a > early, $"alpha {early} -> {dim.color.a}");
         Assert.Equal(new Vector2(540f, 960f), dim.ScreenCenter);
+    }
+
+    [Fact]
+    public void A_level_that_ends_after_the_money_mini_game_shows_what_the_safe_took_in()
+    {
+        var tw = TestWorld.WithScenes(w =>
+        {
+            TestWorld.BuildLevel(w);
+            w.Instantiate(w.Templates.Get("MoneyMiniGame"), new Vector3(0f, 0f, 60f), Quaternion.Identity);
+        });
+        tw.Settings.SetInt("LevelPref", 0);
+        tw.LoadScene(0);
+        tw.TapButton("StartButton");
+        var safe = tw.World.FindObjectOfType<MiniGameMainScript>()!;
+        for (int i = 0; i < 4; i++) safe.AddPower(10f); // four moneys reached the safe
+        tw.Game.WinGame();
+        tw.StepSeconds(1.5f);
+        Assert.Equal("SAFE", Text(tw, "RowCaption"));
+        Assert.Equal("+40$", Text(tw, "RowValue"));
+        Assert.False(tw.Game.winCanvas!.transform.Find("BestValue")!.sceneObject.activeSelf, "no best row on a level without rows");
+        Assert.True(tw.Game.winCanvas.transform.Find("CoinsValue")!.sceneObject.activeSelf);
+        tw.AssertNoErrors();
     }
 }
