@@ -17,6 +17,21 @@ public class LevelToolsTests
         return dest;
     }
 
+    private static string LevelsDoc => File.ReadAllText(Path.Combine(Directory.GetParent(FixturePaths.Root)!.Parent!.FullName, "docs", "levels.md"));
+
+    [Fact]
+    public void The_level_guide_names_every_template_and_its_example_scene_loads()
+    {
+        var doc = LevelsDoc;
+        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var missing = templates.Names.Where(n => !doc.Contains($"| `{n}` |", StringComparison.Ordinal)).ToList();
+        Assert.True(missing.Count == 0, "docs/levels.md lacks the templates " + string.Join(", ", missing));
+        int start = doc.IndexOf("```json\n", StringComparison.Ordinal) + 8;
+        var example = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        var source = SceneFileSource.FromText("example.json", example, templates);
+        Assert.Equal(1, source.Count);
+    }
+
     [Fact]
     public void The_checker_names_every_error_of_a_folder_of_scene_files_and_exits_1()
     {

@@ -56,4 +56,20 @@ public class LaneSweeperTests
         Assert.Equal(Vector3.One, piece.transform.localScale);
         tw.AssertNoErrors();
     }
+
+    [Fact]
+    public void Pieces_left_lying_ahead_go_once_the_level_is_won()
+    {
+        var tw = Level();
+        tw.TapButton("StartButton");
+        var piece = tw.World.Instantiate("GroundPiece", new Vector3(0f, 0f, 60f), Quaternion.Identity).GetComponent<BreakPieces>()!;
+        piece.Explode(false);
+        tw.StepSeconds(1f);
+        Assert.True(piece.transform.localScale.X > 0.5f, "ahead of the running squad it stays");
+        tw.Game.WinGame();
+        tw.StepSeconds(1f);
+        Assert.Equal(Vector3.Zero, piece.transform.localScale);
+        foreach (var c in piece.cubesExploded) Assert.Equal(Vector3.Zero, c.transform.localScale);
+        tw.AssertNoErrors();
+    }
 }

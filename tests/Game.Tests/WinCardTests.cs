@@ -91,4 +91,26 @@ public class WinCardTests
         Assert.True(dim.color.a > early, $"alpha {early} -> {dim.color.a}");
         Assert.Equal(new Vector2(540f, 960f), dim.ScreenCenter);
     }
+
+    [Fact]
+    public void A_level_that_ends_after_the_money_mini_game_shows_what_the_safe_took_in()
+    {
+        var tw = TestWorld.WithScenes(w =>
+        {
+            TestWorld.BuildLevel(w);
+            w.Instantiate(w.Templates.Get("MoneyMiniGame"), new Vector3(0f, 0f, 60f), Quaternion.Identity);
+        });
+        tw.Settings.SetInt("LevelPref", 0);
+        tw.LoadScene(0);
+        tw.TapButton("StartButton");
+        var safe = tw.World.FindObjectOfType<MiniGameMainScript>()!;
+        for (int i = 0; i < 4; i++) safe.AddPower(10f); // four moneys reached the safe
+        tw.Game.WinGame();
+        tw.StepSeconds(1.5f);
+        Assert.Equal("SAFE", Text(tw, "RowCaption"));
+        Assert.Equal("+40$", Text(tw, "RowValue"));
+        Assert.False(tw.Game.winCanvas!.transform.Find("BestValue")!.sceneObject.activeSelf, "no best row on a level without rows");
+        Assert.True(tw.Game.winCanvas.transform.Find("CoinsValue")!.sceneObject.activeSelf);
+        tw.AssertNoErrors();
+    }
 }

@@ -2,7 +2,7 @@
 /// Keeps the lane clean: loose debris that nothing collects any more (knocked cubes, wall bricks, shed
 /// parts, knocked-out guns) shrinks away a moment after it comes loose, and a ground piece shrinks
 /// away with its cubes once the squad has reached or passed it. What can still be collected is left
-/// alone. Only the look changes: pieces keep their components, so whatever the rules still do with
+/// alone, until the level ends. Only the look changes: pieces keep their components, so whatever the rules still do with
 /// them (a second pass of the collector, a tween that was already running) goes on, just unseen.
 /// One per level; without it debris simply stays. Entries live in a fixed array: no allocation.
 /// </summary>
@@ -87,6 +87,9 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
         float dt = Time.deltaTime;
         var squad = PlayerMovement.In(world);
         float front = squad != null ? squad.transform.position.Z : float.NegativeInfinity;
+        // Once the level is over, nothing is reached any more: every piece still lying goes.
+        var gm = GameManager.In(world);
+        bool over = gm != null && !gm.started && gm.coinsAtStart >= 0;
         float away = awaySpeed + (squad != null && squad.world == world ? squad.forwardMovementSpeed * squad.forwardVector.Z : 0f);
         for (int i = 0; i < _count; i++)
         {
@@ -104,7 +107,7 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
                 {
                     if (!t.sceneObject.activeInHierarchy) { RemoveAt(i--); continue; }
                     // Waiting: the clock starts when the squad reaches the piece.
-                    if (front < t.position.Z - reachMargin) continue;
+                    if (!over && front < t.position.Z - reachMargin) continue;
                     e.age += dt;
                     due = e.age >= pieceLinger;
                 }

@@ -43,24 +43,34 @@ public sealed class WinCard : Component
         _shownCoins = int.MinValue;
         var fm = FinishManager.In(world);
         int best = Services.Settings.GetInt(SaveKeys.HighScore);
+        bool newBest = false;
         if (fm != null && fm.rowReached >= 0)
         {
+            // A finish with barrel rows: the row reached, the best row, the coins.
             Set(firstCaption, "ROW");
             Set(firstValue, NumberText.Of(fm.rowReached + 1));
             Set(bestCaption, "BEST");
             Set(bestValue, best > 0 ? NumberText.Of(best + 1) : "-");
-            newBestBadge?.SetActive(fm.newBest);
+            newBest = fm.newBest;
+            Layout(true, true);
         }
-        else
+        else if (FindMiniGame() is { } safe)
         {
-            var safe = FindMiniGame();
-            Set(firstCaption, safe != null ? "SAFE" : "ROW");
-            Set(firstValue, safe != null ? Gain((int)MathF.Round(safe.currentAmount)) : "-");
-            Set(bestCaption, "BEST");
-            Set(bestValue, best > 0 ? NumberText.Of(best + 1) : "-");
-            newBestBadge?.SetActive(false);
+            // A level that ends after the money mini-game: what the safe took in, and the coins.
+            Set(firstCaption, "SAFE");
+            Set(firstValue, Gain((int)MathF.Round(safe.currentAmount)));
+            Layout(true, false);
         }
-        if (newBestBadge != null && newBestBadge.activeSelf)
+        else if (CountTargets(out int popped) is int total && total > 0)
+        {
+            // A finish of blend-shape targets: how many burst, and the coins.
+            Set(firstCaption, "TARGETS");
+            Set(firstValue, NumberText.Of(popped) + "/" + NumberText.Of(total));
+            Layout(true, false);
+        }
+        else Layout(false, false);
+        newBestBadge?.SetActive(newBest);
+        if (newBest && newBestBadge != null)
         {
             var t = newBestBadge.transform;
             t.KillTweens();
@@ -68,6 +78,50 @@ public sealed class WinCard : Component
             t.TweenScale(new Vector3(1.12f), 0.45f).SetLoops(-1, yoyo: true).SetEase(Ease.InOutSine);
         }
         RefreshCoins();
+    }
+
+    /// <summary>Shows the card's columns in use, spread evenly across it: first, best, then the coins.</summary>
+    private void Layout(bool first, bool bestColumn)
+    {
+        Show(firstCaption, firstValue, first);
+        Show(bestCaption, bestValue, bestColumn);
+        int n = 1 + (first ? 1 : 0) + (bestColumn ? 1 : 0);
+        float step = n == 3 ? 310f : 360f;
+        float x = -(n - 1) * step / 2f;
+        if (first) { Place(firstCaption, x); Place(firstValue, x); x += step; }
+        if (bestColumn) { Place(bestCaption, x); Place(bestValue, x); x += step; }
+        Place(coinsValue, x);
+        if (coinsValue != null) Place(coinsCaption, x);
+    }
+
+    /// <summary>The coins column's caption (found beside its value).</summary>
+    public UIText? coinsCaption;
+
+    private static void Show(UIText? caption, UIText? value, bool on)
+    {
+        caption?.sceneObject.SetActive(on);
+        value?.sceneObject.SetActive(on);
+    }
+
+    private static void Place(UIText? t, float x)
+    {
+        if (t == null) return;
+        var p = t.transform.localPosition;
+        t.transform.localPosition = new Vector3(x, p.Y, p.Z);
+    }
+
+    private int CountTargets(out int popped)
+    {
+        popped = 0;
+        int total = 0;
+        var comps = world.ComponentsInOrder;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is FinalCollectable f && !f.isRemoved)
+            {
+                total++;
+                if (f.power <= 0f) popped++;
+            }
+        return total;
     }
 
     protected override void OnUpdate() => RefreshCoins();

@@ -194,9 +194,9 @@ public static class FinishModels
         Part(marker, "Band", Mesh.Cube, RowBand, new Vector3(0f, 0.05f, -1.1f), new Vector3(8.6f, 0.05f, 0.45f));
         Part(marker, "Glow", Mesh.Cube, RowGlow, new Vector3(0f, 0.04f, -1.1f), new Vector3(8.9f, 0.03f, 0.9f));
         var plateObj = marker.CreateChild("Plate");
-        plateObj.transform.localPosition = new Vector3(-3.1f, 3.2f, -1.1f);
+        plateObj.transform.localPosition = new Vector3(2.4f, 2.6f, -1.1f);
         var plate = plateObj.AddComponent<TextLabel>();
-        plate.size = 0.55f;
+        plate.size = 0.45f;
         plate.color = new Color(1f, 0.92f, 0.3f);
         plate.outline = new Color(0.1f, 0.05f, 0f, 0.95f);
         plate.bold = true;

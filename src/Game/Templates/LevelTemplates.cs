@@ -112,8 +112,7 @@ public static partial class GameTemplates
         Image(win, "Card", new Vector2(0f, -250f), new Vector2(960f, 300f), new Color(0.08f, 0.09f, 0.2f, 0.88f), 48f);
         (card.firstCaption, card.firstValue) = Stat(win, "Row", -310f, Color.White);
         (card.bestCaption, card.bestValue) = Stat(win, "Best", 0f, Gold);
-        (var coinsCaption, card.coinsValue) = Stat(win, "Coins", 310f, Color.FromHex("#7CF29A"));
-        coinsCaption.text = "COINS";
+        (card.coinsCaption, card.coinsValue) = Stat(win, "Coins", 310f, Color.FromHex("#7CF29A"));
         var badge = Image(win, "NewBestBadge", new Vector2(0f, -70f), new Vector2(420f, 90f), Color.FromHex("#FF4F8B"), 45f);
         Text(badge.sceneObject, "Text", Vector2.Zero, new Vector2(420f, 90f), "NEW BEST!", 60f, Color.White);
         badge.sceneObject.SetActive(false);
@@ -210,11 +209,11 @@ public static partial class GameTemplates
         confetti.transform.localPosition = new Vector3(0f, -1.2f, 6f);
         var c1 = confetti.AddComponent<ParticleEffect>();
         c1.color = Color.FromHex("#FF4F8B"); c1.color2 = Color.FromHex("#FFD23F");
-        c1.count = 60; c1.speed = 8f; c1.speedJitter = 0.4f; c1.lifetime = 1.4f; c1.size = 0.14f; c1.endSize = 0.03f; c1.gravity = 10f; c1.spread = 0.55f;
+        c1.count = 50; c1.speed = 8f; c1.speedJitter = 0.4f; c1.lifetime = 1.3f; c1.size = 0.22f; c1.endSize = 0.04f; c1.gravity = 10f; c1.spread = 0.55f;
         var confetti2 = confetti.CreateChild("Confetti2");
         var c2 = confetti2.AddComponent<ParticleEffect>();
         c2.color = Color.FromHex("#3FA7FF"); c2.color2 = Color.FromHex("#5CE07A");
-        c2.count = 60; c2.speed = 7f; c2.speedJitter = 0.4f; c2.lifetime = 1.4f; c2.size = 0.14f; c2.endSize = 0.03f; c2.gravity = 10f; c2.spread = 0.75f;
+        c2.count = 50; c2.speed = 7f; c2.speedJitter = 0.4f; c2.lifetime = 1.3f; c2.size = 0.22f; c2.endSize = 0.04f; c2.gravity = 10f; c2.spread = 0.75f;
 
         var runner = root.CreateChild("RunnerCam");
         runner.transform.localPosition = RunnerCamOffset;
