@@ -67,6 +67,8 @@ public class LabelLayoutTests
     {
         var s = Solve(slot);
         Assert.True(shown == s[0].Shown, why);
+        // A label with no room goes at once: fading out, it would lie over the labels placed instead.
+        Assert.True(s[0].Covered == !shown, why);
         if (!shown) return;
         Assert.Equal(shiftX, s[0].ShiftX, 3);
         Assert.Equal(shiftY, s[0].ShiftY, 3);

@@ -23,7 +23,7 @@ public struct LabelSlot
     public float ShiftX, ShiftY;
     /// <summary>Whether the label may show this frame; a label that may not fades out.</summary>
     public bool Shown;
-    /// <summary>Not shown because a stronger label covers it past <see cref="LabelLayout.OverlapShare"/>: it must go at once, not fade.</summary>
+    /// <summary>Not shown because a stronger label covers it past <see cref="LabelLayout.OverlapShare"/>, or the screen has no room for it: it must go at once, not fade.</summary>
     public bool Covered;
 
     public readonly float Right => X + W;
@@ -103,8 +103,9 @@ public sealed class LabelLayout
         {
             ref var s = ref slots[i];
             s.ShiftX = s.ShiftY = 0f;
-            s.Covered = false;
             s.Shown = s.Alpha > 0.001f && KeepOnScreen(ref s, width, height);
+            // Off the screen, or too big for it: gone at once, as a fading copy would lie over the rest.
+            s.Covered = !s.Shown && s.Alpha > 0.001f;
             _order[i] = i;
         }
         _sortSource = slots;

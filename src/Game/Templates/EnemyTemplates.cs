@@ -58,6 +58,8 @@ public static class EnemyTemplates
         l.outline = new Color(0f, 0f, 0f, 0.9f);
         l.billboard = true;
         l.bold = true;
+        // What the squad shoots at: its number wins over course decoration and loose text.
+        l.priority = 1;
         return l;
     }
 
