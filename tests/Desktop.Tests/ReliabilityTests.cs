@@ -284,4 +284,28 @@ public class FullDiskTests
             Directory.Delete(Path.GetDirectoryName(report)!, true);
         }
     }
+
+    [SmallDiskFact]
+    public void A_read_only_data_folder_plays_the_saved_progress_and_leaves_the_files_as_they_were()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        var fixture = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "Fixtures", "strong-save", "settings.json");
+        var saved = File.Exists(fixture) ? File.ReadAllText(fixture) : "{\"version\": 1, \"ints\": {\"Level\": 118, \"Coin\": 330}, \"floats\": {}}";
+        File.WriteAllText(Path.Combine(disk.Path, "settings.json"), saved);
+        disk.MakeReadOnly();
+        var reportDir = ProgramProcess.TempDir();
+        try
+        {
+            var report = Path.Combine(reportDir, "r.json");
+            var r = ProgramProcess.Run(new[] { "--headless", "--autoplay", "--frames", "600", "--data-dir", disk.Path, "--report", report });
+            Assert.Contains("looks read-only", r.StdErr);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.True(doc.RootElement.GetProperty("saved").GetProperty("Level").GetInt32() >= 118);
+            // Progress that could not be kept is an error of the run, named once.
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("could not be saved before closing", Assert.Single(doc.RootElement.GetProperty("errors").EnumerateArray()).GetString());
+            Assert.Equal(saved, File.ReadAllText(Path.Combine(disk.Path, "settings.json")));
+        }
+        finally { Directory.Delete(reportDir, true); }
+    }
 }

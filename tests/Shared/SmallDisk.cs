@@ -35,6 +35,9 @@ public sealed class SmallDisk : IDisposable
         return filler;
     }
 
+    /// <summary>Remounts the disk read-only (what is on it stays readable).</summary>
+    public void MakeReadOnly() => Run("mount", $"-o remount,ro {Path}");
+
     private static void Run(string cmd, string args)
     {
         using var p = Process.Start(new ProcessStartInfo(cmd, args) { RedirectStandardError = true })!;

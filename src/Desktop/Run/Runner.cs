@@ -26,6 +26,7 @@ public static class Runner
                                 "Close that copy first, or start this one with another --data-dir.");
         }
         using var run = RunSession.Open(o, stderr);
+        if (!folderLock.Held) run.Log.Warning($"the data folder {dataDir} cannot be locked ({folderLock.Problem}); it looks read-only, so nothing will be saved there");
         try
         {
             run.BuildWorld();

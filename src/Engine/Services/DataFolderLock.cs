@@ -11,11 +11,15 @@ namespace VolleyRun.Engine;
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "volleyrun.lock";
-    private readonly FileStream _stream;
+    private readonly FileStream? _stream;
 
     public string Path { get; }
+    /// <summary>False when the folder cannot hold a lock file (read-only): nothing can be saved there either, so no copy can overwrite another.</summary>
+    public bool Held => _stream != null;
+    /// <summary>Why the lock is not held, when it is not.</summary>
+    public string? Problem { get; }
 
-    private DataFolderLock(string path, FileStream stream) { Path = path; _stream = stream; }
+    private DataFolderLock(string path, FileStream? stream, string? problem) { Path = path; _stream = stream; Problem = problem; }
 
     /// <summary>Takes the folder's lock; null when another process holds it (<paramref name="holder"/> then describes it).</summary>
     public static DataFolderLock? TryAcquire(string dataDir, out string holder)
@@ -28,10 +32,14 @@ public sealed class DataFolderLock : IDisposable
             // FileShare.None is an exclusive advisory lock on Unix (flock) and a sharing lock on Windows.
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException ex) when (IsHeldElsewhere(ex))
         {
             holder = DescribeHolder(path);
             return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new DataFolderLock(path, null, ex.Message);
         }
         try
         {
@@ -41,7 +49,14 @@ public sealed class DataFolderLock : IDisposable
             stream.Flush();
         }
         catch (IOException) { } // the lock is what counts; the id is only for the message
-        return new DataFolderLock(path, stream);
+        return new DataFolderLock(path, stream, null);
+    }
+
+    /// <summary>The lock is taken: EWOULDBLOCK from flock (11 on Linux, 35 on macOS), or a sharing violation (32) on Windows.</summary>
+    private static bool IsHeldElsewhere(IOException ex)
+    {
+        int code = ex.HResult & 0xFFFF;
+        return OperatingSystem.IsWindows() ? code == 32 : OperatingSystem.IsMacOS() ? code == 35 : code == 11;
     }
 
     private static string DescribeHolder(string path)
@@ -67,5 +82,5 @@ public sealed class DataFolderLock : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] private static extern nint read(int fd, byte[] buf, nint count);
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] private static extern int close(int fd);
 
-    public void Dispose() => _stream.Dispose();
+    public void Dispose() => _stream?.Dispose();
 }
