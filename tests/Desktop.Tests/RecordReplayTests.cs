@@ -52,7 +52,7 @@ public class RecordReplayTests
     }
 
     [WindowFact]
-    public void A_window_session_on_the_real_clock_replays_headless_to_the_same_report()
+    public void A_window_session_on_the_real_clock_replays_headless_and_in_a_window_to_the_same_report()
     {
         var dir = ProgramProcess.TempDir();
         try
@@ -65,6 +65,10 @@ public class RecordReplayTests
             var r2 = Run("--headless", "--replay", rec, "--data-dir", Path.Combine(dir, "h"), "--report", Path.Combine(dir, "b.json"));
             Assert.True(r2.ExitCode == 0, r2.StdErr);
             AssertSameRun(Path.Combine(dir, "a.json"), Path.Combine(dir, "b.json"));
+            // And in a window again, where the window's own input must not get in.
+            var r3 = Run("--replay", rec, "--data-dir", Path.Combine(dir, "w2"), "--report", Path.Combine(dir, "c.json"));
+            Assert.True(r3.ExitCode == 0, r3.StdErr);
+            AssertSameRun(Path.Combine(dir, "a.json"), Path.Combine(dir, "c.json"));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -31,7 +31,12 @@ public class FileLogTests
         File.WriteAllText(dir.File("log.txt"), new string('x', 1500) + "\n"); // left by an earlier run
         const int max = 4096;
         using (var log = new FileLog(dir.Path, null, maxBytes: max))
-            for (int i = 0; i < 400; i++) log.Info("line " + i);
+            for (int i = 0; i < 400; i++)
+            {
+                // Both ways of handing a line over (a string, or a span of the caller's buffer).
+                if (i % 2 == 0) log.Info("line " + i);
+                else log.Info(("line " + i).AsSpan());
+            }
         var current = File.ReadAllLines(dir.File("log.txt"));
         var older = File.ReadAllLines(dir.File("log.1.txt"));
         Assert.True(new FileInfo(dir.File("log.txt")).Length <= max);

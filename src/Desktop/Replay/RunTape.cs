@@ -178,6 +178,7 @@ internal sealed class ErrorReplayLog : ILog
     private readonly RunTape _tape;
     public ErrorReplayLog(ILog inner, RunTape tape) { _inner = inner; _tape = tape; }
     public void Info(string message) => _inner.Info(message);
+    public void Info(ReadOnlySpan<char> message) => _inner.Info(message);
     public void Warning(string message) => _inner.Warning(message);
     public void Error(string message)
     {

@@ -42,10 +42,11 @@ public sealed class FileLog : ILog, IDisposable
     }
 
     public void Info(string message) => Write("info", message, _verbose);
+    public void Info(ReadOnlySpan<char> message) => Write("info", message, _verbose);
     public void Warning(string message) { lock (_gate) Warnings.Add(message); Write("warning", message, true); }
     public void Error(string message) { lock (_gate) Errors.Add(message); Write("error", message, true); }
 
-    private void Write(string level, string message, bool show)
+    private void Write(string level, ReadOnlySpan<char> message, bool show)
     {
         lock (_gate)
         {
@@ -71,7 +72,7 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
-    private void ToConsole(string level, string message)
+    private void ToConsole(string level, ReadOnlySpan<char> message)
     {
         if (_console == null) return;
         try

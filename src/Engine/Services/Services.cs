@@ -40,6 +40,8 @@ public interface IHaptics
 public interface ILog
 {
     void Info(string message);
+    /// <summary>An info line formatted by the caller into its own buffer (a file log writes it without allocating).</summary>
+    void Info(ReadOnlySpan<char> message) => Info(message.ToString());
     void Warning(string message);
     void Error(string message);
 }

@@ -85,14 +85,16 @@ public class BallManager : SceneSingleton<BallManager>
     }
 
     // The cubes of one burst all bring the same share, so the last log line is kept and reused.
-    private float _lastLogged = float.NaN;
-    private string _lastLine = "";
+    // The line is formatted into a reused buffer: power is added for every cube and bottle, with many amounts.
+    private readonly char[] _line = new char[48];
 
-    private string PowerAddedLine(float addAmount)
+    private ReadOnlySpan<char> PowerAddedLine(float addAmount)
     {
-        if (addAmount.Equals(_lastLogged)) return _lastLine;
-        _lastLogged = addAmount;
-        return _lastLine = addAmount.ToString(CultureInfo.InvariantCulture) + "PowerAdded";
+        const string suffix = "PowerAdded";
+        if (!addAmount.TryFormat(_line, out int n, default, CultureInfo.InvariantCulture) || n + suffix.Length > _line.Length)
+            return (addAmount.ToString(CultureInfo.InvariantCulture) + suffix).AsSpan();
+        suffix.AsSpan().CopyTo(_line.AsSpan(n));
+        return _line.AsSpan(0, n + suffix.Length);
     }
 
     private static readonly Dictionary<int, string> _settingLines = new();
