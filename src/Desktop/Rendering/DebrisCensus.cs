@@ -78,6 +78,8 @@ public sealed class DebrisCensus
         bool InView(SceneObject o)
         {
             if (!o.activeInHierarchy) return false;
+            // Shrunk to nothing (swept off the lane): not drawn.
+            if (MathF.Abs(o.transform.lossyScale.X) < 1e-3f) return false;
             float d = Vector3.Dot(o.transform.position - camPos, camFwd);
             return d > 0 && d < far;
         }

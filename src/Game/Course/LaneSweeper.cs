@@ -47,8 +47,8 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
     /// </summary>
     public void AddDebris(SceneObject obj, Rigidbody? body = null) => Add(obj.transform, null, body, Kind.Debris, deactivate: true);
 
-    /// <summary>A gun left the squad for good: after its flight starts it shrinks away (it stays active).</summary>
-    public void AddGun(SceneObject gun) => Add(gun.transform, null, null, Kind.Gun, deactivate: false);
+    /// <summary>A gun left the squad for good (nothing takes a knocked-out gun back): after its flight starts it shrinks away and is switched off.</summary>
+    public void AddGun(SceneObject gun) => Add(gun.transform, null, null, Kind.Gun, deactivate: true);
 
     /// <summary>
     /// A ground piece burst where it stands: it is watched until the squad reaches it, then shrinks away
