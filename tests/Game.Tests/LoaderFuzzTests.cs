@@ -83,7 +83,7 @@ public class LoaderFuzzTests
                 using (var again = new FileSettingsStore(dir, new MemoryLog(), SettingRanges.Stored)) Assert.True(again.HasKey(SaveKeys.Coin));
                 Directory.Delete(dir, true);
                 Interlocked.Increment(ref cases);
-            }, iter: Cases(1500));
+            }, iter: Cases(1500), threads: 2);
         }
         finally { Directory.Delete(root, true); }
         _out.WriteLine($"settings file: {cases} cases");
@@ -126,7 +126,7 @@ public class LoaderFuzzTests
                 GameDocuments.TryParse<FinalVarilPowers>(text, out _, out _);
                 Directory.Delete(dir, true);
                 Interlocked.Increment(ref cases);
-            }, iter: Cases(3000));
+            }, iter: Cases(3000), threads: 2);
         }
         finally { Directory.Delete(root, true); }
         _out.WriteLine($"remote document: {cases} cases");

@@ -37,11 +37,11 @@ public static class FatalScreen
         {
             // A connection of our own is held while the window opens: an X server that sees its last
             // client leave resets, and a window opened during the reset fails (the library then crashes).
-            IntPtr hold = x11 ? OpenDisplay() : IntPtr.Zero;
-            if (x11 && hold == IntPtr.Zero) return;
+            IntPtr hold = x11 ? X11.Open() : X11.NoCheck;
+            if (hold == IntPtr.Zero) return;
             _failed = false;
             try { Rl.InitWindow(WindowHost.StartWidth, WindowHost.StartHeight / 2, WindowHost.Title); }
-            finally { if (hold != IntPtr.Zero) CloseDisplay(hold); }
+            finally { X11.Close(hold); }
         }
         if (_failed || !Rl.IsWindowReady()) return;
         Rl.SetTargetFPS(30);
@@ -105,22 +105,6 @@ public static class FatalScreen
     }
 
     private static volatile bool _failed;
-
-    private static IntPtr OpenDisplay()
-    {
-        try { return XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException) { return (IntPtr)1; }
-        catch (EntryPointNotFoundException) { return (IntPtr)1; }
-    }
-
-    private static void CloseDisplay(IntPtr d)
-    {
-        if (d == (IntPtr)1) return;
-        try { XCloseDisplay(d); } catch (DllNotFoundException) { } catch (EntryPointNotFoundException) { }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Splits a message into lines of at most <paramref name="width"/> characters at spaces.</summary>
     public static List<string> Wrap(string message, int width)

@@ -96,9 +96,13 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         unsafe { Rl.SetTraceLogCallback(&OnTraceLog); }
         _opening = true;
         Rl.SetConfigFlags(flags);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpenDisplay())
+        // The check holds its connection while the window opens: an X server whose last client leaves
+        // resets, and a window opened during the reset fails.
+        IntPtr held = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? X11.Open() : X11.NoCheck;
+        if (held == IntPtr.Zero)
             throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened; run under a desktop session, under xvfb-run, or with --headless");
-        Rl.InitWindow(StartWidth, StartHeight, Title);
+        try { Rl.InitWindow(StartWidth, StartHeight, Title); }
+        finally { X11.Close(held); }
         _opening = false;
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
         Rl.SetWindowMinSize(180, 320);
@@ -398,6 +402,25 @@ internal static partial class X11
 
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>Stands for "no connection needed" (not X, or no X library to ask).</summary>
+    public static readonly IntPtr NoCheck = (IntPtr)(-1);
+
+    /// <summary>A connection to the display (zero when it cannot be opened); give it to <see cref="Close"/>.</summary>
+    public static IntPtr Open()
+    {
+        try { return XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { return NoCheck; }
+        catch (EntryPointNotFoundException) { return NoCheck; }
+    }
+
+    public static void Close(IntPtr display)
+    {
+        if (display == IntPtr.Zero || display == NoCheck) return;
+        try { XCloseDisplay(display); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
 
     public static bool CanOpenDisplay()
     {
