@@ -652,6 +652,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly LabelLayout _layout = new();
+    private LabelSlot[] _panels = new LabelSlot[32];
+    private int _panelCount;
+
+    /// <summary>
+    /// The interface's solid panels as last drawn (window pixels), for the labels of the next frame to
+    /// keep clear of; the interface is drawn after the view, so a frame's labels go by the last frame's.
+    /// </summary>
+    public void SetPanels(List<Rectangle> panels, in ScreenLayout layout)
+    {
+        if (_panels.Length < panels.Count) _panels = new LabelSlot[panels.Count * 2];
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var r = panels[i];
+            _panels[i] = new LabelSlot { X = r.X - layout.OffsetX, Y = r.Y - layout.OffsetY, W = r.Width, H = r.Height };
+        }
+        _panelCount = panels.Count;
+    }
     /// <summary>Each label's layout fade (0 hidden, 1 shown) and the frame it was last seen, so a label that gives way fades rather than blinks.</summary>
     private readonly Dictionary<TextLabel, (float fade, int frame)> _labelFade = new();
     private readonly List<TextLabel> _staleLabels = new();
@@ -673,7 +690,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Alpha *= LabelLayout.SizeFade(s.CapPixels) * DistanceFade(s.Depth, fogRange);
             s.WasShown = _labelFade.TryGetValue(_labels[i], out var was) && was.fade > 0.5f;
         }
-        _layout.Solve(_slots, _labelCount, _viewW, _viewH);
+        _layout.Solve(_slots, _labelCount, _viewW, _viewH, _panels, _panelCount);
         for (int i = 0; i < _labelCount; i++)
         {
             ref var s = ref _slots[i];
