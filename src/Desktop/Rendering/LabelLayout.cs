@@ -43,6 +43,8 @@ public sealed class LabelLayout
     public const float OverlapShare = 0.25f;
     /// <summary>The layout keeps shown labels further apart than that, so that no two even touch much.</summary>
     public const float PlaceShare = 0.08f;
+    /// <summary>Share of a label that may lie under an interface panel (a panel hides whole letters, so hardly any).</summary>
+    public const float PanelShare = 0.03f;
     /// <summary>A label already shown gives way only past this share (between the two, it stays as it was).</summary>
     public const float KeepShare = 0.2f;
     /// <summary>Capitals smaller than this on the screen (pixels) are faded out: they only add clutter.</summary>
@@ -173,7 +175,7 @@ public sealed class LabelLayout
         for (int p = 0; p < placed; p++)
             if (OverlapOfSmaller(slots[_placed[p]], s) > limit) return true;
         for (int b = 0; b < _blockerCount; b++)
-            if (ShareOfLabel(_blockers[b], s) > limit) return true;
+            if (ShareOfLabel(_blockers[b], s) > PanelShare) return true;
         return false;
     }
 

@@ -86,7 +86,7 @@ public sealed class UiRenderer
         var r = PixelRect(img, layout);
         if (r.Width <= 0 || r.Height <= 0) return;
         // A solid panel smaller than most of the screen (a backdrop or a dimming layer is not one).
-        if (img.color.a >= 0.6f && r.Width * r.Height >= 300f && (r.Width < _viewW * 0.9f || r.Height < _viewH * 0.6f)) Panels.Add(r);
+        if (img.color.a >= 0.4f && r.Width * r.Height >= 300f && (r.Width < _viewW * 0.9f || r.Height < _viewH * 0.6f)) Panels.Add(r);
         var col = TextureCache.ToRl(img.color);
         Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.Texture) : null;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
