@@ -45,6 +45,23 @@ public class LabelLayoutTests
     }
 
     [Fact]
+    public void A_label_keeps_off_the_panels_of_the_interface_drawn_over_the_view()
+    {
+        // A column of buttons down the left edge, a label half under it, another label wholly clear of it.
+        var column = new LabelSlot { X = 0, Y = 300, W = 50, H = 400 };
+        var slots = new[] { Box(20, 500), Box(300, 500) };
+        new LabelLayout().Solve(slots, slots.Length, W, H, new[] { column }, 1);
+        Assert.True(slots[0].Shown, "it steps off the panel");
+        Assert.Equal(0f, LabelLayout.ShareOfLabel(column, slots[0]));
+        Assert.True(slots[1].Shown && slots[1].ShiftX == 0 && slots[1].ShiftY == 0, "a label clear of it stays put");
+        // Printed on a surface it cannot move: it gives way at once.
+        var printed = new[] { Box(20, 500, movable: false) };
+        new LabelLayout().Solve(printed, 1, W, H, new[] { column }, 1);
+        Assert.False(printed[0].Shown);
+        Assert.True(printed[0].Covered);
+    }
+
+    [Fact]
     public void A_label_boxed_in_on_both_sides_gives_way()
     {
         // Strong labels above, on and below the weak one: there is nowhere to step to.

@@ -43,6 +43,8 @@ public sealed class LabelLayout
     public const float OverlapShare = 0.25f;
     /// <summary>The layout keeps shown labels further apart than that, so that no two even touch much.</summary>
     public const float PlaceShare = 0.08f;
+    /// <summary>Share of a label that may lie under an interface panel (a panel hides whole letters, so hardly any).</summary>
+    public const float PanelShare = 0.03f;
     /// <summary>A label already shown gives way only past this share (between the two, it stays as it was).</summary>
     public const float KeepShare = 0.2f;
     /// <summary>Capitals smaller than this on the screen (pixels) are faded out: they only add clutter.</summary>
@@ -76,6 +78,16 @@ public sealed class LabelLayout
         return small <= 0 ? 0f : w * h / small;
     }
 
+    /// <summary>Share (0..1) of the label's own box that lies under the panel.</summary>
+    public static float ShareOfLabel(in LabelSlot panel, in LabelSlot label)
+    {
+        float w = MathF.Min(panel.Right, label.Right + label.ShiftX) - MathF.Max(panel.X, label.X + label.ShiftX);
+        float h = MathF.Min(panel.Bottom, label.Bottom + label.ShiftY) - MathF.Max(panel.Y, label.Y + label.ShiftY);
+        if (w <= 0 || h <= 0) return 0f;
+        float area = label.W * label.H;
+        return area <= 0 ? 0f : w * h / area;
+    }
+
     /// <summary>Pairs of the given slots, where both are shown, that overlap by more than <see cref="OverlapShare"/>.</summary>
     public static int CountOverlaps(ReadOnlySpan<LabelSlot> slots, float minAlpha)
     {
@@ -92,12 +104,21 @@ public sealed class LabelLayout
     /// <summary>Opacity for a label whose capitals are <paramref name="capPixels"/> tall on the screen.</summary>
     public static float SizeFade(float capPixels) => Math.Clamp((capPixels - MinCapPixels) / (FullCapPixels - MinCapPixels), 0f, 1f);
 
+    private LabelSlot[] _blockers = Array.Empty<LabelSlot>();
+    private int _blockerCount;
+    private float _width;
+
     /// <summary>
     /// Lays out <paramref name="slots"/> on a screen of <paramref name="width"/> × <paramref name="height"/>
-    /// pixels: sets each slot's shift and whether it is shown.
+    /// pixels: sets each slot's shift and whether it is shown. <paramref name="blockers"/> are boxes of
+    /// the interface drawn over the view (panels, bars): a label steps off them or gives way, like
+    /// before a label that matters more.
     /// </summary>
-    public void Solve(LabelSlot[] slots, int count, float width, float height)
+    public void Solve(LabelSlot[] slots, int count, float width, float height, LabelSlot[]? blockers = null, int blockerCount = 0)
     {
+        _width = width;
+        _blockers = blockers ?? Array.Empty<LabelSlot>();
+        _blockerCount = blockers == null ? 0 : blockerCount;
         if (_order.Length < count) { _order = new int[count * 2]; _placed = new int[count * 2]; }
         for (int i = 0; i < count; i++)
         {
@@ -153,6 +174,8 @@ public sealed class LabelLayout
         float limit = s.WasShown ? KeepShare : PlaceShare;
         for (int p = 0; p < placed; p++)
             if (OverlapOfSmaller(slots[_placed[p]], s) > limit) return true;
+        for (int b = 0; b < _blockerCount; b++)
+            if (ShareOfLabel(_blockers[b], s) > PanelShare) return true;
         return false;
     }
 
@@ -160,20 +183,23 @@ public sealed class LabelLayout
     {
         float most = 0f;
         for (int p = 0; p < placed; p++) most = MathF.Max(most, OverlapOfSmaller(slots[_placed[p]], s));
+        for (int b = 0; b < _blockerCount; b++) most = MathF.Max(most, ShareOfLabel(_blockers[b], s));
         return most;
     }
 
     private bool TryStepAside(LabelSlot[] slots, int placed, ref LabelSlot s, float height)
     {
-        float baseY = s.ShiftY;
-        // At most a label's height away, so it still reads as belonging to its object.
-        for (int dir = -1; dir <= 1; dir += 2)
+        float baseX = s.ShiftX, baseY = s.ShiftY;
+        // Up, down, then sideways, by less than the label's size, so it still reads as its object's.
+        for (int k = 0; k < 4; k++)
         {
-            s.ShiftY = baseY + dir * s.H * 0.9f;
-            float top = s.Y + s.ShiftY;
-            if (top >= EdgeMargin && top + s.H <= height - EdgeMargin && !Clashes(slots, placed, s)) return true;
+            s.ShiftX = baseX + (k == 2 ? s.W * 0.6f : k == 3 ? -s.W * 0.6f : 0f);
+            s.ShiftY = baseY + (k == 0 ? -s.H * 0.9f : k == 1 ? s.H * 0.9f : 0f);
+            float top = s.Y + s.ShiftY, left = s.X + s.ShiftX;
+            if (top >= EdgeMargin && top + s.H <= height - EdgeMargin && left >= EdgeMargin && left + s.W <= _width - EdgeMargin &&
+                !Clashes(slots, placed, s)) return true;
         }
-        s.ShiftY = baseY;
+        s.ShiftX = baseX; s.ShiftY = baseY;
         return false;
     }
 }

@@ -512,6 +512,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var fx in _particles)
         {
             var pieces = fx.Pieces;
+            bool flakes = fx.shape is MeshShape.Quad or MeshShape.Plane;
             for (int i = 0; i < pieces.Length; i++)
             {
                 ref var p = ref pieces[i];
@@ -519,7 +520,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float t = p.life > 0 ? Math.Clamp(p.age / p.life, 0f, 1f) : 1f;
                 float s = (p.size + (fx.endSize - p.size) * t) * 0.5f;
                 if (s <= 0.001f) continue;
-                for (int k = 0; k < 6; k++) Face(p.position, s, k, p.color, shade[k]);
+                if (flakes) Flake(p.position, s, i, p.age, p.color);
+                else for (int k = 0; k < 6; k++) Face(p.position, s, k, p.color, shade[k]);
             }
         }
         Rlgl.End();
@@ -572,6 +574,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         if (drawn > 0) DrawCalls++;
+    }
+
+    /// <summary>
+    /// A confetti flake: a flat strip tumbling about an axis of its own (from its index) at a speed of
+    /// its own, catching the light as it turns (brightest face-on to the camera).
+    /// </summary>
+    private void Flake(Vector3 c, float s, int index, float age, EColor col)
+    {
+        uint h = (uint)index * 2654435761u;
+        var axis = Vector3.Normalize(new Vector3((h & 0xFF) / 255f - 0.5f, ((h >> 8) & 0xFF) / 255f - 0.5f, ((h >> 16) & 0xFF) / 255f - 0.5f + 0.01f));
+        float angle = age * (6f + (h >> 24) / 255f * 8f) + index;
+        var rot = Quaternion.CreateFromAxisAngle(axis, angle);
+        var u = Vector3.Transform(Vector3.UnitX, rot) * s;
+        var v = Vector3.Transform(Vector3.UnitY, rot) * (s * 0.55f);
+        var n = Vector3.Cross(u, v);
+        float facing = MathF.Abs(Vector3.Dot(Vector3.Normalize(n), _camFwd));
+        float light = ParticleGlow * (0.65f + 0.35f * facing);
+        Rlgl.Color4ub(TextureCache.Byte(col.r * light), TextureCache.Byte(col.g * light), TextureCache.Byte(col.b * light), TextureCache.Byte(col.a));
+        Rlgl.TexCoord2f(0, 0);
+        V(c - u - v); V(c + u - v); V(c + u + v); V(c - u + v);
     }
 
     private static void Face(Vector3 c, float s, int face, EColor col, Vector3 light)
@@ -652,6 +674,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly LabelLayout _layout = new();
+    private LabelSlot[] _panels = new LabelSlot[32];
+    private int _panelCount;
+
+    /// <summary>
+    /// The interface's solid panels as last drawn (window pixels), for the labels of the next frame to
+    /// keep clear of; the interface is drawn after the view, so a frame's labels go by the last frame's.
+    /// </summary>
+    public void SetPanels(List<Rectangle> panels, in ScreenLayout layout)
+    {
+        if (_panels.Length < panels.Count) _panels = new LabelSlot[panels.Count * 2];
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var r = panels[i];
+            _panels[i] = new LabelSlot { X = r.X - layout.OffsetX, Y = r.Y - layout.OffsetY, W = r.Width, H = r.Height };
+        }
+        _panelCount = panels.Count;
+    }
     /// <summary>Each label's layout fade (0 hidden, 1 shown) and the frame it was last seen, so a label that gives way fades rather than blinks.</summary>
     private readonly Dictionary<TextLabel, (float fade, int frame)> _labelFade = new();
     private readonly List<TextLabel> _staleLabels = new();
@@ -673,7 +712,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Alpha *= LabelLayout.SizeFade(s.CapPixels) * DistanceFade(s.Depth, fogRange);
             s.WasShown = _labelFade.TryGetValue(_labels[i], out var was) && was.fade > 0.5f;
         }
-        _layout.Solve(_slots, _labelCount, _viewW, _viewH);
+        _layout.Solve(_slots, _labelCount, _viewW, _viewH, _panels, _panelCount);
         for (int i = 0; i < _labelCount; i++)
         {
             ref var s = ref _slots[i];

@@ -16,6 +16,9 @@ public sealed class UiRenderer
     private readonly List<Canvas> _canvases = new();
     private uint _bound;
     public int DrawCalls { get; private set; }
+    /// <summary>Boxes (window pixels) of the solid panels drawn in the last frame, for world labels to keep clear of.</summary>
+    public List<Rectangle> Panels { get; } = new();
+    private float _viewW, _viewH;
 
     public UiRenderer(FontSet font, TextureCache textures) { _font = font; _textures = textures; }
 
@@ -23,6 +26,8 @@ public sealed class UiRenderer
     {
         DrawCalls = 0;
         _bound = uint.MaxValue;
+        Panels.Clear();
+        _viewW = layout.Width; _viewH = layout.Height;
         _canvases.Clear();
         var comps = world.ComponentsInOrder;
         for (int i = 0; i < comps.Count; i++)
@@ -80,6 +85,8 @@ public sealed class UiRenderer
         if (fill <= 0f) return;
         var r = PixelRect(img, layout);
         if (r.Width <= 0 || r.Height <= 0) return;
+        // A solid panel smaller than most of the screen (a backdrop or a dimming layer is not one).
+        if (img.color.a >= 0.4f && r.Width * r.Height >= 300f && (r.Width < _viewW * 0.9f || r.Height < _viewH * 0.6f)) Panels.Add(r);
         var col = TextureCache.ToRl(img.color);
         Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.Texture) : null;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;

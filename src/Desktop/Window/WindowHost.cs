@@ -288,6 +288,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         }
         long p1 = Stopwatch.GetTimestamp();
         _ui!.Draw(world, layout);
+        _scene.SetPanels(_ui.Panels, layout);
         long p2 = Stopwatch.GetTimestamp();
         if (Paused) _ui.DrawPause(layout, _pause);
         if (Problems.Count > 0) DrawProblems(layout);

@@ -218,6 +218,7 @@ public static class FinishModels
         fx.color = new Color(1f, 0.3f, 0.55f); fx.color2 = new Color(0.3f, 0.8f, 1f);
         fx.count = 40; fx.speed = 6f; fx.speedJitter = 0.5f; fx.lifetime = 1.1f; fx.size = 0.18f; fx.endSize = 0.05f;
         fx.gravity = 9f; fx.spread = 0.7f;
+        fx.shape = MeshShape.Quad; // drawn as tumbling flakes
         cheer.confetti = fx;
     }
 

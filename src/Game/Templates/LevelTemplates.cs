@@ -209,11 +209,11 @@ public static partial class GameTemplates
         confetti.transform.localPosition = new Vector3(0f, -1.2f, 6f);
         var c1 = confetti.AddComponent<ParticleEffect>();
         c1.color = Color.FromHex("#FF4F8B"); c1.color2 = Color.FromHex("#FFD23F");
-        c1.count = 50; c1.speed = 8f; c1.speedJitter = 0.4f; c1.lifetime = 1.3f; c1.size = 0.22f; c1.endSize = 0.04f; c1.gravity = 10f; c1.spread = 0.55f;
+        c1.count = 50; c1.speed = 8f; c1.speedJitter = 0.4f; c1.lifetime = 1.3f; c1.size = 0.22f; c1.endSize = 0.04f; c1.gravity = 10f; c1.spread = 0.55f; c1.shape = MeshShape.Quad;
         var confetti2 = confetti.CreateChild("Confetti2");
         var c2 = confetti2.AddComponent<ParticleEffect>();
         c2.color = Color.FromHex("#3FA7FF"); c2.color2 = Color.FromHex("#5CE07A");
-        c2.count = 50; c2.speed = 7f; c2.speedJitter = 0.4f; c2.lifetime = 1.3f; c2.size = 0.22f; c2.endSize = 0.04f; c2.gravity = 10f; c2.spread = 0.75f;
+        c2.count = 50; c2.speed = 7f; c2.speedJitter = 0.4f; c2.lifetime = 1.3f; c2.size = 0.22f; c2.endSize = 0.04f; c2.gravity = 10f; c2.spread = 0.75f; c2.shape = MeshShape.Quad;
 
         var runner = root.CreateChild("RunnerCam");
         runner.transform.localPosition = RunnerCamOffset;
