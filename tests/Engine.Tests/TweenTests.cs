@@ -602,4 +602,25 @@ public class TweenTests
         Assert.Equal(0, bytes);
         Assert.Empty(w.Errors);
     }
+
+    [Theory]
+    [InlineData(40)]
+    [InlineData(400)]
+    public void A_burst_of_more_tweens_than_ever_ran_at_once_allocates_nothing(int burst)
+    {
+        // Steady play keeps reaching new heights of tweens running at once (a bigger squad, a longer
+        // burst of pieces): the pool is there before them, so none of these frames allocates.
+        var w = new World();
+        var objs = new SceneObject[burst];
+        for (int i = 0; i < burst; i++) objs[i] = w.CreateObject("o" + i);
+        objs[0].transform.TweenScale(2f, 0.1f); // every code path has run once
+        for (int f = 0; f < 20; f++) w.Step(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < burst; i++) objs[i].transform.TweenMove(new Vector3(i, 1, 0), 0.2f);
+        for (int f = 0; f < 20; f++) w.Step(1 / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, w.Tweens.Count);
+        for (int i = 0; i < burst; i++) Assert.Equal(new Vector3(i, 1, 0), objs[i].transform.position);
+    }
 }

@@ -15,13 +15,20 @@ namespace VolleyRun.Engine;
 public sealed partial class TweenManager
 {
     private readonly World _world;
-    private readonly List<Tween> _tweens = new(256);
-    private readonly Stack<Tween> _pool = new(256);
+    private readonly List<Tween> _tweens = new(Prefilled);
+    // Filled ahead so that steady play does not allocate tweens as the number running at once climbs to
+    // a new height; a pooled tween is reset when taken, so which object is used changes nothing.
+    private const int Prefilled = 512;
+    private readonly Stack<Tween> _pool = new(Prefilled);
     private int _active;
     private int _nextId;
     private bool _advancing;
 
-    internal TweenManager(World world) { _world = world; }
+    internal TweenManager(World world)
+    {
+        _world = world;
+        for (int i = 0; i < Prefilled; i++) _pool.Push(new Tween());
+    }
 
     /// <summary>Number of running tweens.</summary>
     public int Count => _active;
