@@ -107,6 +107,46 @@ public class FrameLoopTests
         Assert.Single(w2.stamps);
     }
 
+    private sealed class DeepNester : Component
+    {
+        public readonly List<string> log = new();
+        public IEnumerator Level(int depth)
+        {
+            log.Add($"in{depth}@{Time.frameCount}");
+            if (depth < 3)
+            {
+                yield return Level(depth + 1);
+                yield return Empty();          // a nested step that ends at once resumes the caller at once
+                log.Add($"back{depth}@{Time.frameCount}");
+                yield return Level(depth + 1); // the same depth reached a second time, after unwinding
+            }
+            else yield return null;
+            log.Add($"out{depth}@{Time.frameCount}");
+        }
+        private static IEnumerator Empty() { yield break; }
+    }
+
+    [Fact]
+    public void Routines_nested_several_deep_resume_each_caller_in_turn()
+    {
+        var world = new World();
+        var n = world.CreateObject("n").AddComponent<DeepNester>();
+        world.Step(0.1f);
+        int f0 = world.Time.frameCount;
+        var r = n.StartRoutine(n.Level(1));
+        for (int i = 0; i < 10; i++) world.Step(0.1f);
+        string F(int k) => (f0 + k).ToString();
+        Assert.Equal(new[]
+        {
+            $"in1@{F(0)}", $"in2@{F(0)}", $"in3@{F(0)}",
+            $"out3@{F(1)}", $"back2@{F(1)}", $"in3@{F(1)}",
+            $"out3@{F(2)}", $"out2@{F(2)}", $"back1@{F(2)}", $"in2@{F(2)}", $"in3@{F(2)}",
+            $"out3@{F(3)}", $"back2@{F(3)}", $"in3@{F(3)}",
+            $"out3@{F(4)}", $"out2@{F(4)}", $"out1@{F(4)}",
+        }, n.log);
+        Assert.False(r.IsRunning);
+    }
+
     private sealed class VaryingWaiter : Component
     {
         public int steps;

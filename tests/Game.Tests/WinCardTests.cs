@@ -27,6 +27,7 @@ public class WinCardTests
     [Theory]
     // saved best, row reached, pickups of 10 during the run, shop purchase before the start
     [InlineData(0, 4, 3, false)]
+    [InlineData(0, 0, 0, false)] // the first row on a fresh save is the best so far: "1", not a blank
     [InlineData(6, 3, 0, false)]
     [InlineData(4, 4, 1, false)] // equal to the best: not a new one
     [InlineData(2, 7, 5, true)]  // coins spent in the shop before the start are not this level's
@@ -48,7 +49,7 @@ public class WinCardTests
         int best = tw.Saved("HighScore");
         Assert.Equal(Math.Max(savedBest, reached), best);
         Assert.Equal((reached + 1).ToString(), Text(tw, "RowValue"));
-        Assert.Equal(best > 0 ? (best + 1).ToString() : "-", Text(tw, "BestValue"));
+        Assert.Equal((best + 1).ToString(), Text(tw, "BestValue"));
         Assert.Equal("+" + (tw.Saved("Coin") - coinsAtStart) + "$", Text(tw, "CoinsValue"));
         Assert.Equal(pickups * 10, tw.Saved("Coin") - coinsAtStart);
         bool newBest = reached > savedBest;

@@ -6,12 +6,39 @@ namespace VolleyRun.Engine;
 public sealed class Routine
 {
     internal Component owner = null!;
-    internal readonly Stack<IEnumerator> stack = new();
+    // The iterator stack: the running iterator in a field and the ones it nested from in a list made
+    // only when a routine first nests, so starting a flat routine allocates nothing but the handle.
+    internal IEnumerator? top;
+    private List<IEnumerator>? _below;
     internal double resumeAt;      // game time at which a seconds-wait ends
     internal Routine? waitingFor;  // another routine this one waits on
     internal int lastStepFrame;
     public bool IsRunning { get; internal set; }
     public Component Owner => owner;
+
+    internal bool HasSteps => top != null;
+
+    internal void Push(IEnumerator it)
+    {
+        if (top != null) (_below ??= new List<IEnumerator>(4)).Add(top);
+        top = it;
+    }
+
+    internal void Pop()
+    {
+        if (_below is { Count: > 0 } b)
+        {
+            top = b[^1];
+            b.RemoveAt(b.Count - 1);
+        }
+        else top = null;
+    }
+
+    internal void ClearSteps()
+    {
+        top = null;
+        _below?.Clear();
+    }
 }
 
 /// <summary>Runs timed routines: resumes them in the routine phase of the frame, in start order.</summary>
@@ -30,8 +57,8 @@ public sealed class RoutineScheduler
         // Handles are never recycled: a caller may keep one and stop it long after it ended.
         var r = new Routine();
         r.owner = owner;
-        r.stack.Clear();
-        r.stack.Push(steps);
+        r.ClearSteps();
+        r.Push(steps);
         r.waitingFor = null;
         r.resumeAt = 0;
         r.IsRunning = true;
@@ -93,7 +120,7 @@ public sealed class RoutineScheduler
         {
             var r = _running[i];
             if (r.IsRunning) _running[w++] = r;
-            else { r.stack.Clear(); r.waitingFor = null; }
+            else { r.ClearSteps(); r.waitingFor = null; }
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }
@@ -102,9 +129,8 @@ public sealed class RoutineScheduler
     {
         r.lastStepFrame = _world.Time.frameCount;
         r.resumeAt = 0;
-        while (r.IsRunning && r.stack.Count > 0)
+        while (r.IsRunning && r.top is { } it)
         {
-            var it = r.stack.Peek();
             bool more;
             try { more = it.MoveNext(); }
             catch (Exception ex)
@@ -114,7 +140,7 @@ public sealed class RoutineScheduler
                 return;
             }
             if (!r.IsRunning) return; // stopped from inside its own step
-            if (!more) { r.stack.Pop(); continue; }
+            if (!more) { r.Pop(); continue; }
             switch (it.Current)
             {
                 case null:
@@ -123,7 +149,7 @@ public sealed class RoutineScheduler
                     r.resumeAt = _world.Time.timeAsDouble + w.seconds;
                     return;
                 case IEnumerator nested:
-                    r.stack.Push(nested);
+                    r.Push(nested);
                     continue; // nested routines start at once
                 case Routine other:
                     if (other.IsRunning) { r.waitingFor = other; return; }
@@ -132,6 +158,6 @@ public sealed class RoutineScheduler
                     return; // anything else waits one frame
             }
         }
-        if (r.stack.Count == 0) r.IsRunning = false;
+        if (!r.HasSteps) r.IsRunning = false;
     }
 }

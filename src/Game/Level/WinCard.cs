@@ -50,7 +50,9 @@ public sealed class WinCard : Component
             Set(firstCaption, "ROW");
             Set(firstValue, NumberText.Of(fm.rowReached + 1));
             Set(bestCaption, "BEST");
-            Set(bestValue, best > 0 ? NumberText.Of(best + 1) : "-");
+            // The row just reached has been weighed against the best already, so the best is never
+            // below it; a saved best of 0 is also the first row, not "no best".
+            Set(bestValue, NumberText.Of(Math.Max(best, fm.rowReached) + 1));
             newBest = fm.newBest;
             Layout(true, true);
         }
