@@ -179,6 +179,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Collect(world);
         if (MeasureClutter) LooseDebris = _debris.Count(world, _camPos, _camFwd, _far);
+        _focusDepth = FocusDepth(world);
         var (lightDir, lightColor, ambient) = Lights(world);
 
         Rl.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -704,12 +705,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         return 1f - t * t * (3f - 2f * t);
     }
 
+    /// <summary>Distance in front of the camera of what it follows (the squad), or 0 when it follows nothing.</summary>
+    private float _focusDepth;
+
+    /// <summary>How far behind the followed object (toward the camera) a label has faded out: the squad has passed it.</summary>
+    public const float PassedFadeStart = 1.5f, PassedFadeEnd = 4f;
+
+    private float FocusDepth(World world)
+    {
+        var live = world.Cameras.Current ?? world.Cameras.Live;
+        if (live == null) return 0f;
+        var target = live.follow ?? live.lookAt ?? live.GetComponent<CameraFollow>()?.target;
+        if (target == null || !target.sceneObject.activeInHierarchy) return 0f;
+        return MathF.Max(0f, Vector3.Dot(target.position - _camPos, _camFwd));
+    }
+
+    /// <summary>Labels between the camera and what it follows are behind the squad: they fade as it leaves them.</summary>
+    private float PassedFade(float depth)
+    {
+        if (_focusDepth <= PassedFadeEnd) return 1f;
+        return Math.Clamp((depth - (_focusDepth - PassedFadeEnd)) / (PassedFadeEnd - PassedFadeStart), 0f, 1f);
+    }
+
     private void DrawLabels(float dt, Vector2 fogRange)
     {
         for (int i = 0; i < _labelCount; i++)
         {
             ref var s = ref _slots[i];
-            s.Alpha *= LabelLayout.SizeFade(s.CapPixels) * DistanceFade(s.Depth, fogRange);
+            s.Alpha *= LabelLayout.SizeFade(s.CapPixels) * DistanceFade(s.Depth, fogRange) * PassedFade(s.Depth);
             s.WasShown = _labelFade.TryGetValue(_labels[i], out var was) && was.fade > 0.5f;
         }
         _layout.Solve(_slots, _labelCount, _viewW, _viewH, _panels, _panelCount);
