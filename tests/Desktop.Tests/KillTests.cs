@@ -29,7 +29,7 @@ public class KillTests
             {
                 string save = Path.Combine(dir, "settings.json");
                 DateTime savedBefore = File.Exists(save) ? File.GetLastWriteTimeUtc(save) : DateTime.MinValue;
-                var p = Start(dir, i);
+                var p = ProgramProcess.StartLongAutoplay(dir, "--seed", i.ToString());
                 // Every other kill is aimed at a save in progress: it comes the moment a temporary file shows.
                 bool aimed = i % 2 == 1;
                 var until = DateTime.UtcNow + TimeSpan.FromSeconds(0.4 + rng.NextDouble() * 4.0);
@@ -71,21 +71,6 @@ public class KillTests
             _out.WriteLine($"{kills} kills; {tempsSeen} left a temporary file (a kill during a save); {levelChecks} checked a level reached; final level {LevelsBegunBefore(dir, DateTime.MaxValue)}");
         }
         finally { Directory.Delete(dir, true); }
-    }
-
-    private static Process Start(string dir, int seed)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { ProgramProcess.ProgramDll, "--headless", "--autoplay", "--seconds", "100000", "--seed", seed.ToString(), "--data-dir", dir })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        return p;
     }
 
     /// <summary>The highest level the analytics log says had begun by <paramref name="before"/> (a line cut by a kill is skipped).</summary>

@@ -35,6 +35,25 @@ public static class ProgramProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Starts an endless headless autoplay on <paramref name="dir"/> and leaves it running, for tests that
+    /// kill it, signal it or start a second copy beside it. Its output is read and dropped so it never blocks.
+    /// </summary>
+    public static Process StartLongAutoplay(string dir, params string[] extra)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ProgramDll, "--headless", "--autoplay", "--seconds", "100000", "--data-dir", dir }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return p;
+    }
+
     /// <summary>A fresh folder for a run's data (save, log, report), removed by the caller.</summary>
     public static string TempDir()
     {

@@ -6,20 +6,7 @@ namespace VolleyRun.Desktop.Tests;
 /// <summary>The program under faults from outside: a second copy, signals, bad flags, broken scene files.</summary>
 public class ReliabilityTests
 {
-    private static Process StartLong(string dir, params string[] extra)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { ProgramProcess.ProgramDll, "--headless", "--autoplay", "--seconds", "100000", "--data-dir", dir }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        return p;
-    }
+    private static Process StartLong(string dir, params string[] extra) => ProgramProcess.StartLongAutoplay(dir, extra);
 
     private static void WaitFor(Func<bool> condition, string what)
     {
