@@ -17,6 +17,8 @@ public struct LabelSlot
     public bool Movable;
     /// <summary>Shown in the previous frame: it keeps its place until a clash is plain, so labels do not flicker.</summary>
     public bool WasShown;
+    /// <summary>World units per font pixel the text is drawn at (its size, shrunk to its widest allowed).</summary>
+    public float Scale;
 
     // Results of the layout.
     /// <summary>Shift applied to keep the label on the screen and clear of a stronger one, in pixels.</summary>

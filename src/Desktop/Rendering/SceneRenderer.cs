@@ -293,6 +293,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var t = l.transform;
         float k = l.size / _font.CapHeight * MathF.Abs(t.lossyScale.Y);
         var (w, lines) = _font.Measure(l.text);
+        if (l.maxWidth > 0f && w > 0f) k = MathF.Min(k, l.maxWidth * MathF.Abs(t.lossyScale.X) / w);
         float halfW = (w / 2f + _font.OutlinePx) * k;
         float halfH = (((lines - 1) * _font.LineHeight + _font.CapHeight * 1.35f) / 2f + _font.OutlinePx) * k;
         Vector3 right = l.billboard ? _camRight : t.right, up = l.billboard ? _camUp : t.up;
@@ -310,7 +311,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return new LabelSlot
         {
             X = x0, Y = y0, W = x1 - x0, H = y1 - y0, Depth = depth, Priority = l.priority, Alpha = l.color.a,
-            Movable = l.billboard, CapPixels = l.size * MathF.Abs(t.lossyScale.Y) * _pixelsPerUnitAtOne / depth,
+            Movable = l.billboard, CapPixels = k * _font.CapHeight * _pixelsPerUnitAtOne / depth, Scale = k,
         };
     }
 
@@ -754,14 +755,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Array.Sort(_labelOrder, 0, _labelCount, _labelsFarFirst);
         Rlgl.SetTexture(_font.TextureId);
         Rlgl.Begin(RlQuads);
-        float perPx = 1f / _font.CapHeight;
         for (int n = 0; n < _labelCount; n++)
         {
             ref var slot = ref _slots[_labelOrder[n]];
             if (slot.Alpha < 0.01f) continue;
             var l = _labels[_labelOrder[n]];
             var t = l.transform;
-            float k = l.size * perPx * MathF.Abs(t.lossyScale.Y);
+            float k = slot.Scale;
             Vector3 right, down;
             if (l.billboard) { right = _camRight * k; down = -_camUp * k; }
             else { right = t.right * k; down = -t.up * k; }

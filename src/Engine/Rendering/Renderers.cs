@@ -57,6 +57,11 @@ public sealed class TextLabel : Component
     /// for what the player acts on (gate values), less for decoration (the sign printed on a coin).
     /// </summary>
     public int priority;
+    /// <summary>
+    /// The widest the text may be, in the object's own units (0: no limit). A longer text is drawn smaller
+    /// so it fits, as a gate's value that bullets keep raising must stay inside its panel.
+    /// </summary>
+    public float maxWidth;
 }
 
 /// <summary>Draws a sprite as a quad in the world, facing −z of its object (or the camera when billboard).</summary>

@@ -149,6 +149,7 @@ public static partial class GameTemplates
         door.typeText = CLabel(root, "TypeText", new Vector3(0f, h * 0.36f, -0.3f), "", 0.5f, new Color(1f, 1f, 0.85f));
         // The gate's value is what the player steers by: it stays legible over anything else.
         door.amountText.priority = door.typeText.priority = 2;
+        door.amountText.maxWidth = w * 0.8f;
         GateIcon(CEmpty(root, "Icon", new Vector3(0f, h * 0.16f, -0.2f)), type, m);
 
         var fx = CEmpty(root, "DoorParticle", new Vector3(0f, h * 0.5f, -0.3f));
