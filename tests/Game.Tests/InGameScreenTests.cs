@@ -12,6 +12,20 @@ public class InGameScreenTests
         return tw;
     }
 
+    /// <summary>A level with the cannon panel beside it, loaded and waiting under the start screen.</summary>
+    private static TestWorld LevelWithCannonPanel()
+    {
+        void Build(World w)
+        {
+            TestWorld.BuildLevel(w, 6, finishZ: 40f);
+            TestWorld.Spawn(w, "CannonPanel", Vector3.Zero);
+        }
+        var tw = TestWorld.WithScenes(Build, Build);
+        tw.Settings.SetInt("LevelPref", 1);
+        tw.LoadScene(1);
+        return tw;
+    }
+
     [Fact]
     public void The_drag_hint_shows_on_the_first_level_and_fades_once_the_player_steers()
     {
@@ -72,14 +86,7 @@ public class InGameScreenTests
     [Fact]
     public void The_running_interface_shows_only_while_the_level_runs()
     {
-        void Build(World w)
-        {
-            TestWorld.BuildLevel(w, 6, finishZ: 40f);
-            TestWorld.Spawn(w, "CannonPanel", Vector3.Zero);
-        }
-        var tw = TestWorld.WithScenes(Build, Build);
-        tw.Settings.SetInt("LevelPref", 1);
-        tw.LoadScene(1);
+        var tw = LevelWithCannonPanel();
         tw.Step();
         // Under the start screen: no bars, no cannon panel, no power label.
         Assert.Empty(RunningHudShown(tw));
@@ -100,14 +107,7 @@ public class InGameScreenTests
     [Fact]
     public void Every_text_of_the_running_interface_is_at_least_28_reference_units_tall()
     {
-        void Build(World w)
-        {
-            TestWorld.BuildLevel(w, 6, finishZ: 40f);
-            TestWorld.Spawn(w, "CannonPanel", Vector3.Zero);
-        }
-        var tw = TestWorld.WithScenes(Build, Build);
-        tw.Settings.SetInt("LevelPref", 1);
-        tw.LoadScene(1);
+        var tw = LevelWithCannonPanel();
         tw.TapButton("StartButton");
         tw.Step();
         var small = new List<string>();

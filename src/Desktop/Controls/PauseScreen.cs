@@ -26,9 +26,9 @@ public struct PauseInput
 /// </summary>
 public sealed class PauseScreen
 {
-    public const string SoundVolumeKey = "SoundVolume", MusicVolumeKey = "MusicVolume", CameraShakeKey = "CameraShake";
+    public const string SoundVolumeKey = AudioPrefs.SoundVolumeKey, MusicVolumeKey = AudioPrefs.MusicVolumeKey;
+    public const string CameraShakeKey = NudgeHaptics.CameraShakeKey;
     public const string FullscreenKey = Window.WindowHost.FullscreenKey;
-    public const float DefaultSoundVolume = 1.0f, DefaultMusicVolume = 0.6f;
     /// <summary>One Left or Right press moves a slider by this much.</summary>
     public const float VolumeStep = 0.1f;
 
@@ -49,13 +49,10 @@ public sealed class PauseScreen
         _settings = settings; _issue = issue;
     }
 
-    public float SoundVolume => Volume(SoundVolumeKey, DefaultSoundVolume);
-    public float MusicVolume => Volume(MusicVolumeKey, DefaultMusicVolume);
-    public bool CameraShake => !_settings.HasKey(CameraShakeKey) || _settings.GetInt(CameraShakeKey) != 0;
+    public float SoundVolume => AudioPrefs.Read(_settings).SoundVolume;
+    public float MusicVolume => AudioPrefs.Read(_settings).MusicVolume;
+    public bool CameraShake => NudgeHaptics.ShakeOn(_settings);
     public bool Fullscreen => _settings.GetInt(FullscreenKey) == 1;
-
-    private float Volume(string key, float fallback) =>
-        _settings.HasKey(key) && _settings.GetFloat(key) is var v && float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
 
     /// <summary>Centre of a row on the reference screen.</summary>
     public static Vector2 CentreOf(PauseItem item) => new(540f, item switch

@@ -29,7 +29,10 @@ public sealed class NudgeHaptics : IHaptics
     public const string CameraShakeKey = "CameraShake";
 
     /// <summary>Whether a pulse now moves the camera: not turned off on the command line nor by the player.</summary>
-    public bool Shakes => Enabled && (Settings == null || !Settings.HasKey(CameraShakeKey) || Settings.GetInt(CameraShakeKey) != 0);
+    public bool Shakes => Enabled && (Settings == null || ShakeOn(Settings));
+
+    /// <summary>The player's camera-shake choice in <paramref name="settings"/>: on unless turned off.</summary>
+    public static bool ShakeOn(ISettingsStore settings) => !settings.HasKey(CameraShakeKey) || settings.GetInt(CameraShakeKey) != 0;
 
     public NudgeHaptics(IHaptics inner, bool enabled, int seed)
     {

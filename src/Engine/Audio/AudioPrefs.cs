@@ -22,6 +22,6 @@ public readonly record struct AudioPrefs(bool Muted, float SoundVolume, float Mu
     {
         if (!store.HasKey(key)) return fallback;
         float v = store.GetFloat(key, fallback);
-        return float.IsNaN(v) ? fallback : Math.Clamp(v, 0f, 1f);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
     }
 }

@@ -18,17 +18,10 @@ public sealed class FinishCheer : Component
     /// <summary>Confetti at the sign, played on a new best.</summary>
     public ParticleEffect? confetti;
 
-    private static readonly Dictionary<int, string> RowTexts = new();
+    private static readonly FramedNumberText RowTexts = new("ROW ");
 
     /// <summary>"ROW n" for a 0-based row number (rows are counted from 1 on screen).</summary>
-    public static string RowText(int row)
-    {
-        lock (RowTexts)
-        {
-            if (!RowTexts.TryGetValue(row, out var s)) RowTexts[row] = s = "ROW " + NumberText.Of(row + 1);
-            return s;
-        }
-    }
+    public static string RowText(int row) => RowTexts.Of(row + 1);
 
     protected override void OnCreate()
     {

@@ -230,21 +230,11 @@ public sealed class MiniGameMainScript : Component
     }
 
     // Texts of the station, made once per number.
-    private static readonly Dictionary<int, string> PowerTexts = new(), LevelTexts = new(), AmountTexts = new();
+    private static readonly FramedNumberText PowerTexts = new("+", " Power"), LevelTexts = new("Lvl"), AmountTexts = new("x");
 
-    private static string Cached(Dictionary<int, string> cache, int n, string prefix, string suffix)
-    {
-        lock (cache)
-        {
-            if (!cache.TryGetValue(n, out var s)) cache[n] = s = prefix + NumberText.Of(n) + suffix;
-            return s;
-        }
-    }
-
-    /// <summary>"+" then the power level then " Power".</summary>
-    public static string PowerText(int power) => Cached(PowerTexts, power, "+", " Power");
+    public static string PowerText(int power) => PowerTexts.Of(power);
     /// <summary>"Lvl" then the weapon level, counting from 0.</summary>
-    public static string LevelText(int level) => Cached(LevelTexts, level, "Lvl", "");
+    public static string LevelText(int level) => LevelTexts.Of(level);
     /// <summary>"x" then the number of weapons.</summary>
-    public static string AmountText(int amount) => Cached(AmountTexts, amount, "x", "");
+    public static string AmountText(int amount) => AmountTexts.Of(amount);
 }

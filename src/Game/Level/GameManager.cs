@@ -173,18 +173,6 @@ public sealed class GameManager : SceneSingleton<GameManager>
         return fallback;
     }
 
-    private static readonly Dictionary<int, string> GainTexts = new();
-
-    /// <summary>"+" price "$", made once per price.</summary>
-    private static string GainTextOf(int price)
-    {
-        lock (GainTexts)
-        {
-            if (!GainTexts.TryGetValue(price, out var s)) GainTexts[price] = s = "+" + NumberText.Of(price) + "$";
-            return s;
-        }
-    }
-
     public void RefreshCoinText()
     {
         if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin));
@@ -229,7 +217,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
             var cam = world.MainCamera;
             var screen = cam != null ? cam.WorldToScreenPoint(instPos) : new Vector3(540f, 960f, 0f);
             textObject.transform.position = new Vector3(screen.X, screen.Y, 0f);
-            if (label != null) label.text = GainTextOf(price);
+            if (label != null) label.text = FramedNumberText.Gain.Of(price);
             if (inGameCanvas != null) textObject.transform.SetParent(inGameCanvas.transform, true);
             textObject.transform.localScale = Vector3.Zero;
             textObject.transform.TweenScale(new Vector3(0.8f, 0.8f, 0.8f), 0.2f);

@@ -30,3 +30,30 @@ public static class NumberText
         return r == 0 && value < 0f ? "-0" : Of(r);
     }
 }
+
+/// <summary>
+/// Texts of a number between a fixed prefix and suffix ("+10$", "ROW 3", "x2"), each made once and
+/// reused, so a label that shows such a number does not allocate when the number comes back.
+/// </summary>
+public sealed class FramedNumberText
+{
+    /// <summary>A gain of coins or money: "+" amount "$".</summary>
+    public static readonly FramedNumberText Gain = new("+", "$");
+
+    private readonly string _prefix, _suffix;
+    private readonly Dictionary<int, string> _made = new();
+
+    public FramedNumberText(string prefix, string suffix = "")
+    {
+        _prefix = prefix; _suffix = suffix;
+    }
+
+    public string Of(int value)
+    {
+        lock (_made)
+        {
+            if (!_made.TryGetValue(value, out var s)) _made[value] = s = _prefix + NumberText.Of(value) + _suffix;
+            return s;
+        }
+    }
+}

@@ -23,9 +23,9 @@ public static class SettingRanges
         // Shop purchase counts: "<entry>Level".
         .AddSuffix(SaveKeys.UpgradeLevelSuffix, 0, 1_000_000)
         // Player preferences.
-        .Add("SoundVolume", 0, 1)
-        .Add("MusicVolume", 0, 1)
-        .Add("Muted", 0, 1)
+        .Add(AudioPrefs.SoundVolumeKey, 0, 1)
+        .Add(AudioPrefs.MusicVolumeKey, 0, 1)
+        .Add(AudioPrefs.MutedKey, 0, 1)
         .Add("CameraShake", 0, 1)
         .Add("Fullscreen", 0, 1);
 

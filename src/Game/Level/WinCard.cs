@@ -17,16 +17,6 @@ public sealed class WinCard : Component
 
     private int _shownCoins = int.MinValue;
 
-    private static readonly Dictionary<int, string> GainTexts = new();
-    private static string Gain(int n)
-    {
-        lock (GainTexts)
-        {
-            if (!GainTexts.TryGetValue(n, out var s)) GainTexts[n] = s = "+" + NumberText.Of(n) + "$";
-            return s;
-        }
-    }
-
     /// <summary>Coins earned since the level started (never below 0: the shop spends before the start).</summary>
     public int CoinsEarned
     {
@@ -60,7 +50,7 @@ public sealed class WinCard : Component
         {
             // A level that ends after the money mini-game: what the safe took in, and the coins.
             Set(firstCaption, "SAFE");
-            Set(firstValue, Gain((int)MathF.Round(safe.currentAmount)));
+            Set(firstValue, FramedNumberText.Gain.Of((int)MathF.Round(safe.currentAmount)));
             Layout(true, false);
         }
         else if (CountTargets(out int popped) is int total && total > 0)
@@ -133,7 +123,7 @@ public sealed class WinCard : Component
         int earned = CoinsEarned;
         if (earned == _shownCoins) return;
         _shownCoins = earned;
-        Set(coinsValue, Gain(earned));
+        Set(coinsValue, FramedNumberText.Gain.Of(earned));
     }
 
     private MiniGameMainScript? FindMiniGame()

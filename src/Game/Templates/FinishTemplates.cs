@@ -193,24 +193,14 @@ public static class FinishModels
         marker.transform.localPosition = new Vector3(line.xDife, 0f, 0f);
         Part(marker, "Band", Mesh.Cube, RowBand, new Vector3(0f, 0.05f, -1.1f), new Vector3(8.6f, 0.05f, 0.45f));
         Part(marker, "Glow", Mesh.Cube, RowGlow, new Vector3(0f, 0.04f, -1.1f), new Vector3(8.9f, 0.03f, 0.9f));
-        var plateObj = marker.CreateChild("Plate");
-        plateObj.transform.localPosition = new Vector3(2.4f, 2.6f, -1.1f);
-        var plate = plateObj.AddComponent<TextLabel>();
-        plate.size = 0.45f;
-        plate.color = new Color(1f, 0.92f, 0.3f);
+        var plate = LevelModelKit.Label(marker, "Plate", new Vector3(2.4f, 2.6f, -1.1f), "", 0.45f, new Color(1f, 0.92f, 0.3f));
         plate.outline = new Color(0.1f, 0.05f, 0f, 0.95f);
-        plate.bold = true;
         cheer.rowMarker = marker;
         cheer.rowLabel = plate;
 
-        var banner = sign.CreateChild("NewBest");
-        banner.transform.localPosition = new Vector3(0f, 4.25f, -0.2f);
-        var bannerText = banner.AddComponent<TextLabel>();
-        bannerText.text = "NEW BEST!";
-        bannerText.size = 0.5f;
-        bannerText.color = new Color(1f, 0.95f, 0.4f);
+        var bannerText = LevelModelKit.Label(sign, "NewBest", new Vector3(0f, 4.25f, -0.2f), "NEW BEST!", 0.5f, new Color(1f, 0.95f, 0.4f));
         bannerText.outline = new Color(0.6f, 0.1f, 0.05f, 0.95f);
-        cheer.newBestBanner = banner;
+        cheer.newBestBanner = bannerText.sceneObject;
         cheer.signBoard = sign.transform.Find("Board");
         var burst = sign.CreateChild("Confetti");
         burst.transform.localPosition = new Vector3(0f, 3.8f, 0f);

@@ -97,12 +97,7 @@ public class BallManager : SceneSingleton<BallManager>
         return _line.AsSpan(0, n + suffix.Length);
     }
 
-    private static readonly Dictionary<int, string> _settingLines = new();
-    private static string SettingTextsLine(int level)
-    {
-        if (!_settingLines.TryGetValue(level, out var s)) _settingLines[level] = s = "SettingTexts" + level.ToString(CultureInfo.InvariantCulture);
-        return s;
-    }
+    private static readonly FramedNumberText SettingTextsLines = new("SettingTexts");
 
     private void PlayLevelUp()
     {
@@ -127,7 +122,7 @@ public class BallManager : SceneSingleton<BallManager>
 
     private void SetWeapons()
     {
-        Services.Log.Info(SettingTextsLine(currentNumber));
+        Services.Log.Info(SettingTextsLines.Of(currentNumber));
         int count = powerNeededForNewNumber.Count;
         if (keyLevelTexts.Count > 0) keyLevelTexts[0].text = NumberText.Of(currentNumber + 1);
         if (keyLevelTexts.Count > 1) keyLevelTexts[1].text = currentNumber < count - 1 ? NumberText.Of(currentNumber + 2) : "";
