@@ -100,8 +100,6 @@ public class AutoplayAllocationTests
         var player = new Autoplay(9);
         world.InputSource = player;
         for (int i = 0; i < 120; i++) world.Step(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) player.Poll(world.Input, world);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 600; i++) player.Poll(world.Input, world); }));
     }
 }

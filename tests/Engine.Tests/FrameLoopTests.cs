@@ -165,9 +165,7 @@ public class FrameLoopTests
         world.Step(0.1f);
         w.StartRoutine(w.Run());
         for (int i = 0; i < 100; i++) world.Step(1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++) world.Step(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 2000; i++) world.Step(1 / 60f); }));
         Assert.Equal(2101, w.steps); // each wait is under a frame: one step a frame
     }
 

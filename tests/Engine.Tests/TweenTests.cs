@@ -596,9 +596,7 @@ public class TweenTests
             w.Step(1 / 60f);
         }
         for (int f = 0; f < 600; f++) Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 600; f < 1200; f++) Frame(f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.Of(() => { for (int f = 600; f < 1200; f++) Frame(f); });
         Assert.Equal(0, bytes);
         Assert.Empty(w.Errors);
     }
@@ -615,10 +613,11 @@ public class TweenTests
         for (int i = 0; i < burst; i++) objs[i] = w.CreateObject("o" + i);
         objs[0].transform.TweenScale(2f, 0.1f); // every code path has run once
         for (int f = 0; f < 20; f++) w.Step(1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < burst; i++) objs[i].transform.TweenMove(new Vector3(i, 1, 0), 0.2f);
-        for (int f = 0; f < 20; f++) w.Step(1 / 60f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.Of(() =>
+        {
+            for (int i = 0; i < burst; i++) objs[i].transform.TweenMove(new Vector3(i, 1, 0), 0.2f);
+            for (int f = 0; f < 20; f++) w.Step(1 / 60f);
+        });
         Assert.Equal(0, bytes);
         Assert.Equal(0, w.Tweens.Count);
         for (int i = 0; i < burst; i++) Assert.Equal(new Vector3(i, 1, 0), objs[i].transform.position);

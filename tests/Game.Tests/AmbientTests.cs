@@ -185,9 +185,7 @@ public class AmbientTests
         money.SetForConveyor();
         tw.StepSeconds(4f); // every pulse has run through a few cycles, the money rides
         Assert.True(money.move);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        tw.Step(180);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => tw.Step(180)));
     }
 }
 

@@ -1,0 +1,26 @@
+using System.Runtime;
+
+namespace VolleyRun.Tests.Shared;
+
+/// <summary>Counts what the test's own thread allocates while a piece of work runs.</summary>
+public static class Allocations
+{
+    /// <summary>
+    /// Bytes allocated on this thread by <paramref name="run"/>. Collections are held off meanwhile: one
+    /// started for another thread (the test runner's) can shift this thread's count on a busy machine.
+    /// </summary>
+    public static long Of(Action run)
+    {
+        bool held = GC.TryStartNoGCRegion(64L * 1024 * 1024);
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        finally
+        {
+            if (held && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+    }
+}
