@@ -84,6 +84,8 @@ public sealed class GameLoop
                 Stats.Frames++;
                 Stats.GameSeconds += dt;
                 Stats.RecordStep((t1 - t0) * tickMs, a1 - a0, _world.SceneBuiltThisStep);
+                // Play starts once the code is compiled (it was compiled while the first scene loaded).
+                if (Stats.Frames == 1) CodeWarmup.Wait();
                 Observer?.AfterStep();
             }
             _host.Render(_world, Stats.Frames);
