@@ -12,8 +12,11 @@ namespace VolleyRun.Engine;
 /// <para>The program also turns off quick compilation of methods with loops (see the Desktop project):
 /// those are compiled optimised here, once, instead of starting unoptimised and being recompiled on the
 /// frame thread in the middle of a loop (on-stack replacement) when the loop runs long.</para>
-/// <para>Generic code is compiled where it is first used (it needs its type arguments); that is mostly
-/// during scene loads.</para>
+/// <para>Generic code needs its type arguments: the warm-up compiles the containers over value types that
+/// the code keeps in fields (the physics pair index, lists of structs, the arrays they grow), which the
+/// framework does not ship compiled. Other generic code is compiled where it is first used, mostly
+/// during scene loads. Rotations from Euler angles are run once with small and large angles: the
+/// framework's vector sine and cosine behind them are compiled on first use, each range apart.</para>
 /// </summary>
 public static class CodeWarmup
 {
@@ -40,7 +43,13 @@ public static class CodeWarmup
                 _threads[t] = new Thread(() =>
                 {
                     int count = 0;
-                    for (int i = part; i < types.Count; i += n) count += PrepareType(types[i]);
+                    if (part == 0) count += ExerciseRotations();
+                    var seen = new HashSet<Type>();
+                    for (int i = part; i < types.Count; i += n)
+                    {
+                        count += PrepareType(types[i]);
+                        count += PrepareFieldContainers(types[i], seen);
+                    }
                     Interlocked.Add(ref _prepared, count);
                 })
                 { IsBackground = true, Name = "code warm-up" };
@@ -70,6 +79,49 @@ public static class CodeWarmup
         foreach (var m in type.GetMethods(all))
             if (!m.IsAbstract && !m.ContainsGenericParameters) count += TryPrepare(m);
         return count;
+    }
+
+    /// <summary>Compiles the generic containers over value types held in <paramref name="type"/>'s fields, and the growing of its struct arrays.</summary>
+    private static int PrepareFieldContainers(Type type, HashSet<Type> seen)
+    {
+        if (type.ContainsGenericParameters) return 0;
+        const BindingFlags fields = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
+                                    BindingFlags.Static | BindingFlags.DeclaredOnly;
+        int count = 0;
+        foreach (var f in type.GetFields(fields))
+        {
+            var ft = f.FieldType;
+            if (ft.IsArray && ft.GetElementType() is { IsValueType: true } element && seen.Add(ft))
+            {
+                try
+                {
+                    var resize = typeof(Array).GetMethod(nameof(Array.Resize))!.MakeGenericMethod(element);
+                    RuntimeHelpers.PrepareMethod(resize.MethodHandle, new[] { element.TypeHandle });
+                    count++;
+                }
+                catch (Exception) { }
+                continue;
+            }
+            if (!ft.IsConstructedGenericType || ft.ContainsGenericParameters || !ft.GenericTypeArguments.Any(a => a.IsValueType)) continue;
+            if (!seen.Add(ft)) continue;
+            count += PrepareType(ft);
+        }
+        return count;
+    }
+
+    private static int ExerciseRotations()
+    {
+        var sum = Quaternion.Identity;
+        foreach (float degrees in new[] { 0.5f, 30f, 200f, 720f, 5000f, 1e5f, 1e7f })
+        {
+            sum += MathUtil.Euler(degrees, -degrees, degrees * 0.5f);
+            sum += MathUtil.Euler(new Vector3(-degrees, degrees, 0f));
+            var (s4, c4) = Vector4.SinCos(new Vector4(degrees, -degrees, 1f, 2f));
+            var (s3, c3) = Vector3.SinCos(new Vector3(degrees, -degrees, 1f));
+            var (s2, c2) = Vector2.SinCos(new Vector2(degrees, -degrees));
+            sum.W += s4.X + c4.Y + s3.X + c3.Y + s2.X + c2.Y;
+        }
+        return float.IsNaN(sum.W) ? 0 : 1;
     }
 
     private static IEnumerable<Type> TypesOf(Assembly asm)
