@@ -35,6 +35,12 @@ public sealed class Transform
     public int childCount => children.Count;
     public Transform GetChild(int i) => children[i];
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>
+    /// Makes room for at least <paramref name="count"/> children, so that objects parented here in play
+    /// (effects flying to a counter) do not grow the list then.
+    /// </summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public string name => sceneObject.name;
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 

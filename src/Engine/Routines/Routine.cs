@@ -13,6 +13,8 @@ public sealed class Routine
     internal double resumeAt;      // game time at which a seconds-wait ends
     internal Routine? waitingFor;  // another routine this one waits on
     internal int lastStepFrame;
+    // A handle no caller holds (see RoutineScheduler.Run): it goes back to the spares when its routine ends.
+    internal bool spare;
     public bool IsRunning { get; internal set; }
     public Component Owner => owner;
 
@@ -56,6 +58,26 @@ public sealed class RoutineScheduler
     {
         // Handles are never recycled: a caller may keep one and stop it long after it ended.
         var r = new Routine();
+        Launch(r, owner, steps);
+        return r;
+    }
+
+    private readonly Stack<Routine> _spares = new(16);
+
+    /// <summary>
+    /// Starts a routine exactly as <see cref="Start"/> does (same step order, same place among the
+    /// routines), but hands out no handle: the handle comes from the spares and goes back to them when
+    /// the routine ends, so starting one allocates nothing.
+    /// </summary>
+    public void Run(Component owner, IEnumerator steps)
+    {
+        var r = _spares.Count > 0 ? _spares.Pop() : new Routine { spare = true };
+        if (!Launch(r, owner, steps)) { r.ClearSteps(); _spares.Push(r); }
+    }
+
+    /// <summary>Sets a handle going; false when it could not start (inactive owner).</summary>
+    private bool Launch(Routine r, Component owner, IEnumerator steps)
+    {
         r.owner = owner;
         r.ClearSteps();
         r.Push(steps);
@@ -67,11 +89,11 @@ public sealed class RoutineScheduler
         {
             // A routine cannot start on an inactive object.
             r.IsRunning = false;
-            return r;
+            return false;
         }
         _running.Add(r);
         Advance(r);
-        return r;
+        return true;
     }
 
     public void Stop(Routine r) => r.IsRunning = false;
@@ -120,7 +142,11 @@ public sealed class RoutineScheduler
         {
             var r = _running[i];
             if (r.IsRunning) _running[w++] = r;
-            else { r.ClearSteps(); r.waitingFor = null; }
+            else
+            {
+                r.ClearSteps(); r.waitingFor = null;
+                if (r.spare) _spares.Push(r);
+            }
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }
