@@ -28,6 +28,8 @@ public class BreakPieces : Component
     protected override void OnCreate()
     {
         if (cubesExploded.Capacity < MaxCubes) cubesExploded.Capacity = MaxCubes;
+        _toCannon = new CubeFlight(this, toCannon: true);
+        _toBar = new CubeFlight(this, toCannon: false);
         // The cubes of every piece may end up under the cannon counter or the power bar at once (they
         // stay there until their piece bursts again): room for them is made now, not as they arrive.
         CourseLinks.ReserveRoom(CourseLinks.CannonFollower(world), MaxCubes);

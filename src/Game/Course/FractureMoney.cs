@@ -103,7 +103,7 @@ public sealed class FractureMoney : Component
         return _line.AsSpan(0, label.Length + n);
     }
 
-    [ThreadStatic] private static List<Collider>? _colliders;
+    private readonly List<Collider> _colliders = new(4);
 
     private void KnockOffFragments(BulletScript bullet)
     {
@@ -117,7 +117,7 @@ public sealed class FractureMoney : Component
             body.transform.SetParent(null, true);
             // The fragment's colliders stay off while it is part of the bottle (so bullets fly through
             // the glass); a fragment that falls away lands on the ground.
-            var cols = _colliders ??= new List<Collider>(8);
+            var cols = _colliders;
             cols.Clear();
             body.sceneObject.GetComponentsInChildren(cols, true);
             for (int k = 0; k < cols.Count; k++) cols[k].enabled = true;

@@ -41,6 +41,7 @@ public class GlassSinglePiece : Component
     {
         _pulse = () => SinglePiece.PulseScale(transform, ref _pulseScale, Time.deltaTime);
         _collider = GetComponent<Collider>();
+        _shake = new ShakeSteps(this);
         var objects = new List<SceneObject>();
         if (partNumber >= 0 && partNumber < parts.Count)
         {

@@ -46,6 +46,7 @@ public class Tavrin_Collectable : Component
         _fillDone = () => ApplyFill(fillAmount);
         _cellArrived = () => { CourseLinks.AddPlayerPower(world, 1f); Services.Audio.Play(Sounds.CapsuleCell); };
 
+        _cellFlight = new CellFlight(this);
         _shakeStep = ShakeStep;
         _shakeEnd = () => shaking = false;
         int cells = 0;
