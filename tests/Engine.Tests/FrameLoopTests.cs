@@ -169,6 +169,58 @@ public class FrameLoopTests
         Assert.Equal(2101, w.steps); // each wait is under a frame: one step a frame
     }
 
+    private sealed class Host : Component { }
+
+    /// <summary>A reusable two-step routine that writes its name at each step.</summary>
+    private sealed class Steps : IEnumerator
+    {
+        private readonly List<string> _log;
+        private readonly string[] _names;
+        private int _step;
+        public Steps(List<string> log, string name) { _log = log; _names = new[] { name + "0", name + "1" }; }
+        public Steps Restart() { _step = 0; return this; }
+        public object? Current => null;
+        public bool MoveNext() { _log.Add(_names[_step]); return ++_step < 2; }
+        public void Reset() => _step = 0;
+    }
+
+    [Fact]
+    public void Routines_run_without_a_handle_keep_start_order_and_reuse_their_handles()
+    {
+        var world = new World();
+        var c = world.CreateObject("c").AddComponent<Host>();
+        var log = new List<string>();
+        var a = new Steps(log, "a");
+        var b = new Steps(log, "b");
+        var d = new Steps(log, "d");
+        world.Step(0.1f);
+        void Round()
+        {
+            c.RunRoutine(a.Restart());
+            c.StartRoutine(b.Restart());
+            c.RunRoutine(d.Restart());
+            world.Step(1 / 60f);
+            world.Step(1 / 60f);
+        }
+        Round();
+        Assert.Equal(new[] { "a0", "b0", "d0", "a1", "b1", "d1" }, log);
+        log.Capacity = 64;
+        long bytes = Allocations.Of(() => { for (int i = 0; i < 5; i++) Round(); });
+        long handedOut = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 5; i++) { c.StartRoutine(b.Restart()); world.Step(1 / 60f); world.Step(1 / 60f); }
+        });
+        Assert.True(handedOut > 0);
+        Assert.Equal(handedOut, bytes); // only the handles handed out: the other two cost nothing
+        Assert.Equal(0, world.Routines.Count);
+        // One started on an inactive object does not run, and its handle is not lost.
+        c.sceneObject.SetActive(false);
+        c.RunRoutine(a.Restart());
+        c.sceneObject.SetActive(true);
+        world.Step(1 / 60f);
+        Assert.Equal(46, log.Count);
+    }
+
     [Fact]
     public void Reparenting_keeps_world_placement_unless_asked_not_to()
     {

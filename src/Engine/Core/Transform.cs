@@ -44,7 +44,7 @@ public sealed class Transform
     /// Makes room for at least <paramref name="count"/> children, so that objects parented here in play
     /// (effects flying to a counter) do not grow the list then.
     /// </summary>
-    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+    public void ReserveChildren(int count) => (_children ??= new List<Transform>(count)).EnsureCapacity(count);
     public string name => sceneObject.name;
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
