@@ -13,6 +13,9 @@ public sealed class Routine
     internal double resumeAt;      // game time at which a seconds-wait ends
     internal Routine? waitingFor;  // another routine this one waits on
     internal int lastStepFrame;
+    // Set for the handles of delayed calls, which no caller ever sees: they go back to the scheduler's
+    // spares when they end, with their step.
+    internal RoutineScheduler.DelayedCall? call;
     public bool IsRunning { get; internal set; }
     public Component Owner => owner;
 
@@ -76,6 +79,54 @@ public sealed class RoutineScheduler
 
     public void Stop(Routine r) => r.IsRunning = false;
 
+    private readonly Stack<Routine> _spareHandles = new();
+    private readonly Stack<DelayedCall> _spareCalls = new();
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once, <paramref name="seconds"/> of game time from now, in the
+    /// routine phase and in start order with the routines, exactly as a routine owned by
+    /// <paramref name="owner"/> that waits and then calls it: it does not happen when the owner's object
+    /// is deactivated or destroyed first, nor when started on an inactive object. It returns no handle,
+    /// so its handle and step are reused and a call with a cached delegate allocates nothing.
+    /// </summary>
+    public void After(Component owner, float seconds, Action action) => After(owner, seconds, action, null, null);
+
+    /// <summary>As <see cref="After(Component, float, Action)"/>, handing <paramref name="state"/> to the action, so one cached delegate serves many calls.</summary>
+    public void After(Component owner, float seconds, Action<object> action, object state) => After(owner, seconds, null, action, state);
+
+    private void After(Component owner, float seconds, Action? plain, Action<object>? withState, object? state)
+    {
+        var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall();
+        call.Set(seconds, plain, withState, state);
+        var r = _spareHandles.Count > 0 ? _spareHandles.Pop() : new Routine();
+        r.call = call;
+        r.owner = owner;
+        r.ClearSteps();
+        r.Push(call);
+        r.waitingFor = null;
+        r.resumeAt = 0;
+        r.IsRunning = true;
+        r.lastStepFrame = _world.Time.frameCount;
+        if (!owner.sceneObject.activeInHierarchy || owner.IsRemoved)
+        {
+            r.IsRunning = false;
+            Recycle(r);
+            return;
+        }
+        _running.Add(r);
+        Advance(r);
+    }
+
+    private void Recycle(Routine r)
+    {
+        if (r.call == null) return;
+        r.call.Set(0f, null, null, null);
+        _spareCalls.Push(r.call);
+        r.call = null;
+        r.owner = null!;
+        _spareHandles.Push(r);
+    }
+
     public void StopAll(Component owner)
     {
         for (int i = 0; i < _running.Count; i++) if (_running[i].owner == owner) _running[i].IsRunning = false;
@@ -92,6 +143,39 @@ public sealed class RoutineScheduler
     }
 
     internal void StopAllInScene() { foreach (var r in _running) r.IsRunning = false; Compact(); }
+
+    /// <summary>The step of a delayed call: waits its seconds, then calls its action once.</summary>
+    internal sealed class DelayedCall : IEnumerator
+    {
+        private float _seconds;
+        private Action? _plain;
+        private Action<object>? _withState;
+        private object? _state;
+        private int _step;
+
+        internal void Set(float seconds, Action? plain, Action<object>? withState, object? state)
+        {
+            _seconds = seconds; _plain = plain; _withState = withState; _state = state; _step = 0;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0)
+            {
+                Current = Wait.Seconds(_seconds);
+                return true;
+            }
+            Current = null;
+            if (_step != 2) return false;
+            if (_plain != null) _plain();
+            else _withState?.Invoke(_state!);
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+    }
 
     /// <summary>The routine phase: every routine whose wait is over takes its next step.</summary>
     internal void Tick()
@@ -120,7 +204,7 @@ public sealed class RoutineScheduler
         {
             var r = _running[i];
             if (r.IsRunning) _running[w++] = r;
-            else { r.ClearSteps(); r.waitingFor = null; }
+            else { r.ClearSteps(); r.waitingFor = null; Recycle(r); }
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }
