@@ -264,6 +264,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         var badge = Instantiate(spritePrefab!, Vector3.Zero, Quaternion.Identity);
         badge.name = "SpriteSpec";
         badge.transform.localScale = Vector3.Zero;
+        badge.SetActive(false);
         return MakeBadgeRecord(badge);
     }
 
@@ -283,6 +284,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         b.freeAt = now + BadgeSeconds + 0.05;
         _badges[pick] = b;
         b.obj.transform.KillTweens(false);
+        b.obj.SetActive(true);
         if (b.sprite != null)
         {
             world.Tweens.Kill(b.sprite);
@@ -418,7 +420,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         else if (!weaponVaril)
         {
             var runner = PlayerMovement.In(world);
-            if (runner != null) StartRoutine(runner.Jump());
+            runner?.Jump(this);
         }
     }
 

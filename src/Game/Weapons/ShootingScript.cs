@@ -259,7 +259,7 @@ public sealed class ShootingScript : Component
                 other.enabled = false;
                 obj.transform.TweenScale(Vector3.Zero, 0.2f);
                 var game = GameManager.In(world);
-                if (game != null) StartRoutine(game.InstNewMoney(obj.transform.position, 1, 10));
+                game?.InstNewMoney(obj.transform.position, 1, 10);
                 break;
         }
     }
