@@ -48,16 +48,20 @@ public sealed class ShootingScript : Component
 
     // The squad's callbacks for this gun, each made once, so joins, merges and swaps allocate nothing.
     /// <summary>Ends this gun's join (it has reached its slot).</summary>
-    internal Action JoinedAction => _joined ??= () => PlayerMain.In(world)?.JoinCompleted(this, joinLevel);
+    internal Action JoinedAction => _joined ??= Joined;
     /// <summary>The sparkles and smoke where this gun vanishes in a merge.</summary>
-    internal Action PoofAction => _poof ??= () =>
+    internal Action PoofAction => _poof ??= Poof;
+    /// <summary>Puts this gun aside for reuse at <see cref="keepLevel"/> (it has shrunk away).</summary>
+    internal Action PutAsideAction => _putAside ??= PutAside;
+
+    private void Joined() => PlayerMain.In(world)?.JoinCompleted(this, joinLevel);
+    private void PutAside() => PlayerMain.In(world)?.KeepSpare(this, keepLevel);
+    private void Poof()
     {
         var p = transform.position;
         WeaponLinks.SpawnAndPlay(world, "MagicParticle", p);
         WeaponLinks.SpawnAndPlay(world, "SmokePoofer", p);
-    };
-    /// <summary>Puts this gun aside for reuse at <see cref="keepLevel"/> (it has shrunk away).</summary>
-    internal Action PutAsideAction => _putAside ??= () => PlayerMain.In(world)?.KeepSpare(this, keepLevel);
+    }
     private Transform? _restingFor;
 
     // Side factor and yaw of each bullet of a volley, by bullet count.
@@ -82,6 +86,9 @@ public sealed class ShootingScript : Component
         _collider = GetComponent<Collider>();
         _recoilRotateBack = RecoilRotateBack;
         _recoilMoveBack = RecoilMoveBack;
+        _joined = Joined;
+        _poof = Poof;
+        _putAside = PutAside;
     }
 
     /// <summary>The gun's own collider (the one the roster switches off on a knock-out).</summary>
