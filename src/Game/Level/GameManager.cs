@@ -37,8 +37,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         var store = Services.Settings;
         RefreshCoinText();
         // The coin counter counts up through every total this level can bring (a level brings a few
-        // hundred coins); their texts are made with the level.
-        NumberText.Prepare(store.GetInt(SaveKeys.Coin), CoinTextsAhead);
+        // hundred coins, after what the shop takes before the run); their texts are made with the level.
+        NumberText.Prepare(store.GetInt(SaveKeys.Coin) - CoinTextsAround, 2 * CoinTextsAround);
         if (store.GetInt(SaveKeys.Level) == 0) store.SetInt(SaveKeys.Level, 1);
         if (levelText != null) levelText.text = "Level " + store.GetInt(SaveKeys.Level).ToString();
         if (store.GetInt(SaveKeys.LevelPref) == 0) store.SetInt(SaveKeys.LevelPref, 1);
@@ -204,7 +204,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// coins at once, counts the coin counter up, and floats a green "+price$" text from the pickup's
     /// screen position. <paramref name="side"/> has no effect.
     /// </summary>
-    private const int CoinTextsAhead = 2000;
+    private const int CoinTextsAround = 2000;
 
     // The coin counter's count-up and the gain text's fade, made once, so a pickup allocates nothing.
     private int _coinShown;
