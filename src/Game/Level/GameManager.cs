@@ -38,7 +38,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         RefreshCoinText();
         // The coin counter counts up through every total this level can bring (a level brings a few
         // hundred coins, after what the shop takes before the run); their texts are made with the level.
-        NumberText.Prepare(store.GetInt(SaveKeys.Coin) - CoinTextsAround, 2 * CoinTextsAround);
+        int coins = store.GetInt(SaveKeys.Coin);
+        NumberText.Prepare(Math.Max(0, coins - CoinTextsAround), CoinTextsAround + Math.Min(coins, CoinTextsAround));
         if (store.GetInt(SaveKeys.Level) == 0) store.SetInt(SaveKeys.Level, 1);
         if (levelText != null) levelText.text = "Level " + store.GetInt(SaveKeys.Level).ToString();
         if (store.GetInt(SaveKeys.LevelPref) == 0) store.SetInt(SaveKeys.LevelPref, 1);
