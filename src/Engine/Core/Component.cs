@@ -98,6 +98,12 @@ public abstract class Component
 
     /// <summary>Starts a timed routine owned by this component; its first step runs now.</summary>
     public Routine StartRoutine(IEnumerator steps) => world.Routines.Start(this, steps);
+    /// <summary>
+    /// Starts a timed routine owned by this component, like <see cref="StartRoutine"/>, for a caller that
+    /// keeps no handle: the handle is reused once the routine ends, so a routine started per event with a
+    /// reusable step object allocates nothing.
+    /// </summary>
+    public void RunRoutine(IEnumerator steps) => world.Routines.Run(this, steps);
     public void StopRoutine(Routine? routine) { if (routine != null) world.Routines.Stop(routine); }
     public void StopAllRoutines() => world.Routines.StopAll(this);
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/>, as a routine of this component that waits and then calls it; allocates nothing with a cached delegate.</summary>

@@ -4,8 +4,11 @@ namespace VolleyRun.Engine;
 public sealed class MeshRenderer : Component
 {
     public Mesh mesh = Mesh.Cube;
+    /// <summary>The plain white look of a renderer that is given none; shared by all of them like any shared material (<see cref="material"/> copies it before a change).</summary>
+    public static readonly Material DefaultMaterial = new("Default", Color.White);
+
     /// <summary>Shared materials; use <see cref="material"/> to get this renderer's own copy before changing it.</summary>
-    public Material[] sharedMaterials = { new Material("Default", Color.White) };
+    public Material[] sharedMaterials = { DefaultMaterial };
     private bool _ownsMaterial;
     private float[] _blendWeights = Array.Empty<float>();
     public bool castShadows = true;

@@ -45,6 +45,7 @@ public class SingleDoorScript : Component
 
     protected override void OnCreate()
     {
+        MakeWobbleSteps();
         for (int i = 0; i < lockObjects.Count; i++) LoosePiece.Prepare(lockObjects[i]);
         float z = transform.position.Z;
         var all = world.FindObjectsOfType<SingleDoorScript>(true);
@@ -236,14 +237,31 @@ public class SingleDoorScript : Component
 
     // The two wobbles run as chains of delayed steps rather than routines: gates are hit by every
     // volley, and a chain of recycled delays with cached steps costs no allocation per hit.
-    private Action? _lockStep2, _lockStep3, _shakeStep2, _shakeStep3;
+    // The steps are made with the gate, not at its first hit, which comes in play.
+    private Action _lockStep2 = null!, _lockStep3 = null!, _shakeStep2 = null!, _shakeStep3 = null!;
+
+    private void MakeWobbleSteps()
+    {
+        _lockStep2 = () => { lockCanvas?.TweenRotate(new Vector3(0f, 0f, -3f), 0.1f); world.Tweens.Delay(0.1f, _lockStep3, sceneObject); };
+        _lockStep3 = () => lockCanvas?.TweenRotate(Vector3.Zero, 0.1f);
+        _shakeStep2 = () =>
+        {
+            amountText?.transform.TweenRotate(new Vector3(0f, 0f, -5f), 0.1f);
+            transform.TweenScaleY(startScale.Y, 0.1f);
+            transform.TweenScaleX(startScale.X, 0.1f);
+            world.Tweens.Delay(Time.deltaTime + 0.1f, _shakeStep3, sceneObject);
+        };
+        _shakeStep3 = () =>
+        {
+            amountText?.transform.TweenRotate(Vector3.Zero, 0.1f);
+            shaking = false;
+        };
+    }
 
     /// <summary>Wobbles the lock display: 3° one way, 3° the other, back level, 0.1 s each (wobbles may overlap).</summary>
     private void ShakeLockCanvas()
     {
         if (lockCanvas == null) return;
-        _lockStep2 ??= () => { lockCanvas?.TweenRotate(new Vector3(0f, 0f, -3f), 0.1f); world.Tweens.Delay(0.1f, _lockStep3!, sceneObject); };
-        _lockStep3 ??= () => lockCanvas?.TweenRotate(Vector3.Zero, 0.1f);
         lockCanvas.TweenRotate(new Vector3(0f, 0f, 3f), 0.1f);
         world.Tweens.Delay(0.1f, _lockStep2, sceneObject);
     }
@@ -251,18 +269,6 @@ public class SingleDoorScript : Component
     /// <summary>Bounces the gate and tilts the amount text one way, then the other, then level.</summary>
     private void Shake()
     {
-        _shakeStep2 ??= () =>
-        {
-            amountText?.transform.TweenRotate(new Vector3(0f, 0f, -5f), 0.1f);
-            transform.TweenScaleY(startScale.Y, 0.1f);
-            transform.TweenScaleX(startScale.X, 0.1f);
-            world.Tweens.Delay(Time.deltaTime + 0.1f, _shakeStep3!, sceneObject);
-        };
-        _shakeStep3 ??= () =>
-        {
-            amountText?.transform.TweenRotate(Vector3.Zero, 0.1f);
-            shaking = false;
-        };
         if (amountText != null)
         {
             amountText.transform.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.1f);
