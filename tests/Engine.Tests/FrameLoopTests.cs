@@ -221,6 +221,50 @@ public class FrameLoopTests
         Assert.Equal(46, log.Count);
     }
 
+    private sealed class Caller : Component
+    {
+        public readonly List<string> log = new();
+        public Action? tick;
+        public Action<object>? tagged;
+        public IEnumerator WaitThenLog(string what, float s) { yield return Wait.Seconds(s); log.Add(what); }
+    }
+
+    [Fact]
+    public void A_delayed_call_runs_where_a_routine_that_waits_would_is_dropped_with_its_owner_and_allocates_nothing()
+    {
+        var world = new World();
+        var a = world.CreateObject("a").AddComponent<Caller>();
+        var b = world.CreateObject("b").AddComponent<Caller>();
+        world.Step(0.1f);
+        // Interleaved with routines of the same waits, the calls keep start order in the routine phase.
+        var log = a.log;
+        a.StartRoutine(a.WaitThenLog("r1", 0.2f));
+        a.RunAfter(0.2f, () => log.Add("c1"));
+        a.StartRoutine(a.WaitThenLog("r2", 0.2f));
+        a.RunAfter(0.2f, o => log.Add((string)o), "c2");
+        b.RunAfter(0.2f, () => log.Add("dropped"));
+        b.sceneObject.SetActive(false);
+        for (int i = 0; i < 5; i++) world.Step(0.1f);
+        Assert.Equal(new[] { "r1", "c1", "r2", "c2" }, log);
+        b.sceneObject.SetActive(true);
+        b.RunAfter(0.1f, () => log.Add("b"));
+        b.sceneObject.SetActive(false);
+        b.RunAfter(0.1f, () => log.Add("off")); // started on an inactive object: never runs
+        for (int i = 0; i < 3; i++) world.Step(0.1f);
+        Assert.Equal(4, log.Count);
+
+        // Warm: calls that start more calls, with cached delegates, reuse their steps and handles.
+        int n = 0;
+        a.tick = () => { n++; a.RunAfter(0.01f, a.tick!); };
+        a.tagged = o => { n++; a.RunAfter(0.02f, a.tagged!, o); };
+        a.RunAfter(0.01f, a.tick);
+        a.RunAfter(0.02f, a.tagged, "x");
+        for (int i = 0; i < 60; i++) world.Step(1 / 60f);
+        int before = n;
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 600; i++) world.Step(1 / 60f); }));
+        Assert.Equal(600 + 300, n - before);
+    }
+
     [Fact]
     public void Reparenting_keeps_world_placement_unless_asked_not_to()
     {

@@ -15,6 +15,8 @@ public sealed class Routine
     internal int lastStepFrame;
     // A handle no caller holds (see RoutineScheduler.Run): it goes back to the spares when its routine ends.
     internal bool spare;
+    // The step of a delayed call run on this handle, returned to the spares with it.
+    internal RoutineScheduler.DelayedCall? call;
     public bool IsRunning { get; internal set; }
     public Component Owner => owner;
 
@@ -69,10 +71,81 @@ public sealed class RoutineScheduler
     /// routines), but hands out no handle: the handle comes from the spares and goes back to them when
     /// the routine ends, so starting one allocates nothing.
     /// </summary>
-    public void Run(Component owner, IEnumerator steps)
+    public void Run(Component owner, IEnumerator steps) => Run(owner, steps, null);
+
+    private void Run(Component owner, IEnumerator steps, DelayedCall? call)
     {
         var r = _spares.Count > 0 ? _spares.Pop() : new Routine { spare = true };
-        if (!Launch(r, owner, steps)) { r.ClearSteps(); _spares.Push(r); }
+        r.call = call;
+        if (!Launch(r, owner, steps)) { ReleaseSteps(r); _spares.Push(r); }
+    }
+
+    private readonly Stack<DelayedCall> _spareCalls = new();
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once, <paramref name="seconds"/> of game time from now, exactly as
+    /// a routine run by <paramref name="owner"/> that waits and then calls it would: in the routine phase,
+    /// in start order with the routines, and not at all when the owner's object is switched off or
+    /// destroyed first (or is off already). Its step is reused like its handle, so a call with a cached
+    /// delegate allocates nothing.
+    /// </summary>
+    public void After(Component owner, float seconds, Action action) => After(owner, seconds, action, null, null);
+
+    /// <summary>As <see cref="After(Component, float, Action)"/>, handing <paramref name="state"/> to the action, so one cached delegate serves many calls.</summary>
+    public void After(Component owner, float seconds, Action<object> action, object state) => After(owner, seconds, null, action, state);
+
+    private void After(Component owner, float seconds, Action? plain, Action<object>? withState, object? state)
+    {
+        var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall();
+        call.Set(seconds, plain, withState, state);
+        Run(owner, call, call);
+    }
+
+    /// <summary>Drops an ended routine's steps; the step of a delayed call goes back to the spares (once: the routine has left the list).</summary>
+    private void ReleaseSteps(Routine r)
+    {
+        r.ClearSteps();
+        if (r.call == null) return;
+        r.call.Set(0f, null, null, null);
+        _spareCalls.Push(r.call);
+        r.call = null;
+    }
+
+    /// <summary>The step of a delayed call: waits its seconds, then calls its action once.</summary>
+    internal sealed class DelayedCall : IEnumerator
+    {
+        private float _seconds;
+        private Action? _plain;
+        private Action<object>? _withState;
+        private object? _state;
+        private bool _waited, _called;
+
+        public void Set(float seconds, Action? plain, Action<object>? withState, object? state)
+        {
+            _seconds = seconds; _plain = plain; _withState = withState; _state = state; _waited = _called = false;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = Wait.Seconds(_seconds);
+                return true;
+            }
+            Current = null;
+            if (!_called)
+            {
+                _called = true;
+                if (_plain != null) _plain();
+                else _withState?.Invoke(_state!);
+            }
+            return false;
+        }
+
+        public void Reset() => _waited = false;
     }
 
     /// <summary>Sets a handle going; false when it could not start (inactive owner).</summary>
@@ -144,7 +217,7 @@ public sealed class RoutineScheduler
             if (r.IsRunning) _running[w++] = r;
             else
             {
-                r.ClearSteps(); r.waitingFor = null;
+                ReleaseSteps(r); r.waitingFor = null;
                 if (r.spare) _spares.Push(r);
             }
         }

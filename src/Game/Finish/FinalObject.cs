@@ -148,7 +148,7 @@ public sealed class FinalObject : Component
         var roster = PlayerMain.In(world);
         if (roster == null) return;
         gun.collectableWeapon = false;
-        StartRoutine(roster.AddWeapon(gun.weaponNumber, gun.sceneObject));
+        roster.AddWeapon(gun.weaponNumber, gun.sceneObject, this);
         Services.Counters.Add("weaponBarrelGuns");
     }
 
