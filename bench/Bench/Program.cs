@@ -11,6 +11,7 @@ public static class BenchProgram
         ["course"] = CourseBench.Run,
         ["mix"] = _ => MixBench.Run(),
         ["sounds"] = SoundAudition.Run,
+        ["load"] = LoadBench.Run,
     };
 
     public static int Main(string[] args)

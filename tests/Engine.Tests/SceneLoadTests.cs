@@ -91,3 +91,71 @@ public class BrokenSceneTests
         world.Step(0.1f);
     }
 }
+
+public class SceneMemoryTests
+{
+    private sealed class Ticker : Component
+    {
+        public int updates;
+        protected override void OnUpdate() => updates++;
+    }
+
+    private sealed class Bump : Component
+    {
+        public int hits;
+        protected override void OnCollisionEnter(Collision collision) => hits++;
+    }
+
+    /// <summary>A level's worth of what the frame and physics remember: an updater, a contact, a query.</summary>
+    private static void BuildBusyScene(World w)
+    {
+        w.CreateObject("ground").AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 10f);
+        var ball = w.CreateObject("ball");
+        ball.transform.localPosition = new Vector3(0f, 1.2f, 0f);
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().radius = 0.5f;
+        ball.AddComponent<Bump>();
+        w.CreateObject("ticker").AddComponent<Ticker>();
+    }
+
+    /// <summary>Plays the busy scene a second and returns weak handles on all of it (no strong one left on the stack).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> PlayAndWatch(World world)
+    {
+        world.LoadScene(0);
+        for (int i = 0; i < 60; i++) world.Step(1f / 60f);
+        Assert.True(world.FindObjectOfType<Bump>()!.hits > 0, "the ball should have landed on the ground");
+        world.Physics.OverlapSphere(Vector3.Zero, 5f, new List<Collider>());
+        var refs = new List<WeakReference>();
+        // The ground and the ball (the updater is only there to fill the frame lists: a debug build may keep
+        // the last one it called on the stack).
+        foreach (var c in world.ComponentsInOrder)
+            if (c is not Ticker) { refs.Add(new WeakReference(c)); refs.Add(new WeakReference(c.sceneObject)); }
+        return refs;
+    }
+
+    [Fact]
+    public void The_old_scene_is_unreachable_while_the_next_one_is_built()
+    {
+        // A collection that falls during a load must not find the old scene still referenced (by the frame
+        // lists, the last contact or query): it would copy it along with the new one.
+        var world = new World();
+        List<WeakReference>? watched = null;
+        int aliveDuringBuild = -1;
+        world.Scenes = new CodeScenes()
+            .Add("busy", BuildBusyScene)
+            .Add("next", w =>
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                aliveDuringBuild = watched!.Count(r => r.IsAlive);
+                w.CreateObject("fresh");
+            });
+        watched = PlayAndWatch(world);
+        Assert.Equal(8, watched.Count);
+        world.LoadScene(1);
+        world.Step(1f / 60f);
+        Assert.Equal(0, aliveDuringBuild);
+    }
+}

@@ -70,6 +70,9 @@ public sealed class Autoplay : IInputSource
         }
         state.Set(_down, _held, _up, _pos);
         state.ClearKeys();
+        // A scene load follows in this frame: the button seen belongs to the old scene, and holding it
+        // would keep that whole scene alive through the load (the next look compares with a new one anyway).
+        if (world.SceneLoadPending) _seen = null;
     }
 
     private void Steer(double now, float dt)

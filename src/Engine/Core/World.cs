@@ -118,6 +118,12 @@ public sealed class World
         _startable = 0;
         _startPassForced = false;
         _liveObjects = 0;
+        // The frame lists still name every component of the old scene: let them go now, so that a
+        // collection during the build does not keep (and copy) the old scene as well as the new one.
+        _ordered.Clear();
+        _dfs.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
         _orderDirty = true;
         ActiveSceneIndex = index;
         Time.timeSinceSceneLoad = 0f;

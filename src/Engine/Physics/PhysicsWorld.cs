@@ -131,6 +131,9 @@ public sealed partial class PhysicsWorld
         _pairIndex.Clear();
         Array.Clear(_pairs, 0, _pairCount); _pairCount = 0;
         Array.Clear(_events, 0, _eventCount); _eventCount = 0;
+        // Scratch of the last query and contact: nothing of the old scene may stay reachable from here.
+        _query.Clear(); _query2.Clear(); _near.Clear(); _temp.Clear();
+        _collision.collider = null!; _collision.rigidbody = null;
         _accumulator = 0;
     }
 

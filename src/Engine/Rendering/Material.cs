@@ -3,7 +3,9 @@ namespace VolleyRun.Engine;
 /// <summary>Surface look: a colour, an optional texture with offset and scale, named float properties (fill levels and the like), emission and transparency.</summary>
 public sealed class Material
 {
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    // Made with the first named value: most materials have none, and a level makes thousands of them.
+    private Dictionary<string, float>? _floats;
+    private static readonly Dictionary<string, float> NoFloats = new(StringComparer.Ordinal);
 
     public string Name;
     public Color color = Color.White;
@@ -20,13 +22,13 @@ public sealed class Material
     {
         Name = other.Name; color = other.color; texture = other.texture; textureOffset = other.textureOffset;
         textureScale = other.textureScale; emission = other.emission; transparent = other.transparent;
-        foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+        if (other._floats is { Count: > 0 } floats) _floats = new Dictionary<string, float>(floats, StringComparer.Ordinal);
     }
 
-    public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;
-    public void SetFloat(string property, float value) => _floats[property] = value;
-    public bool HasFloat(string property) => _floats.ContainsKey(property);
-    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public float GetFloat(string property) => _floats != null && _floats.TryGetValue(property, out var v) ? v : 0f;
+    public void SetFloat(string property, float value) => (_floats ??= new Dictionary<string, float>(StringComparer.Ordinal))[property] = value;
+    public bool HasFloat(string property) => _floats != null && _floats.ContainsKey(property);
+    public IReadOnlyDictionary<string, float> Floats => _floats ?? NoFloats;
 
     public override string ToString() => $"Material({Name})";
 }

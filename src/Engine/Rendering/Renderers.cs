@@ -4,8 +4,11 @@ namespace VolleyRun.Engine;
 public sealed class MeshRenderer : Component
 {
     public Mesh mesh = Mesh.Cube;
+    /// <summary>The plain white look of a renderer that is given none; shared by all of them like any shared material (<see cref="material"/> copies it before a change).</summary>
+    public static readonly Material DefaultMaterial = new("Default", Color.White);
+
     /// <summary>Shared materials; use <see cref="material"/> to get this renderer's own copy before changing it.</summary>
-    public Material[] sharedMaterials = { new Material("Default", Color.White) };
+    public Material[] sharedMaterials = { DefaultMaterial };
     private bool _ownsMaterial;
     private float[] _blendWeights = Array.Empty<float>();
     public bool castShadows = true;
@@ -115,7 +118,8 @@ public sealed class TrailRenderer : Component
 /// <summary>Bool parameters that drive a model's canned animations (the renderer or game reads them).</summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    // Sized for the few flags a model has, so its first one set in play does not grow the table.
+    private readonly Dictionary<string, bool> _bools = new(4, StringComparer.Ordinal);
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
     public float speed = 1f;
