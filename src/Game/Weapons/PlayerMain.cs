@@ -84,6 +84,8 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         {
             var p = positions[i].position;
             positions[i].position = new Vector3(p.X / 1.2f, p.Y, p.Z);
+            // A slot holds its gun, its badge and guns merging into it: room for them is made now.
+            positions[i].ReserveChildren(4);
             fullData.Add(0);
         }
         for (int level = 0; level < reserveGunsByLevel.Count; level++) ReserveGuns(level, reserveGunsByLevel[level]);
