@@ -354,6 +354,18 @@ public sealed class World
         _updaters.Clear();
         _lateUpdaters.Clear();
         for (int r = 0; r < _roots.Count; r++) Collect(_roots[r].transform);
+        // The frame that builds a scene leaves room for half as many again, so objects made during
+        // play do not grow these lists (and allocate) in a frame of play.
+        if (SceneBuiltThisStep)
+        {
+            Headroom(_ordered); Headroom(_dfs); Headroom(_updaters); Headroom(_lateUpdaters);
+        }
+    }
+
+    private static void Headroom<T>(List<T> list)
+    {
+        int want = list.Count + list.Count / 2 + 16;
+        if (list.Capacity < want) list.Capacity = want;
     }
 
     private void Collect(Transform t)
