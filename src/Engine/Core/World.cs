@@ -330,6 +330,18 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The first active object with this tag in scene order, or null (allocates nothing).</summary>
+    public SceneObject? FindObjectWithTag(string tag)
+    {
+        PrepareOrder();
+        for (int i = 0; i < _dfs.Count; i++)
+        {
+            var o = _dfs[i].sceneObject;
+            if (o.tag == tag && o.activeInHierarchy) return o;
+        }
+        return null;
+    }
+
     public List<SceneObject> FindObjectsWithTag(string tag)
     {
         var list = new List<SceneObject>();
