@@ -45,6 +45,7 @@ public class SingleDoorScript : Component
 
     protected override void OnCreate()
     {
+        WarmTexts();
         MakeWobbleSteps();
         for (int i = 0; i < lockObjects.Count; i++) LoosePiece.Prepare(lockObjects[i]);
         float z = transform.position.Z;
@@ -105,6 +106,23 @@ public class SingleDoorScript : Component
 
     private static readonly string?[] _plus = new string?[100_000];
     private static string PlusText(int n) => _plus[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Gate values up to this are made as texts with the first gate (about 130 KB, once).</summary>
+    public const int WarmTextsUpTo = 4096;
+    private static int _warmed;
+
+    /// <summary>
+    /// Makes the texts of the usual gate values (and of every negative power label the number cache
+    /// holds) once, when the first gate is built, rather than one by one as bullets raise the values
+    /// in play. Larger values are still made the first time they are shown.
+    /// </summary>
+    private static void WarmTexts()
+    {
+        if (Volatile.Read(ref _warmed) != 0) return;
+        for (int i = 0; i < WarmTextsUpTo; i++) PlusText(i);
+        for (int i = -1000; i < 0; i++) NumberText.Of(i);
+        Volatile.Write(ref _warmed, 1);
+    }
 
     public static string TypeWord(DoorType type) => type switch
     {

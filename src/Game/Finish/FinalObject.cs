@@ -74,7 +74,8 @@ public sealed class FinalObject : Component
         bt.KillTweens();
 
         power -= bullet.bulletPower;
-        if (powerText != null) powerText.text = PowerTexts.Rounded(power);
+        // At 0 or below the barrel bursts now and its label reads "0".
+        if (powerText != null && power > 0f) powerText.text = PowerTexts.Rounded(power);
 
         bullet.active = false;
         other.enabled = false;
