@@ -158,4 +158,30 @@ public class SceneMemoryTests
         world.Step(1f / 60f);
         Assert.Equal(0, aliveDuringBuild);
     }
+
+    [Fact]
+    public void A_load_collects_before_it_builds_but_leaves_a_region_without_collections_alone()
+    {
+        var world = new World();
+        int collectionsSeenByBuild = -1;
+        int before = 0;
+        world.Scenes = new CodeScenes().Add("a", w => { collectionsSeenByBuild = GC.CollectionCount(1) - before; w.CreateObject("o"); });
+        before = GC.CollectionCount(1);
+        world.LoadScene(0);
+        world.Step(0.1f);
+        Assert.True(collectionsSeenByBuild >= 1, "the old scene is collected before the new one is built");
+
+        // An allocation count holds collections off around its work; a load inside it must not end that.
+        Assert.True(GC.TryStartNoGCRegion(16L * 1024 * 1024));
+        try
+        {
+            world.LoadScene(0);
+            world.Step(0.1f);
+            Assert.Equal(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+        }
+        finally
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+    }
 }
