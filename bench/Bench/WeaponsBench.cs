@@ -33,7 +33,7 @@ public static class WeaponsBench
         foreach (var level in new[] { 1, 2, 3, 4, 5, 6, 7, 2, 6 })
         {
             var gun = world.Instantiate(templates.Get(WeaponTemplates.GunTemplateName(level)), squad.transform.position, Quaternion.Identity);
-            roster.StartRoutine(roster.AddWeapon(level, gun));
+            roster.AddWeapon(level, gun);
         }
         roster.StopAllRoutines();
         // No power rewards: the squad stays at these ten guns.

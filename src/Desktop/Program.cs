@@ -3,7 +3,12 @@ namespace VolleyRun.Desktop;
 /// <summary>The program the player runs: parses the command line and hands over to the runner.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Compile the engine, the game and the program while the first scene loads, not in the middle of play.
+        CodeWarmup.Start(typeof(World).Assembly, typeof(GameTemplates).Assembly, typeof(Program).Assembly);
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>
     /// The whole program for one command line: 0 when the run went well, 1 when anything went wrong,

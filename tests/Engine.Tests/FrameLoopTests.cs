@@ -169,6 +169,102 @@ public class FrameLoopTests
         Assert.Equal(2101, w.steps); // each wait is under a frame: one step a frame
     }
 
+    private sealed class Host : Component { }
+
+    /// <summary>A reusable two-step routine that writes its name at each step.</summary>
+    private sealed class Steps : IEnumerator
+    {
+        private readonly List<string> _log;
+        private readonly string[] _names;
+        private int _step;
+        public Steps(List<string> log, string name) { _log = log; _names = new[] { name + "0", name + "1" }; }
+        public Steps Restart() { _step = 0; return this; }
+        public object? Current => null;
+        public bool MoveNext() { _log.Add(_names[_step]); return ++_step < 2; }
+        public void Reset() => _step = 0;
+    }
+
+    [Fact]
+    public void Routines_run_without_a_handle_keep_start_order_and_reuse_their_handles()
+    {
+        var world = new World();
+        var c = world.CreateObject("c").AddComponent<Host>();
+        var log = new List<string>();
+        var a = new Steps(log, "a");
+        var b = new Steps(log, "b");
+        var d = new Steps(log, "d");
+        world.Step(0.1f);
+        void Round()
+        {
+            c.RunRoutine(a.Restart());
+            c.StartRoutine(b.Restart());
+            c.RunRoutine(d.Restart());
+            world.Step(1 / 60f);
+            world.Step(1 / 60f);
+        }
+        Round();
+        Assert.Equal(new[] { "a0", "b0", "d0", "a1", "b1", "d1" }, log);
+        log.Capacity = 64;
+        long bytes = Allocations.Of(() => { for (int i = 0; i < 5; i++) Round(); });
+        long handedOut = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 5; i++) { c.StartRoutine(b.Restart()); world.Step(1 / 60f); world.Step(1 / 60f); }
+        });
+        Assert.True(handedOut > 0);
+        Assert.Equal(handedOut, bytes); // only the handles handed out: the other two cost nothing
+        Assert.Equal(0, world.Routines.Count);
+        // One started on an inactive object does not run, and its handle is not lost.
+        c.sceneObject.SetActive(false);
+        c.RunRoutine(a.Restart());
+        c.sceneObject.SetActive(true);
+        world.Step(1 / 60f);
+        Assert.Equal(46, log.Count);
+    }
+
+    private sealed class Caller : Component
+    {
+        public readonly List<string> log = new();
+        public Action? tick;
+        public Action<object>? tagged;
+        public IEnumerator WaitThenLog(string what, float s) { yield return Wait.Seconds(s); log.Add(what); }
+    }
+
+    [Fact]
+    public void A_delayed_call_runs_where_a_routine_that_waits_would_is_dropped_with_its_owner_and_allocates_nothing()
+    {
+        var world = new World();
+        var a = world.CreateObject("a").AddComponent<Caller>();
+        var b = world.CreateObject("b").AddComponent<Caller>();
+        world.Step(0.1f);
+        // Interleaved with routines of the same waits, the calls keep start order in the routine phase.
+        var log = a.log;
+        a.StartRoutine(a.WaitThenLog("r1", 0.2f));
+        a.RunAfter(0.2f, () => log.Add("c1"));
+        a.StartRoutine(a.WaitThenLog("r2", 0.2f));
+        a.RunAfter(0.2f, o => log.Add((string)o), "c2");
+        b.RunAfter(0.2f, () => log.Add("dropped"));
+        b.sceneObject.SetActive(false);
+        for (int i = 0; i < 5; i++) world.Step(0.1f);
+        Assert.Equal(new[] { "r1", "c1", "r2", "c2" }, log);
+        b.sceneObject.SetActive(true);
+        b.RunAfter(0.1f, () => log.Add("b"));
+        b.sceneObject.SetActive(false);
+        b.RunAfter(0.1f, () => log.Add("off")); // started on an inactive object: never runs
+        for (int i = 0; i < 3; i++) world.Step(0.1f);
+        Assert.Equal(4, log.Count);
+
+        // Warm: calls that start more calls, with cached delegates, reuse their steps and handles.
+        int n = 0;
+        a.tick = () => { n++; a.RunAfter(0.01f, a.tick!); };
+        a.tagged = o => { n++; a.RunAfter(0.02f, a.tagged!, o); };
+        a.RunAfter(0.01f, a.tick);
+        a.RunAfter(0.02f, a.tagged, "x");
+        for (int i = 0; i < 60; i++) world.Step(1 / 60f);
+        int before = n;
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 600; i++) world.Step(1 / 60f); }));
+        Assert.Equal(600 + 300, n - before);
+    }
+
     [Fact]
     public void Reparenting_keeps_world_placement_unless_asked_not_to()
     {

@@ -85,4 +85,20 @@ public class HierarchyStateTests
         Assert.Equal((3, 4, 2), (own.updates, inherited.updates, added.updates));
         Assert.False(child.activeInHierarchy);
     }
+
+    // A leaf shares one empty list of children until it gets a child: room made ahead must be its own.
+    [Fact]
+    public void Room_reserved_under_a_leaf_takes_its_children_without_growing()
+    {
+        var world = new World();
+        var leaf = world.CreateObject("Counter").transform;
+        var other = world.CreateObject("Other").transform;
+        var kids = new Transform[40];
+        for (int i = 0; i < kids.Length; i++) kids[i] = world.CreateObject("Kid" + i).transform;
+        foreach (var k in kids) { k.SetParent(other, true); k.SetParent(null, true); }
+        leaf.ReserveChildren(kids.Length);
+        Assert.Equal(0, Allocations.Of(() => { foreach (var k in kids) k.SetParent(leaf, true); }));
+        Assert.Equal(kids.Length, leaf.childCount);
+        Assert.Equal(0, other.childCount);
+    }
 }

@@ -126,13 +126,41 @@ public class AnalyticsTests
     public void Events_are_appended_as_json_lines()
     {
         using var dir = new TempDir();
-        var a = new FileAnalytics(dir.Path, new MemoryLog());
+        using var a = new FileAnalytics(dir.Path, new MemoryLog());
         a.LevelStarted(1); a.LevelCompleted(1);
+        Assert.True(a.WaitIdle(TimeSpan.FromSeconds(10)));
         var lines = System.IO.File.ReadAllLines(dir.File("analytics.jsonl"));
         Assert.Equal(2, lines.Length);
         using var doc = System.Text.Json.JsonDocument.Parse(lines[1]);
         Assert.Equal("level_completed", doc.RootElement.GetProperty("event").GetString());
         Assert.Equal(1, doc.RootElement.GetProperty("level").GetInt32());
         Assert.True(doc.RootElement.TryGetProperty("time", out _));
+        // Events handed in as the writer closes are all in the file, in order.
+        for (int i = 2; i <= 50; i++) a.LevelStarted(i);
+        a.Dispose();
+        lines = System.IO.File.ReadAllLines(dir.File("analytics.jsonl"));
+        Assert.Equal(51, lines.Length);
+        using var last = System.Text.Json.JsonDocument.Parse(lines[^1]);
+        Assert.Equal(50, last.RootElement.GetProperty("level").GetInt32());
+    }
+
+    [Fact]
+    public void An_event_allocates_nothing_and_a_folder_that_cannot_be_written_is_reported_once()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        using (var a = new FileAnalytics(dir.Path, log))
+        {
+            a.LevelStarted(1);
+            a.WaitIdle(TimeSpan.FromSeconds(10));
+            Assert.Equal(0, Allocations.Of(() => { a.LevelStarted(2); a.LevelCompleted(2); }));
+        }
+        var gone = System.IO.Path.Combine(dir.Path, "gone");
+        using var b = new FileAnalytics(gone, log);
+        b.LevelStarted(1);
+        Assert.False(b.WaitIdle(TimeSpan.FromSeconds(10)));
+        b.LevelStarted(2); b.LevelCompleted(2);
+        b.Dispose();
+        Assert.Single(log.Warnings, w => w.Contains("analytics cannot be written"));
     }
 }

@@ -1,3 +1,4 @@
+using VolleyRun.Tests.Shared;
 namespace Game.Tests;
 
 public class BreakPiecesTests
@@ -115,5 +116,29 @@ public class BreakPiecesTests
         runner.StartRoutine(p.SendCells());
         Run(w, 0.5f);
         Assert.Equal(2 * cubes, main.currentPower);
+    }
+
+    // Ground pieces burst on every bullet that lands and are collected by the dozen: a burst sent to
+    // the cannon counter or the power bar must start its flight without allocating.
+    [Fact]
+    public void Bursts_flying_to_the_counter_and_the_bar_allocate_nothing_after_the_first()
+    {
+        var w = NewWorld(3);
+        TestWorld.PowerBarSquad(w);
+        var p = Piece(w);
+        var runner = w.CreateObject("Runner").AddComponent<Runner>();
+        void Round()
+        {
+            p.Explode(false);
+            runner.RunRoutine(p.GiveCubes());
+            Run(w, 0.6f);
+            p.Explode(true);
+            runner.RunRoutine(p.SendCells());
+            Run(w, 0.4f);
+        }
+        Round();
+        Round();
+        Assert.Equal(0, Allocations.Of(() => { Round(); Round(); }));
+        Assert.Equal(0, w.Routines.Count);
     }
 }

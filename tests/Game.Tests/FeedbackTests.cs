@@ -51,7 +51,7 @@ public class FeedbackTests
         var hud = HudFx.In(tw.World)!;
         var icon = hud.coinTarget!;
         var gm = tw.Game;
-        gm.StartRoutine(gm.InstNewMoney(new Vector3(0f, 0.5f, 6f), 1, 10));
+        gm.InstNewMoney(new Vector3(0f, 0.5f, 6f), 1, 10);
         tw.Step(3);
         var coin = hud.sceneObject.GetComponentsInChildren<UIImage>().Single(i => i.sceneObject.name.StartsWith("FlyingCoin") && i.sceneObject.activeInHierarchy);
         float startDistance = Vector2.Distance(coin.ScreenCenter, icon.ScreenCenter);

@@ -1,3 +1,4 @@
+using VolleyRun.Tests.Shared;
 namespace Game.Tests;
 
 /// <summary>The glass part stations: fragments and money per hit, the freeing, the bounce.</summary>
@@ -107,6 +108,40 @@ public class GlassTests
         Assert.False(piece.GetComponent<Collider>()!.enabled);
         Assert.Equal(Vector3.Zero, piece.transform.localScale);
         Assert.Equal(2, StationTestWorld.Released(piece._fractureMoney!));
+        tw.AssertNoErrors();
+    }
+
+    // Fragments without a collider get one as they fall and money hops out: that must all be ready
+    // before play, or every block shot open in play builds components and routines.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shooting_a_glass_block_open_allocates_nothing_once_another_has_been(bool conveyorMoney)
+    {
+        GlassSinglePiece? first = null, second = null;
+        var tw = StationTestWorld.Scene(w =>
+        {
+            first = StationTestWorld.Glass(w, At, 6f, 12, 4, withPart: true, conveyorMoney);
+            second = StationTestWorld.Glass(w, At + new Vector3(0f, 0f, 8f), 6f, 12, 4, withPart: true, conveyorMoney);
+        });
+        void ShootOpen(GlassSinglePiece station)
+        {
+            var glass = station._fractureMoney!;
+            for (int i = 0; i < 6; i++)
+            {
+                glass.GetHit(1f, glass.transform.position);
+                if (!station.shaking) { station.shaking = true; station.RunRoutine(station.Shake()); }
+                tw.Step(3);
+            }
+            tw.StepSeconds(1f);
+        }
+        ShootOpen(first!);
+        tw.Log.Infos.Capacity = tw.Log.Infos.Count + 64; // the test log's own list
+        Assert.Equal(0, Allocations.Of(() => ShootOpen(second!)));
+        var fragments = second!._fractureMoney!.fracturePieces;
+        Assert.All(fragments, f => Assert.Single(f.Components.OfType<Collider>(), c => c.enabled));
+        Assert.Equal(4, StationTestWorld.Released(second._fractureMoney));
+        Assert.False(second.locked);
         tw.AssertNoErrors();
     }
 

@@ -31,7 +31,7 @@ public class MiniGameTests
     }
 
     private static int DisplayedGuns(Station s) =>
-        s.Game.weaponPositons.Sum(p => p.sceneObject.GetComponentsInChildren<ShootingScript>(true).Count(g => !g.sceneObject.IsDestroyRequested));
+        s.Game.weaponPositons.Sum(p => p.sceneObject.GetComponentsInChildren<ShootingScript>().Count(g => !g.sceneObject.IsDestroyRequested));
 
     private static string[] AmountTexts(Station s) => s.Game.weaponAmountTexts.Select(t => t.text).ToArray();
 
@@ -113,7 +113,7 @@ public class MiniGameTests
     }
 
     [Fact]
-    public void A_higher_power_level_replaces_the_display_the_old_weapons_shrink_away_and_are_removed()
+    public void A_higher_power_level_replaces_the_display_the_old_weapons_shrink_away_and_are_put_aside()
     {
         var s = Scene("[0, 10, 20, 30]");
         s.Game.GetMoney(Money(s));
@@ -124,7 +124,9 @@ public class MiniGameTests
         Assert.Equal(2, s.Game.weaponsInstd[0].weapons.Count);
         Assert.Equal(new[] { s.Game.weaponPositons[0], s.Game.weaponPositons[1] }, s.Game.weaponsInstd[0].weapons.Select(w => w.transform.parent));
         s.Tw.StepSeconds(0.2f);
-        Assert.True(first.IsDestroyed);
+        // Shrunk away, the weapon is switched off and kept among the squad's ready guns.
+        Assert.False(first.activeSelf);
+        Assert.False(first.IsDestroyed);
         // Three level-0 weapons combine: the display now holds the one level-1 weapon, at half size.
         s.Game.GetMoney(Money(s));
         s.Tw.StepSeconds(0.3f);

@@ -194,7 +194,7 @@ public class PlayerMovementTests
         tw.StepSeconds(1f);
         var p0 = mover.transform.position;
         mover.jumping = true;
-        mover.StartRoutine(mover.Jump());
+        mover.Jump();
         float top = p0.Y;
         for (int i = 0; i < 27; i++) { tw.Step(); top = MathF.Max(top, mover.transform.position.Y); Assert.Equal(0f, mover.transform.position.X, 5); }
         Assert.InRange(top, p0.Y + 0.93f, p0.Y + 1.0001f);
@@ -213,7 +213,7 @@ public class PlayerMovementTests
         for (int i = 0; i < 5; i++)
         {
             mover.jumping = true;
-            mover.StartRoutine(mover.Jump());
+            mover.Jump();
             tw.StepSeconds(0.6f);
         }
         Assert.Equal(0f, mover.transform.position.Y, 4);

@@ -17,7 +17,7 @@ public class RewardTests
     {
         var tw = Level(50);
         var gm = tw.Game;
-        gm.StartRoutine(gm.InstNewMoney(new Vector3(0f, 1f, 5f), 1, 10));
+        gm.InstNewMoney(new Vector3(0f, 1f, 5f), 1, 10);
         Assert.Equal(60, tw.Saved("Coin"));
         var shown = new List<int>();
         for (int i = 0; i < 14; i++) { tw.Step(); shown.Add(int.Parse(gm.coinText!.text)); }
@@ -38,7 +38,7 @@ public class RewardTests
         var gm = tw.Game;
         for (int i = 0; i < pickups; i++)
         {
-            gm.StartRoutine(gm.InstNewMoney(new Vector3(i - 1f, 1f, 5f), 1, 10));
+            gm.InstNewMoney(new Vector3(i - 1f, 1f, 5f), 1, 10);
             tw.Step(framesApart);
         }
         int balance = saved + 10 * pickups;
@@ -54,7 +54,7 @@ public class RewardTests
         var gm = tw.Game;
         var pos = new Vector3(0f, 1f, 6f);
         var screen = tw.World.MainCamera!.WorldToScreenPoint(pos);
-        gm.StartRoutine(gm.InstNewMoney(pos, 1, 10));
+        gm.InstNewMoney(pos, 1, 10);
         var text = gm.inGameCanvas!.GetComponentsInChildren<UIText>().Single(t => t.text == "+10$");
         var obj = text.sceneObject;
         Assert.Same(gm.inGameCanvas.transform, obj.transform.parent);

@@ -60,7 +60,8 @@ public class WeaponTemplateTests
             var gun = s.Roster.weaponsInside.Last();
             Assert.Equal(level, gun.weaponNumber);
             Assert.True(gun.attachmentCompleted, $"level {level} reached its slot");
-            var badge = world.FindObject("SpriteSpec");
+            // Badges are made ready with the squad, switched off; a join shows one.
+            var badge = world.FindObjectsOfType<SpriteRenderer>().Select(r => r.sceneObject).FirstOrDefault(o => o.name == "SpriteSpec");
             if (level == 0) Assert.Null(badge);
             else Assert.Same(s.Roster.specSprites[level], badge!.GetComponentInChildren<SpriteRenderer>(true)!.sprite);
             Assert.Empty(world.Errors);

@@ -97,7 +97,7 @@ internal sealed class WeaponTestScene
     public ShootingScript Join(int level)
     {
         var gun = MakeGun(level);
-        roster.StartRoutine(roster.AddWeapon(level, gun.sceneObject));
+        roster.AddWeapon(level, gun.sceneObject);
         return gun;
     }
 

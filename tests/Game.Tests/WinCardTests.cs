@@ -38,7 +38,7 @@ public class WinCardTests
         int coinsAtStart = tw.Saved("Coin");
         tw.TapButton("StartButton");
         var gm = tw.Game;
-        for (int i = 0; i < pickups; i++) gm.StartRoutine(gm.InstNewMoney(Vector3.Zero, 1, 10));
+        for (int i = 0; i < pickups; i++) gm.InstNewMoney(Vector3.Zero, 1, 10);
         tw.Step();
         tw.Mover.finishLinePassed = true;
         FinishManager.In(tw.World)!.CheckHighScore(reached);
@@ -69,7 +69,7 @@ public class WinCardTests
         gm.WinGame();
         tw.StepSeconds(1.5f);
         Assert.Equal("+0$", Text(tw, "CoinsValue"));
-        gm.StartRoutine(gm.InstNewMoney(Vector3.Zero, 1, 10));
+        gm.InstNewMoney(Vector3.Zero, 1, 10);
         tw.Step();
         Assert.Equal("+10$", Text(tw, "CoinsValue"));
     }

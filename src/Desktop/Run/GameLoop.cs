@@ -84,6 +84,14 @@ public sealed class GameLoop
                 Stats.Frames++;
                 Stats.GameSeconds += dt;
                 Stats.RecordStep((t1 - t0) * tickMs, a1 - a0, _world.SceneBuiltThisStep);
+                if (Stats.Frames == 1)
+                {
+                    // Play starts once the code is compiled (it was compiled while the first scene loaded)
+                    // and the start-up garbage is gone: the first collection would otherwise fall in play
+                    // and copy everything built so far.
+                    CodeWarmup.Wait();
+                    GC.Collect();
+                }
                 Observer?.AfterStep();
             }
             _host.Render(_world, Stats.Frames);

@@ -59,6 +59,8 @@ public sealed class RunSession : IDisposable
     public List<string> Errors { get; } = new();
 
     private readonly FileRemoteSettings _remote;
+    /// <summary>The analytics file: appended in the background, and what is pending when the run ends.</summary>
+    private readonly FileAnalytics _analytics;
     /// <summary>The save: written in the background, and for the last time when the run ends.</summary>
     public FileSettingsStore Store { get; }
 
@@ -72,18 +74,20 @@ public sealed class RunSession : IDisposable
         {
             _remote = new FileRemoteSettings(o.RemoteSettings, DataDir, Log, SettingRanges.Remote);
             Store = new FileSettingsStore(DataDir, Log, SettingRanges.Stored);
+            _analytics = new FileAnalytics(DataDir, Log);
             Services = new Services
             {
                 Log = Log,
                 Settings = Store,
                 Remote = _remote,
-                Analytics = new FileAnalytics(DataDir, Log),
+                Analytics = _analytics,
                 Random = new GameRandom(o.Seed),
             };
         }
         catch
         {
             Store?.Dispose();
+            _analytics?.Dispose();
             _remote?.Dispose();
             Log.Dispose();
             throw;
@@ -97,6 +101,7 @@ public sealed class RunSession : IDisposable
         }
         catch
         {
+            _analytics.Dispose();
             _remote.Dispose();
             Log.Dispose();
             throw;
@@ -120,6 +125,7 @@ public sealed class RunSession : IDisposable
         Window?.Dispose();
         Sound?.Dispose();
         Store.Dispose();
+        _analytics.Dispose();
         _remote.Dispose();
         Log.Dispose();
     }
@@ -128,7 +134,7 @@ public sealed class RunSession : IDisposable
     public void CloseWindow() => Window?.Dispose();
 
     /// <summary>Writes the last state of the save and stops its writer (retrying briefly on a full disk).</summary>
-    public void SaveAndStop() => Store.Dispose();
+    public void SaveAndStop() { Store.Dispose(); _analytics.Dispose(); }
 
     // ------------------------------------------------------------------ stages
 
@@ -206,6 +212,7 @@ public sealed class RunSession : IDisposable
         }
         // The last state reaches the disk before the report is written, so a failure to save is in it.
         Store.Dispose();
+        _analytics.Dispose();
         CollectErrors();
         foreach (var m in Modes) m.AfterLoop(this);
     }

@@ -98,8 +98,18 @@ public abstract class Component
 
     /// <summary>Starts a timed routine owned by this component; its first step runs now.</summary>
     public Routine StartRoutine(IEnumerator steps) => world.Routines.Start(this, steps);
+    /// <summary>
+    /// Starts a timed routine owned by this component, like <see cref="StartRoutine"/>, for a caller that
+    /// keeps no handle: the handle is reused once the routine ends, so a routine started per event with a
+    /// reusable step object allocates nothing.
+    /// </summary>
+    public void RunRoutine(IEnumerator steps) => world.Routines.Run(this, steps);
     public void StopRoutine(Routine? routine) { if (routine != null) world.Routines.Stop(routine); }
     public void StopAllRoutines() => world.Routines.StopAll(this);
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/>, as a routine of this component that waits and then calls it; allocates nothing with a cached delegate.</summary>
+    public void RunAfter(float seconds, Action action) => world.Routines.After(this, seconds, action);
+    /// <summary>As <see cref="RunAfter(float, Action)"/>, handing <paramref name="state"/> to the action.</summary>
+    public void RunAfter(float seconds, Action<object> action, object state) => world.Routines.After(this, seconds, action, state);
 
     /// <summary>Copies a template (creation callbacks have run when this returns).</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>

@@ -39,6 +39,12 @@ public sealed class Transform
     public int childCount => children.Count;
     public Transform GetChild(int i) => children[i];
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>
+    /// Makes room for at least <paramref name="count"/> children, so that objects parented here in play
+    /// (effects flying to a counter) do not grow the list then.
+    /// </summary>
+    public void ReserveChildren(int count) => (_children ??= new List<Transform>(count)).EnsureCapacity(count);
     public string name => sceneObject.name;
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
@@ -152,15 +158,21 @@ public sealed class Transform
     /// <summary>The child with this name, or a path "a/b/c" of child names; null when absent.</summary>
     public Transform? Find(string path)
     {
-        Transform? t = this;
-        foreach (var part in path.Split('/'))
+        // Walks the path a segment at a time over the string itself, so a lookup allocates nothing.
+        Transform t = this;
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t!.children) if (c.name == part) { next = c; break; }
+            var ch = t.children;
+            for (int i = 0; i < ch.Count; i++) if (part.SequenceEqual(ch[i].name)) { next = ch[i]; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>Searches the whole subtree, depth-first, for a transform with this name.</summary>

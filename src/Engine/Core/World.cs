@@ -346,6 +346,18 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The first active object with this tag in scene order, or null (allocates nothing).</summary>
+    public SceneObject? FindObjectWithTag(string tag)
+    {
+        PrepareOrder();
+        for (int i = 0; i < _dfs.Count; i++)
+        {
+            var o = _dfs[i].sceneObject;
+            if (o.tag == tag && o.activeInHierarchy) return o;
+        }
+        return null;
+    }
+
     public List<SceneObject> FindObjectsWithTag(string tag)
     {
         var list = new List<SceneObject>();
@@ -370,6 +382,18 @@ public sealed class World
         _updaters.Clear();
         _lateUpdaters.Clear();
         for (int r = 0; r < _roots.Count; r++) Collect(_roots[r].transform);
+        // The frame that builds a scene leaves room for half as many again, so objects made during
+        // play do not grow these lists (and allocate) in a frame of play.
+        if (SceneBuiltThisStep)
+        {
+            Headroom(_ordered); Headroom(_dfs); Headroom(_updaters); Headroom(_lateUpdaters);
+        }
+    }
+
+    private static void Headroom<T>(List<T> list)
+    {
+        int want = list.Count + list.Count / 2 + 16;
+        if (list.Capacity < want) list.Capacity = want;
     }
 
     private void Collect(Transform t)

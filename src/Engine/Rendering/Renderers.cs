@@ -118,7 +118,8 @@ public sealed class TrailRenderer : Component
 /// <summary>Bool parameters that drive a model's canned animations (the renderer or game reads them).</summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    // Sized for the few flags a model has, so its first one set in play does not grow the table.
+    private readonly Dictionary<string, bool> _bools = new(4, StringComparer.Ordinal);
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
     public float speed = 1f;

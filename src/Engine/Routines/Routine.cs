@@ -13,6 +13,10 @@ public sealed class Routine
     internal double resumeAt;      // game time at which a seconds-wait ends
     internal Routine? waitingFor;  // another routine this one waits on
     internal int lastStepFrame;
+    // A handle no caller holds (see RoutineScheduler.Run): it goes back to the spares when its routine ends.
+    internal bool spare;
+    // The step of a delayed call run on this handle, returned to the spares with it.
+    internal RoutineScheduler.DelayedCall? call;
     public bool IsRunning { get; internal set; }
     public Component Owner => owner;
 
@@ -56,6 +60,97 @@ public sealed class RoutineScheduler
     {
         // Handles are never recycled: a caller may keep one and stop it long after it ended.
         var r = new Routine();
+        Launch(r, owner, steps);
+        return r;
+    }
+
+    private readonly Stack<Routine> _spares = new(16);
+
+    /// <summary>
+    /// Starts a routine exactly as <see cref="Start"/> does (same step order, same place among the
+    /// routines), but hands out no handle: the handle comes from the spares and goes back to them when
+    /// the routine ends, so starting one allocates nothing.
+    /// </summary>
+    public void Run(Component owner, IEnumerator steps) => Run(owner, steps, null);
+
+    private void Run(Component owner, IEnumerator steps, DelayedCall? call)
+    {
+        var r = _spares.Count > 0 ? _spares.Pop() : new Routine { spare = true };
+        r.call = call;
+        if (!Launch(r, owner, steps)) { ReleaseSteps(r); _spares.Push(r); }
+    }
+
+    private readonly Stack<DelayedCall> _spareCalls = new();
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once, <paramref name="seconds"/> of game time from now, exactly as
+    /// a routine run by <paramref name="owner"/> that waits and then calls it would: in the routine phase,
+    /// in start order with the routines, and not at all when the owner's object is switched off or
+    /// destroyed first (or is off already). Its step is reused like its handle, so a call with a cached
+    /// delegate allocates nothing.
+    /// </summary>
+    public void After(Component owner, float seconds, Action action) => After(owner, seconds, action, null, null);
+
+    /// <summary>As <see cref="After(Component, float, Action)"/>, handing <paramref name="state"/> to the action, so one cached delegate serves many calls.</summary>
+    public void After(Component owner, float seconds, Action<object> action, object state) => After(owner, seconds, null, action, state);
+
+    private void After(Component owner, float seconds, Action? plain, Action<object>? withState, object? state)
+    {
+        var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall();
+        call.Set(seconds, plain, withState, state);
+        Run(owner, call, call);
+    }
+
+    /// <summary>Drops an ended routine's steps; the step of a delayed call goes back to the spares (once: the routine has left the list).</summary>
+    private void ReleaseSteps(Routine r)
+    {
+        r.ClearSteps();
+        if (r.call == null) return;
+        r.call.Set(0f, null, null, null);
+        _spareCalls.Push(r.call);
+        r.call = null;
+    }
+
+    /// <summary>The step of a delayed call: waits its seconds, then calls its action once.</summary>
+    internal sealed class DelayedCall : IEnumerator
+    {
+        private float _seconds;
+        private Action? _plain;
+        private Action<object>? _withState;
+        private object? _state;
+        private bool _waited, _called;
+
+        public void Set(float seconds, Action? plain, Action<object>? withState, object? state)
+        {
+            _seconds = seconds; _plain = plain; _withState = withState; _state = state; _waited = _called = false;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = Wait.Seconds(_seconds);
+                return true;
+            }
+            Current = null;
+            if (!_called)
+            {
+                _called = true;
+                if (_plain != null) _plain();
+                else _withState?.Invoke(_state!);
+            }
+            return false;
+        }
+
+        public void Reset() => _waited = false;
+    }
+
+    /// <summary>Sets a handle going; false when it could not start (inactive owner).</summary>
+    private bool Launch(Routine r, Component owner, IEnumerator steps)
+    {
         r.owner = owner;
         r.ClearSteps();
         r.Push(steps);
@@ -67,11 +162,11 @@ public sealed class RoutineScheduler
         {
             // A routine cannot start on an inactive object.
             r.IsRunning = false;
-            return r;
+            return false;
         }
         _running.Add(r);
         Advance(r);
-        return r;
+        return true;
     }
 
     public void Stop(Routine r) => r.IsRunning = false;
@@ -120,7 +215,11 @@ public sealed class RoutineScheduler
         {
             var r = _running[i];
             if (r.IsRunning) _running[w++] = r;
-            else { r.ClearSteps(); r.waitingFor = null; }
+            else
+            {
+                ReleaseSteps(r); r.waitingFor = null;
+                if (r.spare) _spares.Push(r);
+            }
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }

@@ -27,6 +27,13 @@ public class BreakPieces : Component
 
     protected override void OnCreate()
     {
+        if (cubesExploded.Capacity < MaxCubes) cubesExploded.Capacity = MaxCubes;
+        _toCannon = new CubeFlight(this, toCannon: true);
+        _toBar = new CubeFlight(this, toCannon: false);
+        // The cubes of every piece may end up under the cannon counter or the power bar at once (they
+        // stay there until their piece bursts again): room for them is made now, not as they arrive.
+        CourseLinks.ReserveRoom(CourseLinks.CannonFollower(world), MaxCubes);
+        CourseLinks.ReserveRoom(CourseLinks.BarPosition(world), MaxCubes);
         if (explodeCubePrefab == null) return;
         for (int i = 0; i < MaxCubes; i++)
         {
@@ -107,46 +114,78 @@ public class BreakPieces : Component
         if (!other.sceneObject.CompareTag("Player")) return;
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = false;
-        StartRoutine(GiveCubes());
+        RunRoutine(GiveCubes());
     }
 
-    /// <summary>Sends the cubes of the latest burst to the cannon counter on the screen.</summary>
+    // Each piece sends its cubes on every pass of the squad: the two flights are step objects made
+    // once (a second flight started while one is still running gets its own).
+    private CubeFlight? _toCannon, _toBar;
+
+    /// <summary>Sends the cubes of the latest burst to the cannon counter on the screen, one every 0.03 s.</summary>
     public IEnumerator GiveCubes()
     {
-        for (int i = 0; i < cubesExploded.Count; i++)
-        {
-            var cube = cubesExploded[i];
-            var t = cube.transform;
-            t.SetParent(CourseLinks.CannonFollower(world), true);
-            t.TweenRotate(t.eulerAngles + new Vector3(360f, 360f, 360f), 0.5f, RotateMode.Fast);
-            t.TweenScale(Vector3.Zero, 0.2f).SetDelay(0.4f);
-            var body = cube.GetComponent<Rigidbody>();
-            if (body != null) body.isKinematic = true;
-            var move = t.TweenLocalMove(Vector3.Zero, 0.5f);
-            var curve = CourseLinks.AttractCurve(world);
-            if (curve != null) move.SetEase(curve);
-            var bc = cube.GetComponent<BreakPieceCube>();
-            if (bc != null) move.OnComplete(bc.reachedCannon);
-            yield return Wait.Seconds(0.03f);
-        }
+        if (_toCannon is not { Free: true }) _toCannon = new CubeFlight(this, toCannon: true);
+        return _toCannon.Restart();
     }
 
     /// <summary>Sends the cubes of the latest burst into the player's power bar, one per frame.</summary>
     public IEnumerator SendCells()
     {
-        for (int i = 0; i < cubesExploded.Count; i++)
+        if (_toBar is not { Free: true }) _toBar = new CubeFlight(this, toCannon: false);
+        return _toBar.Restart();
+    }
+
+    private sealed class CubeFlight : RoutineSteps
+    {
+        private readonly BreakPieces _piece;
+        private readonly bool _toCannon;
+
+        public CubeFlight(BreakPieces piece, bool toCannon) { _piece = piece; _toCannon = toCannon; }
+
+        protected override bool Step(int index)
         {
-            var cube = cubesExploded[i];
-            var t = cube.transform;
-            t.SetParent(CourseLinks.BarPosition(world), true);
-            var body = cube.GetComponent<Rigidbody>();
-            if (body != null) body.isKinematic = true;
-            var move = t.TweenLocalMove(Vector3.Zero, 0.2f);
-            var bc = cube.GetComponent<BreakPieceCube>();
-            if (bc != null) move.OnComplete(bc.reachedBar);
-            t.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.15f);
-            yield return null;
+            if (index >= _piece.cubesExploded.Count) return false;
+            if (_toCannon)
+            {
+                _piece.SendToCannon(index);
+                Current = Wait.Seconds(0.03f);
+            }
+            else
+            {
+                _piece.SendToBar(index);
+                Current = null;
+            }
+            return true;
         }
+    }
+
+    private void SendToCannon(int i)
+    {
+        var cube = cubesExploded[i];
+        var t = cube.transform;
+        t.SetParent(CourseLinks.CannonFollower(world), true);
+        t.TweenRotate(t.eulerAngles + new Vector3(360f, 360f, 360f), 0.5f, RotateMode.Fast);
+        t.TweenScale(Vector3.Zero, 0.2f).SetDelay(0.4f);
+        var body = cube.GetComponent<Rigidbody>();
+        if (body != null) body.isKinematic = true;
+        var move = t.TweenLocalMove(Vector3.Zero, 0.5f);
+        var curve = CourseLinks.AttractCurve(world);
+        if (curve != null) move.SetEase(curve);
+        var bc = cube.GetComponent<BreakPieceCube>();
+        if (bc != null) move.OnComplete(bc.reachedCannon);
+    }
+
+    private void SendToBar(int i)
+    {
+        var cube = cubesExploded[i];
+        var t = cube.transform;
+        t.SetParent(CourseLinks.BarPosition(world), true);
+        var body = cube.GetComponent<Rigidbody>();
+        if (body != null) body.isKinematic = true;
+        var move = t.TweenLocalMove(Vector3.Zero, 0.2f);
+        var bc = cube.GetComponent<BreakPieceCube>();
+        if (bc != null) move.OnComplete(bc.reachedBar);
+        t.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.15f);
     }
 
     /// <summary>A cube reached the cannon counter: its share of the burst's cannon power.</summary>

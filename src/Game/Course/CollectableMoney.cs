@@ -20,16 +20,36 @@ public sealed class CollectableMoney : Component
     /// <summary>The money's own collider.</summary>
     public Collider? moneyCollider => _collider ??= GetComponent<Collider>();
 
+    private SendSteps? _send;
+
     protected override void OnCreate()
     {
         _landed = Landed;
+        _send = new SendSteps(this);
     }
 
     /// <summary>Waits one frame, then puts the money on the conveyor. Run on the releasing object.</summary>
     public IEnumerator SendMoney()
     {
-        yield return null;
-        SetForConveyor();
+        if (_send is not { Free: true }) _send = new SendSteps(this);
+        return _send.Restart();
+    }
+
+    private sealed class SendSteps : RoutineSteps
+    {
+        private readonly CollectableMoney _money;
+        public SendSteps(CollectableMoney money) { _money = money; }
+
+        protected override bool Step(int index)
+        {
+            if (index == 0)
+            {
+                Current = null;
+                return true;
+            }
+            _money.SetForConveyor();
+            return false;
+        }
     }
 
     /// <summary>Puts the money on the conveyor, once: a full turn to the conveyor's angles and a jump onto its line 3 units ahead.</summary>

@@ -43,6 +43,37 @@ internal static class CourseLinks
         return mats != null && level >= 0 && level < mats.Count ? mats[level] : null;
     }
 
+    /// <summary>Room reserved so far under one target by the objects of its level.</summary>
+    private struct Room
+    {
+        public Transform? target;
+        public int reserved;
+    }
+
+    [ThreadStatic] private static Room[]? _rooms;
+
+    /// <summary>
+    /// Makes room under <paramref name="target"/> for <paramref name="more"/> children beyond what the
+    /// level's objects reserved there before (pieces that fly to the cannon counter or the power bar
+    /// and stay there), so that their arrival in play does not grow its list of children.
+    /// </summary>
+    public static void ReserveRoom(Transform? target, int more)
+    {
+        if (target == null || more <= 0) return;
+        var rooms = _rooms ??= new Room[4];
+        int i = 0;
+        while (i < rooms.Length && !ReferenceEquals(rooms[i].target, target)) i++;
+        if (i == rooms.Length)
+        {
+            // A target of a new level: it takes the place of the one reserved for longest ago.
+            Array.Copy(rooms, 0, rooms, 1, rooms.Length - 1);
+            i = 0;
+            rooms[0] = new Room { target = target, reserved = target.childCount };
+        }
+        rooms[i].reserved += more;
+        target.ReserveChildren(rooms[i].reserved);
+    }
+
     /// <summary>The object that stays under the cannon panel on the screen, where ground-piece cubes fly.</summary>
     public static Transform? CannonFollower(World world) => GameManager.In(world)?.canvasFollowerObject?.transform;
 

@@ -74,10 +74,10 @@ public sealed class FractureMoney : Component
         }
 
         var log = Services.Log;
-        log.Info("ObjectPowerBefore" + objectStrength.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        log.Info("BulletPower" + bullet.bulletPower.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        log.Info(Line("ObjectPowerBefore", objectStrength));
+        log.Info(Line("BulletPower", bullet.bulletPower));
         objectStrength -= bullet.bulletPower;
-        log.Info("ObjectPowerAfter" + objectStrength.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        log.Info(Line("ObjectPowerAfter", objectStrength));
         Services.Counters.Add("bottleHits");
         Services.Audio.Play(Sounds.BulletHit);
 
@@ -91,6 +91,20 @@ public sealed class FractureMoney : Component
         }
     }
 
+    // Log lines are formatted into a reused buffer: bottles are hit many times a second.
+    private readonly char[] _line = new char[64];
+
+    private ReadOnlySpan<char> Line(string label, float value)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (label.Length > _line.Length / 2 || !value.TryFormat(_line.AsSpan(label.Length), out int n, default, inv))
+            return (label + value.ToString(inv)).AsSpan();
+        label.AsSpan().CopyTo(_line);
+        return _line.AsSpan(0, label.Length + n);
+    }
+
+    private readonly List<Collider> _colliders = new(4);
+
     private void KnockOffFragments(BulletScript bullet)
     {
         if (strengthPerPiece <= 0f) return;
@@ -103,8 +117,11 @@ public sealed class FractureMoney : Component
             body.transform.SetParent(null, true);
             // The fragment's colliders stay off while it is part of the bottle (so bullets fly through
             // the glass); a fragment that falls away lands on the ground.
-            var cols = body.sceneObject.GetComponentsInChildren<Collider>(true);
+            var cols = _colliders;
+            cols.Clear();
+            body.sceneObject.GetComponentsInChildren(cols, true);
             for (int k = 0; k < cols.Count; k++) cols[k].enabled = true;
+            cols.Clear();
             body.velocity = Vector3.Zero;
             body.AddExplosionForce(FragmentBlast, centre, FragmentBlastRadius);
         }
@@ -123,7 +140,7 @@ public sealed class FractureMoney : Component
             float z = random.Range(minJumpPos.Z, maxJumpPos.Z);
             money.transform.TweenLocalJump(new Vector3(x, y, z), 1f, 1, 0.3f);
             var cm = money.GetComponent<CollectableMoney>();
-            if (cm != null) StartRoutine(cm.SendMoney());
+            if (cm != null) RunRoutine(cm.SendMoney());
             var col = money.GetComponent<Collider>();
             if (col != null) col.enabled = true;
             moneyCollectables.RemoveAt(0);

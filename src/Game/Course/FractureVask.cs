@@ -26,10 +26,16 @@ public class FractureVask : Component
     public TextLabel? powerText;
 
     private bool _counted;
+    // Fragments without a collider of their own get one when they fall; it is made now, switched off
+    // (entry i for fragment i, null where the fragment has its own). Plain money hops out with a step
+    // object of its own, made now too.
+    private BoxCollider?[] _fallColliders = Array.Empty<BoxCollider?>();
+    private HopSteps?[] _hops = Array.Empty<HopSteps?>();
 
     /// <summary>Arms the glass with its strength: intact model shown, fragments hidden, money held in.</summary>
     public void Set(float lockerPower)
     {
+        Prepare();
         objectPower = lockerPower;
         if (powerText != null) powerText.text = Tavrin_Collectable.WholeText(objectPower);
         addAmount = fracturePieces.Count / objectPower;
@@ -40,6 +46,25 @@ public class FractureVask : Component
         {
             var c = moneysInside[i].GetComponent<Collider>();
             if (c != null) c.enabled = false;
+        }
+    }
+
+    private void Prepare()
+    {
+        if (_fallColliders.Length != fracturePieces.Count)
+        {
+            _fallColliders = new BoxCollider?[fracturePieces.Count];
+            for (int i = 0; i < fracturePieces.Count; i++)
+            {
+                var piece = fracturePieces[i];
+                if (piece.GetComponent<Collider>() == null) _fallColliders[i] = piece.AddComponent<BoxCollider>(enabled: false);
+            }
+        }
+        if (_hops.Length != moneysInside.Count)
+        {
+            _hops = new HopSteps?[moneysInside.Count];
+            for (int i = 0; i < moneysInside.Count; i++)
+                if (moneysInside[i].GetComponent<CollectableMoney>() == null) _hops[i] = new HopSteps(moneysInside[i]);
         }
     }
 
@@ -68,7 +93,9 @@ public class FractureVask : Component
             body.velocity = Vector3.Zero;
             body.AddExplosionForce(3f, impactPos, 2f);
             // A fallen fragment lands on the ground instead of sinking through it.
-            if (piece.GetComponent<Collider>() == null) piece.AddComponent<BoxCollider>();
+            var fall = i < _fallColliders.Length ? _fallColliders[i] : null;
+            if (fall != null && !fall.isRemoved && ReferenceEquals(fall.sceneObject, piece)) fall.enabled = true;
+            else if (piece.GetComponent<Collider>() == null) piece.AddComponent<BoxCollider>();
         }
 
         currentMoneyAmount += moneyAddAmount * power;
@@ -81,7 +108,7 @@ public class FractureVask : Component
             c.enabled = true;
             money.transform.SetParent(null, true);
             var onConveyor = money.GetComponent<CollectableMoney>();
-            StartRoutine(onConveyor != null ? onConveyor.SendMoney() : HopOut(money));
+            RunRoutine(onConveyor != null ? onConveyor.SendMoney() : HopOut(i, money));
             Services.Counters.Add("glassMoneyReleased");
             Services.Audio.Play(Sounds.Money);
         }
@@ -101,13 +128,31 @@ public class FractureVask : Component
     /// Money that is not for the conveyor (a plain pickup, on a level without a mini-game): after one
     /// frame it turns round and jumps 3 units ahead onto the course, where the squad picks it up.
     /// </summary>
-    private IEnumerator HopOut(SceneObject money)
+    private IEnumerator HopOut(int index, SceneObject money)
     {
-        yield return null;
-        var t = money.transform;
-        var p = t.position;
-        t.TweenRotate(t.eulerAngles + new Vector3(0f, 360f, 0f), 0.5f, RotateMode.FastBeyond360);
-        t.TweenJump(new Vector3(p.X, 0f, p.Z + 3f), 1f, 1, 0.5f);
+        var hop = index < _hops.Length ? _hops[index] : null;
+        if (hop == null || !hop.Free || !ReferenceEquals(hop.money, money)) hop = new HopSteps(money);
+        return hop.Restart();
+    }
+
+    private sealed class HopSteps : RoutineSteps
+    {
+        public readonly SceneObject money;
+        public HopSteps(SceneObject money) { this.money = money; }
+
+        protected override bool Step(int index)
+        {
+            if (index == 0)
+            {
+                Current = null;
+                return true;
+            }
+            var t = money.transform;
+            var p = t.position;
+            t.TweenRotate(t.eulerAngles + new Vector3(0f, 360f, 0f), 0.5f, RotateMode.FastBeyond360);
+            t.TweenJump(new Vector3(p.X, 0f, p.Z + 3f), 1f, 1, 0.5f);
+            return false;
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -41,6 +41,7 @@ public class GlassSinglePiece : Component
     {
         _pulse = () => SinglePiece.PulseScale(transform, ref _pulseScale, Time.deltaTime);
         _collider = GetComponent<Collider>();
+        _shake = new ShakeSteps(this);
         var objects = new List<SceneObject>();
         if (partNumber >= 0 && partNumber < parts.Count)
         {
@@ -112,23 +113,47 @@ public class GlassSinglePiece : Component
         else _collectableScript?.AddPower(power);
         if (!shaking)
         {
-            StartRoutine(Shake());
+            RunRoutine(Shake());
             shaking = true;
         }
     }
 
+    private ShakeSteps? _shake;
+
     /// <summary>Bounces the glass group: swells and hops, then settles back; one at a time.</summary>
     public IEnumerator Shake()
     {
-        if (piecesParent != null)
+        if (_shake is not { Free: true }) _shake = new ShakeSteps(this);
+        return _shake.Restart();
+    }
+
+    private sealed class ShakeSteps : RoutineSteps
+    {
+        private readonly GlassSinglePiece _station;
+        public ShakeSteps(GlassSinglePiece station) { _station = station; }
+
+        protected override bool Step(int index)
         {
-            var t = piecesParent.transform;
-            t.TweenScale(piecesParentStartScale * 1.1f, 0.1f);
-            t.TweenLocalJump(piecesParentStartPosition, 0.3f, 1, 0.2f);
+            var s = _station;
+            switch (index)
+            {
+                case 0:
+                    if (s.piecesParent != null)
+                    {
+                        var t = s.piecesParent.transform;
+                        t.TweenScale(s.piecesParentStartScale * 1.1f, 0.1f);
+                        t.TweenLocalJump(s.piecesParentStartPosition, 0.3f, 1, 0.2f);
+                    }
+                    Current = Wait.Seconds(s.Time.deltaTime + 0.1f);
+                    return true;
+                case 1:
+                    s.piecesParent?.transform.TweenScale(s.piecesParentStartScale, 0.1f);
+                    Current = Wait.Seconds(s.Time.deltaTime + 0.1f);
+                    return true;
+                default:
+                    s.shaking = false;
+                    return false;
+            }
         }
-        yield return Wait.Seconds(Time.deltaTime + 0.1f);
-        piecesParent?.transform.TweenScale(piecesParentStartScale, 0.1f);
-        yield return Wait.Seconds(Time.deltaTime + 0.1f);
-        shaking = false;
     }
 }

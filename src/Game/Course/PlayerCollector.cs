@@ -10,6 +10,6 @@ public class PlayerCollector : Component
         var piece = other.sceneObject.GetComponentInParent<BreakPieces>();
         if (piece == null) return;
         Services.Log.Info("CollidedWithPiece");
-        StartRoutine(piece.SendCells());
+        RunRoutine(piece.SendCells());
     }
 }

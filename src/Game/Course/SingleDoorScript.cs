@@ -45,6 +45,8 @@ public class SingleDoorScript : Component
 
     protected override void OnCreate()
     {
+        WarmTexts();
+        MakeWobbleSteps();
         for (int i = 0; i < lockObjects.Count; i++) LoosePiece.Prepare(lockObjects[i]);
         float z = transform.position.Z;
         var all = world.FindObjectsOfType<SingleDoorScript>(true);
@@ -104,6 +106,23 @@ public class SingleDoorScript : Component
 
     private static readonly string?[] _plus = new string?[100_000];
     private static string PlusText(int n) => _plus[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Gate values up to this are made as texts with the first gate (about 130 KB, once).</summary>
+    public const int WarmTextsUpTo = 4096;
+    private static int _warmed;
+
+    /// <summary>
+    /// Makes the texts of the usual gate values (and of every negative power label the number cache
+    /// holds) once, when the first gate is built, rather than one by one as bullets raise the values
+    /// in play. Larger values are still made the first time they are shown.
+    /// </summary>
+    private static void WarmTexts()
+    {
+        if (Volatile.Read(ref _warmed) != 0) return;
+        for (int i = 0; i < WarmTextsUpTo; i++) PlusText(i);
+        for (int i = -1000; i < 0; i++) NumberText.Of(i);
+        Volatile.Write(ref _warmed, 1);
+    }
 
     public static string TypeWord(DoorType type) => type switch
     {
@@ -236,14 +255,31 @@ public class SingleDoorScript : Component
 
     // The two wobbles run as chains of delayed steps rather than routines: gates are hit by every
     // volley, and a chain of recycled delays with cached steps costs no allocation per hit.
-    private Action? _lockStep2, _lockStep3, _shakeStep2, _shakeStep3;
+    // The steps are made with the gate, not at its first hit, which comes in play.
+    private Action _lockStep2 = null!, _lockStep3 = null!, _shakeStep2 = null!, _shakeStep3 = null!;
+
+    private void MakeWobbleSteps()
+    {
+        _lockStep2 = () => { lockCanvas?.TweenRotate(new Vector3(0f, 0f, -3f), 0.1f); world.Tweens.Delay(0.1f, _lockStep3, sceneObject); };
+        _lockStep3 = () => lockCanvas?.TweenRotate(Vector3.Zero, 0.1f);
+        _shakeStep2 = () =>
+        {
+            amountText?.transform.TweenRotate(new Vector3(0f, 0f, -5f), 0.1f);
+            transform.TweenScaleY(startScale.Y, 0.1f);
+            transform.TweenScaleX(startScale.X, 0.1f);
+            world.Tweens.Delay(Time.deltaTime + 0.1f, _shakeStep3, sceneObject);
+        };
+        _shakeStep3 = () =>
+        {
+            amountText?.transform.TweenRotate(Vector3.Zero, 0.1f);
+            shaking = false;
+        };
+    }
 
     /// <summary>Wobbles the lock display: 3° one way, 3° the other, back level, 0.1 s each (wobbles may overlap).</summary>
     private void ShakeLockCanvas()
     {
         if (lockCanvas == null) return;
-        _lockStep2 ??= () => { lockCanvas?.TweenRotate(new Vector3(0f, 0f, -3f), 0.1f); world.Tweens.Delay(0.1f, _lockStep3!, sceneObject); };
-        _lockStep3 ??= () => lockCanvas?.TweenRotate(Vector3.Zero, 0.1f);
         lockCanvas.TweenRotate(new Vector3(0f, 0f, 3f), 0.1f);
         world.Tweens.Delay(0.1f, _lockStep2, sceneObject);
     }
@@ -251,18 +287,6 @@ public class SingleDoorScript : Component
     /// <summary>Bounces the gate and tilts the amount text one way, then the other, then level.</summary>
     private void Shake()
     {
-        _shakeStep2 ??= () =>
-        {
-            amountText?.transform.TweenRotate(new Vector3(0f, 0f, -5f), 0.1f);
-            transform.TweenScaleY(startScale.Y, 0.1f);
-            transform.TweenScaleX(startScale.X, 0.1f);
-            world.Tweens.Delay(Time.deltaTime + 0.1f, _shakeStep3!, sceneObject);
-        };
-        _shakeStep3 ??= () =>
-        {
-            amountText?.transform.TweenRotate(Vector3.Zero, 0.1f);
-            shaking = false;
-        };
         if (amountText != null)
         {
             amountText.transform.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.1f);

@@ -46,8 +46,18 @@ public class Tavrin_Collectable : Component
         _fillDone = () => ApplyFill(fillAmount);
         _cellArrived = () => { CourseLinks.AddPlayerPower(world, 1f); Services.Audio.Play(Sounds.CapsuleCell); };
 
+        _cellFlight = new CellFlight(this);
+        _shakeStep = ShakeStep;
+        _shakeEnd = () => shaking = false;
+        int cells = 0;
         for (int s = 0; s < _collectableParts.Count; s++)
+        {
+            cells += _collectableParts[s].cells.Count;
             for (int i = 0; i < _collectableParts[s].cells.Count; i++) LoosePiece.Prepare(_collectableParts[s].cells[i]);
+        }
+        // Every cell may break off and, collected, stays under the power bar: room for them now.
+        if (brokenCells.Capacity < cells) brokenCells.Capacity = cells;
+        CourseLinks.ReserveRoom(CourseLinks.BarPosition(world), cells);
 
         // The fill bar gets its own material now rather than at the first hit.
         ApplyFill(currentFill);
@@ -170,35 +180,51 @@ public class Tavrin_Collectable : Component
                 collected = true;
                 Services.Counters.Add("capsulesCollected");
             }
-            StartRoutine(SendCells());
+            RunRoutine(SendCells());
         }
     }
+
+    private CellFlight? _cellFlight;
 
     /// <summary>Flies the broken cells, one per frame, into the player's power bar.</summary>
     public IEnumerator SendCells()
     {
-        for (int i = 0; i < brokenCells.Count; i++)
+        if (_cellFlight is not { Free: true }) _cellFlight = new CellFlight(this);
+        return _cellFlight.Restart();
+    }
+
+    private sealed class CellFlight : RoutineSteps
+    {
+        private readonly Tavrin_Collectable _capsule;
+        public CellFlight(Tavrin_Collectable capsule) { _capsule = capsule; }
+
+        protected override bool Step(int index)
         {
-            var cell = brokenCells[i].transform;
-            cell.SetParent(CourseLinks.BarPosition(world), true);
-            var body = cell.sceneObject.GetComponent<Rigidbody>();
-            if (body != null) body.isKinematic = true;
-            cell.TweenLocalMove(Vector3.Zero, 0.2f).OnComplete(_cellArrived);
-            cell.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.15f);
-            yield return null;
+            if (index >= _capsule.brokenCells.Count) return false;
+            _capsule.SendCell(index);
+            Current = null;
+            return true;
         }
+    }
+
+    private void SendCell(int i)
+    {
+        var cell = brokenCells[i].transform;
+        cell.SetParent(CourseLinks.BarPosition(world), true);
+        var body = cell.sceneObject.GetComponent<Rigidbody>();
+        if (body != null) body.isKinematic = true;
+        cell.TweenLocalMove(Vector3.Zero, 0.2f).OnComplete(_cellArrived);
+        cell.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.15f);
     }
 
     // The bounce runs as a chain of delayed steps with cached actions rather than a routine, so that a
     // capsule under fire costs no allocation per hit.
-    private Action? _shakeStep, _shakeEnd;
+    private Action _shakeStep = null!, _shakeEnd = null!;
     private int _shakeIndex;
 
     /// <summary>Fans the stage models upward one by one (0.15 apart), drops them back, then allows the next bounce.</summary>
     private void ShakeEnum()
     {
-        _shakeStep ??= ShakeStep;
-        _shakeEnd ??= () => shaking = false;
         _shakeIndex = 0;
         ShakeStep();
     }
@@ -209,11 +235,11 @@ public class Tavrin_Collectable : Component
         {
             partObjects[_shakeIndex].transform.TweenLocalMoveY(_shakeIndex * 0.15f, 0.1f).SetEase(Ease.OutSine);
             _shakeIndex++;
-            world.Tweens.Delay(0.05f, _shakeStep!, sceneObject);
+            world.Tweens.Delay(0.05f, _shakeStep, sceneObject);
             return;
         }
         for (int i = 0; i < partObjects.Count; i++)
             partObjects[i].transform.TweenLocalMoveY(0f, 0.1f).SetEase(Ease.OutSine);
-        world.Tweens.Delay(0.1f, _shakeEnd!, sceneObject);
+        world.Tweens.Delay(0.1f, _shakeEnd, sceneObject);
     }
 }

@@ -34,6 +34,14 @@ public sealed class FinalObject : Component
 
     protected override void OnCreate()
     {
+        _wobbleBack = WobbleBack;
+        _wobbleDone = () => shaking = false;
+        _moneyShrink = () =>
+        {
+            if (moneyObject == null) return;
+            var mt = moneyObject.transform;
+            mt.TweenScale(mt.localScale / 1.1f, 0.2f);
+        };
         var moneyCollider = moneyObject?.GetComponent<Collider>();
         if (moneyCollider != null) moneyCollider.enabled = false;
         powerText = sceneObject.GetComponentInChildren<TextLabel>(true);
@@ -66,7 +74,8 @@ public sealed class FinalObject : Component
         bt.KillTweens();
 
         power -= bullet.bulletPower;
-        if (powerText != null) powerText.text = PowerTexts.Rounded(power);
+        // At 0 or below the barrel bursts now and its label reads "0".
+        if (powerText != null && power > 0f) powerText.text = PowerTexts.Rounded(power);
 
         bullet.active = false;
         other.enabled = false;
@@ -116,7 +125,7 @@ public sealed class FinalObject : Component
             mt.TweenJump(fall, 1.3f, 1, 0.5f);
             mt.TweenRotate(mt.eulerAngles + new Vector3(0f, 180f, 0f), 0.2f);
             var grown = mt.localScale * 1.1f;
-            mt.TweenScale(grown, 0.2f).OnComplete(() => mt.TweenScale(mt.localScale / 1.1f, 0.2f));
+            mt.TweenScale(grown, 0.2f).OnComplete(_moneyShrink);
         }
 
         if (weaponVaril) weaponParticle?.SetActive(false);
@@ -140,7 +149,7 @@ public sealed class FinalObject : Component
         var roster = PlayerMain.In(world);
         if (roster == null) return;
         gun.collectableWeapon = false;
-        StartRoutine(roster.AddWeapon(gun.weaponNumber, gun.sceneObject));
+        roster.AddWeapon(gun.weaponNumber, gun.sceneObject, this);
         Services.Counters.Add("weaponBarrelGuns");
     }
 
@@ -157,9 +166,9 @@ public sealed class FinalObject : Component
         GameManager.In(world)?.WinGame();
     }
 
-    // The wobble's steps, made once per barrel: hits come many times a second at the finish, and a
-    // timed routine per hit would allocate every time.
-    private Action? _wobbleBack, _wobbleDone;
+    // The wobble's steps and the money's settle, made with the barrel: hits come many times a second
+    // at the finish, and a timed routine or a closure per hit would allocate every time.
+    private Action _wobbleBack = null!, _wobbleDone = null!, _moneyShrink = null!;
 
     /// <summary>
     /// The wobble: the body swells along x to 1.1 times its size over 0.2 s, and one frame after that
@@ -168,13 +177,13 @@ public sealed class FinalObject : Component
     private void ShakeVaril()
     {
         varilInside?.transform.TweenScaleX(startScale.X * 1.1f, 0.2f);
-        world.Tweens.Delay(0.2f + Time.deltaTime, _wobbleBack ??= WobbleBack, sceneObject);
+        world.Tweens.Delay(0.2f + Time.deltaTime, _wobbleBack, sceneObject);
     }
 
     private void WobbleBack()
     {
         varilInside?.transform.TweenScaleX(startScale.X, 0.1f);
-        world.Tweens.Delay(0.1f + Time.deltaTime, _wobbleDone ??= () => shaking = false, sceneObject);
+        world.Tweens.Delay(0.1f + Time.deltaTime, _wobbleDone, sceneObject);
     }
 
     private void SpawnAndPlay(string key, Vector3 position)

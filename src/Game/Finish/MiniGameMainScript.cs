@@ -60,6 +60,28 @@ public sealed class MiniGameMainScript : Component
         AddPower(0f);
     }
 
+    protected override void OnStart()
+    {
+        // The shelf shows at most two weapons of a level below the top one (three make one of the next);
+        // with those of the power level before still shrinking away, twice that of each level the
+        // document's power levels reach are made ready with the level, so the display builds nothing.
+        // Room for the weapons the slots will hold (and those put aside under them) is made now.
+        for (int i = 0; i < weaponPositons.Count; i++) weaponPositons[i].ReserveChildren(4);
+        for (int i = 0; i < newWeaponPositions.Count; i++) newWeaponPositions[i].ReserveChildren(4);
+        // Every money that reaches the safe stays inside it.
+        moneyComePosition?.ReserveChildren(64);
+        var roster = PlayerMain.In(world);
+        if (roster == null || tasli) return;
+        var most = new int[4];
+        var counts = new int[4];
+        for (int p = 0; p < powerNeededForUpgrade.Count; p++)
+        {
+            CountWeapons(p, counts);
+            for (int l = 0; l < 4; l++) most[l] = Math.Max(most[l], Math.Min(counts[l], weaponPositons.Count));
+        }
+        for (int l = 0; l < 4; l++) roster.ReserveGuns(l, 2 * most[l]);
+    }
+
     /// <summary>Adds to the money total and raises the power level to the last threshold (in list order) that the total reaches.</summary>
     public void AddPower(float addAmount)
     {
@@ -113,6 +135,8 @@ public sealed class MiniGameMainScript : Component
         }
         if (tasli || _entered) return;
 
+        // The weapons shown so far shrink away and are put aside for reuse; the new ones come from the
+        // squad's ready guns (the squad makes one only when it has none of that level).
         for (int i = 0; i < weaponsInstd.Count; i++)
         {
             var list = weaponsInstd[i].weapons;
@@ -121,12 +145,19 @@ public sealed class MiniGameMainScript : Component
                 var weapon = list[k];
                 if (weapon == null || weapon.IsDestroyed) continue;
                 weapon.transform.KillTweens();
-                weapon.transform.TweenScale(Vector3.Zero, 0.1f).OnComplete(() => Destroy(weapon));
+                var gun = weapon.GetComponent<ShootingScript>();
+                var shrink = weapon.transform.TweenScale(Vector3.Zero, 0.1f);
+                if (gun != null)
+                {
+                    gun.keepLevel = i;
+                    shrink.OnComplete(gun.PutAsideAction);
+                }
             }
             list.Clear();
         }
 
-        var prefabs = PlayerMain.In(world)?.weaponPrefabs;
+        var roster = PlayerMain.In(world);
+        var prefabs = roster?.weaponPrefabs;
         int counter = 0;
         for (int i = 0; i < currentWeaponAmounts.Count; i++)
         {
@@ -135,7 +166,7 @@ public sealed class MiniGameMainScript : Component
                 if (prefabs == null || i >= prefabs.Count || i >= weaponsInstd.Count) break;
                 if (counter >= weaponPositons.Count) return; // no slot left for more on display
                 var slot = weaponPositons[counter];
-                var weapon = Instantiate(prefabs[i], slot.position, slot.rotation);
+                var weapon = DisplayGun(roster!, i, slot);
                 weaponsInstd[i].weapons.Add(weapon);
                 var t = weapon.transform;
                 t.SetParent(slot, true);
@@ -147,6 +178,19 @@ public sealed class MiniGameMainScript : Component
                 counter++;
             }
         }
+    }
+
+    /// <summary>A weapon of <paramref name="level"/> for the display at <paramref name="slot"/>: one of the squad's ready guns of that level when the display uses the squad's own templates, otherwise a new one.</summary>
+    private SceneObject DisplayGun(PlayerMain roster, int level, Transform slot)
+    {
+        var prefab = roster.weaponPrefabs[level];
+        if (level < roster.newWeaponPrefabs.Count && roster.newWeaponPrefabs[level] == prefab)
+        {
+            var gun = roster.TakeGun(level, slot.position);
+            gun.transform.rotation = slot.rotation;
+            return gun;
+        }
+        return Instantiate(prefab, slot.position, slot.rotation);
     }
 
     /// <summary>Takes one arriving money into the safe: 10 more money, the mouth opens and closes, the money jumps in and stops riding.</summary>
@@ -183,7 +227,7 @@ public sealed class MiniGameMainScript : Component
         StartRoutine(GiveWeapons());
     }
 
-    /// <summary>The hand-over: builds the bought weapons at the station and sends them one by one to the squad, then gives the run back.</summary>
+    /// <summary>The hand-over: makes the bought weapons ready at the station and sends them one by one to the squad, then gives the run back.</summary>
     public IEnumerator GiveWeapons()
     {
         yield return Wait.Seconds(0.5f);
@@ -193,6 +237,7 @@ public sealed class MiniGameMainScript : Component
         for (int i = 0; i < currentWeaponAmounts.Count; i++)
         {
             if (i >= weaponsInstd.Count) break;
+            // (The weapons on display stay on the closed shelf; the ones handed over are the squad's ready guns.)
             var list = weaponsInstd[i].weapons;
             list.Clear();
             if (currentWeaponAmounts[i] >= 1 && i < mainPartToScaleDown.Count && mainPartToScaleDown[i] != null)
@@ -201,7 +246,7 @@ public sealed class MiniGameMainScript : Component
             var at = newWeaponPositions[i];
             for (int k = 0; k < currentWeaponAmounts[i]; k++)
             {
-                var weapon = Instantiate(prefabs[i], at.position, at.rotation);
+                var weapon = DisplayGun(roster!, i, at);
                 list.Add(weapon);
                 var t = weapon.transform;
                 t.SetParent(at, true);
@@ -217,7 +262,7 @@ public sealed class MiniGameMainScript : Component
             {
                 if (roster != null)
                 {
-                    StartRoutine(roster.AddWeapon(i, list[k]));
+                    roster.AddWeapon(i, list[k], this);
                     Services.Counters.Add("miniGameGuns");
                 }
                 yield return Wait.Seconds(0.1f);

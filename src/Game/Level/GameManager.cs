@@ -36,6 +36,10 @@ public sealed class GameManager : SceneSingleton<GameManager>
         Time.targetFrameRate = 60;
         var store = Services.Settings;
         RefreshCoinText();
+        // The coin counter counts up through every total this level can bring (a level brings a few
+        // hundred coins, after what the shop takes before the run); their texts are made with the level.
+        int coins = store.GetInt(SaveKeys.Coin);
+        NumberText.Prepare(Math.Max(0, coins - CoinTextsAround), CoinTextsAround + Math.Min(coins, CoinTextsAround));
         if (store.GetInt(SaveKeys.Level) == 0) store.SetInt(SaveKeys.Level, 1);
         if (levelText != null) levelText.text = "Level " + store.GetInt(SaveKeys.Level).ToString();
         if (store.GetInt(SaveKeys.LevelPref) == 0) store.SetInt(SaveKeys.LevelPref, 1);
@@ -120,7 +124,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
             int pick = Draw(list, store.GetInt(SaveKeys.OldRandomLevel), n);
             store.SetInt(SaveKeys.OldRandomLevel, pick);
             store.SetInt(SaveKeys.LevelPref, pick);
-            Services.Log.Info("Random level: " + pick.ToString());
+            Services.Log.Info(RandomLevelLines.Of(pick));
         }
         else if (store.GetInt(SaveKeys.LevelPref) < n - 1)
         {
@@ -136,15 +140,20 @@ public sealed class GameManager : SceneSingleton<GameManager>
             int pick = Draw(list, n - 1, n);
             store.SetInt(SaveKeys.OldRandomLevel, pick);
             store.SetInt(SaveKeys.LevelPref, pick);
-            Services.Log.Info("Random level: " + pick.ToString());
+            Services.Log.Info(RandomLevelLines.Of(pick));
         }
         store.SetInt(SaveKeys.Level, store.GetInt(SaveKeys.Level) + 1);
         if (n > 0) world.LoadScene(ValidScene(store.GetInt(SaveKeys.LevelPref)));
     }
 
-    private static List<int> Candidates(int count)
+    private static readonly FramedNumberText RandomLevelLines = new("Random level: ");
+    private readonly List<int> _candidates = new();
+
+    /// <summary>0 … count−1, in a list reused by the next call.</summary>
+    private List<int> Candidates(int count)
     {
-        var list = new List<int>(Math.Max(count, 0));
+        var list = _candidates;
+        list.Clear();
         for (int i = 0; i < count; i++) list.Add(i);
         return list;
     }
@@ -178,12 +187,17 @@ public sealed class GameManager : SceneSingleton<GameManager>
         if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin));
     }
 
+    private readonly List<ParticleEffect> _celebration = new();
+
     private void PlayCameraCelebration()
     {
         var cam = world.MainCamera;
         if (cam == null || cam.transform.childCount == 0) return;
-        var effects = cam.transform.GetChild(0).sceneObject.GetComponentsInChildren<ParticleEffect>(true);
+        var effects = _celebration;
+        effects.Clear();
+        cam.transform.GetChild(0).sceneObject.GetComponentsInChildren(effects, true);
         for (int i = 0; i < effects.Count; i++) effects[i].Play();
+        effects.Clear();
     }
 
     /// <summary>Hides the in-game screen at once, then after 1 s grows <paramref name="canvas"/> in from nothing.</summary>
@@ -201,7 +215,21 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// coins at once, counts the coin counter up, and floats a green "+price$" text from the pickup's
     /// screen position. <paramref name="side"/> has no effect.
     /// </summary>
-    public IEnumerator InstNewMoney(Vector3 instPos, int side, int price)
+    private const int CoinTextsAround = 2000;
+
+    // The coin counter's count-up and the gain text's fade, made once, so a pickup allocates nothing.
+    private int _coinShown;
+    private Func<int>? _getCoinShown;
+    private Action<int>? _setCoinShown;
+    private Action? _showCoinShown, _showCoinTotal;
+    private Action<object>? _fadeGainText;
+
+    /// <summary>
+    /// A pickup of <paramref name="price"/> coins at <paramref name="instPos"/>: a "+N$" text rises from
+    /// it on the screen, a coin flies to the counter, the coins are saved and the counter counts up;
+    /// a second later the text fades out.
+    /// </summary>
+    public void InstNewMoney(Vector3 instPos, int side, int price)
     {
         var pooler = ObjectPooler.In(world);
         SceneObject? textObject = pooler?.SpawnFromPool("GainText", Vector3.Zero, Quaternion.Identity);
@@ -231,18 +259,24 @@ public sealed class GameManager : SceneSingleton<GameManager>
         int target = store.GetInt(SaveKeys.Coin);
         Services.Counters.Add("moneyCollected", price);
         Services.Audio.Play(Sounds.Coin);
-        var counter = coinText;
-        world.Tweens.To(() => oldCoinAmount, v => oldCoinAmount = v, target, 0.2f, counter, sceneObject)
-            .OnUpdate(() => { if (counter != null) counter.text = NumberText.Of(oldCoinAmount); })
-            .OnComplete(() => { if (counter != null) counter.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin)); });
+        _getCoinShown ??= () => _coinShown;
+        _setCoinShown ??= v => _coinShown = v;
+        _showCoinShown ??= () => { if (coinText != null) coinText.text = NumberText.Of(_coinShown); };
+        _showCoinTotal ??= () => { if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin)); };
+        _fadeGainText ??= FadeGainText;
+        _coinShown = oldCoinAmount;
+        world.Tweens.To(_getCoinShown, _setCoinShown, target, 0.2f, coinText, sceneObject)
+            .OnUpdate(_showCoinShown)
+            .OnComplete(_showCoinTotal);
 
-        yield return Wait.Seconds(1f);
+        if (textObject != null) RunAfter(1f, _fadeGainText, textObject);
+    }
 
-        if (textObject != null)
-        {
-            if (label != null)
-                label.TweenColor(new Color(0f, 0f, 0f, 0f), 0.3f);
-            textObject.transform.TweenScale(Vector3.Zero, 0.2f);
-        }
+    private static void FadeGainText(object text)
+    {
+        var textObject = (SceneObject)text;
+        var label = textObject.GetComponentInChildren<UIText>(true);
+        label?.TweenColor(new Color(0f, 0f, 0f, 0f), 0.3f);
+        textObject.transform.TweenScale(Vector3.Zero, 0.2f);
     }
 }

@@ -1,7 +1,8 @@
 /// <summary>
 /// Short feedback drawn on the running screen: big value texts that pop at the squad (a gate passed),
 /// and coins that fly from a pickup to the coin counter, which bumps when each lands. The texts and
-/// coins are made once, at creation, and reused in turn: showing one allocates nothing.
+/// coins are made once, with the level (the in-game screen is switched off then, so they are not left
+/// for its first showing), and reused in turn: showing one allocates nothing.
 /// One per level, on the in-game screen.
 /// </summary>
 public sealed class HudFx : SceneSingleton<HudFx>
@@ -23,8 +24,12 @@ public sealed class HudFx : SceneSingleton<HudFx>
 
     public const float PopFontSize = 110f;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => MakeParts();
+
+    /// <summary>Builds the pop texts and flying coins under this object, once; the level calls it as it is built.</summary>
+    public void MakeParts()
     {
+        if (_pops[0].text != null) return;
         for (int i = 0; i < _pops.Length; i++)
         {
             var o = sceneObject.CreateChild("Pop" + i);

@@ -9,6 +9,13 @@ public static class NumberText
     private const int Min = -1000, Max = 100_000;
     private static readonly string?[] Cache = new string?[Max - Min];
 
+    /// <summary>Makes the texts of <paramref name="from"/> … <paramref name="from"/> + <paramref name="count"/> − 1 now (those not made yet), so a counter that will run through them does not allocate then.</summary>
+    public static void Prepare(int from, int count)
+    {
+        int end = (int)Math.Min((long)from + count, Max);
+        for (int v = Math.Max(from, Min); v < end; v++) Of(v);
+    }
+
     /// <summary>The plain decimal text of <paramref name="value"/>.</summary>
     public static string Of(int value)
     {

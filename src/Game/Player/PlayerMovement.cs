@@ -123,7 +123,7 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
             case "Engel":
                 if (!jumping)
                 {
-                    StartRoutine(Jump());
+                    Jump();
                     jumping = true;
                     Services.Counters.Add("obstaclesHit");
                     Services.Haptics.Pulse(HapticPulse.Medium);
@@ -144,7 +144,7 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
                 other.enabled = false;
                 otherObj.transform.TweenScale(Vector3.Zero, 0.2f);
                 var gm = GameManager.In(world);
-                if (gm != null) StartRoutine(gm.InstNewMoney(otherObj.transform.position, 1, 10));
+                gm?.InstNewMoney(otherObj.transform.position, 1, 10);
                 break;
             case "MiniGameEnterTrigger":
                 other.enabled = false;
@@ -159,17 +159,43 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
         if (t == "BackSpeeder" || t == "SpeedUp") forwardMovementSpeed = _movementList[0].Speed;
     }
 
-    /// <summary>The knock-back hop: up 1 and back 3 units, then down again; clears <see cref="jumping"/> at the end.</summary>
-    public IEnumerator Jump()
+    /// <summary>One hop in flight: who timed it and the height it started from.</summary>
+    private sealed class Hop { public Component by = null!; public float fromY; }
+    private readonly Stack<Hop> _spareHops = new();
+    private Action<object>? _hopLand, _hopEnd;
+
+    /// <summary>
+    /// The knock-back hop: up 1 and back 3 units, then down again; clears <see cref="jumping"/> at the
+    /// end. Its later steps belong to <paramref name="by"/> (this runner when none is named): they are
+    /// dropped when that one's object is switched off first, and no hop starts while it is off.
+    /// </summary>
+    public void Jump(Component? by = null)
     {
+        by ??= this;
+        if (!by.sceneObject.activeInHierarchy || by.isRemoved) return;
         var p = transform.position;
         transform.TweenMoveY(p.Y + 1f, 0.3f).SetEase(Ease.Linear);
         transform.TweenMoveZ(p.Z - 3f, 0.45f).SetEase(Ease.Linear);
-        yield return Wait.Seconds(0.3f);
+        var hop = _spareHops.Count > 0 ? _spareHops.Pop() : new Hop();
+        hop.by = by;
+        hop.fromY = p.Y;
+        by.RunAfter(0.3f, _hopLand ??= HopLand, hop);
+    }
+
+    private void HopLand(object state)
+    {
+        var hop = (Hop)state;
         // Land on the height the hop started from: the rise may still lack its last frame when the
         // wait ends, and "one unit down from here" would then sink the squad a little on every hop.
-        transform.TweenMoveY(p.Y, 0.15f).SetEase(Ease.Linear);
-        yield return Wait.Seconds(0.15f);
+        transform.TweenMoveY(hop.fromY, 0.15f).SetEase(Ease.Linear);
+        hop.by.RunAfter(0.15f, _hopEnd ??= HopEnd, hop);
+    }
+
+    private void HopEnd(object state)
+    {
         jumping = false;
+        var hop = (Hop)state;
+        hop.by = null!;
+        _spareHops.Push(hop);
     }
 }

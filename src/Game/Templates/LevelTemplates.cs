@@ -66,7 +66,9 @@ public static partial class GameTemplates
         // Top row of the in-game screen: level, level progress, coins (the squad's power bar sits below it).
         const float top = 905f;
         gm.coinText = CoinPanel(inGame, new Vector2(400f, top), out var coinIcon);
-        inGame.AddComponent<HudFx>().coinTarget = coinIcon;
+        var hudFx = inGame.AddComponent<HudFx>();
+        hudFx.coinTarget = coinIcon;
+        hudFx.MakeParts();
         // The level number sits on a pill like the coin counter's, so the row reads as one bar.
         var levelPanel = Image(inGame, "LevelPanel", new Vector2(-395f, top), new Vector2(250f, 84f), new Color(0f, 0f, 0f, 0.35f), 42f);
         gm.levelText = Text(levelPanel.sceneObject, "LevelText", Vector2.Zero, new Vector2(240f, 84f), "Level 1", 50f, Color.White);

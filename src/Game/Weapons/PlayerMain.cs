@@ -56,12 +56,27 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     /// <summary>Set once a gun touches the finish line.</summary>
     public bool onFinish;
     /// <summary>Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in play reuse them instead of building new ones.</summary>
-    public List<int> reserveGunsByLevel = new() { 3, 2, 2, 1, 1 };
+    public List<int> reserveGunsByLevel = new() { 4, 3, 2, 2, 1 };
 
     protected override void OnCreate()
     {
         CalculatePower();
+        _checkMerge = CheckMerge;
+        _finishMerge = FinishMerge;
+        // Made with the level, so a join fills in a record (and a badge shows) without allocating.
+        for (int i = 0; i < SpareRecords; i++) _spareRecords.Push(new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } });
+        if (levelsOfPartsByWeapon.Capacity < levelsOfPartsByWeapon.Count + SpareRecords) levelsOfPartsByWeapon.Capacity = levelsOfPartsByWeapon.Count + SpareRecords;
     }
+
+    private const int SpareRecords = 64, SpareBadges = 4;
+    private readonly Stack<WeaponPartLevels> _spareRecords = new();
+    private readonly List<Badge> _badges = new();
+    private readonly List<SceneObject> _mergePair = new(2);
+    private Action _checkMerge = null!;
+    private Action<object> _finishMerge = null!;
+
+    /// <summary>A join badge in use or free again; each is reused once its rise has ended.</summary>
+    private struct Badge { public SceneObject obj; public SpriteRenderer? sprite; public double freeAt; }
 
     protected override void OnStart()
     {
@@ -69,19 +84,31 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         {
             var p = positions[i].position;
             positions[i].position = new Vector3(p.X / 1.2f, p.Y, p.Z);
+            // A slot holds its gun, its badge and guns merging into it: room for them is made now.
+            positions[i].ReserveChildren(4);
             fullData.Add(0);
         }
-        for (int level = 0; level < reserveGunsByLevel.Count && level < newWeaponPrefabs.Count && level < _spareGuns.Length; level++)
-        {
-            for (int k = 0; k < reserveGunsByLevel[level]; k++)
-            {
-                var spare = Instantiate(newWeaponPrefabs[level], transform.position, Quaternion.Identity);
-                spare.SetActive(false);
-                (_spareGuns[level] ??= new List<SceneObject>()).Add(spare);
-            }
-        }
+        for (int level = 0; level < reserveGunsByLevel.Count; level++) ReserveGuns(level, reserveGunsByLevel[level]);
+        if (spritePrefab != null)
+            for (int i = 0; i < SpareBadges; i++) _badges.Add(MakeBadge());
         StartWeapon();
     }
+
+    /// <summary>Makes <paramref name="count"/> more guns of <paramref name="level"/> ready, switched off, for joins and displays to take.</summary>
+    public void ReserveGuns(int level, int count)
+    {
+        if (level < 0 || level >= newWeaponPrefabs.Count || level >= _spareGuns.Length) return;
+        for (int k = 0; k < count; k++)
+        {
+            var spare = Instantiate(newWeaponPrefabs[level], transform.position, Quaternion.Identity);
+            spare.SetActive(false);
+            (_spareGuns[level] ??= new List<SceneObject>()).Add(spare);
+        }
+    }
+
+    /// <summary>A gun of <paramref name="level"/> at <paramref name="at"/>: a ready one when there is one, otherwise a new one.</summary>
+    public SceneObject TakeGun(int level, Vector3 at) =>
+        TakeSpareGun(level, at) ?? Instantiate(newWeaponPrefabs[level], at, Quaternion.Identity);
 
     protected override void OnUpdate()
     {
@@ -98,9 +125,9 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     {
         if (instNumber < 0 || instNumber >= newWeaponPrefabs.Count) return;
         if (instPos.LengthSquared() < 1e-10f) instPos = NewGunPoint();
-        var gun = TakeSpareGun(instNumber, instPos) ?? Instantiate(newWeaponPrefabs[instNumber], instPos, Quaternion.Identity);
+        var gun = TakeGun(instNumber, instPos);
         SetAbilitySideBar();
-        StartRoutine(AddWeapon(instNumber, gun));
+        AddWeapon(instNumber, gun, this);
     }
 
     // Guns that merged away or were replaced end shrunk to nothing and out of play; they are kept,
@@ -109,7 +136,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     private readonly List<SceneObject>[] _spareGuns = new List<SceneObject>[WeaponTemplates.GunLevels];
 
     /// <summary>Puts a gun that is out of play (shrunk away) aside for reuse at its level.</summary>
-    private void KeepSpare(ShootingScript gun, int level)
+    public void KeepSpare(ShootingScript gun, int level)
     {
         if (level < 0 || level >= _spareGuns.Length || gun.sceneObject.IsDestroyed) return;
         if (level >= newWeaponPrefabs.Count || gun.sceneObject.template != newWeaponPrefabs[level]) return;
@@ -153,9 +180,16 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         return p;
     }
 
-    /// <summary>Takes a gun into the lowest free slot (it fires at once and flies there), then checks for a merge 0.7 s later.</summary>
-    public IEnumerator AddWeapon(int weaponNumber, SceneObject weaponToAdd)
+    /// <summary>
+    /// Takes a gun into the lowest free slot (it fires at once and flies there), then checks for a merge
+    /// 0.7 s later. The check belongs to <paramref name="by"/> (the component that brought the gun, the
+    /// squad itself when none is named): it is dropped when that one's object is switched off or
+    /// destroyed first, and nothing happens when that object is off already.
+    /// </summary>
+    public void AddWeapon(int weaponNumber, SceneObject weaponToAdd, Component? by = null)
     {
+        by ??= this;
+        if (!by.sceneObject.activeInHierarchy || by.isRemoved) return;
         var gun = weaponToAdd.GetComponent<ShootingScript>();
         int slot = -1;
         for (int i = 0; i < fullData.Count; i++) if (fullData[i] == 0) { slot = i; break; }
@@ -170,21 +204,30 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             gun.weaponNumber = weaponNumber;
             t.TweenScale(d.localScale * 1.45f, 0.1f);
             t.TweenScale(d.localScale, 0.2f).SetDelay(0.1f);
-            int level = weaponNumber;
-            t.TweenLocalMove(d.localPosition, 0.5f).OnComplete(() => JoinCompleted(gun, level));
+            gun.joinLevel = weaponNumber;
+            t.TweenLocalMove(d.localPosition, 0.5f).OnComplete(gun.JoinedAction);
             FiringList.Add(gun);
             weaponsInside.Add(gun);
-            levelsOfPartsByWeapon.Add(new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } });
+            levelsOfPartsByWeapon.Add(NewRecord());
             Services.Counters.Add("gunsJoined");
             Services.Audio.Play(Sounds.GunJoin);
             Services.Counters.Max("highestGunLevel", weaponNumber);
         }
-        yield return Wait.Seconds(0.7f);
-        CheckMerge();
+        by.RunAfter(0.7f, _checkMerge);
+    }
+
+    /// <summary>A part-levels record of four 0 entries for a gun that joins.</summary>
+    private WeaponPartLevels NewRecord()
+    {
+        if (_spareRecords.Count == 0) return new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } };
+        var r = _spareRecords.Pop();
+        var l = r.weaponPartLevels;
+        for (int i = 0; i < l.Count; i++) l[i] = 0;
+        return r;
     }
 
     /// <summary>The gun reached its slot: the recoil plays from now on, and a gun above level 0 shows its badge unless a merge is coming.</summary>
-    private void JoinCompleted(ShootingScript gun, int weaponNumber)
+    internal void JoinCompleted(ShootingScript gun, int weaponNumber)
     {
         gun.attachmentCompleted = true;
         // The gun lands in its slot with a quick squash of its model (the gun's own transform belongs
@@ -199,12 +242,10 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         if (weaponNumber == 0 || CanMerge()) return;
         if (spritePrefab != null && gun.parentNumber >= 0 && gun.parentNumber < positions.Count)
         {
-            var badge = Instantiate(spritePrefab, Vector3.Zero, Quaternion.Identity);
-            badge.name = "SpriteSpec";
+            var badge = TakeBadge(out var sr);
             var bt = badge.transform;
             bt.SetParent(positions[gun.parentNumber], true);
             if (weaponSpecPosition != null) bt.localPosition = weaponSpecPosition.localPosition;
-            var sr = badge.GetComponentInChildren<SpriteRenderer>(true);
             if (sr != null && gun.weaponNumber >= 0 && gun.weaponNumber < specSprites.Count) sr.sprite = specSprites[gun.weaponNumber];
             bt.localScale = Vector3.Zero;
             bt.TweenScale(new Vector3(0.12f), 0.2f);
@@ -212,6 +253,47 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             sr?.TweenColor(Color.Clear, 0.2f).SetDelay(1f);
         }
         SetAbilitySideBar();
+    }
+
+    // How long a badge shows: it rises for 1.2 s (and has faded by then).
+    private const float BadgeSeconds = 1.2f;
+
+    private Badge MakeBadgeRecord(SceneObject obj) =>
+        new() { obj = obj, sprite = obj.GetComponentInChildren<SpriteRenderer>(true) };
+
+    private Badge MakeBadge()
+    {
+        var badge = Instantiate(spritePrefab!, Vector3.Zero, Quaternion.Identity);
+        badge.name = "SpriteSpec";
+        badge.transform.localScale = Vector3.Zero;
+        badge.SetActive(false);
+        return MakeBadgeRecord(badge);
+    }
+
+    /// <summary>A badge that is not showing (a new one when all are), made as new: full colour, no tweens.</summary>
+    private SceneObject TakeBadge(out SpriteRenderer? sprite)
+    {
+        double now = Time.timeAsDouble;
+        int pick = -1;
+        for (int i = 0; i < _badges.Count; i++)
+            if (!_badges[i].obj.IsDestroyed && _badges[i].freeAt <= now) { pick = i; break; }
+        if (pick < 0)
+        {
+            _badges.Add(MakeBadge());
+            pick = _badges.Count - 1;
+        }
+        var b = _badges[pick];
+        b.freeAt = now + BadgeSeconds + 0.05;
+        _badges[pick] = b;
+        b.obj.transform.KillTweens(false);
+        b.obj.SetActive(true);
+        if (b.sprite != null)
+        {
+            world.Tweens.Kill(b.sprite);
+            b.sprite.color = Color.White;
+        }
+        sprite = b.sprite;
+        return b.obj;
     }
 
     // ------------------------------------------------------------------ merging
@@ -242,16 +324,19 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         {
             if (weaponAmounts[level] < 2) continue;
             if (level == WeaponTemplates.GunLevels - 1) return;
-            var pair = new List<SceneObject>(2);
+            // Merge reads the pair at once, so one list serves every merge.
+            var pair = _mergePair;
+            pair.Clear();
             for (int i = 0; i < weaponsInside.Count && pair.Count < 2; i++)
                 if (weaponsInside[i].weaponNumber == level) pair.Add(weaponsInside[i].sceneObject);
-            StartRoutine(Merge(pair));
+            Merge(pair);
+            pair.Clear();
             return;
         }
     }
 
-    /// <summary>Two guns of one level leave the squad; the second jumps onto the first, both vanish, and a gun of the next level joins where the first stood.</summary>
-    public IEnumerator Merge(List<SceneObject> weapons)
+    /// <summary>Two guns of one level leave the squad; the second jumps onto the first, both vanish, and a gun of the next level joins where the first stood 0.7 s later.</summary>
+    public void Merge(List<SceneObject> weapons)
     {
         var a = weapons[0];
         var b = weapons[1];
@@ -268,19 +353,23 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         bt.TweenScale(bt.localScale * 1.1f, 0.2f);
         bt.SetParent(at.parent, true);
         bt.TweenLocalJump(at.localPosition, 1f, 1, 0.6f);
-        bt.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f).OnStart(() =>
-        {
-            var p = bt.position;
-            WeaponLinks.SpawnAndPlay(world, "MagicParticle", p);
-            WeaponLinks.SpawnAndPlay(world, "SmokePoofer", p);
-        });
+        bt.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f).OnStart(sb.PoofAction);
         at.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f);
         bt.TweenLocalRotate(bt.localEulerAngles + new Vector3(0f, 360f, 0f), 0.5f, RotateMode.FastBeyond360);
         Services.Counters.Add("merges");
         Services.Audio.Play(Sounds.Merge);
 
-        yield return Wait.Seconds(0.7f);
-        var where = at.position;
+        sa.mergePartner = sb;
+        RunAfter(0.7f, _finishMerge, sa);
+    }
+
+    /// <summary>The end of a merge: both guns are put aside and the gun of the next level joins where the first stood.</summary>
+    private void FinishMerge(object first)
+    {
+        var sa = (ShootingScript)first;
+        var sb = sa.mergePartner!;
+        sa.mergePartner = null;
+        var where = sa.transform.position;
         int level = sa.weaponNumber;
         KeepSpare(sa, level);
         KeepSpare(sb, level);
@@ -333,7 +422,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         else if (!weaponVaril)
         {
             var runner = PlayerMovement.In(world);
-            if (runner != null) StartRoutine(runner.Jump());
+            runner?.Jump(this);
         }
     }
 
@@ -445,7 +534,8 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             if (gun.weaponCollider != null) gun.weaponCollider.enabled = false;
             gun.transform.KillTweens(false);
             int level = gun.weaponNumber;
-            gun.transform.TweenScale(Vector3.Zero, 0.2f).OnComplete(() => KeepSpare(gun, level));
+            gun.keepLevel = level;
+            gun.transform.TweenScale(Vector3.Zero, 0.2f).OnComplete(gun.PutAsideAction);
         }
         TavrinWeaponAdd(Services.Settings.GetInt("MainWeaponStartLevel"), Vector3.Zero);
         SetAbilitySideBar();

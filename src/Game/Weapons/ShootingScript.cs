@@ -37,6 +37,31 @@ public sealed class ShootingScript : Component
     private Collider? _collider;
     private Action _recoilRotateBack = null!;
     private Action _recoilMoveBack = null!;
+    private Action? _joined, _poof, _putAside;
+
+    /// <summary>The level this gun joined the squad at, for the end of its join.</summary>
+    internal int joinLevel;
+    /// <summary>While this gun merges: the gun that jumps onto it.</summary>
+    internal ShootingScript? mergePartner;
+    /// <summary>The level at which this gun is put aside when its shrink ends.</summary>
+    internal int keepLevel;
+
+    // The squad's callbacks for this gun, each made once, so joins, merges and swaps allocate nothing.
+    /// <summary>Ends this gun's join (it has reached its slot).</summary>
+    internal Action JoinedAction => _joined ??= Joined;
+    /// <summary>The sparkles and smoke where this gun vanishes in a merge.</summary>
+    internal Action PoofAction => _poof ??= Poof;
+    /// <summary>Puts this gun aside for reuse at <see cref="keepLevel"/> (it has shrunk away).</summary>
+    internal Action PutAsideAction => _putAside ??= PutAside;
+
+    private void Joined() => PlayerMain.In(world)?.JoinCompleted(this, joinLevel);
+    private void PutAside() => PlayerMain.In(world)?.KeepSpare(this, keepLevel);
+    private void Poof()
+    {
+        var p = transform.position;
+        WeaponLinks.SpawnAndPlay(world, "MagicParticle", p);
+        WeaponLinks.SpawnAndPlay(world, "SmokePoofer", p);
+    }
     private Transform? _restingFor;
 
     // Side factor and yaw of each bullet of a volley, by bullet count.
@@ -61,6 +86,9 @@ public sealed class ShootingScript : Component
         _collider = GetComponent<Collider>();
         _recoilRotateBack = RecoilRotateBack;
         _recoilMoveBack = RecoilMoveBack;
+        _joined = Joined;
+        _poof = Poof;
+        _putAside = PutAside;
     }
 
     /// <summary>The gun's own collider (the one the roster switches off on a knock-out).</summary>
@@ -218,7 +246,7 @@ public sealed class ShootingScript : Component
             case "Player":
                 if (collectableWeapon)
                 {
-                    if (roster != null) StartRoutine(roster.AddWeapon(weaponNumber, sceneObject));
+                    roster?.AddWeapon(weaponNumber, sceneObject, this);
                     collectableWeapon = false;
                 }
                 break;
@@ -229,7 +257,7 @@ public sealed class ShootingScript : Component
             {
                 var loose = obj.GetComponent<ShootingScript>();
                 if (loose == null || !loose.collectableWeapon || collectableWeapon) break;
-                if (roster != null) StartRoutine(roster.AddWeapon(0, obj));
+                roster?.AddWeapon(0, obj, this);
                 loose.collectableWeapon = false;
                 obj.tag = "Untagged";
                 break;
@@ -238,7 +266,7 @@ public sealed class ShootingScript : Component
                 other.enabled = false;
                 obj.transform.TweenScale(Vector3.Zero, 0.2f);
                 var game = GameManager.In(world);
-                if (game != null) StartRoutine(game.InstNewMoney(obj.transform.position, 1, 10));
+                game?.InstNewMoney(obj.transform.position, 1, 10);
                 break;
         }
     }

@@ -144,7 +144,7 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
             var gun = obj.GetComponent<ShootingScript>();
             if (gun == null || !gun.collectableWeapon) return;
             var roster = PlayerMain.In(world);
-            if (roster != null) StartRoutine(roster.AddWeapon(0, obj));
+            roster?.AddWeapon(0, obj, this);
             gun.collectableWeapon = false;
             obj.tag = "Untagged";
         }

@@ -1,0 +1,151 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace VolleyRun.Engine;
+
+/// <summary>
+/// Compiles the code of the engine and the game on background threads while the first scene loads, so
+/// that a frame which first runs a piece of code (the first shot, the first brick knocked out, the first
+/// mini-game) does not stop to compile it. Without it the first call of a method compiles it on the frame
+/// thread, and a large method (a physics routine, a handler with loops) takes several milliseconds: the
+/// hitches of steady play were these compiles.
+/// <para>The program also turns off quick compilation of methods with loops (see the Desktop project):
+/// those are compiled optimised here, once, instead of starting unoptimised and being recompiled on the
+/// frame thread in the middle of a loop (on-stack replacement) when the loop runs long.</para>
+/// <para>Generic code needs its type arguments: the warm-up compiles the containers over value types that
+/// the code keeps in fields (the physics pair index, lists of structs, the arrays they grow), which the
+/// framework does not ship compiled. Other generic code is compiled where it is first used, mostly
+/// during scene loads. Rotations from Euler angles are run once with small and large angles: the
+/// framework's vector sine and cosine behind them are compiled on first use, each range apart.</para>
+/// </summary>
+public static class CodeWarmup
+{
+    private static readonly object Gate = new();
+    private static Thread[]? _threads;
+
+    /// <summary>Methods compiled by the last warm-up (tests and tools).</summary>
+    public static int Prepared => _prepared;
+    private static int _prepared;
+
+    /// <summary>Starts compiling every method of <paramref name="assemblies"/> on a few background threads (once per process).</summary>
+    public static void Start(params Assembly[] assemblies)
+    {
+        lock (Gate)
+        {
+            if (_threads != null) return;
+            var types = new List<Type>();
+            foreach (var asm in assemblies) types.AddRange(TypesOf(asm));
+            int n = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+            _threads = new Thread[n];
+            for (int t = 0; t < n; t++)
+            {
+                int part = t;
+                _threads[t] = new Thread(() =>
+                {
+                    int count = 0;
+                    if (part == 0) count += ExerciseRotations();
+                    var seen = new HashSet<Type>();
+                    for (int i = part; i < types.Count; i += n)
+                    {
+                        count += PrepareType(types[i]);
+                        count += PrepareFieldContainers(types[i], seen);
+                    }
+                    Interlocked.Add(ref _prepared, count);
+                })
+                { IsBackground = true, Name = "code warm-up" };
+                _threads[t].Start();
+            }
+        }
+    }
+
+    /// <summary>Waits until a started warm-up has finished (returns at once when none was started).</summary>
+    public static void Wait()
+    {
+        Thread[]? threads;
+        lock (Gate) threads = _threads;
+        if (threads == null) return;
+        foreach (var t in threads) t.Join();
+    }
+
+    /// <summary>Compiles every plain method of <paramref name="type"/> now; returns how many were prepared.</summary>
+    public static int PrepareType(Type type)
+    {
+        // Open generic code needs its type arguments.
+        if (type.ContainsGenericParameters) return 0;
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
+                                 BindingFlags.Static | BindingFlags.DeclaredOnly;
+        int count = 0;
+        foreach (var ctor in type.GetConstructors(all)) count += TryPrepare(ctor);
+        foreach (var m in type.GetMethods(all))
+            if (!m.IsAbstract && !m.ContainsGenericParameters) count += TryPrepare(m);
+        return count;
+    }
+
+    /// <summary>Compiles the generic containers over value types held in <paramref name="type"/>'s fields, and the growing of its struct arrays.</summary>
+    private static int PrepareFieldContainers(Type type, HashSet<Type> seen)
+    {
+        if (type.ContainsGenericParameters) return 0;
+        const BindingFlags fields = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
+                                    BindingFlags.Static | BindingFlags.DeclaredOnly;
+        int count = 0;
+        foreach (var f in type.GetFields(fields))
+        {
+            var ft = f.FieldType;
+            if (ft.IsArray && ft.GetElementType() is { IsValueType: true } element && seen.Add(ft))
+            {
+                try
+                {
+                    var resize = typeof(Array).GetMethod(nameof(Array.Resize))!.MakeGenericMethod(element);
+                    RuntimeHelpers.PrepareMethod(resize.MethodHandle, new[] { element.TypeHandle });
+                    count++;
+                }
+                catch (Exception) { }
+                continue;
+            }
+            if (!ft.IsConstructedGenericType || ft.ContainsGenericParameters || !ft.GenericTypeArguments.Any(a => a.IsValueType)) continue;
+            if (!seen.Add(ft)) continue;
+            count += PrepareType(ft);
+        }
+        return count;
+    }
+
+    private static int ExerciseRotations()
+    {
+        var sum = Quaternion.Identity;
+        foreach (float degrees in new[] { 0.5f, 30f, 200f, 720f, 5000f, 1e5f, 1e7f })
+        {
+            sum += MathUtil.Euler(degrees, -degrees, degrees * 0.5f);
+            sum += MathUtil.Euler(new Vector3(-degrees, degrees, 0f));
+            var (s4, c4) = Vector4.SinCos(new Vector4(degrees, -degrees, 1f, 2f));
+            var (s3, c3) = Vector3.SinCos(new Vector3(degrees, -degrees, 1f));
+            var (s2, c2) = Vector2.SinCos(new Vector2(degrees, -degrees));
+            sum.W += s4.X + c4.Y + s3.X + c3.Y + s2.X + c2.Y;
+        }
+        return float.IsNaN(sum.W) ? 0 : 1;
+    }
+
+    private static IEnumerable<Type> TypesOf(Assembly asm)
+    {
+        try { return asm.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { return ex.Types.Where(t => t != null)!; }
+    }
+
+    private static int TryPrepare(MethodBase m)
+    {
+        if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return 0;
+        if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) return 0;
+        try
+        {
+            // Asking for the entry point first gives virtual methods one, which the prepare step needs
+            // (without it, overrides such as OnUpdate or a routine's MoveNext are silently skipped).
+            m.MethodHandle.GetFunctionPointer();
+            RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            return 1;
+        }
+        catch (Exception)
+        {
+            // Cannot be compiled ahead (its first call compiles it instead).
+            return 0;
+        }
+    }
+}
