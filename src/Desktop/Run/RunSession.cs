@@ -141,8 +141,6 @@ public sealed class RunSession : IDisposable
     /// <summary>The world of this run, with its first scene asked for (it loads at the first frame).</summary>
     public void BuildWorld()
     {
-        // The first load of each level would otherwise compile its code as it goes.
-        CodeWarmup.StartOnce(typeof(GameManager).Assembly, typeof(World).Assembly);
         World = Options.BenchRender ? DemoScenes.CreateBenchWorld(Services) : GameSetup.CreateWorld(Services, ContentDir);
         int scene = Tape.StartScene(Options.Scene ?? 0);
         if (scene >= World.SceneCount)
@@ -156,9 +154,6 @@ public sealed class RunSession : IDisposable
         World.LoadScene(scene);
         // A level that ends (the next one or a retry loads) is saved without waiting for the interval.
         World.SceneLoaded += _ => Store.SaveNow();
-        // What start-up read (content, templates, compiled scenes) lives for the whole run: settle it in
-        // the oldest generation now, so that the collections of the first scene loads do not copy it.
-        if (Environment.GetEnvironmentVariable("VR_SETTLE") != "0") { GC.Collect(); GC.Collect(); }
     }
 
     /// <summary>The window (or the headless stand-in), the input source and the clock.</summary>

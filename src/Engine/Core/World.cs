@@ -103,6 +103,7 @@ public sealed class World
 
     private void DoLoadScene(int index)
     {
+        bool hadScene = ActiveSceneIndex >= 0;
         // The old scene goes without further callbacks; its routines, tweens and contacts die with it.
         Routines.StopAllInScene();
         Tweens.KillAll();
@@ -128,7 +129,7 @@ public sealed class World
         ActiveSceneIndex = index;
         Time.timeSinceSceneLoad = 0f;
         Services.Remote.ApplyPending();
-        CollectBeforeBuild();
+        if (hadScene) CollectBeforeBuild();
         BeginBuild();
         try { Scenes!.Build(this, index); }
         catch (Exception ex)
@@ -147,9 +148,10 @@ public sealed class World
 
     /// <summary>
     /// Whether a scene load collects garbage between dropping the old scene and building the new one (on
-    /// by default). Steady play allocates next to nothing, so every collection would otherwise fall inside
-    /// some later build and copy the half-built scene; here the old scene is garbage, nothing of the new
-    /// one exists yet, and almost nothing survives.
+    /// by default; the first load of a world has no old scene and does not). Steady play allocates next
+    /// to nothing, so every collection would otherwise fall inside some later build and copy the
+    /// half-built scene; here the old scene is garbage, nothing of the new one exists yet, and almost
+    /// nothing survives.
     /// </summary>
     public bool CollectOnSceneLoad { get; set; } = true;
 
