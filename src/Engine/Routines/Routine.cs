@@ -77,7 +77,7 @@ public sealed class RoutineScheduler
     {
         var r = _spares.Count > 0 ? _spares.Pop() : new Routine { spare = true };
         r.call = call;
-        if (!Launch(r, owner, steps)) { ReleaseSteps(r); _spares.Push(r); }
+        if (!Launch(r, owner, steps)) { ReleaseSteps(r); Spare(r); }
     }
 
     private readonly Stack<DelayedCall> _spareCalls = new();
@@ -102,6 +102,13 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Drops an ended routine's steps; the step of a delayed call goes back to the spares (once: the routine has left the list).</summary>
+    /// <summary>A handle no caller holds goes back to the spares without its owner, so a spare never keeps an unloaded scene alive.</summary>
+    private void Spare(Routine r)
+    {
+        r.owner = null!;
+        _spares.Push(r);
+    }
+
     private void ReleaseSteps(Routine r)
     {
         r.ClearSteps();
@@ -218,7 +225,7 @@ public sealed class RoutineScheduler
             else
             {
                 ReleaseSteps(r); r.waitingFor = null;
-                if (r.spare) _spares.Push(r);
+                if (r.spare) Spare(r);
             }
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);

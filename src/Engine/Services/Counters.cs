@@ -1,11 +1,16 @@
 namespace VolleyRun.Engine;
 
-/// <summary>Named integer and float figures collected during play, for the run report.</summary>
+/// <summary>
+/// Named integer and float figures collected during play, for the run report. The tables start with
+/// room for every name the game uses and each list with room for a long run, so counting in play does
+/// not allocate.
+/// </summary>
 public sealed class Counters
 {
-    private readonly Dictionary<string, long> _counts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, double> _values = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<double>> _series = new(StringComparer.Ordinal);
+    private const int Names = 256, SeriesRoom = 512;
+    private readonly Dictionary<string, long> _counts = new(Names, StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _values = new(Names / 4, StringComparer.Ordinal);
+    private readonly Dictionary<string, List<double>> _series = new(Names / 8, StringComparer.Ordinal);
 
     public void Add(string name, long amount = 1)
     {
@@ -24,7 +29,7 @@ public sealed class Counters
     /// <summary>Appends a value to a named list (per-level figures).</summary>
     public void Append(string name, double value)
     {
-        if (!_series.TryGetValue(name, out var l)) _series[name] = l = new List<double>();
+        if (!_series.TryGetValue(name, out var l)) _series[name] = l = new List<double>(SeriesRoom);
         l.Add(value);
     }
 

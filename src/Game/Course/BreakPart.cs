@@ -40,7 +40,7 @@ public class BreakPart : Component
     public void SetBreakable(float lockPower)
     {
         lockText ??= GetComponentInChildren<TextLabel>(true);
-        if (lockText != null) lockText.text = Tavrin_Collectable.WholeText(lockPower);
+        CourseFx.ShowPower(lockText, lockPower);
         if (lockPower > 0f)
         {
             lockerPower = lockPower;
@@ -87,7 +87,7 @@ public class BreakPart : Component
             LaneSweeper.In(world)?.AddDebris(brick, body);
         }
         if (parentPiece != null) parentPiece.lockPower = lockerPower;
-        if (lockText != null) lockText.text = Tavrin_Collectable.WholeText(lockerPower);
+        CourseFx.ShowPower(lockText, lockerPower);
         if (lockerPower <= 0f)
         {
             if (lockText != null)

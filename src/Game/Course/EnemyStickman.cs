@@ -43,7 +43,7 @@ public class EnemyStickman : Component
     /// <summary>Shows the health as a whole number (and the bar its share of the starting health).</summary>
     private void SetText()
     {
-        if (powerText != null) powerText.text = Tavrin_Collectable.WholeText(health);
+        CourseFx.ShowPower(powerText, health);
         if (healthFill != null)
         {
             float share = _startHealth > 0f ? MathUtil.Clamp01(health / _startHealth) : 0f;

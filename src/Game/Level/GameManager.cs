@@ -124,7 +124,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
             int pick = Draw(list, store.GetInt(SaveKeys.OldRandomLevel), n);
             store.SetInt(SaveKeys.OldRandomLevel, pick);
             store.SetInt(SaveKeys.LevelPref, pick);
-            Services.Log.Info("Random level: " + pick.ToString());
+            Services.Log.Info(RandomLevelLines.Of(pick));
         }
         else if (store.GetInt(SaveKeys.LevelPref) < n - 1)
         {
@@ -140,15 +140,20 @@ public sealed class GameManager : SceneSingleton<GameManager>
             int pick = Draw(list, n - 1, n);
             store.SetInt(SaveKeys.OldRandomLevel, pick);
             store.SetInt(SaveKeys.LevelPref, pick);
-            Services.Log.Info("Random level: " + pick.ToString());
+            Services.Log.Info(RandomLevelLines.Of(pick));
         }
         store.SetInt(SaveKeys.Level, store.GetInt(SaveKeys.Level) + 1);
         if (n > 0) world.LoadScene(ValidScene(store.GetInt(SaveKeys.LevelPref)));
     }
 
-    private static List<int> Candidates(int count)
+    private static readonly FramedNumberText RandomLevelLines = new("Random level: ");
+    private readonly List<int> _candidates = new();
+
+    /// <summary>0 … count−1, in a list reused by the next call.</summary>
+    private List<int> Candidates(int count)
     {
-        var list = new List<int>(Math.Max(count, 0));
+        var list = _candidates;
+        list.Clear();
         for (int i = 0; i < count; i++) list.Add(i);
         return list;
     }
@@ -182,12 +187,17 @@ public sealed class GameManager : SceneSingleton<GameManager>
         if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin));
     }
 
+    private readonly List<ParticleEffect> _celebration = new();
+
     private void PlayCameraCelebration()
     {
         var cam = world.MainCamera;
         if (cam == null || cam.transform.childCount == 0) return;
-        var effects = cam.transform.GetChild(0).sceneObject.GetComponentsInChildren<ParticleEffect>(true);
+        var effects = _celebration;
+        effects.Clear();
+        cam.transform.GetChild(0).sceneObject.GetComponentsInChildren(effects, true);
         for (int i = 0; i < effects.Count; i++) effects[i].Play();
+        effects.Clear();
     }
 
     /// <summary>Hides the in-game screen at once, then after 1 s grows <paramref name="canvas"/> in from nothing.</summary>

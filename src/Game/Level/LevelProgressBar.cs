@@ -16,13 +16,9 @@ public sealed class LevelProgressBar : Component
     protected override void OnStart()
     {
         int level = Math.Max(1, Services.Settings.GetInt(SaveKeys.Level));
-        if (currentLevelText != null) currentLevelText.text = level.ToString();
-        if (nextLevelText != null) nextLevelText.text = (level + 1).ToString();
-        if (finishLine == null)
-        {
-            var finishes = world.FindObjectsWithTag("Finish");
-            if (finishes.Count > 0) finishLine = finishes[0].transform;
-        }
+        if (currentLevelText != null) currentLevelText.text = NumberText.Of(level);
+        if (nextLevelText != null) nextLevelText.text = NumberText.Of(level + 1);
+        if (finishLine == null) finishLine = world.FindObjectWithTag("Finish")?.transform;
         var mover = PlayerMovement.In(world);
         if (mover != null) _startZ = mover.transform.position.Z;
         _ready = mover != null && finishLine != null;

@@ -57,7 +57,7 @@ public sealed class WinCard : Component
         {
             // A finish of blend-shape targets: how many burst, and the coins.
             Set(firstCaption, "TARGETS");
-            Set(firstValue, NumberText.Of(popped) + "/" + NumberText.Of(total));
+            Set(firstValue, TargetsText(popped, total));
             Layout(true, false);
         }
         else Layout(false, false);
@@ -70,6 +70,16 @@ public sealed class WinCard : Component
             t.TweenScale(new Vector3(1.12f), 0.45f).SetLoops(-1, yoyo: true).SetEase(Ease.InOutSine);
         }
         RefreshCoins();
+    }
+
+    private static readonly Dictionary<long, string> TargetTexts = new();
+
+    /// <summary>"popped/total", made once per pair.</summary>
+    private static string TargetsText(int popped, int total)
+    {
+        long key = ((long)popped << 32) | (uint)total;
+        if (!TargetTexts.TryGetValue(key, out var s)) TargetTexts[key] = s = NumberText.Of(popped) + "/" + NumberText.Of(total);
+        return s;
     }
 
     /// <summary>Shows the card's columns in use, spread evenly across it: first, best, then the coins.</summary>

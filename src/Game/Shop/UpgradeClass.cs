@@ -16,6 +16,14 @@ public sealed class UpgradeClass
     /// <summary>Fire-rate increase by purchase count (the fire-rate entry); the document's values are appended.</summary>
     public List<float> effectamount = new();
 
-    /// <summary>The store key of the purchase count.</summary>
-    public string LevelKey => SaveKeys.UpgradeLevelKey(upgradeName);
+    /// <summary>The store key of the purchase count (made once per name).</summary>
+    public string LevelKey
+    {
+        get
+        {
+            if (!ReferenceEquals(_levelKeyOf, upgradeName)) { _levelKey = SaveKeys.UpgradeLevelKey(upgradeName); _levelKeyOf = upgradeName; }
+            return _levelKey!;
+        }
+    }
+    private string? _levelKey, _levelKeyOf;
 }

@@ -86,6 +86,9 @@ public sealed class UpgradeManager : Component
     /// <summary>The start level has reached its cap: the start-level entry no longer sells.</summary>
     public bool StartLevelCapped => Services.Settings.GetInt(StartLevelKey) >= StartLevelCap;
 
+    // The labels' texts, made once per number.
+    private static readonly FramedNumberText LevelTexts = new("lvl "), PriceTexts = new("", "$");
+
     /// <summary>Redraws every entry.</summary>
     public void RefreshUI()
     {
@@ -112,8 +115,8 @@ public sealed class UpgradeManager : Component
         bool priced = TryGetPrice(upgradeNumber, out int price);
         bool affordable = priced && settings.GetInt(CoinKey) >= price;
         SetSprite(u.upgradeImage, u.sprites, affordable ? 0 : 1);
-        if (u.upgradeLevelText != null) u.upgradeLevelText.text = "lvl " + (n + 1).ToString(CultureInfo.InvariantCulture);
-        if (u.upgradePriceText != null) u.upgradePriceText.text = priced ? price.ToString(CultureInfo.InvariantCulture) + "$" : "";
+        if (u.upgradeLevelText != null) u.upgradeLevelText.text = LevelTexts.Of(n + 1);
+        if (u.upgradePriceText != null) u.upgradePriceText.text = priced ? PriceTexts.Of(price) : "";
         // An entry the coins do not pay for does not respond (a tap on it would be refused anyway).
         SetInteractable(u, affordable);
 

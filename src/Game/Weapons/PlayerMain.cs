@@ -56,7 +56,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     /// <summary>Set once a gun touches the finish line.</summary>
     public bool onFinish;
     /// <summary>Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in play reuse them instead of building new ones.</summary>
-    public List<int> reserveGunsByLevel = new() { 3, 2, 2, 1, 1 };
+    public List<int> reserveGunsByLevel = new() { 4, 3, 2, 2, 1 };
 
     protected override void OnCreate()
     {
@@ -84,6 +84,8 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         {
             var p = positions[i].position;
             positions[i].position = new Vector3(p.X / 1.2f, p.Y, p.Z);
+            // A slot holds its gun, its badge and guns merging into it: room for them is made now.
+            positions[i].ReserveChildren(4);
             fullData.Add(0);
         }
         for (int level = 0; level < reserveGunsByLevel.Count; level++) ReserveGuns(level, reserveGunsByLevel[level]);
