@@ -27,6 +27,20 @@ public class RewardTests
         Assert.Equal(10, tw.World.Services.Counters.Get("moneyCollected"));
     }
 
+    [Fact]
+    public void Pickups_after_the_first_allocate_nothing_text_count_up_and_fade_included()
+    {
+        var tw = Level(50);
+        var gm = tw.Game;
+        for (int i = 0; i < 3; i++) { gm.InstNewMoney(new Vector3(0f, 1f, 5f), 1, 10); tw.StepSeconds(1.5f); }
+        long bytes = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 5; i++) { gm.InstNewMoney(new Vector3(i - 2f, 1f, 5f), 1, 10); tw.StepSeconds(1.5f); }
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(130, tw.Saved("Coin"));
+    }
+
     // Coins saved before, pickups of 10, frames between them: every pickup is saved and the counter's
     // count-up ends on the true balance, also when the count-ups overlap.
     [Theory]
