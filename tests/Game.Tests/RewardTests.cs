@@ -32,13 +32,15 @@ public class RewardTests
     {
         var tw = Level(50);
         var gm = tw.Game;
-        for (int i = 0; i < 3; i++) { gm.InstNewMoney(new Vector3(0f, 1f, 5f), 1, 10); tw.StepSeconds(1.5f); }
+        gm.InstNewMoney(new Vector3(0f, 1f, 5f), 1, 10);
+        tw.StepSeconds(1.5f);
+        // More pickups than the pool has texts: each text's first showing is counted too.
         long bytes = Allocations.Of(() =>
         {
-            for (int i = 0; i < 5; i++) { gm.InstNewMoney(new Vector3(i - 2f, 1f, 5f), 1, 10); tw.StepSeconds(1.5f); }
+            for (int i = 0; i < 15; i++) { gm.InstNewMoney(new Vector3(i % 5 - 2f, 1f, 5f), 1, 10); tw.StepSeconds(0.3f); }
         });
         Assert.Equal(0, bytes);
-        Assert.Equal(130, tw.Saved("Coin"));
+        Assert.Equal(210, tw.Saved("Coin"));
     }
 
     // Coins saved before, pickups of 10, frames between them: every pickup is saved and the counter's
