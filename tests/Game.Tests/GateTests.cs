@@ -68,6 +68,19 @@ public class GateTests
         Assert.Equal(word, d.typeText.text);
     }
 
+    // With strong guns every hit takes a gate's value to a number never shown before.
+    [Fact]
+    public void Hits_raising_a_gate_to_ever_new_values_allocate_nothing_and_show_each_value()
+    {
+        var w = NewWorld();
+        var d = Gate(w, 0f, 10f, amount: -40f);
+        void Hits(int n) { for (int i = 0; i < n; i++) { Hit(d, w, 777.3f); TestTime.Step(w, 0.05f); } }
+        Hits(3);
+        Assert.Equal(0, Allocations.Of(() => Hits(40)));
+        Assert.Equal(SingleDoorScript.FormatAmount(d.amount), d.amountText!.text);
+        Assert.Equal("+33384", d.amountText.text); // -40 + 43 × 777.3
+    }
+
     [Fact]
     public void Lock_breaks_on_the_hit_after_lockPower_hits_releasing_pieces_in_step_with_the_marker()
     {
@@ -197,5 +210,17 @@ public class GateAmountTextTests
             string expected = v >= 0f ? "+" + n.TrimStart('-') : n;
             Assert.Equal(expected, SingleDoorScript.FormatAmount(v));
         }
+    }
+
+    /// <summary>The gate's label is written as characters: the same text as the string form, whatever the value.</summary>
+    [Fact]
+    public void Amount_written_as_characters_matches_the_text_over_every_range()
+    {
+        var rnd = new Random(9);
+        var into = new char[SingleDoorScript.MaxAmountChars];
+        var values = new List<float> { 0f, -0f, 0.5f, -0.5f, 99_998.6f, 99_999f, -99_999f, 1e9f, -3.4e38f, float.MaxValue, float.NaN, float.PositiveInfinity, float.NegativeInfinity };
+        for (int i = 0; i < 20000; i++) values.Add((float)((rnd.NextDouble() - 0.5) * Math.Pow(10, i % 9)));
+        foreach (var v in values)
+            Assert.Equal(SingleDoorScript.FormatAmount(v), new string(into, 0, SingleDoorScript.FormatAmount(v, into)));
     }
 }

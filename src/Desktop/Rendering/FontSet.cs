@@ -201,7 +201,7 @@ public sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>Width in font pixels of each line's widest, and the number of lines.</summary>
-    public (float width, int lines) Measure(string text)
+    public (float width, int lines) Measure(ReadOnlySpan<char> text)
     {
         float w = 0, line = 0; int lines = 1;
         for (int i = 0; i < text.Length; i++)
@@ -213,7 +213,7 @@ public sealed unsafe class FontSet : IDisposable
         return (Math.Max(w, line), lines);
     }
 
-    private float LineWidth(string text, int start)
+    private float LineWidth(ReadOnlySpan<char> text, int start)
     {
         float line = 0;
         for (int i = start; i < text.Length && text[i] != '\n'; i++) line += Advance(text[i]);
@@ -232,10 +232,10 @@ public sealed unsafe class FontSet : IDisposable
     /// <paramref name="centre"/> is the middle of the block; <paramref name="right"/> and
     /// <paramref name="down"/> are one font pixel along the text's line and down the page.
     /// </summary>
-    public void Emit(string text, Vector3 centre, Vector3 right, Vector3 down, TextAlign align, Raylib_cs.Color color) =>
+    public void Emit(ReadOnlySpan<char> text, Vector3 centre, Vector3 right, Vector3 down, TextAlign align, Raylib_cs.Color color) =>
         Emit(text, centre, right, down, align, color, outlineHalf: false);
 
-    private void Emit(string text, Vector3 centre, Vector3 right, Vector3 down, TextAlign align, Raylib_cs.Color color, bool outlineHalf)
+    private void Emit(ReadOnlySpan<char> text, Vector3 centre, Vector3 right, Vector3 down, TextAlign align, Raylib_cs.Color color, bool outlineHalf)
     {
         var (w, lines) = Measure(text);
         float blockH = (lines - 1) * LineHeight + _font.BaseSize;
@@ -289,7 +289,7 @@ public sealed unsafe class FontSet : IDisposable
     /// glyphs over them. With the outline atlas that is two quads a glyph; the outline's alpha is raised
     /// a little so it reads as solid as the overlapping copies drawn without the atlas.
     /// </summary>
-    public void EmitOutlined(string text, Vector3 centre, Vector3 right, Vector3 down, TextAlign align, Raylib_cs.Color color, Raylib_cs.Color outline)
+    public void EmitOutlined(ReadOnlySpan<char> text, Vector3 centre, Vector3 right, Vector3 down, TextAlign align, Raylib_cs.Color color, Raylib_cs.Color outline)
     {
         if (outline.A > 0)
         {

@@ -256,7 +256,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (comps[i])
             {
                 case MeshRenderer r when r.isActiveAndEnabled: AddRenderer(r); break;
-                case TextLabel l when l.isActiveAndEnabled && l.text.Length > 0 && l.color.a > 0:
+                case TextLabel l when l.isActiveAndEnabled && l.Chars.Length > 0 && l.color.a > 0:
                     {
                         var p = l.transform.position;
                         float d = Vector3.Dot(p - _camPos, _camFwd);
@@ -292,7 +292,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var t = l.transform;
         float k = l.size / _font.CapHeight * MathF.Abs(t.lossyScale.Y);
-        var (w, lines) = _font.Measure(l.text);
+        var (w, lines) = _font.Measure(l.Chars);
         if (l.maxWidth > 0f && w > 0f) k = MathF.Min(k, l.maxWidth * MathF.Abs(t.lossyScale.X) / w);
         float halfW = (w / 2f + _font.OutlinePx) * k;
         float halfH = (((lines - 1) * _font.LineHeight + _font.CapHeight * 1.35f) / 2f + _font.OutlinePx) * k;
@@ -777,7 +777,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             col.A = TextureCache.Byte(slot.Alpha);
             var outline = TextureCache.ToRl(l.outline);
             outline.A = (byte)(outline.A * slot.Alpha);
-            _font.EmitOutlined(l.text, centre, right, down, l.alignment, col, outline);
+            _font.EmitOutlined(l.Chars, centre, right, down, l.alignment, col, outline);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -31,6 +31,7 @@ public class BreakPart : Component
 
     protected override void OnCreate()
     {
+        CourseFx.WarmNegativeTexts();
         lockText ??= GetComponentInChildren<TextLabel>(true);
         parentPiece = transform.parent?.sceneObject.GetComponentInParent<SinglePiece>();
         for (int i = 0; i < partsToBreak.Count; i++) LoosePiece.Prepare(partsToBreak[i]);

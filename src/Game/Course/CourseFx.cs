@@ -2,6 +2,19 @@
 internal static class CourseFx
 {
     [ThreadStatic] private static List<ParticleEffect>? _effects;
+    private static int _warmed;
+
+    /// <summary>
+    /// Makes the texts of negative whole numbers once, with the first course object that shows a
+    /// strength (about 30 KB): a wall, glass block or enemy hit past zero shows one for a moment, and
+    /// positive strengths are made as the objects are set up. Called from their creation.
+    /// </summary>
+    public static void WarmNegativeTexts()
+    {
+        if (Volatile.Read(ref _warmed) != 0) return;
+        for (int i = -1000; i < 0; i++) NumberText.Of(i);
+        Volatile.Write(ref _warmed, 1);
+    }
 
     /// <summary>Plays every particle effect on the object and its children (pooled effects are played so after a spawn).</summary>
     public static void PlayAll(SceneObject? obj)

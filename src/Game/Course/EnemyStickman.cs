@@ -31,6 +31,7 @@ public class EnemyStickman : Component
 
     protected override void OnCreate()
     {
+        CourseFx.WarmNegativeTexts();
         _ownCollider = GetComponent<Collider>();
         _ownBody = GetComponent<Rigidbody>();
         _startHealth = health;

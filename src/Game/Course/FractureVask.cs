@@ -51,6 +51,7 @@ public class FractureVask : Component
 
     private void Prepare()
     {
+        CourseFx.WarmNegativeTexts();
         if (_fallColliders.Length != fracturePieces.Count)
         {
             _fallColliders = new BoxCollider?[fracturePieces.Count];

@@ -45,7 +45,7 @@ public class SingleDoorScript : Component
 
     protected override void OnCreate()
     {
-        WarmTexts();
+        CourseFx.WarmNegativeTexts();
         MakeWobbleSteps();
         for (int i = 0; i < lockObjects.Count; i++) LoosePiece.Prepare(lockObjects[i]);
         float z = transform.position.Z;
@@ -107,22 +107,42 @@ public class SingleDoorScript : Component
     private static readonly string?[] _plus = new string?[100_000];
     private static string PlusText(int n) => _plus[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Gate values up to this are made as texts with the first gate (about 130 KB, once).</summary>
-    public const int WarmTextsUpTo = 4096;
-    private static int _warmed;
+    /// <summary>Longest amount text: "+" and every digit of the largest float.</summary>
+    public const int MaxAmountChars = 48;
 
     /// <summary>
-    /// Makes the texts of the usual gate values (and of every negative power label the number cache
-    /// holds) once, when the first gate is built, rather than one by one as bullets raise the values
-    /// in play. Larger values are still made the first time they are shown.
+    /// The same text as <see cref="FormatAmount(float)"/>, written into <paramref name="into"/> (at least
+    /// <see cref="MaxAmountChars"/> long); returns its length. Bullets raise a gate's value on every hit,
+    /// to numbers never shown before, so the gate's label takes the characters instead of a new string.
     /// </summary>
-    private static void WarmTexts()
+    public static int FormatAmount(float value, Span<char> into)
     {
-        if (Volatile.Read(ref _warmed) != 0) return;
-        for (int i = 0; i < WarmTextsUpTo; i++) PlusText(i);
-        for (int i = -1000; i < 0; i++) NumberText.Of(i);
-        Volatile.Write(ref _warmed, 1);
+        var inv = CultureInfo.InvariantCulture;
+        int n;
+        if (!(MathF.Abs(value) < 99_999f))
+        {
+            int p = value >= 0f ? 1 : 0;
+            if (p == 1) into[0] = '+';
+            value.TryFormat(into[p..], out n, "0", inv);
+            return p + n;
+        }
+        int r = (int)MathF.Round(value, MidpointRounding.AwayFromZero);
+        if (value >= 0f)
+        {
+            into[0] = '+';
+            r.TryFormat(into[1..], out n, default, inv);
+            return 1 + n;
+        }
+        if (r == 0)
+        {
+            into[0] = '-'; into[1] = '0';
+            return 2;
+        }
+        r.TryFormat(into, out n, default, inv);
+        return n;
     }
+
+    [ThreadStatic] private static char[]? _amountChars;
 
     public static string TypeWord(DoorType type) => type switch
     {
@@ -136,7 +156,11 @@ public class SingleDoorScript : Component
     public void SetDoorProperties()
     {
         if (typeText != null) typeText.text = TypeWord(_doorType);
-        if (amountText != null) amountText.text = FormatAmount(amount);
+        if (amountText != null)
+        {
+            var chars = _amountChars ??= new char[MaxAmountChars];
+            amountText.SetText(chars.AsSpan(0, FormatAmount(amount, chars)));
+        }
         int look = locked ? 2 : amount >= 0f ? 0 : 1;
         for (int i = 0; i < doors.Count; i++) doors[i].SetActive(i == look);
     }
