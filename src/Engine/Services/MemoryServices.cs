@@ -24,7 +24,7 @@ public sealed class MemorySettingsStore : ISettingsStore
     public IReadOnlyDictionary<string, object> Snapshot()
     {
         var copy = new Dictionary<string, object>(_values.Count, StringComparer.Ordinal);
-        foreach (var (k, v) in _values) copy[k] = v.isFloat ? v.f : v.i;
+        foreach (var (k, v) in _values) copy[k] = v.isFloat ? (object)v.f : v.i;
         return copy;
     }
     public void Flush() { }
