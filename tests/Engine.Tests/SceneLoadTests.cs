@@ -103,10 +103,11 @@ public class SceneMemoryTests
     private sealed class Bump : Component
     {
         public int hits;
-        protected override void OnCollisionEnter(Collision collision) => hits++;
+        protected override void OnCollisionEnter(Collision collision) { hits++; RunRoutine(Blink()); }
+        private static System.Collections.IEnumerator Blink() { yield return null; }
     }
 
-    /// <summary>A level's worth of what the frame and physics remember: an updater, a contact, a query.</summary>
+    /// <summary>A level's worth of what the frame, physics and routines remember: an updater, a contact, a query, a finished routine without a handle.</summary>
     private static void BuildBusyScene(World w)
     {
         w.CreateObject("ground").AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 10f);
@@ -138,7 +139,7 @@ public class SceneMemoryTests
     public void The_old_scene_is_unreachable_while_the_next_one_is_built()
     {
         // A collection that falls during a load must not find the old scene still referenced (by the frame
-        // lists, the last contact or query): it would copy it along with the new one.
+        // lists, the last contact or query, a spare routine handle): it would copy it along with the new one.
         var world = new World();
         List<WeakReference>? watched = null;
         int aliveDuringBuild = -1;
@@ -157,5 +158,33 @@ public class SceneMemoryTests
         world.LoadScene(1);
         world.Step(1f / 60f);
         Assert.Equal(0, aliveDuringBuild);
+    }
+
+    [Fact]
+    public void A_load_collects_before_it_builds_but_leaves_a_region_without_collections_alone()
+    {
+        var world = new World();
+        int collectionsSeenByBuild = -1;
+        int before = 0;
+        world.Scenes = new CodeScenes().Add("a", w => { collectionsSeenByBuild = GC.CollectionCount(1) - before; w.CreateObject("o"); });
+        world.LoadScene(0);
+        world.Step(0.1f);
+        before = GC.CollectionCount(1);
+        world.LoadScene(0);
+        world.Step(0.1f);
+        Assert.True(collectionsSeenByBuild >= 1, "the old scene is collected before the new one is built");
+
+        // An allocation count holds collections off around its work; a load inside it must not end that.
+        Assert.True(GC.TryStartNoGCRegion(16L * 1024 * 1024));
+        try
+        {
+            world.LoadScene(0);
+            world.Step(0.1f);
+            Assert.Equal(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+        }
+        finally
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
     }
 }

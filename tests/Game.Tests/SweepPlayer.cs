@@ -48,5 +48,7 @@ public sealed class SweepPlayer : IInputSource
         }
         state.Set(down, _held, up, _pos);
         state.ClearKeys();
+        // A load follows in this frame: the button seen is the old scene's (the next look compares with a new one anyway).
+        if (world.SceneLoadPending) _seen = null;
     }
 }

@@ -75,7 +75,7 @@ public sealed class SceneObject
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
-        AttachComponent(c);
+        AttachComponent(c, FrameWork<T>.Kind);
         return c;
     }
 
@@ -88,7 +88,7 @@ public sealed class SceneObject
     {
         var c = new T();
         c.SetEnabledBeforeAttach(enabled);
-        AttachComponent(c);
+        AttachComponent(c, FrameWork<T>.Kind);
         return c;
     }
 
@@ -97,14 +97,14 @@ public sealed class SceneObject
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component");
         var c = (Component)Activator.CreateInstance(type)!;
-        AttachComponent(c);
+        AttachComponent(c, FrameWork.Of(type));
         return c;
     }
 
-    private void AttachComponent(Component c)
+    private void AttachComponent(Component c, (bool update, bool late) kind)
     {
         c.sceneObject = this;
-        (c.hasUpdate, c.hasLateUpdate) = FrameWork.Of(c);
+        (c.hasUpdate, c.hasLateUpdate) = kind;
         components.Add(c);
         world.OnComponentAdded(c);
     }

@@ -103,6 +103,7 @@ public sealed class World
 
     private void DoLoadScene(int index)
     {
+        bool hadScene = ActiveSceneIndex >= 0;
         // The old scene goes without further callbacks; its routines, tweens and contacts die with it.
         Routines.StopAllInScene();
         Tweens.KillAll();
@@ -128,6 +129,7 @@ public sealed class World
         ActiveSceneIndex = index;
         Time.timeSinceSceneLoad = 0f;
         Services.Remote.ApplyPending();
+        if (hadScene) CollectBeforeBuild();
         BeginBuild();
         try { Scenes!.Build(this, index); }
         catch (Exception ex)
@@ -142,6 +144,22 @@ public sealed class World
         }
         finally { EndBuild(); }
         SceneLoaded?.Invoke(index);
+    }
+
+    /// <summary>
+    /// Whether a scene load collects garbage between dropping the old scene and building the new one (on
+    /// by default; the first load of a world has no old scene and does not). Steady play allocates next
+    /// to nothing, so every collection would otherwise fall inside some later build and copy the
+    /// half-built scene; here the old scene is garbage, nothing of the new one exists yet, and almost
+    /// nothing survives.
+    /// </summary>
+    public bool CollectOnSceneLoad { get; set; } = true;
+
+    private void CollectBeforeBuild()
+    {
+        // A caller counting allocations holds collections off: leave its region alone.
+        if (!CollectOnSceneLoad || System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     private static void MarkDestroyedSilently(SceneObject obj)

@@ -94,7 +94,7 @@ public sealed class RoutineScheduler
         var r = _spares.Count > 0 ? _spares.Pop() : new Routine { spare = true };
         if (++_loose > _mostLoose) _mostLoose = _loose;
         r.call = call;
-        if (!Launch(r, owner, steps)) { ReleaseSteps(r); _spares.Push(r); _loose--; }
+        if (!Launch(r, owner, steps)) { ReleaseSteps(r); Spare(r); }
     }
 
     private readonly Stack<DelayedCall> _spareCalls = new(SparesAtStart);
@@ -116,6 +116,14 @@ public sealed class RoutineScheduler
         var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall();
         call.Set(seconds, plain, withState, state);
         Run(owner, call, call);
+    }
+
+    /// <summary>A handle no caller holds goes back to the spares without its owner, so a spare never keeps an unloaded scene alive.</summary>
+    private void Spare(Routine r)
+    {
+        r.owner = null!;
+        _spares.Push(r);
+        _loose--;
     }
 
     /// <summary>Drops an ended routine's steps; the step of a delayed call goes back to the spares (once: the routine has left the list).</summary>
@@ -240,7 +248,7 @@ public sealed class RoutineScheduler
             else
             {
                 ReleaseSteps(r); r.waitingFor = null;
-                if (r.spare) { _spares.Push(r); _loose--; }
+                if (r.spare) Spare(r);
             }
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);

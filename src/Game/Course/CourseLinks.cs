@@ -46,11 +46,21 @@ internal static class CourseLinks
     /// <summary>Room reserved so far under one target by the objects of its level.</summary>
     private struct Room
     {
-        public Transform? target;
+        // Weak: the targets of levels already left must not keep those levels alive.
+        public WeakReference<Transform> target;
         public int reserved;
     }
 
     [ThreadStatic] private static Room[]? _rooms;
+
+    private static Room[] NewRooms()
+    {
+        var rooms = new Room[4];
+        for (int i = 0; i < rooms.Length; i++) rooms[i].target = new WeakReference<Transform>(null!);
+        return rooms;
+    }
+
+    private static bool Holds(in Room room, Transform target) => room.target.TryGetTarget(out var t) && ReferenceEquals(t, target);
 
     /// <summary>
     /// Makes room under <paramref name="target"/> for <paramref name="more"/> children beyond what the
@@ -60,15 +70,17 @@ internal static class CourseLinks
     public static void ReserveRoom(Transform? target, int more)
     {
         if (target == null || more <= 0) return;
-        var rooms = _rooms ??= new Room[4];
+        var rooms = _rooms ??= NewRooms();
         int i = 0;
-        while (i < rooms.Length && !ReferenceEquals(rooms[i].target, target)) i++;
+        while (i < rooms.Length && !Holds(rooms[i], target)) i++;
         if (i == rooms.Length)
         {
             // A target of a new level: it takes the place of the one reserved for longest ago.
+            var handle = rooms[^1].target;
             Array.Copy(rooms, 0, rooms, 1, rooms.Length - 1);
             i = 0;
-            rooms[0] = new Room { target = target, reserved = target.childCount };
+            handle.SetTarget(target);
+            rooms[0] = new Room { target = handle, reserved = target.childCount };
         }
         rooms[i].reserved += more;
         target.ReserveChildren(rooms[i].reserved);
