@@ -2,17 +2,27 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 /// <summary>
-/// One shipped course laid k times end to end (k = 1, 2, 4, 8: the stretch between the start and the
-/// finish line repeated, the finish moved to the end) and run by the squad from start to finish. The
-/// work grows with k; the figures are the total frame-step and physics time of the run, their growth per
-/// doubling, and the managed bytes per steady frame. Run:
-/// <c>dotnet run -c Release --project bench/Bench -- course [scene] [repeats]</c>.
+/// One shipped course lengthened k times (k = 1, 2, 4, 8) and run by the squad from start to finish; the
+/// figures are the frame-step and physics time of the timed part, their growth per doubling, and the
+/// managed bytes per steady frame. Run: <c>dotnet run -c Release --project bench/Bench -- course [scene] [rounds]</c>.
+/// <para>So that each k does k times the same work, the course is laid as its stretch (start to finish
+/// line) once as shipped, where the squad picks up its gates and guns, then k more times without them
+/// (each pickup makes the squad shoot more, so a course that kept them would get harder with every copy),
+/// then the finish. Timing starts when the squad has passed the shipped stretch and one copy (the debris
+/// and the reused ground pieces settle into their steady state over it) and ends at the finish: k copies
+/// of the same stretch, met by the same squad; one more copy and the finish follow, untimed, so that no
+/// timed copy has the finish in sight. Each k is run several times after a warm-up run;
+/// the growth is taken from the medians, and the spread of the copies' own times shows that each copy
+/// costs the same. The growth is taken from the best run of each k (the least disturbed by other work on
+/// the machine); the medians are shown beside.</para>
 /// </summary>
 public static class CourseBench
 {
     private const float Dt = 1f / 60f;
     // The repeated stretch: objects from z -5 to the finish line (grounds every 10 units), 100 units long.
     private const float StretchStart = -5f, FinishZ = 84f, Stretch = 100f;
+    // Stretches run before timing starts: the shipped one and one copy without pickups.
+    private const int LeadIn = 2;
     private static readonly HashSet<string> Fixed = new() { "LevelBase", "ObjectPool", "Squad", "CameraRig", "CannonPanel" };
 
     /// <summary>A scene source that serves the shipped list with one scene replaced.</summary>
@@ -29,36 +39,43 @@ public static class CourseBench
     public static int Run(string[] args)
     {
         int scene = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 1;
-        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
-        Console.WriteLine($"course bench: scene {scene} laid k times, best of {rounds} runs each");
-        Console.WriteLine("   k   frames   step ms total  (per frame)   physics ms total  (per frame)   bytes/frame   growth per doubling: frames  step  physics");
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 5;
+        Console.WriteLine($"course bench: scene {scene}, its stretch as shipped, then k timed copies without pickups; best of {rounds} runs each (median beside)");
+        Console.WriteLine("   k   frames   step ms  (per frame)   physics ms  (per frame)   bytes/frame   copies: step ms min-max   growth per doubling: frames  step  physics    median step, physics ms");
         RunOnce(scene, 1); // warm-up: compiles the code paths before anything is timed
         double prevStep = 0, prevPhys = 0, prevFrames = 0;
         double worstStep = 0, worstPhys = 0;
         foreach (int k in new[] { 1, 2, 4, 8 })
         {
-            (int frames, double step, double phys, double bytes) best = (0, double.MaxValue, double.MaxValue, 0);
-            for (int round = 0; round < rounds; round++)
-            {
-                var m = RunOnce(scene, k);
-                if (m.step < best.step) best = m;
-            }
+            var runs = new List<Lap>();
+            for (int round = 0; round < rounds; round++) runs.Add(RunOnce(scene, k));
+            runs.Sort((a, b) => a.step.CompareTo(b.step));
+            var best = runs[0];
+            double medStep = runs[runs.Count / 2].step;
+            double medPhys = runs.Select(m => m.phys).OrderBy(v => v).ElementAt(runs.Count / 2);
+            double phys = runs.Min(m => m.phys);
             string growth = "";
             if (prevStep > 0)
             {
-                double gs = best.step / prevStep, gp = best.phys / prevPhys;
+                double gs = best.step / prevStep, gp = phys / prevPhys;
                 worstStep = Math.Max(worstStep, gs); worstPhys = Math.Max(worstPhys, gp);
                 growth = $"{best.frames / prevFrames,20:0.00}x {gs,5:0.00}x {gp,7:0.00}x";
             }
             prevFrames = best.frames;
-            Console.WriteLine($"{k,4} {best.frames,8} {best.step,16:0.0} {best.step / best.frames,12:0.0000} {best.phys,18:0.0} {best.phys / best.frames,12:0.0000} {best.bytes,13:0.0}   {growth}");
-            prevStep = best.step; prevPhys = best.phys;
+            string copies = best.copies.Count > 0 ? $"{best.copies.Min(),8:0.0}-{best.copies.Max(),-8:0.0}" : "";
+            Console.WriteLine($"{k,4} {best.frames,8} {best.step,9:0.0} {best.step / best.frames,12:0.0000} {phys,12:0.0} {phys / best.frames,12:0.0000} {best.bytes,13:0.0}   {copies,20}   {growth,-36} {medStep,9:0.0} {medPhys,9:0.0}");
+            prevStep = best.step; prevPhys = phys;
         }
         Console.WriteLine($"largest growth per doubling: step {worstStep:0.00}x, physics {worstPhys:0.00}x (the work doubles: 2.00x is linear)");
         return 0;
     }
 
-    private static (int frames, double step, double phys, double bytes) RunOnce(int scene, int k)
+    private sealed record Lap(int frames, double step, double phys, double bytes, List<double> copies);
+
+    /// <summary>Pickups that make the squad stronger: kept in the shipped stretch only.</summary>
+    private static bool IsPickup(string template) => template.StartsWith("Gate") || template.StartsWith("LooseGun");
+
+    private static Lap RunOnce(int scene, int k)
     {
         var services = new Services();
         services.Settings.SetInt("LevelPref", scene);
@@ -73,24 +90,38 @@ public static class CourseBench
         var gm = GameManager.In(world)!;
         gm.StartGame();
         double tick = 1000.0 / Stopwatch.Frequency;
-        long stepTicks = 0, phys0 = world.PhysicsTicks, bytes = 0;
-        int frames = 0, steady = 0;
-        int limit = 2400 * k;
-        while (frames < limit && GameManager.In(world) is { started: true } && world.ActiveSceneIndex == scene)
+        long stepTicks = 0, physTicks = 0, bytes = 0, copyStart = 0;
+        int frames = 0, steady = 0, copy = 0, stepped = 0;
+        var copies = new List<double>();
+        int limit = 2400 * (k + LeadIn + 1);
+        var squad = PlayerMovement.In(world)!.transform;
+        while (stepped++ < limit && GameManager.In(world) is { started: true } && world.ActiveSceneIndex == scene)
         {
+            // Which timed copy the squad is in (0 while it runs the lead-in).
+            int at = Math.Clamp((int)MathF.Floor((squad.position.Z - StretchStart) / Stretch) - LeadIn + 1, 0, k + 1);
+            if (at != copy)
+            {
+                if (copy > 0) copies.Add((stepTicks - copyStart) * tick);
+                copy = at; copyStart = stepTicks;
+            }
+            if (copy == 0) { world.Step(Dt); continue; }
+            if (at > k) break;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long p0 = world.PhysicsTicks;
             long t0 = Stopwatch.GetTimestamp();
             world.Step(Dt);
             stepTicks += Stopwatch.GetTimestamp() - t0;
+            physTicks += world.PhysicsTicks - p0;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             frames++;
             if (frames > 60) { bytes += a; steady++; }
         }
         if (world.Errors.Count > 0) Console.WriteLine("  errors: " + world.Errors[0]);
-        return (frames, stepTicks * tick, (world.PhysicsTicks - phys0) * tick, steady > 0 ? bytes / (double)steady : 0);
+        if (copies.Count < k) Console.WriteLine($"  the run ended in copy {copy} of {k}");
+        return new Lap(frames, stepTicks * tick, physTicks * tick, steady > 0 ? bytes / (double)steady : 0, copies);
     }
 
-    /// <summary>The scene with its course stretch repeated <paramref name="k"/> times and the finish moved past the last copy.</summary>
+    /// <summary>The scene with its course stretch followed by the lead-in copy, <paramref name="k"/> timed copies and one more, without pickups, and the finish moved past the last copy.</summary>
     private static string Lengthen(string json, int k)
     {
         var doc = JsonNode.Parse(json)!.AsObject();
@@ -103,14 +134,15 @@ public static class CourseBench
             float z = o["position"] is JsonArray p ? p[2]!.GetValue<float>() : 0f;
             string template = o["template"]!.GetValue<string>();
             var copy = o.DeepClone().AsObject();
-            if (!Fixed.Contains(template) && z >= FinishZ) Shift(copy, (k - 1) * Stretch); // the finish, moved to the end
+            if (!Fixed.Contains(template) && z >= FinishZ) Shift(copy, (k + LeadIn) * Stretch); // the finish, moved to the end
             else if (!Fixed.Contains(template) && z >= StretchStart) stretch.Add(o);
             result.Add(copy);
         }
         var ids = stretch.Select(o => o["id"]!.GetValue<string>()).ToHashSet();
-        for (int j = 1; j < k; j++)
+        for (int j = 1; j <= k + LeadIn; j++)
             foreach (var o in stretch)
             {
+                if (IsPickup(o["template"]!.GetValue<string>())) continue;
                 var copy = o.DeepClone().AsObject();
                 copy["id"] = copy["id"]!.GetValue<string>() + "_" + j;
                 RenameRefs(copy, ids, "_" + j);

@@ -86,6 +86,18 @@ public class CoursePlayTests
     }
 
     /// <summary>One rounding rule for every power label: halves away from zero, wherever the label is.</summary>
+    /// <summary>Strength labels are written as characters; they must read exactly as the text rule gives.</summary>
+    [Fact]
+    public void Power_written_as_characters_matches_the_power_text_over_every_range()
+    {
+        var rnd = new Random(4);
+        var into = new char[CourseFx.MaxPowerChars];
+        var values = new List<float> { 0f, -0f, -0.4f, 0.5f, -0.5f, 99_998.6f, 99_999f, -99_999f, -2e9f, float.MaxValue, float.MinValue, float.NaN, float.NegativeInfinity };
+        for (int i = 0; i < 20000; i++) values.Add((float)((rnd.NextDouble() - 0.5) * Math.Pow(10, i % 9)));
+        foreach (var v in values)
+            Assert.Equal(NumberText.Power(v), new string(into, 0, CourseFx.PowerChars(v, into)));
+    }
+
     [Theory]
     [InlineData(8.5f, "9")]
     [InlineData(7.5f, "8")]

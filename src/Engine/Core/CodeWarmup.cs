@@ -15,8 +15,9 @@ namespace VolleyRun.Engine;
 /// <para>Generic code needs its type arguments: the warm-up compiles the containers over value types that
 /// the code keeps in fields (the physics pair index, lists of structs, the arrays they grow), which the
 /// framework does not ship compiled. Other generic code is compiled where it is first used, mostly
-/// during scene loads. Rotations from Euler angles are run once with small and large angles: the
-/// framework's vector sine and cosine behind them are compiled on first use, each range apart.</para>
+/// during scene loads. Rotations from Euler angles are run once with small and large angles (the
+/// framework's vector sine and cosine behind them are compiled on first use, each range apart), and a
+/// small document is written as saves are (the first save compiled the writer's escaping).</para>
 /// </summary>
 public static class CodeWarmup
 {
@@ -43,7 +44,7 @@ public static class CodeWarmup
                 _threads[t] = new Thread(() =>
                 {
                     int count = 0;
-                    if (part == 0) count += ExerciseRotations();
+                    if (part == 0) count += ExerciseRotations() + ExerciseJson();
                     var seen = new HashSet<Type>();
                     for (int i = part; i < types.Count; i += n)
                     {
@@ -105,6 +106,13 @@ public static class CodeWarmup
             if (!ft.IsConstructedGenericType || ft.ContainsGenericParameters || !ft.GenericTypeArguments.Any(a => a.IsValueType)) continue;
             if (!seen.Add(ft)) continue;
             count += PrepareType(ft);
+            // Their nested helpers too (a dictionary's key and value collections, enumerators).
+            foreach (var nested in ft.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != ft.GenericTypeArguments.Length) continue;
+                try { count += PrepareType(nested.MakeGenericType(ft.GenericTypeArguments)); }
+                catch (ArgumentException) { }
+            }
         }
         return count;
     }
@@ -122,6 +130,25 @@ public static class CodeWarmup
             sum.W += s4.X + c4.Y + s3.X + c3.Y + s2.X + c2.Y;
         }
         return float.IsNaN(sum.W) ? 0 : 1;
+    }
+
+    /// <summary>Writes a small document the way saves and reports are written (the writer's escaping is compiled on first use).</summary>
+    private static int ExerciseJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using var w = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("ints");
+        w.WriteNumber("LevelPref", 12);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        w.WriteNumber("Money \"x\"", 1.25f);
+        w.WriteEndObject();
+        w.WriteString("text", "a\tb");
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenCount > 0 ? 1 : 0;
     }
 
     private static IEnumerable<Type> TypesOf(Assembly asm)

@@ -43,6 +43,8 @@ public abstract partial class Collider
     internal int sourceStep = -1;
     internal int orderIndex;
     internal int pairCount;
+    /// <summary>First of this collider's pairs (an index into the pair list; -1 for none), linked through the pairs.</summary>
+    internal int pairHead = -1;
 
     /// <summary>Solid or trigger as seen by the grids this collider sits in.</summary>
     internal bool gridTrigger;

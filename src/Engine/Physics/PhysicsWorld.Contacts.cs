@@ -8,6 +8,10 @@ public sealed partial class PhysicsWorld
         public Collider a, b;
         public long key;
         public int seen;
+        /// <summary>Step in which the pair was picked as ending (each is picked once per step).</summary>
+        public int ending;
+        /// <summary>Neighbours in a's and in b's list of pairs (indices; -1 at the ends).</summary>
+        public int prevA, nextA, prevB, nextB;
         public bool trigger, delivered;
     }
 
@@ -25,6 +29,11 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly Dictionary<long, int> _pairIndex = new(4096);
+    // Pairs that may end in this step (or of a collider that leaves), by index: each collider keeps a list
+    // of its own pairs, so only the pairs of colliders that moved are looked at, not the whole list.
+    private readonly List<int> _ending = new(256);
+    // The colliders the step moved (their sourceStep is this step), gathered as the moving grid is built.
+    private readonly List<Collider> _sources = new(1024);
     private Pair[] _pairs = new Pair[8192];
     private int _pairCount;
     private ContactEvent[] _events = new ContactEvent[1024];
@@ -41,6 +50,8 @@ public sealed partial class PhysicsWorld
         _pairIndex.EnsureCapacity(n);
         _sleepSolid.EnsureEntries(n * 4);
         _awake.EnsureCapacity(n / 2);
+        _sources.EnsureCapacity(n / 2);
+        _ending.EnsureCapacity(n / 2);
     }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
@@ -51,8 +62,12 @@ public sealed partial class PhysicsWorld
         long key = Key(c.id, o.id);
         if (_pairIndex.TryGetValue(key, out int idx)) { _pairs[idx].seen = _step; return; }
         if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
-        _pairs[_pairCount] = new Pair { a = c, b = o, key = key, seen = _step, trigger = trigger };
-        _pairIndex[key] = _pairCount++;
+        int idx2 = _pairCount++;
+        _pairs[idx2] = new Pair { a = c, b = o, key = key, seen = _step, trigger = trigger, prevA = -1, prevB = -1, nextA = c.pairHead, nextB = o.pairHead };
+        if (c.pairHead >= 0) PrevOf(c.pairHead, c) = idx2;
+        if (o.pairHead >= 0) PrevOf(o.pairHead, o) = idx2;
+        c.pairHead = idx2; o.pairHead = idx2;
+        _pairIndex[key] = idx2;
         c.pairCount++; o.pairCount++;
         PushEvent(new ContactEvent
         {
@@ -83,44 +98,88 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The link to the next pair in <paramref name="c"/>'s list, in pair <paramref name="i"/>.</summary>
+    private ref int NextOf(int i, Collider c) => ref (_pairs[i].a == c ? ref _pairs[i].nextA : ref _pairs[i].nextB);
+
+    /// <summary>The link to the previous pair in <paramref name="c"/>'s list, in pair <paramref name="i"/>.</summary>
+    private ref int PrevOf(int i, Collider c) => ref (_pairs[i].a == c ? ref _pairs[i].prevA : ref _pairs[i].prevB);
+
+    private void Unlink(Collider c, int prev, int next)
+    {
+        if (prev >= 0) NextOf(prev, c) = next; else c.pairHead = next;
+        if (next >= 0) PrevOf(next, c) = prev;
+    }
+
+    /// <summary>The neighbours of the pair now at <paramref name="to"/> (moved from <paramref name="from"/>) point at its new place.</summary>
+    private void Relink(Collider c, int prev, int next, int from, int to)
+    {
+        if (prev >= 0) NextOf(prev, c) = to; else if (c.pairHead == from) c.pairHead = to;
+        if (next >= 0) PrevOf(next, c) = to;
+    }
+
     private void RemovePairAt(int i)
     {
         ref var p = ref _pairs[i];
         _pairIndex.Remove(p.key);
         p.a.pairCount--; p.b.pairCount--;
+        Unlink(p.a, p.prevA, p.nextA);
+        Unlink(p.b, p.prevB, p.nextB);
         int last = --_pairCount;
         if (i != last)
         {
             _pairs[i] = _pairs[last];
-            _pairIndex[_pairs[i].key] = i;
+            ref var m = ref _pairs[i];
+            _pairIndex[m.key] = i;
+            Relink(m.a, m.prevA, m.nextA, last, i);
+            Relink(m.b, m.prevB, m.nextB, last, i);
         }
         _pairs[last] = default;
     }
 
-    /// <summary>Ends the pairs a moving side no longer touches.</summary>
+    /// <summary>
+    /// Ends the pairs a moving side no longer touches. Only pairs of the colliders this step moved can end;
+    /// they are taken from those colliders' lists and removed from the highest index down, as a walk over
+    /// the whole list from its end would, so the exits and the pair order come out the same.
+    /// </summary>
     private void EndPairs()
     {
-        for (int i = _pairCount - 1; i >= 0; i--)
+        _ending.Clear();
+        for (int s = 0; s < _sources.Count; s++)
         {
+            var c = _sources[s];
+            for (int j = c.pairHead; j >= 0; j = NextOf(j, c))
+            {
+                ref var p = ref _pairs[j];
+                if (p.seen == _step || p.ending == _step) continue;
+                p.ending = _step;
+                _ending.Add(j);
+            }
+        }
+        RemoveListed();
+    }
+
+    /// <summary>Removes the pairs in <see cref="_ending"/> from the highest index down, with exits for entered triggers.</summary>
+    private void RemoveListed()
+    {
+        if (_ending.Count == 0) return;
+        _ending.Sort();
+        for (int n = _ending.Count - 1; n >= 0; n--)
+        {
+            int i = _ending[n];
             ref var p = ref _pairs[i];
-            if (p.seen == _step) continue;
-            if (p.a.sourceStep != _step && p.b.sourceStep != _step) continue;
             if (p.trigger && p.delivered) QueueExit(p.a, p.b);
             RemovePairAt(i);
         }
+        _ending.Clear();
     }
 
     /// <summary>A collider leaves: its trigger pairs end (with exit events for those already entered).</summary>
     private void RemovePairsOf(Collider c)
     {
         if (c.pairCount <= 0) return;
-        for (int i = _pairCount - 1; i >= 0 && c.pairCount > 0; i--)
-        {
-            ref var p = ref _pairs[i];
-            if (p.a != c && p.b != c) continue;
-            if (p.trigger && p.delivered) QueueExit(p.a, p.b);
-            RemovePairAt(i);
-        }
+        _ending.Clear();
+        for (int j = c.pairHead; j >= 0; j = NextOf(j, c)) _ending.Add(j);
+        RemoveListed();
     }
 
     /// <summary>Calls the handlers of the queued events (handlers may queue more; they run in the same pass).</summary>

@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
         c.generation++;
         c.id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
         c.pairCount = 0;
+        c.pairHead = -1;
         c.sourceStep = -1;
         c.transform.physicsWatch = true;
         c.RememberShapeFields();

@@ -129,7 +129,9 @@ public sealed partial class PhysicsWorld
         ForgetChanges();
         _staticChecks.Clear(); _bodyChecks.Clear(); _checkStamp++;
         _pairIndex.Clear();
+        for (int i = 0; i < _pairCount; i++) { _pairs[i].a.pairHead = -1; _pairs[i].b.pairHead = -1; }
         Array.Clear(_pairs, 0, _pairCount); _pairCount = 0;
+        _sources.Clear(); _ending.Clear();
         Array.Clear(_events, 0, _eventCount); _eventCount = 0;
         // Scratch of the last query and contact: nothing of the old scene may stay reachable from here.
         _query.Clear(); _query2.Clear(); _near.Clear(); _temp.Clear();
@@ -354,6 +356,7 @@ public sealed partial class PhysicsWorld
     {
         _moving.Clear();
         _movingTriggers.Clear();
+        _sources.Clear();
         for (int i = 0; i < awakeCount; i++)
         {
             var b = _awake[i];
@@ -361,6 +364,7 @@ public sealed partial class PhysicsWorld
             {
                 var c = b.colliders[k];
                 c.sourceStep = _step;
+                _sources.Add(c);
                 if (c.isTrigger) InsertMoving(c, b.continuous);
             }
         }
@@ -372,6 +376,7 @@ public sealed partial class PhysicsWorld
             {
                 var c = b.colliders[k];
                 c.sourceStep = _step;
+                _sources.Add(c);
                 InsertMoving(c, b.continuous);
             }
         }

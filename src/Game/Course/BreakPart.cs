@@ -31,7 +31,6 @@ public class BreakPart : Component
 
     protected override void OnCreate()
     {
-        CourseFx.WarmNegativeTexts();
         lockText ??= GetComponentInChildren<TextLabel>(true);
         parentPiece = transform.parent?.sceneObject.GetComponentInParent<SinglePiece>();
         for (int i = 0; i < partsToBreak.Count; i++) LoosePiece.Prepare(partsToBreak[i]);
@@ -41,7 +40,7 @@ public class BreakPart : Component
     public void SetBreakable(float lockPower)
     {
         lockText ??= GetComponentInChildren<TextLabel>(true);
-        if (lockText != null) lockText.text = Tavrin_Collectable.WholeText(lockPower);
+        CourseFx.ShowPower(lockText, lockPower);
         if (lockPower > 0f)
         {
             lockerPower = lockPower;
@@ -88,7 +87,7 @@ public class BreakPart : Component
             LaneSweeper.In(world)?.AddDebris(brick, body);
         }
         if (parentPiece != null) parentPiece.lockPower = lockerPower;
-        if (lockText != null) lockText.text = Tavrin_Collectable.WholeText(lockerPower);
+        CourseFx.ShowPower(lockText, lockerPower);
         if (lockerPower <= 0f)
         {
             if (lockText != null)

@@ -1,19 +1,42 @@
 /// <summary>Small shared steps of the course objects' hit reactions.</summary>
-internal static class CourseFx
+public static class CourseFx
 {
     [ThreadStatic] private static List<ParticleEffect>? _effects;
-    private static int _warmed;
+    [ThreadStatic] private static char[]? _digits;
+
+    /// <summary>Longest power text: every digit of the largest float and its sign.</summary>
+    public const int MaxPowerChars = 48;
 
     /// <summary>
-    /// Makes the texts of negative whole numbers once, with the first course object that shows a
-    /// strength (about 30 KB): a wall, glass block or enemy hit past zero shows one for a moment, and
-    /// positive strengths are made as the objects are set up. Called from their creation.
+    /// Shows a strength on its label by the one rule for power labels (<see cref="NumberText.Power"/>),
+    /// written as characters: hits take strengths to numbers never shown before, and a new string
+    /// for each would be garbage on every hit.
     /// </summary>
-    public static void WarmNegativeTexts()
+    public static void ShowPower(TextLabel? label, float value)
     {
-        if (Volatile.Read(ref _warmed) != 0) return;
-        for (int i = -1000; i < 0; i++) NumberText.Of(i);
-        Volatile.Write(ref _warmed, 1);
+        if (label == null) return;
+        var digits = _digits ??= new char[MaxPowerChars];
+        label.SetText(digits.AsSpan(0, PowerChars(value, digits)));
+    }
+
+    /// <summary><see cref="NumberText.Power"/>'s text written into <paramref name="into"/> (at least <see cref="MaxPowerChars"/> long); returns its length.</summary>
+    public static int PowerChars(float value, Span<char> into)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int n;
+        if (!(MathF.Abs(value) < 99_999f))
+        {
+            value.TryFormat(into, out n, "0", inv);
+            return n;
+        }
+        int r = (int)MathF.Round(value, MidpointRounding.AwayFromZero);
+        if (r == 0 && value < 0f)
+        {
+            into[0] = '-'; into[1] = '0';
+            return 2;
+        }
+        r.TryFormat(into, out n, default, inv);
+        return n;
     }
 
     /// <summary>Plays every particle effect on the object and its children (pooled effects are played so after a spawn).</summary>

@@ -31,7 +31,6 @@ public class EnemyStickman : Component
 
     protected override void OnCreate()
     {
-        CourseFx.WarmNegativeTexts();
         _ownCollider = GetComponent<Collider>();
         _ownBody = GetComponent<Rigidbody>();
         _startHealth = health;
@@ -44,7 +43,7 @@ public class EnemyStickman : Component
     /// <summary>Shows the health as a whole number (and the bar its share of the starting health).</summary>
     private void SetText()
     {
-        if (powerText != null) powerText.text = Tavrin_Collectable.WholeText(health);
+        CourseFx.ShowPower(powerText, health);
         if (healthFill != null)
         {
             float share = _startHealth > 0f ? MathUtil.Clamp01(health / _startHealth) : 0f;

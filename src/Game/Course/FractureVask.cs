@@ -37,7 +37,7 @@ public class FractureVask : Component
     {
         Prepare();
         objectPower = lockerPower;
-        if (powerText != null) powerText.text = Tavrin_Collectable.WholeText(objectPower);
+        CourseFx.ShowPower(powerText, objectPower);
         addAmount = fracturePieces.Count / objectPower;
         moneyAddAmount = moneysInside.Count / objectPower;
         fullPiece?.SetActive(true);
@@ -51,7 +51,6 @@ public class FractureVask : Component
 
     private void Prepare()
     {
-        CourseFx.WarmNegativeTexts();
         if (_fallColliders.Length != fracturePieces.Count)
         {
             _fallColliders = new BoxCollider?[fracturePieces.Count];
@@ -82,7 +81,7 @@ public class FractureVask : Component
         }
         objectPower -= power;
         currentAmount += addAmount * power;
-        if (powerText != null) powerText.text = Tavrin_Collectable.WholeText(objectPower);
+        CourseFx.ShowPower(powerText, objectPower);
 
         for (int i = 0; i < fracturePieces.Count && i < currentAmount; i++)
         {

@@ -47,7 +47,7 @@ public class Quorvel_Collectable : Component
 
     private void ShowPower()
     {
-        if (powerText != null) powerText.text = Tavrin_Collectable.WholeText(power);
+        CourseFx.ShowPower(powerText, power);
     }
 
     /// <summary>One hit of <paramref name="hitPower"/> damage.</summary>

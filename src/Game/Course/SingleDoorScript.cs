@@ -45,7 +45,6 @@ public class SingleDoorScript : Component
 
     protected override void OnCreate()
     {
-        CourseFx.WarmNegativeTexts();
         MakeWobbleSteps();
         for (int i = 0; i < lockObjects.Count; i++) LoosePiece.Prepare(lockObjects[i]);
         float z = transform.position.Z;

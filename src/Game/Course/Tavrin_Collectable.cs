@@ -102,7 +102,7 @@ public class Tavrin_Collectable : Component
             powerText?.sceneObject.SetActive(false);
             fillBarMain?.transform.TweenScale(Vector3.Zero, 0.2f);
         }
-        if (powerText != null) powerText.text = WholeText(total);
+        CourseFx.ShowPower(powerText, total);
     }
 
     /// <summary>Applies <paramref name="power"/> units of damage to the current stage.</summary>

@@ -46,7 +46,7 @@ public class FinalCollectable : Component
     public void SetPower()
     {
         startPower = power;
-        if (powerText != null) powerText.text = Tavrin_Collectable.WholeText(power);
+        CourseFx.ShowPower(powerText, power);
         // A target without power has nothing to swell by (and must not divide by zero).
         blendIncraseAmount = startPower > 0f ? TotalSwell / startPower : 0f;
     }
@@ -66,7 +66,8 @@ public class FinalCollectable : Component
             o.transform.localScale = Vector3.Zero;
             float weaponPower = WeaponPower();
             if (power > 0f) power -= weaponPower;
-            if (powerText != null) powerText.text = power < 0f ? "0" : Tavrin_Collectable.WholeText(power);
+            if (power < 0f) { if (powerText != null) powerText.text = "0"; }
+            else CourseFx.ShowPower(powerText, power);
             IncreaseBlendShape(blendIncraseAmount * weaponPower);
         }
         else if (o.CompareTag("Player")) PopMoney();

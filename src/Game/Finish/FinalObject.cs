@@ -53,7 +53,7 @@ public sealed class FinalObject : Component
     /// <summary>Shows <see cref="power"/> on the label in general number format.</summary>
     public void SetPower()
     {
-        if (powerText != null) powerText.text = PowerTexts.General(power);
+        CourseFx.ShowPower(powerText, power);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -75,7 +75,7 @@ public sealed class FinalObject : Component
 
         power -= bullet.bulletPower;
         // At 0 or below the barrel bursts now and its label reads "0".
-        if (powerText != null && power > 0f) powerText.text = PowerTexts.Rounded(power);
+        if (power > 0f) CourseFx.ShowPower(powerText, power);
 
         bullet.active = false;
         other.enabled = false;
