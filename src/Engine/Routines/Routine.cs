@@ -52,7 +52,23 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _running = new();
     private const double Epsilon = 1e-6;
 
-    internal RoutineScheduler(World world) { _world = world; }
+    internal RoutineScheduler(World world)
+    {
+        _world = world;
+        TopUpSpares(SparesAtStart);
+    }
+
+    // Handles and delayed-call steps made ahead, so the first busy moments of play do not make them.
+    private const int SparesAtStart = 64;
+    // The most handle-less routines that ran at once; between scenes the spares are topped up past it.
+    private int _mostLoose, _loose;
+
+    private void TopUpSpares(int want)
+    {
+        for (int i = _spares.Count; i < want; i++) _spares.Push(new Routine { spare = true });
+        for (int i = _spareCalls.Count; i < want; i++) _spareCalls.Push(new DelayedCall());
+        _running.EnsureCapacity(2 * want);
+    }
 
     public int Count => _running.Count;
 
@@ -64,7 +80,7 @@ public sealed class RoutineScheduler
         return r;
     }
 
-    private readonly Stack<Routine> _spares = new(16);
+    private readonly Stack<Routine> _spares = new(SparesAtStart);
 
     /// <summary>
     /// Starts a routine exactly as <see cref="Start"/> does (same step order, same place among the
@@ -76,11 +92,12 @@ public sealed class RoutineScheduler
     private void Run(Component owner, IEnumerator steps, DelayedCall? call)
     {
         var r = _spares.Count > 0 ? _spares.Pop() : new Routine { spare = true };
+        if (++_loose > _mostLoose) _mostLoose = _loose;
         r.call = call;
         if (!Launch(r, owner, steps)) { ReleaseSteps(r); Spare(r); }
     }
 
-    private readonly Stack<DelayedCall> _spareCalls = new();
+    private readonly Stack<DelayedCall> _spareCalls = new(SparesAtStart);
 
     /// <summary>
     /// Calls <paramref name="action"/> once, <paramref name="seconds"/> of game time from now, exactly as
@@ -101,14 +118,15 @@ public sealed class RoutineScheduler
         Run(owner, call, call);
     }
 
-    /// <summary>Drops an ended routine's steps; the step of a delayed call goes back to the spares (once: the routine has left the list).</summary>
     /// <summary>A handle no caller holds goes back to the spares without its owner, so a spare never keeps an unloaded scene alive.</summary>
     private void Spare(Routine r)
     {
         r.owner = null!;
         _spares.Push(r);
+        _loose--;
     }
 
+    /// <summary>Drops an ended routine's steps; the step of a delayed call goes back to the spares (once: the routine has left the list).</summary>
     private void ReleaseSteps(Routine r)
     {
         r.ClearSteps();
@@ -193,7 +211,12 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal void StopAllInScene() { foreach (var r in _running) r.IsRunning = false; Compact(); }
+    internal void StopAllInScene()
+    {
+        foreach (var r in _running) r.IsRunning = false;
+        Compact();
+        TopUpSpares(Math.Max(SparesAtStart, _mostLoose + _mostLoose / 4));
+    }
 
     /// <summary>The routine phase: every routine whose wait is over takes its next step.</summary>
     internal void Tick()

@@ -7,10 +7,18 @@ namespace VolleyRun.Engine;
 /// </summary>
 public sealed class Counters
 {
-    private const int Names = 256, SeriesRoom = 512;
+    private const int Names = 256, SeriesRoom = 64, SpareSeries = 16;
     private readonly Dictionary<string, long> _counts = new(Names, StringComparer.Ordinal);
     private readonly Dictionary<string, double> _values = new(Names / 4, StringComparer.Ordinal);
     private readonly Dictionary<string, List<double>> _series = new(Names / 8, StringComparer.Ordinal);
+
+    // Lists for per-level figures, made with the counters and handed to each new name.
+    private readonly Stack<List<double>> _spareSeries = new(SpareSeries);
+
+    public Counters()
+    {
+        for (int i = 0; i < SpareSeries; i++) _spareSeries.Push(new List<double>(SeriesRoom));
+    }
 
     public void Add(string name, long amount = 1)
     {
@@ -29,7 +37,7 @@ public sealed class Counters
     /// <summary>Appends a value to a named list (per-level figures).</summary>
     public void Append(string name, double value)
     {
-        if (!_series.TryGetValue(name, out var l)) _series[name] = l = new List<double>(SeriesRoom);
+        if (!_series.TryGetValue(name, out var l)) _series[name] = l = _spareSeries.Count > 0 ? _spareSeries.Pop() : new List<double>(SeriesRoom);
         l.Add(value);
     }
 

@@ -59,6 +59,9 @@ public sealed class FileLog : ILog, IDisposable
                 long bytes = n + level.Length + 3 + Encoding.UTF8.GetByteCount(message) + 1;
                 if (_size > 0 && _size + bytes > MaxBytes) Rotate();
                 if (_file == null) return;
+                // Each line goes at the file's current end, so lines another copy of the game added
+                // (one refused the folder, say) are kept rather than written over.
+                _file.BaseStream.Seek(0, SeekOrigin.End);
                 _file.Write(_stamp, 0, n);
                 _file.Write(' ');
                 _file.Write(level);

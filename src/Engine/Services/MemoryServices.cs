@@ -3,15 +3,30 @@ namespace VolleyRun.Engine;
 /// <summary>A settings store in memory only (tests; the fallback when the disk cannot be written).</summary>
 public sealed class MemorySettingsStore : ISettingsStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // Values are kept unboxed, so setting one in play allocates nothing.
+    private readonly struct Value
+    {
+        public readonly bool isFloat;
+        public readonly int i;
+        public readonly float f;
+        public Value(int v) { isFloat = false; i = v; f = 0f; }
+        public Value(float v) { isFloat = true; i = 0; f = v; }
+    }
 
-    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v switch { int i => i, float f => (int)f, _ => fallback } : fallback;
-    public float GetFloat(string key, float fallback = 0f) => _values.TryGetValue(key, out var v) ? v switch { float f => f, int i => i, _ => fallback } : fallback;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetFloat(string key, float value) => _values[key] = value;
+    private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? (v.isFloat ? (int)v.f : v.i) : fallback;
+    public float GetFloat(string key, float fallback = 0f) => _values.TryGetValue(key, out var v) ? (v.isFloat ? v.f : v.i) : fallback;
+    public void SetInt(string key, int value) => _values[key] = new Value(value);
+    public void SetFloat(string key, float value) => _values[key] = new Value(value);
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.Remove(key);
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        var copy = new Dictionary<string, object>(_values.Count, StringComparer.Ordinal);
+        foreach (var (k, v) in _values) copy[k] = v.isFloat ? (object)v.f : v.i;
+        return copy;
+    }
     public void Flush() { }
 }
 

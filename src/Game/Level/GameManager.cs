@@ -36,6 +36,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         Time.targetFrameRate = 60;
         var store = Services.Settings;
         RefreshCoinText();
+        // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
+        inGameCanvas?.transform.ReserveChildren(inGameCanvas.transform.childCount + GainTextRoom);
         // The coin counter counts up through every total this level can bring (a level brings a few
         // hundred coins, after what the shop takes before the run); their texts are made with the level.
         int coins = store.GetInt(SaveKeys.Coin);
@@ -215,7 +217,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// coins at once, counts the coin counter up, and floats a green "+price$" text from the pickup's
     /// screen position. <paramref name="side"/> has no effect.
     /// </summary>
-    private const int CoinTextsAround = 2000;
+    private const int CoinTextsAround = 2000, GainTextRoom = 16;
 
     // The coin counter's count-up and the gain text's fade, made once, so a pickup allocates nothing.
     private int _coinShown;
