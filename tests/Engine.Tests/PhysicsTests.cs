@@ -581,4 +581,65 @@ public class PhysicsTests
             Assert.True(y > half - 0.02f && y < half * 1.5f, $"{rb.name} rests at {y} (half size {half})");
         }
     }
+    /// <summary>Which zones a ball is inside, as told by its enters and exits.</summary>
+    private sealed class Inside : Component
+    {
+        public readonly HashSet<string> zones = new();
+        public int errors;
+        protected override void OnTriggerEnter(Collider other) { if (!zones.Add(other.name)) errors++; }
+        protected override void OnTriggerExit(Collider other) { if (!zones.Remove(other.name)) errors++; }
+    }
+
+    [Fact]
+    public void Many_pairs_coming_and_going_keep_enters_and_exits_matched_to_the_overlaps()
+    {
+        // Each zone holds many pairs at once; balls jump between them (and shift a little otherwise, so they
+        // keep looking), are destroyed and made anew, and a zone is switched off and on: the pairs are kept
+        // per collider and removed out of order, so every frame the balls' own account of where they are
+        // must match where they are.
+        var w = NewWorld();
+        var zones = new[] { Box(w, "A", new Vector3(0, 1, 0), new Vector3(4, 4, 4), trigger: true), Box(w, "B", new Vector3(10, 1, 0), new Vector3(4, 4, 4), trigger: true) };
+        var rnd = new Random(7);
+        var balls = new List<Rigidbody>();
+        int made = 0;
+        Rigidbody NewBall()
+        {
+            var b = Ball(w, "Ball" + made++, new Vector3(5, 1, 0), 0.2f, gravity: false);
+            b.isKinematic = true;
+            b.sceneObject.AddComponent<Inside>();
+            return b;
+        }
+        for (int i = 0; i < 40; i++) balls.Add(NewBall());
+        var spots = new[] { new Vector3(0, 1, 0), new Vector3(10, 1, 0), new Vector3(5, 1, 0), new Vector3(1, 0, 1), new Vector3(9, 2, -1) };
+        for (int frame = 0; frame < 300; frame++)
+        {
+            foreach (var b in balls)
+                b.transform.position = rnd.Next(4) == 0
+                    ? spots[rnd.Next(spots.Length)] + new Vector3((float)rnd.NextDouble() * 0.5f, 0, 0)
+                    : b.transform.position + new Vector3(0, 0, frame % 2 == 0 ? 0.01f : -0.01f);
+            if (rnd.Next(10) == 0)
+            {
+                int i = rnd.Next(balls.Count);
+                w.Destroy(balls[i].sceneObject);
+                balls[i] = NewBall();
+            }
+            if (frame % 37 == 0) { var zc = zones[0].GetComponent<Collider>()!; zc.enabled = !zc.enabled; }
+            Run(w, 1);
+            int overlaps = 0;
+            foreach (var b in balls)
+            {
+                var p = b.transform.position;
+                var inside = b.sceneObject.GetComponent<Inside>()!;
+                foreach (var z in zones)
+                {
+                    bool within = z.GetComponent<Collider>()!.enabled && Vector3.Distance(Vector3.Clamp(p, z.transform.position - new Vector3(2), z.transform.position + new Vector3(2)), p) < 0.2f;
+                    if (within) overlaps++;
+                    Assert.True(within == inside.zones.Contains(z.name), $"frame {frame}: {b.name} at {p} inside {z.name}: {within}, told {inside.zones.Contains(z.name)}");
+                }
+                Assert.Equal(0, inside.errors);
+            }
+            Assert.Equal(overlaps, w.Physics.PairCount);
+        }
+        Assert.Empty(w.Errors);
+    }
 }
