@@ -61,6 +61,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     protected override void OnCreate()
     {
         CalculatePower();
+        for (int l = 0; l < _spareGuns.Length; l++) _spareGuns[l] = new List<SceneObject>(SpareRoom);
         _checkMerge = CheckMerge;
         _finishMerge = FinishMerge;
         // Made with the level, so a join fills in a record (and a badge shows) without allocating.
@@ -68,7 +69,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         if (levelsOfPartsByWeapon.Capacity < levelsOfPartsByWeapon.Count + SpareRecords) levelsOfPartsByWeapon.Capacity = levelsOfPartsByWeapon.Count + SpareRecords;
     }
 
-    private const int SpareRecords = 64, SpareBadges = 4;
+    private const int SpareRecords = 64, SpareBadges = 4, SpareRoom = 16;
     private readonly Stack<WeaponPartLevels> _spareRecords = new();
     private readonly List<Badge> _badges = new();
     private readonly List<SceneObject> _mergePair = new(2);
