@@ -27,6 +27,10 @@ public sealed class ParticleEffect : Component
 
     private Piece[] _pieces = Array.Empty<Piece>();
     private bool _playing;
+    // Some piece may be alive: set by every emit, cleared when an update finds none. An effect that is
+    // neither playing nor showing pieces (most of them, most of the time: pooled hit and burst effects)
+    // then costs nothing per frame instead of a walk over its whole piece buffer.
+    private bool _mayHaveLive;
     private float _emitCarry;
     public Piece[] Pieces => _pieces;
     public bool isPlaying => _playing;
@@ -58,11 +62,13 @@ public sealed class ParticleEffect : Component
     {
         for (int i = 0; i < _pieces.Length; i++) _pieces[i].alive = false;
         AliveCount = 0;
+        _mayHaveLive = false;
     }
 
     public void Emit(int n)
     {
         EnsureCapacity();
+        if (n > 0) _mayHaveLive = true;
         var rnd = world.Services.Random;
         var origin = transform.position;
         var up = transform.up;
@@ -87,6 +93,7 @@ public sealed class ParticleEffect : Component
 
     protected override void OnUpdate()
     {
+        if (!_playing && !_mayHaveLive) return;
         float dt = Time.deltaTime;
         if (_playing && ratePerSecond > 0f)
         {
@@ -106,6 +113,7 @@ public sealed class ParticleEffect : Component
             alive++;
         }
         AliveCount = alive;
+        _mayHaveLive = alive > 0;
         if (alive == 0 && ratePerSecond <= 0f) _playing = false;
     }
 }

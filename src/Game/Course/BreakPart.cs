@@ -64,7 +64,7 @@ public class BreakPart : Component
     public void BreakBricks(float breakPower)
     {
         if (!locked) return;
-        Services.Log.Info(Line(Tavrin_Collectable.WholeText(breakPower), "BreakPower"));
+        CourseFx.LogPower(Services.Log, breakPower, "BreakPower");
         lockerPower -= breakPower;
         currentBreakNumber += breakPower * addAmount;
         LineBroken = RowsBroken(currentBreakNumber);
@@ -105,17 +105,6 @@ public class BreakPart : Component
                 parentPiece.locked = false;
             }
         }
-    }
-
-    // Log lines are put together in a reused buffer.
-    private readonly char[] _line = new char[48];
-
-    private ReadOnlySpan<char> Line(string number, string label)
-    {
-        if (number.Length + label.Length > _line.Length) return (number + label).AsSpan();
-        number.AsSpan().CopyTo(_line);
-        label.AsSpan().CopyTo(_line.AsSpan(number.Length));
-        return _line.AsSpan(0, number.Length + label.Length);
     }
 
     protected override void OnUpdate()

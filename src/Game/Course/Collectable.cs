@@ -91,7 +91,7 @@ public class Collectable : Component
     /// <summary>Adds experience; a level reached is written into the owning station and shown.</summary>
     public void AddPower(float addAmount)
     {
-        Services.Log.Info(Tavrin_Collectable.WholeText(addAmount));
+        CourseFx.LogPower(Services.Log, addAmount);
         currentXp += addAmount;
         if (powerNeededForNewNumber.Count == 0) return;
         int level = LevelFor(powerNeededForNewNumber, currentXp);

@@ -5,7 +5,7 @@ public static class CourseFx
     [ThreadStatic] private static char[]? _digits;
 
     /// <summary>Longest power text: every digit of the largest float and its sign.</summary>
-    public const int MaxPowerChars = 48;
+    public const int MaxPowerChars = 64;
 
     /// <summary>
     /// Shows a strength on its label by the one rule for power labels (<see cref="NumberText.Power"/>),
@@ -17,6 +17,20 @@ public static class CourseFx
         if (label == null) return;
         var digits = _digits ??= new char[MaxPowerChars];
         label.SetText(digits.AsSpan(0, PowerChars(value, digits)));
+    }
+
+    /// <summary>Logs a strength by the power rule, followed by <paramref name="suffix"/>, without making a string.</summary>
+    public static void LogPower(ILog log, float value, string suffix = "")
+    {
+        var digits = _digits ??= new char[MaxPowerChars];
+        int n = PowerChars(value, digits);
+        if (n + suffix.Length > digits.Length)
+        {
+            log.Info(new string(digits, 0, n) + suffix);
+            return;
+        }
+        suffix.AsSpan().CopyTo(digits.AsSpan(n));
+        log.Info(digits.AsSpan(0, n + suffix.Length));
     }
 
     /// <summary><see cref="NumberText.Power"/>'s text written into <paramref name="into"/> (at least <see cref="MaxPowerChars"/> long); returns its length.</summary>
