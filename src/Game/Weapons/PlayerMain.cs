@@ -56,7 +56,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     /// <summary>Set once a gun touches the finish line.</summary>
     public bool onFinish;
     /// <summary>Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in play reuse them instead of building new ones.</summary>
-    public List<int> reserveGunsByLevel = new() { 4, 3, 2, 2, 1 };
+    public List<int> reserveGunsByLevel = new() { 5, 3, 2, 2, 1 };
 
     protected override void OnCreate()
     {
