@@ -37,6 +37,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         var store = Services.Settings;
         RefreshCoinText();
         MakePickupCallbacks();
+        for (int i = 0; i < world.SceneCount; i++) RandomLevelLines.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
         inGameCanvas?.transform.ReserveChildren(inGameCanvas.transform.childCount + GainTextRoom);
         // The coin counter counts up through every total this level can bring (a level brings a few
