@@ -62,6 +62,8 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     {
         CalculatePower();
         for (int l = 0; l < _spareGuns.Length; l++) _spareGuns[l] = new List<SceneObject>(SpareRoom);
+        // The thresholds grow by twenty each time the power passes the last; room for many is made now.
+        powerNeededForNewWeapon.EnsureCapacity(powerNeededForNewWeapon.Count + 400);
         _checkMerge = CheckMerge;
         _finishMerge = FinishMerge;
         // Made with the level, so a join fills in a record (and a badge shows) without allocating.
