@@ -17,6 +17,8 @@ public static class GameSetup
     /// <summary>A world with the game's templates and scenes; load scene 0 (or another) and step it.</summary>
     public static World CreateWorld(Services services) => CreateWorld(services, null);
 
+    private const int BusiestTweens = 2048;
+
     /// <summary>
     /// A world whose scenes and documents come from <paramref name="contentDirectory"/> (a folder laid
     /// out like Content: Scenes/scenes.json and Documents/), or from the shipped folder when null.
@@ -25,6 +27,8 @@ public static class GameSetup
     {
         var templates = GameTemplates.RegisterAll(new TemplateRegistry());
         var world = new World(services, templates);
+        // Late levels with strong guns run well over a thousand tweens at once (bursts of flying cubes).
+        world.Tweens.Reserve(BusiestTweens);
         GameDocuments.UseDirectory(contentDirectory == null ? null : Path.Combine(contentDirectory, "Documents"));
         world.Scenes = SceneFileSource.Load(contentDirectory == null ? SceneListPath : Path.Combine(contentDirectory, "Scenes", "scenes.json"), templates, Rules);
         return world;

@@ -30,6 +30,14 @@ public sealed partial class TweenManager
         for (int i = 0; i < Prefilled; i++) _pool.Push(new Tween());
     }
 
+    /// <summary>Makes spares until <paramref name="count"/> tweens can run at once without making new ones (a game that knows its busiest moments asks for them at start).</summary>
+    public void Reserve(int count)
+    {
+        for (int i = _pool.Count + _tweens.Count; i < count; i++) _pool.Push(new Tween());
+        if (_tweens.Capacity < count) _tweens.Capacity = count;
+        if (count > _mostRunning) _mostRunning = count;
+    }
+
     /// <summary>Number of running tweens.</summary>
     public int Count => _active;
 

@@ -10,14 +10,33 @@ public sealed class GatePassFx : Component
     public static readonly Color GainColor = Color.FromHex("#6BFF8A");
     public static readonly Color LossColor = Color.FromHex("#FF5A4E");
 
-    private static readonly Dictionary<(string, string), string> Texts = new();
+    // Lines made so far, looked up by their characters, so a line shown again allocates nothing.
+    private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+    private static readonly char[] Line = new char[96];
 
     /// <summary>The gate's value and kind as one line ("+3 RATE"), made once per pair.</summary>
-    public static string PopTextOf(string amount, string kind)
+    public static string PopTextOf(string amount, string kind) => PopTextOf(amount.AsSpan(), kind.AsSpan());
+
+    /// <summary>As <see cref="PopTextOf(string, string)"/>, from the labels' characters.</summary>
+    public static string PopTextOf(ReadOnlySpan<char> amount, ReadOnlySpan<char> kind)
     {
         lock (Texts)
         {
-            if (!Texts.TryGetValue((amount, kind), out var s)) Texts[(amount, kind)] = s = kind.Length == 0 ? amount : amount + " " + kind;
+            int n = amount.Length + (kind.Length == 0 ? 0 : 1 + kind.Length);
+            if (n > Line.Length) return kind.Length == 0 ? amount.ToString() : string.Concat(amount, " ", kind);
+            amount.CopyTo(Line);
+            if (kind.Length > 0)
+            {
+                Line[amount.Length] = ' ';
+                kind.CopyTo(Line.AsSpan(amount.Length + 1));
+            }
+            var line = Line.AsSpan(0, n);
+            var lookup = Texts.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (!lookup.TryGetValue(line, out var s))
+            {
+                s = line.ToString();
+                Texts[s] = s;
+            }
             return s;
         }
     }
@@ -33,8 +52,8 @@ public sealed class GatePassFx : Component
         }
         var hud = HudFx.In(world);
         if (hud == null) return;
-        string amount = gate.amountText != null ? gate.amountText.text : "";
-        string kind = gate.typeText != null ? gate.typeText.text : "";
+        var amount = gate.amountText != null ? gate.amountText.Chars : default;
+        var kind = gate.typeText != null ? gate.typeText.Chars : default;
         hud.PopText(PopTextOf(amount, kind), gate.amount >= 0f ? GainColor : LossColor, squadPosition + new Vector3(0f, 2.2f, 0f));
     }
 }

@@ -70,6 +70,7 @@ public sealed class MiniGameMainScript : Component
         for (int i = 0; i < newWeaponPositions.Count; i++) newWeaponPositions[i].ReserveChildren(4);
         // Every money that reaches the safe stays inside it.
         moneyComePosition?.ReserveChildren(64);
+        for (int i = 0; i < weaponsInstd.Count; i++) weaponsInstd[i].weapons.EnsureCapacity(weaponPositons.Count + 2);
         var roster = PlayerMain.In(world);
         if (roster == null || tasli) return;
         var most = new int[4];

@@ -36,6 +36,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         Time.targetFrameRate = 60;
         var store = Services.Settings;
         RefreshCoinText();
+        MakePickupCallbacks();
+        for (int i = 0; i < world.SceneCount; i++) RandomLevelLines.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
         inGameCanvas?.transform.ReserveChildren(inGameCanvas.transform.childCount + GainTextRoom);
         // The coin counter counts up through every total this level can bring (a level brings a few
@@ -221,10 +223,19 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     // The coin counter's count-up and the gain text's fade, made once, so a pickup allocates nothing.
     private int _coinShown;
-    private Func<int>? _getCoinShown;
-    private Action<int>? _setCoinShown;
-    private Action? _showCoinShown, _showCoinTotal;
-    private Action<object>? _fadeGainText;
+    private Func<int> _getCoinShown = null!;
+    private Action<int> _setCoinShown = null!;
+    private Action _showCoinShown = null!, _showCoinTotal = null!;
+    private Action<object> _fadeGainText = null!;
+
+    private void MakePickupCallbacks()
+    {
+        _getCoinShown = () => _coinShown;
+        _setCoinShown = v => _coinShown = v;
+        _showCoinShown = () => { if (coinText != null) coinText.text = NumberText.Of(_coinShown); };
+        _showCoinTotal = () => { if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin)); };
+        _fadeGainText = FadeGainText;
+    }
 
     /// <summary>
     /// A pickup of <paramref name="price"/> coins at <paramref name="instPos"/>: a "+N$" text rises from
@@ -261,11 +272,6 @@ public sealed class GameManager : SceneSingleton<GameManager>
         int target = store.GetInt(SaveKeys.Coin);
         Services.Counters.Add("moneyCollected", price);
         Services.Audio.Play(Sounds.Coin);
-        _getCoinShown ??= () => _coinShown;
-        _setCoinShown ??= v => _coinShown = v;
-        _showCoinShown ??= () => { if (coinText != null) coinText.text = NumberText.Of(_coinShown); };
-        _showCoinTotal ??= () => { if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin)); };
-        _fadeGainText ??= FadeGainText;
         _coinShown = oldCoinAmount;
         world.Tweens.To(_getCoinShown, _setCoinShown, target, 0.2f, coinText, sceneObject)
             .OnUpdate(_showCoinShown)

@@ -37,6 +37,7 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
 
     protected override void OnCreate()
     {
+        MakeHops();
         if (_movementList.Count == 0) _movementList.Add(new MovementValues());
         var runner = _movementList[0];
         runner.Sensitivity = Services.Remote.GetFloat(RemoteKeys.Sensitivity5, RemoteKeys.DefaultSensitivity);
@@ -163,6 +164,14 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
     private sealed class Hop { public Component by = null!; public float fromY; }
     private readonly Stack<Hop> _spareHops = new();
     private Action<object>? _hopLand, _hopEnd;
+
+    /// <summary>The hop's steps and two hops in flight, made with the runner.</summary>
+    private void MakeHops()
+    {
+        _hopLand = HopLand;
+        _hopEnd = HopEnd;
+        for (int i = 0; i < 2; i++) _spareHops.Push(new Hop());
+    }
 
     /// <summary>
     /// The knock-back hop: up 1 and back 3 units, then down again; clears <see cref="jumping"/> at the

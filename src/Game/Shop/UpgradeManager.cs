@@ -36,7 +36,25 @@ public sealed class UpgradeManager : Component
             upgrades[1].upgradePrices.AddRange(prices.ratePrices);
             upgrades[1].effectamount.AddRange(prices.rateEffectAmount);
         }
+        PrepareTexts();
         RefreshUI();
+    }
+
+    // Purchases a visit to the shop can make, whose labels are made with the level.
+    private const int LabelsAhead = 40;
+
+    /// <summary>The price and level labels every entry can show next, made now, so a purchase does not make them.</summary>
+    private void PrepareTexts()
+    {
+        for (int i = 0; i < upgrades.Count; i++)
+        {
+            var list = upgrades[i].upgradePrices;
+            for (int k = 0; k < list.Count; k++) PriceTexts.Of(list[k]);
+            int n = Math.Max(0, PurchaseCount(i));
+            for (int k = 1; k <= LabelsAhead; k++) LevelTexts.Of(n + k);
+        }
+        int tenths = (int)MathF.Round(Math.Max(Services.Settings.GetFloat(SaveKeys.FireRate), 0f) * 10f);
+        for (int k = 0; k <= LabelsAhead; k++) FireRateReadout.Of(tenths + k);
     }
 
     /// <summary>

@@ -56,11 +56,14 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     /// <summary>Set once a gun touches the finish line.</summary>
     public bool onFinish;
     /// <summary>Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in play reuse them instead of building new ones.</summary>
-    public List<int> reserveGunsByLevel = new() { 4, 3, 2, 2, 1 };
+    public List<int> reserveGunsByLevel = new() { 5, 3, 2, 2, 1 };
 
     protected override void OnCreate()
     {
         CalculatePower();
+        for (int l = 0; l < _spareGuns.Length; l++) _spareGuns[l] = new List<SceneObject>(SpareRoom);
+        // The thresholds grow by twenty each time the power passes the last; room for many is made now.
+        powerNeededForNewWeapon.EnsureCapacity(powerNeededForNewWeapon.Count + 400);
         _checkMerge = CheckMerge;
         _finishMerge = FinishMerge;
         // Made with the level, so a join fills in a record (and a badge shows) without allocating.
@@ -68,7 +71,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         if (levelsOfPartsByWeapon.Capacity < levelsOfPartsByWeapon.Count + SpareRecords) levelsOfPartsByWeapon.Capacity = levelsOfPartsByWeapon.Count + SpareRecords;
     }
 
-    private const int SpareRecords = 64, SpareBadges = 4;
+    private const int SpareRecords = 64, SpareBadges = 4, SpareRoom = 16;
     private readonly Stack<WeaponPartLevels> _spareRecords = new();
     private readonly List<Badge> _badges = new();
     private readonly List<SceneObject> _mergePair = new(2);
