@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, int> _pairIndex = new(4096);
     // Pairs that may end in this step (or of a collider that leaves), by index: each collider keeps a list
     // of its own pairs, so only the pairs of colliders that moved are looked at, not the whole list.
-    private readonly List<int> _ending = new(256);
+    private readonly List<int> _ending = new(1024);
     // The colliders the step moved (their sourceStep is this step), gathered as the moving grid is built.
     private readonly List<Collider> _sources = new(1024);
     private Pair[] _pairs = new Pair[8192];

@@ -42,11 +42,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Fixed steps a frame may take; time beyond them is dropped.</summary>
     public const int MaxStepsPerFrame = 8;
 
-    // Colliders without a body, and every registered body split by state.
+    // Colliders without a body, and every registered body split by state. These and the scratch lists
+    // below start with room for a busy late level, so steady play does not grow them (and allocate).
     private readonly List<Collider> _statics = new(1024);
     private readonly List<Rigidbody> _bodies = new(4096);
     private readonly List<Rigidbody> _awake = new(4096);
-    private readonly List<Rigidbody> _kinematic = new(256);
+    private readonly List<Rigidbody> _kinematic = new(2048);
 
     // Broadphase: statics and resting kinematic colliders; sleeping solids; sleeping triggers;
     // and, rebuilt each step, the moving triggers and kinematic solids.
@@ -62,11 +63,11 @@ public sealed partial class PhysicsWorld
     // the transforms themselves) and colliders whose shape or kind was edited. Only these can have
     // changed a sleeping body or a static collider, so the sync looks at them instead of at every body.
     private readonly List<Transform> _moved = new(1024);
-    private readonly List<Collider> _edited = new(64);
+    private readonly List<Collider> _edited = new(1024);
     private int _changeStamp;
     private int _movedSeenByStatics, _editedSeenByStatics;
-    private readonly List<Collider> _staticChecks = new(256);
-    private readonly List<Rigidbody> _bodyChecks = new(256);
+    private readonly List<Collider> _staticChecks = new(1024);
+    private readonly List<Rigidbody> _bodyChecks = new(1024);
     private int _checkStamp;
 
     private readonly Stack<int> _freeIds = new(1024);
