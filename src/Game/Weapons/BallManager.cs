@@ -38,6 +38,8 @@ public class BallManager : SceneSingleton<BallManager>
 
     protected override void OnCreate()
     {
+        _shakeBack = ShakeBack;
+        _shakeDone = () => onAnim = false;
         once = true;
         if (cannonMainAnim != null)
         {
@@ -115,7 +117,7 @@ public class BallManager : SceneSingleton<BallManager>
         }
         if (!onAnim)
         {
-            StartRoutine(ShakeCannon());
+            ShakeCannon();
             onAnim = true;
         }
     }
@@ -143,17 +145,24 @@ public class BallManager : SceneSingleton<BallManager>
         }
     }
 
-    private IEnumerator ShakeCannon()
+    /// <summary>The cannon swells and hops, then settles back 0.2 s later; another shake may start 0.2 s after that.</summary>
+    private void ShakeCannon()
     {
+        if (!sceneObject.activeInHierarchy || isRemoved) return;
         fillBarCanvas?.TweenPunchScale(new Vector3(0.1f, 1f, 0f), 0.3f, 3, 1f);
         if (cannonMainAnim != null)
         {
             cannonMainAnim.TweenScale(defaultCannonScale * 1.4f, 0.2f);
             cannonMainAnim.TweenLocalJump(defaultCannonPos, 3f, 1, 0.4f);
         }
-        yield return Wait.Seconds(0.2f);
-        cannonMainAnim?.TweenScale(defaultCannonScale, 0.2f);
-        yield return Wait.Seconds(0.2f);
-        onAnim = false;
+        RunAfter(0.2f, _shakeBack);
     }
+
+    private void ShakeBack()
+    {
+        cannonMainAnim?.TweenScale(defaultCannonScale, 0.2f);
+        RunAfter(0.2f, _shakeDone);
+    }
+
+    private Action _shakeBack = null!, _shakeDone = null!;
 }

@@ -92,6 +92,9 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             fullData.Add(0);
         }
         for (int level = 0; level < reserveGunsByLevel.Count; level++) ReserveGuns(level, reserveGunsByLevel[level]);
+        // The pooled "NEW GUN!" texts are moved under the marker's parent at their first showing.
+        var textParent = weaponTextInstPosition?.parent;
+        textParent?.ReserveChildren(textParent.childCount + 8);
         if (spritePrefab != null)
             for (int i = 0; i < SpareBadges; i++) _badges.Add(MakeBadge());
         StartWeapon();
