@@ -59,7 +59,7 @@ public sealed class UiRenderer
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is UIImage img && img.enabled) DrawImage(img, layout);
-            else if (comps[i] is UIText txt && txt.enabled && txt.text.Length > 0) DrawText(txt, layout);
+            else if (comps[i] is UIText txt && txt.enabled && txt.Chars.Length > 0) DrawText(txt, layout);
         }
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), layout);
     }
@@ -182,7 +182,7 @@ public sealed class UiRenderer
         float px = txt.fontSize * layout.Scale * Math.Abs(txt.transform.lossyScale.Y);
         if (px < 1f) return;
         float k = px / _font.BaseSize;
-        var (w, _) = _font.Measure(txt.text);
+        var (w, _) = _font.Measure(txt.Chars);
         float x = txt.alignment switch
         {
             TextAlign.Left => r.X + w * k / 2f,
@@ -195,7 +195,7 @@ public sealed class UiRenderer
         Rlgl.Begin(RlQuads);
         var outline = TextureCache.ToRl(txt.outline);
         outline.A = (byte)(outline.A * txt.color.a);
-        _font.EmitOutlined(txt.text, centre, new Vector3(k, 0, 0), new Vector3(0, k, 0), txt.alignment, TextureCache.ToRl(txt.color), outline);
+        _font.EmitOutlined(txt.Chars, centre, new Vector3(k, 0, 0), new Vector3(0, k, 0), txt.alignment, TextureCache.ToRl(txt.color), outline);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

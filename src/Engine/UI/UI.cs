@@ -67,7 +67,45 @@ public sealed partial class UIImage : UIElement
 /// <summary>A text on the screen.</summary>
 public sealed partial class UIText : UIElement
 {
-    public string text = "";
+    private string _text = "";
+    // Characters set by SetText, drawn as they are; a string is made only when someone reads text, so a
+    // line made of changing parts (a gate's value popping over the squad) costs no string.
+    private char[]? _chars;
+    private int _charCount;
+    private bool _fromChars;
+
+    /// <summary>The text. After <see cref="SetText"/> the string is made at the first read.</summary>
+    public string text
+    {
+        get
+        {
+            if (_fromChars)
+            {
+                _text = new string(_chars!, 0, _charCount);
+                _fromChars = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _fromChars = false;
+        }
+    }
+
+    /// <summary>The text's characters, as drawing reads them: no string is made.</summary>
+    public ReadOnlySpan<char> Chars => _fromChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>Sets the text from characters, copied into the text's own buffer: no string is made unless <see cref="text"/> is read.</summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (!_fromChars && chars.SequenceEqual(_text)) return;
+        if (_chars == null || _chars.Length < chars.Length) _chars = new char[Math.Max(32, chars.Length)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _fromChars = true;
+    }
+
     public float fontSize = 48f;
     public Color color = Color.White;
     public TextAlign alignment = TextAlign.Center;

@@ -58,11 +58,24 @@ public sealed class HudFx : SceneSingleton<HudFx>
     }
 
     /// <summary>Pops <paramref name="text"/> in <paramref name="color"/> over the world point <paramref name="at"/>.</summary>
-    public void PopText(string text, Color color, Vector3 at)
+    public void PopText(string text, Color color, Vector3 at) => PopText(text.AsSpan(), default, color, at);
+
+    /// <summary>Pops "<paramref name="first"/> <paramref name="second"/>" (or the first alone) without making a string.</summary>
+    public void PopText(ReadOnlySpan<char> first, ReadOnlySpan<char> second, Color color, Vector3 at)
     {
         ref var p = ref _pops[_nextPop];
         _nextPop = (_nextPop + 1) % _pops.Length;
-        p.text.text = text;
+        Span<char> line = stackalloc char[Math.Min(first.Length + 1 + second.Length, 256)];
+        int n = Math.Min(first.Length, line.Length);
+        first[..n].CopyTo(line);
+        if (second.Length > 0 && n < line.Length)
+        {
+            line[n++] = ' ';
+            int m = Math.Min(second.Length, line.Length - n);
+            second[..m].CopyTo(line[n..]);
+            n += m;
+        }
+        p.text.SetText(line[..n]);
         p.text.color = color;
         p.from = ScreenOf(at, 1180f);
         p.age = 0f;
