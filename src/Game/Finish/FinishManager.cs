@@ -25,11 +25,13 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
     /// The squad reached row <paramref name="zNumber"/>: a row beyond the saved best is saved, and the
     /// sign moves to it at the squad's x. Row 0 never counts (0 means no high score yet).
     /// </summary>
+    private static readonly FramedNumberText HighScoreLines = new("HighScore_");
+
     public void CheckHighScore(int zNumber)
     {
         // A scene without a finish manager leaves the previous scene's in place; it is gone with its scene.
         if (sceneObject.IsDestroyed) return;
-        Services.Log.Info("HighScore_" + zNumber);
+        Services.Log.Info(HighScoreLines.Of(zNumber));
         ReportEndRow(zNumber);
         var settings = Services.Settings;
         if (settings.GetInt(HighScoreKey) >= zNumber) return;

@@ -38,6 +38,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         RefreshCoinText();
         MakePickupCallbacks();
         for (int i = 0; i < world.SceneCount; i++) RandomLevelLines.Of(i);
+        // The win card counts the level's coins up as "+N$".
+        for (int i = 0; i <= CoinTextsAround / 2; i++) FramedNumberText.Gain.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
         inGameCanvas?.transform.ReserveChildren(inGameCanvas.transform.childCount + GainTextRoom);
         // The coin counter counts up through every total this level can bring (a level brings a few

@@ -87,8 +87,9 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         {
             var p = positions[i].position;
             positions[i].position = new Vector3(p.X / 1.2f, p.Y, p.Z);
-            // A slot holds its gun, its badge and guns merging into it: room for them is made now.
-            positions[i].ReserveChildren(4);
+            // A slot holds its gun, its badge, guns merging into it and guns put aside there: room for
+            // them is made now.
+            positions[i].ReserveChildren(SpareRoom);
             fullData.Add(0);
         }
         for (int level = 0; level < reserveGunsByLevel.Count; level++) ReserveGuns(level, reserveGunsByLevel[level]);
