@@ -96,6 +96,12 @@ public sealed partial class UIText : UIElement
     /// <summary>The text's characters, as drawing reads them: no string is made.</summary>
     public ReadOnlySpan<char> Chars => _fromChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
 
+    /// <summary>Makes the text's own buffer hold <paramref name="count"/> characters now, so a <see cref="SetText"/> in play does not make it.</summary>
+    public void ReserveChars(int count)
+    {
+        if (_chars == null || _chars.Length < count) _chars = new char[count];
+    }
+
     /// <summary>Sets the text from characters, copied into the text's own buffer: no string is made unless <see cref="text"/> is read.</summary>
     public void SetText(ReadOnlySpan<char> chars)
     {

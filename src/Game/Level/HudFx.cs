@@ -38,6 +38,7 @@ public sealed class HudFx : SceneSingleton<HudFx>
             t.fontSize = PopFontSize;
             t.outline = new Color(0f, 0f, 0f, 0.85f);
             t.raycastTarget = false;
+            t.ReserveChars(64);
             o.SetActive(false);
             _pops[i] = new Pop { text = t };
         }
