@@ -45,44 +45,17 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A text label in the world, facing the camera. Size is the height of a capital in world units.</summary>
 public sealed class TextLabel : Component
 {
-    private string _text = "";
-    // Text set as characters (SetText): kept in the label's own buffer and made a string only when
-    // someone reads text, so a number that changes on every hit costs no string.
-    private char[]? _chars;
-    private int _charCount;
-    private bool _fromChars;
+    // Set as characters, the text is drawn from them and made a string only when read (see CharText).
+    private CharText _text;
 
     /// <summary>The text. After <see cref="SetText"/> the string is made at the first read.</summary>
-    public string text
-    {
-        get
-        {
-            if (_fromChars)
-            {
-                _text = new string(_chars!, 0, _charCount);
-                _fromChars = false;
-            }
-            return _text;
-        }
-        set
-        {
-            _text = value ?? "";
-            _fromChars = false;
-        }
-    }
+    public string text { get => _text.Text; set => _text.Text = value; }
 
     /// <summary>The text's characters, as drawing reads them: no string is made.</summary>
-    public ReadOnlySpan<char> Chars => _fromChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+    public ReadOnlySpan<char> Chars => _text.Chars;
 
     /// <summary>Sets the text from characters, copied into the label's own buffer: no string is made unless <see cref="text"/> is read.</summary>
-    public void SetText(ReadOnlySpan<char> chars)
-    {
-        if (!_fromChars && chars.SequenceEqual(_text)) return;
-        if (_chars == null || _chars.Length < chars.Length) _chars = new char[Math.Max(16, chars.Length)];
-        chars.CopyTo(_chars);
-        _charCount = chars.Length;
-        _fromChars = true;
-    }
+    public void SetText(ReadOnlySpan<char> chars) => _text.Set(chars, 16);
 
     public Color color = Color.White;
     public float size = 1f;

@@ -35,7 +35,7 @@ public sealed partial class TweenManager
     {
         for (int i = _pool.Count + _tweens.Count; i < count; i++) _pool.Push(new Tween());
         if (_tweens.Capacity < count) _tweens.Capacity = count;
-        if (count > _mostRunning) _mostRunning = count;
+        if (count > _reserved) _reserved = count;
     }
 
     /// <summary>Number of running tweens.</summary>
@@ -176,18 +176,19 @@ public sealed partial class TweenManager
     /// <summary>Kills every tween (scene unload).</summary>
     internal void KillAll()
     {
-        if (_tweens.Count > _mostRunning) _mostRunning = _tweens.Count;
         for (int i = 0; i < _tweens.Count; i++) Deactivate(_tweens[i]);
         Compact();
         // Between scenes the spares are topped up to a quarter more than the most tweens that ever ran
         // at once, so a busier moment of the next level does not make new ones mid-play.
-        int want = _mostRunning + _mostRunning / 4;
+        int want = Math.Max(_reserved, _mostRunning + _mostRunning / 4);
         for (int i = _pool.Count; i < want; i++) _pool.Push(new Tween());
         if (_tweens.Capacity < want) _tweens.Capacity = want;
     }
 
     // The most tweens that were in the list at once (seen between frames of play and at scene changes).
     private int _mostRunning;
+    // The room asked for with Reserve, kept between scenes whatever ran.
+    private int _reserved;
 
     /// <summary>Kills the tweens whose target is <paramref name="target"/>; with <paramref name="complete"/> they jump to their end and run their completion first. Returns how many.</summary>
     public int Kill(object target, bool complete = false)

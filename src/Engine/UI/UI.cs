@@ -67,50 +67,20 @@ public sealed partial class UIImage : UIElement
 /// <summary>A text on the screen.</summary>
 public sealed partial class UIText : UIElement
 {
-    private string _text = "";
-    // Characters set by SetText, drawn as they are; a string is made only when someone reads text, so a
-    // line made of changing parts (a gate's value popping over the squad) costs no string.
-    private char[]? _chars;
-    private int _charCount;
-    private bool _fromChars;
+    // Set as characters, the text is drawn from them and made a string only when read (see CharText).
+    private CharText _text;
 
     /// <summary>The text. After <see cref="SetText"/> the string is made at the first read.</summary>
-    public string text
-    {
-        get
-        {
-            if (_fromChars)
-            {
-                _text = new string(_chars!, 0, _charCount);
-                _fromChars = false;
-            }
-            return _text;
-        }
-        set
-        {
-            _text = value ?? "";
-            _fromChars = false;
-        }
-    }
+    public string text { get => _text.Text; set => _text.Text = value; }
 
     /// <summary>The text's characters, as drawing reads them: no string is made.</summary>
-    public ReadOnlySpan<char> Chars => _fromChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+    public ReadOnlySpan<char> Chars => _text.Chars;
 
     /// <summary>Makes the text's own buffer hold <paramref name="count"/> characters now, so a <see cref="SetText"/> in play does not make it.</summary>
-    public void ReserveChars(int count)
-    {
-        if (_chars == null || _chars.Length < count) _chars = new char[count];
-    }
+    public void ReserveChars(int count) => _text.Reserve(count);
 
     /// <summary>Sets the text from characters, copied into the text's own buffer: no string is made unless <see cref="text"/> is read.</summary>
-    public void SetText(ReadOnlySpan<char> chars)
-    {
-        if (!_fromChars && chars.SequenceEqual(_text)) return;
-        if (_chars == null || _chars.Length < chars.Length) _chars = new char[Math.Max(32, chars.Length)];
-        chars.CopyTo(_chars);
-        _charCount = chars.Length;
-        _fromChars = true;
-    }
+    public void SetText(ReadOnlySpan<char> chars) => _text.Set(chars, 32);
 
     public float fontSize = 48f;
     public Color color = Color.White;

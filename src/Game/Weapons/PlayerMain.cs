@@ -265,16 +265,13 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     // How long a badge shows: it rises for 1.2 s (and has faded by then).
     private const float BadgeSeconds = 1.2f;
 
-    private Badge MakeBadgeRecord(SceneObject obj) =>
-        new() { obj = obj, sprite = obj.GetComponentInChildren<SpriteRenderer>(true) };
-
     private Badge MakeBadge()
     {
         var badge = Instantiate(spritePrefab!, Vector3.Zero, Quaternion.Identity);
         badge.name = "SpriteSpec";
         badge.transform.localScale = Vector3.Zero;
         badge.SetActive(false);
-        return MakeBadgeRecord(badge);
+        return new Badge { obj = badge, sprite = badge.GetComponentInChildren<SpriteRenderer>(true) };
     }
 
     /// <summary>A badge that is not showing (a new one when all are), made as new: full colour, no tweens.</summary>
