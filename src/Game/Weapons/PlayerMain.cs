@@ -109,7 +109,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         {
             var spare = Instantiate(newWeaponPrefabs[level], transform.position, Quaternion.Identity);
             spare.SetActive(false);
-            (_spareGuns[level] ??= new List<SceneObject>()).Add(spare);
+            _spareGuns[level].Add(spare);
         }
     }
 
@@ -149,7 +149,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         if (level >= newWeaponPrefabs.Count || gun.sceneObject.template != newWeaponPrefabs[level]) return;
         gun.transform.KillTweens(false);
         gun.sceneObject.SetActive(false);
-        (_spareGuns[level] ??= new List<SceneObject>()).Add(gun.sceneObject);
+        _spareGuns[level].Add(gun.sceneObject);
     }
 
     /// <summary>A spare gun of <paramref name="level"/> made as new at <paramref name="at"/>, or null when there is none.</summary>
