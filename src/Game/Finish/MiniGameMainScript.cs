@@ -62,15 +62,15 @@ public sealed class MiniGameMainScript : Component
 
     protected override void OnStart()
     {
-        // The shelf shows at most two weapons of a level below the top one (three make one of the next);
-        // with those of the power level before still shrinking away, twice that of each level the
-        // document's power levels reach are made ready with the level, so the display builds nothing.
         // Room for the weapons the slots will hold (and those put aside under them) is made now.
         for (int i = 0; i < weaponPositons.Count; i++) weaponPositons[i].ReserveChildren(4);
         for (int i = 0; i < newWeaponPositions.Count; i++) newWeaponPositions[i].ReserveChildren(4);
         // Every money that reaches the safe stays inside it.
         moneyComePosition?.ReserveChildren(64);
         for (int i = 0; i < weaponsInstd.Count; i++) weaponsInstd[i].weapons.EnsureCapacity(weaponPositons.Count + 2);
+        // The shelf shows at most two weapons of a level below the top one (three make one of the next);
+        // with those of the power level before still shrinking away, twice that of each level the
+        // document's power levels reach are made ready with the level, so the display builds nothing.
         var roster = PlayerMain.In(world);
         if (roster == null || tasli) return;
         var most = new int[4];

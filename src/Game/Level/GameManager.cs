@@ -39,7 +39,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         MakePickupCallbacks();
         for (int i = 0; i < world.SceneCount; i++) RandomLevelLines.Of(i);
         // The win card counts the level's coins up as "+N$".
-        for (int i = 0; i <= CoinTextsAround / 2; i++) FramedNumberText.Gain.Of(i);
+        for (int i = 0; i <= WinCoinTexts; i++) FramedNumberText.Gain.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
         inGameCanvas?.transform.ReserveChildren(inGameCanvas.transform.childCount + GainTextRoom);
         // The coin counter counts up through every total this level can bring (a level brings a few
@@ -221,7 +221,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// coins at once, counts the coin counter up, and floats a green "+price$" text from the pickup's
     /// screen position. <paramref name="side"/> has no effect.
     /// </summary>
-    private const int CoinTextsAround = 2000, GainTextRoom = 16;
+    private const int CoinTextsAround = 2000, GainTextRoom = 16, WinCoinTexts = 1000;
 
     // The coin counter's count-up and the gain text's fade, made once, so a pickup allocates nothing.
     private int _coinShown;
