@@ -18,6 +18,12 @@ namespace VolleyRun.Engine;
 /// during scene loads. Rotations from Euler angles are run once with small and large angles (the
 /// framework's vector sine and cosine behind them are compiled on first use, each range apart), and a
 /// small document is written as saves are (the first save compiled the writer's escaping).</para>
+/// <para>The runtime remembers the outcome of type checks (an object stored into an array of its base
+/// type, a check against an interface) in one shared table that starts small and is replaced by one
+/// twice the size when it fills: a 48 KB allocation in whatever frame happens to check one type pair
+/// too many, in some runs and not others (the table's slots follow where types lie in memory). The
+/// warm-up checks a few sample objects against every type of the program and the framework's core, so
+/// the table reaches its full size before play; after that, new pairs replace old ones in place.</para>
 /// </summary>
 public static class CodeWarmup
 {
@@ -45,6 +51,7 @@ public static class CodeWarmup
                 {
                     int count = 0;
                     if (part == 0) count += ExerciseRotations() + ExerciseJson();
+                    if (part == n - 1) FillTypeCheckCache(types);
                     var seen = new HashSet<Type>();
                     for (int i = part; i < types.Count; i += n)
                     {
@@ -115,6 +122,24 @@ public static class CodeWarmup
             }
         }
         return count;
+    }
+
+    /// <summary>
+    /// Checks sample objects against every type of <paramref name="types"/> and the framework's core, so
+    /// the runtime's table of type-check outcomes grows to its full size now; returns the checks made.
+    /// </summary>
+    public static int FillTypeCheckCache(IReadOnlyList<Type> types)
+    {
+        // Several thousand distinct pairs: the table is full (4,096 slots in .NET 10) long before that.
+        object[] samples = { new object(), "", new List<int>(), Array.Empty<object>() };
+        int checks = 0;
+        foreach (var list in new[] { types, (IReadOnlyList<Type>)TypesOf(typeof(object).Assembly).ToList() })
+            foreach (var t in list)
+            {
+                if (t.ContainsGenericParameters || t.IsByRefLike || t.IsPointer) continue;
+                foreach (var sample in samples) { t.IsInstanceOfType(sample); checks++; }
+            }
+        return checks;
     }
 
     private static int ExerciseRotations()
