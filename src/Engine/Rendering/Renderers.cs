@@ -56,6 +56,8 @@ public sealed class TextLabel : Component
 
     /// <summary>Sets the text from characters, copied into the label's own buffer: no string is made unless <see cref="text"/> is read.</summary>
     public void SetText(ReadOnlySpan<char> chars) => _text.Set(chars, 16);
+    /// <summary>Makes the label's own buffer hold <paramref name="count"/> characters now, so a <see cref="SetText"/> in play does not make it.</summary>
+    public void ReserveChars(int count) => _text.Reserve(count);
 
     public Color color = Color.White;
     public float size = 1f;

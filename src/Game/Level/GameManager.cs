@@ -38,6 +38,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         RefreshCoinText();
         MakePickupCallbacks();
         for (int i = 0; i < world.SceneCount; i++) RandomLevelLines.Of(i);
+        _candidates.Capacity = world.SceneCount;
         // The win card counts the level's coins up as "+N$".
         for (int i = 0; i <= WinCoinTexts; i++) FramedNumberText.Gain.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
@@ -193,7 +194,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin));
     }
 
-    private readonly List<ParticleEffect> _celebration = new();
+    private readonly List<ParticleEffect> _celebration = new(16);
 
     private void PlayCameraCelebration()
     {
