@@ -57,6 +57,15 @@ public sealed class MiniGameMainScript : Component
         var doc = GameDocuments.Read<PowersNeeded>(Services, RemoteKeys.MiniGamePowers, defaultPowerNeededs);
         powerNeededForUpgrade.Clear();
         if (doc.powerNeededForMiniGame != null) powerNeededForUpgrade.AddRange(doc.powerNeededForMiniGame);
+        // The station's texts for every power level the document reaches, made now rather than when
+        // the money first reaches each level.
+        var amounts = new int[4];
+        for (int p = 0; p < powerNeededForUpgrade.Count; p++)
+        {
+            PowerText(p);
+            CountWeapons(p, amounts);
+            for (int l = 0; l < amounts.Length; l++) { LevelText(l); AmountText(amounts[l]); }
+        }
         AddPower(0f);
     }
 
