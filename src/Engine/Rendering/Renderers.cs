@@ -29,6 +29,12 @@ public sealed class MeshRenderer : Component
         set { sharedMaterials[0] = value; _ownsMaterial = true; }
     }
 
+    /// <summary>Makes room for a weight per blend shape of the mesh now (all stay 0), so setting them in play allocates nothing.</summary>
+    public void ReserveBlendShapes()
+    {
+        if (_blendWeights.Length < mesh.BlendShapeCount) Array.Resize(ref _blendWeights, mesh.BlendShapeCount);
+    }
+
     public float GetBlendShapeWeight(int index) => index < _blendWeights.Length ? _blendWeights[index] : 0f;
     public void SetBlendShapeWeight(int index, float weight)
     {

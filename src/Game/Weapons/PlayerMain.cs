@@ -66,6 +66,8 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         powerNeededForNewWeapon.EnsureCapacity(powerNeededForNewWeapon.Count + 400);
         _checkMerge = CheckMerge;
         _finishMerge = FinishMerge;
+        // Each gun in a slot brings its collider onto the squad's body: room for a full squad and more.
+        GetComponentInParent<Rigidbody>()?.ReserveColliders(2 * positions.Count + 8);
         // Made with the level, so a join fills in a record (and a badge shows) without allocating.
         for (int i = 0; i < SpareRecords; i++) _spareRecords.Push(new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } });
         if (levelsOfPartsByWeapon.Capacity < levelsOfPartsByWeapon.Count + SpareRecords) levelsOfPartsByWeapon.Capacity = levelsOfPartsByWeapon.Count + SpareRecords;
