@@ -21,6 +21,13 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
 
     private bool _rowReported;
 
+    protected override void OnCreate()
+    {
+        // The log line and the band's label of every row the squad can reach, made with the level
+        // (there are no more rows than barrels).
+        for (int row = 0; row <= varils.Count; row++) { HighScoreLines.Of(row); FinishCheer.RowText(row); }
+    }
+
     /// <summary>
     /// The squad reached row <paramref name="zNumber"/>: a row beyond the saved best is saved, and the
     /// sign moves to it at the squad's x. Row 0 never counts (0 means no high score yet).

@@ -28,9 +28,6 @@ public sealed class WinCard : Component
         }
     }
 
-    // The "popped/total" value is written from characters: its buffer is made with the card.
-    protected override void OnCreate() => firstValue?.ReserveChars(24);
-
     protected override void OnEnable()
     {
         _shownCoins = int.MinValue;
