@@ -18,6 +18,8 @@ namespace VolleyRun.Engine;
 /// during scene loads. Rotations from Euler angles are run once with small and large angles (the
 /// framework's vector sine and cosine behind them are compiled on first use, each range apart), and a
 /// small document is written as saves are (the first save compiled the writer's escaping).</para>
+/// <para>Static fields are made here too (see <see cref="InitializeStatics"/>), so their first use in
+/// play allocates nothing.</para>
 /// <para>The runtime remembers the outcome of type checks (an object stored into an array of its base
 /// type, a check against an interface) in one shared table that starts small and is replaced by one
 /// twice the size when it fills: a 48 KB allocation in whatever frame happens to check one type pair
@@ -56,6 +58,7 @@ public static class CodeWarmup
                     for (int i = part; i < types.Count; i += n)
                     {
                         count += PrepareType(types[i]);
+                        InitializeStatics(types[i]);
                         count += PrepareFieldContainers(types[i], seen);
                     }
                     Interlocked.Add(ref _prepared, count);
@@ -87,6 +90,19 @@ public static class CodeWarmup
         foreach (var m in type.GetMethods(all))
             if (!m.IsAbstract && !m.ContainsGenericParameters) count += TryPrepare(m);
         return count;
+    }
+
+    /// <summary>
+    /// Runs the static initialisers of <paramref name="type"/> now: a class's statics are made on its
+    /// first use, and struct-typed ones are separate objects, so the first gate passed or the first shot
+    /// fired would otherwise allocate them in play. Our initialisers make colours, materials and tables
+    /// from constants only, so running them early changes nothing else.
+    /// </summary>
+    private static void InitializeStatics(Type type)
+    {
+        if (type.ContainsGenericParameters) return;
+        try { RuntimeHelpers.RunClassConstructor(type.TypeHandle); }
+        catch (TypeInitializationException) { } // it fails the same way where it is first used
     }
 
     /// <summary>Compiles the generic containers over value types held in <paramref name="type"/>'s fields, and the growing of its struct arrays.</summary>

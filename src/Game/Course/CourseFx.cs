@@ -57,7 +57,7 @@ public static class CourseFx
     public static void PlayAll(SceneObject? obj)
     {
         if (obj == null) return;
-        var list = _effects ??= new List<ParticleEffect>(8);
+        var list = _effects ??= new List<ParticleEffect>(16);
         list.Clear();
         obj.GetComponentsInChildren(list, false);
         for (int i = 0; i < list.Count; i++) list[i].Play();

@@ -67,6 +67,7 @@ public sealed class MiniGameMainScript : Component
             for (int l = 0; l < amounts.Length; l++) { LevelText(l); AmountText(amounts[l]); }
         }
         AddPower(0f);
+        _give = new GiveSteps(this);
     }
 
     protected override void OnStart()
