@@ -52,7 +52,7 @@ public static class CodeWarmup
                 _threads[t] = new Thread(() =>
                 {
                     int count = 0;
-                    if (part == 0) count += ExerciseRotations() + ExerciseJson();
+                    if (part == 0) count += ExerciseRotations() + ExerciseJson() + ExerciseSorting();
                     if (part == n - 1) FillTypeCheckCache(types);
                     var seen = new HashSet<Type>();
                     for (int i = part; i < types.Count; i += n)
@@ -103,6 +103,11 @@ public static class CodeWarmup
         if (type.ContainsGenericParameters) return;
         try { RuntimeHelpers.RunClassConstructor(type.TypeHandle); }
         catch (TypeInitializationException) { } // it fails the same way where it is first used
+        // A list's Remove, IndexOf or Contains over this type uses the framework's default comparer
+        // for it, made on first use.
+        if (type.IsByRefLike || type.IsPointer || type.IsAbstract && type.IsSealed) return;
+        try { typeof(EqualityComparer<>).MakeGenericType(type).GetProperty("Default")!.GetValue(null); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or TargetInvocationException) { }
     }
 
     /// <summary>Compiles the generic containers over value types held in <paramref name="type"/>'s fields, and the growing of its struct arrays.</summary>
@@ -156,6 +161,18 @@ public static class CodeWarmup
                 foreach (var sample in samples) { t.IsInstanceOfType(sample); checks++; }
             }
         return checks;
+    }
+
+    /// <summary>Sorts a few numbers the ways the engine does (the framework makes its sorter for a type on first use).</summary>
+    private static int ExerciseSorting()
+    {
+        var ints = new List<int> { 3, 1, 2 };
+        ints.Sort();
+        var longs = new List<long> { 3, 1, 2 };
+        longs.Sort();
+        var floats = new List<float> { 3, 1, 2 };
+        floats.Sort();
+        return ints[0] + (int)longs[0] + (int)floats[0] == 3 ? 1 : 0;
     }
 
     private static int ExerciseRotations()
