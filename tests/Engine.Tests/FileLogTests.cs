@@ -48,6 +48,30 @@ public class FileLogTests
         Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
     }
 
+    [Fact]
+    public void A_log_moved_at_safe_points_waits_for_one_and_still_keeps_a_hard_cap()
+    {
+        using var dir = new TempDir();
+        const int max = 4096;
+        using var log = new FileLog(dir.Path, null, maxBytes: max) { RotateAtSafePoints = true };
+        int n = 0;
+        while (new FileInfo(dir.File("log.txt")).Length <= max + 512) log.Info("line " + n++);
+        Assert.False(File.Exists(dir.File("log.1.txt"))); // past the cap, but no safe point yet
+
+        log.RotateIfDue();
+        Assert.True(File.Exists(dir.File("log.1.txt")));
+        Assert.Equal(0, new FileInfo(dir.File("log.txt")).Length);
+        log.RotateIfDue(); // nothing due: the new file stays
+        log.Info("after");
+        Assert.Single(File.ReadAllLines(dir.File("log.txt")));
+
+        // Without a safe point the file still moves at twice the cap.
+        for (int i = 0; i < 600; i++) log.Info("more " + i);
+        Assert.True(new FileInfo(dir.File("log.txt")).Length <= 2 * max);
+        var last = File.ReadAllLines(dir.File("log.txt"))[^1];
+        Assert.EndsWith("more 599", last);
+    }
+
     [Theory]
     [InlineData("folder")]   // log.txt is a folder: it cannot even be opened
     [InlineData("full")]     // a full disk: every write fails

@@ -69,7 +69,8 @@ public sealed class RunSession : IDisposable
         Options = o;
         Stderr = stderr;
         DataDir = ResolveDataDir(o);
-        Log = new FileLog(DataDir, stderr, o.Verbose);
+        // The log is moved on between scenes, not in a frame of play (opening the new file allocates).
+        Log = new FileLog(DataDir, stderr, o.Verbose) { RotateAtSafePoints = true };
         try
         {
             _remote = new FileRemoteSettings(o.RemoteSettings, DataDir, Log, SettingRanges.Remote);
@@ -154,6 +155,7 @@ public sealed class RunSession : IDisposable
         World.LoadScene(scene);
         // A level that ends (the next one or a retry loads) is saved without waiting for the interval.
         World.SceneLoaded += _ => Store.SaveNow();
+        World.SceneLoaded += _ => Log.RotateIfDue();
     }
 
     /// <summary>The window (or the headless stand-in), the input source and the clock.</summary>

@@ -10,6 +10,10 @@ namespace VolleyRun.Engine;
 /// full disk) says so once on the console and the game plays on; logging never throws.</para>
 /// <para>Lines are written without building a string: the time stamp is formatted into a reused buffer
 /// and the parts go to the file's buffered writer as they are.</para>
+/// <para>Moving the file opens a new one (a new file handle and writer buffers): with
+/// <see cref="RotateAtSafePoints"/> the owner moves it at a moment of its choosing
+/// (<see cref="RotateIfDue"/>, the game between scenes), and the log only moves it itself once it has
+/// reached twice the cap.</para>
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -26,6 +30,9 @@ public sealed class FileLog : ILog, IDisposable
     private bool _failed;
 
     public long MaxBytes { get; }
+    /// <summary>Past the cap the file is moved at the next <see cref="RotateIfDue"/>, not in the middle of a frame (at twice the cap it moves anyway).</summary>
+    public bool RotateAtSafePoints { get; init; }
+    private bool _rotateDue;
     public List<string> Warnings { get; } = new();
     public List<string> Errors { get; } = new();
 
@@ -57,7 +64,11 @@ public sealed class FileLog : ILog, IDisposable
                 DateTime.UtcNow.TryFormat(_stamp, out int n, "O");
                 // Bytes this line takes in the file: stamp, space, level, ": ", message, newline (ASCII but the message).
                 long bytes = n + level.Length + 3 + Encoding.UTF8.GetByteCount(message) + 1;
-                if (_size > 0 && _size + bytes > MaxBytes) Rotate();
+                if (_size > 0 && _size + bytes > MaxBytes)
+                {
+                    if (RotateAtSafePoints && _size + bytes <= 2 * MaxBytes) _rotateDue = true;
+                    else Rotate();
+                }
                 if (_file == null) return;
                 // Each line goes at the file's current end, so lines another copy of the game added
                 // (one refused the folder, say) are kept rather than written over.
@@ -99,8 +110,20 @@ public sealed class FileLog : ILog, IDisposable
     }
 
     /// <summary>log.txt becomes log.1.txt and a new log.txt begins.</summary>
+    /// <summary>Moves log.txt to log.1.txt now if it has passed the cap (see <see cref="RotateAtSafePoints"/>).</summary>
+    public void RotateIfDue()
+    {
+        lock (_gate)
+        {
+            if (!_rotateDue || _file == null) return;
+            try { Rotate(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Fail(ex); }
+        }
+    }
+
     private void Rotate()
     {
+        _rotateDue = false;
         _file?.Dispose();
         _file = null;
         File.Move(_path, _oldPath, overwrite: true);
