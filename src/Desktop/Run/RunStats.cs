@@ -57,6 +57,12 @@ public sealed class RunStats
         return (Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
     }
 
+    /// <summary>Managed bytes allocated over the steady frames counted in the allocation figures.</summary>
+    public long SteadyBytes
+    {
+        get { long sum = 0; for (int i = 0; i < _allocCount; i++) sum += _alloc[i]; return sum; }
+    }
+
     public (double mean, double p99) AllocFigures()
     {
         if (_allocCount == 0) return (0, 0);
@@ -118,7 +124,8 @@ public sealed class RunStats
             ["levelsCompleted"] = analytics.Completed,
             ["saved"] = saved,
             ["updateMs"] = new JsonObject { ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
-            ["allocBytesPerFrame"] = new JsonObject { ["mean"] = Math.Round(amean, 1), ["p99"] = ap99 },
+            // The total shows what a rounded mean of 0.0 can hide (a few kilobytes over a long run).
+            ["allocBytesPerFrame"] = new JsonObject { ["mean"] = Math.Round(amean, 1), ["p99"] = ap99, ["total"] = SteadyBytes, ["frames"] = _allocCount },
             // updateMs and allocBytesPerFrame are steady play; the frames that built a scene are these
             // (the program's first frame, which also compiles the code it runs, is startupMs).
             ["sceneLoadMs"] = new JsonObject { ["count"] = SceneLoadFrames, ["p50"] = Math.Round(l50, 4), ["p99"] = Math.Round(l99, 4), ["max"] = Math.Round(lmax, 4) },

@@ -18,6 +18,14 @@ namespace VolleyRun.Engine;
 /// during scene loads. Rotations from Euler angles are run once with small and large angles (the
 /// framework's vector sine and cosine behind them are compiled on first use, each range apart), and a
 /// small document is written as saves are (the first save compiled the writer's escaping).</para>
+/// <para>Static fields are made here too (see <see cref="InitializeStatics"/>), so their first use in
+/// play allocates nothing.</para>
+/// <para>The runtime remembers the outcome of type checks (an object stored into an array of its base
+/// type, a check against an interface) in one shared table that starts small and is replaced by one
+/// twice the size when it fills: a 48 KB allocation in whatever frame happens to check one type pair
+/// too many, in some runs and not others (the table's slots follow where types lie in memory). The
+/// warm-up checks a few sample objects against every type of the program and the framework's core, so
+/// the table reaches its full size before play; after that, new pairs replace old ones in place.</para>
 /// </summary>
 public static class CodeWarmup
 {
@@ -44,11 +52,13 @@ public static class CodeWarmup
                 _threads[t] = new Thread(() =>
                 {
                     int count = 0;
-                    if (part == 0) count += ExerciseRotations() + ExerciseJson();
+                    if (part == 0) count += ExerciseRotations() + ExerciseJson() + ExerciseSorting();
+                    if (part == n - 1) FillTypeCheckCache(types);
                     var seen = new HashSet<Type>();
                     for (int i = part; i < types.Count; i += n)
                     {
                         count += PrepareType(types[i]);
+                        InitializeStatics(types[i]);
                         count += PrepareFieldContainers(types[i], seen);
                     }
                     Interlocked.Add(ref _prepared, count);
@@ -80,6 +90,24 @@ public static class CodeWarmup
         foreach (var m in type.GetMethods(all))
             if (!m.IsAbstract && !m.ContainsGenericParameters) count += TryPrepare(m);
         return count;
+    }
+
+    /// <summary>
+    /// Runs the static initialisers of <paramref name="type"/> now: a class's statics are made on its
+    /// first use, and struct-typed ones are separate objects, so the first gate passed or the first shot
+    /// fired would otherwise allocate them in play. Our initialisers make colours, materials and tables
+    /// from constants only, so running them early changes nothing else.
+    /// </summary>
+    private static void InitializeStatics(Type type)
+    {
+        if (type.ContainsGenericParameters) return;
+        try { RuntimeHelpers.RunClassConstructor(type.TypeHandle); }
+        catch (TypeInitializationException) { } // it fails the same way where it is first used
+        // A list's Remove, IndexOf or Contains over this type uses the framework's default comparer
+        // for it, made on first use.
+        if (type.IsByRefLike || type.IsPointer || type.IsAbstract && type.IsSealed) return;
+        try { typeof(EqualityComparer<>).MakeGenericType(type).GetProperty("Default")!.GetValue(null); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or TargetInvocationException) { }
     }
 
     /// <summary>Compiles the generic containers over value types held in <paramref name="type"/>'s fields, and the growing of its struct arrays.</summary>
@@ -115,6 +143,36 @@ public static class CodeWarmup
             }
         }
         return count;
+    }
+
+    /// <summary>
+    /// Checks sample objects against every type of <paramref name="types"/> and the framework's core, so
+    /// the runtime's table of type-check outcomes grows to its full size now; returns the checks made.
+    /// </summary>
+    public static int FillTypeCheckCache(IReadOnlyList<Type> types)
+    {
+        // Several thousand distinct pairs: the table is full (4,096 slots in .NET 10) long before that.
+        object[] samples = { new object(), "", new List<int>(), Array.Empty<object>() };
+        int checks = 0;
+        foreach (var list in new[] { types, (IReadOnlyList<Type>)TypesOf(typeof(object).Assembly).ToList() })
+            foreach (var t in list)
+            {
+                if (t.ContainsGenericParameters || t.IsByRefLike || t.IsPointer) continue;
+                foreach (var sample in samples) { t.IsInstanceOfType(sample); checks++; }
+            }
+        return checks;
+    }
+
+    /// <summary>Sorts a few numbers the ways the engine does (the framework makes its sorter for a type on first use).</summary>
+    private static int ExerciseSorting()
+    {
+        var ints = new List<int> { 3, 1, 2 };
+        ints.Sort();
+        var longs = new List<long> { 3, 1, 2 };
+        longs.Sort();
+        var floats = new List<float> { 3, 1, 2 };
+        floats.Sort();
+        return ints[0] + (int)longs[0] + (int)floats[0] == 3 ? 1 : 0;
     }
 
     private static int ExerciseRotations()

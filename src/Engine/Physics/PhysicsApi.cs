@@ -3,6 +3,9 @@ namespace VolleyRun.Engine;
 // The surface the game codes against.
 public sealed partial class Rigidbody
 {
+    /// <summary>Makes room for <paramref name="count"/> colliders on this body now, so colliders that join it in play (a squad's guns) do not grow its list.</summary>
+    public void ReserveColliders(int count) => colliders.EnsureCapacity(count);
+
     /// <summary>Adds a force; see <see cref="ForceMode"/> for when it acts. Wakes the body; ignored while kinematic.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

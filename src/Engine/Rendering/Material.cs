@@ -27,6 +27,13 @@ public sealed class Material
 
     public float GetFloat(string property) => _floats != null && _floats.TryGetValue(property, out var v) ? v : 0f;
     public void SetFloat(string property, float value) => (_floats ??= new Dictionary<string, float>(StringComparer.Ordinal))[property] = value;
+    /// <summary>Makes room for <paramref name="count"/> named values now (none is set), so setting them in play allocates nothing.</summary>
+    public void ReserveFloats(int count)
+    {
+        if (_floats == null) _floats = new Dictionary<string, float>(count, StringComparer.Ordinal);
+        else _floats.EnsureCapacity(count);
+    }
+
     public bool HasFloat(string property) => _floats != null && _floats.ContainsKey(property);
     public IReadOnlyDictionary<string, float> Floats => _floats ?? NoFloats;
 

@@ -29,6 +29,12 @@ public sealed class MeshRenderer : Component
         set { sharedMaterials[0] = value; _ownsMaterial = true; }
     }
 
+    /// <summary>Makes room for a weight per blend shape of the mesh now (all stay 0), so setting them in play allocates nothing.</summary>
+    public void ReserveBlendShapes()
+    {
+        if (_blendWeights.Length < mesh.BlendShapeCount) Array.Resize(ref _blendWeights, mesh.BlendShapeCount);
+    }
+
     public float GetBlendShapeWeight(int index) => index < _blendWeights.Length ? _blendWeights[index] : 0f;
     public void SetBlendShapeWeight(int index, float weight)
     {
@@ -56,6 +62,8 @@ public sealed class TextLabel : Component
 
     /// <summary>Sets the text from characters, copied into the label's own buffer: no string is made unless <see cref="text"/> is read.</summary>
     public void SetText(ReadOnlySpan<char> chars) => _text.Set(chars, 16);
+    /// <summary>Makes the label's own buffer hold <paramref name="count"/> characters now, so a <see cref="SetText"/> in play does not make it.</summary>
+    public void ReserveChars(int count) => _text.Reserve(count);
 
     public Color color = Color.White;
     public float size = 1f;

@@ -24,8 +24,11 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     public static readonly TimeSpan DefaultSaveInterval = TimeSpan.FromSeconds(0.5);
     public static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromSeconds(1);
 
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    // Room for every key a game writes, so a key saved for the first time in play (a first purchase)
+    // does not grow the tables or the sorted key lists.
+    private const int KeyRoom = 64;
+    private readonly Dictionary<string, int> _ints = new(KeyRoom, StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(KeyRoom, StringComparer.Ordinal);
     private readonly HashSet<string> _refusedSets = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private readonly ValueRanges _ranges;
@@ -377,15 +380,17 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     // save during play allocates next to nothing.
     private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(4096);
     private Utf8JsonWriter? _json;
-    private readonly List<string> _sortedInts = new(), _sortedFloats = new();
+    private readonly List<string> _sortedInts = new(KeyRoom), _sortedFloats = new(KeyRoom);
+    // A comparison made once: sorting with a comparer object makes a delegate per sort.
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
     private bool _keysDirty = true;
 
     private ReadOnlySpan<byte> Serialize()
     {
         if (_keysDirty)
         {
-            _sortedInts.Clear(); _sortedInts.AddRange(_ints.Keys); _sortedInts.Sort(StringComparer.Ordinal);
-            _sortedFloats.Clear(); _sortedFloats.AddRange(_floats.Keys); _sortedFloats.Sort(StringComparer.Ordinal);
+            _sortedInts.Clear(); _sortedInts.AddRange(_ints.Keys); _sortedInts.Sort(Ordinal);
+            _sortedFloats.Clear(); _sortedFloats.AddRange(_floats.Keys); _sortedFloats.Sort(Ordinal);
             _keysDirty = false;
         }
         _buffer.ResetWrittenCount();

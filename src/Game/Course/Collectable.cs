@@ -37,6 +37,8 @@ public class Collectable : Component
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };
         _fillDone = () => ApplyFill(_targetFill);
+        // The fill bar's own material, with room for its value, before the first hit sets it.
+        fillRenderer?.material.ReserveFloats(1);
     }
 
     private void ApplyFill(float v)

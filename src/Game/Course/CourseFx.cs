@@ -1,7 +1,6 @@
 /// <summary>Small shared steps of the course objects' hit reactions.</summary>
 public static class CourseFx
 {
-    [ThreadStatic] private static List<ParticleEffect>? _effects;
     [ThreadStatic] private static char[]? _digits;
 
     /// <summary>Longest power text: every digit of the largest float and its sign.</summary>
@@ -56,12 +55,12 @@ public static class CourseFx
     /// <summary>Plays every particle effect on the object and its children (pooled effects are played so after a spawn).</summary>
     public static void PlayAll(SceneObject? obj)
     {
-        if (obj == null) return;
-        var list = _effects ??= new List<ParticleEffect>(8);
-        list.Clear();
-        obj.GetComponentsInChildren(list, false);
-        for (int i = 0; i < list.Count; i++) list[i].Play();
-        list.Clear();
+        // Walked in place (no list to fill): objects switched off, and what is under them, are skipped.
+        if (obj == null || !obj.activeSelf) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is ParticleEffect fx && !fx.isRemoved) fx.Play();
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) PlayAll(t.GetChild(i).sceneObject);
     }
 
     /// <summary>

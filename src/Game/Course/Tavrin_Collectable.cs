@@ -44,6 +44,8 @@ public class Tavrin_Collectable : Component
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };
         _fillDone = () => ApplyFill(fillAmount);
+        // The fill bar's own material, with room for its value, before the first hit sets it.
+        fillRenderer?.material.ReserveFloats(1);
         _cellArrived = () => { CourseLinks.AddPlayerPower(world, 1f); Services.Audio.Play(Sounds.CapsuleCell); };
 
         _cellFlight = new CellFlight(this);

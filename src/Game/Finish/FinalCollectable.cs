@@ -34,6 +34,7 @@ public class FinalCollectable : Component
         _get1 = () => currentSeconfBlend; _set1 = v => { currentSeconfBlend = v; Weight(1, v); }; _done1 = () => Weight(1, secondBlend);
         _get2 = () => currentThirdBlend; _set2 = v => { currentThirdBlend = v; Weight(2, v); }; _done2 = () => Weight(2, thirdBlend);
         powerText = GetComponentInChildren<TextLabel>(true);
+        _renderer?.ReserveBlendShapes();
         SetPower();
     }
 

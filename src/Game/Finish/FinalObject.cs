@@ -45,6 +45,8 @@ public sealed class FinalObject : Component
         var moneyCollider = moneyObject?.GetComponent<Collider>();
         if (moneyCollider != null) moneyCollider.enabled = false;
         powerText = sceneObject.GetComponentInChildren<TextLabel>(true);
+        // The first hit writes the label from characters: their buffer is made now.
+        powerText?.ReserveChars(16);
         if (varilInside != null) startScale = varilInside.transform.localScale;
         if (moneyObject != null) moneyStartPos = moneyObject.transform.position;
         if (inGameVaril || weaponVaril) SetPower();

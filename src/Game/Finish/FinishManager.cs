@@ -21,6 +21,7 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
 
     private bool _rowReported;
 
+
     /// <summary>
     /// The squad reached row <paramref name="zNumber"/>: a row beyond the saved best is saved, and the
     /// sign moves to it at the squad's x. Row 0 never counts (0 means no high score yet).
@@ -64,6 +65,9 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
     /// </summary>
     public void PlaceHighScoreTabela()
     {
+        // The rows are laid out: the log line and the band's label of every row the squad can reach
+        // are made now, with the level (there are no more rows than barrels).
+        for (int row = 0; row <= varils.Count; row++) { HighScoreLines.Of(row); FinishCheer.RowText(row); }
         if (highScoreSign == null) return;
         var sign = highScoreSign.transform;
         int best = Services.Settings.GetInt(HighScoreKey);

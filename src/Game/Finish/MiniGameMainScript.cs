@@ -57,7 +57,17 @@ public sealed class MiniGameMainScript : Component
         var doc = GameDocuments.Read<PowersNeeded>(Services, RemoteKeys.MiniGamePowers, defaultPowerNeededs);
         powerNeededForUpgrade.Clear();
         if (doc.powerNeededForMiniGame != null) powerNeededForUpgrade.AddRange(doc.powerNeededForMiniGame);
+        // The station's texts for every power level the document reaches, made now rather than when
+        // the money first reaches each level.
+        var amounts = new int[4];
+        for (int p = 0; p < powerNeededForUpgrade.Count; p++)
+        {
+            PowerText(p);
+            CountWeapons(p, amounts);
+            for (int l = 0; l < amounts.Length; l++) { LevelText(l); AmountText(amounts[l]); }
+        }
         AddPower(0f);
+        _give = new GiveSteps(this);
     }
 
     protected override void OnStart()
@@ -225,15 +235,23 @@ public sealed class MiniGameMainScript : Component
             if (objectsToClose[i] != null) objectsToClose[i].transform.TweenScale(Vector3.Zero, 0.2f);
         var runner = PlayerMovement.In(world);
         if (runner != null) runner.forwardVector = new Vector3(0f, 0f, 0.6f);
-        StartRoutine(GiveWeapons());
+        RunRoutine(GiveWeapons());
     }
 
     /// <summary>The hand-over: makes the bought weapons ready at the station and sends them one by one to the squad, then gives the run back.</summary>
     public IEnumerator GiveWeapons()
     {
-        yield return Wait.Seconds(0.5f);
+        // One set of steps per station, used again (a second only while the first still runs).
+        if (_give is not { Free: true }) _give = new GiveSteps(this);
+        return _give.Restart();
+    }
+
+    private GiveSteps? _give;
+
+    /// <summary>After 0.5 s: the bought weapons ready at the station.</summary>
+    private void MakeHandOverReady(PlayerMain? roster)
+    {
         _handingOver = true;
-        var roster = PlayerMain.In(world);
         var prefabs = roster?.weaponPrefabs;
         for (int i = 0; i < currentWeaponAmounts.Count; i++)
         {
@@ -256,23 +274,66 @@ public sealed class MiniGameMainScript : Component
                 t.localEulerAngles = new Vector3(0f, 180f, 0f);
             }
         }
-        for (int i = 0; i < weaponsInstd.Count; i++)
-        {
-            var list = weaponsInstd[i].weapons;
-            for (int k = 0; k < list.Count; k++)
-            {
-                if (roster != null)
-                {
-                    roster.AddWeapon(i, list[k], this);
-                    Services.Counters.Add("miniGameGuns");
-                }
-                yield return Wait.Seconds(0.1f);
-            }
-        }
-        yield return Wait.Seconds(1.3f);
+    }
+
+    /// <summary>The end of the hand-over: the runner's camera and speed come back.</summary>
+    private void EndHandOver()
+    {
         VirtualCameraManager.In(world)?.SetCamPriority(GameState.Runner);
         var runner = PlayerMovement.In(world);
         if (runner != null) runner.forwardVector = new Vector3(0f, 0f, 1f);
+    }
+
+    /// <summary>
+    /// The hand-over's timing: 0.5 s, the weapons made ready, then one weapon to the squad every 0.1 s
+    /// (shelf by shelf), then 1.3 s before the run is given back.
+    /// </summary>
+    private sealed class GiveSteps : RoutineSteps
+    {
+        private readonly MiniGameMainScript _station;
+        private PlayerMain? _roster;
+        private int _shelf, _next;
+        public GiveSteps(MiniGameMainScript station) { _station = station; }
+
+        protected override bool Step(int index)
+        {
+            var st = _station;
+            if (index == 0)
+            {
+                Current = Wait.Seconds(0.5f);
+                return true;
+            }
+            if (index == 1)
+            {
+                _roster = PlayerMain.In(st.world);
+                st.MakeHandOverReady(_roster);
+                _shelf = 0;
+                _next = 0;
+            }
+            if (_shelf < 0)
+            {
+                st.EndHandOver();
+                _roster = null;
+                return false;
+            }
+            // The next weapon to send, shelf by shelf.
+            while (_shelf < st.weaponsInstd.Count && _next >= st.weaponsInstd[_shelf].weapons.Count) { _shelf++; _next = 0; }
+            if (_shelf < st.weaponsInstd.Count)
+            {
+                var list = st.weaponsInstd[_shelf].weapons;
+                if (_roster != null)
+                {
+                    _roster.AddWeapon(_shelf, list[_next], st);
+                    st.Services.Counters.Add("miniGameGuns");
+                }
+                _next++;
+                Current = Wait.Seconds(0.1f);
+                return true;
+            }
+            _shelf = -1;
+            Current = Wait.Seconds(1.3f);
+            return true;
+        }
     }
 
     // Texts of the station, made once per number.

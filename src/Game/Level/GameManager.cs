@@ -38,6 +38,10 @@ public sealed class GameManager : SceneSingleton<GameManager>
         RefreshCoinText();
         MakePickupCallbacks();
         for (int i = 0; i < world.SceneCount; i++) RandomLevelLines.Of(i);
+        _candidates.Capacity = world.SceneCount;
+        // The win card is made when it first shows; its "popped/total" value is written from
+        // characters, whose buffer is made with the level.
+        winCanvas?.GetComponentInChildren<WinCard>(true)?.firstValue?.ReserveChars(24);
         // The win card counts the level's coins up as "+N$".
         for (int i = 0; i <= WinCoinTexts; i++) FramedNumberText.Gain.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
@@ -100,7 +104,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         Services.Audio.StopMusic();
         Services.Audio.Play(Sounds.Win);
         PlayCameraCelebration();
-        if (winCanvas != null) StartRoutine(CanvasSummon(winCanvas));
+        if (winCanvas != null) CanvasSummon(winCanvas);
         started = false;
     }
 
@@ -110,7 +114,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         Services.Counters.Add("levelsFailed");
         Services.Audio.StopMusic();
         Services.Audio.Play(Sounds.Fail);
-        if (failCanvas != null) StartRoutine(CanvasSummon(failCanvas));
+        if (failCanvas != null) CanvasSummon(failCanvas);
         started = false;
     }
 
@@ -193,7 +197,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin));
     }
 
-    private readonly List<ParticleEffect> _celebration = new();
+    private readonly List<ParticleEffect> _celebration = new(16);
 
     private void PlayCameraCelebration()
     {
@@ -206,11 +210,19 @@ public sealed class GameManager : SceneSingleton<GameManager>
         effects.Clear();
     }
 
-    /// <summary>Hides the in-game screen at once, then after 1 s grows <paramref name="canvas"/> in from nothing.</summary>
-    public IEnumerator CanvasSummon(SceneObject canvas)
+    /// <summary>
+    /// Hides the in-game screen at once, then after 1 s grows <paramref name="canvas"/> in from nothing
+    /// (a timed step of this component, as a routine of it would be, without a routine per call).
+    /// </summary>
+    public void CanvasSummon(SceneObject canvas)
     {
         inGameCanvas?.SetActive(false);
-        yield return Wait.Seconds(1f);
+        RunAfter(1f, _growCanvas, canvas);
+    }
+
+    private static void GrowCanvas(object state)
+    {
+        var canvas = (SceneObject)state;
         canvas.transform.localScale = Vector3.Zero;
         canvas.SetActive(true);
         canvas.transform.TweenScale(Vector3.One, 0.2f);
@@ -227,6 +239,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     private int _coinShown;
     private Func<int> _getCoinShown = null!;
     private Action<int> _setCoinShown = null!;
+    private Action<object> _growCanvas = null!;
     private Action _showCoinShown = null!, _showCoinTotal = null!;
     private Action<object> _fadeGainText = null!;
 
@@ -237,6 +250,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         _showCoinShown = () => { if (coinText != null) coinText.text = NumberText.Of(_coinShown); };
         _showCoinTotal = () => { if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin)); };
         _fadeGainText = FadeGainText;
+        _growCanvas = GrowCanvas;
     }
 
     /// <summary>

@@ -57,7 +57,7 @@ public sealed class WinCard : Component
         {
             // A finish of blend-shape targets: how many burst, and the coins.
             Set(firstCaption, "TARGETS");
-            Set(firstValue, TargetsText(popped, total));
+            firstValue?.SetText(TargetsText(popped, total));
             Layout(true, false);
         }
         else Layout(false, false);
@@ -72,14 +72,16 @@ public sealed class WinCard : Component
         RefreshCoins();
     }
 
-    private static readonly Dictionary<long, string> TargetTexts = new();
+    private readonly char[] _targets = new char[24];
 
-    /// <summary>"popped/total", made once per pair.</summary>
-    private static string TargetsText(int popped, int total)
+    /// <summary>"popped/total", written into this card's own characters (a new pair each level would be a new string).</summary>
+    private ReadOnlySpan<char> TargetsText(int popped, int total)
     {
-        long key = ((long)popped << 32) | (uint)total;
-        if (!TargetTexts.TryGetValue(key, out var s)) TargetTexts[key] = s = NumberText.Of(popped) + "/" + NumberText.Of(total);
-        return s;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        popped.TryFormat(_targets, out int a, default, inv);
+        _targets[a++] = '/';
+        total.TryFormat(_targets.AsSpan(a), out int b, default, inv);
+        return _targets.AsSpan(0, a + b);
     }
 
     /// <summary>Shows the card's columns in use, spread evenly across it: first, best, then the coins.</summary>

@@ -28,6 +28,7 @@ public sealed class UpgradeManager : Component
     protected override void OnCreate()
     {
         var prices = LoadPrices();
+        for (int i = _shakes.Count; i < upgrades.Count; i++) _shakes.Add(new ShakeSteps());
         Services.Log.Info(PowerTexts.Whole(prices.rateEffectAmount.Count));
         for (int i = 0; i < upgrades.Count; i++) upgrades[i].upgradePrices.Clear();
         if (upgrades.Count > 0) upgrades[0].upgradePrices.AddRange(prices.rangePrices);
@@ -179,7 +180,7 @@ public sealed class UpgradeManager : Component
         Services.Counters.Append(upgradeNum == 0 ? "startLevelPrices" : "fireRatePrices", price);
 
         GameManager.In(world)?.RefreshCoinText();
-        if (u.upgradeImage != null) u.upgradeImage.StartRoutine(ShakeMainBar(u.upgradeImage.transform));
+        if (u.upgradeImage != null) u.upgradeImage.RunRoutine(ShakeOf(upgradeNum, u.upgradeImage.transform));
 
         if (upgradeNum != 0)
         {
@@ -195,18 +196,54 @@ public sealed class UpgradeManager : Component
         RefreshUI();
     }
 
-    /// <summary>The purchase shake of an entry's button: a swell and a wag, back to rest.</summary>
-    private static IEnumerator ShakeMainBar(Transform bar)
+    // One shake per entry, used again by its next purchase (a second one only while the first still runs).
+    private readonly List<ShakeSteps> _shakes = new();
+
+    private ShakeSteps ShakeOf(int entry, Transform bar)
     {
-        yield return null;
-        bar.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.15f);
-        bar.TweenLocalRotate(new Vector3(0f, 0f, -5f), 0.1f);
-        yield return Wait.Seconds(0.1f);
-        bar.TweenLocalRotate(new Vector3(0f, 0f, 5f), 0.05f);
-        yield return Wait.Seconds(0.05f);
-        bar.TweenLocalRotate(Vector3.Zero, 0.05f);
-        yield return Wait.Seconds(0.05f);
-        bar.TweenScale(Vector3.One, 0.1f);
+        while (_shakes.Count <= entry) _shakes.Add(new ShakeSteps());
+        if (!_shakes[entry].Free) _shakes[entry] = new ShakeSteps();
+        return _shakes[entry].Of(bar);
+    }
+
+    /// <summary>The purchase shake of an entry's button, run on the button: a swell and a wag, back to rest.</summary>
+    private sealed class ShakeSteps : RoutineSteps
+    {
+        private Transform _bar = null!;
+
+        public ShakeSteps Of(Transform bar)
+        {
+            _bar = bar;
+            Restart();
+            return this;
+        }
+
+        protected override bool Step(int index)
+        {
+            var bar = _bar;
+            switch (index)
+            {
+                case 0:
+                    Current = null;
+                    return true;
+                case 1:
+                    bar.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.15f);
+                    bar.TweenLocalRotate(new Vector3(0f, 0f, -5f), 0.1f);
+                    Current = Wait.Seconds(0.1f);
+                    return true;
+                case 2:
+                    bar.TweenLocalRotate(new Vector3(0f, 0f, 5f), 0.05f);
+                    Current = Wait.Seconds(0.05f);
+                    return true;
+                case 3:
+                    bar.TweenLocalRotate(Vector3.Zero, 0.05f);
+                    Current = Wait.Seconds(0.05f);
+                    return true;
+                default:
+                    bar.TweenScale(Vector3.One, 0.1f);
+                    return false;
+            }
+        }
     }
 
     private static void SetSprite(UIImage? image, List<Sprite> sprites, int index)

@@ -48,6 +48,8 @@ public class BallManager : SceneSingleton<BallManager>
             defaultCannonScale = cannonMainAnim.localScale;
         }
         if (ballUpgradeText != null) textStartPos = ballUpgradeText.transform.localPosition;
+        // The log line of every cannon level, made now rather than when the cannon first reaches it.
+        for (int i = 0; i <= powerNeededForNewNumber.Count; i++) SettingTextsLines.Of(i);
         currentNumber = -1;
         AddPower(0f);
         if (fillRenderer != null)

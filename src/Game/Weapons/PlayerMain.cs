@@ -66,6 +66,12 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         powerNeededForNewWeapon.EnsureCapacity(powerNeededForNewWeapon.Count + 400);
         _checkMerge = CheckMerge;
         _finishMerge = FinishMerge;
+        // Each gun in a slot brings its collider onto the squad's body: room for a full squad and more.
+        GetComponentInParent<Rigidbody>()?.ReserveColliders(2 * positions.Count + 8);
+        // The mini-game hands over many guns at once: the squad's lists have room for them.
+        weaponsInside.EnsureCapacity(2 * positions.Count + 16);
+        // Every fifth start-level purchase upgrades the start gun and logs it.
+        UpgradedLines.Of(5);
         // Made with the level, so a join fills in a record (and a badge shows) without allocating.
         for (int i = 0; i < SpareRecords; i++) _spareRecords.Push(new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } });
         if (levelsOfPartsByWeapon.Capacity < levelsOfPartsByWeapon.Count + SpareRecords) levelsOfPartsByWeapon.Capacity = levelsOfPartsByWeapon.Count + SpareRecords;
@@ -516,13 +522,15 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     }
 
     /// <summary>One start-level purchase: every fifth raises the start level and swaps the oldest gun at once.</summary>
+    private static readonly FramedNumberText UpgradedLines = new("Upgraded");
+
     public void StartLevelUpgrade()
     {
         var store = Services.Settings;
         store.SetInt("StartLevelUpgradeAmount", store.GetInt("StartLevelUpgradeAmount") + 1);
         int amount = store.GetInt("StartLevelUpgradeAmount");
         if (amount % 5 != 0) return;
-        Services.Log.Info("Upgraded" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Services.Log.Info(UpgradedLines.Of(amount));
         store.SetInt("MainWeaponStartLevel", store.GetInt("MainWeaponStartLevel") + 1);
         store.SetInt("StartLevelUpgradeAmount", 0);
         UpgradeWepon();

@@ -42,6 +42,8 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
 
     protected override void OnCreate()
     {
+        // The mini-game hands many guns over at once: room for them in the firing list now.
+        _shootingScriptsInScene.EnsureCapacity(64);
         var store = Services.Settings;
         if (store.GetFloat("FireRate") == 0f) store.SetFloat("FireRate", 1f);
         if (store.GetFloat("FireRange") == 0f) store.SetFloat("FireRange", 1f);

@@ -4,21 +4,13 @@
 /// </summary>
 internal static class WeaponLinks
 {
-    private static readonly List<ParticleEffect> _effects = new();
 
     /// <summary>Hands out the oldest pooled copy for <paramref name="key"/>, placed; null without a pool.</summary>
     public static SceneObject? Spawn(World world, string key, Vector3 position) =>
         ObjectPooler.In(world)?.SpawnFromPool(key, position, Quaternion.Identity);
 
     /// <summary>Plays every particle effect on the object and its children.</summary>
-    public static void PlayAll(SceneObject? obj)
-    {
-        if (obj == null) return;
-        _effects.Clear();
-        obj.GetComponentsInChildren(_effects, false);
-        for (int i = 0; i < _effects.Count; i++) _effects[i].Play();
-        _effects.Clear();
-    }
+    public static void PlayAll(SceneObject? obj) => CourseFx.PlayAll(obj);
 
     /// <summary>Spawns a pooled effect at a position and plays it.</summary>
     public static SceneObject? SpawnAndPlay(World world, string key, Vector3 position)
