@@ -36,9 +36,11 @@ public sealed class World
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
     private bool _orderDirty = true;
-    // Per-frame callbacks run in blocks of this many (see Step); the sum the quick pass reads is kept
-    // so that the reads are not optimised away.
+    // Per-frame callbacks run in blocks of this many (see Step), with the quick pass from this many
+    // updaters on (a shorter list stays in the cache from frame to frame); the sum the quick pass reads
+    // is kept so that the reads are not optimised away.
     private const int UpdateBlock = 32;
+    private const int QuickPassFrom = 1024;
     private int _touched;
     private int _buildDepth;
     private readonly List<Component> _pendingCreate = new();
@@ -478,10 +480,11 @@ public sealed class World
         PrepareOrder();
         var updaters = _updaters;
         int touched = 0;
+        bool quickPass = updaters.Count >= QuickPassFrom;
         for (int b = 0; b < updaters.Count; b += UpdateBlock)
         {
             int e = Math.Min(b + UpdateBlock, updaters.Count);
-            for (int i = b; i < e; i++)
+            for (int i = b; quickPass && i < e; i++)
             {
                 var c = updaters[i];
                 if (c.inActiveTree) touched += c.transform.Version;
