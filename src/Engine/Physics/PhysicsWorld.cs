@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
     private Collider? _nearOf;
     private Vector3 _nearMin, _nearMax;
     private const float NearSlack = 0.1f;
-    private readonly List<Collider> _query2 = new(256);
+    private readonly List<Collider> _query2 = new(1024);
     private readonly List<Collider> _temp = new(64);
     private int _stamp;
     private int _step;

@@ -7,7 +7,7 @@ namespace VolleyRun.Engine;
 /// </summary>
 public sealed class Counters
 {
-    private const int Names = 256, SeriesRoom = 64, SpareSeries = 16;
+    private const int Names = 256, SeriesRoom = 256, SpareSeries = 16;
     private readonly Dictionary<string, long> _counts = new(Names, StringComparer.Ordinal);
     private readonly Dictionary<string, double> _values = new(Names / 4, StringComparer.Ordinal);
     private readonly Dictionary<string, List<double>> _series = new(Names / 8, StringComparer.Ordinal);

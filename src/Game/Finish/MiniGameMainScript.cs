@@ -73,7 +73,7 @@ public sealed class MiniGameMainScript : Component
     protected override void OnStart()
     {
         // Room for the weapons the slots will hold (and those put aside under them) is made now.
-        for (int i = 0; i < weaponPositons.Count; i++) weaponPositons[i].ReserveChildren(4);
+        for (int i = 0; i < weaponPositons.Count; i++) weaponPositons[i].ReserveChildren(8);
         for (int i = 0; i < newWeaponPositions.Count; i++) newWeaponPositions[i].ReserveChildren(4);
         // Every money that reaches the safe stays inside it.
         moneyComePosition?.ReserveChildren(64);

@@ -55,8 +55,11 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     public List<Sprite> specSprites = new();
     /// <summary>Set once a gun touches the finish line.</summary>
     public bool onFinish;
-    /// <summary>Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in play reuse them instead of building new ones.</summary>
-    public List<int> reserveGunsByLevel = new() { 5, 3, 2, 2, 1 };
+    /// <summary>
+    /// Guns of each level (from level 0 up) made ready, switched off, at the first frame, so that joins in
+    /// play reuse them instead of building new ones (a strong squad's merges reach levels 4 to 6).
+    /// </summary>
+    public List<int> reserveGunsByLevel = new() { 5, 3, 2, 2, 2, 1, 1 };
 
     protected override void OnCreate()
     {
