@@ -471,8 +471,8 @@ public sealed class World
         Physics.Step(dt);
         PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - physicsStart;
 
-        // 5. Per-frame callbacks, a block at a time: first a quick pass reads something of each live
-        // component's transform, then the block's callbacks run. A level's components and transforms lie
+        // 5. Per-frame callbacks, a block at a time: for a long list a quick pass first reads something
+        // of each live component's transform, then the block's callbacks run. A level's components and transforms lie
         // scattered over the heap among objects the frame never visits (model parts, pooled pieces);
         // called one by one, each callback waits for its component and then for its transform to come
         // from memory, while the quick pass asks for the whole block at once. Callbacks still run one
