@@ -44,6 +44,8 @@ public class HierarchyStateTests
         var d = c.CreateChild("d");
         var x = world.CreateObject("x");
         var all = new[] { a, b, c, d, x };
+        var counters = all.Select(o => o.AddComponent<Counter>()).ToArray();
+        world.Step(0.1f);
         SceneObject Named(string n) => all.First(o => o.name == n);
         foreach (var move in moves)
         {
@@ -51,7 +53,14 @@ public class HierarchyStateTests
             if (w[0] == "off") Named(w[1]).SetActive(false);
             else if (w[0] == "on") Named(w[1]).SetActive(true);
             else Named(w[1]).transform.SetParent(w[3] == "root" ? null : Named(w[3]).transform);
-            foreach (var o in all) Assert.True(Walk(o) == o.activeInHierarchy, $"after '{move}': {o.name}");
+            var before = counters.Select(k => k.updates).ToArray();
+            world.Step(0.1f);
+            for (int i = 0; i < all.Length; i++)
+            {
+                Assert.True(Walk(all[i]) == all[i].activeInHierarchy, $"after '{move}': {all[i].name}");
+                // The frame's own copy of the flag follows too: a live object's component is called.
+                Assert.True(Walk(all[i]) == (counters[i].updates > before[i]), $"after '{move}': {all[i].name} called");
+            }
         }
     }
 
@@ -84,6 +93,48 @@ public class HierarchyStateTests
         world.Step(0.1f);
         Assert.Equal((3, 4, 2), (own.updates, inherited.updates, added.updates));
         Assert.False(child.activeInHierarchy);
+    }
+
+    private sealed class Recorder : Component
+    {
+        public List<int> calls = null!;
+        public int index;
+        public Action? onUpdate;
+        protected override void OnUpdate() { calls.Add(index); onUpdate?.Invoke(); }
+    }
+
+    // The frame runs its callbacks in blocks: a switch made by one callback must count for every later
+    // callback of the same frame, in its own block or another one, and the order must stay scene order.
+    [Fact]
+    public void Switching_objects_on_and_off_during_the_frame_counts_at_once_and_keeps_scene_order()
+    {
+        var world = new World();
+        var calls = new List<int>();
+        var objs = new SceneObject[100];
+        var recs = new Recorder[100];
+        for (int i = 0; i < objs.Length; i++)
+        {
+            objs[i] = world.CreateObject("o" + i);
+            recs[i] = objs[i].AddComponent<Recorder>();
+            recs[i].calls = calls;
+            recs[i].index = i;
+        }
+        world.Step(0.1f);
+        objs[5].SetActive(false);
+        objs[70].SetActive(false);
+        // Object 3 switches a neighbour in its own block and objects blocks away, both ways; object 50
+        // switches an earlier one back on, which waits for the next frame.
+        recs[3].onUpdate = () => { objs[4].SetActive(false); objs[5].SetActive(true); objs[40].SetActive(false); objs[70].SetActive(true); };
+        recs[50].onUpdate = () => objs[4].SetActive(true);
+        calls.Clear();
+        world.Step(0.1f);
+        var expected = Enumerable.Range(0, 100).Where(i => i != 4 && i != 40).ToList();
+        Assert.Equal(expected, calls);
+
+        recs[3].onUpdate = recs[50].onUpdate = null;
+        calls.Clear();
+        world.Step(0.1f);
+        Assert.Equal(Enumerable.Range(0, 100).Where(i => i != 40).ToList(), calls);
     }
 
     // A leaf shares one empty list of children until it gets a child: room made ahead must be its own.

@@ -25,15 +25,27 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    public SceneObject sceneObject { get; internal set; } = null!;
-    public Transform transform => sceneObject.transform;
-    public World world => sceneObject.world;
+    private SceneObject _sceneObject = null!;
+    // The object's transform and world, kept here as well: the frame's callbacks reach for them all the
+    // time, and going through the object would touch one more piece of memory per component per frame.
+    private Transform _transform = null!;
+    private World _world = null!;
+
+    public SceneObject sceneObject
+    {
+        get => _sceneObject;
+        internal set { _sceneObject = value; _transform = value.transform; _world = value.world; }
+    }
+    public Transform transform => _transform;
+    public World world => _world;
     public string name => sceneObject.name;
     public string tag => sceneObject.tag;
 
     internal bool created, startCalled, enabledCalled, IsRemoved;
     /// <summary>Whether this component's type overrides the per-frame / late-frame callbacks (the frame calls only those).</summary>
     internal bool hasUpdate, hasLateUpdate;
+    /// <summary>A copy of the object's active-in-hierarchy flag, kept by the object (the frame checks it for every component).</summary>
+    internal bool inActiveTree;
 
     /// <summary>Disabled components get no first-frame, per-frame or late-frame callbacks.</summary>
     public bool enabled

@@ -47,6 +47,7 @@ public sealed class SceneObject
         bool v = _activeSelf && (p == null || p.sceneObject._activeInTree);
         if (v == _activeInTree) return;
         _activeInTree = v;
+        for (int i = 0; i < components.Count; i++) components[i].inActiveTree = v;
         var ch = transform.children;
         for (int i = 0; i < ch.Count; i++) ch[i].sceneObject.RefreshActiveInTree();
     }
@@ -105,6 +106,7 @@ public sealed class SceneObject
     {
         c.sceneObject = this;
         (c.hasUpdate, c.hasLateUpdate) = kind;
+        c.inActiveTree = _activeInTree;
         components.Add(c);
         world.OnComponentAdded(c);
     }

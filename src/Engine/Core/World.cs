@@ -36,6 +36,12 @@ public sealed class World
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
     private bool _orderDirty = true;
+    // Per-frame callbacks run in blocks of this many (see Step), with the quick pass from this many
+    // updaters on (a shorter list stays in the cache from frame to frame); the sum the quick pass reads
+    // is kept so that the reads are not optimised away.
+    private const int UpdateBlock = 32;
+    private const int QuickPassFrom = 1024;
+    private int _touched;
     private int _buildDepth;
     private readonly List<Component> _pendingCreate = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -465,14 +471,31 @@ public sealed class World
         Physics.Step(dt);
         PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - physicsStart;
 
-        // 5. Per-frame callbacks.
+        // 5. Per-frame callbacks, a block at a time: for a long list a quick pass first reads something
+        // of each live component's transform, then the block's callbacks run. A level's components and transforms lie
+        // scattered over the heap among objects the frame never visits (model parts, pooled pieces);
+        // called one by one, each callback waits for its component and then for its transform to come
+        // from memory, while the quick pass asks for the whole block at once. Callbacks still run one
+        // after the other in scene order, each checked just before it runs.
         PrepareOrder();
         var updaters = _updaters;
-        for (int i = 0; i < updaters.Count; i++)
+        int touched = 0;
+        bool quickPass = updaters.Count >= QuickPassFrom;
+        for (int b = 0; b < updaters.Count; b += UpdateBlock)
         {
-            var c = updaters[i];
-            if (c.startCalled && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.Update);
+            int e = Math.Min(b + UpdateBlock, updaters.Count);
+            for (int i = b; quickPass && i < e; i++)
+            {
+                var c = updaters[i];
+                if (c.inActiveTree) touched += c.transform.Version;
+            }
+            for (int i = b; i < b + UpdateBlock && i < updaters.Count; i++)
+            {
+                var c = updaters[i];
+                if (c.startCalled && c.enabled && !c.IsRemoved && c.inActiveTree) Invoke(c, Phase.Update);
+            }
         }
+        _touched = touched;
 
         // 6. Routines.
         Routines.Tick();
@@ -486,7 +509,7 @@ public sealed class World
         for (int i = 0; i < late.Count; i++)
         {
             var c = late[i];
-            if (c.startCalled && c.enabled && !c.IsRemoved && c.sceneObject.activeInHierarchy) Invoke(c, Phase.LateUpdate);
+            if (c.startCalled && c.enabled && !c.IsRemoved && c.inActiveTree) Invoke(c, Phase.LateUpdate);
         }
         Cameras.LateTick(dt);
 
