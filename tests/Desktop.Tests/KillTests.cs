@@ -29,6 +29,7 @@ public class KillTests
             {
                 string save = Path.Combine(dir, "settings.json");
                 DateTime savedBefore = File.Exists(save) ? File.GetLastWriteTimeUtc(save) : DateTime.MinValue;
+                DateTime started = DateTime.UtcNow;
                 var p = ProgramProcess.StartLongAutoplay(dir, "--seed", i.ToString());
                 // Every other kill is aimed at a save in progress: it comes the moment a temporary file shows.
                 bool aimed = i % 2 == 1;
@@ -58,8 +59,10 @@ public class KillTests
                 string? problem = FileSettingsStore.Parse(File.ReadAllBytes(save), ValueRanges.None, ints, floats, refused);
                 Assert.True(problem == null, $"kill {i}: settings.json {problem}");
 
-                // Every level begun more than a second before the kill is in the save.
-                int begun = LevelsBegunBefore(dir, killed - TimeSpan.FromSeconds(1));
+                // Every level this run began more than a second before the kill is in the save. (A level the
+                // previous run began in its last second may be lost with that kill; this run has to reach
+                // it again before it counts.)
+                int begun = LevelsBegunBefore(dir, killed - TimeSpan.FromSeconds(1), after: started);
                 if (begun > 0) levelChecks++;
                 Assert.True(ints.GetValueOrDefault("Level") >= begun, $"kill {i}: the save has level {ints.GetValueOrDefault("Level")}, level {begun} had begun more than a second before the kill");
 
@@ -73,8 +76,8 @@ public class KillTests
         finally { Directory.Delete(dir, true); }
     }
 
-    /// <summary>The highest level the analytics log says had begun by <paramref name="before"/> (a line cut by a kill is skipped).</summary>
-    private static int LevelsBegunBefore(string dir, DateTime before)
+    /// <summary>The highest level the analytics log says had begun by <paramref name="before"/>, and after <paramref name="after"/> (a line cut by a kill is skipped).</summary>
+    private static int LevelsBegunBefore(string dir, DateTime before, DateTime? after = null)
     {
         var path = Path.Combine(dir, "analytics.jsonl");
         if (!File.Exists(path)) return 0;
@@ -86,7 +89,8 @@ public class KillTests
                 using var doc = JsonDocument.Parse(line);
                 var r = doc.RootElement;
                 if (r.GetProperty("event").GetString() != "level_started") continue;
-                if (DateTime.Parse(r.GetProperty("time").GetString()!, null, System.Globalization.DateTimeStyles.RoundtripKind) > before) continue;
+                var time = DateTime.Parse(r.GetProperty("time").GetString()!, null, System.Globalization.DateTimeStyles.RoundtripKind);
+                if (time > before || (after is { } a && time < a)) continue;
                 best = Math.Max(best, r.GetProperty("level").GetInt32());
             }
             catch (JsonException) { }
