@@ -133,7 +133,7 @@ public sealed class Transform
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (keepWorld) { wp = position; wr = rotation; ws = lossyScale; }
         bool wasActive = sceneObject.activeInHierarchy;
-        if (_parent != null) _parent.children.Remove(this);
+        if (_parent != null) RefList.Remove(_parent.children, this);
         else sceneObject.world?.RemoveRoot(sceneObject);
         _parent = newParent;
         if (_parent != null) (_parent._children ??= new List<Transform>()).Add(this);
@@ -193,7 +193,7 @@ public sealed class Transform
         return false;
     }
 
-    public int GetSiblingIndex() => _parent == null ? 0 : _parent.children.IndexOf(this);
+    public int GetSiblingIndex() => _parent == null ? 0 : RefList.IndexOf(_parent.children, this);
 
     /// <summary>Turns so that forward points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);

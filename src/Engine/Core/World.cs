@@ -254,7 +254,7 @@ public sealed class World
     }
 
     internal void AddRoot(SceneObject obj) { _roots.Add(obj); _orderDirty = true; }
-    internal void RemoveRoot(SceneObject obj) { _roots.Remove(obj); _orderDirty = true; }
+    internal void RemoveRoot(SceneObject obj) { RefList.Remove(_roots, obj); _orderDirty = true; }
     internal void MarkOrderDirty() => _orderDirty = true;
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -529,8 +529,8 @@ public sealed class World
             Routines.StopAllOnObjectTree(obj);
             DestroyTree(obj, active);
             var p = obj.transform.parent;
-            if (p != null) p.children.Remove(obj.transform);
-            else _roots.Remove(obj);
+            if (p != null) RefList.Remove(p.children, obj.transform);
+            else RefList.Remove(_roots, obj);
             _orderDirty = true;
         }
         _destroyQueue.Clear();
@@ -539,7 +539,7 @@ public sealed class World
             var c = _removeQueue[i];
             if (c.created) Invoke(c, Phase.Destroy);
             c.ReleaseSceneSlot();
-            c.sceneObject.components.Remove(c);
+            RefList.Remove(c.sceneObject.components, c);
             if (c.created && !c.startCalled) _pendingStarts--;
             _orderDirty = true;
         }

@@ -158,6 +158,10 @@ public sealed partial class PhysicsWorld
         RemoveListed();
     }
 
+    // The framework makes its sorter for a type on the first sort of that type: the world makes it
+    // (see the constructor), rather than the step that first ends two contacts at once.
+    private static void MakeIntSorter() => new List<int>(2) { 1, 0 }.Sort();
+
     /// <summary>Removes the pairs in <see cref="_ending"/> from the highest index down, with exits for entered triggers.</summary>
     private void RemoveListed()
     {

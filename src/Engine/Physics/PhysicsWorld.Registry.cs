@@ -194,7 +194,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            b.colliders.Remove(c);
+            RefList.Remove(b.colliders, c);
             c.body = null;
             UpdateInertia(b);
         }

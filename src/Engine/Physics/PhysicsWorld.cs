@@ -88,7 +88,11 @@ public sealed partial class PhysicsWorld
     private int _orderVersion = -1;
     private readonly Collision _collision = new();
 
-    internal PhysicsWorld(World world) { _world = world; }
+    internal PhysicsWorld(World world)
+    {
+        _world = world;
+        MakeIntSorter();
+    }
 
     /// <summary>Registered bodies (tests and benchmarks).</summary>
     public int BodyCount => _bodies.Count;

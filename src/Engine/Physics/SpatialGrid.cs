@@ -101,7 +101,7 @@ internal sealed class SpatialGrid
         members.RemoveAt(last);
         c.home = null;
         c.homeIndex = -1;
-        if (c.inLarge) { _large.Remove(c); c.inLarge = false; return; }
+        if (c.inLarge) { RefList.Remove(_large, c); c.inLarge = false; return; }
         for (int x = c.cMinX; x <= c.cMaxX; x++)
             for (int y = c.cMinY; y <= c.cMaxY; y++)
                 for (int z = c.cMinZ; z <= c.cMaxZ; z++)
