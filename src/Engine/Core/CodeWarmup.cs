@@ -52,7 +52,7 @@ public static class CodeWarmup
                 _threads[t] = new Thread(() =>
                 {
                     int count = 0;
-                    if (part == 0) count += ExerciseRotations() + ExerciseJson() + ExerciseSorting();
+                    if (part == 0) count += ExerciseRotations() + ExerciseJson();
                     if (part == n - 1) FillTypeCheckCache(types);
                     var seen = new HashSet<Type>();
                     for (int i = part; i < types.Count; i += n)
@@ -161,18 +161,6 @@ public static class CodeWarmup
                 foreach (var sample in samples) { t.IsInstanceOfType(sample); checks++; }
             }
         return checks;
-    }
-
-    /// <summary>Sorts a few numbers the ways the engine does (the framework makes its sorter for a type on first use).</summary>
-    private static int ExerciseSorting()
-    {
-        var ints = new List<int> { 3, 1, 2 };
-        ints.Sort();
-        var longs = new List<long> { 3, 1, 2 };
-        longs.Sort();
-        var floats = new List<float> { 3, 1, 2 };
-        floats.Sort();
-        return ints[0] + (int)longs[0] + (int)floats[0] == 3 ? 1 : 0;
     }
 
     private static int ExerciseRotations()

@@ -489,7 +489,7 @@ public sealed class World
                 var c = updaters[i];
                 if (c.inActiveTree) touched += c.transform.Version;
             }
-            for (int i = b; i < b + UpdateBlock && i < updaters.Count; i++)
+            for (int i = b; i < e; i++)
             {
                 var c = updaters[i];
                 if (c.startCalled && c.enabled && !c.IsRemoved && c.inActiveTree) Invoke(c, Phase.Update);

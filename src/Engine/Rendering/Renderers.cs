@@ -39,7 +39,7 @@ public sealed class MeshRenderer : Component
     public void SetBlendShapeWeight(int index, float weight)
     {
         if (index < 0 || index >= mesh.BlendShapeCount) throw new ArgumentOutOfRangeException(nameof(index), $"mesh '{mesh.Name}' has {mesh.BlendShapeCount} blend shapes");
-        if (_blendWeights.Length < mesh.BlendShapeCount) Array.Resize(ref _blendWeights, mesh.BlendShapeCount);
+        ReserveBlendShapes();
         _blendWeights[index] = weight;
         BlendVersion++;
     }

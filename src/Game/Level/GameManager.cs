@@ -41,7 +41,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         _candidates.Capacity = world.SceneCount;
         // The win card is made when it first shows; its "popped/total" value is written from
         // characters, whose buffer is made with the level.
-        winCanvas?.GetComponentInChildren<WinCard>(true)?.firstValue?.ReserveChars(24);
+        winCanvas?.GetComponentInChildren<WinCard>(true)?.ReserveTexts();
         // The win card counts the level's coins up as "+N$".
         for (int i = 0; i <= WinCoinTexts; i++) FramedNumberText.Gain.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.

@@ -74,6 +74,9 @@ public sealed class WinCard : Component
 
     private readonly char[] _targets = new char[24];
 
+    /// <summary>Makes the value text's buffer for "popped/total" now: the card itself is made only when it first shows, in play.</summary>
+    public void ReserveTexts() => firstValue?.ReserveChars(_targets.Length);
+
     /// <summary>"popped/total", written into this card's own characters (a new pair each level would be a new string).</summary>
     private ReadOnlySpan<char> TargetsText(int popped, int total)
     {

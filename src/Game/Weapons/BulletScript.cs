@@ -167,7 +167,7 @@ public sealed class BulletScript : Component
         var pos = transform.position;
         var text = WeaponLinks.Spawn(world, "CriticalText", pos);
         if (text == null) return;
-        WeaponLinks.PlayAll(text);
+        CourseFx.PlayAll(text);
         var t = text.transform;
         t.KillTweens(false);
         t.localScale = Vector3.One;

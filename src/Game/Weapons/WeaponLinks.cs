@@ -4,20 +4,16 @@
 /// </summary>
 internal static class WeaponLinks
 {
-
     /// <summary>Hands out the oldest pooled copy for <paramref name="key"/>, placed; null without a pool.</summary>
     public static SceneObject? Spawn(World world, string key, Vector3 position) =>
         ObjectPooler.In(world)?.SpawnFromPool(key, position, Quaternion.Identity);
-
-    /// <summary>Plays every particle effect on the object and its children.</summary>
-    public static void PlayAll(SceneObject? obj) => CourseFx.PlayAll(obj);
 
     /// <summary>Spawns a pooled effect at a position and plays it.</summary>
     public static SceneObject? SpawnAndPlay(World world, string key, Vector3 position)
     {
         var obj = Spawn(world, key, position);
         if (obj != null) obj.transform.position = position;
-        PlayAll(obj);
+        CourseFx.PlayAll(obj);
         return obj;
     }
 }
