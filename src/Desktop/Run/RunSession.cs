@@ -232,10 +232,40 @@ public sealed class RunSession : IDisposable
 
     public static string ResolveDataDir(Options o)
     {
+        if (o.DataDir == null) return ResolveDefaultDataDir();
         try { return DataDirectory.Resolve(o.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new UsageException($"--data-dir: cannot use '{o.DataDir}' as the data folder: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The platform's user-data folder, created if absent and checked for writing: the player never
+    /// named it, so a folder that cannot be used is told as such (which folder, why, and how to pick
+    /// another), not as a bad command line.
+    /// </summary>
+    public static string ResolveDefaultDataDir()
+    {
+        string parent;
+        try { parent = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException) { parent = ""; }
+        if (string.IsNullOrEmpty(parent))
+            throw new DataFolderException("Volley Run has no user-data folder to keep its save in: the system names none " +
+                                          "(on Linux HOME and XDG_DATA_HOME are not set). Start it with --data-dir DIR to keep the save in DIR.");
+        string dir = Path.GetFullPath(Path.Combine(parent, "VolleyRun"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // The folder must take files: the save, the log and the lock are written there.
+            var probe = Path.Combine(dir, $".probe-{Environment.ProcessId}");
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return dir;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataFolderException($"Volley Run cannot use its data folder {dir}: {ex.Message} " +
+                                          "Start it with --data-dir DIR to keep the save in a folder that can be written.");
         }
     }
 
@@ -261,6 +291,10 @@ public sealed class RunSession : IDisposable
             ShotsDir = o.ShotsDir,
             ShotFrames = o.ShotFrames,
             Multisample = o.Msaa,
+            DevKeys = o.Dev,
+            Size = o.WindowSize,
+            // Scripted runs, replays and a size asked for one run leave the player's window as it was.
+            SavePlacement = o.WindowSize == null && o.Replay == null && !o.Autoplay && o.Screenshot == null && o.ShotsDir == null && !o.BenchRender,
         };
 
     /// <summary>The built-in player, else the window's mouse and keys, else nothing pressed.</summary>
