@@ -240,7 +240,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 
         if (Pressed(KeyboardKey.F11))
         {
-            Issue(HostCommand.SetInt(FullscreenKey, Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 0 : 1));
+            // The saved choice flips (what the pause screen shows); the window follows it.
+            Issue(HostCommand.SetInt(FullscreenKey, _settings.GetInt(FullscreenKey) == 1 ? 0 : 1));
             FollowFullscreenSetting();
         }
         bool focused = Rl.IsWindowFocused();
