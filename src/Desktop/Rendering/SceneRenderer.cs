@@ -128,6 +128,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _camPos, _camRight, _camUp, _camFwd;
     private float _far;
     private float _pixelsPerUnitAtOne;
+    /// <summary>The drawn view's width over its height (this frame).</summary>
+    private float _aspect = Camera.Aspect;
 
     public static Camera? FindCamera(World world)
     {
@@ -164,9 +166,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         float near = Math.Max(0.01f, cam.nearClip);
         float fov = Math.Clamp(cam.fieldOfView, 1f, 170f) * MathF.PI / 180f;
         float f = 1f / MathF.Tan(fov / 2f);
-        float aspect = Camera.Aspect;
-        _pixelsPerUnitAtOne = f * layout.Height / 2f;
-        _viewW = layout.Width; _viewH = layout.Height;
+        // The view's own shape: the reference portrait, or the whole of a wider window (same vertical field of view).
+        float aspect = layout.ViewAspect;
+        _aspect = aspect;
+        _pixelsPerUnitAtOne = f * layout.ViewHeight / 2f;
+        _viewW = layout.ViewWidth; _viewH = layout.ViewHeight;
         // Right-handed GL projection (row-vector form) with x mirrored.
         var proj = new Matrix4x4(
             -f / aspect, 0, 0, 0,
@@ -187,7 +191,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         int fbH = Rl.GetRenderHeight(), fbW = Rl.GetRenderWidth();
         float sx = fbW / (float)layout.WindowWidth, sy = fbH / (float)layout.WindowHeight;
-        Rlgl.Viewport((int)(layout.OffsetX * sx), (int)(layout.OffsetY * sy), (int)MathF.Round(layout.Width * sx), (int)MathF.Round(layout.Height * sy));
+        Rlgl.Viewport((int)(layout.ViewX * sx), (int)(layout.ViewY * sy), (int)MathF.Round(layout.ViewWidth * sx), (int)MathF.Round(layout.ViewHeight * sy));
 
         var fog = new Vector3(skyHorizon.R / 255f, skyHorizon.G / 255f, skyHorizon.B / 255f);
         // The fog starts beyond the stretch of track being played and swallows its far end, which then
@@ -407,7 +411,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cam == null) { Rl.ClearBackground(Backdrop); return; }
         var (_, horizon) = Sky(cam.background);
         Rl.ClearBackground(horizon);
-        float x0 = layout.OffsetX, y0 = layout.OffsetY, x1 = x0 + layout.Width, y1 = y0 + layout.Height;
+        float x0 = layout.ViewX, y0 = layout.ViewY, x1 = x0 + layout.ViewWidth, y1 = y0 + layout.ViewHeight;
         if (x0 >= 1f) { Rl.DrawRectangleRec(new Rectangle(0, 0, x0, layout.WindowHeight), Backdrop); Rl.DrawRectangleRec(new Rectangle(x1, 0, layout.WindowWidth - x1 + 1, layout.WindowHeight), Backdrop); }
         if (y0 >= 1f) { Rl.DrawRectangleRec(new Rectangle(0, 0, layout.WindowWidth, y0), Backdrop); Rl.DrawRectangleRec(new Rectangle(0, y1, layout.WindowWidth, layout.WindowHeight - y1 + 1), Backdrop); }
     }
@@ -438,7 +442,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(RColor top, RColor horizon, float fov, float near)
     {
         float d = _far * 0.98f;
-        float h = MathF.Tan(fov / 2f) * d * 1.02f, w = h * Camera.Aspect;
+        float h = MathF.Tan(fov / 2f) * d * 1.02f, w = h * _aspect;
         var (tl, tr) = Horizon(d, h, w);
         // A pixel's worth below the line, so no gap opens between the sky and the backdrop.
         tl = Math.Clamp(tl - 0.01f, -1f, 1f); tr = Math.Clamp(tr - 0.01f, -1f, 1f);
@@ -689,7 +693,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < panels.Count; i++)
         {
             var r = panels[i];
-            _panels[i] = new LabelSlot { X = r.X - layout.OffsetX, Y = r.Y - layout.OffsetY, W = r.Width, H = r.Height };
+            _panels[i] = new LabelSlot { X = r.X - layout.ViewX, Y = r.Y - layout.ViewY, W = r.Width, H = r.Height };
         }
         _panelCount = panels.Count;
     }

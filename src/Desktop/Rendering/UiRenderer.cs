@@ -27,7 +27,6 @@ public sealed class UiRenderer
         DrawCalls = 0;
         _bound = uint.MaxValue;
         Panels.Clear();
-        _viewW = layout.Width; _viewH = layout.Height;
         _canvases.Clear();
         var comps = world.ComponentsInOrder;
         for (int i = 0; i < comps.Count; i++)
@@ -39,9 +38,110 @@ public sealed class UiRenderer
             while (j >= 0 && _canvases[j].sortOrder > c.sortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
-        foreach (var c in _canvases) DrawTree(c.transform, layout);
+        _viewW = layout.ViewWidth; _viewH = layout.ViewHeight;
+        foreach (var c in _canvases)
+        {
+            if (!c.sceneObject.activeSelf) continue;
+            var own = c.sceneObject.Components;
+            for (int i = 0; i < own.Count; i++) DrawElement(own[i], layout, Placement.Centred);
+            PlaceTopLevel(c.transform, layout);
+            for (int i = 0; i < c.transform.childCount; i++) DrawTree(c.transform.GetChild(i), layout, _placed[i]);
+        }
         Rlgl.DrawRenderBatchActive();
         DrawCalls++;
+    }
+
+    /// <summary>How an interface element sits in a wide window: its horizontal shift, or stretched across the window.</summary>
+    public readonly record struct Placement(float Shift, bool Stretch)
+    {
+        public static readonly Placement Centred = new(0f, false);
+    }
+
+    /// <summary>Within this many reference units of a side, an element belongs to that side of the window.</summary>
+    public const float EdgeReach = 100f;
+    /// <summary>At least this wide, an element is a band across the whole window (a backdrop, a title band).</summary>
+    public const float FullWidth = 1060f;
+
+    private Placement[] _placed = new Placement[64];
+    private Vector4[] _anchoredBoxes = new Vector4[64];
+
+    /// <summary>
+    /// Places each element directly on a canvas (with everything under it) for a wide window: one that
+    /// reaches a side of the reference screen keeps to that side of the window (the HUD's corners and
+    /// edges), a band as wide as the screen stretches across the window, anything between stays in the
+    /// middle; so do screens with buttons, whose presses are taken on the reference screen. A small
+    /// element over a side's element (a coin flying into the counter) goes with it.
+    /// </summary>
+    private void PlaceTopLevel(VolleyRun.Engine.Transform canvas, in ScreenLayout layout)
+    {
+        int n = canvas.childCount;
+        if (_placed.Length < n) { _placed = new Placement[n * 2]; _anchoredBoxes = new Vector4[n * 2]; }
+        if (!layout.IsWide) { Array.Fill(_placed, Placement.Centred, 0, n); return; }
+        int boxes = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var t = canvas.GetChild(i);
+            var p = PlacementOf(t, layout, out var box);
+            _placed[i] = p;
+            if (p.Shift != 0f && boxes < _anchoredBoxes.Length) _anchoredBoxes[boxes++] = box with { W = p.Shift };
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (_placed[i].Shift != 0f || _placed[i].Stretch) continue;
+            if (canvas.GetChild(i).sceneObject.GetComponent<UIElement>() is not { } e) continue;
+            var size = e.ScreenSize;
+            if (size.X > 240f || size.Y > 240f) continue;
+            var c = e.ScreenCenter;
+            for (int b = 0; b < boxes; b++)
+            {
+                var r = _anchoredBoxes[b];
+                if (c.X >= r.X && c.X <= r.Y && c.Y >= r.Z - 60f && c.Y <= r.Z + 60f) { _placed[i] = new Placement(r.W, false); break; }
+            }
+        }
+    }
+
+    /// <summary>One top-level element's placement, and its reference box (min x, max x, centre y) when it keeps to a side.</summary>
+    private static Placement PlacementOf(VolleyRun.Engine.Transform t, in ScreenLayout layout, out Vector4 box)
+    {
+        box = default;
+        if (HasButton(t)) return Placement.Centred;
+        float left, right, bottom, top;
+        if (t.sceneObject.GetComponent<UIElement>() is { } e)
+        {
+            var min = e.ScreenMin; var size = e.ScreenSize;
+            left = min.X; right = min.X + size.X; bottom = min.Y; top = min.Y + size.Y;
+            if (size.X >= FullWidth) return new Placement(0f, true);
+        }
+        else
+        {
+            // A group without a rectangle of its own (a bar with its parts): placed by what it holds.
+            left = bottom = float.MaxValue; right = top = float.MinValue;
+            Bounds(t, ref left, ref right, ref bottom, ref top);
+            if (left > right) return Placement.Centred;
+        }
+        bool nearLeft = left <= EdgeReach, nearRight = right >= Camera.ReferenceWidth - EdgeReach;
+        if (nearLeft == nearRight) return Placement.Centred;
+        box = new Vector4(left, right, (bottom + top) / 2f, 0f);
+        return new Placement(nearLeft ? -layout.OffsetX : layout.OffsetX, false);
+    }
+
+    /// <summary>The reference box around every element of a tree, shown or not (so it does not jump as parts come and go).</summary>
+    private static void Bounds(VolleyRun.Engine.Transform t, ref float left, ref float right, ref float bottom, ref float top)
+    {
+        if (t.sceneObject.GetComponent<UIElement>() is { } e)
+        {
+            var min = e.ScreenMin; var max = min + e.ScreenSize;
+            left = MathF.Min(left, min.X); right = MathF.Max(right, max.X);
+            bottom = MathF.Min(bottom, min.Y); top = MathF.Max(top, max.Y);
+        }
+        for (int i = 0; i < t.childCount; i++) Bounds(t.GetChild(i), ref left, ref right, ref bottom, ref top);
+    }
+
+    private static bool HasButton(VolleyRun.Engine.Transform t)
+    {
+        if (t.sceneObject.GetComponent<UIButton>() != null) return true;
+        for (int i = 0; i < t.childCount; i++) if (HasButton(t.GetChild(i))) return true;
+        return false;
     }
 
     private static bool HasCanvasAbove(Canvas c)
@@ -51,26 +151,34 @@ public sealed class UiRenderer
         return false;
     }
 
-    private void DrawTree(VolleyRun.Engine.Transform t, in ScreenLayout layout)
+    private void DrawTree(VolleyRun.Engine.Transform t, in ScreenLayout layout, Placement placed)
     {
         var obj = t.sceneObject;
         if (!obj.activeSelf) return;
         var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is UIImage img && img.enabled) DrawImage(img, layout);
-            else if (comps[i] is UIText txt && txt.enabled && txt.Chars.Length > 0) DrawText(txt, layout);
-        }
-        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), layout);
+        for (int i = 0; i < comps.Count; i++) DrawElement(comps[i], layout, placed);
+        // A band's children are placed with the band's position, not stretched.
+        if (placed.Stretch) placed = Placement.Centred;
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), layout, placed);
     }
 
-    /// <summary>An element's rectangle in window pixels (x, y top-left, width, height).</summary>
-    public static Rectangle PixelRect(UIElement e, in ScreenLayout layout)
+    private void DrawElement(Component c, in ScreenLayout layout, Placement placed)
+    {
+        if (c is UIImage img && img.enabled) DrawImage(img, layout, placed);
+        else if (c is UIText txt && txt.enabled && txt.Chars.Length > 0) DrawText(txt, layout, placed);
+    }
+
+    /// <summary>An element's rectangle in window pixels (x, y top-left, width, height), in the middle of the window.</summary>
+    public static Rectangle PixelRect(UIElement e, in ScreenLayout layout) => PixelRect(e, layout, Placement.Centred);
+
+    /// <summary>An element's rectangle in window pixels (x, y top-left, width, height), placed for the window's shape.</summary>
+    public static Rectangle PixelRect(UIElement e, in ScreenLayout layout, Placement placed)
     {
         var min = e.ScreenMin;
         var size = e.ScreenSize;
         var tl = layout.ToWindow(new Vector2(min.X, min.Y + size.Y));
-        return new Rectangle(tl.X, tl.Y, size.X * layout.Scale, size.Y * layout.Scale);
+        if (placed.Stretch) return new Rectangle(0f, tl.Y, layout.WindowWidth, size.Y * layout.Scale);
+        return new Rectangle(tl.X + placed.Shift, tl.Y, size.X * layout.Scale, size.Y * layout.Scale);
     }
 
     private void Bind(uint id)
@@ -78,12 +186,12 @@ public sealed class UiRenderer
         if (id != _bound) { _bound = id; DrawCalls++; }
     }
 
-    private void DrawImage(UIImage img, in ScreenLayout layout)
+    private void DrawImage(UIImage img, in ScreenLayout layout, Placement placed)
     {
         if (img.color.a <= 0f) return;
         float fill = Math.Clamp(img.fillAmount, 0f, 1f);
         if (fill <= 0f) return;
-        var r = PixelRect(img, layout);
+        var r = PixelRect(img, layout, placed);
         if (r.Width <= 0 || r.Height <= 0) return;
         // A solid panel smaller than most of the screen (a backdrop or a dimming layer is not one).
         if (img.color.a >= 0.4f && r.Width * r.Height >= 300f && (r.Width < _viewW * 0.9f || r.Height < _viewH * 0.6f)) Panels.Add(r);
@@ -175,10 +283,10 @@ public sealed class UiRenderer
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private void DrawText(UIText txt, in ScreenLayout layout)
+    private void DrawText(UIText txt, in ScreenLayout layout, Placement placed)
     {
         if (txt.color.a <= 0f) return;
-        var r = PixelRect(txt, layout);
+        var r = PixelRect(txt, layout, placed);
         float px = txt.fontSize * layout.Scale * Math.Abs(txt.transform.lossyScale.Y);
         if (px < 1f) return;
         float k = px / _font.BaseSize;

@@ -276,7 +276,7 @@ public sealed class RunSession : IDisposable
         if (o.Screenshot != null) modes.Add(new ScreenshotMode());
         if (o.BenchRender) modes.Add(new RenderBenchMode());
         if (o.ShotsDir != null) modes.Add(new ShotsMode());
-        if (!o.Headless && o.Report != null) modes.Add(new ClutterMode());
+        if (!o.Headless && o.Report != null) { modes.Add(new ClutterMode()); modes.Add(new WindowShapeMode()); }
         return modes;
     }
 
@@ -385,6 +385,22 @@ internal sealed class ClutterMode : IRunMode
         if (run.Window is not { } w) return;
         report["labelOverlaps"] = w.LabelOverlaps.ToJson();
         report["looseDebris"] = w.LooseDebris.ToJson();
+    }
+}
+
+/// <summary>A window run with a report: the window's size and the 3D view's rectangle in it, as last drawn.</summary>
+internal sealed class WindowShapeMode : IRunMode
+{
+    public void AddToReport(RunSession run, JsonObject report)
+    {
+        if (run.Window is not { } w) return;
+        var l = w.LastLayout;
+        report["window"] = new JsonObject { ["w"] = l.WindowWidth, ["h"] = l.WindowHeight };
+        report["viewport"] = new JsonObject
+        {
+            ["x"] = (int)MathF.Round(l.ViewX), ["y"] = (int)MathF.Round(l.ViewY),
+            ["w"] = (int)MathF.Round(l.ViewWidth), ["h"] = (int)MathF.Round(l.ViewHeight),
+        };
     }
 }
 

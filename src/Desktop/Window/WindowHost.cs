@@ -342,9 +342,13 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         }
     }
 
+    /// <summary>The layout of the last drawn frame (the 3D view's rectangle and the window's size).</summary>
+    public ScreenLayout LastLayout { get; private set; }
+
     public void Render(World world, int frame)
     {
         var layout = Layout;
+        LastLayout = layout;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         Rl.BeginDrawing();
         bool multisampled = _msaa != null && _msaa.Begin(Rl.GetRenderWidth(), Rl.GetRenderHeight());
