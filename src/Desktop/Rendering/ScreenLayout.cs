@@ -7,8 +7,8 @@ namespace VolleyRun.Desktop.Rendering;
 /// <para>A wider window (landscape, or a portrait wider than 9:16): the 3D view fills the whole window
 /// with the same vertical field of view, so the lane and the squad sit as in portrait, at the size the
 /// window's height gives, with more scenery to both sides; the reference screen is scaled to the
-/// window's height and centred, and the interface spreads towards the window's edges from there
-/// (<see cref="AnchorShift"/>).</para>
+/// window's height and centred, and the interface's sides go to the window's sides
+/// (<see cref="UiRenderer.Place"/>).</para>
 /// </summary>
 public readonly struct ScreenLayout
 {
@@ -46,20 +46,4 @@ public readonly struct ScreenLayout
     /// <summary>Reference screen point to window pixel.</summary>
     public Vector2 ToWindow(Vector2 r) =>
         new(OffsetX + r.X * Scale, OffsetY + (Camera.ReferenceHeight - r.Y) * Scale);
-
-    /// <summary>Reference x from which an element is carried all the way to the window's side.</summary>
-    public const float AnchorReach = 360f;
-
-    /// <summary>
-    /// How far (window pixels) an interface element centred at reference x <paramref name="centreX"/>
-    /// moves sideways in a wide window: nothing at the middle, the whole side margin for one within
-    /// <see cref="AnchorReach"/> of the middle's edge, in between in proportion, so an element keeps
-    /// its distance from the window's nearer side and one that moves across moves smoothly.
-    /// </summary>
-    public float AnchorShift(float centreX)
-    {
-        if (!IsWide) return 0f;
-        float s = Math.Clamp((centreX - Camera.ReferenceWidth / 2f) / AnchorReach, -1f, 1f);
-        return s * OffsetX;
-    }
 }

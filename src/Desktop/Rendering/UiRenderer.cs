@@ -110,7 +110,6 @@ public sealed class UiRenderer
         {
             var min = e.ScreenMin; var size = e.ScreenSize;
             left = min.X; right = min.X + size.X; bottom = min.Y; top = min.Y + size.Y;
-            if (size.X >= FullWidth) return new Placement(0f, true);
         }
         else
         {
@@ -119,9 +118,22 @@ public sealed class UiRenderer
             Bounds(t, ref left, ref right, ref bottom, ref top);
             if (left > right) return Placement.Centred;
         }
+        var placed = Place(left, right, layout);
+        if (placed.Shift != 0f) box = new Vector4(left, right, (bottom + top) / 2f, 0f);
+        return placed;
+    }
+
+    /// <summary>
+    /// Where an element (or group) spanning reference x from <paramref name="left"/> to <paramref name="right"/>
+    /// goes in the window: to the window's side it reaches, across the window if it spans the screen,
+    /// else in the middle; in a window of the reference shape or narrower, always where it is.
+    /// </summary>
+    public static Placement Place(float left, float right, in ScreenLayout layout)
+    {
+        if (!layout.IsWide) return Placement.Centred;
+        if (right - left >= FullWidth) return new Placement(0f, true);
         bool nearLeft = left <= EdgeReach, nearRight = right >= Camera.ReferenceWidth - EdgeReach;
         if (nearLeft == nearRight) return Placement.Centred;
-        box = new Vector4(left, right, (bottom + top) / 2f, 0f);
         return new Placement(nearLeft ? -layout.OffsetX : layout.OffsetX, false);
     }
 
