@@ -100,6 +100,18 @@ public sealed class UiRenderer
         }
     }
 
+    /// <summary>
+    /// The sideways shift (window pixels) with which an element is drawn in a wide window, as decided
+    /// for the top-level element of its canvas that holds it; 0 for an element on no canvas.
+    /// </summary>
+    public static float ShiftOf(VolleyRun.Engine.Transform element, in ScreenLayout layout)
+    {
+        if (!layout.IsWide) return 0f;
+        var t = element;
+        while (t.parent != null && t.parent.sceneObject.GetComponent<Canvas>() == null) t = t.parent;
+        return t.parent == null ? 0f : PlacementOf(t, layout, out _).Shift;
+    }
+
     /// <summary>One top-level element's placement, and its reference box (min x, max x, centre y) when it keeps to a side.</summary>
     private static Placement PlacementOf(VolleyRun.Engine.Transform t, in ScreenLayout layout, out Vector4 box)
     {
