@@ -87,4 +87,40 @@ public class WideWindowTests
             finally { Directory.Delete(dir, true); }
         }
     }
+
+    /// <summary>While muted, a speaker sign shows under the coin counter (at the window's right side in a wide window); otherwise nothing is there.</summary>
+    [WindowFact]
+    public void The_muted_sign_shows_only_while_the_sound_is_off()
+    {
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
+        {
+            var shots = new List<Png>();
+            foreach (var mute in new[] { false, true })
+            {
+                var dir = ProgramProcess.TempDir();
+                try
+                {
+                    var shot = Path.Combine(dir, "shot.png");
+                    var args = new List<string> { "--window-size", $"{w}x{h}", "--screenshot", shot, "--frames", "20", "--data-dir", dir };
+                    if (mute) args.Add("--mute");
+                    var r = ProgramProcess.Run(args, timeoutSeconds: 180);
+                    Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+                    shots.Add(Png.Read(shot));
+                }
+                finally { Directory.Delete(dir, true); }
+            }
+            var layout = new ScreenLayout(w, h);
+            var c = layout.ToWindow(UiRenderer.MutedSignCentre) + new Vector2(UiRenderer.Place(960, 1040, layout).Shift, 0);
+            int red = 0;
+            for (int y = (int)(c.Y - 20 * layout.Scale); y <= (int)(c.Y + 20 * layout.Scale); y++)
+                for (int x = (int)c.X; x <= (int)(c.X + 30 * layout.Scale); x++)
+                {
+                    int i = (y * w + x) * 4;
+                    bool redOn = shots[1].Rgba[i] > 200 && shots[1].Rgba[i + 1] < 120 && shots[1].Rgba[i + 2] < 120;
+                    bool redOff = shots[0].Rgba[i] > 200 && shots[0].Rgba[i + 1] < 120 && shots[0].Rgba[i + 2] < 120;
+                    if (redOn && !redOff) red++;
+                }
+            Assert.True(red >= 4, $"no red cross of the muted sign at {c} in {w}x{h}");
+        }
+    }
 }

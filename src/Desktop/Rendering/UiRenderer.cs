@@ -332,13 +332,45 @@ public sealed class UiRenderer
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Centre and size of the muted sign on the reference screen: under the coin counter, at the right.</summary>
+    public static readonly Vector2 MutedSignCentre = new(1000f, 1755f);
+    public const float MutedSignSize = 70f;
+
+    /// <summary>
+    /// A small speaker with a cross, under the coin counter, while the sound is muted (M, the pause
+    /// screen's sound row or --mute), so a silent game says why.
+    /// </summary>
+    public void DrawMuted(in ScreenLayout layout)
+    {
+        float half = MutedSignSize / 2f;
+        var placed = Place(MutedSignCentre.X - half, MutedSignCentre.X + half, layout);
+        var c = layout.ToWindow(MutedSignCentre) + new Vector2(placed.Shift, 0f);
+        float k = layout.Scale * MutedSignSize / 70f;
+        Rl.DrawCircleV(c, 35f * k, new RColor(0, 0, 0, 90));
+        var body = new Rectangle(c.X - 22f * k, c.Y - 8f * k, 12f * k, 16f * k);
+        Rl.DrawRectangleRec(body, RColor.White);
+        // The cone, its corners listed counter-clockwise as the triangle call wants them.
+        var a = new Vector2(c.X - 12f * k, c.Y - 8f * k);
+        var b = new Vector2(c.X - 12f * k, c.Y + 8f * k);
+        var tip1 = new Vector2(c.X + 2f * k, c.Y + 19f * k);
+        var tip0 = new Vector2(c.X + 2f * k, c.Y - 19f * k);
+        Rl.DrawTriangle(a, b, tip1, RColor.White);
+        Rl.DrawTriangle(a, tip1, tip0, RColor.White);
+        var red = new RColor(255, 80, 80, 255);
+        float w = MathF.Max(2f, 5f * k);
+        Rl.DrawLineEx(new Vector2(c.X + 8f * k, c.Y - 10f * k), new Vector2(c.X + 24f * k, c.Y + 10f * k), w, red);
+        Rl.DrawLineEx(new Vector2(c.X + 8f * k, c.Y + 10f * k), new Vector2(c.X + 24f * k, c.Y - 10f * k), w, red);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+    }
+
     /// <summary>The pause screen: the view dimmed, and how to go on.</summary>
     /// <summary>The pause screen over the frozen game: title, buttons, sliders and toggles, the chosen row outlined.</summary>
     public void DrawPause(in ScreenLayout layout, PauseScreen pause)
     {
         Rl.DrawRectangle(0, 0, layout.WindowWidth, layout.WindowHeight, new RColor(10, 14, 30, 170));
         var panelMin = layout.ToWindow(new Vector2(100f, 1560f));
-        var panelMax = layout.ToWindow(new Vector2(980f, 250f));
+        var panelMax = layout.ToWindow(new Vector2(980f, 200f));
         Rl.DrawRectangleRounded(new Rectangle(panelMin.X, panelMin.Y, panelMax.X - panelMin.X, panelMax.Y - panelMin.Y), 0.08f, 8, new RColor(22, 26, 58, 235));
         foreach (var item in PauseScreen.Items)
         {
@@ -372,7 +404,7 @@ public sealed class UiRenderer
         var black = new RColor(0, 0, 0, 200);
         Rlgl.SetTexture(_font.TextureId);
         Rlgl.Begin(RlQuads);
-        _font.EmitOutlined("PAUSED", new Vector3(layout.ToWindow(new Vector2(540f, 1470f)), 0), new Vector3(title, 0, 0), new Vector3(0, title, 0), TextAlign.Center, RColor.White, black);
+        _font.EmitOutlined("PAUSED", new Vector3(layout.ToWindow(new Vector2(540f, 1480f)), 0), new Vector3(title, 0, 0), new Vector3(0, title, 0), TextAlign.Center, RColor.White, black);
         foreach (var item in PauseScreen.Items)
         {
             var c = PauseScreen.CentreOf(item);
@@ -386,7 +418,7 @@ public sealed class UiRenderer
                 _font.EmitOutlined(text, new Vector3(left, 0), new Vector3(label, 0, 0), new Vector3(0, label, 0), TextAlign.Left, RColor.White, black);
             }
         }
-        _font.EmitOutlined("arrows choose, Enter sets, P or Esc resumes", new Vector3(layout.ToWindow(new Vector2(540f, 300f)), 0), new Vector3(hint, 0, 0), new Vector3(0, hint, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
+        _font.EmitOutlined("arrows choose, Enter sets, P or Esc resumes", new Vector3(layout.ToWindow(new Vector2(540f, 270f)), 0), new Vector3(hint, 0, 0), new Vector3(0, hint, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

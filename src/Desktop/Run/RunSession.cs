@@ -292,6 +292,7 @@ public sealed class RunSession : IDisposable
             ShotFrames = o.ShotFrames,
             Multisample = o.Msaa,
             DevKeys = o.Dev,
+            MutedRun = o.Mute,
             Size = o.WindowSize,
             // Scripted runs, replays and a size asked for one run leave the player's window as it was.
             SavePlacement = o.WindowSize == null && o.Replay == null && !o.Autoplay && o.Screenshot == null && o.ShotsDir == null && !o.BenchRender,

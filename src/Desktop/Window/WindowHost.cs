@@ -280,6 +280,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// <summary>Where the window's key presses are read from (Raylib's queue; a script in tests).</summary>
     public IKeyQueue Keys { get; init; } = RaylibKeys.Instance;
 
+    /// <summary>The run has no sound (--mute), whatever the saved choice: the muted sign shows.</summary>
+    public bool MutedRun { get; init; }
+
     /// <summary>Whether the development keys (N, R, F, B, G, Shift+A) reach the game (--dev).</summary>
     public bool DevKeys { get; init; }
 
@@ -363,6 +366,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         long p1 = Stopwatch.GetTimestamp();
         _ui!.Draw(world, layout);
         _scene.SetPanels(_ui.Panels, layout);
+        if (MutedRun || _settings.GetInt(PauseScreen.MutedKey) != 0) _ui.DrawMuted(layout);
         long p2 = Stopwatch.GetTimestamp();
         if (Paused) _ui.DrawPause(layout, _pause);
         if (Problems.Count > 0) DrawProblems(layout);
