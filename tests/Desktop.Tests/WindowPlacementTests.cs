@@ -21,9 +21,9 @@ public class WindowPlacementTests
         var r = WindowPlacement.Fit(work);
         Assert.True(work.Contains(r), $"{r} lies outside {work}");
         Assert.True(r.Y - work.Y >= WindowPlacement.TitleRoom || r.H == work.H - WindowPlacement.TitleRoom, $"no room for a title bar: {r}");
-        Assert.InRange(r.W * 960.0 / (r.H * 540.0), 0.99, 1.01);
-        // As large as fits: one side meets its bound.
-        Assert.True(r.H >= work.H - WindowPlacement.TitleRoom - 2 || r.W >= work.W - 2, $"{r} could be larger in {work}");
+        Assert.Equal(r.W * 16, r.H * 9); // the game's shape exactly: the view fills the window
+        // As large as fits: one more step of the shape would not.
+        Assert.True(r.H + 16 > work.H - WindowPlacement.TitleRoom || r.W + 9 > work.W, $"{r} could be larger in {work}");
         Assert.InRange(r.X + r.W / 2 - (x + w / 2), -1, 1);
     }
 

@@ -396,7 +396,8 @@ internal sealed class WindowShapeMode : IRunMode
     {
         if (run.Window is not { } w) return;
         var l = w.LastLayout;
-        report["window"] = new JsonObject { ["w"] = l.WindowWidth, ["h"] = l.WindowHeight };
+        // Whether quick clicks are caught (Linux), or only Raylib's own button state is read.
+        report["window"] = new JsonObject { ["w"] = l.WindowWidth, ["h"] = l.WindowHeight, ["instantClicks"] = ClickCatcher.Installed };
         report["viewport"] = new JsonObject
         {
             ["x"] = (int)MathF.Round(l.ViewX), ["y"] = (int)MathF.Round(l.ViewY),

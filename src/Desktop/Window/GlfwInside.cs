@@ -23,7 +23,9 @@ internal static class GlfwInside
             if (!_tried)
             {
                 _tried = true;
-                var path = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+                // Beside the program in a published build; under runtimes/ in a build for any platform.
+                var path = Path.Combine(AppContext.BaseDirectory, "libraylib.so");
+                if (!File.Exists(path)) path = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
                 if (!File.Exists(path) || !NativeLibrary.TryLoad(path, out var lib)) return IntPtr.Zero;
                 if (!NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var exported)) return IntPtr.Zero;
                 var file = File.ReadAllBytes(path);

@@ -27,9 +27,9 @@ public static class WindowPlacement
     public static PixelRect Fit(in PixelRect work)
     {
         int availH = Math.Max(MinHeight, work.H - TitleRoom), availW = Math.Max(MinWidth, work.W);
-        int h = Math.Min(availH, availW * DesignHeight / DesignWidth);
-        int w = h * DesignWidth / DesignHeight;
-        return Centre(w, h, work);
+        // Whole steps of 9 × 16 pixels, so the window has the game's shape exactly and the view fills it.
+        int steps = Math.Max(1, Math.Min(availH / 16, availW / 9));
+        return Centre(steps * 9, steps * 16, work);
     }
 
     /// <summary>A window of a chosen size centred in the work area (it may be larger than the work area: it was asked for).</summary>
