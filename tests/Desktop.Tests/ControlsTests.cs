@@ -1,3 +1,4 @@
+using Raylib_cs;
 namespace VolleyRun.Desktop.Tests;
 
 public class ControlsTests
@@ -186,8 +187,8 @@ public class PauseScreenTests
         var s = new Sink();
         Assert.Equal(PauseItem.Resume, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Up = true });
-        Assert.Equal(PauseItem.Fullscreen, s.Screen.Selected); // wraps
-        for (int i = 0; i < 3; i++) s.Screen.Update(new PauseInput { Up = true });
+        Assert.Equal(PauseItem.Keys, s.Screen.Selected); // wraps
+        for (int i = 0; i < 4; i++) s.Screen.Update(new PauseInput { Up = true });
         Assert.Equal(PauseItem.SoundVolume, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Left = true });
         s.Screen.Update(new PauseInput { Left = true });
@@ -202,6 +203,73 @@ public class PauseScreenTests
         for (int i = 0; i < 4; i++) s.Screen.Update(new PauseInput { Up = true });
         Assert.Equal(PauseOutcome.Quit, s.Screen.Update(new PauseInput { Activate = true }));
         Assert.Equal(PauseOutcome.Resume, s.Screen.Update(new PauseInput { Back = true }));
+    }
+
+    [Fact]
+    public void A_key_row_waits_for_the_next_key_and_keeps_it_with_the_progress()
+    {
+        var s = new Sink();
+        s.Click(PauseItem.Keys);
+        Assert.True(s.Screen.OnKeysPage);
+        Assert.Equal(PauseItem.BindSteerLeft, s.Screen.Selected);
+        s.Screen.Update(new PauseInput { Activate = true });
+        Assert.Equal(KeyAction.SteerLeft, s.Screen.Choosing);
+        // While it waits, keys are keys, not moves through the rows.
+        s.Screen.Update(new PauseInput { Key = (int)KeyboardKey.J, Down = true, Back = true });
+        Assert.Null(s.Screen.Choosing);
+        Assert.Equal((int)KeyboardKey.J, s.Settings.GetInt("KeySteerLeft"));
+        Assert.Equal(KeyboardKey.J, KeyBindings.Get(s.Settings, KeyAction.SteerLeft));
+        Assert.Equal("Steer left: J", s.Screen.Label(PauseItem.BindSteerLeft));
+        Assert.Equal(PauseItem.BindSteerLeft, s.Screen.Selected);
+        // Escape while waiting keeps the old key.
+        s.Screen.Update(new PauseInput { Activate = true });
+        s.Screen.Update(new PauseInput { Key = (int)KeyboardKey.Escape });
+        Assert.Null(s.Screen.Choosing);
+        Assert.Equal(KeyboardKey.J, KeyBindings.Get(s.Settings, KeyAction.SteerLeft));
+        // The reset row puts every default back; back (the pause key) returns to the main page, not to play.
+        s.Click(PauseItem.ResetKeys);
+        foreach (var a in KeyBindings.Actions) Assert.Equal(KeyBindings.Default(a), KeyBindings.Get(s.Settings, a));
+        Assert.Equal(PauseOutcome.Stay, s.Screen.Update(new PauseInput { Back = true }));
+        Assert.False(s.Screen.OnKeysPage);
+        Assert.Equal(PauseItem.Keys, s.Screen.Selected);
+        Assert.Equal(PauseOutcome.Resume, s.Screen.Update(new PauseInput { Back = true }));
+    }
+
+    [Theory]
+    [InlineData(KeyAction.SteerLeft, KeyboardKey.D, "D already steers right")]
+    [InlineData(KeyAction.Pause, KeyboardKey.Enter, "Enter already confirms")]
+    [InlineData(KeyAction.Confirm, KeyboardKey.Left, "kept for steering")]
+    [InlineData(KeyAction.Pause, KeyboardKey.Space, "Space always confirms")]
+    [InlineData(KeyAction.Confirm, KeyboardKey.Escape, null)]      // Escape while choosing: the old key stays
+    [InlineData(KeyAction.SteerRight, KeyboardKey.M, "muting")]
+    [InlineData(KeyAction.Confirm, KeyboardKey.N, "development")]
+    [InlineData(KeyAction.SteerLeft, KeyboardKey.W, "pause screen")]
+    [InlineData(KeyAction.Pause, KeyboardKey.LeftShift, "alone")]
+    public void A_key_that_cannot_do_the_action_is_refused_with_the_reason(KeyAction action, KeyboardKey key, string? reason)
+    {
+        var s = new Sink();
+        s.Click(PauseItem.Keys);
+        s.Click(PauseItem.BindSteerLeft + (int)action);
+        Assert.Equal(action, s.Screen.Choosing);
+        s.Screen.Update(new PauseInput { Key = (int)key });
+        Assert.Empty(s.Issued);
+        Assert.Equal(KeyBindings.Default(action), KeyBindings.Get(s.Settings, action));
+        if (reason == null) { Assert.Null(s.Screen.Choosing); return; }
+        Assert.Contains(reason, s.Screen.Message);
+        // Still waiting for a key that can be used.
+        Assert.Equal(action, s.Screen.Choosing);
+        s.Screen.Update(new PauseInput { Key = (int)KeyboardKey.K });
+        Assert.Equal(KeyboardKey.K, KeyBindings.Get(s.Settings, action));
+    }
+
+    [Fact]
+    public void A_saved_key_that_keeps_another_meaning_reads_as_the_default()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt("KeyConfirm", (int)KeyboardKey.Space);
+        settings.SetInt("KeyPause", (int)KeyboardKey.Q);
+        Assert.Equal(KeyboardKey.Enter, KeyBindings.Get(settings, KeyAction.Confirm));
+        Assert.Equal(KeyboardKey.Q, KeyBindings.Get(settings, KeyAction.Pause));
     }
 
     [Fact]

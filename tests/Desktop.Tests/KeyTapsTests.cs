@@ -170,6 +170,19 @@ public class InstantTapTests
                 Assert.True(host.PauseScreen.CameraShake != was, $"instant click {i + 1} on the camera shake row was lost");
             }
 
+            // A confirm key of the player's choosing taps the main button in play; Enter then no longer does.
+            Tap(KeyboardKey.Escape, XTest.Escape);
+            services.Settings.SetInt(KeyBindings.KeyOf(KeyAction.Confirm), (int)KeyboardKey.J);
+            for (int i = 0; i < Taps; i++)
+            {
+                Tap(KeyboardKey.J, XTest.J);
+                Assert.True(state.rawPointerDown, $"J tap {i + 1} (chosen to confirm) did not press the main button");
+                Frame();
+                Tap(KeyboardKey.Enter, XTest.Return);
+                Assert.False(state.rawPointerDown, "Enter still confirms after another key was chosen");
+            }
+            Tap(KeyboardKey.P, XTest.P);
+
             // F11 at any time: each tap flips the saved fullscreen choice.
             for (int i = 0; i < Taps; i++)
             {
@@ -192,7 +205,7 @@ public sealed class WindowInProcess { }
 /// <summary>The X server's test extension: key and button events as if from the devices.</summary>
 internal sealed class XTest : IDisposable
 {
-    public const ulong Return = 0xff0d, Space = 0x20, P = 0x70, Escape = 0xff1b, M = 0x6d, N = 0x6e, F11 = 0xffc8,
+    public const ulong Return = 0xff0d, Space = 0x20, P = 0x70, Escape = 0xff1b, M = 0x6d, N = 0x6e, J = 0x6a, F11 = 0xffc8,
         Left = 0xff51, Up = 0xff52, Right = 0xff53, Down = 0xff54;
 
     private readonly IntPtr _display;

@@ -2,8 +2,12 @@ using System.Globalization;
 
 namespace VolleyRun.Desktop;
 
-/// <summary>The rows of the pause screen, top to bottom.</summary>
-public enum PauseItem { Resume, Restart, Quit, Sound, SoundVolume, MusicVolume, CameraShake, Fullscreen }
+/// <summary>The rows of the pause screen's two pages, each page top to bottom.</summary>
+public enum PauseItem
+{
+    Resume, Restart, Quit, Sound, SoundVolume, MusicVolume, CameraShake, Fullscreen, Keys,
+    BindSteerLeft, BindSteerRight, BindConfirm, BindPause, ResetKeys, KeysBack,
+}
 
 /// <summary>What the pause screen asks the program to do after a frame.</summary>
 public enum PauseOutcome { Stay, Resume, Restart, Quit }
@@ -14,15 +18,20 @@ public struct PauseInput
     public bool Up, Down, Left, Right, Activate, Back;
     public bool PointerPressed, PointerHeld;
     public Vector2 Pointer;
+    /// <summary>The first key pressed this frame (a Raylib key code; 0: none), for choosing a key.</summary>
+    public int Key;
 }
 
 /// <summary>
 /// The pause screen's behaviour, apart from its drawing: three buttons (resume, restart the level,
 /// quit) and the settings kept with the progress (sound on or muted, sound volume, music volume,
-/// camera shake, fullscreen). The mouse clicks buttons and toggles and drags sliders; Up and Down choose a row,
-/// Left and Right move a slider or flip a toggle, Enter (or Space, or a gamepad's A) activates it,
-/// and P, Escape or Start resume. Settings are written through host commands, so a recording of the
-/// session carries them.
+/// camera shake, fullscreen), and a second page for the keys of steering, confirming and pausing
+/// (<see cref="KeyBindings"/>: a row waits for the next key; a key that cannot be used is refused
+/// with the reason; a row puts the defaults back). The mouse clicks buttons and toggles and drags
+/// sliders; Up and Down choose a row, Left and Right move a slider or flip a toggle, the confirm key
+/// (Enter; also Space, or a gamepad's A) activates it, and the pause key (P; also Escape or Start)
+/// resumes, or goes back from the keys page. Settings are written through host commands, so a
+/// recording of the session carries them.
 /// </summary>
 public sealed class PauseScreen
 {
@@ -33,7 +42,17 @@ public sealed class PauseScreen
     /// <summary>One Left or Right press moves a slider by this much.</summary>
     public const float VolumeStep = 0.1f;
 
-    public static readonly PauseItem[] Items = Enum.GetValues<PauseItem>();
+    /// <summary>The main page's rows.</summary>
+    public static readonly PauseItem[] Items =
+    {
+        PauseItem.Resume, PauseItem.Restart, PauseItem.Quit, PauseItem.Sound, PauseItem.SoundVolume,
+        PauseItem.MusicVolume, PauseItem.CameraShake, PauseItem.Fullscreen, PauseItem.Keys,
+    };
+    /// <summary>The keys page's rows.</summary>
+    public static readonly PauseItem[] KeyItems =
+    {
+        PauseItem.BindSteerLeft, PauseItem.BindSteerRight, PauseItem.BindConfirm, PauseItem.BindPause, PauseItem.ResetKeys, PauseItem.KeysBack,
+    };
 
     // Rows on the 1080 × 1920 reference screen (origin bottom-left).
     public static readonly Vector2 ButtonSize = new(640f, 130f), RowSize = new(800f, 110f);
@@ -42,8 +61,21 @@ public sealed class PauseScreen
     private readonly ISettingsStore _settings;
     private readonly Action<HostCommand> _issue;
     private PauseItem? _dragging;
+    private KeyAction? _choosing;
 
     public PauseItem Selected { get; private set; }
+    /// <summary>Whether the keys page shows.</summary>
+    public bool OnKeysPage { get; private set; }
+    /// <summary>The rows of the page that shows.</summary>
+    public PauseItem[] Rows => OnKeysPage ? KeyItems : Items;
+    /// <summary>A line for the player (waiting for a key, a key refused, keys reset); null: the usual hint.</summary>
+    public string? Message { get; private set; }
+    /// <summary>How to use the main page, with the keys the player chose.</summary>
+    public string Hint =>
+        $"arrows choose, {KeyBindings.Name(KeyBindings.Get(_settings, KeyAction.Confirm))} sets, {KeyBindings.Name(KeyBindings.Get(_settings, KeyAction.Pause))} or Esc resumes";
+
+    /// <summary>The action waiting for its new key, if any.</summary>
+    public KeyAction? Choosing => _choosing;
 
     public PauseScreen(ISettingsStore settings, Action<HostCommand> issue)
     {
@@ -67,18 +99,37 @@ public sealed class PauseScreen
         PauseItem.SoundVolume => 760f,
         PauseItem.MusicVolume => 640f,
         PauseItem.CameraShake => 520f,
-        _ => 400f,
+        PauseItem.Fullscreen => 400f,
+        PauseItem.Keys => 280f,
+        PauseItem.BindSteerLeft => 1250f,
+        PauseItem.BindSteerRight => 1130f,
+        PauseItem.BindConfirm => 1010f,
+        PauseItem.BindPause => 890f,
+        PauseItem.ResetKeys => 770f,
+        _ => 600f,
     });
 
-    public static bool IsButton(PauseItem item) => item <= PauseItem.Quit;
+    private static KeyAction? ActionOf(PauseItem item) => item switch
+    {
+        PauseItem.BindSteerLeft => KeyAction.SteerLeft,
+        PauseItem.BindSteerRight => KeyAction.SteerRight,
+        PauseItem.BindConfirm => KeyAction.Confirm,
+        PauseItem.BindPause => KeyAction.Pause,
+        _ => null,
+    };
+
+    public static bool IsButton(PauseItem item) => item <= PauseItem.Quit || item == PauseItem.KeysBack;
     public static bool IsSlider(PauseItem item) => item is PauseItem.SoundVolume or PauseItem.MusicVolume;
 
     public static Vector2 SizeOf(PauseItem item) => IsButton(item) ? ButtonSize : RowSize;
 
-    /// <summary>The row under a reference-screen point, if any.</summary>
-    public static PauseItem? ItemAt(Vector2 p)
+    /// <summary>The main page's row under a reference-screen point, if any.</summary>
+    public static PauseItem? ItemAt(Vector2 p) => RowAt(Items, p);
+
+    /// <summary>The row of a page under a reference-screen point, if any.</summary>
+    public static PauseItem? RowAt(PauseItem[] rows, Vector2 p)
     {
-        foreach (var item in Items)
+        foreach (var item in rows)
         {
             var c = CentreOf(item); var half = SizeOf(item) * 0.5f;
             if (MathF.Abs(p.X - c.X) <= half.X && MathF.Abs(p.Y - c.Y) <= half.Y) return item;
@@ -96,7 +147,12 @@ public sealed class PauseScreen
         PauseItem.MusicVolume => "Music",
         PauseItem.Sound => "Mute (M): " + (Muted ? "on" : "off"),
         PauseItem.CameraShake => "Camera shake: " + (CameraShake ? "on" : "off"),
-        _ => "Fullscreen: " + (Fullscreen ? "on" : "off"),
+        PauseItem.Fullscreen => "Fullscreen: " + (Fullscreen ? "on" : "off"),
+        PauseItem.Keys => "Keys...",
+        PauseItem.ResetKeys => "Reset keys",
+        PauseItem.KeysBack => "BACK",
+        _ => KeyBindings.Title(ActionOf(item)!.Value) + ": " +
+             (_choosing == ActionOf(item) ? "press a key" : KeyBindings.Name(KeyBindings.Get(_settings, ActionOf(item)!.Value))),
     };
 
     /// <summary>A slider's value as a percentage text.</summary>
@@ -106,14 +162,24 @@ public sealed class PauseScreen
     public float SliderValue(PauseItem item) => item == PauseItem.SoundVolume ? SoundVolume : MusicVolume;
 
     /// <summary>Called when the screen opens: the first row is chosen and no drag is held.</summary>
-    public void Opened() { Selected = PauseItem.Resume; _dragging = null; }
+    public void Opened() { Selected = PauseItem.Resume; _dragging = null; _choosing = null; OnKeysPage = false; Message = null; }
 
     public PauseOutcome Update(in PauseInput input)
     {
-        if (input.Back) return PauseOutcome.Resume;
+        if (_choosing is { } action)
+        {
+            if (input.Key != 0) Choose(action, (Raylib_cs.KeyboardKey)input.Key);
+            return PauseOutcome.Stay;
+        }
+        if (input.Back)
+        {
+            if (!OnKeysPage) return PauseOutcome.Resume;
+            ShowPage(keys: false);
+            return PauseOutcome.Stay;
+        }
         if (!input.PointerHeld) _dragging = null;
         if (_dragging is { } dragged) { SetSlider(dragged, TrackValue(input.Pointer.X)); return PauseOutcome.Stay; }
-        if (input.PointerPressed && ItemAt(input.Pointer) is { } hit)
+        if (input.PointerPressed && RowAt(Rows, input.Pointer) is { } hit)
         {
             Selected = hit;
             if (IsSlider(hit))
@@ -125,9 +191,10 @@ public sealed class PauseScreen
             return Activate(hit);
         }
 
-        int n = Items.Length;
-        if (input.Up) Selected = (PauseItem)(((int)Selected + n - 1) % n);
-        if (input.Down) Selected = (PauseItem)(((int)Selected + 1) % n);
+        var rows = Rows;
+        int n = rows.Length, at = Math.Max(0, Array.IndexOf(rows, Selected));
+        if (input.Up) Selected = rows[(at + n - 1) % n];
+        if (input.Down) Selected = rows[(Array.IndexOf(rows, Selected) + 1) % n];
         if (input.Left || input.Right)
         {
             if (IsSlider(Selected)) SetSlider(Selected, SliderValue(Selected) + (input.Right ? VolumeStep : -VolumeStep));
@@ -146,8 +213,49 @@ public sealed class PauseScreen
             case PauseItem.Sound: _issue(HostCommand.SetInt(MutedKey, Muted ? 0 : 1)); break;
             case PauseItem.CameraShake: _issue(HostCommand.SetInt(CameraShakeKey, CameraShake ? 0 : 1)); break;
             case PauseItem.Fullscreen: _issue(HostCommand.SetInt(FullscreenKey, Fullscreen ? 0 : 1)); break;
+            case PauseItem.Keys: ShowPage(keys: true); break;
+            case PauseItem.KeysBack: ShowPage(keys: false); break;
+            case PauseItem.ResetKeys:
+                foreach (var a in KeyBindings.Actions)
+                    if (KeyBindings.Get(_settings, a) != KeyBindings.Default(a) || _settings.HasKey(KeyBindings.KeyOf(a)))
+                        _issue(HostCommand.SetInt(KeyBindings.KeyOf(a), (int)KeyBindings.Default(a)));
+                Message = "keys reset: A and D steer, Enter confirms, P pauses";
+                break;
+            default:
+                if (ActionOf(item) is { } action)
+                {
+                    _choosing = action;
+                    Message = $"press a key for {KeyBindings.Title(action)} (Escape keeps {KeyBindings.Name(KeyBindings.Get(_settings, action))})";
+                }
+                break;
         }
         return PauseOutcome.Stay;
+    }
+
+    private void ShowPage(bool keys)
+    {
+        OnKeysPage = keys;
+        Selected = keys ? PauseItem.BindSteerLeft : PauseItem.Keys;
+        Message = null;
+    }
+
+    /// <summary>The key pressed while an action waits for one: taken, or refused with the reason; Escape keeps the old one.</summary>
+    private void Choose(KeyAction action, Raylib_cs.KeyboardKey key)
+    {
+        if (key == Raylib_cs.KeyboardKey.Escape)
+        {
+            _choosing = null;
+            Message = $"{KeyBindings.Title(action)} stays {KeyBindings.Name(KeyBindings.Get(_settings, action))}";
+            return;
+        }
+        if (KeyBindings.Refusal(_settings, action, key) is { } why)
+        {
+            Message = why + ": press another key (Escape keeps the old one)";
+            return;
+        }
+        _choosing = null;
+        _issue(HostCommand.SetInt(KeyBindings.KeyOf(action), (int)key));
+        Message = $"{KeyBindings.Title(action)}: {KeyBindings.Name(key)}";
     }
 
     /// <summary>Slider value (0 … 1) at a reference-screen x on the track.</summary>

@@ -55,6 +55,9 @@ public sealed class KeyTaps
     /// <summary>Whether the key was pressed since the last frame (held or already released).</summary>
     public bool Pressed(KeyboardKey key) => (int)key > 0 && (int)key < MaxKey && _pressed[(int)key];
 
+    /// <summary>The first key pressed since the last frame (0: none).</summary>
+    public int First => _count > 0 ? _list[0] : 0;
+
     /// <summary>Forgets this frame's presses (they have been handled elsewhere).</summary>
     public void Clear()
     {

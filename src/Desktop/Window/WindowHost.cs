@@ -248,7 +248,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         if (_pauseOnFocusLoss && _wasFocused && !focused && !Paused) Pause();
         _wasFocused = focused;
 
-        bool pauseKey = Pressed(KeyboardKey.P) || Pressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight);
+        bool pauseKey = Pressed(Bound(KeyAction.Pause)) || Pressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight);
         if (Paused)
         {
             bool held = Rl.IsMouseButtonDown(MouseButton.Left);
@@ -256,9 +256,10 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             {
                 Up = Pressed(KeyboardKey.Up) || Pressed(KeyboardKey.W) || PadPressed(GamepadButton.LeftFaceUp),
                 Down = Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.S) || PadPressed(GamepadButton.LeftFaceDown),
-                Left = Pressed(KeyboardKey.Left) || Pressed(KeyboardKey.A) || PadPressed(GamepadButton.LeftFaceLeft),
-                Right = Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.D) || PadPressed(GamepadButton.LeftFaceRight),
-                Activate = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown),
+                Left = Pressed(KeyboardKey.Left) || Pressed(Bound(KeyAction.SteerLeft)) || PadPressed(GamepadButton.LeftFaceLeft),
+                Right = Pressed(KeyboardKey.Right) || Pressed(Bound(KeyAction.SteerRight)) || PadPressed(GamepadButton.LeftFaceRight),
+                Activate = Pressed(Bound(KeyAction.Confirm)) || Pressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown),
+                Key = _taps.First,
                 Back = pauseKey && focused,
                 // A click pressed and released since the last frame clicks the row under the pointer, as in play.
                 PointerPressed = Rl.IsMouseButtonPressed(MouseButton.Left) || (_caughtPress && _caughtRelease && !held),
@@ -288,6 +289,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 
     /// <summary>The keys the game reads only in development runs.</summary>
     public static bool IsDevKey(Key k) => k is Key.N or Key.R or Key.F or Key.B or Key.G or Key.A;
+
+    /// <summary>The key the player chose for an action (see <see cref="KeyBindings"/>).</summary>
+    private KeyboardKey Bound(KeyAction a) => KeyBindings.Get(_settings, a);
 
     /// <summary>Whether the key was pressed since the last frame, even if it is already released.</summary>
     private bool Pressed(KeyboardKey k) => _taps.Pressed(k);
@@ -325,11 +329,11 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             down = held = up = false;
         }
         var at = layout.ToReference(px);
-        bool activate = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
+        bool activate = Pressed(Bound(KeyAction.Confirm)) || Pressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
         _controls.MainButtonTap(activate, world, ref down, ref held, ref up, ref at);
         state.Set(down, held, up, at);
-        bool left = Keys.IsDown(KeyboardKey.A) || Keys.IsDown(KeyboardKey.Left);
-        bool right = Keys.IsDown(KeyboardKey.D) || Keys.IsDown(KeyboardKey.Right);
+        bool left = Keys.IsDown(Bound(KeyAction.SteerLeft)) || Keys.IsDown(KeyboardKey.Left);
+        bool right = Keys.IsDown(Bound(KeyAction.SteerRight)) || Keys.IsDown(KeyboardKey.Right);
         float stick = Rl.IsGamepadAvailable(0) ? Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
         state.SetSteer(PlayerControls.Steer(left, right, stick));
         state.ClearKeys();

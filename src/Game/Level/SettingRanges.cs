@@ -32,7 +32,12 @@ public static class SettingRanges
         .Add("WindowX", -100_000, 100_000)
         .Add("WindowY", -100_000, 100_000)
         .Add("WindowWidth", 180, 16_384)
-        .Add("WindowHeight", 180, 16_384);
+        .Add("WindowHeight", 180, 16_384)
+        // Keys the player chose for steering, confirming and pausing (desktop key codes).
+        .Add("KeySteerLeft", 1, 511)
+        .Add("KeySteerRight", 1, 511)
+        .Add("KeyConfirm", 1, 511)
+        .Add("KeyPause", 1, 511);
 
     public static readonly ValueRanges Remote = new ValueRanges()
         .Add(RemoteKeys.Speed, 0.5, 50)
