@@ -160,6 +160,13 @@ public class PauseScreenTests
         Assert.Equal(0, s.Settings.GetInt("Muted"));
         s.Click(PauseItem.CameraShake);
         Assert.Equal(1, s.Settings.GetInt("CameraShake"));
+        // Reduced motion: no camera kick, whatever the camera shake switch says.
+        var nudge = new NudgeHaptics(new CountingHaptics(), enabled: true, seed: 1) { Settings = s.Settings };
+        Assert.True(nudge.Shakes);
+        s.Click(PauseItem.ReducedMotion);
+        Assert.Equal(1, s.Settings.GetInt("ReducedMotion"));
+        Assert.True(s.Screen.CameraShake);
+        Assert.False(nudge.Shakes);
         Assert.All(s.Issued, c => Assert.Equal(HostCommandKind.SetInt, c.Kind));
     }
 
@@ -188,7 +195,7 @@ public class PauseScreenTests
         Assert.Equal(PauseItem.Resume, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Up = true });
         Assert.Equal(PauseItem.Keys, s.Screen.Selected); // wraps
-        for (int i = 0; i < 4; i++) s.Screen.Update(new PauseInput { Up = true });
+        for (int i = 0; i < 5; i++) s.Screen.Update(new PauseInput { Up = true });
         Assert.Equal(PauseItem.SoundVolume, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Left = true });
         s.Screen.Update(new PauseInput { Left = true });

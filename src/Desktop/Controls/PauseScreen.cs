@@ -5,7 +5,7 @@ namespace VolleyRun.Desktop;
 /// <summary>The rows of the pause screen's two pages, each page top to bottom.</summary>
 public enum PauseItem
 {
-    Resume, Restart, Quit, Sound, SoundVolume, MusicVolume, CameraShake, Fullscreen, Keys,
+    Resume, Restart, Quit, Sound, SoundVolume, MusicVolume, CameraShake, ReducedMotion, Fullscreen, Keys,
     BindSteerLeft, BindSteerRight, BindConfirm, BindPause, ResetKeys, KeysBack,
 }
 
@@ -46,7 +46,7 @@ public sealed class PauseScreen
     public static readonly PauseItem[] Items =
     {
         PauseItem.Resume, PauseItem.Restart, PauseItem.Quit, PauseItem.Sound, PauseItem.SoundVolume,
-        PauseItem.MusicVolume, PauseItem.CameraShake, PauseItem.Fullscreen, PauseItem.Keys,
+        PauseItem.MusicVolume, PauseItem.CameraShake, PauseItem.ReducedMotion, PauseItem.Fullscreen, PauseItem.Keys,
     };
     /// <summary>The keys page's rows.</summary>
     public static readonly PauseItem[] KeyItems =
@@ -55,7 +55,7 @@ public sealed class PauseScreen
     };
 
     // Rows on the 1080 × 1920 reference screen (origin bottom-left).
-    public static readonly Vector2 ButtonSize = new(640f, 130f), RowSize = new(800f, 110f);
+    public static readonly Vector2 ButtonSize = new(640f, 124f), RowSize = new(800f, 100f);
     public const float TrackLeft = 560f, TrackWidth = 340f;
 
     private readonly ISettingsStore _settings;
@@ -85,6 +85,7 @@ public sealed class PauseScreen
     public float SoundVolume => AudioPrefs.Read(_settings).SoundVolume;
     public float MusicVolume => AudioPrefs.Read(_settings).MusicVolume;
     public bool CameraShake => NudgeHaptics.ShakeOn(_settings);
+    public bool ReducedMotion => NudgeHaptics.ReducedMotion(_settings);
     public bool Fullscreen => _settings.GetInt(FullscreenKey) == 1;
     /// <summary>The saved mute choice (the M key flips it too).</summary>
     public bool Muted => _settings.GetInt(MutedKey) != 0;
@@ -92,15 +93,16 @@ public sealed class PauseScreen
     /// <summary>Centre of a row on the reference screen.</summary>
     public static Vector2 CentreOf(PauseItem item) => new(540f, item switch
     {
-        PauseItem.Resume => 1340f,
-        PauseItem.Restart => 1190f,
-        PauseItem.Quit => 1040f,
-        PauseItem.Sound => 880f,
-        PauseItem.SoundVolume => 760f,
-        PauseItem.MusicVolume => 640f,
-        PauseItem.CameraShake => 520f,
-        PauseItem.Fullscreen => 400f,
-        PauseItem.Keys => 280f,
+        PauseItem.Resume => 1380f,
+        PauseItem.Restart => 1242f,
+        PauseItem.Quit => 1104f,
+        PauseItem.Sound => 970f,
+        PauseItem.SoundVolume => 860f,
+        PauseItem.MusicVolume => 750f,
+        PauseItem.CameraShake => 640f,
+        PauseItem.ReducedMotion => 530f,
+        PauseItem.Fullscreen => 420f,
+        PauseItem.Keys => 310f,
         PauseItem.BindSteerLeft => 1250f,
         PauseItem.BindSteerRight => 1130f,
         PauseItem.BindConfirm => 1010f,
@@ -147,6 +149,7 @@ public sealed class PauseScreen
         PauseItem.MusicVolume => "Music",
         PauseItem.Sound => "Mute (M): " + (Muted ? "on" : "off"),
         PauseItem.CameraShake => "Camera shake: " + (CameraShake ? "on" : "off"),
+        PauseItem.ReducedMotion => "Reduced motion: " + (ReducedMotion ? "on" : "off"),
         PauseItem.Fullscreen => "Fullscreen: " + (Fullscreen ? "on" : "off"),
         PauseItem.Keys => "Keys...",
         PauseItem.ResetKeys => "Reset keys",
@@ -212,6 +215,7 @@ public sealed class PauseScreen
             case PauseItem.Quit: return PauseOutcome.Quit;
             case PauseItem.Sound: _issue(HostCommand.SetInt(MutedKey, Muted ? 0 : 1)); break;
             case PauseItem.CameraShake: _issue(HostCommand.SetInt(CameraShakeKey, CameraShake ? 0 : 1)); break;
+            case PauseItem.ReducedMotion: _issue(HostCommand.SetInt(NudgeHaptics.ReducedMotionKey, ReducedMotion ? 0 : 1)); break;
             case PauseItem.Fullscreen: _issue(HostCommand.SetInt(FullscreenKey, Fullscreen ? 0 : 1)); break;
             case PauseItem.Keys: ShowPage(keys: true); break;
             case PauseItem.KeysBack: ShowPage(keys: false); break;

@@ -403,6 +403,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         return Vector3.Zero;
     }
 
+    /// <summary>The player's reduced-motion choice, read each frame by the window.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>A bright burst meant as a flash (effects named so: hits, bombs, passed gates, the finish).</summary>
+    private static bool IsFlash(ParticleEffect fx) => fx.sceneObject.name.EndsWith("Flash", StringComparison.Ordinal);
+
     /// <summary>Distance (world units) from a follower at which a piece's drawn shift has halved.</summary>
     public const float FollowerReach = 1.5f;
 
@@ -571,16 +577,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             var pieces = fx.Pieces;
             bool flakes = fx.shape is MeshShape.Quad or MeshShape.Plane;
             bool followed = _followerCount > 0 && FollowerShift(fx.transform, fx.transform.position) != Vector3.Zero;
+            // Reduced motion: every other flake, tumbling slowly; flashes small and dimmed.
+            bool calmFlash = ReducedMotion && !flakes && IsFlash(fx);
             for (int i = 0; i < pieces.Length; i++)
             {
                 ref var p = ref pieces[i];
                 if (!p.alive) continue;
+                if (ReducedMotion && flakes && (i & 1) == 1) continue;
                 float t = p.life > 0 ? Math.Clamp(p.age / p.life, 0f, 1f) : 1f;
                 float s = (p.size + (fx.endSize - p.size) * t) * 0.5f;
+                if (calmFlash) s *= 0.45f;
                 if (s <= 0.001f) continue;
                 var at = followed ? p.position + FollowerShift(fx.transform, p.position) : p.position;
-                if (flakes) Flake(at, s, i, p.age, p.color);
-                else for (int k = 0; k < 6; k++) Face(at, s, k, p.color, shade[k]);
+                var col = calmFlash ? new EColor(p.color.r * 0.6f, p.color.g * 0.6f, p.color.b * 0.6f, p.color.a * 0.6f) : p.color;
+                if (flakes) Flake(at, s, i, ReducedMotion ? p.age * 0.25f : p.age, p.color);
+                else for (int k = 0; k < 6; k++) Face(at, s, k, col, shade[k]);
             }
         }
         Rlgl.End();

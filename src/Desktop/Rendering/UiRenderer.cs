@@ -369,8 +369,8 @@ public sealed class UiRenderer
     public void DrawPause(in ScreenLayout layout, PauseScreen pause)
     {
         Rl.DrawRectangle(0, 0, layout.WindowWidth, layout.WindowHeight, new RColor(10, 14, 30, 170));
-        var panelMin = layout.ToWindow(new Vector2(100f, 1560f));
-        var panelMax = layout.ToWindow(new Vector2(980f, 130f));
+        var panelMin = layout.ToWindow(new Vector2(100f, 1600f));
+        var panelMax = layout.ToWindow(new Vector2(980f, 150f));
         Rl.DrawRectangleRounded(new Rectangle(panelMin.X, panelMin.Y, panelMax.X - panelMin.X, panelMax.Y - panelMin.Y), 0.08f, 8, new RColor(22, 26, 58, 235));
         foreach (var item in pause.Rows)
         {
@@ -404,7 +404,7 @@ public sealed class UiRenderer
         var black = new RColor(0, 0, 0, 200);
         Rlgl.SetTexture(_font.TextureId);
         Rlgl.Begin(RlQuads);
-        _font.EmitOutlined(pause.OnKeysPage ? "KEYS" : "PAUSED", new Vector3(layout.ToWindow(new Vector2(540f, 1480f)), 0), new Vector3(title, 0, 0), new Vector3(0, title, 0), TextAlign.Center, RColor.White, black);
+        _font.EmitOutlined(pause.OnKeysPage ? "KEYS" : "PAUSED", new Vector3(layout.ToWindow(new Vector2(540f, 1510f)), 0), new Vector3(title, 0, 0), new Vector3(0, title, 0), TextAlign.Center, RColor.White, black);
         foreach (var item in pause.Rows)
         {
             var c = PauseScreen.CentreOf(item);
@@ -421,7 +421,7 @@ public sealed class UiRenderer
         string line = pause.Message ?? (pause.OnKeysPage ? "choose a row, then press the new key" : pause.Hint);
         // A long message is drawn smaller so it stays inside the panel.
         float lineScale = MathF.Min(hint, 820f * layout.Scale / MathF.Max(1f, _font.Measure(line).width));
-        _font.EmitOutlined(line, new Vector3(layout.ToWindow(new Vector2(540f, pause.OnKeysPage ? 420f : 190f)), 0), new Vector3(lineScale, 0, 0), new Vector3(0, lineScale, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
+        _font.EmitOutlined(line, new Vector3(layout.ToWindow(new Vector2(540f, pause.OnKeysPage ? 420f : 205f)), 0), new Vector3(lineScale, 0, 0), new Vector3(0, lineScale, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

@@ -27,9 +27,14 @@ public sealed class NudgeHaptics : IHaptics
     /// <summary>The player's preferences: a "CameraShake" of 0 turns the nudge off (absent: on). Read at each pulse, so a change applies at once.</summary>
     public ISettingsStore? Settings { get; init; }
     public const string CameraShakeKey = "CameraShake";
+    /// <summary>The player's reduced-motion choice: no camera kick, calmer confetti and flashes (absent: off).</summary>
+    public const string ReducedMotionKey = "ReducedMotion";
 
-    /// <summary>Whether a pulse now moves the camera: not turned off on the command line nor by the player.</summary>
-    public bool Shakes => Enabled && (Settings == null || ShakeOn(Settings));
+    /// <summary>Whether a pulse now moves the camera: not turned off on the command line nor by the player (camera shake off, or reduced motion).</summary>
+    public bool Shakes => Enabled && (Settings == null || (ShakeOn(Settings) && !ReducedMotion(Settings)));
+
+    /// <summary>Whether the player asked for reduced motion.</summary>
+    public static bool ReducedMotion(ISettingsStore settings) => settings.GetInt(ReducedMotionKey) != 0;
 
     /// <summary>The player's camera-shake choice in <paramref name="settings"/>: on unless turned off.</summary>
     public static bool ShakeOn(ISettingsStore settings) => !settings.HasKey(CameraShakeKey) || settings.GetInt(CameraShakeKey) != 0;

@@ -361,7 +361,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         bool multisampled = _msaa != null && _msaa.Begin(Rl.GetRenderWidth(), Rl.GetRenderHeight());
         SceneRenderer.ClearBackdrop(world, layout);
         long p0 = Stopwatch.GetTimestamp();
-        _scene!.Draw(world, layout);
+        _scene!.ReducedMotion = NudgeHaptics.ReducedMotion(_settings);
+        _scene.Draw(world, layout);
         if (multisampled)
         {
             Rlgl.DrawRenderBatchActive();

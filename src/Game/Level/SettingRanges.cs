@@ -28,6 +28,7 @@ public static class SettingRanges
         .Add(AudioPrefs.MutedKey, 0, 1)
         .Add("CameraShake", 0, 1)
         .Add("Fullscreen", 0, 1)
+        .Add("ReducedMotion", 0, 1)
         // The window the player left (desktop): place and size in screen pixels.
         .Add("WindowX", -100_000, 100_000)
         .Add("WindowY", -100_000, 100_000)
