@@ -163,6 +163,7 @@ public class PauseScreenTests
         // Reduced motion: no camera kick, whatever the camera shake switch says.
         var nudge = new NudgeHaptics(new CountingHaptics(), enabled: true, seed: 1) { Settings = s.Settings };
         Assert.True(nudge.Shakes);
+        s.Click(PauseItem.More);
         s.Click(PauseItem.ReducedMotion);
         Assert.Equal(1, s.Settings.GetInt("ReducedMotion"));
         Assert.True(s.Screen.CameraShake);
@@ -194,8 +195,8 @@ public class PauseScreenTests
         var s = new Sink();
         Assert.Equal(PauseItem.Resume, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Up = true });
-        Assert.Equal(PauseItem.Keys, s.Screen.Selected); // wraps
-        for (int i = 0; i < 5; i++) s.Screen.Update(new PauseInput { Up = true });
+        Assert.Equal(PauseItem.More, s.Screen.Selected); // wraps
+        for (int i = 0; i < 4; i++) s.Screen.Update(new PauseInput { Up = true });
         Assert.Equal(PauseItem.SoundVolume, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Left = true });
         s.Screen.Update(new PauseInput { Left = true });
@@ -216,8 +217,11 @@ public class PauseScreenTests
     public void A_key_row_waits_for_the_next_key_and_keeps_it_with_the_progress()
     {
         var s = new Sink();
-        s.Click(PauseItem.Keys);
-        Assert.True(s.Screen.OnKeysPage);
+        s.Click(PauseItem.More);
+        Assert.True(s.Screen.OnMorePage);
+        Assert.Equal(PauseItem.TextSize, s.Screen.Selected);
+        s.Screen.Update(new PauseInput { Down = true });
+        s.Screen.Update(new PauseInput { Down = true });
         Assert.Equal(PauseItem.BindSteerLeft, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Activate = true });
         Assert.Equal(KeyAction.SteerLeft, s.Screen.Choosing);
@@ -237,8 +241,8 @@ public class PauseScreenTests
         s.Click(PauseItem.ResetKeys);
         foreach (var a in KeyBindings.Actions) Assert.Equal(KeyBindings.Default(a), KeyBindings.Get(s.Settings, a));
         Assert.Equal(PauseOutcome.Stay, s.Screen.Update(new PauseInput { Back = true }));
-        Assert.False(s.Screen.OnKeysPage);
-        Assert.Equal(PauseItem.Keys, s.Screen.Selected);
+        Assert.False(s.Screen.OnMorePage);
+        Assert.Equal(PauseItem.More, s.Screen.Selected);
         Assert.Equal(PauseOutcome.Resume, s.Screen.Update(new PauseInput { Back = true }));
     }
 
@@ -255,7 +259,7 @@ public class PauseScreenTests
     public void A_key_that_cannot_do_the_action_is_refused_with_the_reason(KeyAction action, KeyboardKey key, string? reason)
     {
         var s = new Sink();
-        s.Click(PauseItem.Keys);
+        s.Click(PauseItem.More);
         s.Click(PauseItem.BindSteerLeft + (int)action);
         Assert.Equal(action, s.Screen.Choosing);
         s.Screen.Update(new PauseInput { Key = (int)key });
@@ -267,6 +271,18 @@ public class PauseScreenTests
         Assert.Equal(action, s.Screen.Choosing);
         s.Screen.Update(new PauseInput { Key = (int)KeyboardKey.K });
         Assert.Equal(KeyboardKey.K, KeyBindings.Get(s.Settings, action));
+    }
+
+    [Fact]
+    public void The_text_size_row_steps_through_its_sizes_and_an_odd_saved_size_reads_as_100()
+    {
+        var s = new Sink();
+        s.Click(PauseItem.More);
+        var sizes = new List<int>();
+        for (int i = 0; i < 4; i++) { s.Click(PauseItem.TextSize); sizes.Add(s.Screen.TextSize); }
+        Assert.Equal(new[] { 125, 150, 100, 125 }, sizes);
+        s.Settings.SetInt("TextSize", 130);
+        Assert.Equal(100, s.Screen.TextSize);
     }
 
     [Fact]

@@ -55,6 +55,50 @@ public class WideWindowTests
     }
 
     /// <summary>
+    /// A screen of the shapes the game's screens use, placed for a 1600 × 900 window: corner pills and
+    /// bar groups go to their side, a band stretches, a card and what lies on it stay, a screen's
+    /// buttons stay where presses are taken, a coin over the counter goes with the counter.
+    /// </summary>
+    [Fact]
+    public void Each_element_on_a_canvas_is_placed_by_what_it_is_and_where_it_lies()
+    {
+        var world = new World();
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        SceneObject Image(SceneObject parent, string name, float x, float y, float w, float h)
+        {
+            var o = parent.CreateChild(name);
+            o.transform.position = new Vector3(x, y, 0);
+            o.AddComponent<UIImage>().size = new Vector2(w, h);
+            return o;
+        }
+        Image(canvas, "LevelPill", 145, 1865, 250, 84);                 // 0: top left
+        var bar = canvas.CreateChild("PowerBar");                          // 1: a group without a rectangle, at the bottom left
+        Image(bar, "Back", 380, 110, 600, 60);
+        Image(bar, "Icon", 60, 110, 96, 96);
+        Image(canvas, "Progress", 540, 1865, 330, 30);                   // 2: middle
+        Image(canvas, "TitleBand", 540, 1802, 1080, 236);                // 3: band
+        Image(canvas, "Card", 540, 710, 960, 300);                       // 4: card across the middle
+        Image(canvas, "RowColumn", 230, 710, 400, 120);                  // 5: on the card, reaching the left side
+        var shop = Image(canvas, "ShopCard", 290, 250, 420, 200);        // 6: holds a button, reaching the left side
+        shop.CreateChild("Buy").AddComponent<UIButton>();
+        Image(canvas, "CoinPill", 940, 1865, 220, 84);                   // 7: top right
+        Image(canvas, "FlyingCoin", 870, 1865, 56, 56);                  // 8: arriving at the coin pill
+
+        var wide = new ScreenLayout(1600, 900);
+        var placed = new UiRenderer(null!, null!).PlaceOn(canvas.transform, wide).ToArray();
+        float side = wide.OffsetX;
+        Assert.Equal(new[]
+        {
+            new UiRenderer.Placement(-side, false), new UiRenderer.Placement(-side, false), UiRenderer.Placement.Centred,
+            new UiRenderer.Placement(0, true), UiRenderer.Placement.Centred, UiRenderer.Placement.Centred,
+            UiRenderer.Placement.Centred, new UiRenderer.Placement(side, false), new UiRenderer.Placement(side, false),
+        }, placed);
+        Assert.All(new UiRenderer(null!, null!).PlaceOn(canvas.transform, new ScreenLayout(540, 960)).ToArray(),
+            p => Assert.Equal(UiRenderer.Placement.Centred, p));
+    }
+
+    /// <summary>
     /// A window run at the common shapes: the report's viewport is the window (the portrait's is the
     /// reference rectangle), and the picture has no bars: the sky and the scenery reach both sides.
     /// </summary>
@@ -121,6 +165,29 @@ public class WideWindowTests
                     if (redOn && !redOff) red++;
                 }
             Assert.True(red >= 4, $"no red cross of the muted sign at {c} in {w}x{h}");
+        }
+    }
+
+    /// <summary>At the largest text size, played through the first level's HUD, nothing the larger texts reach overlaps, in portrait and wide.</summary>
+    [WindowFact]
+    public void At_150_percent_text_no_interface_texts_overlap()
+    {
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
+        {
+            var dir = ProgramProcess.TempDir();
+            try
+            {
+                File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"version\": 1, \"ints\": {\"TextSize\": 150}, \"floats\": {}}");
+                var report = Path.Combine(dir, "r.json");
+                var r = ProgramProcess.Run(new[] { "--autoplay", "--seed", "1", "--window-size", $"{w}x{h}", "--fixed-dt", "0.0166667", "--frames", "800",
+                    "--report", report, "--data-dir", dir }, timeoutSeconds: 240);
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+                var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!;
+                Assert.Equal(150, (int)json["saved"]!["TextSize"]!);
+                Assert.Equal(800, (int)json["uiTextOverlaps"]!["frames"]!);
+                Assert.Equal(0, (int)json["uiTextOverlaps"]!["max"]!);
+            }
+            finally { Directory.Delete(dir, true); }
         }
     }
 }

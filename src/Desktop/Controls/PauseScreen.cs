@@ -5,8 +5,8 @@ namespace VolleyRun.Desktop;
 /// <summary>The rows of the pause screen's two pages, each page top to bottom.</summary>
 public enum PauseItem
 {
-    Resume, Restart, Quit, Sound, SoundVolume, MusicVolume, CameraShake, ReducedMotion, Fullscreen, Keys,
-    BindSteerLeft, BindSteerRight, BindConfirm, BindPause, ResetKeys, KeysBack,
+    Resume, Restart, Quit, Sound, SoundVolume, MusicVolume, CameraShake, Fullscreen, More,
+    TextSize, ReducedMotion, BindSteerLeft, BindSteerRight, BindConfirm, BindPause, ResetKeys, Back,
 }
 
 /// <summary>What the pause screen asks the program to do after a frame.</summary>
@@ -25,7 +25,7 @@ public struct PauseInput
 /// <summary>
 /// The pause screen's behaviour, apart from its drawing: three buttons (resume, restart the level,
 /// quit) and the settings kept with the progress (sound on or muted, sound volume, music volume,
-/// camera shake, fullscreen), and a second page for the keys of steering, confirming and pausing
+/// camera shake, fullscreen), and a second page for text size, reduced motion and the keys of steering, confirming and pausing
 /// (<see cref="KeyBindings"/>: a row waits for the next key; a key that cannot be used is refused
 /// with the reason; a row puts the defaults back). The mouse clicks buttons and toggles and drags
 /// sliders; Up and Down choose a row, Left and Right move a slider or flip a toggle, the confirm key
@@ -46,13 +46,17 @@ public sealed class PauseScreen
     public static readonly PauseItem[] Items =
     {
         PauseItem.Resume, PauseItem.Restart, PauseItem.Quit, PauseItem.Sound, PauseItem.SoundVolume,
-        PauseItem.MusicVolume, PauseItem.CameraShake, PauseItem.ReducedMotion, PauseItem.Fullscreen, PauseItem.Keys,
+        PauseItem.MusicVolume, PauseItem.CameraShake, PauseItem.Fullscreen, PauseItem.More,
     };
-    /// <summary>The keys page's rows.</summary>
-    public static readonly PauseItem[] KeyItems =
+    /// <summary>The second page's rows: text size, reduced motion and the keys.</summary>
+    public static readonly PauseItem[] MoreItems =
     {
-        PauseItem.BindSteerLeft, PauseItem.BindSteerRight, PauseItem.BindConfirm, PauseItem.BindPause, PauseItem.ResetKeys, PauseItem.KeysBack,
+        PauseItem.TextSize, PauseItem.ReducedMotion, PauseItem.BindSteerLeft, PauseItem.BindSteerRight, PauseItem.BindConfirm,
+        PauseItem.BindPause, PauseItem.ResetKeys, PauseItem.Back,
     };
+    /// <summary>The text sizes a player can choose, in percent.</summary>
+    public static readonly int[] TextSizes = { 100, 125, 150 };
+    public const string TextSizeKey = "TextSize";
 
     // Rows on the 1080 × 1920 reference screen (origin bottom-left).
     public static readonly Vector2 ButtonSize = new(640f, 124f), RowSize = new(800f, 100f);
@@ -64,10 +68,10 @@ public sealed class PauseScreen
     private KeyAction? _choosing;
 
     public PauseItem Selected { get; private set; }
-    /// <summary>Whether the keys page shows.</summary>
-    public bool OnKeysPage { get; private set; }
+    /// <summary>Whether the second page (text size, reduced motion, keys) shows.</summary>
+    public bool OnMorePage { get; private set; }
     /// <summary>The rows of the page that shows.</summary>
-    public PauseItem[] Rows => OnKeysPage ? KeyItems : Items;
+    public PauseItem[] Rows => OnMorePage ? MoreItems : Items;
     /// <summary>A line for the player (waiting for a key, a key refused, keys reset); null: the usual hint.</summary>
     public string? Message { get; private set; }
     /// <summary>How to use the main page, with the keys the player chose.</summary>
@@ -86,6 +90,13 @@ public sealed class PauseScreen
     public float MusicVolume => AudioPrefs.Read(_settings).MusicVolume;
     public bool CameraShake => NudgeHaptics.ShakeOn(_settings);
     public bool ReducedMotion => NudgeHaptics.ReducedMotion(_settings);
+    /// <summary>The player's text size in percent (100, 125 or 150; anything else reads as 100).</summary>
+    public int TextSize => TextSizeOf(_settings);
+    public static int TextSizeOf(ISettingsStore s)
+    {
+        int v = s.GetInt(TextSizeKey);
+        return Array.IndexOf(TextSizes, v) >= 0 ? v : 100;
+    }
     public bool Fullscreen => _settings.GetInt(FullscreenKey) == 1;
     /// <summary>The saved mute choice (the M key flips it too).</summary>
     public bool Muted => _settings.GetInt(MutedKey) != 0;
@@ -100,15 +111,16 @@ public sealed class PauseScreen
         PauseItem.SoundVolume => 860f,
         PauseItem.MusicVolume => 750f,
         PauseItem.CameraShake => 640f,
-        PauseItem.ReducedMotion => 530f,
-        PauseItem.Fullscreen => 420f,
-        PauseItem.Keys => 310f,
-        PauseItem.BindSteerLeft => 1250f,
-        PauseItem.BindSteerRight => 1130f,
-        PauseItem.BindConfirm => 1010f,
-        PauseItem.BindPause => 890f,
-        PauseItem.ResetKeys => 770f,
-        _ => 600f,
+        PauseItem.Fullscreen => 530f,
+        PauseItem.More => 420f,
+        PauseItem.TextSize => 1380f,
+        PauseItem.ReducedMotion => 1270f,
+        PauseItem.BindSteerLeft => 1140f,
+        PauseItem.BindSteerRight => 1030f,
+        PauseItem.BindConfirm => 920f,
+        PauseItem.BindPause => 810f,
+        PauseItem.ResetKeys => 700f,
+        _ => 560f,
     });
 
     private static KeyAction? ActionOf(PauseItem item) => item switch
@@ -120,7 +132,7 @@ public sealed class PauseScreen
         _ => null,
     };
 
-    public static bool IsButton(PauseItem item) => item <= PauseItem.Quit || item == PauseItem.KeysBack;
+    public static bool IsButton(PauseItem item) => item <= PauseItem.Quit || item == PauseItem.Back;
     public static bool IsSlider(PauseItem item) => item is PauseItem.SoundVolume or PauseItem.MusicVolume;
 
     public static Vector2 SizeOf(PauseItem item) => IsButton(item) ? ButtonSize : RowSize;
@@ -151,9 +163,10 @@ public sealed class PauseScreen
         PauseItem.CameraShake => "Camera shake: " + (CameraShake ? "on" : "off"),
         PauseItem.ReducedMotion => "Reduced motion: " + (ReducedMotion ? "on" : "off"),
         PauseItem.Fullscreen => "Fullscreen: " + (Fullscreen ? "on" : "off"),
-        PauseItem.Keys => "Keys...",
+        PauseItem.More => "Text size, motion, keys...",
+        PauseItem.TextSize => "Text size: " + TextSize.ToString(CultureInfo.InvariantCulture) + "%",
         PauseItem.ResetKeys => "Reset keys",
-        PauseItem.KeysBack => "BACK",
+        PauseItem.Back => "BACK",
         _ => KeyBindings.Title(ActionOf(item)!.Value) + ": " +
              (_choosing == ActionOf(item) ? "press a key" : KeyBindings.Name(KeyBindings.Get(_settings, ActionOf(item)!.Value))),
     };
@@ -165,7 +178,7 @@ public sealed class PauseScreen
     public float SliderValue(PauseItem item) => item == PauseItem.SoundVolume ? SoundVolume : MusicVolume;
 
     /// <summary>Called when the screen opens: the first row is chosen and no drag is held.</summary>
-    public void Opened() { Selected = PauseItem.Resume; _dragging = null; _choosing = null; OnKeysPage = false; Message = null; }
+    public void Opened() { Selected = PauseItem.Resume; _dragging = null; _choosing = null; OnMorePage = false; Message = null; }
 
     public PauseOutcome Update(in PauseInput input)
     {
@@ -176,8 +189,8 @@ public sealed class PauseScreen
         }
         if (input.Back)
         {
-            if (!OnKeysPage) return PauseOutcome.Resume;
-            ShowPage(keys: false);
+            if (!OnMorePage) return PauseOutcome.Resume;
+            ShowPage(more: false);
             return PauseOutcome.Stay;
         }
         if (!input.PointerHeld) _dragging = null;
@@ -217,8 +230,12 @@ public sealed class PauseScreen
             case PauseItem.CameraShake: _issue(HostCommand.SetInt(CameraShakeKey, CameraShake ? 0 : 1)); break;
             case PauseItem.ReducedMotion: _issue(HostCommand.SetInt(NudgeHaptics.ReducedMotionKey, ReducedMotion ? 0 : 1)); break;
             case PauseItem.Fullscreen: _issue(HostCommand.SetInt(FullscreenKey, Fullscreen ? 0 : 1)); break;
-            case PauseItem.Keys: ShowPage(keys: true); break;
-            case PauseItem.KeysBack: ShowPage(keys: false); break;
+            case PauseItem.More: ShowPage(more: true); break;
+            case PauseItem.Back: ShowPage(more: false); break;
+            case PauseItem.TextSize:
+                int next = TextSizes[(Array.IndexOf(TextSizes, TextSize) + 1) % TextSizes.Length];
+                _issue(HostCommand.SetInt(TextSizeKey, next));
+                break;
             case PauseItem.ResetKeys:
                 foreach (var a in KeyBindings.Actions)
                     if (KeyBindings.Get(_settings, a) != KeyBindings.Default(a) || _settings.HasKey(KeyBindings.KeyOf(a)))
@@ -236,10 +253,10 @@ public sealed class PauseScreen
         return PauseOutcome.Stay;
     }
 
-    private void ShowPage(bool keys)
+    private void ShowPage(bool more)
     {
-        OnKeysPage = keys;
-        Selected = keys ? PauseItem.BindSteerLeft : PauseItem.Keys;
+        OnMorePage = more;
+        Selected = more ? PauseItem.TextSize : PauseItem.More;
         Message = null;
     }
 

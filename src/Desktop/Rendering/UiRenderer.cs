@@ -28,6 +28,7 @@ public sealed class UiRenderer
         _bound = uint.MaxValue;
         Panels.Clear();
         _canvases.Clear();
+        _textCount = 0;
         var comps = world.ComponentsInOrder;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Canvas c && c.isActiveAndEnabled && !HasCanvasAbove(c)) _canvases.Add(c);
@@ -70,21 +71,45 @@ public sealed class UiRenderer
     /// reaches a side of the reference screen keeps to that side of the window (the HUD's corners and
     /// edges), a band as wide as the screen stretches across the window, anything between stays in the
     /// middle; so do screens with buttons, whose presses are taken on the reference screen. A small
-    /// element over a side's element (a coin flying into the counter) goes with it.
+    /// element over a side's element (a coin flying into the counter) goes with it, and what lies on a
+    /// card across the middle (the win card's columns) stays on the card.
     /// </summary>
+    public ReadOnlySpan<Placement> PlaceOn(VolleyRun.Engine.Transform canvas, in ScreenLayout layout)
+    {
+        PlaceTopLevel(canvas, layout);
+        return _placed.AsSpan(0, canvas.childCount);
+    }
+
     private void PlaceTopLevel(VolleyRun.Engine.Transform canvas, in ScreenLayout layout)
     {
         int n = canvas.childCount;
         if (_placed.Length < n) { _placed = new Placement[n * 2]; _anchoredBoxes = new Vector4[n * 2]; }
         if (!layout.IsWide) { Array.Fill(_placed, Placement.Centred, 0, n); return; }
-        int boxes = 0;
+        int boxes = 0, cards = 0;
         for (int i = 0; i < n; i++)
         {
             var t = canvas.GetChild(i);
             var p = PlacementOf(t, layout, out var box);
             _placed[i] = p;
             if (p.Shift != 0f && boxes < _anchoredBoxes.Length) _anchoredBoxes[boxes++] = box with { W = p.Shift };
+            else if (IsCard(t) is { } card && cards < _cards.Length) _cards[cards++] = card;
         }
+        // What lies on a card across the middle (the win card's columns) stays on the card.
+        for (int i = 0; i < n; i++)
+        {
+            if (_placed[i].Shift == 0f || canvas.GetChild(i).sceneObject.GetComponent<UIElement>() is not { } e) continue;
+            var c = e.ScreenCenter;
+            for (int k = 0; k < cards; k++)
+            {
+                var r = _cards[k];
+                if (c.X >= r.X && c.X <= r.Y && c.Y >= r.Z && c.Y <= r.W) { _placed[i] = Placement.Centred; break; }
+            }
+        }
+        for (int b = 0; b < boxes; b++) _anchoredBoxes[b] = default;
+        boxes = 0;
+        for (int i = 0; i < n; i++)
+            if (_placed[i].Shift != 0f && PlacementOf(canvas.GetChild(i), layout, out var box) is { Shift: not 0f } && boxes < _anchoredBoxes.Length)
+                _anchoredBoxes[boxes++] = box with { W = _placed[i].Shift };
         for (int i = 0; i < n; i++)
         {
             if (_placed[i].Shift != 0f || _placed[i].Stretch) continue;
@@ -110,6 +135,17 @@ public sealed class UiRenderer
         var t = element;
         while (t.parent != null && t.parent.sceneObject.GetComponent<Canvas>() == null) t = t.parent;
         return t.parent == null ? 0f : PlacementOf(t, layout, out _).Shift;
+    }
+
+    private Vector4[] _cards = new Vector4[16];
+
+    /// <summary>A panel across the middle that reaches both sides but does not span the screen (min x, max x, min y, max y), or null.</summary>
+    private static Vector4? IsCard(VolleyRun.Engine.Transform t)
+    {
+        if (t.sceneObject.GetComponent<UIImage>() is not { } img) return null;
+        var min = img.ScreenMin; var size = img.ScreenSize;
+        if (size.X >= FullWidth || min.X > EdgeReach || min.X + size.X < Camera.ReferenceWidth - EdgeReach) return null;
+        return new Vector4(min.X, min.X + size.X, min.Y, min.Y + size.Y);
     }
 
     /// <summary>One top-level element's placement, and its reference box (min x, max x, centre y) when it keeps to a side.</summary>
@@ -314,7 +350,14 @@ public sealed class UiRenderer
         float px = txt.fontSize * layout.Scale * Math.Abs(txt.transform.lossyScale.Y);
         if (px < 1f) return;
         float k = px / _font.BaseSize;
-        var (w, _) = _font.Measure(txt.Chars);
+        var (w, lines) = _font.Measure(txt.Chars);
+        float k100 = k;
+        if (TextScale > 1f && txt.followsTextSize) k = Grown(k, w, lines, r.Width, r.Height);
+        if (MeasureText)
+        {
+            float inkH = (lines - 1) * _font.LineHeight + _font.CapHeight;
+            AddTextBox(r, w * k, inkH * k, w * k100, inkH * k100, txt.alignment);
+        }
         float x = txt.alignment switch
         {
             TextAlign.Left => r.X + w * k / 2f,
@@ -330,6 +373,66 @@ public sealed class UiRenderer
         _font.EmitOutlined(txt.Chars, centre, new Vector3(k, 0, 0), new Vector3(0, k, 0), txt.alignment, TextureCache.ToRl(txt.color), outline);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The player's text size (1, 1.25 or 1.5), read each frame by the window.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>
+    /// A text's scale at the player's text size: larger by <see cref="TextScale"/> as far as its own
+    /// box holds it (so a larger text never reaches into its neighbours), and never smaller than at 100 %.
+    /// </summary>
+    private float Grown(float k, float width, int lines, float boxW, float boxH)
+    {
+        float grown = k * TextScale;
+        float height = ((lines - 1) * _font.LineHeight + _font.CapHeight * 1.35f);
+        if (width > 0f) grown = MathF.Min(grown, MathF.Max(k, boxW / width));
+        if (height > 0f) grown = MathF.Min(grown, MathF.Max(k, boxH / height));
+        return grown;
+    }
+
+    /// <summary>Whether the drawn texts' boxes are kept for <see cref="TextOverlaps"/> (run reports).</summary>
+    public bool MeasureText { get; set; }
+    // Each drawn text's inked box as drawn, and as it would be at 100 %.
+    private Rectangle[] _textBoxes = new Rectangle[128], _baseBoxes = new Rectangle[128];
+    private int _textCount;
+
+    private void AddTextBox(Rectangle r, float w, float h, float w100, float h100, TextAlign align)
+    {
+        if (_textCount == _textBoxes.Length) { Array.Resize(ref _textBoxes, _textCount * 2); Array.Resize(ref _baseBoxes, _textCount * 2); }
+        _textBoxes[_textCount] = Ink(r, w, h, align);
+        _baseBoxes[_textCount] = Ink(r, w100, h100, align);
+        _textCount++;
+    }
+
+    private static Rectangle Ink(Rectangle r, float w, float h, TextAlign align)
+    {
+        float x = align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width - w, _ => r.X + (r.Width - w) / 2f };
+        return new Rectangle(x, r.Y + (r.Height - h) / 2f, w, h);
+    }
+
+    /// <summary>
+    /// Pairs of interface texts drawn last frame whose inked boxes share more than a tenth of the
+    /// smaller one while at 100 % they would not: what the player's text size made overlap (pop texts
+    /// that pile up by design count only when the larger size is what makes them touch).
+    /// </summary>
+    public int TextOverlaps
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _textCount; i++)
+                for (int j = i + 1; j < _textCount; j++)
+                    if (Clash(_textBoxes[i], _textBoxes[j]) && !Clash(_baseBoxes[i], _baseBoxes[j])) n++;
+            return n;
+        }
+    }
+
+    private static bool Clash(in Rectangle a, in Rectangle b)
+    {
+        float ix = MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X);
+        float iy = MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y);
+        return ix > 0f && iy > 0f && ix * iy > 0.1f * MathF.Min(a.Width * a.Height, b.Width * b.Height);
     }
 
     /// <summary>Centre and size of the muted sign on the reference screen: under the coin counter, at the right.</summary>
@@ -370,7 +473,7 @@ public sealed class UiRenderer
     {
         Rl.DrawRectangle(0, 0, layout.WindowWidth, layout.WindowHeight, new RColor(10, 14, 30, 170));
         var panelMin = layout.ToWindow(new Vector2(100f, 1600f));
-        var panelMax = layout.ToWindow(new Vector2(980f, 150f));
+        var panelMax = layout.ToWindow(new Vector2(980f, 230f));
         Rl.DrawRectangleRounded(new Rectangle(panelMin.X, panelMin.Y, panelMax.X - panelMin.X, panelMax.Y - panelMin.Y), 0.08f, 8, new RColor(22, 26, 58, 235));
         foreach (var item in pause.Rows)
         {
@@ -404,24 +507,31 @@ public sealed class UiRenderer
         var black = new RColor(0, 0, 0, 200);
         Rlgl.SetTexture(_font.TextureId);
         Rlgl.Begin(RlQuads);
-        _font.EmitOutlined(pause.OnKeysPage ? "KEYS" : "PAUSED", new Vector3(layout.ToWindow(new Vector2(540f, 1510f)), 0), new Vector3(title, 0, 0), new Vector3(0, title, 0), TextAlign.Center, RColor.White, black);
+        _font.EmitOutlined(pause.OnMorePage ? "SETTINGS" : "PAUSED", new Vector3(layout.ToWindow(new Vector2(540f, 1510f)), 0), new Vector3(title, 0, 0), new Vector3(0, title, 0), TextAlign.Center, RColor.White, black);
         foreach (var item in pause.Rows)
         {
             var c = PauseScreen.CentreOf(item);
             if (PauseScreen.IsButton(item))
-                _font.EmitOutlined(pause.Label(item), new Vector3(layout.ToWindow(c), 0), new Vector3(label, 0, 0), new Vector3(0, label, 0), TextAlign.Center, RColor.White, black);
+            {
+                string text = pause.Label(item);
+                float k = TextScale > 1f ? Grown(label, _font.Measure(text).width, 1, PauseScreen.ButtonSize.X * 0.9f * layout.Scale, PauseScreen.ButtonSize.Y * 0.8f * layout.Scale) : label;
+                _font.EmitOutlined(text, new Vector3(layout.ToWindow(c), 0), new Vector3(k, 0, 0), new Vector3(0, k, 0), TextAlign.Center, RColor.White, black);
+            }
             else
             {
                 string text = PauseScreen.IsSlider(item) ? pause.Label(item) + "  " + pause.Percent(item) : pause.Label(item);
+                // A slider's label ends before its track; any other row's text has the row to itself.
+                float room = (PauseScreen.IsSlider(item) ? PauseScreen.TrackLeft - 190f : PauseScreen.RowSize.X - 150f) * layout.Scale;
+                float k = TextScale > 1f ? Grown(label, _font.Measure(text).width, 1, room, PauseScreen.RowSize.Y * 0.85f * layout.Scale) : label;
                 // Emit places a block by its middle: shift it so the text starts at the row's left edge.
-                var left = layout.ToWindow(new Vector2(170f, c.Y)) + new Vector2(_font.Measure(text).width * label / 2f, 0f);
-                _font.EmitOutlined(text, new Vector3(left, 0), new Vector3(label, 0, 0), new Vector3(0, label, 0), TextAlign.Left, RColor.White, black);
+                var left = layout.ToWindow(new Vector2(170f, c.Y)) + new Vector2(_font.Measure(text).width * k / 2f, 0f);
+                _font.EmitOutlined(text, new Vector3(left, 0), new Vector3(k, 0, 0), new Vector3(0, k, 0), TextAlign.Left, RColor.White, black);
             }
         }
-        string line = pause.Message ?? (pause.OnKeysPage ? "choose a row, then press the new key" : pause.Hint);
+        string line = pause.Message ?? (pause.OnMorePage ? "choose a key row, then press the new key" : pause.Hint);
         // A long message is drawn smaller so it stays inside the panel.
         float lineScale = MathF.Min(hint, 820f * layout.Scale / MathF.Max(1f, _font.Measure(line).width));
-        _font.EmitOutlined(line, new Vector3(layout.ToWindow(new Vector2(540f, pause.OnKeysPage ? 420f : 205f)), 0), new Vector3(lineScale, 0, 0), new Vector3(0, lineScale, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
+        _font.EmitOutlined(line, new Vector3(layout.ToWindow(new Vector2(540f, pause.OnMorePage ? 440f : 300f)), 0), new Vector3(lineScale, 0, 0), new Vector3(0, lineScale, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

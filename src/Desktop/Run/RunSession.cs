@@ -386,6 +386,7 @@ internal sealed class ClutterMode : IRunMode
         if (run.Window is not { } w) return;
         report["labelOverlaps"] = w.LabelOverlaps.ToJson();
         report["looseDebris"] = w.LooseDebris.ToJson();
+        report["uiTextOverlaps"] = w.UiTextOverlaps.ToJson();
     }
 }
 

@@ -58,6 +58,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public bool MeasureClutter { get; init; }
     public FrameFigure LabelOverlaps { get; } = new();
     public FrameFigure LooseDebris { get; } = new();
+    /// <summary>Pairs of interface texts whose inked boxes overlap, per drawn frame.</summary>
+    public FrameFigure UiTextOverlaps { get; } = new();
     /// <summary>Folder for the pictures taken at <see cref="ShotFrames"/> (one run, several pictures).</summary>
     public string? ShotsDir { get; init; }
     public IReadOnlyList<int> ShotFrames { get; init; } = Array.Empty<int>();
@@ -118,7 +120,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         _font = new FontSet();
         _scene = new SceneRenderer(_font) { MeasureClutter = MeasureClutter };
         _msaa = Multisample == MultisampleMode.Off ? null : MultisampleTarget.TryCreate(4, onSoftware: Multisample == MultisampleMode.On, out _driver);
-        _ui = new UiRenderer(_font, _scene.Textures);
+        _ui = new UiRenderer(_font, _scene.Textures) { MeasureText = MeasureClutter };
         var keys = new List<(KeyboardKey, Key)>();
         foreach (var k in Enum.GetValues<Key>())
             if (k != Key.None && Enum.TryParse<KeyboardKey>(k.ToString(), out var rk)) keys.Add((rk, k));
@@ -362,6 +364,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         SceneRenderer.ClearBackdrop(world, layout);
         long p0 = Stopwatch.GetTimestamp();
         _scene!.ReducedMotion = NudgeHaptics.ReducedMotion(_settings);
+        _ui!.TextScale = PauseScreen.TextSizeOf(_settings) / 100f;
         _scene.Draw(world, layout);
         if (multisampled)
         {
@@ -376,7 +379,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         if (Paused) _ui.DrawPause(layout, _pause);
         if (Problems.Count > 0) DrawProblems(layout);
         if (Measure) DrawCallsPerFrame.Add(_scene.DrawCalls + _ui.DrawCalls);
-        if (MeasureClutter) { LabelOverlaps.Add(_scene.LabelOverlaps); LooseDebris.Add(_scene.LooseDebris); }
+        if (MeasureClutter) { LabelOverlaps.Add(_scene.LabelOverlaps); LooseDebris.Add(_scene.LooseDebris); UiTextOverlaps.Add(_ui.TextOverlaps); }
         if (ScreenshotPath != null && frame >= ScreenshotFrame && !ScreenshotSaved && ScreenshotError == null)
         {
             var path = ScreenshotPath;

@@ -87,6 +87,8 @@ public sealed partial class UIText : UIElement
     public TextAlign alignment = TextAlign.Center;
     public Color outline = new(0, 0, 0, 0.5f);
     public bool bold = true;
+    /// <summary>Whether the player's text size enlarges this text (pop-ups and flying pieces, which pile up by design, keep theirs).</summary>
+    public bool followsTextSize = true;
 }
 
 /// <summary>

@@ -38,6 +38,7 @@ public sealed class HudFx : SceneSingleton<HudFx>
             t.fontSize = PopFontSize;
             t.outline = new Color(0f, 0f, 0f, 0.85f);
             t.raycastTarget = false;
+            t.followsTextSize = false;
             t.ReserveChars(64);
             o.SetActive(false);
             _pops[i] = new Pop { text = t };
@@ -52,7 +53,7 @@ public sealed class HudFx : SceneSingleton<HudFx>
             img.raycastTarget = false;
             var rim = o.CreateChild("Sign").AddComponent<UIText>();
             rim.text = "$"; rim.fontSize = 38f; rim.size = new Vector2(56f, 56f);
-            rim.color = Color.FromHex("#B07800"); rim.outline = Color.Clear; rim.raycastTarget = false;
+            rim.color = Color.FromHex("#B07800"); rim.outline = Color.Clear; rim.raycastTarget = false; rim.followsTextSize = false;
             o.SetActive(false);
             _coins[i] = new Coin { image = img };
         }

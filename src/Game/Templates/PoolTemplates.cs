@@ -73,7 +73,7 @@ public static partial class GameTemplates
     {
         var t = root.AddComponent<UIText>();
         t.text = "+10$"; t.fontSize = 84f; t.size = new Vector2(300f, 110f); t.color = new Color(0f, 1f, 0f, 1f);
-        t.outline = new Color(0f, 0.25f, 0f, 0.8f); t.raycastTarget = false;
+        t.outline = new Color(0f, 0.25f, 0f, 0.8f); t.raycastTarget = false; t.followsTextSize = false;
     }
 
     /// <summary>A bullet without firing rules: a glowing ball with a trail (the weapons register the real one).</summary>
