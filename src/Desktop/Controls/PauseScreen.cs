@@ -6,7 +6,7 @@ namespace VolleyRun.Desktop;
 public enum PauseItem
 {
     Resume, Restart, Quit, Sound, SoundVolume, MusicVolume, CameraShake, Fullscreen, More,
-    TextSize, ReducedMotion, BindSteerLeft, BindSteerRight, BindConfirm, BindPause, ResetKeys, Back,
+    TextSize, ReducedMotion, ShowHints, BindSteerLeft, BindSteerRight, BindConfirm, BindPause, ResetKeys, Back,
 }
 
 /// <summary>What the pause screen asks the program to do after a frame.</summary>
@@ -25,7 +25,7 @@ public struct PauseInput
 /// <summary>
 /// The pause screen's behaviour, apart from its drawing: three buttons (resume, restart the level,
 /// quit) and the settings kept with the progress (sound on or muted, sound volume, music volume,
-/// camera shake, fullscreen), and a second page for text size, reduced motion and the keys of steering, confirming and pausing
+/// camera shake, fullscreen), and a second page for text size, reduced motion, first-time hints and the keys of steering, confirming and pausing
 /// (<see cref="KeyBindings"/>: a row waits for the next key; a key that cannot be used is refused
 /// with the reason; a row puts the defaults back). The mouse clicks buttons and toggles and drags
 /// sliders; Up and Down choose a row, Left and Right move a slider or flip a toggle, the confirm key
@@ -51,7 +51,7 @@ public sealed class PauseScreen
     /// <summary>The second page's rows: text size, reduced motion and the keys.</summary>
     public static readonly PauseItem[] MoreItems =
     {
-        PauseItem.TextSize, PauseItem.ReducedMotion, PauseItem.BindSteerLeft, PauseItem.BindSteerRight, PauseItem.BindConfirm,
+        PauseItem.TextSize, PauseItem.ReducedMotion, PauseItem.ShowHints, PauseItem.BindSteerLeft, PauseItem.BindSteerRight, PauseItem.BindConfirm,
         PauseItem.BindPause, PauseItem.ResetKeys, PauseItem.Back,
     };
     /// <summary>The text sizes a player can choose, in percent.</summary>
@@ -114,13 +114,14 @@ public sealed class PauseScreen
         PauseItem.Fullscreen => 530f,
         PauseItem.More => 420f,
         PauseItem.TextSize => 1380f,
-        PauseItem.ReducedMotion => 1270f,
-        PauseItem.BindSteerLeft => 1140f,
-        PauseItem.BindSteerRight => 1030f,
-        PauseItem.BindConfirm => 920f,
-        PauseItem.BindPause => 810f,
-        PauseItem.ResetKeys => 700f,
-        _ => 560f,
+        PauseItem.ReducedMotion => 1272f,
+        PauseItem.ShowHints => 1164f,
+        PauseItem.BindSteerLeft => 1056f,
+        PauseItem.BindSteerRight => 948f,
+        PauseItem.BindConfirm => 840f,
+        PauseItem.BindPause => 732f,
+        PauseItem.ResetKeys => 624f,
+        _ => 490f,
     });
 
     private static KeyAction? ActionOf(PauseItem item) => item switch
@@ -166,6 +167,7 @@ public sealed class PauseScreen
         PauseItem.More => "Text size, motion, keys...",
         PauseItem.TextSize => "Text size: " + TextSize.ToString(CultureInfo.InvariantCulture) + "%",
         PauseItem.ResetKeys => "Reset keys",
+        PauseItem.ShowHints => "Show first-time hints again",
         PauseItem.Back => "BACK",
         _ => KeyBindings.Title(ActionOf(item)!.Value) + ": " +
              (_choosing == ActionOf(item) ? "press a key" : KeyBindings.Name(KeyBindings.Get(_settings, ActionOf(item)!.Value))),
@@ -232,6 +234,10 @@ public sealed class PauseScreen
             case PauseItem.Fullscreen: _issue(HostCommand.SetInt(FullscreenKey, Fullscreen ? 0 : 1)); break;
             case PauseItem.More: ShowPage(more: true); break;
             case PauseItem.Back: ShowPage(more: false); break;
+            case PauseItem.ShowHints:
+                _issue(HostCommand.SetInt(HintCoach.SeenKey, 0));
+                Message = "the hints show again as you meet each thing";
+                break;
             case PauseItem.TextSize:
                 int next = TextSizes[(Array.IndexOf(TextSizes, TextSize) + 1) % TextSizes.Length];
                 _issue(HostCommand.SetInt(TextSizeKey, next));

@@ -435,6 +435,34 @@ public sealed class UiRenderer
         return ix > 0f && iy > 0f && ix * iy > 0.1f * MathF.Min(a.Width * a.Height, b.Width * b.Height);
     }
 
+    /// <summary>Where a first-time hint stands on the reference screen: under the HUD's top row, in the middle.</summary>
+    public static readonly Vector2 HintCentre = new(540f, 1660f);
+
+    /// <summary>A first-time hint: one line on a dark pill, fading in and out over its time on screen.</summary>
+    public void DrawHint(in ScreenLayout layout, string text, float shownFor, float showFor)
+    {
+        float a = Math.Clamp(MathF.Min(shownFor / 0.25f, (showFor - shownFor) / 0.4f), 0f, 1f);
+        if (a <= 0f) return;
+        float k = 40f * layout.Scale * TextScale / _font.BaseSize;
+        float width = _font.Measure(text).width;
+        // A long line is drawn smaller to stay on the screen.
+        k = MathF.Min(k, 1000f * layout.Scale / MathF.Max(1f, width));
+        var c = layout.ToWindow(HintCentre);
+        float w = width * k + 48f * layout.Scale, h = _font.BaseSize * k * 1.1f + 28f * layout.Scale;
+        var box = new Rectangle(c.X - w / 2f, c.Y - h / 2f, w, h);
+        Rl.DrawRectangleRounded(box, 0.5f, 8, new RColor((byte)10, (byte)14, (byte)34, (byte)(210 * a)));
+        Rl.DrawRectangleRoundedLinesEx(box, 0.5f, 8, MathF.Max(1f, 3f * layout.Scale), new RColor((byte)255, (byte)230, (byte)120, (byte)(255 * a)));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(_font.TextureId);
+        Rlgl.Begin(RlQuads);
+        _font.EmitOutlined(text, new Vector3(c, 0), new Vector3(k, 0, 0), new Vector3(0, k, 0), TextAlign.Center,
+            new RColor((byte)255, (byte)255, (byte)255, (byte)(255 * a)), new RColor((byte)0, (byte)0, (byte)0, (byte)(200 * a)));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls += 2;
+    }
+
     /// <summary>Centre and size of the muted sign on the reference screen: under the coin counter, at the right.</summary>
     public static readonly Vector2 MutedSignCentre = new(1000f, 1755f);
     public const float MutedSignSize = 70f;
@@ -531,7 +559,7 @@ public sealed class UiRenderer
         string line = pause.Message ?? (pause.OnMorePage ? "choose a key row, then press the new key" : pause.Hint);
         // A long message is drawn smaller so it stays inside the panel.
         float lineScale = MathF.Min(hint, 820f * layout.Scale / MathF.Max(1f, _font.Measure(line).width));
-        _font.EmitOutlined(line, new Vector3(layout.ToWindow(new Vector2(540f, pause.OnMorePage ? 440f : 300f)), 0), new Vector3(lineScale, 0, 0), new Vector3(0, lineScale, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
+        _font.EmitOutlined(line, new Vector3(layout.ToWindow(new Vector2(540f, pause.OnMorePage ? 380f : 300f)), 0), new Vector3(lineScale, 0, 0), new Vector3(0, lineScale, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

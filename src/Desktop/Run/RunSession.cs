@@ -293,6 +293,8 @@ public sealed class RunSession : IDisposable
             Multisample = o.Msaa,
             DevKeys = o.Dev,
             MutedRun = o.Mute,
+            // First-time hints are for players: scripted runs, pictures and replays stay as they were.
+            Hints = o.Replay == null && !o.Autoplay && o.Screenshot == null && o.ShotsDir == null && !o.BenchRender,
             Size = o.WindowSize,
             // Scripted runs, replays and a size asked for one run leave the player's window as it was.
             SavePlacement = o.WindowSize == null && o.Replay == null && !o.Autoplay && o.Screenshot == null && o.ShotsDir == null && !o.BenchRender,

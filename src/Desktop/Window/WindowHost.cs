@@ -71,7 +71,13 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     {
         _settings = settings; _pauseOnFocusLoss = pauseOnFocusLoss;
         _pause = new PauseScreen(settings, Issue);
+        _coach = new HintCoach(settings, Issue);
     }
+
+    private readonly HintCoach _coach;
+    /// <summary>First-time hints show (not in scripted runs or replays).</summary>
+    public bool Hints { get; init; }
+    public HintCoach Coach => _coach;
 
     private void Issue(HostCommand c)
     {
@@ -277,6 +283,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             FollowFullscreenSetting();
         }
         else if (pauseKey) Pause();
+        if (Hints && !Paused) _coach.Update(world, world.Time.deltaTime);
         return true;
     }
 
@@ -375,6 +382,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         _ui!.Draw(world, layout);
         _scene.SetPanels(_ui.Panels, layout);
         if (MutedRun || _settings.GetInt(PauseScreen.MutedKey) != 0) _ui.DrawMuted(layout);
+        if (Hints && !Paused && _coach.Showing is { } hint) _ui.DrawHint(layout, HintCoach.Text(hint), _coach.ShownFor, _coach.ShowsFor);
         long p2 = Stopwatch.GetTimestamp();
         if (Paused) _ui.DrawPause(layout, _pause);
         if (Problems.Count > 0) DrawProblems(layout);

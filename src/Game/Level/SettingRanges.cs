@@ -30,6 +30,7 @@ public static class SettingRanges
         .Add("Fullscreen", 0, 1)
         .Add("ReducedMotion", 0, 1)
         .Add("TextSize", 100, 150)
+        .Add("HintsSeen", 0, 127)
         // The window the player left (desktop): place and size in screen pixels.
         .Add("WindowX", -100_000, 100_000)
         .Add("WindowY", -100_000, 100_000)
