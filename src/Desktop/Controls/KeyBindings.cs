@@ -29,8 +29,15 @@ public static class KeyBindings
         var name = KeyOf(a);
         if (!s.HasKey(name)) return Default(a);
         int code = s.GetInt(name);
-        return code > 0 && code < Window.KeyTaps.MaxKey && Fixed((KeyboardKey)code) == null ? (KeyboardKey)code : Default(a);
+        return code > 0 && code < Window.KeyTaps.MaxKey && !IsFixed((KeyboardKey)code) ? (KeyboardKey)code : Default(a);
     }
+
+    /// <summary>Whether a key keeps its own meaning (read every frame: no message is made).</summary>
+    public static bool IsFixed(KeyboardKey k) => k is KeyboardKey.Left or KeyboardKey.Right or KeyboardKey.Up or KeyboardKey.Down
+        or KeyboardKey.W or KeyboardKey.S or KeyboardKey.Space or KeyboardKey.Escape or KeyboardKey.F11 or KeyboardKey.M
+        or KeyboardKey.N or KeyboardKey.R or KeyboardKey.F or KeyboardKey.B or KeyboardKey.G
+        or KeyboardKey.LeftShift or KeyboardKey.RightShift or KeyboardKey.LeftControl or KeyboardKey.RightControl
+        or KeyboardKey.LeftAlt or KeyboardKey.RightAlt or KeyboardKey.LeftSuper or KeyboardKey.RightSuper or KeyboardKey.Null;
 
     /// <summary>Why a key keeps its own meaning, or null when it may be chosen.</summary>
     public static string? Fixed(KeyboardKey k) => k switch
