@@ -1,3 +1,4 @@
+using VolleyRun.Desktop.Window;
 using VolleyRun.Desktop.Rendering;
 
 namespace VolleyRun.Desktop.Tests;
@@ -189,5 +190,26 @@ public class WideWindowTests
             }
             finally { Directory.Delete(dir, true); }
         }
+    }
+
+    /// <summary>Without a size asked for, the window is the game's shape, as large as fits inside the screen's work area (so the whole start screen shows).</summary>
+    [WindowFact]
+    public void The_first_window_fits_the_screen()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var report = Path.Combine(dir, "r.json");
+            var r = ProgramProcess.Run(new[] { "--screenshot", Path.Combine(dir, "s.png"), "--frames", "10", "--report", report, "--data-dir", dir }, timeoutSeconds: 180);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!;
+            var win = json["window"]!; var work = json["workArea"]!;
+            int x = (int)win["x"]!, y = (int)win["y"]!, w = (int)win["w"]!, h = (int)win["h"]!;
+            int wx = (int)work["x"]!, wy = (int)work["y"]!, ww = (int)work["w"]!, wh = (int)work["h"]!;
+            Assert.True(x >= wx && y >= wy && x + w <= wx + ww && y + h <= wy + wh, $"window {x},{y} {w}x{h} outside the work area {wx},{wy} {ww}x{wh}");
+            Assert.Equal(w * 16, h * 9);
+            Assert.True(h + 16 > wh - WindowPlacement.TitleRoom || w + 9 > ww, $"{w}x{h} could be larger in {ww}x{wh}");
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -400,7 +400,13 @@ internal sealed class WindowShapeMode : IRunMode
         if (run.Window is not { } w) return;
         var l = w.LastLayout;
         // Whether quick clicks are caught (Linux), or only Raylib's own button state is read.
-        report["window"] = new JsonObject { ["w"] = l.WindowWidth, ["h"] = l.WindowHeight, ["instantClicks"] = ClickCatcher.Installed };
+        report["window"] = new JsonObject
+        {
+            ["w"] = l.WindowWidth, ["h"] = l.WindowHeight, ["x"] = (int)w.LastPosition.X, ["y"] = (int)w.LastPosition.Y,
+            ["instantClicks"] = ClickCatcher.Installed,
+        };
+        var work = w.WorkArea;
+        report["workArea"] = new JsonObject { ["x"] = work.X, ["y"] = work.Y, ["w"] = work.W, ["h"] = work.H };
         report["viewport"] = new JsonObject
         {
             ["x"] = (int)MathF.Round(l.ViewX), ["y"] = (int)MathF.Round(l.ViewY),

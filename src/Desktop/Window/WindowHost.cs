@@ -360,11 +360,14 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 
     /// <summary>The layout of the last drawn frame (the 3D view's rectangle and the window's size).</summary>
     public ScreenLayout LastLayout { get; private set; }
+    /// <summary>The window's top-left corner on the screen at the last drawn frame.</summary>
+    public Vector2 LastPosition { get; private set; }
 
     public void Render(World world, int frame)
     {
         var layout = Layout;
         LastLayout = layout;
+        LastPosition = Rl.GetWindowPosition();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         Rl.BeginDrawing();
         bool multisampled = _msaa != null && _msaa.Begin(Rl.GetRenderWidth(), Rl.GetRenderHeight());
