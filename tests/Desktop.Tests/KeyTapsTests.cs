@@ -34,6 +34,22 @@ public class KeyTapsTests
         foreach (var k in pressed) Assert.False(taps.Pressed(k), $"{k} still pressed a frame later");
     }
 
+    [Theory]
+    [InlineData(Key.M, false, false, true)]    // mute: every run
+    [InlineData(Key.P, false, false, true)]
+    [InlineData(Key.N, false, false, false)]   // the development shortcuts need --dev
+    [InlineData(Key.R, false, false, false)]
+    [InlineData(Key.F, false, false, false)]
+    [InlineData(Key.B, false, false, false)]
+    [InlineData(Key.G, false, false, false)]
+    [InlineData(Key.A, true, false, false)]    // Shift+A too
+    [InlineData(Key.N, false, true, true)]
+    [InlineData(Key.G, false, true, true)]
+    [InlineData(Key.A, false, true, false)]    // A alone steers, also in development
+    [InlineData(Key.A, true, true, true)]
+    public void Development_keys_reach_the_game_only_in_development_runs(Key key, bool shift, bool dev, bool passes) =>
+        Assert.Equal(passes, WindowHost.PassesToGame(key, shift, dev));
+
     [Fact]
     public void Codes_outside_the_key_table_are_ignored_and_reading_allocates_nothing()
     {

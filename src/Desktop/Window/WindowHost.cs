@@ -299,6 +299,12 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// <summary>The keys the game reads only in development runs.</summary>
     public static bool IsDevKey(Key k) => k is Key.N or Key.R or Key.F or Key.B or Key.G or Key.A;
 
+    /// <summary>
+    /// Whether a pressed key goes into the game's input: the development shortcuts only in development
+    /// runs, and A (which steers) only with Shift, as the glass shortcut.
+    /// </summary>
+    public static bool PassesToGame(Key k, bool shift, bool dev) => (dev || !IsDevKey(k)) && (k != Key.A || shift);
+
     /// <summary>The key the player chose for an action (see <see cref="KeyBindings"/>).</summary>
     private KeyboardKey Bound(KeyAction a) => KeyBindings.Get(_settings, a);
 
@@ -349,12 +355,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         bool shift = Keys.IsDown(KeyboardKey.LeftShift) || Keys.IsDown(KeyboardKey.RightShift);
         foreach (var (rk, k) in _keys)
         {
-            if (!Pressed(rk)) continue;
-            // The development shortcuts are for development runs only.
-            if (!DevKeys && IsDevKey(k)) continue;
-            // A steers; the glass shortcut that shares it needs Shift.
-            if (k == Key.A && !shift) continue;
-            state.SetKeyDown(k);
+            if (Pressed(rk) && PassesToGame(k, shift, DevKeys)) state.SetKeyDown(k);
         }
     }
 
