@@ -220,8 +220,7 @@ public class PauseScreenTests
         s.Click(PauseItem.More);
         Assert.True(s.Screen.OnMorePage);
         Assert.Equal(PauseItem.TextSize, s.Screen.Selected);
-        s.Screen.Update(new PauseInput { Down = true });
-        s.Screen.Update(new PauseInput { Down = true });
+        for (int i = 0; i < 3; i++) s.Screen.Update(new PauseInput { Down = true });
         Assert.Equal(PauseItem.BindSteerLeft, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Activate = true });
         Assert.Equal(KeyAction.SteerLeft, s.Screen.Choosing);
@@ -283,6 +282,10 @@ public class PauseScreenTests
         Assert.Equal(new[] { 125, 150, 100, 125 }, sizes);
         s.Settings.SetInt("TextSize", 130);
         Assert.Equal(100, s.Screen.TextSize);
+        // The hints row forgets which first-time hints were shown.
+        s.Settings.SetInt(HintCoach.SeenKey, 0b1011);
+        s.Click(PauseItem.ShowHints);
+        Assert.Equal(0, s.Settings.GetInt(HintCoach.SeenKey));
     }
 
     [Fact]
