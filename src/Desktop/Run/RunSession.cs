@@ -265,7 +265,7 @@ public sealed class RunSession : IDisposable
 
     /// <summary>The built-in player, else the window's mouse and keys, else nothing pressed.</summary>
     public static IInputSource ChooseInput(Options o, WindowHost? window) =>
-        o.Autoplay ? new Autoplay(o.Seed) : window != null ? window : new ManualInput();
+        o.Autoplay ? new Autoplay(o.Seed, o.AutoplayStyle) : window != null ? window : new ManualInput();
 
     /// <summary>Headless runs, screenshots and benchmarks step fixed frames; play uses the real clock.</summary>
     public static IFrameClock ChooseClock(Options o) =>

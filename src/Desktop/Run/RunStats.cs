@@ -132,10 +132,38 @@ public sealed class RunStats
             ["sceneLoadBytes"] = new JsonObject { ["p50"] = lb50, ["max"] = lbmax },
             ["startupMs"] = Math.Round(Math.Max(0, StartupMs), 4),
             ["counters"] = counters,
+            ["levels"] = LevelsJson(world.Services.Resource<LevelJournal>()),
             ["liveObjects"] = world.LiveObjectCount,
             ["errors"] = new JsonArray(errors.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
             ["warnings"] = new JsonArray(warnings.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
         };
+    }
+
+    /// <summary>One entry per level finished in the run, in order: how it ended and what it earned.</summary>
+    public static JsonArray LevelsJson(LevelJournal journal)
+    {
+        var list = new JsonArray();
+        foreach (var r in journal.Results)
+        {
+            var e = new JsonObject
+            {
+                ["scene"] = r.Scene,
+                ["level"] = r.Level,
+                ["won"] = r.Won,
+                ["failed"] = r.Failed,
+                ["ending"] = r.EndingName,
+            };
+            if (r.Ending == LevelEnding.Rows) { e["row"] = r.Row; e["rows"] = r.Rows; }
+            if (r.Ending == LevelEnding.Targets) { e["targetsBurst"] = r.TargetsBurst; e["targets"] = r.Targets; }
+            if (r.Ending == LevelEnding.MiniGame) { e["miniGamePower"] = r.MiniGamePower; e["miniGameTop"] = r.MiniGameTop; }
+            e["stars"] = r.Stars;
+            e["coins"] = r.Coins;
+            e["seconds"] = Math.Round(r.Seconds, 2);
+            e["obstaclesHit"] = r.ObstaclesHit;
+            e["gunsAtFinish"] = r.GunsAtFinish;
+            list.Add(e);
+        }
+        return list;
     }
 
     private static double Finite(double v) => double.IsFinite(v) ? v : 0;

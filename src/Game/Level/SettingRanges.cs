@@ -22,6 +22,8 @@ public static class SettingRanges
         .Add(SaveKeys.StartLevelUpgradeAmount, 0, 1_000)
         // Shop purchase counts: "<entry>Level".
         .AddSuffix(SaveKeys.UpgradeLevelSuffix, 0, 1_000_000)
+        // Best stars of each scene: "Scene<N>Stars".
+        .AddSuffix(LevelScore.StarsSuffix, 0, 3)
         // Player preferences.
         .Add(AudioPrefs.SoundVolumeKey, 0, 1)
         .Add(AudioPrefs.MusicVolumeKey, 0, 1)
