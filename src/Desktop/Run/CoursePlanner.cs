@@ -24,6 +24,31 @@ public sealed class CoursePlanner
 
     private readonly List<Item> _items = new(1024);
     private readonly float[] _score = new float[Lanes];
+    private float? _column;
+
+    /// <summary>Distance from the first barrel row at which the expert settles on one column.</summary>
+    public const float RowsLineUp = 16f;
+
+    /// <summary>When the barrel rows are close ahead: the x of their column nearest to the squad.</summary>
+    private float? NearestRowColumn(Vector3 at)
+    {
+        float best = float.MaxValue;
+        float? x = null;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var c = _items[i].c;
+            if (c.isRemoved) continue;
+            // The first barrel row.
+            if (!(_items[i].kind == Kind.FinishBarrel && ((FinalObject)c).zNum == 0)) continue;
+            var p = c.transform.position;
+            float dz = p.Z - at.Z;
+            if (dz < 0f || dz > RowsLineUp) continue;
+            float off = MathF.Abs(p.X - at.X);
+            if (off < best) { best = off; x = p.X; }
+        }
+        return x;
+    }
+    private float _firePerUnit;
     private double _nextScan = double.MinValue, _nextPlan = double.MinValue;
     private float _target;
     private bool _hasTarget;
@@ -34,6 +59,7 @@ public sealed class CoursePlanner
         _items.Clear();
         _nextScan = _nextPlan = double.MinValue;
         _hasTarget = false;
+        _column = null;
     }
 
     /// <summary>This frame's held steering toward the chosen lane, −1 … 1.</summary>
@@ -45,7 +71,14 @@ public sealed class CoursePlanner
         if (now >= _nextScan) { Scan(world); _nextScan = now + 1.0; }
         var at = runner.transform.position;
         float min = runner.xClamp.X, max = MathF.Max(runner.xClamp.X, runner.xClamp.Y);
-        if (now >= _nextPlan || !_hasTarget)
+        if (_column is float col)
+        {
+            // At the barrel rows: one column all the way, so that the arcs keep landing on it.
+            _target = col;
+            _hasTarget = true;
+        }
+        else if (NearestRowColumn(at) is float c) { _column = c; _target = c; _hasTarget = true; }
+        else if (now >= _nextPlan || !_hasTarget)
         {
             _nextPlan = now + PlanGap;
             _target = Plan(world, at, min, max);
@@ -91,6 +124,12 @@ public sealed class CoursePlanner
     private float Plan(World world, Vector3 at, float min, float max)
     {
         var roster = PlayerMain.In(world);
+        var values = ShootingValues.In(world);
+        var runner = PlayerMovement.In(world);
+        // Bullet power that lands on what the squad faces per unit of course run.
+        float guns = roster != null ? Math.Max(1, roster.weaponsInside.Count) : 1;
+        float speed = runner != null ? Math.Max(0.5f, runner.forwardMovementSpeed) : 4f;
+        _firePerUnit = values != null ? guns * values.fireRate * values.power / speed : guns / speed;
         Array.Clear(_score);
         float step = (max - min) / (Lanes - 1);
         for (int i = 0; i < _items.Count; i++)
@@ -100,13 +139,14 @@ public sealed class CoursePlanner
             if (c.isRemoved || !c.sceneObject.activeInHierarchy) continue;
             var p = c.transform.position;
             float dz = p.Z - at.Z;
-            if (dz < -0.6f || dz > Horizon) continue;
+            // A barrier still beside the squad's body counts until it is behind it; other things once passed.
+            if (dz < (it.kind == Kind.Barrier ? -1.0f : -0.6f) || dz > Horizon) continue;
             // Nearer things weigh more: they come first and leave less time to change lanes.
             float near = 1f / (1f + MathF.Max(dz, 0f) / 8f);
             for (int l = 0; l < Lanes; l++)
             {
                 float x = min + step * l;
-                _score[l] += near * Value(it.kind, c, p, dz, x, roster);
+                _score[l] += near * Value(it.kind, c, p, dz, x, at.X, roster, _firePerUnit);
             }
         }
         // Keep to the lane chosen unless another is clearly better, and prefer short moves.
@@ -122,7 +162,7 @@ public sealed class CoursePlanner
     }
 
     /// <summary>What an object ahead is worth to a squad in lane <paramref name="x"/>.</summary>
-    private static float Value(Kind kind, Component c, Vector3 p, float dz, float x, PlayerMain? roster)
+    private static float Value(Kind kind, Component c, Vector3 p, float dz, float x, float squadX, PlayerMain? roster, float firePerUnit)
     {
         float off = MathF.Abs(x - p.X);
         switch (kind)
@@ -135,8 +175,11 @@ public sealed class CoursePlanner
                 if (g.otherDoor != null && g.otherDoor.GetComponent<Collider>() is { enabled: false }) return 0f;
                 // The squad takes the gate on the side of the track its centre runs on.
                 bool sameSide = p.X < 0f ? x < -0.15f : x > 0.15f;
-                float worth = GateWorth(g);
-                float shoot = AlignedToShoot(off, dz) * (g.locked && g.amount > 0f ? 6f : g.amount < 0f ? 2f : 0.5f);
+                // A gate the squad faces all the way gets the bullets of that stretch on top of its amount.
+                float worth = GateWorth(g, g.locked ? 0f : 1.8f * firePerUnit * MathF.Max(dz, 0f));
+                // Every bullet that hits a gate raises its amount: a power gate is worth shooting up, and a
+                // lock worth shooting open.
+                float shoot = AlignedToShoot(off, dz) * (g._doorType != DoorType.FireRate ? 12f : g.locked && g.amount > 0f ? 6f : g.amount < 0f ? 1.5f : 0.5f);
                 if (!sameSide) return shoot;
                 // A gate still locked when the squad reaches it gives nothing.
                 return shoot + (g.locked ? (dz > 10f ? 0.4f * worth : -2f) : worth);
@@ -151,7 +194,14 @@ public sealed class CoursePlanner
                 return off < 1.3f ? 45f * (1 + gun.weaponNumber) : 0f;
             }
             case Kind.Barrier:
-                return ((Collider)c).enabled && off < 2.15f ? -300f : 0f;
+            {
+                if (!((Collider)c).enabled) return 0f;
+                if (off < 2.15f) return -300f;
+                // A lane on the far side of a barrier right ahead cannot be reached without running into it.
+                float lo = p.X - 2.15f, hi = p.X + 2.15f;
+                bool across = (squadX <= lo && x >= hi) || (squadX >= hi && x <= lo);
+                return across && dz < 2.5f ? -300f : 0f;
+            }
             case Kind.SlowZone:
                 return off < 2.4f ? -10f : 0f;
             case Kind.Enemy:
@@ -179,12 +229,18 @@ public sealed class CoursePlanner
             case Kind.Breakable:
                 return 4f * AlignedToShoot(off, dz);
             case Kind.Target:
-                return ((FinalCollectable)c).power > 0f ? 20f * AlignedToShoot(off, dz) : 0f;
+            {
+                // Targets stand in the way of nothing: sweep to the nearest ones still standing.
+                var t = (FinalCollectable)c;
+                return t.power > 0f ? 40f * AlignedToShoot(off, dz) / (1f + 0.2f * t.power) : 0f;
+            }
             case Kind.FinishBarrel:
             {
                 // Past the finish line every row spans the track: aim at the weakest barrels ahead.
                 var b = (FinalObject)c;
-                return b.power > 0f ? 3f * AlignedToShoot(off, dz) : 0f;
+                // Settled on one column before the rows come (see NearestRowColumn); ahead of that, a
+                // gentle pull toward any column so the squad arrives lined up.
+                return b.power > 0f && b.zNum == 0 ? 6f * AlignedToShoot(off, dz) : 0f;
             }
         }
         return 0f;
@@ -198,14 +254,15 @@ public sealed class CoursePlanner
     }
 
     /// <summary>What running through a gate is worth: its amount, weighed by the fire value it changes.</summary>
-    private static float GateWorth(SingleDoorScript g)
+    private static float GateWorth(SingleDoorScript g, float shotUp)
     {
+        // A unit of power adds far more to the squad than a unit of rate or range.
         float weight = g._doorType switch
         {
-            DoorType.FireRate => 9f,
-            DoorType.FirePower => 14f,
-            _ => 5f,
+            DoorType.FireRate => 5f,
+            DoorType.FirePower => 20f,
+            _ => 8f,
         };
-        return weight * g.amount;
+        return weight * (g.amount + shotUp);
     }
 }

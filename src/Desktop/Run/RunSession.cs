@@ -84,6 +84,7 @@ public sealed class RunSession : IDisposable
                 Analytics = _analytics,
                 Random = new GameRandom(o.Seed),
             };
+            Services.Resource<RunChoices>().challenge = o.Challenge;
         }
         catch
         {

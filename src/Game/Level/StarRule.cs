@@ -8,8 +8,8 @@ public static class StarRule
     public static (float two, float three) Thresholds(LevelEnding ending) => ending switch
     {
         LevelEnding.Rows => (0.5f, 0.8f),
-        LevelEnding.Targets => (0.5f, 0.8f),
-        LevelEnding.MiniGame => (0.5f, 0.8f),
+        LevelEnding.Targets => (0.4f, 0.8f),
+        LevelEnding.MiniGame => (0.45f, 0.7f),
         _ => (0.5f, 0.8f),
     };
 

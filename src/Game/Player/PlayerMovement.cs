@@ -125,11 +125,11 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
             case "Engel":
                 if (!jumping)
                 {
+                    Services.Counters.Add("obstaclesHit");
+                    LevelScore.In(world)?.ObstacleHit();
                     otherObj.GetComponent<Barrier>()?.Bumped(this);
                     Jump();
                     jumping = true;
-                    Services.Counters.Add("obstaclesHit");
-                    LevelScore.In(world)?.ObstacleHit();
                     Services.Haptics.Pulse(HapticPulse.Medium);
                 }
                 break;
