@@ -29,6 +29,7 @@ public static class SettingRanges
         .Add(AudioPrefs.MusicVolumeKey, 0, 1)
         .Add(AudioPrefs.MutedKey, 0, 1)
         .Add("CameraShake", 0, 1)
+        .Add(ChallengeMode.Key, 0, 1)
         .Add("Fullscreen", 0, 1);
 
     public static readonly ValueRanges Remote = new ValueRanges()

@@ -62,6 +62,12 @@ public static partial class GameTemplates
         best.caption = Text(bestPill.sceneObject, "Caption", new Vector2(-120f, 0f), new Vector2(170f, 60f), "BEST", 34f, new Color(1f, 1f, 1f, 0.85f));
         for (int i = 0; i < 3; i++) best.stars.Add(StarImage(bestPill.sceneObject, "Star" + i, new Vector2(10f + 70f * i, 0f), 64f, StarSprite));
         Button(start, "StartButton", new Vector2(0f, -500f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
+        // Challenge mode's switch, under the play button.
+        ChallengeToggle? toggle = null;
+        var challenge = Button(start, "ChallengeToggle", new Vector2(0f, -700f), new Vector2(440f, 84f), "CHALLENGE: OFF", new Color(0.25f, 0.27f, 0.4f, 0.9f), () => toggle?.Toggle());
+        toggle = challenge.sceneObject.AddComponent<ChallengeToggle>();
+        toggle.face = challenge.sceneObject.transform.Find("Face")?.sceneObject.GetComponent<UIImage>();
+        toggle.label = challenge.sceneObject.GetComponentInChildren<UIText>(true);
         gm.startCanvas = start;
         BuildShop(start);
         var startCoins = CoinPanel(start, new Vector2(0f, -350f), out _);
@@ -136,6 +142,13 @@ public static partial class GameTemplates
         Image(fail, "Card", new Vector2(0f, 400f), new Vector2(960f, 260f), new Color(0.2f, 0.05f, 0.05f, 0.85f), 48f);
         Text(fail, "Title", new Vector2(0f, 440f), new Vector2(1000f, 160f), "LEVEL FAILED", 100f, Color.FromHex("#FF5A4E"));
         Text(fail, "Sub", new Vector2(0f, 330f), new Vector2(1000f, 80f), "so close, try again", 52f, Color.White);
+        // What this run reached and what it keeps.
+        var failCard = fail.AddComponent<FailCard>();
+        Image(fail, "Result", new Vector2(0f, -150f), new Vector2(960f, 260f), new Color(0.2f, 0.05f, 0.05f, 0.85f), 48f);
+        Text(fail, "ProgressCaption", new Vector2(-230f, -90f), new Vector2(420f, 60f), "PROGRESS", 40f, new Color(1f, 1f, 1f, 0.8f));
+        failCard.progressValue = Text(fail, "ProgressValue", new Vector2(-230f, -190f), new Vector2(420f, 110f), "0%", 84f, Color.White);
+        Text(fail, "CoinsCaption", new Vector2(230f, -90f), new Vector2(420f, 60f), "COINS", 40f, new Color(1f, 1f, 1f, 0.8f));
+        failCard.coinsValue = Text(fail, "CoinsValue", new Vector2(230f, -190f), new Vector2(420f, 110f), "+0$", 72f, Color.FromHex("#7CF29A"));
         Button(fail, "RetryButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "RETRY", Orange, gm.RetryLevel);
         gm.failCanvas = fail;
     }
