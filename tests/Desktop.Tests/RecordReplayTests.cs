@@ -149,7 +149,26 @@ public class RecordReplayTests
         { "bad frame time", l => l.Select(x => x.Replace("\"dt\":0.02", "\"dt\":-1")).ToArray(), "frame time" },
         { "too few frame times", l => l.Select(x => x.Replace("\"frames\":3", "\"frames\":9")).ToArray(), "frame times cover 3 frames" },
         { "newer format", l => l.Select(x => x.Replace("\"formatVersion\":1", "\"formatVersion\":2")).ToArray(), "recording format 2" },
+        // A syntax error keeps the parser's whole text, not the part before its first full stop.
+        { "syntax error text", l => l.Take(2).Append("{\"f\":.5}").Concat(l.Skip(2)).ToArray(), "line 3: not valid JSON ('.' is an invalid start of a value" },
+        // Values an edited recording would play that a save or remote settings never would.
+        { "header level past the range", l => Header(l, "\"ints\":{\"Level\":2147483647}"), "line 1: saved int 'Level' is 2147483647, outside 1 to 1000000" },
+        { "header coins below zero", l => Header(l, "\"ints\":{\"Coin\":-760}"), "line 1: saved int 'Coin' is -760, outside 0 to 1000000000" },
+        { "header level as text", l => Header(l, "\"ints\":{\"Level\":\"3\"}"), "line 1: saved int 'Level' is not a whole number" },
+        { "header volume past the range", l => Header(l, "\"ints\":{},\"floats\":{\"SoundVolume\":4}", "\"ints\":{},\"floats\":{}"), "line 1: saved float 'SoundVolume' is 4, outside 0 to 1" },
+        { "negative start scene", l => l.Select((x, i) => i == 0 ? x.Replace("\"startScene\":0", "\"startScene\":-3") : x).ToArray(), "line 1: start scene -3 is negative" },
+        { "remote speed past the range", l => l.Take(1).Append("{\"f\":0,\"remote\":\"Speed\",\"float\":1e8}").Concat(l.Skip(1)).ToArray(), "line 2: remote value 'Speed' is 100000000, outside 0.5 to 50" },
+        { "command value past the range", l => l.Select(x => x.Replace("\"value\":0.25", "\"value\":9")).ToArray(), "command SetFloat 'MusicVolume' has the value 9, outside 0 to 1" },
+        { "command kind as a number", l => l.Take(2).Append("{\"f\":2,\"cmd\":5}").Concat(l.Skip(2)).ToArray(), "line 3: \"cmd\" is not a command name" },
+        { "command kind as a numeral", l => l.Take(2).Append("{\"f\":2,\"cmd\":\"1\"}").Concat(l.Skip(2)).ToArray(), "line 3: unknown command '1'" },
+        { "remote key as a number", l => l.Take(1).Append("{\"f\":0,\"remote\":7,\"float\":1}").Concat(l.Skip(1)).ToArray(), "line 2: \"remote\" is not a key name" },
+        { "pointer flags as a list", l => l.Take(2).Append("{\"f\":2,\"ptr\":[1],\"x\":0,\"y\":0}").Concat(l.Skip(2)).ToArray(), "line 3: pointer flags are not a text" },
+        { "key as a number", l => l.Select(x => x.Replace("[\"R\"]", "[3]")).ToArray(), "unknown key '3'" },
     };
+
+    /// <summary>The file with the header's saved settings replaced.</summary>
+    private static string[] Header(string[] lines, string settings, string was = "\"ints\":{}") =>
+        lines.Select((x, i) => i == 0 ? x.Replace(was, settings) : x).ToArray();
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
@@ -158,6 +177,47 @@ public class RecordReplayTests
         var ex = Assert.Throws<RecordingException>(() => RunRecording.Parse("run.jsonl", breakIt(GoodFile())));
         Assert.True(ex.Message.Contains(expected, StringComparison.Ordinal), $"{what}: {ex.Message}");
         Assert.StartsWith("run.jsonl", ex.Message);
+    }
+
+    [Fact]
+    public void A_recording_file_past_the_size_limit_or_of_a_special_kind_is_refused_before_it_is_read()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            // A sparse file: no disk is used, but its length is past the limit.
+            var big = Path.Combine(dir, "big.jsonl");
+            using (var fs = new FileStream(big, FileMode.Create)) fs.SetLength(RunRecording.MaxFileBytes + 1);
+            var ex = Assert.Throws<RecordingException>(() => RunRecording.Read(big));
+            Assert.Contains($"is {RunRecording.MaxFileBytes + 1} bytes, more than the 64 MiB a recording may have", ex.Message);
+
+            ex = Assert.Throws<RecordingException>(() => RunRecording.Read(dir));
+            Assert.Contains("is a folder", ex.Message);
+
+            if (!OperatingSystem.IsLinux()) return;
+            // A named pipe with no writer would block a reader forever.
+            var pipe = Path.Combine(dir, "pipe.jsonl");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", pipe)) mk.WaitForExit();
+            RecordingException? refused = null;
+            var reader = new Thread(() => refused = Assert.Throws<RecordingException>(() => RunRecording.Read(pipe))) { IsBackground = true };
+            reader.Start();
+            Assert.True(reader.Join(TimeSpan.FromSeconds(30)), "reading a named pipe hung");
+            Assert.Contains("is a named pipe, not a recording file", refused!.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_recording_with_a_byte_order_mark_reads_like_one_without()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var file = Path.Combine(dir, "bom.jsonl");
+            File.WriteAllText(file, string.Join("\n", GoodFile()) + "\n", new System.Text.UTF8Encoding(true));
+            Assert.Equal(3, RunRecording.Read(file).Frames);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
