@@ -227,7 +227,9 @@ public class RecordReplayTests
         try
         {
             var rec = Path.Combine(dir, "run.jsonl");
-            Assert.Equal(0, Run("--headless", "--autoplay", "--frames", "30", "--data-dir", dir, "--record", rec).ExitCode);
+            // Recordings are kept outside the data folder (where they could replace the save).
+            var data = Path.Combine(dir, "data");
+            Assert.Equal(0, Run("--headless", "--autoplay", "--frames", "30", "--data-dir", data, "--record", rec).ExitCode);
             var lines = File.ReadAllLines(rec);
             var header = JsonDocument.Parse(lines[0]).RootElement;
             string version = header.GetProperty("gameVersion").GetString()!;
@@ -255,18 +257,20 @@ public class RecordReplayTests
     }
 
     [Fact]
-    public void A_recording_that_cannot_be_written_is_an_error_of_the_run_and_the_report_is_still_written()
+    public void A_recording_that_cannot_be_written_is_refused_before_the_run_and_nothing_is_played_or_saved()
     {
         var dir = ProgramProcess.TempDir();
         try
         {
             var blocker = Path.Combine(dir, "file");
             File.WriteAllText(blocker, "");
+            var data = Path.Combine(dir, "data");
             var report = Path.Combine(dir, "r.json");
-            var r = Run("--headless", "--frames", "20", "--data-dir", dir, "--record", Path.Combine(blocker, "run.jsonl"), "--report", report);
-            Assert.Equal(1, r.ExitCode);
+            var r = Run("--headless", "--frames", "20", "--data-dir", data, "--record", Path.Combine(blocker, "run.jsonl"), "--report", report);
+            Assert.Equal(2, r.ExitCode);
             Assert.Contains("--record: cannot write", r.StdErr);
-            Assert.Contains("--record: cannot write", File.ReadAllText(report));
+            Assert.False(File.Exists(report));
+            Assert.False(File.Exists(Path.Combine(data, "settings.json")));
         }
         finally { Directory.Delete(dir, true); }
     }

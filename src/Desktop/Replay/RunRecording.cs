@@ -81,10 +81,8 @@ public sealed class RunRecording
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            Write(f);
-        File.Move(tmp, full, overwrite: true);
+        // Through a temporary file beside it, so a kill never leaves half a recording under the name.
+        DurableFile.WriteAtomic(full, Write);
     }
 
     public void Write(Stream stream)
