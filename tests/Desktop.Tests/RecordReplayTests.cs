@@ -121,6 +121,56 @@ public class RecordReplayTests
         return System.Text.Encoding.UTF8.GetString(ms.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
+    /// <summary>A long run's recording made by the recorder: input that changes most frames, frame times that change now and then.</summary>
+    private static RunRecorder RecordLongRun(string? spillFolder, int frames)
+    {
+        var input = new ManualInput();
+        var recorder = new RunRecorder(input, new RunRecording { Content = "c", Seed = 3 }) { SpillFolder = spillFolder };
+        var state = new InputState();
+        for (int f = 0; f < frames; f++)
+        {
+            input.held = f % 5 != 0;
+            input.position = new Vector2(f % 541, 300 + f % 7);
+            input.steer = f % 300 < 150 ? 0f : 1f;
+            if (f % 1000 == 7) input.KeyDown(Key.P);
+            if (f % 900 == 0) recorder.Command(HostCommand.SetFloat("SoundVolume", (f % 10) / 10f));
+            recorder.BeforeStep(f % 3 == 0 ? 1f / 60f : f % 3 == 1 ? 1f / 30f : 0.02f);
+            recorder.Poll(state, null!);
+            recorder.AfterStep();
+        }
+        return recorder;
+    }
+
+    [Fact]
+    public void A_long_recording_keeps_a_bounded_part_in_memory_and_writes_the_same_file()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            const int frames = 3 * RecordingSpill.ChunkEntries + 1234;
+            var spilled = RecordLongRun(dir, frames);
+            var whole = RecordLongRun(null, frames);
+            var r = spilled.Recording;
+            Assert.True(r.Inputs.Count <= RecordingSpill.ChunkEntries && r.Times.Count <= RecordingSpill.ChunkEntries, $"{r.Inputs.Count} inputs and {r.Times.Count} times in memory");
+            Assert.True(r.Spill!.InputCount > RecordingSpill.ChunkEntries);
+            Assert.True(whole.Recording.Inputs.Count > 2 * RecordingSpill.ChunkEntries);
+
+            var a = new MemoryStream();
+            r.Write(a);
+            var b = new MemoryStream();
+            whole.Recording.Write(b);
+            Assert.Equal(b.ToArray(), a.ToArray());
+            var back = RunRecording.Parse("long", System.Text.Encoding.UTF8.GetString(a.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal(frames, back.Frames);
+
+            // The spill files go with the run.
+            Assert.NotEmpty(Directory.GetFiles(dir, ".recording-*.tmp"));
+            r.Spill.Dispose();
+            Assert.Empty(Directory.GetFiles(dir, ".recording-*.tmp"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_written_recording_reads_back_the_same()
     {

@@ -55,6 +55,13 @@ public sealed class RunRecording
     public readonly List<(int frame, HostCommand command)> Commands = new();
     public readonly List<(int frame, string key, float? number, string? text)> Remote = new();
     public int Frames;
+    /// <summary>The older frame times and input changes of a long run, on disk (null: all are in the lists).</summary>
+    public RecordingSpill? Spill;
+
+    /// <summary>Every frame-time run, the spilled ones first.</summary>
+    public IEnumerable<(int first, float dt, int count)> AllTimes() => Spill == null ? Times : Spill.Times().Concat(Times);
+    /// <summary>Every input change, the spilled ones first.</summary>
+    public IEnumerable<(int frame, InputFrame input)> AllInputs() => Spill == null ? Inputs : Spill.Inputs().Concat(Inputs);
 
     /// <summary>This build's version: the program's informational version and its build's module id, so that any rebuilt code counts as another version.</summary>
     public static string CurrentGameVersion { get; } = ComputeVersion();
@@ -117,16 +124,20 @@ public sealed class RunRecording
             w.WriteEndObject();
         });
 
-        // Events merged in frame order; within a frame: remote values, commands, time, input.
-        int ti = 0, ii = 0, ci = 0, ri = 0;
+        // Events merged in frame order; within a frame: remote values, commands, time, input. Times and
+        // inputs are streamed (a long run's older ones come from the spill file).
+        using var times = AllTimes().GetEnumerator();
+        using var inputs = AllInputs().GetEnumerator();
+        bool hasTime = times.MoveNext(), hasInput = inputs.MoveNext();
+        int ci = 0, ri = 0;
         var prev = new InputFrame();
-        while (ti < Times.Count || ii < Inputs.Count || ci < Commands.Count || ri < Remote.Count)
+        while (hasTime || hasInput || ci < Commands.Count || ri < Remote.Count)
         {
             int next = int.MaxValue;
             if (ri < Remote.Count) next = Math.Min(next, Remote[ri].frame);
             if (ci < Commands.Count) next = Math.Min(next, Commands[ci].frame);
-            if (ti < Times.Count) next = Math.Min(next, Times[ti].first);
-            if (ii < Inputs.Count) next = Math.Min(next, Inputs[ii].frame);
+            if (hasTime) next = Math.Min(next, times.Current.first);
+            if (hasInput) next = Math.Min(next, inputs.Current.frame);
             for (; ri < Remote.Count && Remote[ri].frame == next; ri++)
             {
                 var r = Remote[ri];
@@ -146,14 +157,14 @@ public sealed class RunRecording
                     if (c.Kind is HostCommandKind.SetInt or HostCommandKind.SetFloat) w.WriteNumber("value", c.Value);
                 });
             }
-            for (; ti < Times.Count && Times[ti].first == next; ti++)
+            for (; hasTime && times.Current.first == next; hasTime = times.MoveNext())
             {
-                var (first, dt, count) = Times[ti];
+                var (first, dt, count) = times.Current;
                 Line(w => { w.WriteNumber("f", first); w.WriteNumber("dt", dt); if (count != 1) w.WriteNumber("n", count); });
             }
-            for (; ii < Inputs.Count && Inputs[ii].frame == next; ii++)
+            for (; hasInput && inputs.Current.frame == next; hasInput = inputs.MoveNext())
             {
-                var (f, inp) = Inputs[ii];
+                var (f, inp) = inputs.Current;
                 var p = prev;
                 if (inp.Down != p.Down || inp.Held != p.Held || inp.Up != p.Up || inp.Position != p.Position)
                     Line(w =>

@@ -135,6 +135,7 @@ public sealed class RunSession : IDisposable
         Store.Dispose();
         _analytics.Dispose();
         _remote.Dispose();
+        Tape.Dispose();
         Log.Dispose();
     }
 
