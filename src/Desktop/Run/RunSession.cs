@@ -132,6 +132,7 @@ public sealed class RunSession : IDisposable
     {
         Window?.Dispose();
         Sound?.Dispose();
+        Watcher?.Dispose();
         Store.Dispose();
         _analytics.Dispose();
         _remote.Dispose();
