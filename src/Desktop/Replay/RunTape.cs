@@ -9,7 +9,7 @@ namespace VolleyRun.Desktop;
 /// the run starts from the recording's saved progress, seed and scene (in memory: the player's save
 /// is not touched) and takes its input, frame times, commands and remote values from it.
 /// </summary>
-public sealed class RunTape
+public sealed class RunTape : IDisposable
 {
     private readonly Options _o;
     private readonly string _dataDir;
@@ -62,7 +62,7 @@ public sealed class RunTape
         }
         // A replay keeps its own recording too: played back again it must be the same.
         var recording = new RunRecording { Seed = Seed, Content = content };
-        _recorder = new RunRecorder(new ManualInput(), recording);
+        _recorder = new RunRecorder(new ManualInput(), recording) { SpillFolder = _dataDir };
         services.Remote = new RecordingRemote(services.Remote, _recorder);
         services.Log = new ErrorReplayLog(services.Log, this);
     }
@@ -118,7 +118,7 @@ public sealed class RunTape
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
             string path = Path.Combine(_dataDir, $"replay-{stamp}.jsonl");
             for (int n = 1; File.Exists(path); n++) path = Path.Combine(_dataDir, $"replay-{stamp}-{n}.jsonl");
-            _recorder.SnapshotMidFrame().Write(path);
+            _recorder.WriteMidFrame(path);
             _dumpPath = path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -153,6 +153,9 @@ public sealed class RunTape
             return $"--record: cannot write {_o.Record}: {ex.Message}";
         }
     }
+
+    /// <summary>Closes the recording's spill file, if a long run made one.</summary>
+    public void Dispose() => _recorder?.Recording.Spill?.Dispose();
 
     /// <summary>A fingerprint of the scene files and documents under a content folder ("" when there is none).</summary>
     public static string ContentFingerprint(string? contentDir)
