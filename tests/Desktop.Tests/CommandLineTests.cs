@@ -29,6 +29,14 @@ public class CommandLineTests
     [InlineData("--record", "--record")]
     [InlineData("--headless --frames 3 --content /no/such/content", "--content")]
     [InlineData("--check-scenes /no/such/scenes", "--check-scenes")]
+    [InlineData("--window-size 1280", "--window-size")]
+    [InlineData("--window-size 1280x", "--window-size")]
+    [InlineData("--window-size x720", "--window-size")]
+    [InlineData("--window-size widexhigh", "--window-size")]
+    [InlineData("--window-size 100x720", "--window-size width")]
+    [InlineData("--window-size 1280x99999", "--window-size height")]
+    [InlineData("--window-size 1280x720x3", "--window-size")]
+    [InlineData("--headless --frames 3 --window-size 1280x720", "--window-size")]
     public void A_bad_flag_or_value_prints_the_usage_and_exits_with_2(string args, string named)
     {
         var dir = ProgramProcess.TempDir();
@@ -89,6 +97,20 @@ public class CommandLineTests
         Assert.True(o.CheckScenes); Assert.Equal("levels", o.CheckScenesDir);
     }
 
+    [Theory]
+    [InlineData("1280x720", 1280, 720)]
+    [InlineData("540X960", 540, 960)]
+    [InlineData(" 1600x900 ", 1600, 900)]
+    public void The_window_size_and_the_development_keys_are_read(string size, int w, int h)
+    {
+        var o = CommandLine.Parse(new[] { "--window-size", size, "--dev" });
+        Assert.Equal((w, h), o.WindowSize);
+        Assert.True(o.Dev);
+        o = CommandLine.Parse(Array.Empty<string>());
+        Assert.Null(o.WindowSize);
+        Assert.False(o.Dev);
+    }
+
     [Fact]
     public void Shot_frames_are_read_in_order_without_repeats()
     {
@@ -106,5 +128,30 @@ public class CommandLineTests
         Assert.Null(o.Scene);
         Assert.Null(o.Frames);
         Assert.Equal(1f / 60f, o.FrameDt);
+    }
+
+    /// <summary>
+    /// The player never named the default data folder, so one that cannot be used is no bad command
+    /// line: the message names the folder and the reason and points to --data-dir, without the usage
+    /// text, and the exit code is 1.
+    /// </summary>
+    [Fact]
+    public void A_default_data_folder_that_cannot_be_made_is_named_with_the_way_out()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            // The home folder is a plain file, so no folder can be made under it (even for root).
+            var home = Path.Combine(dir, "home-is-a-file");
+            File.WriteAllText(home, "");
+            var r = ProgramProcess.Run(new[] { "--headless", "--frames", "3" },
+                env: new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = "" });
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains(Path.Combine(home, ".local", "share", "VolleyRun"), r.StdErr);
+            Assert.Contains("--data-dir DIR", r.StdErr);
+            Assert.DoesNotContain("Usage:", r.StdErr);
+            Assert.DoesNotContain("cannot use ''", r.StdErr);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

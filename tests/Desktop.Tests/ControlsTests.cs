@@ -134,6 +134,7 @@ public class PauseScreenTests
     [InlineData(PauseItem.Restart, PauseOutcome.Restart)]
     [InlineData(PauseItem.Quit, PauseOutcome.Quit)]
     [InlineData(PauseItem.CameraShake, PauseOutcome.Stay)]
+    [InlineData(PauseItem.Sound, PauseOutcome.Stay)]
     public void Clicking_a_row_does_what_it_says(PauseItem item, PauseOutcome expected)
     {
         var s = new Sink();
@@ -149,8 +150,13 @@ public class PauseScreenTests
         var s = new Sink();
         s.Click(PauseItem.CameraShake);
         s.Click(PauseItem.Fullscreen);
+        s.Click(PauseItem.Sound);
         Assert.Equal(0, s.Settings.GetInt("CameraShake"));
         Assert.Equal(1, s.Settings.GetInt("Fullscreen"));
+        Assert.Equal(1, s.Settings.GetInt("Muted"));
+        Assert.True(s.Screen.Muted);
+        s.Click(PauseItem.Sound);
+        Assert.Equal(0, s.Settings.GetInt("Muted"));
         s.Click(PauseItem.CameraShake);
         Assert.Equal(1, s.Settings.GetInt("CameraShake"));
         Assert.All(s.Issued, c => Assert.Equal(HostCommandKind.SetInt, c.Kind));
@@ -193,9 +199,7 @@ public class PauseScreenTests
         Assert.Equal(PauseItem.CameraShake, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Right = true });
         Assert.False(s.Screen.CameraShake);
-        s.Screen.Update(new PauseInput { Up = true });
-        s.Screen.Update(new PauseInput { Up = true });
-        s.Screen.Update(new PauseInput { Up = true });
+        for (int i = 0; i < 4; i++) s.Screen.Update(new PauseInput { Up = true });
         Assert.Equal(PauseOutcome.Quit, s.Screen.Update(new PauseInput { Activate = true }));
         Assert.Equal(PauseOutcome.Resume, s.Screen.Update(new PauseInput { Back = true }));
     }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace VolleyRun.Desktop;
 
 /// <summary>The rows of the pause screen, top to bottom.</summary>
-public enum PauseItem { Resume, Restart, Quit, SoundVolume, MusicVolume, CameraShake, Fullscreen }
+public enum PauseItem { Resume, Restart, Quit, Sound, SoundVolume, MusicVolume, CameraShake, Fullscreen }
 
 /// <summary>What the pause screen asks the program to do after a frame.</summary>
 public enum PauseOutcome { Stay, Resume, Restart, Quit }
@@ -18,8 +18,8 @@ public struct PauseInput
 
 /// <summary>
 /// The pause screen's behaviour, apart from its drawing: three buttons (resume, restart the level,
-/// quit) and four settings kept with the progress (sound volume, music volume, camera shake,
-/// fullscreen). The mouse clicks buttons and toggles and drags sliders; Up and Down choose a row,
+/// quit) and the settings kept with the progress (sound on or muted, sound volume, music volume,
+/// camera shake, fullscreen). The mouse clicks buttons and toggles and drags sliders; Up and Down choose a row,
 /// Left and Right move a slider or flip a toggle, Enter (or Space, or a gamepad's A) activates it,
 /// and P, Escape or Start resume. Settings are written through host commands, so a recording of the
 /// session carries them.
@@ -29,6 +29,7 @@ public sealed class PauseScreen
     public const string SoundVolumeKey = AudioPrefs.SoundVolumeKey, MusicVolumeKey = AudioPrefs.MusicVolumeKey;
     public const string CameraShakeKey = NudgeHaptics.CameraShakeKey;
     public const string FullscreenKey = Window.WindowHost.FullscreenKey;
+    public const string MutedKey = AudioPrefs.MutedKey;
     /// <summary>One Left or Right press moves a slider by this much.</summary>
     public const float VolumeStep = 0.1f;
 
@@ -53,17 +54,20 @@ public sealed class PauseScreen
     public float MusicVolume => AudioPrefs.Read(_settings).MusicVolume;
     public bool CameraShake => NudgeHaptics.ShakeOn(_settings);
     public bool Fullscreen => _settings.GetInt(FullscreenKey) == 1;
+    /// <summary>The saved mute choice (the M key flips it too).</summary>
+    public bool Muted => _settings.GetInt(MutedKey) != 0;
 
     /// <summary>Centre of a row on the reference screen.</summary>
     public static Vector2 CentreOf(PauseItem item) => new(540f, item switch
     {
-        PauseItem.Resume => 1320f,
-        PauseItem.Restart => 1160f,
-        PauseItem.Quit => 1000f,
-        PauseItem.SoundVolume => 800f,
-        PauseItem.MusicVolume => 670f,
-        PauseItem.CameraShake => 540f,
-        _ => 410f,
+        PauseItem.Resume => 1340f,
+        PauseItem.Restart => 1190f,
+        PauseItem.Quit => 1040f,
+        PauseItem.Sound => 880f,
+        PauseItem.SoundVolume => 760f,
+        PauseItem.MusicVolume => 640f,
+        PauseItem.CameraShake => 520f,
+        _ => 400f,
     });
 
     public static bool IsButton(PauseItem item) => item <= PauseItem.Quit;
@@ -90,6 +94,7 @@ public sealed class PauseScreen
         PauseItem.Quit => "QUIT",
         PauseItem.SoundVolume => "Sound",
         PauseItem.MusicVolume => "Music",
+        PauseItem.Sound => "Mute (M): " + (Muted ? "on" : "off"),
         PauseItem.CameraShake => "Camera shake: " + (CameraShake ? "on" : "off"),
         _ => "Fullscreen: " + (Fullscreen ? "on" : "off"),
     };
@@ -138,6 +143,7 @@ public sealed class PauseScreen
             case PauseItem.Resume: return PauseOutcome.Resume;
             case PauseItem.Restart: return PauseOutcome.Restart;
             case PauseItem.Quit: return PauseOutcome.Quit;
+            case PauseItem.Sound: _issue(HostCommand.SetInt(MutedKey, Muted ? 0 : 1)); break;
             case PauseItem.CameraShake: _issue(HostCommand.SetInt(CameraShakeKey, CameraShake ? 0 : 1)); break;
             case PauseItem.Fullscreen: _issue(HostCommand.SetInt(FullscreenKey, Fullscreen ? 0 : 1)); break;
         }

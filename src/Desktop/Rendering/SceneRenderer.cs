@@ -128,6 +128,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _camPos, _camRight, _camUp, _camFwd;
     private float _far;
     private float _pixelsPerUnitAtOne;
+    /// <summary>The drawn view's width over its height (this frame).</summary>
+    private float _aspect = Camera.Aspect;
 
     public static Camera? FindCamera(World world)
     {
@@ -164,9 +166,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         float near = Math.Max(0.01f, cam.nearClip);
         float fov = Math.Clamp(cam.fieldOfView, 1f, 170f) * MathF.PI / 180f;
         float f = 1f / MathF.Tan(fov / 2f);
-        float aspect = Camera.Aspect;
-        _pixelsPerUnitAtOne = f * layout.Height / 2f;
-        _viewW = layout.Width; _viewH = layout.Height;
+        // The view's own shape: the reference portrait, or the whole of a wider window (same vertical field of view).
+        float aspect = layout.ViewAspect;
+        _aspect = aspect;
+        _pixelsPerUnitAtOne = f * layout.ViewHeight / 2f;
+        _viewW = layout.ViewWidth; _viewH = layout.ViewHeight;
         // Right-handed GL projection (row-vector form) with x mirrored.
         var proj = new Matrix4x4(
             -f / aspect, 0, 0, 0,
@@ -177,6 +181,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var (skyTop, skyHorizon) = Sky(cam.background);
 
+        FindFollowers(world, layout);
         Collect(world);
         if (MeasureClutter) LooseDebris = _debris.Count(world, _camPos, _camFwd, _far);
         _focusDepth = FocusDepth(world);
@@ -187,7 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         int fbH = Rl.GetRenderHeight(), fbW = Rl.GetRenderWidth();
         float sx = fbW / (float)layout.WindowWidth, sy = fbH / (float)layout.WindowHeight;
-        Rlgl.Viewport((int)(layout.OffsetX * sx), (int)(layout.OffsetY * sy), (int)MathF.Round(layout.Width * sx), (int)MathF.Round(layout.Height * sy));
+        Rlgl.Viewport((int)(layout.ViewX * sx), (int)(layout.ViewY * sy), (int)MathF.Round(layout.ViewWidth * sx), (int)MathF.Round(layout.ViewHeight * sy));
 
         var fog = new Vector3(skyHorizon.R / 255f, skyHorizon.G / 255f, skyHorizon.B / 255f);
         // The fog starts beyond the stretch of track being played and swallows its far end, which then
@@ -347,9 +352,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (b.Count == 0) { _active.Add(b); b.SortDistance = depth; b.NearDistance = near; }
         else { b.SortDistance = MathF.Max(b.SortDistance, depth); b.NearDistance = MathF.Min(b.NearDistance, near); }
         b.IdleFrames = 0;
-        if (b.Merged) b.Add(t.localToWorldMatrix);
-        else b.Add(Matrix4x4.Transpose(t.localToWorldMatrix));
+        var world = t.localToWorldMatrix;
+        if (_followerCount > 0)
+        {
+            var d = FollowerShift(t, pos);
+            world.M41 += d.X; world.M42 += d.Y; world.M43 += d.Z;
+        }
+        if (b.Merged) b.Add(world);
+        else b.Add(Matrix4x4.Transpose(world));
     }
+
+    /// <summary>World objects kept under an interface element (CanvasFollower), and how far their element is drawn aside.</summary>
+    private readonly (VolleyRun.Engine.Transform follower, Vector3 shift)[] _followers = new (VolleyRun.Engine.Transform, Vector3)[8];
+    private int _followerCount;
+
+    /// <summary>
+    /// In a wide window an interface element at a side of the screen is drawn at the window's side;
+    /// the world objects that the game keeps under such an element (the cannon's glow at its panel,
+    /// pieces flying into a counter) are drawn moved by as much, as seen from the camera. Only the
+    /// picture moves: the game places them on its reference screen as in any window.
+    /// </summary>
+    private void FindFollowers(World world, in ScreenLayout layout)
+    {
+        _followerCount = 0;
+        if (!layout.IsWide) return;
+        var comps = world.ComponentsInOrder;
+        for (int i = 0; i < comps.Count && _followerCount < _followers.Length; i++)
+        {
+            if (comps[i] is not CanvasFollower f || !f.isActiveAndEnabled || f.followObjectOnCanvas == null) continue;
+            float px = UiRenderer.ShiftOf(f.followObjectOnCanvas, layout);
+            if (px == 0f) continue;
+            float depth = MathF.Max(0.1f, Vector3.Dot(f.transform.position - _camPos, _camFwd));
+            _followers[_followerCount++] = (f.transform, _camRight * (px * depth / _pixelsPerUnitAtOne));
+        }
+    }
+
+    /// <summary>
+    /// The drawn shift of an object under a follower: whole at the follower, fading with distance from
+    /// it, so a piece flying in from the course bends smoothly towards where its target is drawn.
+    /// </summary>
+    private Vector3 FollowerShift(VolleyRun.Engine.Transform t, Vector3 at)
+    {
+        for (var p = t; p != null; p = p.parent)
+            for (int i = 0; i < _followerCount; i++)
+            {
+                if (!ReferenceEquals(_followers[i].follower, p)) continue;
+                float d = Vector3.Distance(at, p.position) / FollowerReach;
+                return _followers[i].shift / (1f + d * d);
+            }
+        return Vector3.Zero;
+    }
+
+    /// <summary>Distance (world units) from a follower at which a piece's drawn shift has halved.</summary>
+    public const float FollowerReach = 1.5f;
 
     /// <summary>The fill level a material carries (the property names fill and health bars use); 2 means none.</summary>
     private static float FillOf(VolleyRun.Engine.Material m)
@@ -407,7 +462,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cam == null) { Rl.ClearBackground(Backdrop); return; }
         var (_, horizon) = Sky(cam.background);
         Rl.ClearBackground(horizon);
-        float x0 = layout.OffsetX, y0 = layout.OffsetY, x1 = x0 + layout.Width, y1 = y0 + layout.Height;
+        float x0 = layout.ViewX, y0 = layout.ViewY, x1 = x0 + layout.ViewWidth, y1 = y0 + layout.ViewHeight;
         if (x0 >= 1f) { Rl.DrawRectangleRec(new Rectangle(0, 0, x0, layout.WindowHeight), Backdrop); Rl.DrawRectangleRec(new Rectangle(x1, 0, layout.WindowWidth - x1 + 1, layout.WindowHeight), Backdrop); }
         if (y0 >= 1f) { Rl.DrawRectangleRec(new Rectangle(0, 0, layout.WindowWidth, y0), Backdrop); Rl.DrawRectangleRec(new Rectangle(0, y1, layout.WindowWidth, layout.WindowHeight - y1 + 1), Backdrop); }
     }
@@ -438,7 +493,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(RColor top, RColor horizon, float fov, float near)
     {
         float d = _far * 0.98f;
-        float h = MathF.Tan(fov / 2f) * d * 1.02f, w = h * Camera.Aspect;
+        float h = MathF.Tan(fov / 2f) * d * 1.02f, w = h * _aspect;
         var (tl, tr) = Horizon(d, h, w);
         // A pixel's worth below the line, so no gap opens between the sky and the backdrop.
         tl = Math.Clamp(tl - 0.01f, -1f, 1f); tr = Math.Clamp(tr - 0.01f, -1f, 1f);
@@ -515,6 +570,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var pieces = fx.Pieces;
             bool flakes = fx.shape is MeshShape.Quad or MeshShape.Plane;
+            bool followed = _followerCount > 0 && FollowerShift(fx.transform, fx.transform.position) != Vector3.Zero;
             for (int i = 0; i < pieces.Length; i++)
             {
                 ref var p = ref pieces[i];
@@ -522,8 +578,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float t = p.life > 0 ? Math.Clamp(p.age / p.life, 0f, 1f) : 1f;
                 float s = (p.size + (fx.endSize - p.size) * t) * 0.5f;
                 if (s <= 0.001f) continue;
-                if (flakes) Flake(p.position, s, i, p.age, p.color);
-                else for (int k = 0; k < 6; k++) Face(p.position, s, k, p.color, shade[k]);
+                var at = followed ? p.position + FollowerShift(fx.transform, p.position) : p.position;
+                if (flakes) Flake(at, s, i, p.age, p.color);
+                else for (int k = 0; k < 6; k++) Face(at, s, k, p.color, shade[k]);
             }
         }
         Rlgl.End();
@@ -689,7 +746,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < panels.Count; i++)
         {
             var r = panels[i];
-            _panels[i] = new LabelSlot { X = r.X - layout.OffsetX, Y = r.Y - layout.OffsetY, W = r.Width, H = r.Height };
+            _panels[i] = new LabelSlot { X = r.X - layout.ViewX, Y = r.Y - layout.ViewY, W = r.Width, H = r.Height };
         }
         _panelCount = panels.Count;
     }

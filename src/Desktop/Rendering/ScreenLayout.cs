@@ -1,13 +1,21 @@
 namespace VolleyRun.Desktop.Rendering;
 
 /// <summary>
-/// Where the 1080 × 1920 reference screen sits in the window: scaled to fit and centred, with bars on
-/// the long sides, so the view keeps its aspect at any window size.
+/// Where the 1080 × 1920 reference screen and the 3D view sit in the window.
+/// <para>A window of the reference shape or narrower (portrait): the reference screen is scaled to fit
+/// and centred, with bars above and below, and the 3D view is that rectangle.</para>
+/// <para>A wider window (landscape, or a portrait wider than 9:16): the 3D view fills the whole window
+/// with the same vertical field of view, so the lane and the squad sit as in portrait, at the size the
+/// window's height gives, with more scenery to both sides; the reference screen is scaled to the
+/// window's height and centred, and the interface's sides go to the window's sides
+/// (<see cref="UiRenderer.Place"/>).</para>
 /// </summary>
 public readonly struct ScreenLayout
 {
     public readonly float Scale, OffsetX, OffsetY;
     public readonly int WindowWidth, WindowHeight;
+    /// <summary>The 3D view's rectangle in window pixels.</summary>
+    public readonly float ViewX, ViewY, ViewWidth, ViewHeight;
 
     public ScreenLayout(int windowWidth, int windowHeight)
     {
@@ -15,7 +23,18 @@ public readonly struct ScreenLayout
         Scale = Math.Min(WindowWidth / Camera.ReferenceWidth, WindowHeight / Camera.ReferenceHeight);
         OffsetX = (WindowWidth - Camera.ReferenceWidth * Scale) / 2f;
         OffsetY = (WindowHeight - Camera.ReferenceHeight * Scale) / 2f;
+        if (Wide(WindowWidth, WindowHeight)) { ViewX = 0; ViewY = 0; ViewWidth = WindowWidth; ViewHeight = WindowHeight; }
+        else { ViewX = OffsetX; ViewY = OffsetY; ViewWidth = Camera.ReferenceWidth * Scale; ViewHeight = Camera.ReferenceHeight * Scale; }
     }
+
+    /// <summary>Whether a window is wider than the reference shape, by more than rounding.</summary>
+    public static bool Wide(int w, int h) => w * Camera.ReferenceHeight > (h * Camera.ReferenceWidth) + Camera.ReferenceHeight;
+
+    /// <summary>Whether the 3D view fills a window wider than the reference screen.</summary>
+    public bool IsWide => OffsetX >= 1f && ViewWidth >= WindowWidth;
+
+    /// <summary>The 3D view's width over its height.</summary>
+    public float ViewAspect => ViewWidth / ViewHeight;
 
     public float Width => Camera.ReferenceWidth * Scale;
     public float Height => Camera.ReferenceHeight * Scale;

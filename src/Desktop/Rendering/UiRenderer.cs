@@ -27,7 +27,6 @@ public sealed class UiRenderer
         DrawCalls = 0;
         _bound = uint.MaxValue;
         Panels.Clear();
-        _viewW = layout.Width; _viewH = layout.Height;
         _canvases.Clear();
         var comps = world.ComponentsInOrder;
         for (int i = 0; i < comps.Count; i++)
@@ -39,9 +38,134 @@ public sealed class UiRenderer
             while (j >= 0 && _canvases[j].sortOrder > c.sortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
-        foreach (var c in _canvases) DrawTree(c.transform, layout);
+        _viewW = layout.ViewWidth; _viewH = layout.ViewHeight;
+        foreach (var c in _canvases)
+        {
+            if (!c.sceneObject.activeSelf) continue;
+            var own = c.sceneObject.Components;
+            for (int i = 0; i < own.Count; i++) DrawElement(own[i], layout, Placement.Centred);
+            PlaceTopLevel(c.transform, layout);
+            for (int i = 0; i < c.transform.childCount; i++) DrawTree(c.transform.GetChild(i), layout, _placed[i]);
+        }
         Rlgl.DrawRenderBatchActive();
         DrawCalls++;
+    }
+
+    /// <summary>How an interface element sits in a wide window: its horizontal shift, or stretched across the window.</summary>
+    public readonly record struct Placement(float Shift, bool Stretch)
+    {
+        public static readonly Placement Centred = new(0f, false);
+    }
+
+    /// <summary>Within this many reference units of a side, an element belongs to that side of the window.</summary>
+    public const float EdgeReach = 100f;
+    /// <summary>At least this wide, an element is a band across the whole window (a backdrop, a title band).</summary>
+    public const float FullWidth = 1060f;
+
+    private Placement[] _placed = new Placement[64];
+    private Vector4[] _anchoredBoxes = new Vector4[64];
+
+    /// <summary>
+    /// Places each element directly on a canvas (with everything under it) for a wide window: one that
+    /// reaches a side of the reference screen keeps to that side of the window (the HUD's corners and
+    /// edges), a band as wide as the screen stretches across the window, anything between stays in the
+    /// middle; so do screens with buttons, whose presses are taken on the reference screen. A small
+    /// element over a side's element (a coin flying into the counter) goes with it.
+    /// </summary>
+    private void PlaceTopLevel(VolleyRun.Engine.Transform canvas, in ScreenLayout layout)
+    {
+        int n = canvas.childCount;
+        if (_placed.Length < n) { _placed = new Placement[n * 2]; _anchoredBoxes = new Vector4[n * 2]; }
+        if (!layout.IsWide) { Array.Fill(_placed, Placement.Centred, 0, n); return; }
+        int boxes = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var t = canvas.GetChild(i);
+            var p = PlacementOf(t, layout, out var box);
+            _placed[i] = p;
+            if (p.Shift != 0f && boxes < _anchoredBoxes.Length) _anchoredBoxes[boxes++] = box with { W = p.Shift };
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (_placed[i].Shift != 0f || _placed[i].Stretch) continue;
+            if (canvas.GetChild(i).sceneObject.GetComponent<UIElement>() is not { } e) continue;
+            var size = e.ScreenSize;
+            if (size.X > 240f || size.Y > 240f) continue;
+            var c = e.ScreenCenter;
+            for (int b = 0; b < boxes; b++)
+            {
+                var r = _anchoredBoxes[b];
+                if (c.X >= r.X && c.X <= r.Y && c.Y >= r.Z - 60f && c.Y <= r.Z + 60f) { _placed[i] = new Placement(r.W, false); break; }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The sideways shift (window pixels) with which an element is drawn in a wide window, as decided
+    /// for the top-level element of its canvas that holds it; 0 for an element on no canvas.
+    /// </summary>
+    public static float ShiftOf(VolleyRun.Engine.Transform element, in ScreenLayout layout)
+    {
+        if (!layout.IsWide) return 0f;
+        var t = element;
+        while (t.parent != null && t.parent.sceneObject.GetComponent<Canvas>() == null) t = t.parent;
+        return t.parent == null ? 0f : PlacementOf(t, layout, out _).Shift;
+    }
+
+    /// <summary>One top-level element's placement, and its reference box (min x, max x, centre y) when it keeps to a side.</summary>
+    private static Placement PlacementOf(VolleyRun.Engine.Transform t, in ScreenLayout layout, out Vector4 box)
+    {
+        box = default;
+        if (HasButton(t)) return Placement.Centred;
+        float left, right, bottom, top;
+        if (t.sceneObject.GetComponent<UIElement>() is { } e)
+        {
+            var min = e.ScreenMin; var size = e.ScreenSize;
+            left = min.X; right = min.X + size.X; bottom = min.Y; top = min.Y + size.Y;
+        }
+        else
+        {
+            // A group without a rectangle of its own (a bar with its parts): placed by what it holds.
+            left = bottom = float.MaxValue; right = top = float.MinValue;
+            Bounds(t, ref left, ref right, ref bottom, ref top);
+            if (left > right) return Placement.Centred;
+        }
+        var placed = Place(left, right, layout);
+        if (placed.Shift != 0f) box = new Vector4(left, right, (bottom + top) / 2f, 0f);
+        return placed;
+    }
+
+    /// <summary>
+    /// Where an element (or group) spanning reference x from <paramref name="left"/> to <paramref name="right"/>
+    /// goes in the window: to the window's side it reaches, across the window if it spans the screen,
+    /// else in the middle; in a window of the reference shape or narrower, always where it is.
+    /// </summary>
+    public static Placement Place(float left, float right, in ScreenLayout layout)
+    {
+        if (!layout.IsWide) return Placement.Centred;
+        if (right - left >= FullWidth) return new Placement(0f, true);
+        bool nearLeft = left <= EdgeReach, nearRight = right >= Camera.ReferenceWidth - EdgeReach;
+        if (nearLeft == nearRight) return Placement.Centred;
+        return new Placement(nearLeft ? -layout.OffsetX : layout.OffsetX, false);
+    }
+
+    /// <summary>The reference box around every element of a tree, shown or not (so it does not jump as parts come and go).</summary>
+    private static void Bounds(VolleyRun.Engine.Transform t, ref float left, ref float right, ref float bottom, ref float top)
+    {
+        if (t.sceneObject.GetComponent<UIElement>() is { } e)
+        {
+            var min = e.ScreenMin; var max = min + e.ScreenSize;
+            left = MathF.Min(left, min.X); right = MathF.Max(right, max.X);
+            bottom = MathF.Min(bottom, min.Y); top = MathF.Max(top, max.Y);
+        }
+        for (int i = 0; i < t.childCount; i++) Bounds(t.GetChild(i), ref left, ref right, ref bottom, ref top);
+    }
+
+    private static bool HasButton(VolleyRun.Engine.Transform t)
+    {
+        if (t.sceneObject.GetComponent<UIButton>() != null) return true;
+        for (int i = 0; i < t.childCount; i++) if (HasButton(t.GetChild(i))) return true;
+        return false;
     }
 
     private static bool HasCanvasAbove(Canvas c)
@@ -51,26 +175,34 @@ public sealed class UiRenderer
         return false;
     }
 
-    private void DrawTree(VolleyRun.Engine.Transform t, in ScreenLayout layout)
+    private void DrawTree(VolleyRun.Engine.Transform t, in ScreenLayout layout, Placement placed)
     {
         var obj = t.sceneObject;
         if (!obj.activeSelf) return;
         var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is UIImage img && img.enabled) DrawImage(img, layout);
-            else if (comps[i] is UIText txt && txt.enabled && txt.Chars.Length > 0) DrawText(txt, layout);
-        }
-        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), layout);
+        for (int i = 0; i < comps.Count; i++) DrawElement(comps[i], layout, placed);
+        // A band's children are placed with the band's position, not stretched.
+        if (placed.Stretch) placed = Placement.Centred;
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), layout, placed);
     }
 
-    /// <summary>An element's rectangle in window pixels (x, y top-left, width, height).</summary>
-    public static Rectangle PixelRect(UIElement e, in ScreenLayout layout)
+    private void DrawElement(Component c, in ScreenLayout layout, Placement placed)
+    {
+        if (c is UIImage img && img.enabled) DrawImage(img, layout, placed);
+        else if (c is UIText txt && txt.enabled && txt.Chars.Length > 0) DrawText(txt, layout, placed);
+    }
+
+    /// <summary>An element's rectangle in window pixels (x, y top-left, width, height), in the middle of the window.</summary>
+    public static Rectangle PixelRect(UIElement e, in ScreenLayout layout) => PixelRect(e, layout, Placement.Centred);
+
+    /// <summary>An element's rectangle in window pixels (x, y top-left, width, height), placed for the window's shape.</summary>
+    public static Rectangle PixelRect(UIElement e, in ScreenLayout layout, Placement placed)
     {
         var min = e.ScreenMin;
         var size = e.ScreenSize;
         var tl = layout.ToWindow(new Vector2(min.X, min.Y + size.Y));
-        return new Rectangle(tl.X, tl.Y, size.X * layout.Scale, size.Y * layout.Scale);
+        if (placed.Stretch) return new Rectangle(0f, tl.Y, layout.WindowWidth, size.Y * layout.Scale);
+        return new Rectangle(tl.X + placed.Shift, tl.Y, size.X * layout.Scale, size.Y * layout.Scale);
     }
 
     private void Bind(uint id)
@@ -78,12 +210,12 @@ public sealed class UiRenderer
         if (id != _bound) { _bound = id; DrawCalls++; }
     }
 
-    private void DrawImage(UIImage img, in ScreenLayout layout)
+    private void DrawImage(UIImage img, in ScreenLayout layout, Placement placed)
     {
         if (img.color.a <= 0f) return;
         float fill = Math.Clamp(img.fillAmount, 0f, 1f);
         if (fill <= 0f) return;
-        var r = PixelRect(img, layout);
+        var r = PixelRect(img, layout, placed);
         if (r.Width <= 0 || r.Height <= 0) return;
         // A solid panel smaller than most of the screen (a backdrop or a dimming layer is not one).
         if (img.color.a >= 0.4f && r.Width * r.Height >= 300f && (r.Width < _viewW * 0.9f || r.Height < _viewH * 0.6f)) Panels.Add(r);
@@ -175,10 +307,10 @@ public sealed class UiRenderer
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private void DrawText(UIText txt, in ScreenLayout layout)
+    private void DrawText(UIText txt, in ScreenLayout layout, Placement placed)
     {
         if (txt.color.a <= 0f) return;
-        var r = PixelRect(txt, layout);
+        var r = PixelRect(txt, layout, placed);
         float px = txt.fontSize * layout.Scale * Math.Abs(txt.transform.lossyScale.Y);
         if (px < 1f) return;
         float k = px / _font.BaseSize;
@@ -200,13 +332,45 @@ public sealed class UiRenderer
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Centre and size of the muted sign on the reference screen: under the coin counter, at the right.</summary>
+    public static readonly Vector2 MutedSignCentre = new(1000f, 1755f);
+    public const float MutedSignSize = 70f;
+
+    /// <summary>
+    /// A small speaker with a cross, under the coin counter, while the sound is muted (M, the pause
+    /// screen's sound row or --mute), so a silent game says why.
+    /// </summary>
+    public void DrawMuted(in ScreenLayout layout)
+    {
+        float half = MutedSignSize / 2f;
+        var placed = Place(MutedSignCentre.X - half, MutedSignCentre.X + half, layout);
+        var c = layout.ToWindow(MutedSignCentre) + new Vector2(placed.Shift, 0f);
+        float k = layout.Scale * MutedSignSize / 70f;
+        Rl.DrawCircleV(c, 35f * k, new RColor(0, 0, 0, 90));
+        var body = new Rectangle(c.X - 22f * k, c.Y - 8f * k, 12f * k, 16f * k);
+        Rl.DrawRectangleRec(body, RColor.White);
+        // The cone, its corners listed counter-clockwise as the triangle call wants them.
+        var a = new Vector2(c.X - 12f * k, c.Y - 8f * k);
+        var b = new Vector2(c.X - 12f * k, c.Y + 8f * k);
+        var tip1 = new Vector2(c.X + 2f * k, c.Y + 19f * k);
+        var tip0 = new Vector2(c.X + 2f * k, c.Y - 19f * k);
+        Rl.DrawTriangle(a, b, tip1, RColor.White);
+        Rl.DrawTriangle(a, tip1, tip0, RColor.White);
+        var red = new RColor(255, 80, 80, 255);
+        float w = MathF.Max(2f, 5f * k);
+        Rl.DrawLineEx(new Vector2(c.X + 8f * k, c.Y - 10f * k), new Vector2(c.X + 24f * k, c.Y + 10f * k), w, red);
+        Rl.DrawLineEx(new Vector2(c.X + 8f * k, c.Y + 10f * k), new Vector2(c.X + 24f * k, c.Y - 10f * k), w, red);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+    }
+
     /// <summary>The pause screen: the view dimmed, and how to go on.</summary>
     /// <summary>The pause screen over the frozen game: title, buttons, sliders and toggles, the chosen row outlined.</summary>
     public void DrawPause(in ScreenLayout layout, PauseScreen pause)
     {
         Rl.DrawRectangle(0, 0, layout.WindowWidth, layout.WindowHeight, new RColor(10, 14, 30, 170));
         var panelMin = layout.ToWindow(new Vector2(100f, 1560f));
-        var panelMax = layout.ToWindow(new Vector2(980f, 250f));
+        var panelMax = layout.ToWindow(new Vector2(980f, 200f));
         Rl.DrawRectangleRounded(new Rectangle(panelMin.X, panelMin.Y, panelMax.X - panelMin.X, panelMax.Y - panelMin.Y), 0.08f, 8, new RColor(22, 26, 58, 235));
         foreach (var item in PauseScreen.Items)
         {
@@ -240,7 +404,7 @@ public sealed class UiRenderer
         var black = new RColor(0, 0, 0, 200);
         Rlgl.SetTexture(_font.TextureId);
         Rlgl.Begin(RlQuads);
-        _font.EmitOutlined("PAUSED", new Vector3(layout.ToWindow(new Vector2(540f, 1470f)), 0), new Vector3(title, 0, 0), new Vector3(0, title, 0), TextAlign.Center, RColor.White, black);
+        _font.EmitOutlined("PAUSED", new Vector3(layout.ToWindow(new Vector2(540f, 1480f)), 0), new Vector3(title, 0, 0), new Vector3(0, title, 0), TextAlign.Center, RColor.White, black);
         foreach (var item in PauseScreen.Items)
         {
             var c = PauseScreen.CentreOf(item);
@@ -254,7 +418,7 @@ public sealed class UiRenderer
                 _font.EmitOutlined(text, new Vector3(left, 0), new Vector3(label, 0, 0), new Vector3(0, label, 0), TextAlign.Left, RColor.White, black);
             }
         }
-        _font.EmitOutlined("arrows choose, Enter sets, P or Esc resumes", new Vector3(layout.ToWindow(new Vector2(540f, 300f)), 0), new Vector3(hint, 0, 0), new Vector3(0, hint, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
+        _font.EmitOutlined("arrows choose, Enter sets, P or Esc resumes", new Vector3(layout.ToWindow(new Vector2(540f, 270f)), 0), new Vector3(hint, 0, 0), new Vector3(0, hint, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

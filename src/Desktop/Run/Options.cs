@@ -35,6 +35,10 @@ public sealed class Options
     public string? ShotsDir;
     public int[] ShotFrames = Array.Empty<int>();
     public Window.MultisampleMode Msaa = Window.MultisampleMode.Auto;
+    /// <summary>The development keys (N, R, F, B, G, Shift+A) reach the game.</summary>
+    public bool Dev;
+    /// <summary>The window's size for this run (width, height), in place of the saved or fitted one.</summary>
+    public (int W, int H)? WindowSize;
 
     /// <summary>Frame time in headless runs (and in window runs that ask for a fixed one).</summary>
     public float FrameDt => FixedDt ?? 1f / 60f;
@@ -75,6 +79,9 @@ public static class CommandLine
     private static readonly Option<string> MsaaOpt = new("--msaa") { Description = "4x multisampling of the 3D view: auto (on a GPU driver, not on a software one), on, or off.", HelpName = "auto|on|off" };
     private static readonly Option<string> ShotFramesOpt = new("--shot-frames") { Description = "Frames for --shots, comma-separated (e.g. 120,900,1700); the run stops after the last unless --frames says more.", HelpName = "N,N,..." };
 
+    private static readonly Option<bool> DevOpt = new("--dev") { Description = "Development keys: N next level, R reload, F finish camera, B add a gun, G hit capsules, Shift+A hit glass." };
+    private static readonly Option<string> WindowSizeOpt = new("--window-size") { Description = "Open the window at this size for this run (e.g. 1280x720); the saved size is left as it is.", HelpName = "WxH" };
+
     private static RootCommand? _root;
 
     private static RootCommand Root
@@ -85,7 +92,7 @@ public static class CommandLine
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, ChallengeOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
                          ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, MsaaOpt, AudioOutOpt, MuteOpt, VerboseOpt,
-                         RecordOpt, ReplayOpt, ContentOpt, WatchOpt, CheckScenesOpt })
+                         RecordOpt, ReplayOpt, ContentOpt, WatchOpt, CheckScenesOpt, DevOpt, WindowSizeOpt })
                 root.Options.Add(o);
             return _root = root;
         }
@@ -151,6 +158,8 @@ public static class CommandLine
                 "off" => Window.MultisampleMode.Off,
                 _ => throw new UsageException($"--msaa: '{msaa}' is not one of auto, on, off"),
             };
+        o.Dev = result.GetValue(DevOpt);
+        if (result.GetValue(WindowSizeOpt) is { } windowSize) o.WindowSize = ParseSize(windowSize, "--window-size");
         if (result.GetValue(ShotFramesOpt) is { } shotFrames) o.ShotFrames = ParseFrameList(shotFrames, "--shot-frames");
         if (result.GetValue(SceneOpt) is { } scene) o.Scene = ParseInt(scene, "--scene", 0, int.MaxValue);
         if (result.GetValue(FramesOpt) is { } frames) o.Frames = ParseInt(frames, "--frames", 1, int.MaxValue);
@@ -172,6 +181,7 @@ public static class CommandLine
         if (o.ShotsDir != null && o.Headless) throw new UsageException("--shots needs a window; it cannot be used with --headless");
         if ((o.ShotsDir != null) != (o.ShotFrames.Length > 0))
             throw new UsageException(o.ShotsDir != null ? "--shots needs --shot-frames N,N,... (the frames to take)" : "--shot-frames needs --shots DIR (where the pictures go)");
+        if (o.WindowSize != null && o.Headless) throw new UsageException("--window-size needs a window; it cannot be used with --headless");
         if (o.BenchRender && o.Headless) throw new UsageException("--bench-render draws in a window; it cannot be used with --headless");
         return o;
     }
@@ -184,6 +194,20 @@ public static class CommandLine
     }
 
     public const double MinFixedDt = 1e-4;
+
+    /// <summary>Smallest and largest window side --window-size accepts, in pixels.</summary>
+    public const int MinWindowSide = 180, MaxWindowSide = 16384;
+
+    /// <summary>A size written WxH (1280x720), each side within the window's limits.</summary>
+    private static (int, int) ParseSize(string text, string flag)
+    {
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || parts[0].Length == 0 || parts[1].Length == 0)
+            throw new UsageException($"{flag}: '{text}' is not a size written WIDTHxHEIGHT (e.g. 1280x720)");
+        int w = ParseInt(parts[0], flag + " width", MinWindowSide, MaxWindowSide);
+        int h = ParseInt(parts[1], flag + " height", MinWindowSide, MaxWindowSide);
+        return (w, h);
+    }
 
     /// <summary>A comma-separated list of frame numbers, each at least 1, returned in ascending order without repeats.</summary>
     private static int[] ParseFrameList(string text, string flag)

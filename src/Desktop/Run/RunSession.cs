@@ -245,10 +245,40 @@ public sealed class RunSession : IDisposable
 
     public static string ResolveDataDir(Options o)
     {
+        if (o.DataDir == null) return ResolveDefaultDataDir();
         try { return DataDirectory.Resolve(o.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new UsageException($"--data-dir: cannot use '{o.DataDir}' as the data folder: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The platform's user-data folder, created if absent and checked for writing: the player never
+    /// named it, so a folder that cannot be used is told as such (which folder, why, and how to pick
+    /// another), not as a bad command line.
+    /// </summary>
+    public static string ResolveDefaultDataDir()
+    {
+        string parent;
+        try { parent = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException) { parent = ""; }
+        if (string.IsNullOrEmpty(parent))
+            throw new DataFolderException("Volley Run has no user-data folder to keep its save in: the system names none " +
+                                          "(on Linux HOME and XDG_DATA_HOME are not set). Start it with --data-dir DIR to keep the save in DIR.");
+        string dir = Path.GetFullPath(Path.Combine(parent, "VolleyRun"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // The folder must take files: the save, the log and the lock are written there.
+            var probe = Path.Combine(dir, $".probe-{Environment.ProcessId}");
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return dir;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataFolderException($"Volley Run cannot use its data folder {dir}: {ex.Message} " +
+                                          "Start it with --data-dir DIR to keep the save in a folder that can be written.");
         }
     }
 
@@ -259,7 +289,7 @@ public sealed class RunSession : IDisposable
         if (o.Screenshot != null) modes.Add(new ScreenshotMode());
         if (o.BenchRender) modes.Add(new RenderBenchMode());
         if (o.ShotsDir != null) modes.Add(new ShotsMode());
-        if (!o.Headless && o.Report != null) modes.Add(new ClutterMode());
+        if (!o.Headless && o.Report != null) { modes.Add(new ClutterMode()); modes.Add(new WindowShapeMode()); }
         return modes;
     }
 
@@ -274,6 +304,11 @@ public sealed class RunSession : IDisposable
             ShotsDir = o.ShotsDir,
             ShotFrames = o.ShotFrames,
             Multisample = o.Msaa,
+            DevKeys = o.Dev,
+            MutedRun = o.Mute,
+            Size = o.WindowSize,
+            // Scripted runs, replays and a size asked for one run leave the player's window as it was.
+            SavePlacement = o.WindowSize == null && o.Replay == null && !o.Autoplay && o.Screenshot == null && o.ShotsDir == null && !o.BenchRender,
         };
 
     /// <summary>The built-in player, else the window's mouse and keys, else nothing pressed.</summary>
@@ -364,6 +399,22 @@ internal sealed class ClutterMode : IRunMode
         if (run.Window is not { } w) return;
         report["labelOverlaps"] = w.LabelOverlaps.ToJson();
         report["looseDebris"] = w.LooseDebris.ToJson();
+    }
+}
+
+/// <summary>A window run with a report: the window's size and the 3D view's rectangle in it, as last drawn.</summary>
+internal sealed class WindowShapeMode : IRunMode
+{
+    public void AddToReport(RunSession run, JsonObject report)
+    {
+        if (run.Window is not { } w) return;
+        var l = w.LastLayout;
+        report["window"] = new JsonObject { ["w"] = l.WindowWidth, ["h"] = l.WindowHeight };
+        report["viewport"] = new JsonObject
+        {
+            ["x"] = (int)MathF.Round(l.ViewX), ["y"] = (int)MathF.Round(l.ViewY),
+            ["w"] = (int)MathF.Round(l.ViewWidth), ["h"] = (int)MathF.Round(l.ViewHeight),
+        };
     }
 }
 

@@ -18,7 +18,15 @@ public static class Runner
     {
         if (o.CheckScenes) return SceneCheck.Run(o, Console.Out, stderr);
         ReportPath.CheckWritable(o.Report);
-        string dataDir = RunSession.ResolveDataDir(o);
+        string dataDir;
+        try { dataDir = RunSession.ResolveDataDir(o); }
+        catch (DataFolderException ex)
+        {
+            // No folder, so no log: the message goes to the console and, with a window, to a window of its own.
+            stderr.WriteLine(ex.Message);
+            if (!o.Headless) FatalScreen.Show(ex.Message, o);
+            return 1;
+        }
         ReportPath.Check("--report", o.Report, dataDir, wholeFolder: false, probeBeside: false);
         // The recording is written at the end of the run: a path that cannot take it is found now, not
         // after a whole game. Inside the data folder it could replace the save or the log.
@@ -67,4 +75,10 @@ public static class Runner
         if (!o.Headless) FatalScreen.Show(message, o);
         return 1;
     }
+}
+
+/// <summary>The default data folder cannot be used; the message names it, says why and how to pick another.</summary>
+public sealed class DataFolderException : Exception
+{
+    public DataFolderException(string message) : base(message) { }
 }

@@ -66,18 +66,7 @@ internal static unsafe class ClickCatcher
     }
 
     /// <summary>The address of the window library's mouse-button setter inside the loaded Raylib.</summary>
-    private static IntPtr FindSetter()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        if (!File.Exists(path)) return IntPtr.Zero;
-        if (!NativeLibrary.TryLoad(path, out var lib)) return IntPtr.Zero;
-        if (!NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var exported)) return IntPtr.Zero;
-        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), "GetWindowHandle", "glfwSetMouseButtonCallback");
-        if (symbols[0] == 0 || symbols[1] == 0) return IntPtr.Zero;
-        // The library's load address is where an exported function is, minus its offset in the file's table.
-        long baseAddress = (long)exported - (long)symbols[0];
-        return (IntPtr)(baseAddress + (long)symbols[1]);
-    }
+    private static IntPtr FindSetter() => GlfwInside.Find("glfwSetMouseButtonCallback");
 }
 
 /// <summary>Reads symbol offsets from a 64-bit little-endian ELF file's symbol table.</summary>

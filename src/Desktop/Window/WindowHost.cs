@@ -29,6 +29,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     private World? _world;
     private (KeyboardKey rl, Key key)[] _keys = Array.Empty<(KeyboardKey, Key)>();
     private readonly PlayerControls _controls = new();
+    private readonly KeyTaps _taps = new();
+    private bool _caughtPress, _caughtRelease;
     private readonly PauseScreen _pause;
 
     /// <summary>Told of every host command after it is applied (the run's recording listens).</summary>
@@ -101,11 +103,14 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         IntPtr held = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? X11.Open() : X11.NoCheck;
         if (held == IntPtr.Zero)
             throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened; run under a desktop session, under xvfb-run, or with --headless");
-        try { Rl.InitWindow(StartWidth, StartHeight, Title); }
+        var saved = WindowPlacement.Saved(_settings);
+        var first = Size ?? (saved is { } sv ? (sv.W, sv.H) : (StartWidth, StartHeight));
+        try { Rl.InitWindow(first.W, first.H, Title); }
         finally { X11.Close(held); }
         _opening = false;
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
-        Rl.SetWindowMinSize(180, 320);
+        Rl.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Place(saved);
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(Vsync ? 60 : 0);
         UseRotatingBatch();
@@ -120,6 +125,51 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         _keys = keys.ToArray();
         _wasFocused = Rl.IsWindowFocused();
         if (_settings.GetInt(FullscreenKey) == 1 && ScreenshotPath == null && ShotsDir == null && !Measure) Rl.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window's size for this run (--window-size); null: the saved or the fitted one.</summary>
+    public (int W, int H)? Size { get; init; }
+    /// <summary>Whether the size and place the player leaves the window at are saved (not in scripted runs or replays).</summary>
+    public bool SavePlacement { get; init; }
+
+    /// <summary>Sizes and places the window on the screen it opened on (see <see cref="WindowPlacement"/>).</summary>
+    private void Place(PixelRect? saved)
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        // A saved window goes back to the monitor it was on, if that one is still there.
+        if (saved is { } s && Size == null)
+            for (int m = 0; m < Rl.GetMonitorCount(); m++)
+                if (MonitorRect(m).Contains(new PixelRect(s.X + s.W / 2, s.Y + s.H / 2, 0, 0))) { monitor = m; break; }
+        var work = GlfwInside.WorkArea(monitor) ?? MonitorRect(monitor);
+        var r = WindowPlacement.Choose(Size, saved, work);
+        if (Rl.GetScreenWidth() != r.W || Rl.GetScreenHeight() != r.H) Rl.SetWindowSize(r.W, r.H);
+        Rl.SetWindowPosition(r.X, r.Y);
+        Placement = r;
+        WorkArea = work;
+    }
+
+    private static PixelRect MonitorRect(int m)
+    {
+        var p = Rl.GetMonitorPosition(m);
+        return new PixelRect((int)p.X, (int)p.Y, Rl.GetMonitorWidth(m), Rl.GetMonitorHeight(m));
+    }
+
+    /// <summary>Where the window was placed when it opened, and the work area of its screen.</summary>
+    public PixelRect Placement { get; private set; }
+    public PixelRect WorkArea { get; private set; }
+
+    /// <summary>The window's size and place now, to be saved at exit (not while it fills the screen).</summary>
+    private void SavePlacementNow()
+    {
+        if (!SavePlacement || Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen() || Rl.IsWindowMinimized()) return;
+        var p = Rl.GetWindowPosition();
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (w < WindowPlacement.MinWidth || h < WindowPlacement.MinHeight) return;
+        _settings.SetInt(WindowPlacement.XKey, (int)p.X);
+        _settings.SetInt(WindowPlacement.YKey, (int)p.Y);
+        _settings.SetInt(WindowPlacement.WidthKey, w);
+        _settings.SetInt(WindowPlacement.HeightKey, h);
+        _settings.Flush();
     }
 
     private unsafe RenderBatch* _batch;
@@ -184,28 +234,35 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 
         if (!TakesInput) return true;
 
-        if (Rl.IsKeyPressed(KeyboardKey.F11))
+        // Every press since the last frame, also those already released (see KeyTaps, ClickCatcher).
+        _taps.Read(Keys);
+        (_caughtPress, _caughtRelease) = ClickCatcher.Take();
+
+        if (Pressed(KeyboardKey.F11))
         {
-            Issue(HostCommand.SetInt(FullscreenKey, Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 0 : 1));
+            // The saved choice flips (what the pause screen shows); the window follows it.
+            Issue(HostCommand.SetInt(FullscreenKey, _settings.GetInt(FullscreenKey) == 1 ? 0 : 1));
             FollowFullscreenSetting();
         }
         bool focused = Rl.IsWindowFocused();
         if (_pauseOnFocusLoss && _wasFocused && !focused && !Paused) Pause();
         _wasFocused = focused;
 
-        bool pauseKey = Rl.IsKeyPressed(KeyboardKey.P) || Rl.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight);
+        bool pauseKey = Pressed(KeyboardKey.P) || Pressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight);
         if (Paused)
         {
+            bool held = Rl.IsMouseButtonDown(MouseButton.Left);
             var input = new PauseInput
             {
-                Up = Rl.IsKeyPressed(KeyboardKey.Up) || Rl.IsKeyPressed(KeyboardKey.W) || PadPressed(GamepadButton.LeftFaceUp),
-                Down = Rl.IsKeyPressed(KeyboardKey.Down) || Rl.IsKeyPressed(KeyboardKey.S) || PadPressed(GamepadButton.LeftFaceDown),
-                Left = Rl.IsKeyPressed(KeyboardKey.Left) || Rl.IsKeyPressed(KeyboardKey.A) || PadPressed(GamepadButton.LeftFaceLeft),
-                Right = Rl.IsKeyPressed(KeyboardKey.Right) || Rl.IsKeyPressed(KeyboardKey.D) || PadPressed(GamepadButton.LeftFaceRight),
-                Activate = Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown),
+                Up = Pressed(KeyboardKey.Up) || Pressed(KeyboardKey.W) || PadPressed(GamepadButton.LeftFaceUp),
+                Down = Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.S) || PadPressed(GamepadButton.LeftFaceDown),
+                Left = Pressed(KeyboardKey.Left) || Pressed(KeyboardKey.A) || PadPressed(GamepadButton.LeftFaceLeft),
+                Right = Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.D) || PadPressed(GamepadButton.LeftFaceRight),
+                Activate = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown),
                 Back = pauseKey && focused,
-                PointerPressed = Rl.IsMouseButtonPressed(MouseButton.Left),
-                PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left),
+                // A click pressed and released since the last frame clicks the row under the pointer, as in play.
+                PointerPressed = Rl.IsMouseButtonPressed(MouseButton.Left) || (_caughtPress && _caughtRelease && !held),
+                PointerHeld = held,
                 Pointer = Layout.ToReference(Rl.GetMousePosition()),
             };
             switch (_pause.Update(input))
@@ -219,6 +276,21 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         else if (pauseKey) Pause();
         return true;
     }
+
+    /// <summary>Where the window's key presses are read from (Raylib's queue; a script in tests).</summary>
+    public IKeyQueue Keys { get; init; } = RaylibKeys.Instance;
+
+    /// <summary>The run has no sound (--mute), whatever the saved choice: the muted sign shows.</summary>
+    public bool MutedRun { get; init; }
+
+    /// <summary>Whether the development keys (N, R, F, B, G, Shift+A) reach the game (--dev).</summary>
+    public bool DevKeys { get; init; }
+
+    /// <summary>The keys the game reads only in development runs.</summary>
+    public static bool IsDevKey(Key k) => k is Key.N or Key.R or Key.F or Key.B or Key.G or Key.A;
+
+    /// <summary>Whether the key was pressed since the last frame, even if it is already released.</summary>
+    private bool Pressed(KeyboardKey k) => _taps.Pressed(k);
 
     private static bool PadPressed(GamepadButton b) => Rl.IsGamepadAvailable(0) && Rl.IsGamepadButtonPressed(0, b);
 
@@ -244,8 +316,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         bool held = Rl.IsMouseButtonDown(MouseButton.Left);
         bool up = Rl.IsMouseButtonReleased(MouseButton.Left);
         // A click pressed and released since the last frame is still a tap: a press and a release at once.
-        var (caughtPress, caughtRelease) = ClickCatcher.Take();
-        if (caughtPress && caughtRelease && !held) { down = true; up = true; }
+        if (_caughtPress && _caughtRelease && !held) { down = true; up = true; }
         var px = Rl.GetMousePosition();
         if (!held && !down && !up && Rl.GetTouchPointCount() > 0) { held = true; px = Rl.GetTouchPosition(0); }
         if (_swallowPress)
@@ -254,27 +325,33 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             down = held = up = false;
         }
         var at = layout.ToReference(px);
-        bool activate = Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
+        bool activate = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
         _controls.MainButtonTap(activate, world, ref down, ref held, ref up, ref at);
         state.Set(down, held, up, at);
-        bool left = Rl.IsKeyDown(KeyboardKey.A) || Rl.IsKeyDown(KeyboardKey.Left);
-        bool right = Rl.IsKeyDown(KeyboardKey.D) || Rl.IsKeyDown(KeyboardKey.Right);
+        bool left = Keys.IsDown(KeyboardKey.A) || Keys.IsDown(KeyboardKey.Left);
+        bool right = Keys.IsDown(KeyboardKey.D) || Keys.IsDown(KeyboardKey.Right);
         float stick = Rl.IsGamepadAvailable(0) ? Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
         state.SetSteer(PlayerControls.Steer(left, right, stick));
         state.ClearKeys();
-        bool shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
+        bool shift = Keys.IsDown(KeyboardKey.LeftShift) || Keys.IsDown(KeyboardKey.RightShift);
         foreach (var (rk, k) in _keys)
         {
-            if (!Rl.IsKeyPressed(rk)) continue;
+            if (!Pressed(rk)) continue;
+            // The development shortcuts are for development runs only.
+            if (!DevKeys && IsDevKey(k)) continue;
             // A steers; the glass shortcut that shares it needs Shift.
             if (k == Key.A && !shift) continue;
             state.SetKeyDown(k);
         }
     }
 
+    /// <summary>The layout of the last drawn frame (the 3D view's rectangle and the window's size).</summary>
+    public ScreenLayout LastLayout { get; private set; }
+
     public void Render(World world, int frame)
     {
         var layout = Layout;
+        LastLayout = layout;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         Rl.BeginDrawing();
         bool multisampled = _msaa != null && _msaa.Begin(Rl.GetRenderWidth(), Rl.GetRenderHeight());
@@ -289,6 +366,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         long p1 = Stopwatch.GetTimestamp();
         _ui!.Draw(world, layout);
         _scene.SetPanels(_ui.Panels, layout);
+        if (MutedRun || _settings.GetInt(PauseScreen.MutedKey) != 0) _ui.DrawMuted(layout);
         long p2 = Stopwatch.GetTimestamp();
         if (Paused) _ui.DrawPause(layout, _pause);
         if (Problems.Count > 0) DrawProblems(layout);
@@ -366,6 +444,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public void Dispose()
     {
         if (!Rl.IsWindowReady()) return;
+        SavePlacementNow();
         _msaa?.Dispose();
         _msaa = null;
         _scene?.Dispose();

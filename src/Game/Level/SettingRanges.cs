@@ -30,7 +30,12 @@ public static class SettingRanges
         .Add(AudioPrefs.MutedKey, 0, 1)
         .Add("CameraShake", 0, 1)
         .Add(ChallengeMode.Key, 0, 1)
-        .Add("Fullscreen", 0, 1);
+        .Add("Fullscreen", 0, 1)
+        // The window the player left (desktop): place and size in screen pixels.
+        .Add("WindowX", -100_000, 100_000)
+        .Add("WindowY", -100_000, 100_000)
+        .Add("WindowWidth", 180, 16_384)
+        .Add("WindowHeight", 180, 16_384);
 
     public static readonly ValueRanges Remote = new ValueRanges()
         .Add(RemoteKeys.Speed, 0.5, 50)
