@@ -229,6 +229,41 @@ public class RecordReplayTests
         Assert.StartsWith("run.jsonl", ex.Message);
     }
 
+    private static readonly string[] FuzzTokens =
+    {
+        "{", "}", "[", "]", ",", ":", "\"", "null", "true", "false", "-1", "0", "5", "1e400", "-1e8", "2147483648", "1.5", "\"\"",
+        "\"f\"", "\"dt\"", "\"n\"", "\"cmd\"", "\"remote\"", "\"float\"", "\"text\"", "\"ptr\"", "\"keys\"", "\"steer\"",
+        "\"end\"", "\"frames\"", "\"settings\"", "\"ints\"", "\"Level\"", "\"SetInt\"", "\"value\"", "[1]", "{}", "\\u0000", "\\ud800",
+    };
+
+    [Fact]
+    public void Any_edit_of_a_recording_is_read_or_refused_by_name_and_nothing_else_escapes()
+    {
+        var good = GoodFile();
+        var rng = new Random(26);
+        int refused = 0, read = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var lines = (string[])good.Clone();
+            for (int e = rng.Next(1, 4); e > 0; e--)
+            {
+                int ln = rng.Next(lines.Length);
+                var t = new System.Text.StringBuilder(lines[ln]);
+                int at = rng.Next(t.Length + 1);
+                switch (rng.Next(3))
+                {
+                    case 0: t.Insert(at, FuzzTokens[rng.Next(FuzzTokens.Length)]); break;
+                    case 1: t.Remove(at, Math.Min(t.Length - at, rng.Next(1, 6))); break;
+                    default: if (at < t.Length) t[at] = (char)rng.Next(32, 127); break;
+                }
+                lines[ln] = t.ToString();
+            }
+            try { RunRecording.Parse("fuzz.jsonl", lines); read++; }
+            catch (RecordingException ex) { refused++; Assert.StartsWith("fuzz.jsonl", ex.Message); }
+        }
+        Assert.True(refused > 1000 && read > 100, $"{refused} refused, {read} read");
+    }
+
     [Fact]
     public void A_recording_file_past_the_size_limit_or_of_a_special_kind_is_refused_before_it_is_read()
     {
