@@ -274,7 +274,7 @@ public class RecordReplayTests
             var big = Path.Combine(dir, "big.jsonl");
             using (var fs = new FileStream(big, FileMode.Create)) fs.SetLength(RunRecording.MaxFileBytes + 1);
             var ex = Assert.Throws<RecordingException>(() => RunRecording.Read(big));
-            Assert.Contains($"is {RunRecording.MaxFileBytes + 1} bytes, more than the 64 MiB a recording may have", ex.Message);
+            Assert.Contains($"is {RunRecording.MaxFileBytes + 1} bytes, more than the 1024 MiB a recording may have", ex.Message);
 
             ex = Assert.Throws<RecordingException>(() => RunRecording.Read(dir));
             Assert.Contains("is a folder", ex.Message);
@@ -288,6 +288,35 @@ public class RecordReplayTests
             reader.Start();
             Assert.True(reader.Join(TimeSpan.FromSeconds(30)), "reading a named pipe hung");
             Assert.Contains("is a named pipe, not a recording file", refused!.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_replay_keeps_only_the_start_in_memory_and_reads_its_events_as_it_plays()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var file = Path.Combine(dir, "run.jsonl");
+            File.WriteAllLines(file, GoodFile());
+            var head = RunRecording.Read(file, keepEvents: false);
+            Assert.Equal(3, head.Frames);
+            Assert.Empty(head.Times);
+            Assert.Empty(head.Inputs);
+            Assert.Empty(head.Commands);
+            Assert.Equal(file, head.SourcePath);
+            Assert.Equal(new[] { RecordingEventKind.Time, RecordingEventKind.Input, RecordingEventKind.Input, RecordingEventKind.Command },
+                RunRecording.StreamEvents(file).Select(e => e.Kind));
+
+            // The events come as they are asked for: a damaged line further on is met only when reached.
+            var damaged = Path.Combine(dir, "damaged.jsonl");
+            var lines = GoodFile();
+            File.WriteAllLines(damaged, lines.Take(3).Append("{\"f\":2,").Concat(lines.Skip(3)));
+            using var events = RunRecording.StreamEvents(damaged).GetEnumerator();
+            Assert.True(events.MoveNext());
+            Assert.True(events.MoveNext());
+            Assert.Contains("line 4: not valid JSON", Assert.Throws<RecordingException>(() => events.MoveNext()).Message);
         }
         finally { Directory.Delete(dir, true); }
     }
