@@ -229,6 +229,41 @@ public class RecordReplayTests
         Assert.StartsWith("run.jsonl", ex.Message);
     }
 
+    private static readonly string[] FuzzTokens =
+    {
+        "{", "}", "[", "]", ",", ":", "\"", "null", "true", "false", "-1", "0", "5", "1e400", "-1e8", "2147483648", "1.5", "\"\"",
+        "\"f\"", "\"dt\"", "\"n\"", "\"cmd\"", "\"remote\"", "\"float\"", "\"text\"", "\"ptr\"", "\"keys\"", "\"steer\"",
+        "\"end\"", "\"frames\"", "\"settings\"", "\"ints\"", "\"Level\"", "\"SetInt\"", "\"value\"", "[1]", "{}", "\\u0000", "\\ud800",
+    };
+
+    [Fact]
+    public void Any_edit_of_a_recording_is_read_or_refused_by_name_and_nothing_else_escapes()
+    {
+        var good = GoodFile();
+        var rng = new Random(26);
+        int refused = 0, read = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var lines = (string[])good.Clone();
+            for (int e = rng.Next(1, 4); e > 0; e--)
+            {
+                int ln = rng.Next(lines.Length);
+                var t = new System.Text.StringBuilder(lines[ln]);
+                int at = rng.Next(t.Length + 1);
+                switch (rng.Next(3))
+                {
+                    case 0: t.Insert(at, FuzzTokens[rng.Next(FuzzTokens.Length)]); break;
+                    case 1: t.Remove(at, Math.Min(t.Length - at, rng.Next(1, 6))); break;
+                    default: if (at < t.Length) t[at] = (char)rng.Next(32, 127); break;
+                }
+                lines[ln] = t.ToString();
+            }
+            try { RunRecording.Parse("fuzz.jsonl", lines); read++; }
+            catch (RecordingException ex) { refused++; Assert.StartsWith("fuzz.jsonl", ex.Message); }
+        }
+        Assert.True(refused > 1000 && read > 100, $"{refused} refused, {read} read");
+    }
+
     [Fact]
     public void A_recording_file_past_the_size_limit_or_of_a_special_kind_is_refused_before_it_is_read()
     {
@@ -239,7 +274,7 @@ public class RecordReplayTests
             var big = Path.Combine(dir, "big.jsonl");
             using (var fs = new FileStream(big, FileMode.Create)) fs.SetLength(RunRecording.MaxFileBytes + 1);
             var ex = Assert.Throws<RecordingException>(() => RunRecording.Read(big));
-            Assert.Contains($"is {RunRecording.MaxFileBytes + 1} bytes, more than the 64 MiB a recording may have", ex.Message);
+            Assert.Contains($"is {RunRecording.MaxFileBytes + 1} bytes, more than the 1024 MiB a recording may have", ex.Message);
 
             ex = Assert.Throws<RecordingException>(() => RunRecording.Read(dir));
             Assert.Contains("is a folder", ex.Message);
@@ -253,6 +288,35 @@ public class RecordReplayTests
             reader.Start();
             Assert.True(reader.Join(TimeSpan.FromSeconds(30)), "reading a named pipe hung");
             Assert.Contains("is a named pipe, not a recording file", refused!.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_replay_keeps_only_the_start_in_memory_and_reads_its_events_as_it_plays()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var file = Path.Combine(dir, "run.jsonl");
+            File.WriteAllLines(file, GoodFile());
+            var head = RunRecording.Read(file, keepEvents: false);
+            Assert.Equal(3, head.Frames);
+            Assert.Empty(head.Times);
+            Assert.Empty(head.Inputs);
+            Assert.Empty(head.Commands);
+            Assert.Equal(file, head.SourcePath);
+            Assert.Equal(new[] { RecordingEventKind.Time, RecordingEventKind.Input, RecordingEventKind.Input, RecordingEventKind.Command },
+                RunRecording.StreamEvents(file).Select(e => e.Kind));
+
+            // The events come as they are asked for: a damaged line further on is met only when reached.
+            var damaged = Path.Combine(dir, "damaged.jsonl");
+            var lines = GoodFile();
+            File.WriteAllLines(damaged, lines.Take(3).Append("{\"f\":2,").Concat(lines.Skip(3)));
+            using var events = RunRecording.StreamEvents(damaged).GetEnumerator();
+            Assert.True(events.MoveNext());
+            Assert.True(events.MoveNext());
+            Assert.Contains("line 4: not valid JSON", Assert.Throws<RecordingException>(() => events.MoveNext()).Message);
         }
         finally { Directory.Delete(dir, true); }
     }

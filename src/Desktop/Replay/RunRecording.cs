@@ -192,30 +192,87 @@ public sealed class RunRecording
     // ------------------------------------------------------------------ reading
 
     /// <summary>
-    /// The largest recording file read. A run's recording grows by a few bytes per change of input or
-    /// frame time (an hour of play on the real clock is a few megabytes); a larger file is not one of
-    /// ours, and reading it would take memory in proportion.
+    /// The largest recording file read. A replay streams its file (memory does not grow with it), so
+    /// this is a sanity bound: an autoplay run, whose input changes every frame, writes about 9 MB an
+    /// hour; a file past a gibibyte is not one of ours.
     /// </summary>
-    public const long MaxFileBytes = 64L << 20;
+    public const long MaxFileBytes = 1L << 30;
 
-    /// <summary>Reads a recording file; a file that is not one, or is cut short or malformed, throws <see cref="RecordingException"/> naming the line and the problem.</summary>
-    public static RunRecording Read(string path)
+    /// <summary>The file this recording was read from, when it was read without its events (see <see cref="Read(string, bool)"/>).</summary>
+    public string? SourcePath { get; private set; }
+
+    /// <summary>Reads a recording file whole; a file that is not one, or is cut short or malformed, throws <see cref="RecordingException"/> naming the line and the problem.</summary>
+    public static RunRecording Read(string path) => Read(path, keepEvents: true);
+
+    /// <summary>
+    /// Reads and checks a recording file line by line. With <paramref name="keepEvents"/> false only
+    /// what it starts from and its length are kept (the whole file is still checked), and a replay
+    /// streams the events from the file again with <see cref="StreamEvents"/>.
+    /// </summary>
+    public static RunRecording Read(string path, bool keepEvents)
+    {
+        using var reader = OpenFile(path);
+        try
+        {
+            var r = Parse(path, Lines(reader), keepEvents);
+            if (!keepEvents) r.SourcePath = path;
+            return r;
+        }
+        catch (Exception ex) when (ex is IOException or DecoderFallbackException)
+        {
+            throw new RecordingException($"{path}: cannot be read: {ex.Message}");
+        }
+    }
+
+    private static StreamReader OpenFile(string path)
     {
         try
         {
             if (Directory.Exists(path)) throw new RecordingException($"{path}: is a folder, not a recording");
             if (!File.Exists(path)) throw new RecordingException($"{path}: cannot be read: there is no such file");
             if (SpecialFiles.IsSpecial(path, out string kind)) throw new RecordingException($"{path}: is {kind}, not a recording file");
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+            var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
             if (fs.Length > MaxFileBytes)
-                throw new RecordingException($"{path}: is {fs.Length} bytes, more than the {MaxFileBytes >> 20} MiB a recording may have; refused");
-            using var reader = new StreamReader(fs, new UTF8Encoding(false, true), detectEncodingFromByteOrderMarks: true);
-            return Parse(path, Lines(reader));
+            {
+                long length = fs.Length;
+                fs.Dispose();
+                throw new RecordingException($"{path}: is {length} bytes, more than the {MaxFileBytes >> 20} MiB a recording may have; refused");
+            }
+            return new StreamReader(fs, new UTF8Encoding(false, true), detectEncodingFromByteOrderMarks: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new RecordingException($"{path}: cannot be read: {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// The events of a recording file in file order (frame order), read as they are asked for: the
+    /// replay's source, so a long recording plays in the same memory as a short one. The file was
+    /// checked by <see cref="Read(string, bool)"/>; if it changed since, the change is refused the same way.
+    /// </summary>
+    public static IEnumerable<RecordingEvent> StreamEvents(string path)
+    {
+        using var reader = OpenFile(path);
+        using var it = Lines(reader).GetEnumerator();
+        var scratch = new RunRecording();
+        var e = Events(path, it, scratch).GetEnumerator();
+        while (true)
+        {
+            try { if (!e.MoveNext()) yield break; }
+            catch (Exception ex) when (ex is IOException or DecoderFallbackException)
+            {
+                throw new RecordingException($"{path}: cannot be read: {ex.Message}");
+            }
+            yield return e.Current;
+        }
+    }
+
+    /// <summary>The events of recording lines held in memory (a test's, or <see cref="RunReplay.EventsOf"/>).</summary>
+    public static IEnumerable<RecordingEvent> EventsOfLines(string name, IEnumerable<string> lines)
+    {
+        using var it = lines.GetEnumerator();
+        foreach (var e in Events(name, it, new RunRecording())) yield return e;
     }
 
     private static IEnumerable<string> Lines(TextReader reader)
@@ -223,36 +280,62 @@ public sealed class RunRecording
         while (reader.ReadLine() is { } line) yield return line;
     }
 
-    public static RunRecording Parse(string name, IReadOnlyList<string> lines) => Parse(name, (IEnumerable<string>)lines);
+    public static RunRecording Parse(string name, IReadOnlyList<string> lines) => Parse(name, lines, keepEvents: true);
 
     /// <summary>
     /// Reads the lines of a recording one at a time (a file is streamed, never held whole). Header
     /// settings, remote values and commands are checked against the same ranges as a save and as remote
     /// settings, so an edited recording cannot play values the game would never accept.
     /// </summary>
-    public static RunRecording Parse(string name, IEnumerable<string> lines)
+    public static RunRecording Parse(string name, IEnumerable<string> lines, bool keepEvents = true)
     {
         using var it = lines.GetEnumerator();
-        if (!it.MoveNext() || it.Current.Trim().Length == 0) throw new RecordingException($"{name}: the file is empty, not a recording");
         var r = new RunRecording();
-        JsonElement Obj(string line, int ln)
+        foreach (var ev in Events(name, it, r))
         {
-            try
+            if (!keepEvents) continue;
+            switch (ev.Kind)
             {
-                using var doc = JsonDocument.Parse(line);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new RecordingException($"{name}: line {ln}: expected a JSON object");
-                return doc.RootElement.Clone();
+                case RecordingEventKind.Time: r.Times.Add((ev.Frame, ev.Dt, ev.Count)); break;
+                case RecordingEventKind.Command: r.Commands.Add((ev.Frame, ev.Command)); break;
+                case RecordingEventKind.Remote: r.Remote.Add((ev.Frame, ev.Key!, ev.Number, ev.Text)); break;
+                default:
+                    if (r.Inputs.Count > 0 && r.Inputs[^1].frame == ev.Frame) r.Inputs[^1] = (ev.Frame, ev.Input);
+                    else r.Inputs.Add((ev.Frame, ev.Input));
+                    break;
             }
-            catch (JsonException ex) { throw new RecordingException($"{name}: line {ln}: not valid JSON ({ex.Message})"); }
         }
+        return r;
+    }
 
-        var h = Obj(it.Current, 1);
+    private static JsonElement Obj(string name, string line, int ln)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new RecordingException($"{name}: line {ln}: expected a JSON object");
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException ex) { throw new RecordingException($"{name}: line {ln}: not valid JSON ({ex.Message})"); }
+    }
+
+    /// <summary>What the reading of the event lines carries from one line to the next.</summary>
+    private sealed class ReadState
+    {
+        public InputFrame Input;
+        public int LastFrame, LastInputFrame = -1, TimedEnd;
+        public bool Ended;
+    }
+
+    /// <summary>The header into <paramref name="r"/>, then each event line checked and handed out; the end line sets the length.</summary>
+    private static IEnumerable<RecordingEvent> Events(string name, IEnumerator<string> it, RunRecording r)
+    {
+        if (!it.MoveNext() || it.Current.Trim().Length == 0) throw new RecordingException($"{name}: the file is empty, not a recording");
+        var h = Obj(name, it.Current, 1);
         try { ReadHeader(r, h, name); }
         catch (InvalidOperationException ex) { throw new RecordingException($"{name}: line 1: {ex.Message}"); }
 
-        var cur = new InputFrame();
-        int lastFrame = 0, lastInputFrame = -1;
-        bool ended = false;
+        var state = new ReadState();
         int i = 1;
         while (it.MoveNext())
         {
@@ -260,16 +343,16 @@ public sealed class RunRecording
             string line = it.Current;
             if (line.Trim().Length == 0) continue;
             int ln = i;
-            if (ended) throw new RecordingException($"{name}: line {ln}: text after the end line");
-            var e = Obj(line, ln);
-            try { ReadEvent(r, e, name, ln, ref cur, ref lastFrame, ref lastInputFrame, ref ended); }
+            if (state.Ended) throw new RecordingException($"{name}: line {ln}: text after the end line");
+            var e = Obj(name, line, ln);
+            RecordingEvent? ev;
+            try { ev = ReadEvent(r, e, name, ln, state); }
             // A value of the wrong kind where a text or list is wanted ({"cmd":5}) is named with its line.
             catch (InvalidOperationException ex) { throw new RecordingException($"{name}: line {ln}: a value of the wrong kind ({ex.Message})"); }
+            if (ev is { } some) yield return some;
         }
-        if (!ended) throw new RecordingException($"{name}: the recording is cut short (no end line after line {i})");
-        int timed = r.Times.Count == 0 ? 0 : r.Times[^1].first + r.Times[^1].count;
-        if (timed < r.Frames) throw new RecordingException($"{name}: frame times cover {timed} frames, the end line says {r.Frames}");
-        return r;
+        if (!state.Ended) throw new RecordingException($"{name}: the recording is cut short (no end line after line {i})");
+        if (state.TimedEnd < r.Frames) throw new RecordingException($"{name}: frame times cover {state.TimedEnd} frames, the end line says {r.Frames}");
     }
 
     private static void ReadHeader(RunRecording r, JsonElement h, string name)
@@ -308,29 +391,30 @@ public sealed class RunRecording
         }
     }
 
-    private static void ReadEvent(RunRecording r, JsonElement e, string name, int ln, ref InputFrame cur, ref int lastFrame, ref int lastInputFrame, ref bool ended)
+    private static RecordingEvent? ReadEvent(RunRecording r, JsonElement e, string name, int ln, ReadState st)
     {
         if (e.TryGetProperty("end", out _))
         {
             r.Frames = Int(e, "frames", name, ln);
             if (r.Frames < 0) throw new RecordingException($"{name}: line {ln}: frame count {r.Frames} is negative");
-            ended = true;
-            return;
+            st.Ended = true;
+            return null;
         }
         int f = Int(e, "f", name, ln);
         if (f < 0) throw new RecordingException($"{name}: line {ln}: frame {f} is negative");
-        if (f < lastFrame) throw new RecordingException($"{name}: line {ln}: frame {f} comes after frame {lastFrame}; events must be in frame order");
-        lastFrame = f;
+        if (f < st.LastFrame) throw new RecordingException($"{name}: line {ln}: frame {f} comes after frame {st.LastFrame}; events must be in frame order");
+        st.LastFrame = f;
         if (e.TryGetProperty("dt", out var dtEl))
         {
             float dt = Num(dtEl, name, ln, "dt");
             if (!(dt > 0f) || dt > 1f) throw new RecordingException($"{name}: line {ln}: frame time {dt} is outside (0, 1] seconds");
             int n = e.TryGetProperty("n", out _) ? Int(e, "n", name, ln) : 1;
             if (n < 1) throw new RecordingException($"{name}: line {ln}: frame count {n} is not positive");
-            int expect = r.Times.Count == 0 ? 0 : r.Times[^1].first + r.Times[^1].count;
+            int expect = st.TimedEnd;
             if (f != expect) throw new RecordingException($"{name}: line {ln}: frame times jump from frame {expect} to {f}");
             if ((long)f + n > int.MaxValue) throw new RecordingException($"{name}: line {ln}: frame count {n} runs past the last frame a run can have");
-            r.Times.Add((f, dt, n));
+            st.TimedEnd = f + n;
+            return new RecordingEvent(RecordingEventKind.Time, f, Dt: dt, Count: n);
         }
         else if (e.TryGetProperty("cmd", out var cmdEl))
         {
@@ -347,7 +431,7 @@ public sealed class RunRecording
                 if (!SettingRanges.Stored.Allows(key, value))
                     throw new RecordingException($"{name}: line {ln}: command {kind} '{key}' has the value {value.ToString(CultureInfo.InvariantCulture)}, outside {SettingRanges.Stored.Describe(key)}");
             }
-            r.Commands.Add((f, new HostCommand(kind, key, value)));
+            return new RecordingEvent(RecordingEventKind.Command, f, Command: new HostCommand(kind, key, value));
         }
         else if (e.TryGetProperty("remote", out var keyEl))
         {
@@ -358,14 +442,16 @@ public sealed class RunRecording
                 float value = Num(fl, name, ln, "float");
                 if (!SettingRanges.Remote.Allows(key, value))
                     throw new RecordingException($"{name}: line {ln}: remote value '{key}' is {Describe(value)}, outside {SettingRanges.Remote.Describe(key)}");
-                r.Remote.Add((f, key, value, null));
+                return new RecordingEvent(RecordingEventKind.Remote, f, Key: key, Number: value);
             }
-            else if (e.TryGetProperty("text", out var tx) && tx.ValueKind == JsonValueKind.String) r.Remote.Add((f, key, null, tx.GetString()));
-            else throw new RecordingException($"{name}: line {ln}: remote value '{key}' has neither \"float\" nor \"text\"");
+            if (e.TryGetProperty("text", out var tx) && tx.ValueKind == JsonValueKind.String)
+                return new RecordingEvent(RecordingEventKind.Remote, f, Key: key, Text: tx.GetString());
+            throw new RecordingException($"{name}: line {ln}: remote value '{key}' has neither \"float\" nor \"text\"");
         }
         else
         {
-            if (f != lastInputFrame) cur.Keys = 0;
+            ref var cur = ref st.Input;
+            if (f != st.LastInputFrame) cur.Keys = 0;
             if (e.TryGetProperty("ptr", out var ptr))
             {
                 if (ptr.ValueKind != JsonValueKind.String) throw new RecordingException($"{name}: line {ln}: pointer flags are not a text");
@@ -386,9 +472,8 @@ public sealed class RunRecording
                 }
             }
             else throw new RecordingException($"{name}: line {ln}: not a known event (expected dt, ptr, steer, keys, cmd, remote or end)");
-            if (r.Inputs.Count > 0 && r.Inputs[^1].frame == f) r.Inputs[^1] = (f, cur);
-            else r.Inputs.Add((f, cur));
-            lastInputFrame = f;
+            st.LastInputFrame = f;
+            return new RecordingEvent(RecordingEventKind.Input, f, Input: cur);
         }
     }
 
@@ -421,6 +506,16 @@ public sealed class RunRecording
 
     public static string Describe(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 }
+
+public enum RecordingEventKind { Time, Input, Command, Remote }
+
+/// <summary>
+/// One line of a recording after the header: a run of frame times (<see cref="Dt"/> for
+/// <see cref="Count"/> frames from <see cref="Frame"/>), the input as it stands after an input line of
+/// that frame, a host command, or a remote value read.
+/// </summary>
+public readonly record struct RecordingEvent(RecordingEventKind Kind, int Frame, float Dt = 0, int Count = 0,
+    InputFrame Input = default, HostCommand Command = default, string? Key = null, float? Number = null, string? Text = null);
 
 /// <summary>A recording that cannot be read or played: the message names the file and the problem.</summary>
 public sealed class RecordingException : Exception

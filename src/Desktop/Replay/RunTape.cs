@@ -39,7 +39,8 @@ public sealed class RunTape : IDisposable
     public static RunTape Open(Options o, string dataDir, string content)
     {
         if (o.Replay == null) return new RunTape(o, dataDir, null);
-        var r = RunRecording.Read(o.Replay);
+        // Checked whole now, streamed again as it plays: only the start and the length stay in memory.
+        var r = RunRecording.Read(o.Replay, keepEvents: false);
         if (r.Mismatch(o.Replay, content) is { } why) throw new RecordingException(why);
         return new RunTape(o, dataDir, r);
     }
@@ -97,7 +98,8 @@ public sealed class RunTape : IDisposable
     public IFrameHost Host(IFrameHost host)
     {
         if (_replaying == null) return host;
-        _replay = new RunReplay(_replaying, host, _replayRemote!);
+        var events = _replaying.SourcePath is { } file ? RunRecording.StreamEvents(file) : RunReplay.EventsOf(_replaying);
+        _replay = new RunReplay(_replaying, events, host, _replayRemote!);
         return _replay;
     }
 
@@ -155,7 +157,11 @@ public sealed class RunTape : IDisposable
     }
 
     /// <summary>Closes the recording's spill file, if a long run made one.</summary>
-    public void Dispose() => _recorder?.Recording.Spill?.Dispose();
+    public void Dispose()
+    {
+        _recorder?.Recording.Spill?.Dispose();
+        _replay?.Dispose();
+    }
 
     /// <summary>A fingerprint of the scene files and documents under a content folder ("" when there is none).</summary>
     public static string ContentFingerprint(string? contentDir)

@@ -60,8 +60,8 @@ public sealed class FileLog : ILog, IDisposable
         lock (_gate)
         {
             if (show) ToConsole(level, message);
+            // After a failure the file is tried again now and then; until then the line is counted as missed.
             if (_file == null && !TryReopen()) { _missed++; return; }
-            if (_file == null) return;
             WriteLine(level, message);
         }
     }
@@ -69,32 +69,30 @@ public sealed class FileLog : ILog, IDisposable
     /// <summary>One line into the open file (the caller holds the gate).</summary>
     private void WriteLine(string level, ReadOnlySpan<char> message)
     {
+        try
         {
-            try
+            DateTime.UtcNow.TryFormat(_stamp, out int n, "O");
+            // Bytes this line takes in the file: stamp, space, level, ": ", message, newline (ASCII but the message).
+            long bytes = n + level.Length + 3 + Encoding.UTF8.GetByteCount(message) + 1;
+            if (_size > 0 && _size + bytes > MaxBytes && !_rotateFailed)
             {
-                DateTime.UtcNow.TryFormat(_stamp, out int n, "O");
-                // Bytes this line takes in the file: stamp, space, level, ": ", message, newline (ASCII but the message).
-                long bytes = n + level.Length + 3 + Encoding.UTF8.GetByteCount(message) + 1;
-                if (_size > 0 && _size + bytes > MaxBytes && !_rotateFailed)
-                {
-                    if (RotateAtSafePoints && _size + bytes <= 2 * MaxBytes) _rotateDue = true;
-                    else Rotate();
-                }
-                if (_file == null) return;
-                // Each line goes at the file's current end, so lines another copy of the game added
-                // (one refused the folder, say) are kept rather than written over.
-                _file.BaseStream.Seek(0, SeekOrigin.End);
-                _file.Write(_stamp, 0, n);
-                _file.Write(' ');
-                _file.Write(level);
-                _file.Write(": ");
-                _file.Write(message);
-                _file.Write('\n');
-                _file.Flush();
-                _size += bytes;
+                if (RotateAtSafePoints && _size + bytes <= 2 * MaxBytes) _rotateDue = true;
+                else Rotate();
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { Fail(ex); }
+            if (_file == null) return;
+            // Each line goes at the file's current end, so lines another copy of the game added
+            // (one refused the folder, say) are kept rather than written over.
+            _file.BaseStream.Seek(0, SeekOrigin.End);
+            _file.Write(_stamp, 0, n);
+            _file.Write(' ');
+            _file.Write(level);
+            _file.Write(": ");
+            _file.Write(message);
+            _file.Write('\n');
+            _file.Flush();
+            _size += bytes;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { Fail(ex); }
     }
 
     private void ToConsole(string level, ReadOnlySpan<char> message)
