@@ -46,12 +46,12 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void It_taps_the_start_button_then_holds_and_steers()
+    public void The_casual_player_taps_the_start_button_then_holds_and_sweeps()
     {
         var clicks = new List<string>();
         var world = StartScreen(clicks, withUpgrade: false, seed: 1);
         var presses = new List<(bool down, bool held)>();
-        var trace = Trace(world, new Autoplay(5), 300, presses);
+        var trace = Trace(world, new Autoplay(5, AutoplayStyle.Random), 300, presses);
         Assert.Equal(new[] { "StartButton" }, clicks);
         // After the start screen closes the pointer is held (a steering press) and sweeps sideways.
         Assert.True(presses.Skip(200).All(p => p.held));
@@ -72,9 +72,9 @@ public class AutoplayTests
     [Fact]
     public void The_same_seed_gives_the_same_drags_and_another_seed_others()
     {
-        var a = Trace(StartScreen(new(), false, 1), new Autoplay(11), 400);
-        var b = Trace(StartScreen(new(), false, 1), new Autoplay(11), 400);
-        var c = Trace(StartScreen(new(), false, 1), new Autoplay(12), 400);
+        var a = Trace(StartScreen(new(), false, 1), new Autoplay(11, AutoplayStyle.Random), 400);
+        var b = Trace(StartScreen(new(), false, 1), new Autoplay(11, AutoplayStyle.Random), 400);
+        var c = Trace(StartScreen(new(), false, 1), new Autoplay(12, AutoplayStyle.Random), 400);
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);
     }

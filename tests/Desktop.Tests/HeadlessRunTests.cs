@@ -10,7 +10,9 @@ public class HeadlessRunTests
     private static (ProgramProcess.Result result, JsonElement report) RunHeadlessFrames(string dir, int frames, params string[] extra)
     {
         var reportPath = Path.Combine(dir, "report.json");
-        var args = new List<string> { "--headless", "--autoplay", "--frames", frames.ToString(), "--data-dir", dir, "--report", reportPath };
+        var args = new List<string> { "--headless", "--frames", frames.ToString(), "--data-dir", dir, "--report", reportPath };
+        // The expert plays unless the caller names another style.
+        if (!extra.Contains("--autoplay")) args.Add("--autoplay");
         args.AddRange(extra);
         var r = ProgramProcess.Run(args);
         Assert.True(File.Exists(reportPath), "no report was written; stderr: " + r.StdErr);
@@ -75,10 +77,10 @@ public class HeadlessRunTests
         var dirs = new[] { ProgramProcess.TempDir(), ProgramProcess.TempDir(), ProgramProcess.TempDir() };
         try
         {
-            // Half a minute of play: long enough for the seed to steer the squad into other hits.
-            var (_, a) = RunHeadlessFrames(dirs[0], 1800, "--seed", "42");
-            var (_, b) = RunHeadlessFrames(dirs[1], 1800, "--seed", "42");
-            var (_, c) = RunHeadlessFrames(dirs[2], 1800, "--seed", "43");
+            // Half a minute of the casual player: long enough for the seed to steer the squad into other hits.
+            var (_, a) = RunHeadlessFrames(dirs[0], 1800, "--autoplay", "random", "--seed", "42");
+            var (_, b) = RunHeadlessFrames(dirs[1], 1800, "--autoplay", "random", "--seed", "42");
+            var (_, c) = RunHeadlessFrames(dirs[2], 1800, "--autoplay", "random", "--seed", "43");
             var fields = new[] { "scenes", "saved", "counters", "liveObjects", "levelsStarted", "levelsCompleted" };
             string Played(JsonElement r) => string.Join("|", fields.Select(f => r.GetProperty(f).GetRawText()));
             Assert.Equal(Played(a), Played(b));

@@ -134,4 +134,50 @@ public class LevelToolsTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void The_watcher_reads_only_the_files_the_game_uses_and_only_when_their_stamp_moves()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var content = CopyContent(dir);
+            var log = new MemoryLog();
+            var world = GameSetup.CreateWorld(new Services { Settings = new MemorySettingsStore(), Log = log }, content);
+            world.InputSource = new ManualInput();
+            // A stray file the scene list does not name (a large export, a backup copy).
+            var stray = Path.Combine(content, "Scenes", "export-backup.json");
+            File.WriteAllText(stray, "[" + string.Join(",", Enumerable.Range(0, 100_000)) + "]");
+            var watcher = new SceneWatcher(new HeadlessHost(), content, world.Templates, log);
+            world.LoadScene(1);
+            world.Step(1f / 60f);
+            int atStart = watcher.FilesHashed;
+            int watched = Directory.GetFiles(Path.Combine(content, "Scenes")).Length - 1 + 3; // the list, its scenes, three documents
+
+            Assert.Equal(watched, atStart);
+            for (int i = 0; i < 5; i++) Assert.False(watcher.CheckNow(world));
+            Assert.Equal(atStart, watcher.FilesHashed); // nothing moved: nothing read
+
+            File.AppendAllText(stray, " ");
+            File.SetLastWriteTimeUtc(stray, DateTime.UtcNow.AddMinutes(1));
+            Assert.False(watcher.CheckNow(world));
+            Assert.Equal(atStart, watcher.FilesHashed); // not the game's: not looked at
+
+            // A stamp that moved without a change of bytes is read once and changes nothing.
+            var level = Path.Combine(content, "Scenes", "Level2.json");
+            File.SetLastWriteTimeUtc(level, DateTime.UtcNow.AddMinutes(2));
+            Assert.False(watcher.CheckNow(world));
+            Assert.Equal(atStart + 1, watcher.FilesHashed);
+
+            File.AppendAllText(level, "\n");
+            Assert.True(watcher.CheckNow(world));
+            Assert.Equal(atStart + 2, watcher.FilesHashed);
+            Assert.Equal(1, watcher.Reloads);
+        }
+        finally
+        {
+            GameDocuments.UseDirectory(null);
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -86,6 +86,42 @@ public class LoopTests
         Assert.Equal(expected, RunStats.Percentile(sorted, q));
 
     [Fact]
+    public void The_figures_of_a_run_of_any_length_take_no_memory_per_frame()
+    {
+        var stats = new RunStats();
+        stats.SceneLoaded(0);
+        for (int i = 0; i < RunStats.WarmupFrames; i++) { stats.RecordStep(0.1, 0); stats.FramesInScene++; }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Ten hours of frames at 60 a second.
+        for (int i = 0; i < 36_000 * 60; i++) { stats.RecordStep(0.05 + (i % 1000) * 0.001, i % 97 == 0 ? 64 : 0); stats.FramesInScene++; }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    public static TheoryData<string, double[]> Samples => new()
+    {
+        { "all the same", Enumerable.Repeat(0.2, 500).ToArray() },
+        { "zeros and a few large", Enumerable.Repeat(0.0, 990).Concat(Enumerable.Range(1, 10).Select(i => i * 4096.0)).ToArray() },
+        { "spread over decades", Enumerable.Range(0, 5000).Select(i => Math.Pow(10, -3 + 7.0 * ((i * 7919) % 5000) / 5000)).ToArray() },
+        { "one", new[] { 17.5 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void Histogram_percentiles_are_a_value_that_occurred_at_most_one_percent_above_the_exact_rank(string what, double[] values)
+    {
+        var h = new RunStats.Histogram(1e-4, 1e5);
+        foreach (var v in values) h.Add(v);
+        var sorted = values.OrderBy(v => v).ToArray();
+        foreach (var q in new[] { 0.5, 0.9, 0.99, 1.0 })
+        {
+            double exact = RunStats.Percentile(sorted, q), got = h.Percentile(q);
+            Assert.True(got >= exact && got <= exact * 1.0101, $"{what}: q {q}: {got}, exact {exact}");
+            Assert.Contains(got, values);
+        }
+        Assert.Equal(sorted[^1], h.Max);
+    }
+
+    [Fact]
     public void Allocations_of_the_first_frames_of_a_scene_are_not_counted()
     {
         var stats = new RunStats();

@@ -121,6 +121,56 @@ public class RecordReplayTests
         return System.Text.Encoding.UTF8.GetString(ms.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
+    /// <summary>A long run's recording made by the recorder: input that changes most frames, frame times that change now and then.</summary>
+    private static RunRecorder RecordLongRun(string? spillFolder, int frames)
+    {
+        var input = new ManualInput();
+        var recorder = new RunRecorder(input, new RunRecording { Content = "c", Seed = 3 }) { SpillFolder = spillFolder };
+        var state = new InputState();
+        for (int f = 0; f < frames; f++)
+        {
+            input.held = f % 5 != 0;
+            input.position = new Vector2(f % 541, 300 + f % 7);
+            input.steer = f % 300 < 150 ? 0f : 1f;
+            if (f % 1000 == 7) input.KeyDown(Key.P);
+            if (f % 900 == 0) recorder.Command(HostCommand.SetFloat("SoundVolume", (f % 10) / 10f));
+            recorder.BeforeStep(f % 3 == 0 ? 1f / 60f : f % 3 == 1 ? 1f / 30f : 0.02f);
+            recorder.Poll(state, null!);
+            recorder.AfterStep();
+        }
+        return recorder;
+    }
+
+    [Fact]
+    public void A_long_recording_keeps_a_bounded_part_in_memory_and_writes_the_same_file()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            const int frames = 3 * RecordingSpill.ChunkEntries + 1234;
+            var spilled = RecordLongRun(dir, frames);
+            var whole = RecordLongRun(null, frames);
+            var r = spilled.Recording;
+            Assert.True(r.Inputs.Count <= RecordingSpill.ChunkEntries && r.Times.Count <= RecordingSpill.ChunkEntries, $"{r.Inputs.Count} inputs and {r.Times.Count} times in memory");
+            Assert.True(r.Spill!.InputCount > RecordingSpill.ChunkEntries);
+            Assert.True(whole.Recording.Inputs.Count > 2 * RecordingSpill.ChunkEntries);
+
+            var a = new MemoryStream();
+            r.Write(a);
+            var b = new MemoryStream();
+            whole.Recording.Write(b);
+            Assert.Equal(b.ToArray(), a.ToArray());
+            var back = RunRecording.Parse("long", System.Text.Encoding.UTF8.GetString(a.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal(frames, back.Frames);
+
+            // The spill files go with the run.
+            Assert.NotEmpty(Directory.GetFiles(dir, ".recording-*.tmp"));
+            r.Spill.Dispose();
+            Assert.Empty(Directory.GetFiles(dir, ".recording-*.tmp"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_written_recording_reads_back_the_same()
     {
@@ -149,7 +199,26 @@ public class RecordReplayTests
         { "bad frame time", l => l.Select(x => x.Replace("\"dt\":0.02", "\"dt\":-1")).ToArray(), "frame time" },
         { "too few frame times", l => l.Select(x => x.Replace("\"frames\":3", "\"frames\":9")).ToArray(), "frame times cover 3 frames" },
         { "newer format", l => l.Select(x => x.Replace("\"formatVersion\":1", "\"formatVersion\":2")).ToArray(), "recording format 2" },
+        // A syntax error keeps the parser's whole text, not the part before its first full stop.
+        { "syntax error text", l => l.Take(2).Append("{\"f\":.5}").Concat(l.Skip(2)).ToArray(), "line 3: not valid JSON ('.' is an invalid start of a value" },
+        // Values an edited recording would play that a save or remote settings never would.
+        { "header level past the range", l => Header(l, "\"ints\":{\"Level\":2147483647}"), "line 1: saved int 'Level' is 2147483647, outside 1 to 1000000" },
+        { "header coins below zero", l => Header(l, "\"ints\":{\"Coin\":-760}"), "line 1: saved int 'Coin' is -760, outside 0 to 1000000000" },
+        { "header level as text", l => Header(l, "\"ints\":{\"Level\":\"3\"}"), "line 1: saved int 'Level' is not a whole number" },
+        { "header volume past the range", l => Header(l, "\"ints\":{},\"floats\":{\"SoundVolume\":4}", "\"ints\":{},\"floats\":{}"), "line 1: saved float 'SoundVolume' is 4, outside 0 to 1" },
+        { "negative start scene", l => l.Select((x, i) => i == 0 ? x.Replace("\"startScene\":0", "\"startScene\":-3") : x).ToArray(), "line 1: start scene -3 is negative" },
+        { "remote speed past the range", l => l.Take(1).Append("{\"f\":0,\"remote\":\"Speed\",\"float\":1e8}").Concat(l.Skip(1)).ToArray(), "line 2: remote value 'Speed' is 100000000, outside 0.5 to 50" },
+        { "command value past the range", l => l.Select(x => x.Replace("\"value\":0.25", "\"value\":9")).ToArray(), "command SetFloat 'MusicVolume' has the value 9, outside 0 to 1" },
+        { "command kind as a number", l => l.Take(2).Append("{\"f\":2,\"cmd\":5}").Concat(l.Skip(2)).ToArray(), "line 3: \"cmd\" is not a command name" },
+        { "command kind as a numeral", l => l.Take(2).Append("{\"f\":2,\"cmd\":\"1\"}").Concat(l.Skip(2)).ToArray(), "line 3: unknown command '1'" },
+        { "remote key as a number", l => l.Take(1).Append("{\"f\":0,\"remote\":7,\"float\":1}").Concat(l.Skip(1)).ToArray(), "line 2: \"remote\" is not a key name" },
+        { "pointer flags as a list", l => l.Take(2).Append("{\"f\":2,\"ptr\":[1],\"x\":0,\"y\":0}").Concat(l.Skip(2)).ToArray(), "line 3: pointer flags are not a text" },
+        { "key as a number", l => l.Select(x => x.Replace("[\"R\"]", "[3]")).ToArray(), "unknown key '3'" },
     };
+
+    /// <summary>The file with the header's saved settings replaced.</summary>
+    private static string[] Header(string[] lines, string settings, string was = "\"ints\":{}") =>
+        lines.Select((x, i) => i == 0 ? x.Replace(was, settings) : x).ToArray();
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
@@ -160,6 +229,111 @@ public class RecordReplayTests
         Assert.StartsWith("run.jsonl", ex.Message);
     }
 
+    private static readonly string[] FuzzTokens =
+    {
+        "{", "}", "[", "]", ",", ":", "\"", "null", "true", "false", "-1", "0", "5", "1e400", "-1e8", "2147483648", "1.5", "\"\"",
+        "\"f\"", "\"dt\"", "\"n\"", "\"cmd\"", "\"remote\"", "\"float\"", "\"text\"", "\"ptr\"", "\"keys\"", "\"steer\"",
+        "\"end\"", "\"frames\"", "\"settings\"", "\"ints\"", "\"Level\"", "\"SetInt\"", "\"value\"", "[1]", "{}", "\\u0000", "\\ud800",
+    };
+
+    [Fact]
+    public void Any_edit_of_a_recording_is_read_or_refused_by_name_and_nothing_else_escapes()
+    {
+        var good = GoodFile();
+        var rng = new Random(26);
+        int refused = 0, read = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var lines = (string[])good.Clone();
+            for (int e = rng.Next(1, 4); e > 0; e--)
+            {
+                int ln = rng.Next(lines.Length);
+                var t = new System.Text.StringBuilder(lines[ln]);
+                int at = rng.Next(t.Length + 1);
+                switch (rng.Next(3))
+                {
+                    case 0: t.Insert(at, FuzzTokens[rng.Next(FuzzTokens.Length)]); break;
+                    case 1: t.Remove(at, Math.Min(t.Length - at, rng.Next(1, 6))); break;
+                    default: if (at < t.Length) t[at] = (char)rng.Next(32, 127); break;
+                }
+                lines[ln] = t.ToString();
+            }
+            try { RunRecording.Parse("fuzz.jsonl", lines); read++; }
+            catch (RecordingException ex) { refused++; Assert.StartsWith("fuzz.jsonl", ex.Message); }
+        }
+        Assert.True(refused > 1000 && read > 100, $"{refused} refused, {read} read");
+    }
+
+    [Fact]
+    public void A_recording_file_past_the_size_limit_or_of_a_special_kind_is_refused_before_it_is_read()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            // A sparse file: no disk is used, but its length is past the limit.
+            var big = Path.Combine(dir, "big.jsonl");
+            using (var fs = new FileStream(big, FileMode.Create)) fs.SetLength(RunRecording.MaxFileBytes + 1);
+            var ex = Assert.Throws<RecordingException>(() => RunRecording.Read(big));
+            Assert.Contains($"is {RunRecording.MaxFileBytes + 1} bytes, more than the 1024 MiB a recording may have", ex.Message);
+
+            ex = Assert.Throws<RecordingException>(() => RunRecording.Read(dir));
+            Assert.Contains("is a folder", ex.Message);
+
+            if (!OperatingSystem.IsLinux()) return;
+            // A named pipe with no writer would block a reader forever.
+            var pipe = Path.Combine(dir, "pipe.jsonl");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", pipe)) mk.WaitForExit();
+            RecordingException? refused = null;
+            var reader = new Thread(() => refused = Assert.Throws<RecordingException>(() => RunRecording.Read(pipe))) { IsBackground = true };
+            reader.Start();
+            Assert.True(reader.Join(TimeSpan.FromSeconds(30)), "reading a named pipe hung");
+            Assert.Contains("is a named pipe, not a recording file", refused!.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_replay_keeps_only_the_start_in_memory_and_reads_its_events_as_it_plays()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var file = Path.Combine(dir, "run.jsonl");
+            File.WriteAllLines(file, GoodFile());
+            var head = RunRecording.Read(file, keepEvents: false);
+            Assert.Equal(3, head.Frames);
+            Assert.Empty(head.Times);
+            Assert.Empty(head.Inputs);
+            Assert.Empty(head.Commands);
+            Assert.Equal(file, head.SourcePath);
+            Assert.Equal(new[] { RecordingEventKind.Time, RecordingEventKind.Input, RecordingEventKind.Input, RecordingEventKind.Command },
+                RunRecording.StreamEvents(file).Select(e => e.Kind));
+
+            // The events come as they are asked for: a damaged line further on is met only when reached.
+            var damaged = Path.Combine(dir, "damaged.jsonl");
+            var lines = GoodFile();
+            File.WriteAllLines(damaged, lines.Take(3).Append("{\"f\":2,").Concat(lines.Skip(3)));
+            using var events = RunRecording.StreamEvents(damaged).GetEnumerator();
+            Assert.True(events.MoveNext());
+            Assert.True(events.MoveNext());
+            Assert.Contains("line 4: not valid JSON", Assert.Throws<RecordingException>(() => events.MoveNext()).Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_recording_with_a_byte_order_mark_reads_like_one_without()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var file = Path.Combine(dir, "bom.jsonl");
+            File.WriteAllText(file, string.Join("\n", GoodFile()) + "\n", new System.Text.UTF8Encoding(true));
+            Assert.Equal(3, RunRecording.Read(file).Frames);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_recording_of_another_version_or_other_content_is_refused_by_the_program()
     {
@@ -167,7 +341,9 @@ public class RecordReplayTests
         try
         {
             var rec = Path.Combine(dir, "run.jsonl");
-            Assert.Equal(0, Run("--headless", "--autoplay", "--frames", "30", "--data-dir", dir, "--record", rec).ExitCode);
+            // Recordings are kept outside the data folder (where they could replace the save).
+            var data = Path.Combine(dir, "data");
+            Assert.Equal(0, Run("--headless", "--autoplay", "--frames", "30", "--data-dir", data, "--record", rec).ExitCode);
             var lines = File.ReadAllLines(rec);
             var header = JsonDocument.Parse(lines[0]).RootElement;
             string version = header.GetProperty("gameVersion").GetString()!;
@@ -195,18 +371,20 @@ public class RecordReplayTests
     }
 
     [Fact]
-    public void A_recording_that_cannot_be_written_is_an_error_of_the_run_and_the_report_is_still_written()
+    public void A_recording_that_cannot_be_written_is_refused_before_the_run_and_nothing_is_played_or_saved()
     {
         var dir = ProgramProcess.TempDir();
         try
         {
             var blocker = Path.Combine(dir, "file");
             File.WriteAllText(blocker, "");
+            var data = Path.Combine(dir, "data");
             var report = Path.Combine(dir, "r.json");
-            var r = Run("--headless", "--frames", "20", "--data-dir", dir, "--record", Path.Combine(blocker, "run.jsonl"), "--report", report);
-            Assert.Equal(1, r.ExitCode);
+            var r = Run("--headless", "--frames", "20", "--data-dir", data, "--record", Path.Combine(blocker, "run.jsonl"), "--report", report);
+            Assert.Equal(2, r.ExitCode);
             Assert.Contains("--record: cannot write", r.StdErr);
-            Assert.Contains("--record: cannot write", File.ReadAllText(report));
+            Assert.False(File.Exists(report));
+            Assert.False(File.Exists(Path.Combine(data, "settings.json")));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -86,6 +86,7 @@ public class ReliabilityTests
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
+    [InlineData("HUP")] // the terminal that started the game was closed
     public void A_termination_signal_or_ctrl_c_ends_the_run_with_the_last_state_saved_and_the_report_written(string signal)
     {
         var dir = ProgramProcess.TempDir();
@@ -129,6 +130,107 @@ public class ReliabilityTests
             Assert.Equal(2, r.ExitCode);
             Assert.Contains(message, r.StdErr);
             Assert.False(File.Exists(Path.Combine(data, "settings.json")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    public static TheoryData<string, string> BadRecordPaths => new()
+    {
+        { "{dir}", "is a folder" },
+        // A pipe or device node would be replaced by a plain file.
+        { "{dir}/pipe.jsonl", "--record: '{dir}/pipe.jsonl' is a named pipe, not a regular file" },
+        // Inside the data folder it could replace the save.
+        { "{data}/settings.json", "--record: '{data}/settings.json' is inside the data folder" },
+        { "{data}/records/run.jsonl", "is inside the data folder" },
+        // A link is judged by what it leads to.
+        { "{dir}/link-to-save.jsonl", "is inside the data folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRecordPaths))]
+    public void A_recording_path_that_cannot_or_must_not_be_written_is_refused_before_the_run(string record, string message)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var blocker = Path.Combine(dir, "plain-file");
+            File.WriteAllText(blocker, "");
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            const string save = "{\"version\":1,\"ints\":{\"Level\":9,\"Coin\":77},\"floats\":{}}";
+            File.WriteAllText(Path.Combine(data, "settings.json"), save);
+            File.CreateSymbolicLink(Path.Combine(dir, "link-to-save.jsonl"), Path.Combine(data, "settings.json"));
+            using (var mk = Process.Start("mkfifo", Path.Combine(dir, "pipe.jsonl"))) mk.WaitForExit();
+            string Fill(string s) => s.Replace("{blocker}", blocker).Replace("{data}", data).Replace("{dir}", dir);
+            var r = ProgramProcess.Run(new[] { "--headless", "--autoplay", "--frames", "30", "--data-dir", data, "--record", Fill(record) });
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains(Fill(message), r.StdErr);
+            Assert.Equal(save, File.ReadAllText(Path.Combine(data, "settings.json")));
+            Assert.False(File.Exists(Path.Combine(data, "settings.json.bak")));
+            Assert.True(SpecialFiles.IsSpecial(Path.Combine(dir, "pipe.jsonl"), out _)); // still the pipe
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Output_files_may_not_be_the_games_own_files()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            const string save = "{\"version\":1,\"ints\":{\"Level\":9},\"floats\":{}}";
+            File.WriteAllText(Path.Combine(dir, "settings.json"), save);
+            foreach (var flag in new[] { "--report", "--audio-out" })
+            {
+                var r = ProgramProcess.Run(new[] { "--headless", "--frames", "5", "--data-dir", dir, flag, Path.Combine(dir, "settings.json") });
+                Assert.Equal(2, r.ExitCode);
+                Assert.Contains($"{flag}: '{Path.Combine(dir, "settings.json")}' is the game's own settings.json", r.StdErr);
+            }
+            Assert.Equal(save, File.ReadAllText(Path.Combine(dir, "settings.json")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_lock_file_left_as_a_folder_still_keeps_a_second_copy_off_the_data_folder()
+    {
+        var dir = ProgramProcess.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "volleyrun.lock"));
+        var first = StartLong(dir);
+        try
+        {
+            WaitFor(() => File.Exists(Path.Combine(dir, "settings.json")), "the first copy's save");
+            var second = ProgramProcess.Run(new[] { "--headless", "--autoplay", "--frames", "600", "--data-dir", dir });
+            Assert.Equal(1, second.ExitCode);
+            Assert.Contains($"Volley Run is already running with the data folder {dir}", second.StdErr);
+            Signal(first, "TERM");
+            Assert.True(first.WaitForExit(30_000));
+            Assert.Equal(0, first.ExitCode);
+            Assert.True(SavedInts(dir)["Level"] >= 1);
+            var log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+            Assert.Contains("it is locked read-only, so this copy still has the data folder to itself", log);
+            Assert.DoesNotContain("nothing will be saved", log);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_locked_at_all_is_refused_naming_the_lock_file()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(dir, "volleyrun.lock"), Path.Combine(dir, "gone", "volleyrun.lock"));
+            var r = ProgramProcess.Run(new[] { "--headless", "--autoplay", "--frames", "60", "--data-dir", dir });
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains($"Volley Run cannot lock the data folder {dir}: the lock file {Path.Combine(dir, "volleyrun.lock")} cannot be opened", r.StdErr);
+            Assert.False(File.Exists(Path.Combine(dir, "settings.json")));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -241,6 +241,49 @@ public class AudioFileTests
         Assert.Equal(2.0, meter.Seconds, 6);
     }
 
+    private static uint DataSizeOnDisk(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var h = new byte[44];
+        fs.ReadExactly(h);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(h.AsSpan(40));
+    }
+
+    [Fact]
+    public void The_header_on_disk_follows_the_sound_while_the_file_is_still_open()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("long.wav");
+        var second = new float[2 * Mixer.SampleRate];
+        var wav = new WavWriter(path);
+        for (int s = 0; s < 5; s++) wav.Write(second);
+        // A kill now (the file never closed) leaves a header that covers the sound up to the last rewrite.
+        uint onDisk = DataSizeOnDisk(path);
+        Assert.Equal(4L * Mixer.SampleRate * 4, onDisk); // rewritten at 2 s and 4 s
+        Assert.True(new FileInfo(path).Length >= 44 + onDisk);
+        wav.Dispose();
+        Assert.Equal(5L * Mixer.SampleRate * 4, DataSizeOnDisk(path));
+    }
+
+    [Fact]
+    public void Sound_past_the_size_a_wav_can_describe_is_not_written()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("full.wav");
+        var block = new float[2 * 1000];
+        Array.Fill(block, 0.25f);
+        using (var wav = new WavWriter(path) { MaxDataBytes = 10_000 })
+        {
+            for (int i = 0; i < 5; i++) wav.Write(block); // 20,000 bytes offered
+            Assert.True(wav.Full);
+            Assert.Equal(2_500, wav.Frames);
+        }
+        Assert.Equal(10_000u, DataSizeOnDisk(path));
+        Assert.Equal(44 + 10_000, new FileInfo(path).Length);
+        Assert.Equal(5_000, WavWriter.ReadStereo(path).Length);
+        Assert.Equal(0xFFFFFFD8L, WavWriter.LargestData); // the 32-bit size less the header, in whole frames
+    }
+
     [Fact]
     public void A_file_that_is_not_our_wav_is_refused_with_its_name()
     {

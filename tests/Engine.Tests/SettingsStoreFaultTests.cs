@@ -232,7 +232,7 @@ public class SettingsStoreFaultTests
         Assert.False(store.WaitSaved(TimeSpan.FromSeconds(1)));
         Assert.True(store.FailedWrites > 0);
         // What is on disk is still a whole file: the last state that fitted.
-        Assert.Contains("\"Level\": 4", File.ReadAllText(Path.Combine(disk.Path, "settings.json")));
+        Assert.Matches("\"Level\": ?4[,}]", File.ReadAllText(Path.Combine(disk.Path, "settings.json")));
         File.Delete(filler);
         store.SetInt("Coin", 123);
         store.Dispose();

@@ -37,6 +37,8 @@ public class PlaythroughTests
         Assert.Equal(tw.World.ActiveSceneIndex, tw.Saved("LevelPref"));
         Assert.Equal(tw.Saved("LevelPref"), tw.Saved("OldRandomLevel"));
         Assert.True(tw.Saved("Coin") > 0);
-        Assert.Equal(tw.Saved("Coin"), tw.World.Services.Counters.Get("moneyCollected"));
+        // Every coin saved was picked up, less those dropped on bumps into barriers.
+        var counters = tw.World.Services.Counters;
+        Assert.Equal(tw.Saved("Coin"), counters.Get("moneyCollected") - counters.Get("moneyLost"));
     }
 }

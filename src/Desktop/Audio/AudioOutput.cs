@@ -89,7 +89,12 @@ public sealed class AudioOutput : IDisposable
         var span = _block.AsSpan(0, frames * 2);
         _mixer.Mix(span);
         Meter.Add(span);
-        _wav?.Write(span);
+        if (_wav != null && !_wav.Full)
+        {
+            _wav.Write(span);
+            if (_wav.Full)
+                _log.Warning($"--audio-out: {_wav.Path} holds the {WavWriter.LargestData / (Mixer.SampleRate * 4L * 3600.0):0.#} hours of sound a WAV file can describe; the rest of the run is not written to it");
+        }
         return span;
     }
 

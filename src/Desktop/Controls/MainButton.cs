@@ -8,6 +8,13 @@ public static class MainButton
 {
     private static readonly string[] Names = { "StartButton", "NextButton", "RetryButton" };
 
+    /// <summary>Whether an object of this name is one of the main buttons.</summary>
+    public static bool IsMain(string name)
+    {
+        for (int k = 0; k < Names.Length; k++) if (name == Names[k]) return true;
+        return false;
+    }
+
     /// <summary>The first tappable main button in scene order, or null while none shows.</summary>
     public static UIButton? Find(World world)
     {

@@ -47,9 +47,23 @@ public sealed class RunRecorder : IInputSource, IFrameObserver
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
+    /// <summary>Where the older part of a long recording goes (null: it all stays in memory).</summary>
+    public string? SpillFolder { get; set; }
+    private bool _spillFailed;
+
+    /// <summary>A list past the chunk size moves to the spill file, so memory stays flat however long the run.</summary>
+    private RecordingSpill? SpillForLongRun()
+    {
+        if (Recording.Spill != null || SpillFolder == null || _spillFailed) return Recording.Spill;
+        try { Recording.Spill = new RecordingSpill(SpillFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _spillFailed = true; } // it stays in memory
+        return Recording.Spill;
+    }
+
     public void BeforeStep(float dt)
     {
         var times = Recording.Times;
+        if (times.Count >= RecordingSpill.ChunkEntries) SpillForLongRun()?.MoveTimes(times);
         if (times.Count > 0 && times[^1].dt.Equals(dt) && times[^1].first + times[^1].count == _frame)
             times[^1] = (times[^1].first, dt, times[^1].count + 1);
         else times.Add((_frame, dt, 1));
@@ -59,6 +73,7 @@ public sealed class RunRecorder : IInputSource, IFrameObserver
     public void AfterStep()
     {
         Commit();
+        if (Recording.Inputs.Count >= RecordingSpill.ChunkEntries) SpillForLongRun()?.MoveInputs(Recording.Inputs);
         _frame++;
         Recording.Frames = _frame;
     }
@@ -75,29 +90,24 @@ public sealed class RunRecorder : IInputSource, IFrameObserver
     public void Command(HostCommand c) => Recording.Commands.Add((_frame, c));
 
     /// <summary>
-    /// The recording as it stands in the middle of a frame (an error inside a step): that frame's
-    /// time and input are in, so the replay reaches the frame that failed.
+    /// Writes the recording as it stands in the middle of a frame (an error inside a step): that
+    /// frame's time and input are in, so the replay reaches the frame that failed.
     /// </summary>
-    public RunRecording SnapshotMidFrame()
-    {
-        var copy = Copy();
-        var prev = _hasLast ? _last : default;
-        prev.Keys = 0;
-        if (!_polled.Equals(prev) || (_hasLast && _last.Keys != 0)) copy.Inputs.Add((_frame, _polled));
-        copy.Frames = _frame + 1;
-        return copy;
-    }
-
-    private RunRecording Copy()
+    public void WriteMidFrame(string path)
     {
         var r = Recording;
-        var c = new RunRecording
+        int frames = r.Frames;
+        var prev = _hasLast ? _last : default;
+        prev.Keys = 0;
+        bool add = !_polled.Equals(prev) || (_hasLast && _last.Keys != 0);
+        if (add) r.Inputs.Add((_frame, _polled));
+        r.Frames = _frame + 1;
+        try { r.Write(path); }
+        finally
         {
-            GameVersion = r.GameVersion, Content = r.Content, Seed = r.Seed, StartScene = r.StartScene, CameraNudge = r.CameraNudge,
-            Ints = new(r.Ints), Floats = new(r.Floats), Frames = r.Frames,
-        };
-        c.Times.AddRange(r.Times); c.Inputs.AddRange(r.Inputs); c.Commands.AddRange(r.Commands); c.Remote.AddRange(r.Remote);
-        return c;
+            if (add) r.Inputs.RemoveAt(r.Inputs.Count - 1);
+            r.Frames = frames;
+        }
     }
 
     /// <summary>Writes down a remote value the game read when it differs from the last one kept for that key.</summary>

@@ -55,6 +55,13 @@ public sealed class RunRecording
     public readonly List<(int frame, HostCommand command)> Commands = new();
     public readonly List<(int frame, string key, float? number, string? text)> Remote = new();
     public int Frames;
+    /// <summary>The older frame times and input changes of a long run, on disk (null: all are in the lists).</summary>
+    public RecordingSpill? Spill;
+
+    /// <summary>Every frame-time run, the spilled ones first.</summary>
+    public IEnumerable<(int first, float dt, int count)> AllTimes() => Spill == null ? Times : Spill.Times().Concat(Times);
+    /// <summary>Every input change, the spilled ones first.</summary>
+    public IEnumerable<(int frame, InputFrame input)> AllInputs() => Spill == null ? Inputs : Spill.Inputs().Concat(Inputs);
 
     /// <summary>This build's version: the program's informational version and its build's module id, so that any rebuilt code counts as another version.</summary>
     public static string CurrentGameVersion { get; } = ComputeVersion();
@@ -81,10 +88,8 @@ public sealed class RunRecording
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            Write(f);
-        File.Move(tmp, full, overwrite: true);
+        // Through a temporary file beside it, so a kill never leaves half a recording under the name.
+        DurableFile.WriteAtomic(full, Write);
     }
 
     public void Write(Stream stream)
@@ -119,16 +124,20 @@ public sealed class RunRecording
             w.WriteEndObject();
         });
 
-        // Events merged in frame order; within a frame: remote values, commands, time, input.
-        int ti = 0, ii = 0, ci = 0, ri = 0;
+        // Events merged in frame order; within a frame: remote values, commands, time, input. Times and
+        // inputs are streamed (a long run's older ones come from the spill file).
+        using var times = AllTimes().GetEnumerator();
+        using var inputs = AllInputs().GetEnumerator();
+        bool hasTime = times.MoveNext(), hasInput = inputs.MoveNext();
+        int ci = 0, ri = 0;
         var prev = new InputFrame();
-        while (ti < Times.Count || ii < Inputs.Count || ci < Commands.Count || ri < Remote.Count)
+        while (hasTime || hasInput || ci < Commands.Count || ri < Remote.Count)
         {
             int next = int.MaxValue;
             if (ri < Remote.Count) next = Math.Min(next, Remote[ri].frame);
             if (ci < Commands.Count) next = Math.Min(next, Commands[ci].frame);
-            if (ti < Times.Count) next = Math.Min(next, Times[ti].first);
-            if (ii < Inputs.Count) next = Math.Min(next, Inputs[ii].frame);
+            if (hasTime) next = Math.Min(next, times.Current.first);
+            if (hasInput) next = Math.Min(next, inputs.Current.frame);
             for (; ri < Remote.Count && Remote[ri].frame == next; ri++)
             {
                 var r = Remote[ri];
@@ -148,14 +157,14 @@ public sealed class RunRecording
                     if (c.Kind is HostCommandKind.SetInt or HostCommandKind.SetFloat) w.WriteNumber("value", c.Value);
                 });
             }
-            for (; ti < Times.Count && Times[ti].first == next; ti++)
+            for (; hasTime && times.Current.first == next; hasTime = times.MoveNext())
             {
-                var (first, dt, count) = Times[ti];
+                var (first, dt, count) = times.Current;
                 Line(w => { w.WriteNumber("f", first); w.WriteNumber("dt", dt); if (count != 1) w.WriteNumber("n", count); });
             }
-            for (; ii < Inputs.Count && Inputs[ii].frame == next; ii++)
+            for (; hasInput && inputs.Current.frame == next; hasInput = inputs.MoveNext())
             {
-                var (f, inp) = Inputs[ii];
+                var (f, inp) = inputs.Current;
                 var p = prev;
                 if (inp.Down != p.Down || inp.Held != p.Held || inp.Up != p.Up || inp.Position != p.Position)
                     Line(w =>
@@ -182,34 +191,172 @@ public sealed class RunRecording
 
     // ------------------------------------------------------------------ reading
 
-    /// <summary>Reads a recording file; a file that is not one, or is cut short or malformed, throws <see cref="RecordingException"/> naming the line and the problem.</summary>
-    public static RunRecording Read(string path)
+    /// <summary>
+    /// The largest recording file read. A replay streams its file (memory does not grow with it), so
+    /// this is a sanity bound: an autoplay run, whose input changes every frame, writes about 9 MB an
+    /// hour; a file past a gibibyte is not one of ours.
+    /// </summary>
+    public const long MaxFileBytes = 1L << 30;
+
+    /// <summary>The file this recording was read from, when it was read without its events (see <see cref="Read(string, bool)"/>).</summary>
+    public string? SourcePath { get; private set; }
+
+    /// <summary>Reads a recording file whole; a file that is not one, or is cut short or malformed, throws <see cref="RecordingException"/> naming the line and the problem.</summary>
+    public static RunRecording Read(string path) => Read(path, keepEvents: true);
+
+    /// <summary>
+    /// Reads and checks a recording file line by line. With <paramref name="keepEvents"/> false only
+    /// what it starts from and its length are kept (the whole file is still checked), and a replay
+    /// streams the events from the file again with <see cref="StreamEvents"/>.
+    /// </summary>
+    public static RunRecording Read(string path, bool keepEvents)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path, Encoding.UTF8); }
+        using var reader = OpenFile(path);
+        try
+        {
+            var r = Parse(path, Lines(reader), keepEvents);
+            if (!keepEvents) r.SourcePath = path;
+            return r;
+        }
+        catch (Exception ex) when (ex is IOException or DecoderFallbackException)
+        {
+            throw new RecordingException($"{path}: cannot be read: {ex.Message}");
+        }
+    }
+
+    private static StreamReader OpenFile(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) throw new RecordingException($"{path}: is a folder, not a recording");
+            if (!File.Exists(path)) throw new RecordingException($"{path}: cannot be read: there is no such file");
+            if (SpecialFiles.IsSpecial(path, out string kind)) throw new RecordingException($"{path}: is {kind}, not a recording file");
+            var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+            if (fs.Length > MaxFileBytes)
+            {
+                long length = fs.Length;
+                fs.Dispose();
+                throw new RecordingException($"{path}: is {length} bytes, more than the {MaxFileBytes >> 20} MiB a recording may have; refused");
+            }
+            return new StreamReader(fs, new UTF8Encoding(false, true), detectEncodingFromByteOrderMarks: true);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new RecordingException($"{path}: cannot be read: {ex.Message}");
         }
-        return Parse(path, lines);
     }
 
-    public static RunRecording Parse(string name, IReadOnlyList<string> lines)
+    /// <summary>
+    /// The events of a recording file in file order (frame order), read as they are asked for: the
+    /// replay's source, so a long recording plays in the same memory as a short one. The file was
+    /// checked by <see cref="Read(string, bool)"/>; if it changed since, the change is refused the same way.
+    /// </summary>
+    public static IEnumerable<RecordingEvent> StreamEvents(string path)
     {
-        if (lines.Count == 0 || lines[0].Trim().Length == 0) throw new RecordingException($"{name}: the file is empty, not a recording");
-        var r = new RunRecording();
-        JsonElement Obj(int i)
+        using var reader = OpenFile(path);
+        using var it = Lines(reader).GetEnumerator();
+        var scratch = new RunRecording();
+        var e = Events(path, it, scratch).GetEnumerator();
+        while (true)
         {
-            try
+            try { if (!e.MoveNext()) yield break; }
+            catch (Exception ex) when (ex is IOException or DecoderFallbackException)
             {
-                using var doc = JsonDocument.Parse(lines[i]);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new RecordingException($"{name}: line {i + 1}: expected a JSON object");
-                return doc.RootElement.Clone();
+                throw new RecordingException($"{path}: cannot be read: {ex.Message}");
             }
-            catch (JsonException ex) { throw new RecordingException($"{name}: line {i + 1}: not valid JSON ({ex.Message.Split('.')[0]})"); }
+            yield return e.Current;
         }
+    }
 
-        var h = Obj(0);
+    /// <summary>The events of recording lines held in memory (a test's, or <see cref="RunReplay.EventsOf"/>).</summary>
+    public static IEnumerable<RecordingEvent> EventsOfLines(string name, IEnumerable<string> lines)
+    {
+        using var it = lines.GetEnumerator();
+        foreach (var e in Events(name, it, new RunRecording())) yield return e;
+    }
+
+    private static IEnumerable<string> Lines(TextReader reader)
+    {
+        while (reader.ReadLine() is { } line) yield return line;
+    }
+
+    public static RunRecording Parse(string name, IReadOnlyList<string> lines) => Parse(name, lines, keepEvents: true);
+
+    /// <summary>
+    /// Reads the lines of a recording one at a time (a file is streamed, never held whole). Header
+    /// settings, remote values and commands are checked against the same ranges as a save and as remote
+    /// settings, so an edited recording cannot play values the game would never accept.
+    /// </summary>
+    public static RunRecording Parse(string name, IEnumerable<string> lines, bool keepEvents = true)
+    {
+        using var it = lines.GetEnumerator();
+        var r = new RunRecording();
+        foreach (var ev in Events(name, it, r))
+        {
+            if (!keepEvents) continue;
+            switch (ev.Kind)
+            {
+                case RecordingEventKind.Time: r.Times.Add((ev.Frame, ev.Dt, ev.Count)); break;
+                case RecordingEventKind.Command: r.Commands.Add((ev.Frame, ev.Command)); break;
+                case RecordingEventKind.Remote: r.Remote.Add((ev.Frame, ev.Key!, ev.Number, ev.Text)); break;
+                default:
+                    if (r.Inputs.Count > 0 && r.Inputs[^1].frame == ev.Frame) r.Inputs[^1] = (ev.Frame, ev.Input);
+                    else r.Inputs.Add((ev.Frame, ev.Input));
+                    break;
+            }
+        }
+        return r;
+    }
+
+    private static JsonElement Obj(string name, string line, int ln)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new RecordingException($"{name}: line {ln}: expected a JSON object");
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException ex) { throw new RecordingException($"{name}: line {ln}: not valid JSON ({ex.Message})"); }
+    }
+
+    /// <summary>What the reading of the event lines carries from one line to the next.</summary>
+    private sealed class ReadState
+    {
+        public InputFrame Input;
+        public int LastFrame, LastInputFrame = -1, TimedEnd;
+        public bool Ended;
+    }
+
+    /// <summary>The header into <paramref name="r"/>, then each event line checked and handed out; the end line sets the length.</summary>
+    private static IEnumerable<RecordingEvent> Events(string name, IEnumerator<string> it, RunRecording r)
+    {
+        if (!it.MoveNext() || it.Current.Trim().Length == 0) throw new RecordingException($"{name}: the file is empty, not a recording");
+        var h = Obj(name, it.Current, 1);
+        try { ReadHeader(r, h, name); }
+        catch (InvalidOperationException ex) { throw new RecordingException($"{name}: line 1: {ex.Message}"); }
+
+        var state = new ReadState();
+        int i = 1;
+        while (it.MoveNext())
+        {
+            i++;
+            string line = it.Current;
+            if (line.Trim().Length == 0) continue;
+            int ln = i;
+            if (state.Ended) throw new RecordingException($"{name}: line {ln}: text after the end line");
+            var e = Obj(name, line, ln);
+            RecordingEvent? ev;
+            try { ev = ReadEvent(r, e, name, ln, state); }
+            // A value of the wrong kind where a text or list is wanted ({"cmd":5}) is named with its line.
+            catch (InvalidOperationException ex) { throw new RecordingException($"{name}: line {ln}: a value of the wrong kind ({ex.Message})"); }
+            if (ev is { } some) yield return some;
+        }
+        if (!state.Ended) throw new RecordingException($"{name}: the recording is cut short (no end line after line {i})");
+        if (state.TimedEnd < r.Frames) throw new RecordingException($"{name}: frame times cover {state.TimedEnd} frames, the end line says {r.Frames}");
+    }
+
+    private static void ReadHeader(RunRecording r, JsonElement h, string name)
+    {
         if (Str(h, "format") != FormatName) throw new RecordingException($"{name}: not a Volley Run recording (line 1 has no \"format\":\"{FormatName}\")");
         int fv = Int(h, "formatVersion", name, 1);
         if (fv != FormatVersion) throw new RecordingException($"{name}: recording format {fv}, this game reads format {FormatVersion}");
@@ -217,90 +364,117 @@ public sealed class RunRecording
         r.Content = Str(h, "content") ?? "";
         r.Seed = Int(h, "seed", name, 1);
         r.StartScene = Int(h, "startScene", name, 1);
+        if (r.StartScene < 0) throw new RecordingException($"{name}: line 1: start scene {r.StartScene} is negative");
         r.CameraNudge = h.TryGetProperty("cameraNudge", out var cn) && cn.ValueKind == JsonValueKind.True;
         if (h.TryGetProperty("settings", out var st) && st.ValueKind == JsonValueKind.Object)
         {
+            var ranges = SettingRanges.Stored;
             if (st.TryGetProperty("ints", out var ints) && ints.ValueKind == JsonValueKind.Object)
                 foreach (var p in ints.EnumerateObject())
-                    r.Ints[p.Name] = p.Value.TryGetInt32(out var iv) ? iv : throw new RecordingException($"{name}: line 1: saved int '{p.Name}' is not a whole number");
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var iv))
+                        throw new RecordingException($"{name}: line 1: saved int '{p.Name}' is not a whole number");
+                    if (!ranges.Allows(p.Name, iv))
+                        throw new RecordingException($"{name}: line 1: saved int '{p.Name}' is {iv}, outside {ranges.Describe(p.Name)}");
+                    r.Ints[p.Name] = iv;
+                }
             if (st.TryGetProperty("floats", out var floats) && floats.ValueKind == JsonValueKind.Object)
                 foreach (var p in floats.EnumerateObject())
-                    r.Floats[p.Name] = p.Value.ValueKind == JsonValueKind.Number && float.IsFinite(p.Value.GetSingle()) ? p.Value.GetSingle() : throw new RecordingException($"{name}: line 1: saved float '{p.Name}' is not a number");
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Number || !float.IsFinite(p.Value.GetSingle()))
+                        throw new RecordingException($"{name}: line 1: saved float '{p.Name}' is not a number");
+                    float fv2 = p.Value.GetSingle();
+                    if (!ranges.Allows(p.Name, fv2))
+                        throw new RecordingException($"{name}: line 1: saved float '{p.Name}' is {Describe(fv2)}, outside {ranges.Describe(p.Name)}");
+                    r.Floats[p.Name] = fv2;
+                }
         }
+    }
 
-        var cur = new InputFrame();
-        int lastFrame = 0, lastInputFrame = -1;
-        bool ended = false;
-        for (int i = 1; i < lines.Count; i++)
+    private static RecordingEvent? ReadEvent(RunRecording r, JsonElement e, string name, int ln, ReadState st)
+    {
+        if (e.TryGetProperty("end", out _))
         {
-            if (lines[i].Trim().Length == 0) continue;
-            if (ended) throw new RecordingException($"{name}: line {i + 1}: text after the end line");
-            var e = Obj(i);
-            int ln = i + 1;
-            if (e.TryGetProperty("end", out _))
-            {
-                r.Frames = Int(e, "frames", name, ln);
-                ended = true;
-                continue;
-            }
-            int f = Int(e, "f", name, ln);
-            if (f < 0) throw new RecordingException($"{name}: line {ln}: frame {f} is negative");
-            if (f < lastFrame) throw new RecordingException($"{name}: line {ln}: frame {f} comes after frame {lastFrame}; events must be in frame order");
-            lastFrame = f;
-            if (e.TryGetProperty("dt", out var dtEl))
-            {
-                float dt = Num(dtEl, name, ln, "dt");
-                if (!(dt > 0f) || dt > 1f) throw new RecordingException($"{name}: line {ln}: frame time {dt} is outside (0, 1] seconds");
-                int n = e.TryGetProperty("n", out _) ? Int(e, "n", name, ln) : 1;
-                if (n < 1) throw new RecordingException($"{name}: line {ln}: frame count {n} is not positive");
-                int expect = r.Times.Count == 0 ? 0 : r.Times[^1].first + r.Times[^1].count;
-                if (f != expect) throw new RecordingException($"{name}: line {ln}: frame times jump from frame {expect} to {f}");
-                r.Times.Add((f, dt, n));
-            }
-            else if (e.TryGetProperty("cmd", out var cmdEl))
-            {
-                if (!Enum.TryParse<HostCommandKind>(cmdEl.GetString(), out var kind) || !Enum.IsDefined(kind))
-                    throw new RecordingException($"{name}: line {ln}: unknown command '{cmdEl.GetString()}'");
-                string key = Str(e, "key") ?? "";
-                double value = e.TryGetProperty("value", out var v) ? Num(v, name, ln, "value") : 0;
-                if (kind is HostCommandKind.SetInt or HostCommandKind.SetFloat && key.Length == 0)
-                    throw new RecordingException($"{name}: line {ln}: command {kind} has no \"key\"");
-                r.Commands.Add((f, new HostCommand(kind, key, value)));
-            }
-            else if (e.TryGetProperty("remote", out var keyEl))
-            {
-                string key = keyEl.GetString() ?? "";
-                if (e.TryGetProperty("float", out var fl)) r.Remote.Add((f, key, Num(fl, name, ln, "float"), null));
-                else if (e.TryGetProperty("text", out var tx) && tx.ValueKind == JsonValueKind.String) r.Remote.Add((f, key, null, tx.GetString()));
-                else throw new RecordingException($"{name}: line {ln}: remote value '{key}' has neither \"float\" nor \"text\"");
-            }
-            else
-            {
-                if (f != lastInputFrame) cur.Keys = 0;
-                if (e.TryGetProperty("ptr", out var ptr))
-                {
-                    var flags = ptr.GetString() ?? "";
-                    if (flags.Any(c => c is not ('d' or 'h' or 'u'))) throw new RecordingException($"{name}: line {ln}: pointer flags '{flags}' (only d, h, u)");
-                    cur.Down = flags.Contains('d'); cur.Held = flags.Contains('h'); cur.Up = flags.Contains('u');
-                    cur.Position = new Vector2(Num(Prop(e, "x", name, ln), name, ln, "x"), Num(Prop(e, "y", name, ln), name, ln, "y"));
-                }
-                else if (e.TryGetProperty("steer", out var s)) cur.Steer = Math.Clamp(Num(s, name, ln, "steer"), -1f, 1f);
-                else if (e.TryGetProperty("keys", out var keys) && keys.ValueKind == JsonValueKind.Array)
-                {
-                    foreach (var k in keys.EnumerateArray())
-                        if (Enum.TryParse<Key>(k.GetString(), out var key) && key != Key.None) cur.Keys |= 1UL << (int)key;
-                        else throw new RecordingException($"{name}: line {ln}: unknown key '{k.GetString()}'");
-                }
-                else throw new RecordingException($"{name}: line {ln}: not a known event (expected dt, ptr, steer, keys, cmd, remote or end)");
-                if (r.Inputs.Count > 0 && r.Inputs[^1].frame == f) r.Inputs[^1] = (f, cur);
-                else r.Inputs.Add((f, cur));
-                lastInputFrame = f;
-            }
+            r.Frames = Int(e, "frames", name, ln);
+            if (r.Frames < 0) throw new RecordingException($"{name}: line {ln}: frame count {r.Frames} is negative");
+            st.Ended = true;
+            return null;
         }
-        if (!ended) throw new RecordingException($"{name}: the recording is cut short (no end line after line {lines.Count})");
-        int timed = r.Times.Count == 0 ? 0 : r.Times[^1].first + r.Times[^1].count;
-        if (timed < r.Frames) throw new RecordingException($"{name}: frame times cover {timed} frames, the end line says {r.Frames}");
-        return r;
+        int f = Int(e, "f", name, ln);
+        if (f < 0) throw new RecordingException($"{name}: line {ln}: frame {f} is negative");
+        if (f < st.LastFrame) throw new RecordingException($"{name}: line {ln}: frame {f} comes after frame {st.LastFrame}; events must be in frame order");
+        st.LastFrame = f;
+        if (e.TryGetProperty("dt", out var dtEl))
+        {
+            float dt = Num(dtEl, name, ln, "dt");
+            if (!(dt > 0f) || dt > 1f) throw new RecordingException($"{name}: line {ln}: frame time {dt} is outside (0, 1] seconds");
+            int n = e.TryGetProperty("n", out _) ? Int(e, "n", name, ln) : 1;
+            if (n < 1) throw new RecordingException($"{name}: line {ln}: frame count {n} is not positive");
+            int expect = st.TimedEnd;
+            if (f != expect) throw new RecordingException($"{name}: line {ln}: frame times jump from frame {expect} to {f}");
+            if ((long)f + n > int.MaxValue) throw new RecordingException($"{name}: line {ln}: frame count {n} runs past the last frame a run can have");
+            st.TimedEnd = f + n;
+            return new RecordingEvent(RecordingEventKind.Time, f, Dt: dt, Count: n);
+        }
+        else if (e.TryGetProperty("cmd", out var cmdEl))
+        {
+            if (cmdEl.ValueKind != JsonValueKind.String) throw new RecordingException($"{name}: line {ln}: \"cmd\" is not a command name");
+            if (!Enum.TryParse<HostCommandKind>(cmdEl.GetString(), out var kind) || !Enum.IsDefined(kind) || int.TryParse(cmdEl.GetString(), out _))
+                throw new RecordingException($"{name}: line {ln}: unknown command '{cmdEl.GetString()}'");
+            string key = Str(e, "key") ?? "";
+            double value = e.TryGetProperty("value", out var v) ? Num(v, name, ln, "value") : 0;
+            if (kind is HostCommandKind.SetInt or HostCommandKind.SetFloat)
+            {
+                if (key.Length == 0) throw new RecordingException($"{name}: line {ln}: command {kind} has no \"key\"");
+                if (kind == HostCommandKind.SetInt && (value != Math.Floor(value) || value < int.MinValue || value > int.MaxValue))
+                    throw new RecordingException($"{name}: line {ln}: command SetInt '{key}' has the value {value.ToString(CultureInfo.InvariantCulture)}, not a whole number");
+                if (!SettingRanges.Stored.Allows(key, value))
+                    throw new RecordingException($"{name}: line {ln}: command {kind} '{key}' has the value {value.ToString(CultureInfo.InvariantCulture)}, outside {SettingRanges.Stored.Describe(key)}");
+            }
+            return new RecordingEvent(RecordingEventKind.Command, f, Command: new HostCommand(kind, key, value));
+        }
+        else if (e.TryGetProperty("remote", out var keyEl))
+        {
+            if (keyEl.ValueKind != JsonValueKind.String) throw new RecordingException($"{name}: line {ln}: \"remote\" is not a key name");
+            string key = keyEl.GetString() ?? "";
+            if (e.TryGetProperty("float", out var fl))
+            {
+                float value = Num(fl, name, ln, "float");
+                if (!SettingRanges.Remote.Allows(key, value))
+                    throw new RecordingException($"{name}: line {ln}: remote value '{key}' is {Describe(value)}, outside {SettingRanges.Remote.Describe(key)}");
+                return new RecordingEvent(RecordingEventKind.Remote, f, Key: key, Number: value);
+            }
+            if (e.TryGetProperty("text", out var tx) && tx.ValueKind == JsonValueKind.String)
+                return new RecordingEvent(RecordingEventKind.Remote, f, Key: key, Text: tx.GetString());
+            throw new RecordingException($"{name}: line {ln}: remote value '{key}' has neither \"float\" nor \"text\"");
+        }
+        else
+        {
+            ref var cur = ref st.Input;
+            if (f != st.LastInputFrame) cur.Keys = 0;
+            if (e.TryGetProperty("ptr", out var ptr))
+            {
+                if (ptr.ValueKind != JsonValueKind.String) throw new RecordingException($"{name}: line {ln}: pointer flags are not a text");
+                var flags = ptr.GetString() ?? "";
+                if (flags.Any(c => c is not ('d' or 'h' or 'u'))) throw new RecordingException($"{name}: line {ln}: pointer flags '{flags}' (only d, h, u)");
+                cur.Down = flags.Contains('d'); cur.Held = flags.Contains('h'); cur.Up = flags.Contains('u');
+                cur.Position = new Vector2(Num(Prop(e, "x", name, ln), name, ln, "x"), Num(Prop(e, "y", name, ln), name, ln, "y"));
+            }
+            else if (e.TryGetProperty("steer", out var s)) cur.Steer = Math.Clamp(Num(s, name, ln, "steer"), -1f, 1f);
+            else if (e.TryGetProperty("keys", out var keys) && keys.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var k in keys.EnumerateArray())
+                {
+                    string? text = k.ValueKind == JsonValueKind.String ? k.GetString() : k.GetRawText();
+                    if (k.ValueKind == JsonValueKind.String && Enum.TryParse<Key>(text, out var key) && key != Key.None && Enum.IsDefined(key) && !int.TryParse(text, out _))
+                        cur.Keys |= 1UL << (int)key;
+                    else throw new RecordingException($"{name}: line {ln}: unknown key '{text}'");
+                }
+            }
+            else throw new RecordingException($"{name}: line {ln}: not a known event (expected dt, ptr, steer, keys, cmd, remote or end)");
+            st.LastInputFrame = f;
+            return new RecordingEvent(RecordingEventKind.Input, f, Input: cur);
+        }
     }
 
     private static JsonElement Prop(JsonElement e, string p, string name, int ln) =>
@@ -332,6 +506,16 @@ public sealed class RunRecording
 
     public static string Describe(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 }
+
+public enum RecordingEventKind { Time, Input, Command, Remote }
+
+/// <summary>
+/// One line of a recording after the header: a run of frame times (<see cref="Dt"/> for
+/// <see cref="Count"/> frames from <see cref="Frame"/>), the input as it stands after an input line of
+/// that frame, a host command, or a remote value read.
+/// </summary>
+public readonly record struct RecordingEvent(RecordingEventKind Kind, int Frame, float Dt = 0, int Count = 0,
+    InputFrame Input = default, HostCommand Command = default, string? Key = null, float? Number = null, string? Text = null);
 
 /// <summary>A recording that cannot be read or played: the message names the file and the problem.</summary>
 public sealed class RecordingException : Exception

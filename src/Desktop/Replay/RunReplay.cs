@@ -4,19 +4,28 @@ namespace VolleyRun.Desktop;
 /// Plays a recording back: hands the world each frame's recorded input, the loop each frame's
 /// recorded time, and carries out the recorded host commands and remote values before the frame they
 /// belong to. Wraps the host the run draws in (a window or nothing); the run ends after the last
-/// recorded frame.
+/// recorded frame. The events come one frame at a time from a stream (the file, read as the replay
+/// goes), so a long recording plays in the memory of a short one.
 /// </summary>
-public sealed class RunReplay : IInputSource, IFrameClock, IFrameHost
+public sealed class RunReplay : IInputSource, IFrameClock, IFrameHost, IDisposable
 {
     private readonly RunRecording _r;
     private readonly IFrameHost _host;
     private readonly ReplayRemote _remote;
-    private int _begun, _polled, _clocked;
-    private int _input = -1, _cmd, _rem;
+    private readonly IEnumerator<RecordingEvent> _events;
+    private bool _hasNext;
+    private int _begun, _polled;
+    private float _dt = 1f / 60f;
+    private InputFrame _input;
+    private int _inputFrame = -1;
 
-    public RunReplay(RunRecording recording, IFrameHost host, ReplayRemote remote)
+    /// <param name="recording">What the run starts from and its length.</param>
+    /// <param name="events">The events in frame order (the file's, or <see cref="EventsOf"/> of a recording in memory).</param>
+    public RunReplay(RunRecording recording, IEnumerable<RecordingEvent> events, IFrameHost host, ReplayRemote remote)
     {
         _r = recording; _host = host; _remote = remote;
+        _events = events.GetEnumerator();
+        _hasNext = _events.MoveNext();
     }
 
     public bool Paused => false;
@@ -29,28 +38,49 @@ public sealed class RunReplay : IInputSource, IFrameClock, IFrameHost
         if (_begun >= _r.Frames) return false;
         if (!_host.BeginFrame(world)) return false;
         int f = _begun++;
-        for (; _rem < _r.Remote.Count && _r.Remote[_rem].frame <= f; _rem++) _remote.Set(_r.Remote[_rem]);
-        for (; _cmd < _r.Commands.Count && _r.Commands[_cmd].frame <= f; _cmd++) HostCommands.Apply(world, _r.Commands[_cmd].command);
+        // Everything recorded for this frame: remote values and commands apply now, before the step;
+        // its frame time and input are kept for the clock and the input poll.
+        for (; _hasNext && _events.Current.Frame <= f; _hasNext = _events.MoveNext())
+        {
+            var e = _events.Current;
+            switch (e.Kind)
+            {
+                case RecordingEventKind.Remote: _remote.Set((e.Frame, e.Key!, e.Number, e.Text)); break;
+                case RecordingEventKind.Command: HostCommands.Apply(world, e.Command); break;
+                case RecordingEventKind.Time: _dt = e.Dt; break;
+                default: _input = e.Input; _inputFrame = e.Frame; break;
+            }
+        }
         return true;
     }
 
-    public float NextFrame() => _r.TimeOf(_clocked++);
+    public float NextFrame() => _dt;
 
     public void Render(World world, int frame) => _host.Render(world, frame);
 
     public void Poll(InputState state, World world)
     {
         int f = _polled++;
-        while (_input + 1 < _r.Inputs.Count && _r.Inputs[_input + 1].frame <= f) _input++;
-        var inp = _input >= 0 ? _r.Inputs[_input].input : default;
+        var inp = _input;
         // Keys go down on their own frame only; the pointer and steering hold until they change.
-        if (_input < 0 || _r.Inputs[_input].frame != f) inp.Keys = 0;
+        if (_inputFrame != f) inp.Keys = 0;
         state.Set(inp.Down, inp.Held, inp.Up, inp.Position);
         state.SetSteer(inp.Steer);
         state.ClearKeys();
         if (inp.Keys != 0)
             for (int k = 1; k < 64; k++) if ((inp.Keys & (1UL << k)) != 0) state.SetKeyDown((Key)k);
     }
+
+    /// <summary>The events of a recording held in memory, in the order a file has them.</summary>
+    public static IEnumerable<RecordingEvent> EventsOf(RunRecording r)
+    {
+        var ms = new MemoryStream();
+        r.Write(ms);
+        var lines = System.Text.Encoding.UTF8.GetString(ms.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return RunRecording.EventsOfLines("memory", lines);
+    }
+
+    public void Dispose() => _events.Dispose();
 }
 
 /// <summary>Remote values as the recorded run read them, changed at the frames it read new ones.</summary>

@@ -9,7 +9,7 @@ namespace VolleyRun.Desktop;
 /// the run starts from the recording's saved progress, seed and scene (in memory: the player's save
 /// is not touched) and takes its input, frame times, commands and remote values from it.
 /// </summary>
-public sealed class RunTape
+public sealed class RunTape : IDisposable
 {
     private readonly Options _o;
     private readonly string _dataDir;
@@ -39,7 +39,8 @@ public sealed class RunTape
     public static RunTape Open(Options o, string dataDir, string content)
     {
         if (o.Replay == null) return new RunTape(o, dataDir, null);
-        var r = RunRecording.Read(o.Replay);
+        // Checked whole now, streamed again as it plays: only the start and the length stay in memory.
+        var r = RunRecording.Read(o.Replay, keepEvents: false);
         if (r.Mismatch(o.Replay, content) is { } why) throw new RecordingException(why);
         return new RunTape(o, dataDir, r);
     }
@@ -62,7 +63,7 @@ public sealed class RunTape
         }
         // A replay keeps its own recording too: played back again it must be the same.
         var recording = new RunRecording { Seed = Seed, Content = content };
-        _recorder = new RunRecorder(new ManualInput(), recording);
+        _recorder = new RunRecorder(new ManualInput(), recording) { SpillFolder = _dataDir };
         services.Remote = new RecordingRemote(services.Remote, _recorder);
         services.Log = new ErrorReplayLog(services.Log, this);
     }
@@ -97,7 +98,8 @@ public sealed class RunTape
     public IFrameHost Host(IFrameHost host)
     {
         if (_replaying == null) return host;
-        _replay = new RunReplay(_replaying, host, _replayRemote!);
+        var events = _replaying.SourcePath is { } file ? RunRecording.StreamEvents(file) : RunReplay.EventsOf(_replaying);
+        _replay = new RunReplay(_replaying, events, host, _replayRemote!);
         return _replay;
     }
 
@@ -118,7 +120,7 @@ public sealed class RunTape
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
             string path = Path.Combine(_dataDir, $"replay-{stamp}.jsonl");
             for (int n = 1; File.Exists(path); n++) path = Path.Combine(_dataDir, $"replay-{stamp}-{n}.jsonl");
-            _recorder.SnapshotMidFrame().Write(path);
+            _recorder.WriteMidFrame(path);
             _dumpPath = path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -152,6 +154,13 @@ public sealed class RunTape
         {
             return $"--record: cannot write {_o.Record}: {ex.Message}";
         }
+    }
+
+    /// <summary>Closes the recording's spill file, if a long run made one.</summary>
+    public void Dispose()
+    {
+        _recorder?.Recording.Spill?.Dispose();
+        _replay?.Dispose();
     }
 
     /// <summary>A fingerprint of the scene files and documents under a content folder ("" when there is none).</summary>

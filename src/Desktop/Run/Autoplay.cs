@@ -1,11 +1,25 @@
 namespace VolleyRun.Desktop;
 
+/// <summary>How the built-in player steers (every style taps the screens' main buttons).</summary>
+public enum AutoplayStyle
+{
+    /// <summary>Reads the course ahead and steers for the best lane; buys in the shop.</summary>
+    Expert,
+    /// <summary>Never steers and buys nothing.</summary>
+    Idle,
+    /// <summary>Holds left for the whole level.</summary>
+    Left,
+    /// <summary>Holds right for the whole level.</summary>
+    Right,
+    /// <summary>A casual player: drags in random sweeps across the track.</summary>
+    Random,
+}
+
 /// <summary>
 /// A built-in player that reads the scene as a player would see it: it taps the start, next and retry
-/// buttons when they show, buys the upgrades the shop offers on the start screen before starting, and
-/// otherwise holds the pointer down and drags it left and right in smooth seeded sweeps, so the squad
-/// weaves across the track. It uses game time and its own seeded random numbers only, so a run is the
-/// same every time for the same seed and frame times.
+/// buttons when they show and otherwise steers in its <see cref="AutoplayStyle"/>. The expert also buys
+/// the upgrades the shop offers on the start screen before starting. It uses game time and its own
+/// seeded random numbers only, so a run is the same every time for the same seed, style and frame times.
 /// </summary>
 public sealed class Autoplay : IInputSource
 {
@@ -16,7 +30,11 @@ public sealed class Autoplay : IInputSource
     /// <summary>Upgrades bought on one visit of the start screen at most.</summary>
     public const int UpgradesPerVisit = 3;
 
+    public AutoplayStyle Style { get; }
+
     private readonly Random _rng;
+    private readonly CoursePlanner _planner = new();
+    private readonly ButtonFinder _buttons = new();
     private bool _held, _down, _up;
     private Vector2 _pos;
     private bool _tapRelease;
@@ -24,23 +42,42 @@ public sealed class Autoplay : IInputSource
     private UIButton? _seen;
     private double _seenSince;
     private int _upgradesThisVisit;
-    private int _lastScene = -1;
+    private float _lastSceneTime = float.MaxValue;
 
-    // Steering: the pointer glides toward a target x that changes every so often.
+    // Random sweeps: the pointer glides toward a target x that changes every so often.
     private float _targetX, _steerX;
     private double _nextTarget;
     private const float SteerY = 600f;
 
     public int Taps { get; private set; }
 
-    public Autoplay(int seed) { _rng = new Random(seed); _steerX = _targetX = Camera.ReferenceWidth / 2; }
+    public Autoplay(int seed, AutoplayStyle style = AutoplayStyle.Expert)
+    {
+        Style = style;
+        _rng = new Random(seed);
+        _steerX = _targetX = Camera.ReferenceWidth / 2;
+    }
+
+    /// <summary>The style named on the command line ("expert", "idle", "left", "right", "random"), or null.</summary>
+    public static AutoplayStyle? ParseStyle(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "expert" => AutoplayStyle.Expert,
+        "idle" => AutoplayStyle.Idle,
+        "left" => AutoplayStyle.Left,
+        "right" => AutoplayStyle.Right,
+        "random" => AutoplayStyle.Random,
+        _ => null,
+    };
 
     public void Poll(InputState state, World world)
     {
         double now = world.Time.timeAsDouble;
         float dt = world.Time.deltaTime;
         _down = false; _up = false;
-        if (world.ActiveSceneIndex != _lastScene) { _lastScene = world.ActiveSceneIndex; _upgradesThisVisit = 0; _seen = null; }
+        // A new scene (also the same one loaded again) starts its time since load from zero.
+        if (world.Time.timeSinceSceneLoad < _lastSceneTime) NewScene();
+        _lastSceneTime = world.Time.timeSinceSceneLoad;
+        float steer = 0f;
 
         if (_tapRelease)
         {
@@ -49,8 +86,9 @@ public sealed class Autoplay : IInputSource
         }
         else
         {
-            var flow = FindFlowButton(world);
-            var upgrade = flow != null && flow.sceneObject.name == "StartButton" && _upgradesThisVisit < UpgradesPerVisit ? FindUpgradeButton(world) : null;
+            var flow = _buttons.Main(world, now);
+            var upgrade = Style == AutoplayStyle.Expert && flow != null && flow.sceneObject.name == "StartButton" && _upgradesThisVisit < UpgradesPerVisit
+                ? _buttons.Upgrade(world, now) : null;
             var want = upgrade ?? flow;
             if (want != _seen) { _seen = want; _seenSince = now; }
             if (want != null)
@@ -66,17 +104,34 @@ public sealed class Autoplay : IInputSource
                     _seen = null;
                 }
             }
-            else Steer(now, dt);
+            else steer = Steer(world, now, dt);
         }
         state.Set(_down, _held, _up, _pos);
+        state.SetSteer(steer);
         state.ClearKeys();
         // A scene load follows in this frame: the button seen belongs to the old scene, and holding it
         // would keep that whole scene alive through the load (the next look compares with a new one anyway).
-        if (world.SceneLoadPending) _seen = null;
+        if (world.SceneLoadPending) { _seen = null; _buttons.Forget(); _planner.Forget(); }
     }
 
-    private void Steer(double now, float dt)
+    private void NewScene()
     {
+        _upgradesThisVisit = 0;
+        _seen = null;
+        _buttons.Forget();
+        _planner.Forget();
+    }
+
+    /// <summary>This frame's steering: held key steering (−1 … 1), or a drag of the pointer for random sweeps.</summary>
+    private float Steer(World world, double now, float dt)
+    {
+        switch (Style)
+        {
+            case AutoplayStyle.Idle: return 0f;
+            case AutoplayStyle.Left: return -1f;
+            case AutoplayStyle.Right: return 1f;
+            case AutoplayStyle.Expert: return _planner.Steer(world, now);
+        }
         if (now >= _nextTarget)
         {
             _targetX = 140f + (float)_rng.NextDouble() * (Camera.ReferenceWidth - 280f);
@@ -88,19 +143,8 @@ public sealed class Autoplay : IInputSource
         _steerX += Math.Clamp(step, -maxStep, maxStep);
         if (!_held) { _held = true; _down = true; }
         _pos = new Vector2(_steerX, SteerY);
+        return 0f;
     }
-
-    private static UIButton? FindFlowButton(World world) => MainButton.Find(world);
-
-    private static UIButton? FindUpgradeButton(World world)
-    {
-        var comps = world.ComponentsInOrder;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UIButton b && IsTappable(b) && b.sceneObject.name.StartsWith("Upgrade", StringComparison.Ordinal)) return b;
-        return null;
-    }
-
-    private static bool IsTappable(UIButton b) => b.interactable && b.isActiveAndEnabled;
 
     /// <summary>Centre of a button on the reference screen (its element's rectangle, as the interface hit-tests it).</summary>
     public static Vector2 ButtonCentre(UIButton b)

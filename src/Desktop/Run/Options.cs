@@ -10,6 +10,9 @@ public sealed class Options
     public string? DataDir;
     public int? Scene;
     public bool Autoplay;
+    public AutoplayStyle AutoplayStyle = AutoplayStyle.Expert;
+    /// <summary>Challenge mode for this run only (the saved choice is left as it is).</summary>
+    public bool Challenge;
     public int? Frames;
     public double? Seconds;
     public float? FixedDt;
@@ -53,7 +56,8 @@ public static class CommandLine
     private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window (same loop, no drawing)." };
     private static readonly Option<string> DataDirOpt = new("--data-dir") { Description = "Folder for the save, log and analytics (default: the user-data folder).", HelpName = "DIR" };
     private static readonly Option<string> SceneOpt = new("--scene") { Description = "Start in scene N of the scene list instead of the launch scene.", HelpName = "N" };
-    private static readonly Option<bool> AutoplayOpt = new("--autoplay") { Description = "A built-in player taps the buttons, steers and buys upgrades." };
+    private static readonly Option<string> AutoplayOpt = new("--autoplay") { Description = "A built-in player taps the buttons and steers in STYLE: expert (default: reads the course, buys upgrades), idle, left, right or random.", HelpName = "STYLE", Arity = ArgumentArity.ZeroOrOne };
+    private static readonly Option<bool> ChallengeOpt = new("--challenge") { Description = "Challenge mode for this run: a gun that runs into a barrier, enemy or barrel is lost, and losing the last one fails the level." };
     private static readonly Option<string> FramesOpt = new("--frames") { Description = "Stop after N frames.", HelpName = "N" };
     private static readonly Option<string> SecondsOpt = new("--seconds") { Description = "Stop after S seconds of game time.", HelpName = "S" };
     private static readonly Option<string> FixedDtOpt = new("--fixed-dt") { Description = "Frame time in seconds (headless default 1/60; in a window it replaces the real frame time).", HelpName = "S" };
@@ -86,7 +90,7 @@ public static class CommandLine
         {
             if (_root != null) return _root;
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
-            foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
+            foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, ChallengeOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
                          ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, MsaaOpt, AudioOutOpt, MuteOpt, VerboseOpt,
                          RecordOpt, ReplayOpt, ContentOpt, WatchOpt, CheckScenesOpt, DevOpt, WindowSizeOpt })
                 root.Options.Add(o);
@@ -117,7 +121,7 @@ public static class CommandLine
         var o = new Options
         {
             Headless = result.GetValue(HeadlessOpt),
-            Autoplay = result.GetValue(AutoplayOpt),
+            Challenge = result.GetValue(ChallengeOpt),
             NoHaptics = result.GetValue(NoHapticsOpt),
             BenchRender = result.GetValue(BenchRenderOpt),
             Mute = result.GetValue(MuteOpt),
@@ -133,6 +137,13 @@ public static class CommandLine
             Watch = result.GetValue(WatchOpt),
             ShotsDir = NonEmpty(result.GetValue(ShotsOpt), "--shots"),
         };
+        if (result.GetResult(AutoplayOpt) != null)
+        {
+            o.Autoplay = true;
+            var style = result.GetValue(AutoplayOpt);
+            if (!string.IsNullOrWhiteSpace(style))
+                o.AutoplayStyle = global::VolleyRun.Desktop.Autoplay.ParseStyle(style) ?? throw new UsageException($"--autoplay: '{style}' is not one of expert, idle, left, right, random");
+        }
         if (result.GetResult(CheckScenesOpt) != null)
         {
             o.CheckScenes = true;

@@ -73,7 +73,7 @@ public sealed class RunSession : IDisposable
         Log = new FileLog(DataDir, stderr, o.Verbose) { RotateAtSafePoints = true };
         try
         {
-            _remote = new FileRemoteSettings(o.RemoteSettings, DataDir, Log, SettingRanges.Remote);
+            _remote = new FileRemoteSettings(o.RemoteSettings, DataDir, Log, SettingRanges.Remote, knownKeys: KnownRemoteKeys);
             Store = new FileSettingsStore(DataDir, Log, SettingRanges.Stored);
             _analytics = new FileAnalytics(DataDir, Log);
             Services = new Services
@@ -84,6 +84,7 @@ public sealed class RunSession : IDisposable
                 Analytics = _analytics,
                 Random = new GameRandom(o.Seed),
             };
+            Services.Resource<RunChoices>().challenge = o.Challenge;
         }
         catch
         {
@@ -118,6 +119,13 @@ public sealed class RunSession : IDisposable
         Modes = ModesFor(o);
     }
 
+    /// <summary>Every remote key the game reads; a remote source with another one is told so.</summary>
+    public static readonly IReadOnlyCollection<string> KnownRemoteKeys = new HashSet<string>(StringComparer.Ordinal)
+    {
+        RemoteKeys.Sensitivity5, RemoteKeys.Speed, RemoteKeys.RateIncAmount, RemoteKeys.RangeIncAmount,
+        RemoteKeys.UpgradePrices, RemoteKeys.MiniGamePowers, RemoteKeys.VarilPowers,
+    };
+
     /// <summary>Opens the data folder and builds the services on it (bad folder: a usage error).</summary>
     public static RunSession Open(Options o, TextWriter stderr) => new(o, stderr);
 
@@ -125,9 +133,11 @@ public sealed class RunSession : IDisposable
     {
         Window?.Dispose();
         Sound?.Dispose();
+        Watcher?.Dispose();
         Store.Dispose();
         _analytics.Dispose();
         _remote.Dispose();
+        Tape.Dispose();
         Log.Dispose();
     }
 
@@ -187,11 +197,14 @@ public sealed class RunSession : IDisposable
     public void Play()
     {
         foreach (var m in Modes) m.BeforeLoop(this);
-        // Ctrl+C and a termination signal end the run after the frame, so the exit path saves.
+        // Ctrl+C, a termination signal and the hang-up of the terminal that started the game end the
+        // run after the frame, so the exit path saves.
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Loop.RequestStop(); };
         Console.CancelKeyPress += onCancel;
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Loop.RequestStop(); });
+        using var onHangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; Loop.RequestStop(); });
         try
         {
             try { Window?.Open(); }
@@ -302,7 +315,7 @@ public sealed class RunSession : IDisposable
 
     /// <summary>The built-in player, else the window's mouse and keys, else nothing pressed.</summary>
     public static IInputSource ChooseInput(Options o, WindowHost? window) =>
-        o.Autoplay ? new Autoplay(o.Seed) : window != null ? window : new ManualInput();
+        o.Autoplay ? new Autoplay(o.Seed, o.AutoplayStyle) : window != null ? window : new ManualInput();
 
     /// <summary>Headless runs, screenshots and benchmarks step fixed frames; play uses the real clock.</summary>
     public static IFrameClock ChooseClock(Options o) =>

@@ -9,9 +9,11 @@ public sealed class RunStats
     /// <summary>Frames of each scene that are not counted in the allocation figures (loading, warm-up).</summary>
     public const int WarmupFrames = 60;
 
-    private double[] _stepMs = new double[4096];
-    private long[] _alloc = new long[4096];
-    private int _stepCount, _allocCount;
+    // Steady frames go into histograms of fixed size, so a run of any length takes the same memory.
+    private readonly Histogram _stepMs = new(1e-4, 1e5);
+    private readonly Histogram _alloc = new(1, 1e10);
+    private long _allocTotal;
+    private int _allocCount;
     // Frames that built a scene, kept apart from steady play: their cost is the load's.
     private readonly List<double> _loadMs = new();
     private readonly List<long> _loadBytes = new();
@@ -39,38 +41,29 @@ public sealed class RunStats
             _loadBytes.Add(allocatedBytes);
             return;
         }
-        if (_stepCount == _stepMs.Length) Array.Resize(ref _stepMs, _stepMs.Length * 2);
-        _stepMs[_stepCount++] = ms;
+        _stepMs.Add(ms);
         // The frame that loaded a scene counts as the new scene's first frame.
         if (FramesInScene >= WarmupFrames)
         {
-            if (_allocCount == _alloc.Length) Array.Resize(ref _alloc, _alloc.Length * 2);
-            _alloc[_allocCount++] = allocatedBytes;
+            _alloc.Add(allocatedBytes);
+            _allocTotal += allocatedBytes;
+            _allocCount++;
         }
     }
 
     public (double p50, double p99, double max) StepPercentiles()
     {
-        if (_stepCount == 0) return (0, 0, 0);
-        var sorted = _stepMs.AsSpan(0, _stepCount).ToArray();
-        Array.Sort(sorted);
-        return (Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
+        if (_stepMs.Count == 0) return (0, 0, 0);
+        return (_stepMs.Percentile(0.50), _stepMs.Percentile(0.99), _stepMs.Max);
     }
 
     /// <summary>Managed bytes allocated over the steady frames counted in the allocation figures.</summary>
-    public long SteadyBytes
-    {
-        get { long sum = 0; for (int i = 0; i < _allocCount; i++) sum += _alloc[i]; return sum; }
-    }
+    public long SteadyBytes => _allocTotal;
 
     public (double mean, double p99) AllocFigures()
     {
         if (_allocCount == 0) return (0, 0);
-        var sorted = _alloc.AsSpan(0, _allocCount).ToArray();
-        Array.Sort(sorted);
-        double sum = 0;
-        foreach (var v in sorted) sum += v;
-        return (sum / sorted.Length, Percentile(sorted.Select(v => (double)v).ToArray(), 0.99));
+        return ((double)_allocTotal / _allocCount, _alloc.Percentile(0.99));
     }
 
     /// <summary>Time and managed bytes of the frames that built a scene: p50, p99 and max of each.</summary>
@@ -83,6 +76,56 @@ public sealed class RunStats
     }
 
     public int SceneLoadFrames => _loadMs.Count;
+
+    /// <summary>
+    /// Counts of values in buckets 1 % wide on a log scale between a least and a largest value (values
+    /// at or below zero in a bucket of their own, values past the ends in the end buckets). A percentile
+    /// is the nearest rank's bucket, given as the largest value seen in it: a value that occurred, at
+    /// most 1 % above the exact figure, and exact when a bucket's values are all the same.
+    /// </summary>
+    public sealed class Histogram
+    {
+        private static readonly double LogStep = Math.Log(1.01);
+        private readonly double _least, _logLeast;
+        private readonly long[] _counts;
+        private readonly double[] _largest;
+        public long Count { get; private set; }
+        public double Max { get; private set; } = double.NegativeInfinity;
+
+        public Histogram(double least, double largest)
+        {
+            _least = least;
+            _logLeast = Math.Log(least);
+            int buckets = 2 + (int)Math.Ceiling(Math.Log(largest / least) / LogStep);
+            _counts = new long[buckets];
+            _largest = new double[buckets];
+            Array.Fill(_largest, double.NegativeInfinity);
+        }
+
+        public void Add(double v)
+        {
+            if (double.IsNaN(v)) return;
+            int b = v <= 0 ? 0 : v <= _least ? 1 : (int)Math.Min(_counts.Length - 1, 1 + (long)((Math.Log(v) - _logLeast) / LogStep));
+            _counts[b]++;
+            if (v > _largest[b]) _largest[b] = v;
+            if (v > Max) Max = v;
+            Count++;
+        }
+
+        /// <summary>The nearest-rank percentile (0 when nothing was added).</summary>
+        public double Percentile(double q)
+        {
+            if (Count == 0) return 0;
+            long rank = Math.Clamp((long)Math.Ceiling(q * Count), 1, Count);
+            long seen = 0;
+            for (int b = 0; b < _counts.Length; b++)
+            {
+                seen += _counts[b];
+                if (seen >= rank) return _largest[b];
+            }
+            return Max;
+        }
+    }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>
     public static double Percentile(double[] sorted, double q)
@@ -132,10 +175,38 @@ public sealed class RunStats
             ["sceneLoadBytes"] = new JsonObject { ["p50"] = lb50, ["max"] = lbmax },
             ["startupMs"] = Math.Round(Math.Max(0, StartupMs), 4),
             ["counters"] = counters,
+            ["levels"] = LevelsJson(world.Services.Resource<LevelJournal>()),
             ["liveObjects"] = world.LiveObjectCount,
             ["errors"] = new JsonArray(errors.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
             ["warnings"] = new JsonArray(warnings.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
         };
+    }
+
+    /// <summary>One entry per level finished in the run, in order: how it ended and what it earned.</summary>
+    public static JsonArray LevelsJson(LevelJournal journal)
+    {
+        var list = new JsonArray();
+        foreach (var r in journal.Results)
+        {
+            var e = new JsonObject
+            {
+                ["scene"] = r.Scene,
+                ["level"] = r.Level,
+                ["won"] = r.Won,
+                ["failed"] = r.Failed,
+                ["ending"] = r.EndingName,
+            };
+            if (r.Ending == LevelEnding.Rows) { e["row"] = r.Row; e["rows"] = r.Rows; }
+            if (r.Ending == LevelEnding.Targets) { e["targetsBurst"] = r.TargetsBurst; e["targets"] = r.Targets; }
+            if (r.Ending == LevelEnding.MiniGame) { e["miniGamePower"] = r.MiniGamePower; e["miniGameTop"] = r.MiniGameTop; }
+            e["stars"] = r.Stars;
+            e["coins"] = r.Coins;
+            e["seconds"] = Math.Round(r.Seconds, 2);
+            e["obstaclesHit"] = r.ObstaclesHit;
+            e["gunsAtFinish"] = r.GunsAtFinish;
+            list.Add(e);
+        }
+        return list;
     }
 
     private static double Finite(double v) => double.IsFinite(v) ? v : 0;

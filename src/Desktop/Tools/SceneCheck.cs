@@ -16,7 +16,13 @@ public static class SceneCheck
     public const string StrongSaveFile = "tests/Fixtures/strong-save/settings.json";
 
     /// <summary>One line of the table.</summary>
-    public sealed record Row(string Save, int Scene, string File, bool Won, double Seconds, string Reached, int Coins, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors);
+    public sealed record Row(string Save, int Scene, string File, bool Won, double Seconds, string Reached, int Coins, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
+    {
+        /// <summary>Stars the expert earned (0: not won); the idle player's stars and coins on the same save.</summary>
+        public int Stars { get; init; }
+        public int IdleStars { get; init; }
+        public int IdleCoins { get; init; }
+    }
 
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
@@ -50,7 +56,14 @@ public static class SceneCheck
             var rows = new List<Row>();
             foreach (var (name, values) in saves)
                 for (int i = 0; i < source.Count; i++)
-                    rows.Add(Play(source, templates, i, name, values, o.Seed));
+                {
+                    var expert = Play(source, templates, i, name, values, o.Seed);
+                    var idle = Play(source, templates, i, name, values, o.Seed, AutoplayStyle.Idle);
+                    var errors = expert.Errors.Concat(idle.Errors.Select(e => "idle player: " + e)).ToList();
+                    // The rule that no ending can be steered round is checked once per scene, on the empty save.
+                    if (name == "empty") errors.AddRange(CoverageErrors(source, templates, i));
+                    rows.Add(expert with { Errors = errors, IdleStars = idle.Stars, IdleCoins = idle.Coins });
+                }
             WriteTable(rows, stdout);
             return rows.Any(r => r.Errors.Count > 0) ? 1 : 0;
         }
@@ -115,7 +128,7 @@ public static class SceneCheck
     }
 
     /// <summary>Plays one scene headless with the autoplay player until its level is won or lost, or the time is up.</summary>
-    public static Row Play(SceneFileSource source, TemplateRegistry templates, int scene, string saveName, IReadOnlyDictionary<string, object> save, int seed)
+    public static Row Play(SceneFileSource source, TemplateRegistry templates, int scene, string saveName, IReadOnlyDictionary<string, object> save, int seed, AutoplayStyle style = AutoplayStyle.Expert)
     {
         var settings = new MemorySettingsStore();
         foreach (var kv in save)
@@ -127,7 +140,7 @@ public static class SceneCheck
         var analytics = new MemoryAnalytics();
         var services = new Services { Settings = settings, Log = log, Analytics = analytics, Random = new GameRandom(seed) };
         var world = new World(services, templates) { Scenes = source };
-        world.InputSource = new Autoplay(seed);
+        world.InputSource = new Autoplay(seed, style);
         var host = new CheckHost(scene, analytics);
         var loop = new GameLoop(world, host, new FixedClock(1f / 60f)) { MaxSeconds = SecondsPerScene };
         world.LoadScene(scene);
@@ -142,8 +155,23 @@ public static class SceneCheck
             : host.Won ? "won past the rows"
             : host.Failed ? "failed"
             : "no ending";
+        var results = services.Resource<LevelJournal>().Results;
+        int stars = results.Count > 0 && results[0].Scene == scene ? results[0].Stars : 0;
         return new Row(saveName, scene, Path.GetFileName(source.FileOf(scene)), host.Won, host.Won ? host.WonAt : loop.Stats.GameSeconds, reached, coins,
-            log.Warnings.ToList(), world.Errors.Select(e => e.Split('\n')[0]).ToList());
+            log.Warnings.ToList(), world.Errors.Select(e => e.Split('\n')[0]).ToList()) { Stars = stars };
+    }
+
+    /// <summary>Builds a scene, runs its first frames without input (the rows are laid out then) and checks that no ending can be steered round.</summary>
+    public static List<string> CoverageErrors(SceneFileSource source, TemplateRegistry templates, int scene)
+    {
+        var settings = new MemorySettingsStore();
+        if (scene > 0) settings.SetInt(SaveKeys.LevelPref, scene);
+        var world = new World(new Services { Settings = settings }, templates) { Scenes = source };
+        world.LoadScene(scene);
+        for (int i = 0; i < 3; i++) world.Step(1f / 60f);
+        if (world.ActiveSceneIndex != scene) return new List<string>();
+        var file = Path.GetFileName(source.FileOf(scene));
+        return EndingCoverage.Gaps(world).Select(p => $"{file}: {p}").ToList();
     }
 
     /// <summary>Ends a check run at the level's result: won, lost, or sent on to another scene.</summary>
@@ -163,7 +191,7 @@ public static class SceneCheck
         {
             if (_frames > 0 && world.ActiveSceneIndex >= 0 && world.ActiveSceneIndex != _scene) { OpenedScene = world.ActiveSceneIndex; return false; }
             if (_analytics.Events.Any(e => e.evt == "level_completed")) { Won = true; return false; }
-            if (MainButton.Find(world)?.sceneObject.name == "RetryButton") { Failed = true; return false; }
+            if (LevelScore.In(world) is { finished: true, result.Failed: true }) { Failed = true; return false; }
             _frames++;
             WonAt = world.Time.timeAsDouble;
             return true;
@@ -174,13 +202,16 @@ public static class SceneCheck
 
     public static void WriteTable(IReadOnlyList<Row> rows, TextWriter w)
     {
-        var head = new[] { "save", "scene", "file", "won", "game s", "row or ending", "coins", "warnings" };
+        var head = new[] { "save", "scene", "file", "won", "game s", "row or ending", "coins", "stars", "idle stars", "idle coins", "warnings" };
         var cells = rows.Select(r => new[]
         {
             r.Save, r.Scene.ToString(CultureInfo.InvariantCulture), r.File,
             r.Reached.StartsWith("opens", StringComparison.Ordinal) ? "-" : r.Won ? "yes" : "no",
             r.Seconds.ToString("0.0", CultureInfo.InvariantCulture), r.Reached,
             r.Coins.ToString("+0;-0;0", CultureInfo.InvariantCulture),
+            r.Stars.ToString(CultureInfo.InvariantCulture),
+            r.IdleStars.ToString(CultureInfo.InvariantCulture),
+            r.IdleCoins.ToString("+0;-0;0", CultureInfo.InvariantCulture),
             r.Warnings.Count.ToString(CultureInfo.InvariantCulture) + (r.Errors.Count > 0 ? $", {r.Errors.Count} errors" : ""),
         }).ToList();
         var widths = head.Select((h, i) => Math.Max(h.Length, cells.Count == 0 ? 0 : cells.Max(c => c[i].Length))).ToArray();

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace VolleyRun.Desktop;
 
 /// <summary>
@@ -7,8 +5,12 @@ namespace VolleyRun.Desktop;
 /// twice a second. A change that leaves every file valid restarts the running level with the new
 /// files; a change with errors keeps the old level running and shows the errors (file, object,
 /// field) until the files are fixed. Saved progress is not touched either way.
+/// <para>Only the files the game reads are watched: the scene list, the scene files it names and the
+/// documents. Each look compares their modification times and sizes first and reads (hashes) only a
+/// file whose stamp moved; the looks run on a thread of their own, and the game's thread only takes
+/// the news of a change, so a large stray file or thousands of other files cost play nothing.</para>
 /// </summary>
-public sealed class SceneWatcher : IFrameHost
+public sealed class SceneWatcher : IFrameHost, IDisposable
 {
     public const double ScanSeconds = 0.5;
 
@@ -16,20 +18,24 @@ public sealed class SceneWatcher : IFrameHost
     private readonly string _content;
     private readonly TemplateRegistry _templates;
     private readonly ILog _log;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _nextScan;
-    private string _seen;
+    private readonly object _scanGate = new();
+    // What each watched file looked like at the last look: stamp, size and a hash of its bytes.
+    private Dictionary<string, (DateTime stamp, long length, string hash)> _seen = new(StringComparer.Ordinal);
+    private Thread? _thread;
+    private volatile bool _changed, _stopping;
 
     /// <summary>The problems of the files as they are now; empty while they are valid.</summary>
     public IReadOnlyList<string> Problems { get; private set; } = Array.Empty<string>();
     /// <summary>Told whenever <see cref="Problems"/> changes (the window shows them).</summary>
     public Action<IReadOnlyList<string>>? ProblemsChanged { get; set; }
     public int Reloads { get; private set; }
+    /// <summary>Files read to be hashed so far (a look at unchanged files reads none).</summary>
+    public int FilesHashed { get; private set; }
 
     public SceneWatcher(IFrameHost inner, string contentDir, TemplateRegistry templates, ILog log)
     {
         _inner = inner; _content = contentDir; _templates = templates; _log = log;
-        _seen = RunTape.ContentFingerprint(contentDir);
+        Scan();
     }
 
     public string SceneListPath => Path.Combine(_content, "Scenes", "scenes.json");
@@ -38,26 +44,100 @@ public sealed class SceneWatcher : IFrameHost
     public bool BeginFrame(World world)
     {
         if (!_inner.BeginFrame(world)) return false;
-        double now = _clock.Elapsed.TotalSeconds;
-        if (now >= _nextScan)
+        // The looks start with the loop (a test that calls CheckNow itself has none racing it).
+        if (_thread == null)
         {
-            _nextScan = now + ScanSeconds;
-            CheckNow(world);
+            _thread = new Thread(Watch) { IsBackground = true, Name = "--watch" };
+            _thread.Start();
+        }
+        if (_changed)
+        {
+            _changed = false;
+            Apply(world);
         }
         return true;
     }
 
     public void Render(World world, int frame) => _inner.Render(world, frame);
 
-    /// <summary>Looks at the files now; when they changed, reloads or reports. True when the level was restarted.</summary>
-    public bool CheckNow(World world)
+    private void Watch()
     {
-        string now;
-        try { now = RunTape.ContentFingerprint(_content); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; } // a file half-written: next scan
-        if (now == _seen) return false;
-        _seen = now;
+        while (!_stopping)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(ScanSeconds));
+            if (_stopping) return;
+            if (Scan()) _changed = true;
+        }
+    }
 
+    public void Dispose() => _stopping = true;
+
+    /// <summary>Looks at the files now; when they changed, reloads or reports. True when the level was restarted.</summary>
+    public bool CheckNow(World world) => Scan() && Apply(world);
+
+    /// <summary>The files the game reads from the folder: the scene list, the scenes it names, the documents.</summary>
+    private List<string> WatchedFiles()
+    {
+        var files = new List<string> { SceneListPath };
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(SceneListPath));
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object &&
+                doc.RootElement.TryGetProperty("scenes", out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var e in list.EnumerateArray())
+                    if (e.ValueKind == System.Text.Json.JsonValueKind.String && e.GetString() is { Length: > 0 } name)
+                        files.Add(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(SceneListPath)!, name)));
+        }
+        // A list that cannot be read is itself the change the scene load will report.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException) { }
+        foreach (var d in new[] { GameDocuments.UpgradePricesFile, GameDocuments.MiniGamePowersFile, GameDocuments.VarilPowersFile })
+            files.Add(Path.Combine(_content, "Documents", d));
+        return files;
+    }
+
+    /// <summary>
+    /// One look: the stamp and size of each watched file, and a hash of those whose stamp moved. True
+    /// when a file's bytes changed, or a file came or went, since the last look.
+    /// </summary>
+    private bool Scan()
+    {
+        lock (_scanGate)
+        {
+            var now = new Dictionary<string, (DateTime stamp, long length, string hash)>(StringComparer.Ordinal);
+            bool changed = false;
+            foreach (var file in WatchedFiles())
+            {
+                if (now.ContainsKey(file)) continue;
+                try
+                {
+                    var info = new FileInfo(file);
+                    if (!info.Exists) { changed |= _seen.ContainsKey(file); continue; }
+                    if (_seen.TryGetValue(file, out var was) && was.stamp == info.LastWriteTimeUtc && was.length == info.Length)
+                    {
+                        now[file] = was;
+                        continue;
+                    }
+                    if (SpecialFiles.IsSpecial(file, out _)) continue;
+                    FilesHashed++;
+                    string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
+                    now[file] = (info.LastWriteTimeUtc, info.Length, hash);
+                    changed |= !_seen.TryGetValue(file, out var before) || before.hash != hash;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // A file half-written: the next look sees it whole.
+                    if (_seen.TryGetValue(file, out var keep)) now[file] = keep;
+                }
+            }
+            foreach (var file in _seen.Keys) changed |= !now.ContainsKey(file) && !File.Exists(file);
+            _seen = now;
+            return changed;
+        }
+    }
+
+    /// <summary>The files changed: load and check them; valid, the running level restarts with them. True when it did.</summary>
+    private bool Apply(World world)
+    {
         var problems = new List<string>();
         SceneFileSource? source = null;
         try { source = SceneFileSource.Load(SceneListPath, _templates); }

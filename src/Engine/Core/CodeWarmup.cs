@@ -182,6 +182,13 @@ public static class CodeWarmup
     private static int ExerciseJson()
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        // Saves are written compact, reports indented.
+        using (var compact = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            compact.WriteStartObject();
+            compact.WriteNumber("version", 1);
+            compact.WriteEndObject();
+        }
         using var w = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("version", 1);

@@ -25,9 +25,8 @@ public static class DurableFile
     /// </summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        string? backupTmp = null;
+        string target = FinalTarget(path);
+        string tmp = TempFor(target);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
@@ -35,21 +34,63 @@ public static class DurableFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (backupPath != null && File.Exists(path))
+            Commit(target, tmp, backupPath);
+        }
+        finally { TryDelete(tmp); }
+    }
+
+    /// <summary>Replaces <paramref name="path"/> atomically with what <paramref name="write"/> streams into it (a file too large to build in memory first).</summary>
+    public static void WriteAtomic(string path, Action<Stream> write)
+    {
+        string target = FinalTarget(path);
+        string tmp = TempFor(target);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                backupTmp = Path.Combine(dir, $".{Path.GetFileName(backupPath)}.{Guid.NewGuid():N}.tmp");
-                SecondName(path, backupTmp);
-                File.Move(backupTmp, backupPath, overwrite: true);
+                write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            Commit(target, tmp, null);
+        }
+        finally { TryDelete(tmp); }
+    }
+
+    // A linked file (a save kept in a dotfiles or sync folder) is written through to what it links to:
+    // the temporary file goes beside the target and is renamed over it, and the link stays.
+    private static string TempFor(string target) =>
+        Path.Combine(Path.GetDirectoryName(target)!, $".{Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
+
+    private static void Commit(string target, string tmp, string? backupPath)
+    {
+        string dir = Path.GetDirectoryName(target)!;
+        string? backupTmp = null;
+        try
+        {
+            if (backupPath != null && File.Exists(target))
+            {
+                string backupFull = Path.GetFullPath(backupPath);
+                backupTmp = Path.Combine(Path.GetDirectoryName(backupFull)!, $".{Path.GetFileName(backupFull)}.{Guid.NewGuid():N}.tmp");
+                SecondName(target, backupTmp);
+                File.Move(backupTmp, backupFull, overwrite: true);
                 backupTmp = null;
             }
-            File.Move(tmp, path, overwrite: true);
+            File.Move(tmp, target, overwrite: true);
             SyncDirectory(dir);
         }
         finally
         {
-            TryDelete(tmp);
             if (backupTmp != null) TryDelete(backupTmp);
         }
+    }
+
+    /// <summary>The file <paramref name="path"/> stands for: itself, or the last target of its chain of links.</summary>
+    public static string FinalTarget(string path)
+    {
+        string full = Path.GetFullPath(path);
+        var info = new FileInfo(full);
+        if (info.LinkTarget == null) return full;
+        return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
     }
 
     /// <summary>Gives <paramref name="existing"/> a second name: a hard link where the file system has them, else a flushed copy.</summary>
@@ -73,15 +114,45 @@ public static class DurableFile
         catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Removes temporary files that a killed writer left next to <paramref name="path"/>; returns how many. Call only while no other writer uses the folder.</summary>
+    /// <summary>Removes temporary files that a killed writer left next to <paramref name="path"/> (or next to the file it links to); returns how many. Call only while no other writer uses the folder.</summary>
     public static int RemoveLeftovers(string path)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string full = Path.GetFullPath(path);
+        int removed = RemoveMatching(Path.GetDirectoryName(full)!, TempPattern(full), null);
+        string target;
+        try { target = FinalTarget(full); }
+        catch (IOException) { return removed; }
+        if (target != full) removed += RemoveMatching(Path.GetDirectoryName(target)!, TempPattern(target), null);
+        return removed;
+    }
+
+    /// <summary>
+    /// Removes every temporary file of this class's writes in <paramref name="dir"/> (".NAME.&lt;32 hex
+    /// digits&gt;.tmp"): whatever a killed run was writing there atomically — the save, its backup, the
+    /// remote settings cache, a replay file. Returns how many. Call only while holding the folder's lock.
+    /// </summary>
+    public static int RemoveLeftoversIn(string dir) => RemoveMatching(dir, ".*.tmp", IsOurTemp);
+
+    /// <summary>True for a name this class gives its temporary files.</summary>
+    public static bool IsOurTemp(string name)
+    {
+        // ".<name>.<guid N>.tmp": a leading dot, a name, and 32 hex digits before ".tmp".
+        if (!name.StartsWith('.') || !name.EndsWith(".tmp", StringComparison.Ordinal) || name.Length < 1 + 1 + 1 + 32 + 4) return false;
+        int hexEnd = name.Length - 4, hexStart = hexEnd - 32;
+        if (name[hexStart - 1] != '.') return false;
+        for (int i = hexStart; i < hexEnd; i++)
+            if (!char.IsAsciiHexDigitLower(name[i]) && !char.IsAsciiDigit(name[i])) return false;
+        return hexStart - 1 > 1;
+    }
+
+    private static int RemoveMatching(string dir, string pattern, Func<string, bool>? accept)
+    {
         int removed = 0;
         try
         {
-            foreach (var f in Directory.EnumerateFiles(dir, TempPattern(path)))
+            foreach (var f in Directory.EnumerateFiles(dir, pattern))
             {
+                if (accept != null && !accept(Path.GetFileName(f))) continue;
                 try { File.Delete(f); removed++; }
                 catch (IOException) { }
                 catch (UnauthorizedAccessException) { }

@@ -7,7 +7,9 @@ namespace VolleyRun.Engine;
 /// also go to the console (every line with <c>verbose</c>), and are kept for the run report.
 /// <para>log.txt is capped: when a line would take it past <see cref="MaxBytes"/> it becomes log.1.txt
 /// (replacing an older one) and a new log.txt begins. A log that cannot be written (read-only folder,
-/// full disk) says so once on the console and the game plays on; logging never throws.</para>
+/// full disk) says so once on the console and the game plays on; logging never throws. A later line
+/// (at most one try per <see cref="ReopenDelay"/>) opens the file again, and the first line written
+/// then says how many lines are missing and since when.</para>
 /// <para>Lines are written without building a string: the time stamp is formatted into a reused buffer
 /// and the parts go to the file's buffered writer as they are.</para>
 /// <para>Moving the file opens a new one (a new file handle and writer buffers): with
@@ -58,32 +60,39 @@ public sealed class FileLog : ILog, IDisposable
         lock (_gate)
         {
             if (show) ToConsole(level, message);
-            if (_file == null) return;
-            try
-            {
-                DateTime.UtcNow.TryFormat(_stamp, out int n, "O");
-                // Bytes this line takes in the file: stamp, space, level, ": ", message, newline (ASCII but the message).
-                long bytes = n + level.Length + 3 + Encoding.UTF8.GetByteCount(message) + 1;
-                if (_size > 0 && _size + bytes > MaxBytes)
-                {
-                    if (RotateAtSafePoints && _size + bytes <= 2 * MaxBytes) _rotateDue = true;
-                    else Rotate();
-                }
-                if (_file == null) return;
-                // Each line goes at the file's current end, so lines another copy of the game added
-                // (one refused the folder, say) are kept rather than written over.
-                _file.BaseStream.Seek(0, SeekOrigin.End);
-                _file.Write(_stamp, 0, n);
-                _file.Write(' ');
-                _file.Write(level);
-                _file.Write(": ");
-                _file.Write(message);
-                _file.Write('\n');
-                _file.Flush();
-                _size += bytes;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { Fail(ex); }
+            // After a failure the file is tried again now and then; until then the line is counted as missed.
+            if (_file == null && !TryReopen()) { _missed++; return; }
+            WriteLine(level, message);
         }
+    }
+
+    /// <summary>One line into the open file (the caller holds the gate).</summary>
+    private void WriteLine(string level, ReadOnlySpan<char> message)
+    {
+        try
+        {
+            DateTime.UtcNow.TryFormat(_stamp, out int n, "O");
+            // Bytes this line takes in the file: stamp, space, level, ": ", message, newline (ASCII but the message).
+            long bytes = n + level.Length + 3 + Encoding.UTF8.GetByteCount(message) + 1;
+            if (_size > 0 && _size + bytes > MaxBytes && !_rotateFailed)
+            {
+                if (RotateAtSafePoints && _size + bytes <= 2 * MaxBytes) _rotateDue = true;
+                else Rotate();
+            }
+            if (_file == null) return;
+            // Each line goes at the file's current end, so lines another copy of the game added
+            // (one refused the folder, say) are kept rather than written over.
+            _file.BaseStream.Seek(0, SeekOrigin.End);
+            _file.Write(_stamp, 0, n);
+            _file.Write(' ');
+            _file.Write(level);
+            _file.Write(": ");
+            _file.Write(message);
+            _file.Write('\n');
+            _file.Flush();
+            _size += bytes;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { Fail(ex); }
     }
 
     private void ToConsole(string level, ReadOnlySpan<char> message)
@@ -102,7 +111,11 @@ public sealed class FileLog : ILog, IDisposable
     {
         try
         {
-            var fs = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            // Read as well as write: a reopened log looks at its last byte (see TryReopen).
+            FileStream fs;
+            try { fs = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete); }
+            catch (UnauthorizedAccessException) { fs = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete); }
+            fs.Seek(0, SeekOrigin.End);
             _size = fs.Length;
             _file = new StreamWriter(fs, new UTF8Encoding(false), 4096);
         }
@@ -115,7 +128,7 @@ public sealed class FileLog : ILog, IDisposable
     {
         lock (_gate)
         {
-            if (!_rotateDue || _file == null) return;
+            if (!_rotateDue || _file == null || _rotateFailed) return;
             try { Rotate(); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Fail(ex); }
         }
@@ -126,20 +139,80 @@ public sealed class FileLog : ILog, IDisposable
         _rotateDue = false;
         _file?.Dispose();
         _file = null;
-        File.Move(_path, _oldPath, overwrite: true);
+        try { File.Move(_path, _oldPath, overwrite: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Lines matter more than the cap: the file goes on, and is not moved again this run.
+            _rotateFailed = true;
+            string text = $"the log {_path} cannot be moved to {_oldPath} ({ex.Message}); it goes on past its cap of {MaxBytes} bytes";
+            Warnings.Add(text);
+            ToConsole("warning", text);
+        }
         Open();
     }
 
-    /// <summary>The file cannot be written: say so once and go on with the console alone.</summary>
+    private bool _rotateFailed;
+
+    /// <summary>The file cannot be written: say so once and go on with the console alone until a later line can reopen it.</summary>
     private void Fail(Exception ex)
     {
-        try { _file?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The writer may hold part of the line; dropping it keeps that part from landing in the file later.
+        var file = _file;
         _file = null;
+        try { file?.BaseStream.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!_gap) { _gap = true; _gapSince = DateTime.UtcNow; _gapReason = ex.Message; _missed = 1; }
+        _nextReopen = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(ReopenDelay.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         if (_failed) return;
         _failed = true;
-        string text = $"the log cannot be written to {_path} ({ex.Message}); playing on without it";
+        string text = $"the log cannot be written to {_path} ({ex.Message}); playing on without it, and trying it again every {ReopenDelay.TotalSeconds:0.#} s";
         Warnings.Add(text);
         ToConsole("warning", text);
+    }
+
+    /// <summary>Least time between tries to reopen a log that failed.</summary>
+    public TimeSpan ReopenDelay { get; init; } = TimeSpan.FromSeconds(1);
+    private bool _gap;
+    private DateTime _gapSince;
+    private string _gapReason = "";
+    private int _missed;
+    private long _nextReopen;
+
+    /// <summary>
+    /// After a failure, at most once per <see cref="ReopenDelay"/>: opens the file again and writes a
+    /// line saying how many lines are missing and since when, so the gap is visible in the file. True
+    /// when the file is open again.
+    /// </summary>
+    private bool TryReopen()
+    {
+        if (!_gap || System.Diagnostics.Stopwatch.GetTimestamp() < _nextReopen) return false;
+        _nextReopen = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(ReopenDelay.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        bool wasFailed = _failed;
+        _failed = true; // a failed reopen does not warn again
+        Open();
+        _failed = wasFailed;
+        if (_file == null) return false;
+        try
+        {
+            // A line cut off by the failure is ended first, so the note starts a line of its own.
+            var fs = _file.BaseStream;
+            if (fs.Length > 0 && fs.CanRead)
+            {
+                fs.Seek(-1, SeekOrigin.End);
+                if (fs.ReadByte() != '\n') { fs.Seek(0, SeekOrigin.End); fs.WriteByte((byte)'\n'); _size++; }
+            }
+            string note = $"{_missed} log line{(_missed == 1 ? "" : "s")} since {_gapSince:O} could not be written here ({_gapReason}); warnings and errors among them went to the console";
+            WriteLine("warning", note);
+            if (_file == null) return false; // failed again: the same gap goes on, without a second warning
+            _gap = false;
+            _missed = 0;
+            _failed = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            Fail(ex);
+            return false;
+        }
     }
 
     /// <summary>True while log lines reach log.txt.</summary>

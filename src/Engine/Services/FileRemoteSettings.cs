@@ -32,6 +32,7 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
     private DateTime _fileStamp;
     private readonly HttpClient? _http;
     private readonly ValueRanges _ranges;
+    private readonly IReadOnlyCollection<string>? _knownKeys;
 
     /// <summary>The background fetch of an address (completed at once for a file), for tests and tools.</summary>
     public Task Fetch { get; } = Task.CompletedTask;
@@ -42,12 +43,16 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
     /// <param name="pathOrUrl">A JSON file or an http(s) address; null uses the data folder's remote-settings.json when present.</param>
     /// <param name="handler">The HTTP handler for an address (tests pass a fake one); null uses the platform's.</param>
     /// <param name="timeout">How long a fetch may take; null is <see cref="FetchTimeout"/>.</param>
+    /// <param name="knownKeys">The keys the game reads; a source with others gets one warning naming them (null: no check).</param>
     public FileRemoteSettings(string? pathOrUrl, string dataDir, ILog log, ValueRanges? ranges = null,
-        HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+        HttpMessageHandler? handler = null, TimeSpan? timeout = null, IReadOnlyCollection<string>? knownKeys = null)
     {
         _log = log;
         _ranges = ranges ?? ValueRanges.None;
+        _knownKeys = knownKeys;
         _cachePath = Path.Combine(dataDir, CacheFileName);
+        // The caller holds the data folder's lock: a cache write a kill cut short is gone for good.
+        DurableFile.RemoveLeftovers(_cachePath);
         if (pathOrUrl != null && Uri.TryCreate(pathOrUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             Source = uri.ToString();
@@ -81,6 +86,7 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
         {
             if (Directory.Exists(path)) { _log.Warning($"{what} {path} is a folder, not a file; ignored"); return null; }
             if (!File.Exists(path)) return null;
+            if (SpecialFiles.IsSpecial(path, out string kind)) { _log.Warning($"{what} {path} is {kind}, not a file; ignored"); return null; }
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             if (fs.Length > MaxBytes) { _log.Warning($"{what} {path} is {fs.Length} bytes (at most {MaxBytes}); ignored"); return null; }
             using var reader = new StreamReader(fs);
@@ -123,6 +129,13 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
                 return false;
             }
             foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
+            if (_knownKeys != null)
+            {
+                // A misspelt key would otherwise leave its value at the default without a word.
+                var unknown = values.Keys.Where(k => !_knownKeys.Contains(k)).OrderBy(k => k, StringComparer.Ordinal).Select(k => $"'{Trim(k)}'").ToList();
+                if (unknown.Count > 0)
+                    _log.Warning($"remote settings from {where}: {(unknown.Count == 1 ? "the key" : "the keys")} {string.Join(", ", unknown.Take(20))}{(unknown.Count > 20 ? $" and {unknown.Count - 20} more" : "")} {(unknown.Count == 1 ? "is" : "are")} not one the game reads; ignored");
+            }
             return true;
         }
         // A lone surrogate escape ("\ud800") in a name is an InvalidOperationException, not a JsonException.

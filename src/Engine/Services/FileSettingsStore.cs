@@ -35,6 +35,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private readonly BackgroundWriter _writer;
     private bool _dirty, _urgent;
     private bool _writable = true;
+    private bool _tooLarge;
 
     public string Path { get; }
     public string BackupPath => Path + ".bak";
@@ -54,7 +55,12 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         DurableFile.RemoveLeftovers(Path);
         Load();
         string path = Path, backup = BackupPath;
-        _writer = new BackgroundWriter(bytes => DurableFile.WriteAtomic(path, bytes, backup), log, $"settings {Path}",
+        _writer = new BackgroundWriter(bytes =>
+            {
+                // The reader refuses a file past the limit, so such a state must never replace a save.
+                if (bytes.Length > MaxFileBytes) throw new IOException($"the state is {bytes.Length} bytes, more than the {MaxFileBytes} a save may have");
+                DurableFile.WriteAtomic(path, bytes, backup);
+            }, log, $"settings {Path}",
             saveInterval ?? DefaultSaveInterval, retryDelay ?? DefaultRetryDelay);
     }
 
@@ -141,6 +147,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         var doc = new SettingsDocument();
         if (Directory.Exists(file)) { doc.Kind = ReadKind.Bad; doc.Problem = "is a folder, not a file"; return doc; }
         if (!File.Exists(file)) { doc.Kind = ReadKind.Missing; return doc; }
+        // A named pipe would block the start until something writes to it; a device is not a save.
+        if (SpecialFiles.IsSpecial(file, out string kind)) { doc.Kind = ReadKind.Bad; doc.Problem = $"is {kind}, not a file"; return doc; }
         byte[] bytes;
         try
         {
@@ -179,6 +187,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     private static string? ParseUnchecked(ReadOnlySpan<byte> text, ValueRanges ranges, Dictionary<string, int> ints, Dictionary<string, float> floats, List<string> refused)
     {
+        // A byte-order mark (editors on some systems add one) is not part of the JSON.
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
         using var doc = JsonDocument.Parse(text.ToArray(), ReadOptions);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) return $"is not a settings file (the top level is {Kind(root)}, not an object)";
@@ -346,7 +356,19 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             return;
         }
         _dirty = false;
-        _writer.Submit(Serialize(), _urgent);
+        var state = Serialize();
+        if (state.Length > MaxFileBytes)
+        {
+            // Written, it would be refused at the next start (and would have replaced the backup too):
+            // keep the last save as it is and say so once.
+            if (!_tooLarge)
+                _log.Error($"settings {Path}: the progress has grown to {state.Length} bytes, past the {MaxFileBytes} a save may have; it is not written, and the file keeps the last state that fitted");
+            _tooLarge = true;
+            _urgent = false;
+            return;
+        }
+        if (_tooLarge) { _log.Info($"settings {Path}: the progress fits a save again ({state.Length} bytes); saving goes on"); _tooLarge = false; }
+        _writer.Submit(state, _urgent);
         _urgent = false;
     }
 
@@ -394,7 +416,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             _keysDirty = false;
         }
         _buffer.ResetWrittenCount();
-        if (_json == null) _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        // Compact: the size limit that reading applies is then about the keys alone, not their layout.
+        if (_json == null) _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = false });
         else _json.Reset(_buffer);
         var w = _json;
         w.WriteStartObject();

@@ -59,4 +59,19 @@ public sealed class Services
     public GameRandom Random { get; set; } = new GameRandom(1);
     /// <summary>Named counters that subsystems bump for reports (bullets fired, merges …).</summary>
     public Counters Counters { get; } = new();
+
+    private readonly Dictionary<Type, object> _resources = new();
+
+    /// <summary>
+    /// This world's one <typeparamref name="T"/>: state that outlives scenes and belongs to the run (a
+    /// journal of finished levels, say), made on first use. Ask for it while a scene is built, not in
+    /// play: the first ask allocates.
+    /// </summary>
+    public T Resource<T>() where T : class, new()
+    {
+        if (_resources.TryGetValue(typeof(T), out var r)) return (T)r;
+        var made = new T();
+        _resources[typeof(T)] = made;
+        return made;
+    }
 }

@@ -20,6 +20,16 @@ public static class SoundBank
     /// <summary>The recipes by cue name: style, then the sound (or several variations, played in turn).</summary>
     public static readonly (string name, CueStyle style, Func<SoundSample[]> make)[] Recipes =
     {
+        // The squad running into a barrier: a dull thud with a metal rattle and a short low groan.
+        (Sounds.ObstacleBump, new CueStyle(Budget: 2, MinGap: 0.2f, Gain: 0.6f), () => One(0.4f, b =>
+        {
+            Tone(b, 0, 0.18f, Wave.Sine, 120, 45, 1f, Env.Pluck(0.06f));
+            Noise(b, 0, 0.12f, 1800, 300, 0.7f, Env.Pluck(0.03f), seed: 21);
+            Bell(b, 0.02f, 0.3f, 210, 2.7f, 2.5f, 0.3f, Env.Pluck(0.08f));
+            Tone(b, 0.08f, 0.25f, Wave.Saw, Note(40), Note(36), 0.25f, new Env(0.01f, 0.1f, 0.1f));
+            LowPass(b, 2400);
+        })),
+
         // A soft, punchy "thup" for a whole volley; the squad's best gun raises its pitch. Repeats
         // closer than 120 ms are let go: at the top rate of ten volleys a second every other one is heard,
         // so a full squad patters instead of roaring.

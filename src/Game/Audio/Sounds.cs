@@ -29,6 +29,7 @@ public static class Sounds
     public const string UiTap = "uiTap";
     public const string Purchase = "purchase";
     public const string Refused = "refused";
+    public const string ObstacleBump = "obstacleBump";
 
     public const string MenuMusic = "menu";
     public const string RunMusic = "run";
@@ -38,7 +39,7 @@ public static class Sounds
     {
         Volley, BulletHit, GateHit, LockBreak, GateGood, GateBad, CapsuleCell, GunJoin, Merge, GunOut,
         Coin, Money, GlassBreak, BricksFall, CubeBurst, BarrelBurst, EnemyFall, SafeOpen, CannonUp,
-        NewBest, Win, Fail, UiTap, Purchase, Refused,
+        NewBest, Win, Fail, UiTap, Purchase, Refused, ObstacleBump,
     };
 
     /// <summary>The volley's pitch for the squad's best gun: two semitones higher per gun level.</summary>

@@ -53,6 +53,15 @@ public class EnemyStickman : Component
     }
 
     /// <summary>One hit of <paramref name="hitPower"/> damage; the hit that brings the health to 0 or below fells the figure.</summary>
+    private int _rams;
+
+    /// <summary>The squad's last gun bounced off this enemy: the second ram knocks it down.</summary>
+    public void Rammed()
+    {
+        if (killed || ++_rams < 2) return;
+        GetHit(health);
+    }
+
     public void GetHit(float hitPower)
     {
         if (killed) return;

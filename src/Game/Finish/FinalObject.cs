@@ -101,6 +101,18 @@ public sealed class FinalObject : Component
         Burst();
     }
 
+    private int _rams;
+
+    /// <summary>The squad's last gun bounced off this course barrel: the second ram bursts it.</summary>
+    public void Rammed()
+    {
+        if (burst || ++_rams < 2) return;
+        power = 0f;
+        var col = GetComponent<Collider>();
+        if (col != null) col.enabled = false;
+        Burst();
+    }
+
     private void Burst()
     {
         burst = true;

@@ -37,6 +37,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         var store = Services.Settings;
         RefreshCoinText();
         MakePickupCallbacks();
+        // The run's own choices are read in play: make their holder now.
+        Services.Resource<RunChoices>();
         for (int i = 0; i < world.SceneCount; i++) RandomLevelLines.Of(i);
         _candidates.Capacity = world.SceneCount;
         // The win card is made when it first shows; its "popped/total" value is written from
@@ -44,6 +46,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         winCanvas?.GetComponentInChildren<WinCard>(true)?.ReserveTexts();
         // The win card counts the level's coins up as "+N$".
         for (int i = 0; i <= WinCoinTexts; i++) FramedNumberText.Gain.Of(i);
+        for (int i = 0; i <= Barrier.CoinCost; i++) LossTexts.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
         inGameCanvas?.transform.ReserveChildren(inGameCanvas.transform.childCount + GainTextRoom);
         // The coin counter counts up through every total this level can bring (a level brings a few
@@ -86,6 +89,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         if (!started) coinsAtStart = Services.Settings.GetInt(SaveKeys.Coin);
         started = true;
         _startedAt = Time.timeAsDouble;
+        LevelScore.In(world)?.Started();
         Services.Audio.PlayMusic(Sounds.RunMusic);
     }
 
@@ -100,6 +104,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         Services.Counters.Add("levelsWon");
         Services.Counters.Append("wonScene", world.ActiveSceneIndex);
         Services.Counters.Append("levelSeconds", Math.Round(Time.timeAsDouble - _startedAt, 2));
+        LevelScore.In(world)?.Finish(won: true);
         Services.Haptics.Pulse(HapticPulse.Success);
         Services.Audio.StopMusic();
         Services.Audio.Play(Sounds.Win);
@@ -112,6 +117,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     {
         if (!started) return;
         Services.Counters.Add("levelsFailed");
+        LevelScore.In(world)?.Finish(won: false);
         Services.Audio.StopMusic();
         Services.Audio.Play(Sounds.Fail);
         if (failCanvas != null) CanvasSummon(failCanvas);
@@ -260,6 +266,51 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// </summary>
     public void InstNewMoney(Vector3 instPos, int side, int price)
     {
+        ShowMoneyText(instPos, price, gain: true);
+        HudFx.In(world)?.FlyCoin(instPos);
+        var store = Services.Settings;
+        int oldCoinAmount = store.GetInt(SaveKeys.Coin);
+        store.SetInt(SaveKeys.Coin, oldCoinAmount + price);
+        Services.Counters.Add("moneyCollected", price);
+        Services.Audio.Play(Sounds.Coin);
+        CountCoinsTo(oldCoinAmount, store.GetInt(SaveKeys.Coin));
+    }
+
+    /// <summary>Loss text colour: a clear red against the track.</summary>
+    private static readonly Color LossRed = new(1f, 0.25f, 0.2f, 1f);
+
+    /// <summary>
+    /// Coins lost at <paramref name="instPos"/> (a bump into a barrier): up to <paramref name="amount"/>
+    /// of the coins earned in this level are taken back, never more, and a red "-N$" rises from there.
+    /// Returns the coins taken.
+    /// </summary>
+    public int LoseMoney(Vector3 instPos, int amount)
+    {
+        var store = Services.Settings;
+        int coins = store.GetInt(SaveKeys.Coin);
+        int earned = coinsAtStart >= 0 ? coins - coinsAtStart : 0;
+        int take = Math.Clamp(Math.Min(amount, earned), 0, coins);
+        if (take <= 0) return 0;
+        store.SetInt(SaveKeys.Coin, coins - take);
+        Services.Counters.Add("moneyLost", take);
+        ShowMoneyText(instPos, take, gain: false);
+        CountCoinsTo(coins, coins - take);
+        return take;
+    }
+
+    private void CountCoinsTo(int from, int target)
+    {
+        _coinShown = from;
+        world.Tweens.To(_getCoinShown, _setCoinShown, target, 0.2f, coinText, sceneObject)
+            .OnUpdate(_showCoinShown)
+            .OnComplete(_showCoinTotal);
+    }
+
+    private static readonly FramedNumberText LossTexts = new("-", "$");
+
+    /// <summary>A "+N$" (green) or "-N$" (red) text rising on the screen from a world point, fading after a second.</summary>
+    private void ShowMoneyText(Vector3 instPos, int price, bool gain)
+    {
         var pooler = ObjectPooler.In(world);
         SceneObject? textObject = pooler?.SpawnFromPool("GainText", Vector3.Zero, Quaternion.Identity);
         UIText? label = textObject?.GetComponentInChildren<UIText>(true);
@@ -269,30 +320,17 @@ public sealed class GameManager : SceneSingleton<GameManager>
             if (label != null)
             {
                 world.Tweens.Kill(label);
-                label.color = new Color(0f, 1f, 0f, 1f);
+                label.color = gain ? new Color(0f, 1f, 0f, 1f) : LossRed;
             }
             var cam = world.MainCamera;
             var screen = cam != null ? cam.WorldToScreenPoint(instPos) : new Vector3(540f, 960f, 0f);
             textObject.transform.position = new Vector3(screen.X, screen.Y, 0f);
-            if (label != null) label.text = FramedNumberText.Gain.Of(price);
+            if (label != null) label.text = gain ? FramedNumberText.Gain.Of(price) : LossTexts.Of(price);
             if (inGameCanvas != null) textObject.transform.SetParent(inGameCanvas.transform, true);
             textObject.transform.localScale = Vector3.Zero;
             textObject.transform.TweenScale(new Vector3(0.8f, 0.8f, 0.8f), 0.2f);
             textObject.transform.TweenMoveY(textObject.transform.position.Y + 300f, 1.4f);
         }
-
-        HudFx.In(world)?.FlyCoin(instPos);
-        var store = Services.Settings;
-        int oldCoinAmount = store.GetInt(SaveKeys.Coin);
-        store.SetInt(SaveKeys.Coin, oldCoinAmount + price);
-        int target = store.GetInt(SaveKeys.Coin);
-        Services.Counters.Add("moneyCollected", price);
-        Services.Audio.Play(Sounds.Coin);
-        _coinShown = oldCoinAmount;
-        world.Tweens.To(_getCoinShown, _setCoinShown, target, 0.2f, coinText, sceneObject)
-            .OnUpdate(_showCoinShown)
-            .OnComplete(_showCoinTotal);
-
         if (textObject != null) RunAfter(1f, _fadeGainText, textObject);
     }
 

@@ -22,11 +22,14 @@ public static class SettingRanges
         .Add(SaveKeys.StartLevelUpgradeAmount, 0, 1_000)
         // Shop purchase counts: "<entry>Level".
         .AddSuffix(SaveKeys.UpgradeLevelSuffix, 0, 1_000_000)
+        // Best stars of each scene: "Scene<N>Stars".
+        .AddSuffix(LevelScore.StarsSuffix, 0, 3)
         // Player preferences.
         .Add(AudioPrefs.SoundVolumeKey, 0, 1)
         .Add(AudioPrefs.MusicVolumeKey, 0, 1)
         .Add(AudioPrefs.MutedKey, 0, 1)
         .Add("CameraShake", 0, 1)
+        .Add(ChallengeMode.Key, 0, 1)
         .Add("Fullscreen", 0, 1)
         .Add("ReducedMotion", 0, 1)
         .Add("TextSize", 100, 150)

@@ -14,6 +14,10 @@ public sealed class WinCard : Component
     public UIText? coinsValue;
     /// <summary>Shown on a new best.</summary>
     public SceneObject? newBestBadge;
+    /// <summary>The card's stars in the order they are earned; the unearned ones are dimmed.</summary>
+    public List<UIImage> stars = new();
+    /// <summary>Tint of a star not earned.</summary>
+    public static readonly Color DimStar = new(0.18f, 0.2f, 0.32f, 0.75f);
 
     private int _shownCoins = int.MinValue;
 
@@ -31,6 +35,7 @@ public sealed class WinCard : Component
     protected override void OnEnable()
     {
         _shownCoins = int.MinValue;
+        ShowStars();
         var fm = FinishManager.In(world);
         int best = Services.Settings.GetInt(SaveKeys.HighScore);
         bool newBest = false;
@@ -70,6 +75,33 @@ public sealed class WinCard : Component
             t.TweenScale(new Vector3(1.12f), 0.45f).SetLoops(-1, yoyo: true).SetEase(Ease.InOutSine);
         }
         RefreshCoins();
+    }
+
+    /// <summary>Stars earned in this level (from its score keeper; three when the level keeps no score).</summary>
+    public int Earned
+    {
+        get
+        {
+            var score = LevelScore.In(world);
+            return score == null ? 3 : score.finished ? score.result.Stars : 0;
+        }
+    }
+
+    private void ShowStars()
+    {
+        int earned = Earned;
+        for (int i = 0; i < stars.Count; i++)
+        {
+            var s = stars[i];
+            bool on = i < earned;
+            s.color = on ? Color.White : DimStar;
+            var t = s.transform;
+            t.KillTweens();
+            if (!on) { t.localScale = new Vector3(0.8f); continue; }
+            // Earned stars pop in one after another as the card grows in.
+            t.localScale = Vector3.Zero;
+            t.TweenScale(Vector3.One, 0.3f).SetDelay(0.25f + 0.2f * i).SetEase(Ease.OutBack);
+        }
     }
 
     private readonly char[] _targets = new char[24];

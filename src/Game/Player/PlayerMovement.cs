@@ -120,13 +120,16 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
                 PlayerMain.In(world)?.OnFinish();
                 VirtualCameraManager.In(world)?.SetCamPriority(GameState.Ending);
                 finishLinePassed = true;
+                LevelScore.In(world)?.FinishCrossed();
                 break;
             case "Engel":
                 if (!jumping)
                 {
+                    Services.Counters.Add("obstaclesHit");
+                    LevelScore.In(world)?.ObstacleHit();
+                    otherObj.GetComponent<Barrier>()?.Bumped(this);
                     Jump();
                     jumping = true;
-                    Services.Counters.Add("obstaclesHit");
                     Services.Haptics.Pulse(HapticPulse.Medium);
                 }
                 break;

@@ -8,7 +8,7 @@ public static class GameComponents
 {
     public static ComponentTypes RegisterAll(ComponentTypes types) => types.Register(
         // Level flow and its screens.
-        typeof(CoinCounter), typeof(DragHint), typeof(GameManager), typeof(LevelProgressBar), typeof(ObjectPooler),
+        typeof(BestStars), typeof(ChallengeToggle), typeof(CoinCounter), typeof(DragHint), typeof(FailCard), typeof(GameManager), typeof(LevelProgressBar), typeof(LevelScore), typeof(ObjectPooler),
         typeof(RunHud), typeof(ScreenDim), typeof(WinCard), typeof(HudFx),
         // The runner and its cameras.
         typeof(CameraFollow), typeof(CanvasFollower), typeof(PlayerMovement), typeof(TargetCam), typeof(VirtualCameraManager),
@@ -16,7 +16,7 @@ public static class GameComponents
         typeof(BadgeRenderer), typeof(BallManager), typeof(BulletScript), typeof(LooseGunGlow), typeof(ParticleWarmup),
         typeof(PlayerMain), typeof(Ricochatable), typeof(ShootingScript), typeof(ShootingValues), typeof(SideBar),
         // Course objects.
-        typeof(BreakPart), typeof(BreakPieceCube), typeof(BreakPieces), typeof(Collectable), typeof(CollectableMoney),
+        typeof(Barrier), typeof(BreakPart), typeof(BreakPieceCube), typeof(BreakPieces), typeof(Collectable), typeof(CollectableMoney),
         typeof(CubeKnock), typeof(Destructable), typeof(EnemyStickman), typeof(FillBarView), typeof(FireValuesReport), typeof(LaneSweeper), typeof(GatePassFx),
         typeof(FractureMoney), typeof(FractureVask), typeof(GlassSinglePiece), typeof(MoneyConveyor), typeof(PlayerCollector),
         typeof(PyramidCreator), typeof(Quorvel_Collectable), typeof(SafeCollectable), typeof(SingleDoorScript),

@@ -43,6 +43,7 @@ public static partial class GameTemplates
         gm.moneyConveyorSpeed = 6f;
         gm.particleAttractCurver = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
         root.AddComponent<LaneSweeper>();
+        root.AddComponent<LevelScore>();
         var conveyor = root.CreateChild("ConveyorPosition");
         gm.conveyorPosition = conveyor.transform;
 
@@ -55,7 +56,18 @@ public static partial class GameTemplates
         // The desktop's controls, under the title.
         var hintPill = Image(start, "ControlsHint", new Vector2(0f, 690f), new Vector2(900f, 56f), new Color(0f, 0f, 0f, 0.55f), 28f);
         Text(hintPill.sceneObject, "Text", Vector2.Zero, new Vector2(880f, 56f), "drag, A/D or arrows steer  -  Enter plays  -  P pauses", 32f, new Color(1f, 1f, 1f, 0.9f));
+        // This level's best stars, on a pill under the controls.
+        var bestPill = Image(start, "BestStars", new Vector2(0f, 608f), new Vector2(420f, 84f), new Color(0f, 0f, 0f, 0.45f), 42f);
+        var best = bestPill.sceneObject.AddComponent<BestStars>();
+        best.caption = Text(bestPill.sceneObject, "Caption", new Vector2(-120f, 0f), new Vector2(170f, 60f), "BEST", 34f, new Color(1f, 1f, 1f, 0.85f));
+        for (int i = 0; i < 3; i++) best.stars.Add(StarImage(bestPill.sceneObject, "Star" + i, new Vector2(10f + 70f * i, 0f), 64f, StarSprite));
         Button(start, "StartButton", new Vector2(0f, -500f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
+        // Challenge mode's switch, under the play button.
+        ChallengeToggle? toggle = null;
+        var challenge = Button(start, "ChallengeToggle", new Vector2(0f, -700f), new Vector2(440f, 84f), "CHALLENGE: OFF", new Color(0.25f, 0.27f, 0.4f, 0.9f), () => toggle?.Toggle());
+        toggle = challenge.sceneObject.AddComponent<ChallengeToggle>();
+        toggle.face = challenge.sceneObject.transform.Find("Face")?.sceneObject.GetComponent<UIImage>();
+        toggle.label = challenge.sceneObject.GetComponentInChildren<UIText>(true);
         gm.startCanvas = start;
         BuildShop(start);
         var startCoins = CoinPanel(start, new Vector2(0f, -350f), out _);
@@ -106,11 +118,13 @@ public static partial class GameTemplates
         var win = Screen(root, "WinCanvas", 20, false);
         Dim(win, new Color(0.05f, 0.05f, 0.15f, 0.45f));
         var star = StarSprite;
-        StarImage(win, "StarL", new Vector2(-190f, 760f), 150f, star);
-        StarImage(win, "StarR", new Vector2(190f, 760f), 150f, star);
-        StarImage(win, "StarM", new Vector2(0f, 800f), 200f, star);
+        var starL = StarImage(win, "StarL", new Vector2(-190f, 760f), 150f, star);
+        var starR = StarImage(win, "StarR", new Vector2(190f, 760f), 150f, star);
+        var starM = StarImage(win, "StarM", new Vector2(0f, 800f), 200f, star);
         Text(win, "Title", new Vector2(0f, 610f), new Vector2(1040f, 150f), "LEVEL COMPLETE!", 96f, Gold);
         var card = win.AddComponent<WinCard>();
+        // Earned in this order: left, middle, right.
+        card.stars.Add(starL); card.stars.Add(starM); card.stars.Add(starR);
         Image(win, "Card", new Vector2(0f, -250f), new Vector2(960f, 300f), new Color(0.08f, 0.09f, 0.2f, 0.88f), 48f);
         (card.firstCaption, card.firstValue) = Stat(win, "Row", -310f, Color.White);
         (card.bestCaption, card.bestValue) = Stat(win, "Best", 0f, Gold);
@@ -128,6 +142,13 @@ public static partial class GameTemplates
         Image(fail, "Card", new Vector2(0f, 400f), new Vector2(960f, 260f), new Color(0.2f, 0.05f, 0.05f, 0.85f), 48f);
         Text(fail, "Title", new Vector2(0f, 440f), new Vector2(1000f, 160f), "LEVEL FAILED", 100f, Color.FromHex("#FF5A4E"));
         Text(fail, "Sub", new Vector2(0f, 330f), new Vector2(1000f, 80f), "so close, try again", 52f, Color.White);
+        // What this run reached and what it keeps.
+        var failCard = fail.AddComponent<FailCard>();
+        Image(fail, "Result", new Vector2(0f, -150f), new Vector2(960f, 260f), new Color(0.2f, 0.05f, 0.05f, 0.85f), 48f);
+        Text(fail, "ProgressCaption", new Vector2(-230f, -90f), new Vector2(420f, 60f), "PROGRESS", 40f, new Color(1f, 1f, 1f, 0.8f));
+        failCard.progressValue = Text(fail, "ProgressValue", new Vector2(-230f, -190f), new Vector2(420f, 110f), "0%", 84f, Color.White);
+        Text(fail, "CoinsCaption", new Vector2(230f, -90f), new Vector2(420f, 60f), "COINS", 40f, new Color(1f, 1f, 1f, 0.8f));
+        failCard.coinsValue = Text(fail, "CoinsValue", new Vector2(230f, -190f), new Vector2(420f, 110f), "+0$", 72f, Color.FromHex("#7CF29A"));
         Button(fail, "RetryButton", new Vector2(0f, -420f), new Vector2(520f, 170f), "RETRY", Orange, gm.RetryLevel);
         gm.failCanvas = fail;
     }
@@ -172,10 +193,11 @@ public static partial class GameTemplates
         return along > d - 0.045f ? Color.FromHex("#C77800") : Color.FromHex("#FFD23F");
     }
 
-    private static void StarImage(SceneObject screen, string name, Vector2 at, float size, Sprite sprite)
+    private static UIImage StarImage(SceneObject screen, string name, Vector2 at, float size, Sprite sprite)
     {
         var img = Image(screen, name, at, new Vector2(size, size), Color.White);
         img.sprite = sprite;
+        return img;
     }
 
     /// <summary>A rounded coin counter: the gold coin icon and the total; returns the total's text.</summary>
@@ -331,6 +353,7 @@ public static partial class GameTemplates
     private static void BuildObstacle(SceneObject root)
     {
         root.tag = "Engel";
+        root.AddComponent<Barrier>();
         var col = root.AddComponent<BoxCollider>();
         col.isTrigger = true;
         col.size = new Vector3(ObstacleWidth, 1.4f, 0.6f);

@@ -405,7 +405,9 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     {
         // Guns outside the squad (merged, replaced, already knocked out) have no slot to free.
         if (!weaponsInside.Contains(weapon)) return;
-        if (weaponsInside.Count >= 2)
+        // In challenge mode a gun that runs into something before the finish is lost, the last one too.
+        bool challenge = !onFinish && ChallengeMode.IsOn(Services);
+        if (weaponsInside.Count >= 2 || challenge)
         {
             if (weapon.parentNumber >= 0 && weapon.parentNumber < fullData.Count) fullData[weapon.parentNumber] = 0;
             weapon.attachmentCompleted = false;
@@ -425,6 +427,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             LaneSweeper.In(world)?.AddGun(weapon.sceneObject);
             Services.Audio.Play(Sounds.GunOut);
             CalculatePower();
+            if (challenge && weaponsInside.Count == 0) GameManager.In(world)?.FailGame();
             return;
         }
         if (onFinish)
@@ -437,6 +440,19 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             var runner = PlayerMovement.In(world);
             runner?.Jump(this);
         }
+    }
+
+    /// <summary>Challenge mode: the gun of the squad nearest to <paramref name="x"/> ran into a barrier and is knocked out.</summary>
+    public void KnockOutNearest(float x)
+    {
+        ShootingScript? nearest = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < weaponsInside.Count; i++)
+        {
+            float d = MathF.Abs(weaponsInside[i].transform.position.X - x);
+            if (d < best) { best = d; nearest = weaponsInside[i]; }
+        }
+        if (nearest != null) RemoveWeapon(nearest, 0, false);
     }
 
     /// <summary>Takes a gun out of the squad toward <paramref name="meetPosition"/> (x) and shrinks it away.</summary>

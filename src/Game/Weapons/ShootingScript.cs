@@ -281,5 +281,12 @@ public sealed class ShootingScript : Component
         if (roster == null || collectableWeapon) return;
         var barrel = obj.GetComponent<FinalObject>();
         roster.RemoveWeapon(this, barrel?.zNum ?? 0, barrel?.weaponVaril ?? false);
+        // The squad's last gun bounced off it before the finish: the ram hurts what it hit, so a squad
+        // too weak to shoot it down still gets past on its next try rather than bouncing for ever.
+        if (!roster.onFinish && roster.weaponsInside.Contains(this))
+        {
+            if (barrel != null) { if (barrel.inGameVaril) barrel.Rammed(); }
+            else obj.GetComponent<EnemyStickman>()?.Rammed();
+        }
     }
 }

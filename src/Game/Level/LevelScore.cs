@@ -1,0 +1,130 @@
+using Vask;
+
+/// <summary>
+/// Keeps the score of the level being played: obstacles hit, the squad that crossed the finish line,
+/// and at the end the level's result and its stars. The stars are shown on the win card; the best
+/// stars of each scene are saved ("Scene&lt;N&gt;Stars") and shown on the start screen. Every result goes
+/// into the run's <see cref="LevelJournal"/>, for the run report.
+/// </summary>
+public sealed class LevelScore : SceneSingleton<LevelScore>
+{
+    /// <summary>Barriers the squad ran into in this level.</summary>
+    public int obstaclesHit;
+    /// <summary>Guns, slots and power of the squad as it crossed the finish line (−1 guns before that).</summary>
+    public int gunsAtFinish = -1, slotsAtFinish;
+    public float powerAtFinish;
+
+    /// <summary>The result of this level once it is won or failed.</summary>
+    public LevelResult result;
+    public bool finished;
+
+    private LevelJournal _journal = null!;
+    private string _bestKey = "";
+    private double _startedAt = -1;
+
+    /// <summary>The save key of a scene's best stars.</summary>
+    public static string BestStarsKey(int scene) => scene >= 0 && scene < KeyRoom ? (_keys[scene] ??= "Scene" + scene + StarsSuffix) : "Scene" + scene + StarsSuffix;
+    public const string StarsSuffix = "Stars";
+    private const int KeyRoom = 1024;
+    private static readonly string?[] _keys = new string?[KeyRoom];
+
+    /// <summary>The best stars saved for a scene (0: never won).</summary>
+    public static int BestStars(ISettingsStore settings, int scene) => Math.Clamp(settings.GetInt(BestStarsKey(scene)), 0, 3);
+
+    protected override void OnCreate()
+    {
+        _journal = Services.Resource<LevelJournal>();
+        _bestKey = BestStarsKey(world.ActiveSceneIndex);
+    }
+
+    /// <summary>The level began (TAP TO PLAY).</summary>
+    public void Started() { if (_startedAt < 0) _startedAt = Time.timeAsDouble; }
+
+    public void ObstacleHit() => obstaclesHit++;
+
+    /// <summary>The squad crossed the finish line: what it brings to the ending.</summary>
+    public void FinishCrossed()
+    {
+        if (gunsAtFinish >= 0) return;
+        var roster = PlayerMain.In(world);
+        gunsAtFinish = roster?.weaponsInside.Count ?? 0;
+        slotsAtFinish = roster?.positions.Count ?? 0;
+        powerAtFinish = 0f;
+        if (roster != null)
+            for (int i = 0; i < roster.weaponsInside.Count; i++) powerAtFinish += 1 << Math.Clamp(roster.weaponsInside[i].weaponNumber, 0, 7);
+    }
+
+    /// <summary>The level is over: fills <see cref="result"/>, saves a new best and adds it to the journal. Only the first call counts.</summary>
+    public void Finish(bool won)
+    {
+        if (finished) return;
+        finished = true;
+        if (gunsAtFinish < 0 && won) FinishCrossed();
+        var gm = GameManager.In(world);
+        var r = new LevelResult
+        {
+            Scene = world.ActiveSceneIndex,
+            Level = Services.Settings.GetInt(SaveKeys.Level),
+            Won = won,
+            Failed = !won,
+            Seconds = _startedAt >= 0 ? Math.Round(Time.timeAsDouble - _startedAt, 2) : 0,
+            Coins = gm != null && gm.coinsAtStart >= 0 ? Services.Settings.GetInt(SaveKeys.Coin) - gm.coinsAtStart : 0,
+            ObstaclesHit = obstaclesHit,
+            GunsAtFinish = Math.Max(0, gunsAtFinish),
+            Slots = slotsAtFinish,
+            PowerAtFinish = powerAtFinish,
+        };
+        ReadEnding(ref r);
+        r.Stars = StarRule.Of(r);
+        result = r;
+        if (won && r.Stars > BestStars(Services.Settings, r.Scene)) Services.Settings.SetInt(_bestKey, r.Stars);
+        _journal.Add(r);
+    }
+
+    /// <summary>Which ending this level has and how far the squad took it.</summary>
+    private void ReadEnding(ref LevelResult r)
+    {
+        var comps = world.ComponentsInOrder;
+        FinishManager? rows = null;
+        MiniGameMainScript? mini = null;
+        int targets = 0, burst = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case FinishManager f when !f.isRemoved && f.varils.Count > 0: rows ??= f; break;
+                case MiniGameMainScript m when !m.isRemoved: mini ??= m; break;
+                case FinalCollectable t when !t.isRemoved:
+                    targets++;
+                    if (t.power <= 0f) burst++;
+                    break;
+            }
+        }
+        if (rows != null)
+        {
+            r.Ending = LevelEnding.Rows;
+            int laid = 0;
+            for (int i = 0; i < rows.varils.Count; i++)
+            {
+                var barrel = rows.varils[i].GetComponent<FinalObject>();
+                if (barrel != null) laid = Math.Max(laid, barrel.zNum + 1);
+            }
+            r.Rows = laid;
+            // A squad that lost its last gun at a row ends there; one that ran past every row took them all.
+            r.Row = !r.Won ? Math.Max(0, rows.rowReached + 1) : rows.rowReached >= 0 ? rows.rowReached + 1 : laid;
+        }
+        else if (mini != null)
+        {
+            r.Ending = LevelEnding.MiniGame;
+            r.MiniGamePower = mini.currentPower;
+            r.MiniGameTop = Math.Max(0, mini.powerNeededForUpgrade.Count - 1);
+        }
+        else if (targets > 0)
+        {
+            r.Ending = LevelEnding.Targets;
+            r.Targets = targets;
+            r.TargetsBurst = burst;
+        }
+        else r.Ending = LevelEnding.Zone;
+    }
+}
