@@ -29,6 +29,7 @@ public sealed class UiRenderer
         Panels.Clear();
         _canvases.Clear();
         _textCount = 0;
+        _coverCount = 0;
         var comps = world.ComponentsInOrder;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Canvas c && c.isActiveAndEnabled && !HasCanvasAbove(c)) _canvases.Add(c);
@@ -254,7 +255,12 @@ public sealed class UiRenderer
         var r = PixelRect(img, layout, placed);
         if (r.Width <= 0 || r.Height <= 0) return;
         // A solid panel smaller than most of the screen (a backdrop or a dimming layer is not one).
-        if (img.color.a >= 0.4f && r.Width * r.Height >= 300f && (r.Width < _viewW * 0.9f || r.Height < _viewH * 0.6f)) Panels.Add(r);
+        if (img.color.a >= 0.4f && r.Width * r.Height >= 300f && (r.Width < _viewW * 0.9f || r.Height < _viewH * 0.6f))
+        {
+            Panels.Add(r);
+            // Which texts were drawn before it, so a text it hides does not count as clashing.
+            if (MeasureText) PanelAfter(r);
+        }
         var col = TextureCache.ToRl(img.color);
         Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.Texture) : null;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
@@ -411,10 +417,23 @@ public sealed class UiRenderer
         return new Rectangle(x, r.Y + (r.Height - h) / 2f, w, h);
     }
 
+    // Solid panels drawn over texts: each with the number of texts drawn before it.
+    private Rectangle[] _covers = new Rectangle[64];
+    private int[] _coversAfter = new int[64];
+    private int _coverCount;
+
+    private void PanelAfter(Rectangle r)
+    {
+        if (_coverCount == _covers.Length) { Array.Resize(ref _covers, _coverCount * 2); Array.Resize(ref _coversAfter, _coverCount * 2); }
+        _covers[_coverCount] = r;
+        _coversAfter[_coverCount++] = _textCount;
+    }
+
     /// <summary>
     /// Pairs of interface texts drawn last frame whose inked boxes share more than a tenth of the
-    /// smaller one while at 100 % they would not: what the player's text size made overlap (pop texts
-    /// that pile up by design count only when the larger size is what makes them touch).
+    /// smaller one while at 100 % they would not, where it shows: what the player's text size made
+    /// overlap (pop texts that pile up by design count only when the larger size makes them touch; a
+    /// text under a card drawn over it is not seen there).
     /// </summary>
     public int TextOverlaps
     {
@@ -423,9 +442,23 @@ public sealed class UiRenderer
             int n = 0;
             for (int i = 0; i < _textCount; i++)
                 for (int j = i + 1; j < _textCount; j++)
-                    if (Clash(_textBoxes[i], _textBoxes[j]) && !Clash(_baseBoxes[i], _baseBoxes[j])) n++;
+                    if (Clash(_textBoxes[i], _textBoxes[j]) && !Clash(_baseBoxes[i], _baseBoxes[j]) && !Hidden(i, _textBoxes[i], _textBoxes[j])) n++;
             return n;
         }
+    }
+
+    /// <summary>Whether the shared part of two texts' boxes lies under a panel drawn after the earlier text (which it hides there).</summary>
+    private bool Hidden(int earlier, in Rectangle a, in Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        for (int p = 0; p < _coverCount; p++)
+        {
+            if (_coversAfter[p] <= earlier) continue;
+            var c = _covers[p];
+            if (x0 >= c.X && y0 >= c.Y && x1 <= c.X + c.Width && y1 <= c.Y + c.Height) return true;
+        }
+        return false;
     }
 
     private static bool Clash(in Rectangle a, in Rectangle b)
