@@ -108,12 +108,16 @@ public class InstantTapTests
                 host.BeginFrame(world);
                 if (!host.Paused) host.Poll(state, world);
             }
+            nuint id = host.X11Id;
+            Assert.True(id != 0, "the window's X11 id is not known");
             void Tap(KeyboardKey key, ulong keysym)
             {
                 // The server stamps events in milliseconds, and the window library takes a second press
                 // of a key with the first one's stamp for a duplicate from the input method: no finger
                 // taps a key twice within a millisecond, so neither does the test.
                 Thread.Sleep(2);
+                // Other tests open windows on the same screen at the same time; the keys are this window's.
+                x.Focus(id);
                 x.Key(keysym, true);
                 x.Key(keysym, false);
                 x.Sync();
@@ -181,6 +185,8 @@ public class InstantTapTests
             for (int i = 0; i < Taps; i++)
             {
                 bool was = host.PauseScreen.CameraShake;
+                x.Focus(id);
+                x.Move((int)at.X, (int)at.Y);
                 x.Click();
                 Frame();
                 Assert.True(host.PauseScreen.CameraShake != was, $"instant click {i + 1} on the camera shake row was lost");
@@ -236,6 +242,8 @@ internal sealed class XTest : IDisposable
 
     public void Key(ulong keysym, bool press) => XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, (nuint)keysym), press ? 1 : 0, 0);
     public void Move(int x, int y) { XTestFakeMotionEvent(_display, -1, x, y, 0); Sync(); }
+    /// <summary>Brings the window to the top and gives it the keyboard (other tests' windows may cover it).</summary>
+    public void Focus(nuint window) { XRaiseWindow(_display, window); XSetInputFocus(_display, window, 1, 0); }
     public void Click() { XTestFakeButtonEvent(_display, 1, 1, 0); XTestFakeButtonEvent(_display, 1, 0, 0); Sync(); }
     /// <summary>
     /// Waits until the server has delivered what was sent: the first round trip has the fake events
@@ -249,6 +257,8 @@ internal sealed class XTest : IDisposable
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
+    [DllImport("libX11.so.6")] private static extern int XRaiseWindow(IntPtr display, nuint window);
+    [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, nuint window, int revertTo, nuint time);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);

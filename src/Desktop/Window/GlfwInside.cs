@@ -42,6 +42,15 @@ internal static class GlfwInside
         catch (Exception) { return IntPtr.Zero; }
     }
 
+    /// <summary>The X11 window id of the window library's window (0 when unknown), for talking to the X server about it.</summary>
+    public static unsafe nuint X11Window(IntPtr glfwWindow)
+    {
+        var get = Find("glfwGetX11Window");
+        if (get == IntPtr.Zero || glfwWindow == IntPtr.Zero) return 0;
+        try { return ((delegate* unmanaged<IntPtr, nuint>)get)(glfwWindow); }
+        catch (Exception) { return 0; }
+    }
+
     /// <summary>The work area (the screen less task bars and docks) of monitor <paramref name="index"/>, if the window library tells it.</summary>
     public static unsafe PixelRect? WorkArea(int index)
     {

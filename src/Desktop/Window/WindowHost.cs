@@ -148,7 +148,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         if (saved is { } s && Size == null)
             for (int m = 0; m < Rl.GetMonitorCount(); m++)
                 if (MonitorRect(m).Contains(new PixelRect(s.X + s.W / 2, s.Y + s.H / 2, 0, 0))) { monitor = m; break; }
-        var work = GlfwInside.WorkArea(monitor) ?? MonitorRect(monitor);
+        // Without the work area (outside Linux), the monitor less room for a task bar at its bottom.
+        var work = GlfwInside.WorkArea(monitor) ?? TaskBarless(MonitorRect(monitor));
         var r = WindowPlacement.Choose(Size, saved, work);
         if (Rl.GetScreenWidth() != r.W || Rl.GetScreenHeight() != r.H) Rl.SetWindowSize(r.W, r.H);
         Rl.SetWindowPosition(r.X, r.Y);
@@ -156,11 +157,19 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         WorkArea = work;
     }
 
+    /// <summary>Room a task bar or dock usually takes at a monitor's edge, when the work area is not known.</summary>
+    public const int TaskBarRoom = 60;
+
+    private static PixelRect TaskBarless(PixelRect monitor) => monitor with { H = Math.Max(WindowPlacement.MinHeight, monitor.H - TaskBarRoom) };
+
     private static PixelRect MonitorRect(int m)
     {
         var p = Rl.GetMonitorPosition(m);
         return new PixelRect((int)p.X, (int)p.Y, Rl.GetMonitorWidth(m), Rl.GetMonitorHeight(m));
     }
+
+    /// <summary>The window's X11 id (0 when not on X or unknown).</summary>
+    public unsafe nuint X11Id => GlfwInside.X11Window((IntPtr)Rl.GetWindowHandle());
 
     /// <summary>Where the window was placed when it opened, and the work area of its screen.</summary>
     public PixelRect Placement { get; private set; }
