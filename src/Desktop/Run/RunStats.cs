@@ -12,6 +12,7 @@ public sealed class RunStats
     private double[] _stepMs = new double[4096];
     private long[] _alloc = new long[4096];
     private int _stepCount, _allocCount;
+    private long _steadyBytes;
     // Frames that built a scene, kept apart from steady play: their cost is the load's.
     private readonly List<double> _loadMs = new();
     private readonly List<long> _loadBytes = new();
@@ -46,6 +47,7 @@ public sealed class RunStats
         {
             if (_allocCount == _alloc.Length) Array.Resize(ref _alloc, _alloc.Length * 2);
             _alloc[_allocCount++] = allocatedBytes;
+            _steadyBytes += allocatedBytes;
         }
     }
 
@@ -58,10 +60,7 @@ public sealed class RunStats
     }
 
     /// <summary>Managed bytes allocated over the steady frames counted in the allocation figures.</summary>
-    public long SteadyBytes
-    {
-        get { long sum = 0; for (int i = 0; i < _allocCount; i++) sum += _alloc[i]; return sum; }
-    }
+    public long SteadyBytes => _steadyBytes;
 
     public (double mean, double p99) AllocFigures()
     {

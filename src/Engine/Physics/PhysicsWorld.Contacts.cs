@@ -162,6 +162,10 @@ public sealed partial class PhysicsWorld
     // (see the constructor), rather than the step that first ends two contacts at once.
     private static void MakeIntSorter() => new List<int>(2) { 1, 0 }.Sort();
 
+    // Likewise the framework makes the pair index's key comparer on the first look-up of a long key (88
+    // bytes): the world makes it, rather than the first contact of play.
+    private void MakeKeyComparer() => _pairIndex.TryGetValue(0L, out _);
+
     /// <summary>Removes the pairs in <see cref="_ending"/> from the highest index down, with exits for entered triggers.</summary>
     private void RemoveListed()
     {

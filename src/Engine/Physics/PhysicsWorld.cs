@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld
     {
         _world = world;
         MakeIntSorter();
+        MakeKeyComparer();
     }
 
     /// <summary>Registered bodies (tests and benchmarks).</summary>
