@@ -10,6 +10,9 @@ public sealed class RunStats
     public const int WarmupFrames = 60;
 
     private double[] _stepMs = new double[4096];
+    // CPU time of the game's thread in the same steady frames (see ThreadCpuClock), when it is known.
+    private double[] _cpuMs = new double[4096];
+    private int _cpuCount;
     private long[] _alloc = new long[4096];
     private int _stepCount, _allocCount;
     private long _steadyBytes;
@@ -26,8 +29,11 @@ public sealed class RunStats
 
     public void SceneLoaded(int index) { Scenes.Add(index); FramesInScene = 0; }
 
-    /// <summary>Records one stepped frame; a frame that built a scene counts only in the scene-load figures.</summary>
-    public void RecordStep(double ms, long allocatedBytes, bool loadedScene = false)
+    /// <summary>
+    /// Records one stepped frame: its wall time, bytes and (when known, else negative) the CPU time of the
+    /// thread that stepped it; a frame that built a scene counts only in the scene-load figures.
+    /// </summary>
+    public void RecordStep(double ms, long allocatedBytes, bool loadedScene = false, double cpuMs = -1)
     {
         if (loadedScene && StartupMs < 0 && Frames <= 1)
         {
@@ -42,6 +48,11 @@ public sealed class RunStats
         }
         if (_stepCount == _stepMs.Length) Array.Resize(ref _stepMs, _stepMs.Length * 2);
         _stepMs[_stepCount++] = ms;
+        if (cpuMs >= 0)
+        {
+            if (_cpuCount == _cpuMs.Length) Array.Resize(ref _cpuMs, _cpuMs.Length * 2);
+            _cpuMs[_cpuCount++] = cpuMs;
+        }
         // The frame that loaded a scene counts as the new scene's first frame.
         if (FramesInScene >= WarmupFrames)
         {
@@ -57,6 +68,32 @@ public sealed class RunStats
         var sorted = _stepMs.AsSpan(0, _stepCount).ToArray();
         Array.Sort(sorted);
         return (Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
+    }
+
+    /// <summary>CPU time of the steady frames numbered <paramref name="from"/> to <paramref name="to"/> (exclusive; all when omitted): p50, p99 and max.</summary>
+    public (double p50, double p99, double max) CpuPercentiles(int from = 0, int to = -1)
+    {
+        if (to < 0 || to > _cpuCount) to = _cpuCount;
+        if (to <= from) return (0, 0, 0);
+        var sorted = _cpuMs.AsSpan(from, to - from).ToArray();
+        Array.Sort(sorted);
+        return (Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
+    }
+
+    /// <summary>Steady frames with a CPU time.</summary>
+    public int CpuTimedFrames => _cpuCount;
+
+    /// <summary>The report's CPU figures: the whole run, and its first and last third (a cost that grows over a run shows in "late").</summary>
+    private JsonNode? CpuReport()
+    {
+        if (_cpuCount == 0) return null;
+        JsonObject Figures((double p50, double p99, double max) f) =>
+            new() { ["p50"] = Math.Round(f.p50, 4), ["p99"] = Math.Round(f.p99, 4), ["max"] = Math.Round(f.max, 4) };
+        int third = _cpuCount / 3;
+        var all = Figures(CpuPercentiles());
+        all["early"] = Figures(CpuPercentiles(0, third));
+        all["late"] = Figures(CpuPercentiles(_cpuCount - third));
+        return all;
     }
 
     /// <summary>Managed bytes allocated over the steady frames counted in the allocation figures.</summary>
@@ -123,6 +160,8 @@ public sealed class RunStats
             ["levelsCompleted"] = analytics.Completed,
             ["saved"] = saved,
             ["updateMs"] = new JsonObject { ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
+            // The same frames by the game thread's CPU time (null where the platform has no such clock).
+            ["updateCpuMs"] = CpuReport(),
             // The total shows what a rounded mean of 0.0 can hide (a few kilobytes over a long run).
             ["allocBytesPerFrame"] = new JsonObject { ["mean"] = Math.Round(amean, 1), ["p99"] = ap99, ["total"] = SteadyBytes, ["frames"] = _allocCount },
             // updateMs and allocBytesPerFrame are steady play; the frames that built a scene are these
