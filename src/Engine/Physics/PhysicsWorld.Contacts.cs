@@ -197,7 +197,6 @@ public sealed partial class PhysicsWorld
         _dispatching = true;
         try
         {
-            EnsureOrder();
             for (int i = 0; i < _eventCount; i++)
             {
                 var e = _events[i];
@@ -208,7 +207,7 @@ public sealed partial class PhysicsWorld
                     if (!_pairIndex.TryGetValue(e.key, out int idx)) continue;
                     _pairs[idx].delivered = true;
                 }
-                bool aFirst = e.a.orderIndex <= e.b.orderIndex;
+                bool aFirst = _world.ComesBefore(e.a, e.b);
                 var first = aFirst ? e.a : e.b;
                 var second = aFirst ? e.b : e.a;
                 CallSide(e, first, second, first == e.a);
@@ -248,14 +247,5 @@ public sealed partial class PhysicsWorld
                 default: _world.InvokeCollision(comp, _collision); break;
             }
         }
-    }
-
-    /// <summary>Scene order of colliders, so both sides of a contact are called in scene order.</summary>
-    private void EnsureOrder()
-    {
-        var list = _world.ComponentsInOrder;
-        if (_world.OrderVersion == _orderVersion) return;
-        _orderVersion = _world.OrderVersion;
-        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) c.orderIndex = i;
     }
 }

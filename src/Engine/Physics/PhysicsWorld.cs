@@ -85,7 +85,6 @@ public sealed partial class PhysicsWorld
     private int _stamp;
     private int _step;
     private double _accumulator;
-    private int _orderVersion = -1;
     private readonly Collision _collision = new();
 
     internal PhysicsWorld(World world)
