@@ -505,9 +505,15 @@ public sealed partial class PhysicsWorld
         _nearOf = null;
         SortEvents(start);
 
+        // Writing the body's own placement back is not a change for the next sync to look at (the body
+        // expects this version, and nothing else on its object belongs to another body), so the
+        // transform does not report it; what it moves below it still reports, and so does any change
+        // game code makes afterwards.
         var t = b.transform;
+        t.physicsWatch = false;
         t.position = b.pos;
         if (!b.freezeRotation) t.rotation = b.rot;
+        t.physicsWatch = true;
         b.expectedVersion = t.Version;
         for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].seenVersion = b.colliders[k].transform.Version;
     }
