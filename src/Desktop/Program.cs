@@ -11,6 +11,8 @@ public static class Program
         // own: the audio service and the world take them once the command line is read and the save opened.
         SoundBank.Prepare();
         GameSetup.Prefetch();
+        // And the code of the run's report (compiled at first use: at the end of the run otherwise).
+        RunStats.WarmUp();
         return Run(args, Console.Out, Console.Error);
     }
 

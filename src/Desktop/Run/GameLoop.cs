@@ -96,6 +96,7 @@ public sealed class GameLoop
                     // and the start-up garbage is gone: the first collection would otherwise fall in play
                     // and copy everything built so far.
                     CodeWarmup.Wait();
+                    RunStats.WaitWarm();
                     GC.Collect();
                 }
                 Observer?.AfterStep();

@@ -178,6 +178,36 @@ public sealed class RunStats
 
     private static double Finite(double v) => double.IsFinite(v) ? v : 0;
 
+    private static Task? _warm;
+
+    /// <summary>
+    /// Builds and writes out a throw-away report on a pool thread, so that the code the real report runs
+    /// through (the JSON document classes and their generic parts, compiled at first use) is compiled
+    /// before the run ends: the first report took some 18 ms longer than a second one, at exit.
+    /// The program starts it first thing; <see cref="WaitWarm"/> lets the loop wait for it with the
+    /// code warm-up, before the start-up garbage is collected.
+    /// </summary>
+    public static void WarmUp()
+    {
+        _warm ??= Task.Run(() =>
+        {
+            var stats = new RunStats();
+            stats.SceneLoaded(0);
+            for (int i = 0; i < 90; i++) { stats.Frames++; stats.FramesInScene++; stats.RecordStep(0.1, 0, i == 0, 0.1); }
+            var world = new World();
+            world.Services.Settings.SetInt("Level", 1);
+            world.Services.Settings.SetFloat("FireRate", 1f);
+            world.Services.Counters.Add("count");
+            world.Services.Counters.Set("value", 1.5);
+            world.Services.Counters.Append("series", 2.5);
+            var report = stats.BuildReport(world, new CountingAnalytics(new MemoryAnalytics()), new[] { "error" }, new[] { "warning" });
+            report.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        });
+    }
+
+    /// <summary>Waits for a started <see cref="WarmUp"/> (at once when none was started).</summary>
+    public static void WaitWarm() => _warm?.Wait();
+
     public static void Write(JsonObject report, string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
