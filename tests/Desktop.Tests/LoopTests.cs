@@ -178,7 +178,7 @@ public class LoopTests
     }
 
     [Fact]
-    public void Every_steady_frame_of_a_loop_has_a_cpu_time_and_the_report_gives_its_thirds()
+    public void Every_steady_frame_of_a_loop_has_a_cpu_time_and_the_report_gives_its_first_and_last_stretch()
     {
         var world = TwoScenes();
         world.LoadScene(0);
@@ -189,15 +189,16 @@ public class LoopTests
 
         var stats = new RunStats();
         stats.SceneLoaded(0);
-        // Thirds of 0.1, 0.2 and 0.5 ms, one frame at 3 ms in the middle; a frame that built a scene is not steady.
-        for (int i = 0; i < 90; i++)
+        // Three stretches of 0.1, 0.2 and 0.5 ms, one frame at 3 ms in the middle; a frame that built a scene is not steady.
+        int n = RunStats.CpuStretch;
+        for (int i = 0; i < 3 * n; i++)
         {
             stats.Frames++;
-            stats.RecordStep(1, 0, cpuMs: i == 45 ? 3 : i < 30 ? 0.1 : i < 60 ? 0.2 : 0.5);
+            stats.RecordStep(1, 0, cpuMs: i == n + n / 2 ? 3 : i < n ? 0.1 : i < 2 * n ? 0.2 : 0.5);
         }
         stats.RecordStep(40, 0, loadedScene: true, cpuMs: 30);
         var cpu = stats.BuildReport(world, new CountingAnalytics(new MemoryAnalytics()), [], [])["updateCpuMs"]!;
-        Assert.Equal((0.2, 3.0, 3.0), ((double)cpu["p50"]!, (double)cpu["p99"]!, (double)cpu["max"]!));
+        Assert.Equal((0.2, 0.5, 3.0), ((double)cpu["p50"]!, (double)cpu["p99"]!, (double)cpu["max"]!));
         Assert.Equal((0.1, 0.1), ((double)cpu["early"]!["p50"]!, (double)cpu["early"]!["max"]!));
         Assert.Equal((0.5, 0.5), ((double)cpu["late"]!["p50"]!, (double)cpu["late"]!["max"]!));
         // Without the clock (negative times) the figure is left out rather than reported as zero.
