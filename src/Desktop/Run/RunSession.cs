@@ -84,7 +84,6 @@ public sealed class RunSession : IDisposable
                 Analytics = _analytics,
                 Random = new GameRandom(o.Seed),
             };
-            Services.Resource<RunChoices>().challenge = o.Challenge;
         }
         catch
         {
@@ -100,6 +99,7 @@ public sealed class RunSession : IDisposable
             string content = RunTape.ContentFingerprint(ContentDir ?? GameSetup.ContentDirectory);
             Tape = RunTape.Open(o, DataDir, content);
             Tape.Prepare(Services, content);
+            Services.Resource<RunChoices>().challenge = Tape.Challenge;
         }
         catch
         {
