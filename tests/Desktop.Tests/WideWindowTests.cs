@@ -56,9 +56,9 @@ public class WideWindowTests
     }
 
     /// <summary>
-    /// A screen of the shapes the game's screens use, placed for a 1600 × 900 window: corner pills and
-    /// bar groups go to their side, a band stretches, a card and what lies on it stay, a screen's
-    /// buttons stay where presses are taken, a coin over the counter goes with the counter.
+    /// A screen of the shapes the game's screens use, placed for a 1600 × 900 window: on the HUD corner
+    /// pills and bar groups go to their side, a band stretches, a card and what lies on it stay, a coin
+    /// over the counter goes with the counter; a screen with buttons stays together in the middle.
     /// </summary>
     [Fact]
     public void Each_element_on_a_canvas_is_placed_by_what_it_is_and_where_it_lies()
@@ -81,22 +81,26 @@ public class WideWindowTests
         Image(canvas, "TitleBand", 540, 1802, 1080, 236);                // 3: band
         Image(canvas, "Card", 540, 710, 960, 300);                       // 4: card across the middle
         Image(canvas, "RowColumn", 230, 710, 400, 120);                  // 5: on the card, reaching the left side
-        var shop = Image(canvas, "ShopCard", 290, 250, 420, 200);        // 6: holds a button, reaching the left side
-        shop.CreateChild("Buy").AddComponent<UIButton>();
-        Image(canvas, "CoinPill", 940, 1865, 220, 84);                   // 7: top right
-        Image(canvas, "FlyingCoin", 870, 1865, 56, 56);                  // 8: arriving at the coin pill
+        Image(canvas, "CoinPill", 940, 1865, 220, 84);                   // 6: top right
+        Image(canvas, "FlyingCoin", 870, 1865, 56, 56);                  // 7: arriving at the coin pill
 
         var wide = new ScreenLayout(1600, 900);
-        var placed = new UiRenderer(null!, null!).PlaceOn(canvas.transform, wide).ToArray();
+        var ui = new UiRenderer(null!, null!);
         float side = wide.OffsetX;
         Assert.Equal(new[]
         {
             new UiRenderer.Placement(-side, false), new UiRenderer.Placement(-side, false), UiRenderer.Placement.Centred,
             new UiRenderer.Placement(0, true), UiRenderer.Placement.Centred, UiRenderer.Placement.Centred,
-            UiRenderer.Placement.Centred, new UiRenderer.Placement(side, false), new UiRenderer.Placement(side, false),
-        }, placed);
-        Assert.All(new UiRenderer(null!, null!).PlaceOn(canvas.transform, new ScreenLayout(540, 960)).ToArray(),
-            p => Assert.Equal(UiRenderer.Placement.Centred, p));
+            new UiRenderer.Placement(side, false), new UiRenderer.Placement(side, false),
+        }, ui.PlaceOn(canvas.transform, wide).ToArray());
+        Assert.All(ui.PlaceOn(canvas.transform, new ScreenLayout(540, 960)).ToArray(), p => Assert.Equal(UiRenderer.Placement.Centred, p));
+
+        // A screen with a button (the start screen's shop) keeps everything in the middle, its band aside.
+        var shop = Image(canvas, "ShopCard", 290, 250, 420, 200);
+        shop.CreateChild("Buy").AddComponent<UIButton>();
+        var menu = ui.PlaceOn(canvas.transform, wide).ToArray();
+        Assert.Equal(new UiRenderer.Placement(0, true), menu[3]);
+        Assert.All(menu.Where((_, i) => i != 3), p => Assert.Equal(UiRenderer.Placement.Centred, p));
     }
 
     /// <summary>

@@ -68,10 +68,11 @@ public sealed class UiRenderer
     private Vector4[] _anchoredBoxes = new Vector4[64];
 
     /// <summary>
-    /// Places each element directly on a canvas (with everything under it) for a wide window: one that
-    /// reaches a side of the reference screen keeps to that side of the window (the HUD's corners and
-    /// edges), a band as wide as the screen stretches across the window, anything between stays in the
-    /// middle; so do screens with buttons, whose presses are taken on the reference screen. A small
+    /// Places each element directly on a canvas (with everything under it) for a wide window: on the
+    /// HUD, one that reaches a side of the reference screen keeps to that side of the window (the
+    /// corners and edges), a band as wide as the screen stretches across the window, anything between
+    /// stays in the middle; a screen with buttons (whose presses are taken on the reference screen)
+    /// keeps its layout together in the middle, only its bands stretching. A small
     /// element over a side's element (a coin flying into the counter) goes with it, and what lies on a
     /// card across the middle (the win card's columns) stays on the card.
     /// </summary>
@@ -86,6 +87,16 @@ public sealed class UiRenderer
         int n = canvas.childCount;
         if (_placed.Length < n) { _placed = new Placement[n * 2]; _anchoredBoxes = new Vector4[n * 2]; }
         if (!layout.IsWide) { Array.Fill(_placed, Placement.Centred, 0, n); return; }
+        // A screen with buttons (start, win, fail) keeps its layout together in the middle, bands aside.
+        if (HasButton(canvas))
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var t = canvas.GetChild(i);
+                _placed[i] = t.sceneObject.GetComponent<UIElement>() is { } band && band.ScreenSize.X >= FullWidth ? new Placement(0f, true) : Placement.Centred;
+            }
+            return;
+        }
         int boxes = 0, cards = 0;
         for (int i = 0; i < n; i++)
         {
