@@ -136,6 +136,7 @@ public class PauseScreenTests
     [InlineData(PauseItem.Quit, PauseOutcome.Quit)]
     [InlineData(PauseItem.CameraShake, PauseOutcome.Stay)]
     [InlineData(PauseItem.Sound, PauseOutcome.Stay)]
+    [InlineData(PauseItem.Challenge, PauseOutcome.Stay)]
     public void Clicking_a_row_does_what_it_says(PauseItem item, PauseOutcome expected)
     {
         var s = new Sink();
@@ -152,8 +153,11 @@ public class PauseScreenTests
         s.Click(PauseItem.CameraShake);
         s.Click(PauseItem.Fullscreen);
         s.Click(PauseItem.Sound);
+        s.Click(PauseItem.Challenge);
         Assert.Equal(0, s.Settings.GetInt("CameraShake"));
         Assert.Equal(1, s.Settings.GetInt("Fullscreen"));
+        Assert.Equal(1, s.Settings.GetInt(ChallengeMode.Key));
+        Assert.True(s.Screen.Challenge);
         Assert.Equal(1, s.Settings.GetInt("Muted"));
         Assert.True(s.Screen.Muted);
         s.Click(PauseItem.Sound);
@@ -196,7 +200,7 @@ public class PauseScreenTests
         Assert.Equal(PauseItem.Resume, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Up = true });
         Assert.Equal(PauseItem.More, s.Screen.Selected); // wraps
-        for (int i = 0; i < 4; i++) s.Screen.Update(new PauseInput { Up = true });
+        for (int i = 0; i < 5; i++) s.Screen.Update(new PauseInput { Up = true });
         Assert.Equal(PauseItem.SoundVolume, s.Screen.Selected);
         s.Screen.Update(new PauseInput { Left = true });
         s.Screen.Update(new PauseInput { Left = true });

@@ -5,7 +5,7 @@ namespace VolleyRun.Desktop;
 /// <summary>The rows of the pause screen's two pages, each page top to bottom.</summary>
 public enum PauseItem
 {
-    Resume, Restart, Quit, Sound, SoundVolume, MusicVolume, CameraShake, Fullscreen, More,
+    Resume, Restart, Quit, Sound, SoundVolume, MusicVolume, CameraShake, Fullscreen, Challenge, More,
     TextSize, ReducedMotion, ShowHints, BindSteerLeft, BindSteerRight, BindConfirm, BindPause, ResetKeys, Back,
 }
 
@@ -25,7 +25,7 @@ public struct PauseInput
 /// <summary>
 /// The pause screen's behaviour, apart from its drawing: three buttons (resume, restart the level,
 /// quit) and the settings kept with the progress (sound on or muted, sound volume, music volume,
-/// camera shake, fullscreen), and a second page for text size, reduced motion, first-time hints and the keys of steering, confirming and pausing
+/// camera shake, fullscreen, challenge mode), and a second page for text size, reduced motion, first-time hints and the keys of steering, confirming and pausing
 /// (<see cref="KeyBindings"/>: a row waits for the next key; a key that cannot be used is refused
 /// with the reason; a row puts the defaults back). The mouse clicks buttons and toggles and drags
 /// sliders; Up and Down choose a row, Left and Right move a slider or flip a toggle, the confirm key
@@ -46,7 +46,7 @@ public sealed class PauseScreen
     public static readonly PauseItem[] Items =
     {
         PauseItem.Resume, PauseItem.Restart, PauseItem.Quit, PauseItem.Sound, PauseItem.SoundVolume,
-        PauseItem.MusicVolume, PauseItem.CameraShake, PauseItem.Fullscreen, PauseItem.More,
+        PauseItem.MusicVolume, PauseItem.CameraShake, PauseItem.Fullscreen, PauseItem.Challenge, PauseItem.More,
     };
     /// <summary>The second page's rows: text size, reduced motion and the keys.</summary>
     public static readonly PauseItem[] MoreItems =
@@ -100,6 +100,8 @@ public sealed class PauseScreen
     public bool Fullscreen => _settings.GetInt(FullscreenKey) == 1;
     /// <summary>The saved mute choice (the M key flips it too).</summary>
     public bool Muted => _settings.GetInt(MutedKey) != 0;
+    /// <summary>The saved challenge-mode choice (lost guns count, losing the last fails the level).</summary>
+    public bool Challenge => _settings.GetInt(ChallengeMode.Key) != 0;
 
     /// <summary>Centre of a row on the reference screen.</summary>
     public static Vector2 CentreOf(PauseItem item) => new(540f, item switch
@@ -107,12 +109,13 @@ public sealed class PauseScreen
         PauseItem.Resume => 1380f,
         PauseItem.Restart => 1242f,
         PauseItem.Quit => 1104f,
-        PauseItem.Sound => 970f,
-        PauseItem.SoundVolume => 860f,
-        PauseItem.MusicVolume => 750f,
-        PauseItem.CameraShake => 640f,
-        PauseItem.Fullscreen => 530f,
-        PauseItem.More => 420f,
+        PauseItem.Sound => 975f,
+        PauseItem.SoundVolume => 870f,
+        PauseItem.MusicVolume => 765f,
+        PauseItem.CameraShake => 660f,
+        PauseItem.Fullscreen => 555f,
+        PauseItem.Challenge => 450f,
+        PauseItem.More => 345f,
         PauseItem.TextSize => 1380f,
         PauseItem.ReducedMotion => 1272f,
         PauseItem.ShowHints => 1164f,
@@ -164,6 +167,7 @@ public sealed class PauseScreen
         PauseItem.CameraShake => "Camera shake: " + (CameraShake ? "on" : "off"),
         PauseItem.ReducedMotion => "Reduced motion: " + (ReducedMotion ? "on" : "off"),
         PauseItem.Fullscreen => "Fullscreen: " + (Fullscreen ? "on" : "off"),
+        PauseItem.Challenge => "Challenge mode: " + (Challenge ? "on" : "off"),
         PauseItem.More => "Text size, motion, keys...",
         PauseItem.TextSize => "Text size: " + TextSize.ToString(CultureInfo.InvariantCulture) + "%",
         PauseItem.ResetKeys => "Reset keys",
@@ -232,6 +236,7 @@ public sealed class PauseScreen
             case PauseItem.CameraShake: _issue(HostCommand.SetInt(CameraShakeKey, CameraShake ? 0 : 1)); break;
             case PauseItem.ReducedMotion: _issue(HostCommand.SetInt(NudgeHaptics.ReducedMotionKey, ReducedMotion ? 0 : 1)); break;
             case PauseItem.Fullscreen: _issue(HostCommand.SetInt(FullscreenKey, Fullscreen ? 0 : 1)); break;
+            case PauseItem.Challenge: _issue(HostCommand.SetInt(ChallengeMode.Key, Challenge ? 0 : 1)); break;
             case PauseItem.More: ShowPage(more: true); break;
             case PauseItem.Back: ShowPage(more: false); break;
             case PauseItem.ShowHints:

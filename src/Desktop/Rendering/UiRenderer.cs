@@ -603,7 +603,7 @@ public sealed class UiRenderer
         string line = pause.Message ?? (pause.OnMorePage ? "choose a key row, then press the new key" : pause.Hint);
         // A long message is drawn smaller so it stays inside the panel.
         float lineScale = MathF.Min(hint, 820f * layout.Scale / MathF.Max(1f, _font.Measure(line).width));
-        _font.EmitOutlined(line, new Vector3(layout.ToWindow(new Vector2(540f, pause.OnMorePage ? 380f : 300f)), 0), new Vector3(lineScale, 0, 0), new Vector3(0, lineScale, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
+        _font.EmitOutlined(line, new Vector3(layout.ToWindow(new Vector2(540f, pause.OnMorePage ? 380f : 270f)), 0), new Vector3(lineScale, 0, 0), new Vector3(0, lineScale, 0), TextAlign.Center, new RColor(255, 230, 120, 255), black);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
