@@ -198,13 +198,15 @@ public sealed class RunSession : IDisposable
     {
         foreach (var m in Modes) m.BeforeLoop(this);
         // Ctrl+C, a termination signal and the hang-up of the terminal that started the game end the
-        // run after the frame, so the exit path saves.
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Loop.RequestStop(); };
+        // run after the frame, so the exit path saves; a frame that does not end is left behind after
+        // a grace time (the watchdog), so the program still ends.
+        using var watchdog = new StopWatchdog(Loop, StuckAtStop);
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; watchdog.StopRequested("Ctrl+C"); };
         Console.CancelKeyPress += onCancel;
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Loop.RequestStop(); });
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; watchdog.StopRequested("SIGTERM"); });
         using var onHangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; Loop.RequestStop(); });
+            System.Runtime.InteropServices.PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; watchdog.StopRequested("SIGHUP"); });
         try
         {
             try { Window?.Open(); }
@@ -217,6 +219,7 @@ public sealed class RunSession : IDisposable
         }
         finally
         {
+            watchdog.LoopEnded();
             Console.CancelKeyPress -= onCancel;
             Window?.Dispose();
         }
@@ -327,6 +330,19 @@ public sealed class RunSession : IDisposable
         if (Window is { } w) watcher.ProblemsChanged = p => w.Problems = p;
         Log.Info($"--watch: watching {dir}");
         return watcher;
+    }
+
+    /// <summary>
+    /// A frame stuck after a stop request: the save's writer gets a moment to finish what it was
+    /// handed (the stuck frame's own changes are not taken, as that thread may be changing them), the
+    /// error is logged and printed, and the process ends.
+    /// </summary>
+    private void StuckAtStop(string message)
+    {
+        try { Log.Error(message); } catch (Exception) { Stderr.WriteLine("error: " + message); }
+        try { Store.WaitIdle(TimeSpan.FromSeconds(0.3)); } catch (Exception) { }
+        try { Log.Dispose(); } catch (Exception) { }
+        Environment.Exit(1);
     }
 
     /// <summary>The world's caught errors (naming the error's replay file), then the log's, each once.</summary>
