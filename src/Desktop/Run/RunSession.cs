@@ -85,6 +85,9 @@ public sealed class RunSession : IDisposable
                 Random = new GameRandom(o.Seed),
             };
             Services.Resource<RunChoices>().challenge = o.Challenge;
+            // A designer's --watch session plays on a copy of the save in memory: restarts, test
+            // purchases and levels played while editing never reach the player's settings.json.
+            if (o.Watch) Services.Settings = MemoryCopy(Store);
         }
         catch
         {
@@ -117,6 +120,15 @@ public sealed class RunSession : IDisposable
         Audio.EndFrame(0f, Services.Settings);
         Services.Audio = Audio;
         Modes = ModesFor(o);
+    }
+
+    /// <summary>A copy in memory of the saved values.</summary>
+    public static MemorySettingsStore MemoryCopy(ISettingsStore saved)
+    {
+        var copy = new MemorySettingsStore();
+        foreach (var kv in saved.Snapshot())
+            if (kv.Value is int i) copy.SetInt(kv.Key, i); else if (kv.Value is float f) copy.SetFloat(kv.Key, f);
+        return copy;
     }
 
     /// <summary>Every remote key the game reads; a remote source with another one is told so.</summary>

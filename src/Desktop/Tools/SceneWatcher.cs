@@ -4,7 +4,8 @@ namespace VolleyRun.Desktop;
 /// Live level editing (<c>--watch</c>): looks at the scene files and documents of a content folder
 /// twice a second. A change that leaves every file valid restarts the running level with the new
 /// files; a change with errors keeps the old level running and shows the errors (file, object,
-/// field) until the files are fixed. Saved progress is not touched either way.
+/// field) until the files are fixed. The game's load rules and the level rules of <c>--check-scenes</c>
+/// both apply. The run plays on a copy of the save in memory, so the saved progress is never touched.
 /// <para>Only the files the game reads are watched: the scene list, the scene files it names and the
 /// documents. Each look compares their modification times and sizes first and reads (hashes) only a
 /// file whose stamp moved; the looks run on a thread of their own, and the game's thread only takes
@@ -140,8 +141,15 @@ public sealed class SceneWatcher : IFrameHost, IDisposable
     {
         var problems = new List<string>();
         SceneFileSource? source = null;
-        try { source = SceneFileSource.Load(SceneListPath, _templates); }
+        try { source = SceneFileSource.Load(SceneListPath, _templates, GameSetup.Rules); }
         catch (SceneFileException ex) { problems.AddRange(ex.Problems); }
+        // The level rules of the checker too: a level that could not be played through is not started.
+        if (source != null)
+        {
+            var (errors, warnings) = SceneCheck.RuleProblems(source, SceneListPath, _templates);
+            problems.AddRange(errors);
+            foreach (var w in warnings) _log.Warning("--watch: " + w);
+        }
         problems.AddRange(DocumentProblems(Path.Combine(_content, "Documents")));
 
         if (problems.Count > 0 || source == null)
