@@ -101,7 +101,7 @@ public sealed class RunSession : IDisposable
         {
             ContentDir = ContentFolders.Resolve(o, Log);
             string content = RunTape.ContentFingerprint(ContentDir ?? GameSetup.ContentDirectory);
-            Tape = RunTape.Open(o, DataDir, content);
+            Tape = RunTape.Open(o, DataDir, content, RunTape.ContentFiles(ContentDir ?? GameSetup.ContentDirectory));
             Tape.Prepare(Services, content);
         }
         catch
