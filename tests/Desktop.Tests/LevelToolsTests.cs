@@ -206,4 +206,42 @@ public class LevelToolsTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void Watch_starts_the_squad_at_start_z_and_restarts_a_changed_level_where_the_squad_had_come_to()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var content = CopyContent(dir);
+            var settings = new MemorySettingsStore();
+            settings.SetInt("LevelPref", 1);
+            var log = new MemoryLog();
+            var world = GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content);
+            world.InputSource = new ManualInput();
+            var watcher = new SceneWatcher(new HeadlessHost(), content, world.Templates, log) { StartZ = 20f };
+            world.LoadScene(1);
+            world.Step(1f / 60f);
+            Assert.False(watcher.CheckNow(world));
+            Assert.Equal(20f, PlayerMovement.In(world)!.transform.position.Z);
+
+            GameManager.In(world)!.StartGame();
+            for (int i = 0; i < 120; i++) world.Step(1f / 60f);
+            float reached = PlayerMovement.In(world)!.transform.position.Z;
+            Assert.True(reached > 24f, $"the squad ran to z = {reached}");
+
+            File.AppendAllText(Path.Combine(content, "Scenes", "Level1.json"), "\n");
+            var before = PlayerMovement.In(world);
+            Assert.True(watcher.CheckNow(world));
+            world.Step(1f / 60f);
+            watcher.CheckNow(world);
+            Assert.NotSame(before, PlayerMovement.In(world));
+            Assert.Equal(reached, PlayerMovement.In(world)!.transform.position.Z);
+        }
+        finally
+        {
+            GameDocuments.UseDirectory(null);
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -338,7 +338,7 @@ public sealed class RunSession : IDisposable
     private SceneWatcher WatchContent(IFrameHost host)
     {
         var dir = ContentDir ?? GameSetup.ContentDirectory;
-        var watcher = new SceneWatcher(host, dir, World.Templates, Log);
+        var watcher = new SceneWatcher(host, dir, World.Templates, Log) { StartZ = Options.StartZ };
         if (Window is { } w) watcher.ProblemsChanged = p => w.Problems = p;
         Log.Info($"--watch: watching {dir}");
         return watcher;
