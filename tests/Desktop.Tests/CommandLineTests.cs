@@ -3,6 +3,7 @@ namespace VolleyRun.Desktop.Tests;
 public class CommandLineTests
 {
     [Theory]
+    [InlineData("--map maps", "--map needs --check-scenes")]
     [InlineData("--start-z 30", "--start-z needs --watch")]
     [InlineData("--watch --start-z -4", "--start-z")]
     [InlineData("--frames abc", "--frames")]

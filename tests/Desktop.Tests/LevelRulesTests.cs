@@ -192,4 +192,38 @@ public class LevelRulesTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void The_map_of_a_level_shows_each_object_by_kind_where_it_stands()
+    {
+        var (source, templates, dir) = Listed(Example);
+        try
+        {
+            var settings = new MemorySettingsStore();
+            settings.SetInt("LevelPref", 1);
+            var world = new World(new Services { Settings = settings }, templates) { Scenes = source };
+            world.LoadScene(1);
+            for (int i = 0; i < 3; i++) world.Step(1f / 60f);
+            var path = Path.Combine(dir, "Level11.png");
+            var frame = LevelMap.Write(world, path);
+            var png = Png.Read(path);
+            Assert.Equal((frame.Width, frame.Height), (png.Width, png.Height));
+            (int, int, int) Colour(float x, float z)
+            {
+                var (px, py) = frame.At(x, z);
+                int i = (py * png.Width + px) * 4;
+                return (png.Rgba[i], png.Rgba[i + 1], png.Rgba[i + 2]);
+            }
+            Assert.Equal((232, 54, 46), Colour(2.3f, 28f));      // the barrier
+            Assert.Equal((53, 199, 89), Colour(-2.9f, 18f));     // the good gate (its value is written in its middle)
+            Assert.Equal((120, 120, 140), Colour(2.9f, 18f));    // the locked gate
+            Assert.Equal((225, 80, 20), Colour(-2.7f, 50f));     // a barrel of the second row
+            Assert.Equal((250, 250, 250), Colour(0f, 40f));      // the finish line
+            Assert.Equal((255, 230, 120), Colour(1.5f, 64f));    // the winning zone
+            Assert.Equal((140, 147, 184), Colour(0f, 25f));      // bare ground
+            Assert.Equal((232, 176, 74), Colour(0f, 60f));       // ground past the finish
+            Assert.Equal((30, 32, 52), Colour(-5.5f, 25f));      // off the track
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -26,6 +26,9 @@ public static class SceneCheck
         public int Stars { get; init; }
         public int IdleStars { get; init; }
         public int IdleCoins { get; init; }
+        /// <summary>The squad's fire power per second as it crossed the finish (0: never crossed) and the power the ending's barrels or targets hold (0: none).</summary>
+        public double FireAtFinish { get; init; }
+        public double EndingPower { get; init; }
         /// <summary>Why the level was not won (soft-lock, time cap, failed), or null when it was won or sent on.</summary>
         public string? Verdict { get; init; }
     }
@@ -68,6 +71,13 @@ public static class SceneCheck
             }
             else stderr.WriteLine($"warning: no strong save ({StrongSaveFile}) found above the working folder; playing from the empty save only");
 
+            string? mapDir = null;
+            if (o.MapDir != null)
+            {
+                mapDir = Path.GetFullPath(o.MapDir);
+                try { Directory.CreateDirectory(mapDir); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new UsageException($"--map: cannot make the folder '{o.MapDir}': {ex.Message}"); }
+            }
             var rows = new List<Row>();
             foreach (var (name, values) in saves)
                 for (int i = 0; i < source.Count; i++)
@@ -79,10 +89,11 @@ public static class SceneCheck
                     if (expert.Verdict != null) errors.Add($"{expert.File}: {expert.Verdict}");
                     if (idle.Verdict != null && idle.Verdict.StartsWith("not won", StringComparison.Ordinal) == false) errors.Add($"{idle.File}: idle player: {idle.Verdict}");
                     // The rule that no ending can be steered round is checked once per scene, on the empty save.
-                    if (name == "empty") errors.AddRange(CoverageErrors(source, templates, i));
+                    if (name == "empty") errors.AddRange(CoverageErrors(source, templates, i, i > 0 && mapDir != null ? Path.Combine(mapDir, Path.GetFileNameWithoutExtension(source.FileOf(i)) + ".png") : null));
                     rows.Add(expert with { Errors = errors, IdleStars = idle.Stars, IdleCoins = idle.Coins });
                 }
             WriteTable(rows, stdout);
+            if (mapDir != null) stdout.WriteLine($"maps of {rows.Count(r => r.Save == "empty" && r.Scene > 0)} levels in {mapDir} ({LevelMap.Legend})");
             return rows.Any(r => r.Errors.Count > 0) ? 1 : 0;
         }
         finally
@@ -222,7 +233,7 @@ public static class SceneCheck
             : loop.Stats.GameSeconds >= cap - 1e-6 ? $"time cap {cap:0} s: the level did not end within {cap:0} game s (the squad at z = {host.LastZ:0.0})"
             : $"not won by {who} from the {saveName} save ({reached})";
         return new Row(saveName, scene, Path.GetFileName(source.FileOf(scene)), host.Won, host.Won ? host.WonAt : loop.Stats.GameSeconds, reached, coins,
-            log.Warnings.ToList(), world.Errors.Select(e => e.Split('\n')[0]).ToList()) { Stars = stars, Verdict = verdict };
+            log.Warnings.ToList(), world.Errors.Select(e => e.Split('\n')[0]).ToList()) { Stars = stars, Verdict = verdict, FireAtFinish = host.FireAtFinish, EndingPower = host.EndingPower };
     }
 
     /// <summary>The layout of a scene's file (null when it cannot be read), to name an object by its id.</summary>
@@ -238,7 +249,7 @@ public static class SceneCheck
     }
 
     /// <summary>Builds a scene, runs its first frames without input (the rows are laid out then) and checks that no ending can be steered round.</summary>
-    public static List<string> CoverageErrors(SceneFileSource source, TemplateRegistry templates, int scene)
+    public static List<string> CoverageErrors(SceneFileSource source, TemplateRegistry templates, int scene, string? mapPath = null)
     {
         var settings = new MemorySettingsStore();
         if (scene > 0) settings.SetInt(SaveKeys.LevelPref, scene);
@@ -247,7 +258,13 @@ public static class SceneCheck
         for (int i = 0; i < 3; i++) world.Step(1f / 60f);
         if (world.ActiveSceneIndex != scene) return new List<string>();
         var file = Path.GetFileName(source.FileOf(scene));
-        return EndingCoverage.Gaps(world).Select(p => $"{file}: {p}").ToList();
+        var problems = EndingCoverage.Gaps(world).Select(p => $"{file}: {p}").ToList();
+        if (mapPath != null)
+        {
+            try { LevelMap.Write(world, mapPath); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problems.Add($"{file}: --map: the picture {mapPath} cannot be written: {ex.Message}"); }
+        }
+        return problems;
     }
 
     /// <summary>Ends a check run at the level's result: won, lost, or sent on to another scene.</summary>
@@ -263,6 +280,8 @@ public static class SceneCheck
         /// <summary>Where the squad stood still, when and what was in its way (a soft-lock).</summary>
         public (float z, double at, string blocker)? Stuck;
         public float StartZ, LastZ;
+        public double FireAtFinish, EndingPower;
+        private bool _measuredFinish;
         private float _bestZ = float.NegativeInfinity;
         private double _progressAt;
         private readonly LevelLayout? _layout;
@@ -282,6 +301,8 @@ public static class SceneCheck
             {
                 float z = runner.transform.position.Z;
                 LastZ = z;
+                if (float.IsNegativeInfinity(_bestZ)) EndingPower = EndingHolds(world);
+                if (!_measuredFinish && runner.finishLinePassed) { _measuredFinish = true; FireAtFinish = FirePerSecond(world); }
                 if (float.IsNegativeInfinity(_bestZ)) { StartZ = z; _bestZ = z; _progressAt = WonAt; }
                 else if (z > _bestZ + 0.05f) { _bestZ = z; _progressAt = WonAt; }
                 else if (WonAt - _progressAt >= StuckSeconds)
@@ -291,6 +312,30 @@ public static class SceneCheck
                 }
             }
             return true;
+        }
+
+        /// <summary>Bullet power the squad fires per second: every gun's power times the shared power, times the volleys a second.</summary>
+        private static double FirePerSecond(World world)
+        {
+            var values = ShootingValues.In(world);
+            var squad = PlayerMain.In(world);
+            if (values == null || squad == null) return 0;
+            double sum = 0;
+            foreach (var g in squad.weaponsInside) sum += g.power;
+            return sum * values.power * values.fireRate;
+        }
+
+        /// <summary>The power the ending's barrel rows or final targets hold, laid out.</summary>
+        private static double EndingHolds(World world)
+        {
+            double sum = 0;
+            var comps = world.ComponentsInOrder;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is FinalObject { inGameVaril: false, weaponVaril: false, isRemoved: false } b) sum += Math.Max(0f, b.power);
+                else if (comps[i] is FinalCollectable { isRemoved: false } t) sum += Math.Max(0f, t.power);
+            }
+            return sum;
         }
 
         /// <summary>The nearest object ahead of the squad whose collider overlaps its lane, named by its file id when it has one.</summary>
@@ -323,9 +368,21 @@ public static class SceneCheck
         public void Render(World world, int frame) { }
     }
 
+    /// <summary>
+    /// The level's difficulty figure: the fire power per second the expert brought to the finish
+    /// against the power its ending holds, and the seconds of fire that ending takes ("12.0 : 180 = 15 s").
+    /// </summary>
+    public static string Difficulty(Row r)
+    {
+        if (r.FireAtFinish <= 0) return "-";
+        string fire = r.FireAtFinish.ToString(r.FireAtFinish >= 1000 ? "#,0" : "0.0", CultureInfo.InvariantCulture);
+        if (r.EndingPower <= 0) return fire + " : -";
+        return $"{fire} : {r.EndingPower.ToString("0", CultureInfo.InvariantCulture)} = {(r.EndingPower / r.FireAtFinish).ToString("0.0#", CultureInfo.InvariantCulture)} s";
+    }
+
     public static void WriteTable(IReadOnlyList<Row> rows, TextWriter w)
     {
-        var head = new[] { "save", "scene", "file", "won", "game s", "row or ending", "coins", "stars", "idle stars", "idle coins", "warnings" };
+        var head = new[] { "save", "scene", "file", "won", "game s", "row or ending", "coins", "stars", "idle stars", "idle coins", "fire/s at finish : ending", "warnings" };
         var cells = rows.Select(r => new[]
         {
             r.Save, r.Scene.ToString(CultureInfo.InvariantCulture), r.File,
@@ -335,6 +392,7 @@ public static class SceneCheck
             r.Stars.ToString(CultureInfo.InvariantCulture),
             r.IdleStars.ToString(CultureInfo.InvariantCulture),
             r.IdleCoins.ToString("+0;-0;0", CultureInfo.InvariantCulture),
+            Difficulty(r),
             r.Warnings.Count.ToString(CultureInfo.InvariantCulture) + (r.Errors.Count > 0 ? $", {r.Errors.Count} errors" : ""),
         }).ToList();
         var widths = head.Select((h, i) => Math.Max(h.Length, cells.Count == 0 ? 0 : cells.Max(c => c[i].Length))).ToArray();
