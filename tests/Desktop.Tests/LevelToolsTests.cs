@@ -244,4 +244,35 @@ public class LevelToolsTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Watch_keeps_the_old_level_while_an_edit_breaks_a_level_rule()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var content = CopyContent(dir);
+            var settings = new MemorySettingsStore();
+            settings.SetInt("LevelPref", 1);
+            var log = new MemoryLog();
+            var world = GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content);
+            world.InputSource = new ManualInput();
+            var watcher = new SceneWatcher(new HeadlessHost(), content, world.Templates, log);
+            world.LoadScene(1);
+            world.Step(1f / 60f);
+            var level = GameManager.In(world);
+            var file = Path.Combine(content, "Scenes", "Level1.json");
+            var lines = File.ReadAllLines(file);
+            File.WriteAllLines(file, lines.Where(l => !l.Contains("\"id\": \"g4\"", StringComparison.Ordinal)));
+            Assert.False(watcher.CheckNow(world));
+            world.Step(1f / 60f);
+            Assert.Same(level, GameManager.In(world));
+            Assert.Equal("Level1.json: object 'g5': field 'position': a gap in the ground from z = 20 to z = 30 (after 'g3'); the squad would run on air there", Assert.Single(watcher.Problems));
+        }
+        finally
+        {
+            GameDocuments.UseDirectory(null);
+            Directory.Delete(dir, true);
+        }
+    }
 }
