@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 /// <summary>
-/// One shipped course lengthened k times (k = 1, 2, 4, 8) and run by the squad from start to finish; the
+/// One shipped course lengthened k times (k = 1, 2, 4, 8, 16, 32) and run by the squad from start to finish; the
 /// figures are the frame-step and physics time of the timed part, their growth per doubling, and the
 /// managed bytes per steady frame. Run: <c>dotnet run -c Release --project bench/Bench -- course [scene] [rounds]</c>.
 /// <para>So that each k does k times the same work, the course is laid as its stretch (start to finish
@@ -45,7 +45,7 @@ public static class CourseBench
         RunOnce(scene, 1); // warm-up: compiles the code paths before anything is timed
         double prevStep = 0, prevPhys = 0, prevFrames = 0;
         double worstStep = 0, worstPhys = 0;
-        foreach (int k in new[] { 1, 2, 4, 8 })
+        foreach (int k in new[] { 1, 2, 4, 8, 16, 32 })
         {
             var runs = new List<Lap>();
             for (int round = 0; round < rounds; round++) runs.Add(RunOnce(scene, k));

@@ -47,7 +47,7 @@ public static class FrameBench
         return 0;
     }
 
-    // A level's mix at 1x-8x its size: per 1,000 units, 1,000 movers with per-frame work (each under a
+    // A level's mix at 1x-32x its size: per 1,000 units, 1,000 movers with per-frame work (each under a
     // model of a few parts), 100 routines, 4,000 model parts with none, 500 pooled objects switched off.
     // A frame here takes microseconds and this machine's speed drifts, so each size is timed in several
     // short rounds taken in turn with the other sizes (each round starts at another size), and a size's
@@ -55,11 +55,11 @@ public static class FrameBench
     // every size instead of in one size's whole measurement.
     private static void Scaling(float dt)
     {
-        int[] sizes = { 1, 2, 4, 8 };
+        int[] sizes = { 1, 2, 4, 8, 16, 32 };
         const int rounds = 9;
         const double roundSeconds = 0.1;
         const int maxFrames = 400_000; // room for every timed frame of one size, so timing allocates nothing
-        Console.WriteLine($"scaling: a level's mix of objects at 1x-8x (the work per frame grows with the movers); {rounds} rounds of {roundSeconds:0.0#} s per size, in turn; mean is the median of the round means");
+        Console.WriteLine($"scaling: a level's mix of objects at 1x-32x (the work per frame grows with the movers); {rounds} rounds of {roundSeconds:0.0#} s per size, in turn; mean is the median of the round means");
         var worlds = new World[sizes.Length];
         for (int s = 0; s < sizes.Length; s++) worlds[s] = Mix(sizes[s]);
         // Settle the heap once everything is built, so no size's timing depends on where a collection fell.
@@ -111,7 +111,7 @@ public static class FrameBench
         }
         double overall = means[^1] / means[0];
         double doublings = Math.Log2(sizes[^1] / (double)sizes[0]);
-        Console.WriteLine($"  1x to 8x: {overall:0.0}x the time for 8x the work, {Math.Pow(overall, 1 / doublings):0.00}x per doubling (geometric mean)");
+        Console.WriteLine($"  1x to {sizes[^1]}x: {overall:0.0}x the time for {sizes[^1]}x the work, {Math.Pow(overall, 1 / doublings):0.00}x per doubling (geometric mean)");
     }
 
     private static World Mix(int k)

@@ -16,7 +16,14 @@ public static class BenchProgram
 
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && Benches.TryGetValue(args[0], out var run)) return run(args);
+        if (args.Length > 0 && Benches.TryGetValue(args[0], out var run))
+        {
+            // As the game does before play: our code compiled optimised, the statics made, the runtime's
+            // type-check table filled; each benchmark's own warm-up rounds then settle the rest.
+            CodeWarmup.Start(typeof(World).Assembly, typeof(GameTemplates).Assembly, typeof(BenchProgram).Assembly);
+            CodeWarmup.Wait();
+            return run(args);
+        }
         Console.WriteLine("benchmarks: " + string.Join(", ", Benches.Keys));
         return args.Length == 0 ? 0 : 2;
     }

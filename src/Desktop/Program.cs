@@ -7,6 +7,12 @@ public static class Program
     {
         // Compile the engine, the game and the program while the first scene loads, not in the middle of play.
         CodeWarmup.Start(typeof(World).Assembly, typeof(GameTemplates).Assembly, typeof(Program).Assembly);
+        // Meanwhile the game's sounds are made and the shipped scene files read, each on threads of its
+        // own: the audio service and the world take them once the command line is read and the save opened.
+        SoundBank.Prepare();
+        GameSetup.Prefetch();
+        // And the code of the run's report (compiled at first use: at the end of the run otherwise).
+        RunStats.WarmUp();
         return Run(args, Console.Out, Console.Error);
     }
 

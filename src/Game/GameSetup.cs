@@ -29,12 +29,34 @@ public static class GameSetup
     /// </summary>
     public static World CreateWorld(Services services, string? contentDirectory)
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        Task<(TemplateRegistry, SceneFileSource)>? read = null;
+        if (contentDirectory == null) lock (Gate) { read = _shipped; _shipped = null; }
+        // A read begun by Prefetch is finished (or fails) here, as the read below would.
+        var (templates, scenes) = read != null ? read.GetAwaiter().GetResult() : (GameTemplates.RegisterAll(new TemplateRegistry()), null);
         var world = new World(services, templates);
         // Late levels with strong guns run well over a thousand tweens at once (bursts of flying cubes).
         world.Tweens.Reserve(BusiestTweens);
         GameDocuments.UseDirectory(contentDirectory == null ? null : Path.Combine(contentDirectory, "Documents"));
-        world.Scenes = SceneFileSource.Load(contentDirectory == null ? SceneListPath : Path.Combine(contentDirectory, "Scenes", "scenes.json"), templates, Rules);
+        world.Scenes = scenes ?? SceneFileSource.Load(contentDirectory == null ? SceneListPath : Path.Combine(contentDirectory, "Scenes", "scenes.json"), templates, Rules);
         return world;
     }
+
+    /// <summary>
+    /// Starts registering the templates and reading the shipped scene list in the background; the next
+    /// <see cref="CreateWorld(Services, string?)"/> of the shipped content takes the result. The program
+    /// calls it first thing, so the files are parsed while the command line is read and the save opened
+    /// (parsing took some 50-100 ms of the start). Nothing in the read depends on the run's options.
+    /// </summary>
+    public static void Prefetch()
+    {
+        lock (Gate)
+            _shipped ??= Task.Run(() =>
+            {
+                var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+                return (templates, SceneFileSource.Load(SceneListPath, templates, Rules));
+            });
+    }
+
+    private static readonly object Gate = new();
+    private static Task<(TemplateRegistry, SceneFileSource)>? _shipped;
 }

@@ -39,6 +39,11 @@ public class HeadlessRunTests
             var u = rep.GetProperty("updateMs");
             double p50 = u.GetProperty("p50").GetDouble(), p99 = u.GetProperty("p99").GetDouble(), max = u.GetProperty("max").GetDouble();
             Assert.True(p50 <= p99 && p99 <= max, $"p50 {p50} p99 {p99} max {max}");
+            var cpu = rep.GetProperty("updateCpuMs");
+            if (ThreadCpuClock.Available)
+                foreach (var part in new[] { cpu, cpu.GetProperty("early"), cpu.GetProperty("late") })
+                    Assert.True(part.GetProperty("p50").GetDouble() <= part.GetProperty("p99").GetDouble() && part.GetProperty("p99").GetDouble() <= part.GetProperty("max").GetDouble(), part.GetRawText());
+            else Assert.Equal(JsonValueKind.Null, cpu.ValueKind);
             var a = rep.GetProperty("allocBytesPerFrame");
             Assert.True(a.GetProperty("mean").GetDouble() >= 0);
             Assert.True(a.GetProperty("p99").GetDouble() >= 0);

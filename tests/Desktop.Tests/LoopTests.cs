@@ -160,4 +160,50 @@ public class LoopTests
         Assert.Equal(3, stats.SceneLoadFrames);
         Assert.Equal(300, stats.StartupMs);
     }
+
+    [Fact]
+    public void The_thread_clock_counts_the_threads_own_work_and_not_its_waits()
+    {
+        if (!ThreadCpuClock.Available) return; // a platform without the clock leaves the figure out
+        double start = ThreadCpuClock.NowMs();
+        Thread.Sleep(60);
+        double afterSleep = ThreadCpuClock.NowMs();
+        var spin = System.Diagnostics.Stopwatch.StartNew();
+        double x = 1;
+        while (spin.ElapsedMilliseconds < 30) x = Math.Sqrt(x + 1);
+        double afterSpin = ThreadCpuClock.NowMs();
+        // A wall clock would have gone on by the whole sleep; the thread's clock barely moves in it.
+        Assert.True(afterSleep - start < 30, $"{afterSleep - start} ms of CPU time over a 60 ms sleep");
+        Assert.True(afterSpin > afterSleep, $"no CPU time over 30 ms of work ({x})");
+    }
+
+    [Fact]
+    public void Every_steady_frame_of_a_loop_has_a_cpu_time_and_the_report_gives_its_first_and_last_stretch()
+    {
+        var world = TwoScenes();
+        world.LoadScene(0);
+        var loop = new GameLoop(world, new HeadlessHost(), new FixedClock(1f / 60f)) { MaxFrames = 90 };
+        loop.Run();
+        // 90 frames less the one that built the scene (the program's start-up frame).
+        Assert.Equal(ThreadCpuClock.Available ? 89 : 0, loop.Stats.CpuTimedFrames);
+
+        var stats = new RunStats();
+        stats.SceneLoaded(0);
+        // Three stretches of 0.1, 0.2 and 0.5 ms, one frame at 3 ms in the middle; a frame that built a scene is not steady.
+        int n = RunStats.CpuStretch;
+        for (int i = 0; i < 3 * n; i++)
+        {
+            stats.Frames++;
+            stats.RecordStep(1, 0, cpuMs: i == n + n / 2 ? 3 : i < n ? 0.1 : i < 2 * n ? 0.2 : 0.5);
+        }
+        stats.RecordStep(40, 0, loadedScene: true, cpuMs: 30);
+        var cpu = stats.BuildReport(world, new CountingAnalytics(new MemoryAnalytics()), [], [])["updateCpuMs"]!;
+        Assert.Equal((0.2, 0.5, 3.0), ((double)cpu["p50"]!, (double)cpu["p99"]!, (double)cpu["max"]!));
+        Assert.Equal((0.1, 0.1), ((double)cpu["early"]!["p50"]!, (double)cpu["early"]!["max"]!));
+        Assert.Equal((0.5, 0.5), ((double)cpu["late"]!["p50"]!, (double)cpu["late"]!["max"]!));
+        // Without the clock (negative times) the figure is left out rather than reported as zero.
+        var none = new RunStats();
+        none.RecordStep(1, 0);
+        Assert.Null(none.BuildReport(world, new CountingAnalytics(new MemoryAnalytics()), [], [])["updateCpuMs"]);
+    }
 }

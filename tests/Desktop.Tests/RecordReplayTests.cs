@@ -51,6 +51,29 @@ public class RecordReplayTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_run_in_challenge_mode_for_itself_replays_in_challenge_mode()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var rec = Path.Combine(dir, "run.jsonl");
+            // The idle player runs into the centre barrier of level 3 and loses its only gun there.
+            var r1 = Run("--headless", "--autoplay", "idle", "--challenge", "--scene", "3", "--seconds", "20", "--data-dir", Path.Combine(dir, "a"), "--record", rec, "--report", Path.Combine(dir, "a.json"));
+            Assert.True(r1.ExitCode == 0, r1.StdErr);
+            var r2 = Run("--headless", "--replay", rec, "--data-dir", Path.Combine(dir, "b"), "--report", Path.Combine(dir, "b.json"));
+            Assert.True(r2.ExitCode == 0, r2.StdErr);
+            AssertSameRun(Path.Combine(dir, "a.json"), Path.Combine(dir, "b.json"));
+            using var a = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "a.json")));
+            using var b = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "b.json")));
+            Assert.True(a.RootElement.GetProperty("levels")[0].GetProperty("failed").GetBoolean());
+            Assert.Equal(a.RootElement.GetProperty("levels").GetRawText(), b.RootElement.GetProperty("levels").GetRawText());
+            // The save never took the run's own choice.
+            Assert.False(a.RootElement.GetProperty("saved").TryGetProperty("Challenge", out _));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [WindowFact]
     public void A_window_session_on_the_real_clock_replays_headless_and_in_a_window_to_the_same_report()
     {

@@ -25,7 +25,8 @@ public struct InputFrame : IEquatable<InputFrame>
 /// frame the input, the frame's time, the program's own commands and the remote values the game read.
 /// <para>File format: JSON lines, UTF-8. Line 1 is the header:
 /// <c>{"format":"volley-run-recording","formatVersion":1,"gameVersion":"…","content":"sha256…",
-/// "seed":1,"startScene":0,"cameraNudge":false,"settings":{"ints":{…},"floats":{…}}}</c>.
+/// "seed":1,"startScene":0,"cameraNudge":false,"settings":{"ints":{…},"floats":{…}}}</c>, with
+/// <c>"challenge":true</c> when the run played challenge mode for itself alone.
 /// Then one line per event, in frame order; <c>f</c> is the 0-based frame the event belongs to
 /// (commands and remote values apply before that frame is stepped, input is what it polled):
 /// <c>{"f":0,"dt":0.016666668,"n":600}</c> frames f … f+n−1 last dt seconds;
@@ -47,6 +48,8 @@ public sealed class RunRecording
     public int Seed = 1;
     public int StartScene;
     public bool CameraNudge;
+    /// <summary>Whether the run played challenge mode for itself alone (<c>--challenge</c>; the saved choice is in the settings).</summary>
+    public bool Challenge;
     public Dictionary<string, int> Ints = new(StringComparer.Ordinal);
     public Dictionary<string, float> Floats = new(StringComparer.Ordinal);
 
@@ -122,6 +125,7 @@ public sealed class RunRecording
             w.WriteNumber("seed", Seed);
             w.WriteNumber("startScene", StartScene);
             w.WriteBoolean("cameraNudge", CameraNudge);
+            if (Challenge) w.WriteBoolean("challenge", true);
             w.WriteStartObject("settings");
             w.WriteStartObject("ints");
             foreach (var kv in Ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
@@ -377,6 +381,7 @@ public sealed class RunRecording
         r.StartScene = Int(h, "startScene", name, 1);
         if (r.StartScene < 0) throw new RecordingException($"{name}: line 1: start scene {r.StartScene} is negative");
         r.CameraNudge = h.TryGetProperty("cameraNudge", out var cn) && cn.ValueKind == JsonValueKind.True;
+        r.Challenge = h.TryGetProperty("challenge", out var ch) && ch.ValueKind == JsonValueKind.True;
         if (h.TryGetProperty("settings", out var st) && st.ValueKind == JsonValueKind.Object)
         {
             var ranges = SettingRanges.Stored;

@@ -28,6 +28,8 @@ public sealed class RunTape : IDisposable
     public bool Replaying => _replaying != null;
     /// <summary>The seed the run uses: the recording's in a replay.</summary>
     public int Seed => _replaying?.Seed ?? _o.Seed;
+    /// <summary>Whether the run plays challenge mode for itself alone: the recording's in a replay.</summary>
+    public bool Challenge => _replaying?.Challenge ?? _o.Challenge;
     public RunRecording? Recording => _recorder?.Recording;
     /// <summary>The replay file the first error wrote, if any.</summary>
     public string? DumpPath => _dumpPath;
@@ -65,7 +67,7 @@ public sealed class RunTape : IDisposable
             services.Random = new GameRandom(r.Seed);
         }
         // A replay keeps its own recording too: played back again it must be the same.
-        var recording = new RunRecording { Seed = Seed, Content = content };
+        var recording = new RunRecording { Seed = Seed, Content = content, Challenge = Challenge };
         if (_files != null) foreach (var kv in _files) recording.ContentFiles[kv.Key] = kv.Value;
         _recorder = new RunRecorder(new ManualInput(), recording) { SpillFolder = _dataDir };
         services.Remote = new RecordingRemote(services.Remote, _recorder);

@@ -30,7 +30,8 @@ public sealed class HeadlessHost : IFrameHost
 
 /// <summary>
 /// The one frame loop of the program, the same with a window or without: take the frame time from the
-/// clock, step the world (timed, and its managed allocations counted), then let the host draw. Stops
+/// clock, step the world (timed by the wall clock and by the thread's CPU time, and its managed
+/// allocations counted), then let the host draw. Stops
 /// after the frame or game-time limit, or when the host says so.
 /// </summary>
 public sealed class GameLoop
@@ -61,6 +62,9 @@ public sealed class GameLoop
     {
         var wall = Stopwatch.StartNew();
         double tickMs = 1000.0 / Stopwatch.Frequency;
+        // The step is timed twice: by the wall clock, and by the CPU time of this thread, which leaves
+        // out the time the machine gave to other programs in the middle of a frame.
+        bool cpuTimed = ThreadCpuClock.Available;
         while (!_stopRequested && _host.BeginFrame(_world))
         {
             float dt = _clock.NextFrame();
@@ -70,6 +74,7 @@ public sealed class GameLoop
                 Stats.FramesInScene++;
                 Observer?.BeforeStep(dt);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                double c0 = cpuTimed ? ThreadCpuClock.NowMs() : 0;
                 long t0 = Stopwatch.GetTimestamp();
                 try { _world.Step(dt); }
                 catch (Exception ex)
@@ -80,16 +85,18 @@ public sealed class GameLoop
                     break;
                 }
                 long t1 = Stopwatch.GetTimestamp();
+                double c1 = cpuTimed ? ThreadCpuClock.NowMs() : -1;
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 Stats.Frames++;
                 Stats.GameSeconds += dt;
-                Stats.RecordStep((t1 - t0) * tickMs, a1 - a0, _world.SceneBuiltThisStep);
+                Stats.RecordStep((t1 - t0) * tickMs, a1 - a0, _world.SceneBuiltThisStep, cpuTimed ? c1 - c0 : -1);
                 if (Stats.Frames == 1)
                 {
                     // Play starts once the code is compiled (it was compiled while the first scene loaded)
                     // and the start-up garbage is gone: the first collection would otherwise fall in play
                     // and copy everything built so far.
                     CodeWarmup.Wait();
+                    RunStats.WaitWarm();
                     GC.Collect();
                 }
                 Observer?.AfterStep();

@@ -187,8 +187,8 @@ public static class CommandLine
         if (o.Replay != null)
         {
             if (o.Autoplay) throw new UsageException("--replay takes its input from the recording; it cannot be used with --autoplay");
-            if (o.Scene != null || result.GetValue(SeedOpt) != null || o.RemoteSettings != null || o.FixedDt != null || o.Watch)
-                throw new UsageException("--replay: the recording fixes the scene, seed, remote values and frame times; --scene, --seed, --remote-settings, --fixed-dt and --watch cannot be used with it");
+            if (o.Scene != null || result.GetValue(SeedOpt) != null || o.RemoteSettings != null || o.FixedDt != null || o.Watch || o.Challenge)
+                throw new UsageException("--replay: the recording fixes the scene, seed, remote values, frame times and challenge mode; --scene, --seed, --remote-settings, --fixed-dt, --challenge and --watch cannot be used with it");
         }
         if (o.Headless && o.Frames == null && o.Seconds == null && o.Replay == null && !o.CheckScenes) throw new UsageException("--headless needs --frames N or --seconds S (otherwise it would never stop)");
         if (o.ShotsDir != null && o.Headless) throw new UsageException("--shots needs a window; it cannot be used with --headless");

@@ -84,7 +84,6 @@ public sealed class RunSession : IDisposable
                 Analytics = _analytics,
                 Random = new GameRandom(o.Seed),
             };
-            Services.Resource<RunChoices>().challenge = o.Challenge;
             // A designer's --watch session plays on a copy of the save in memory: restarts, test
             // purchases and levels played while editing never reach the player's settings.json.
             if (o.Watch) Services.Settings = MemoryCopy(Store);
@@ -103,6 +102,7 @@ public sealed class RunSession : IDisposable
             string content = RunTape.ContentFingerprint(ContentDir ?? GameSetup.ContentDirectory);
             Tape = RunTape.Open(o, DataDir, content, RunTape.ContentFiles(ContentDir ?? GameSetup.ContentDirectory));
             Tape.Prepare(Services, content);
+            Services.Resource<RunChoices>().challenge = Tape.Challenge;
         }
         catch
         {

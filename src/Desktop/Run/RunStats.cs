@@ -14,6 +14,13 @@ public sealed class RunStats
     private readonly Histogram _alloc = new(1, 1e10);
     private long _allocTotal;
     private int _allocCount;
+    // CPU time of the game's thread in the same steady frames (see ThreadCpuClock), when it is known: the
+    // whole run, its first stretch, and its last stretch kept in a ring (a cost that grows over a run shows there).
+    public const int CpuStretch = 18_000;
+    private readonly Histogram _cpuMs = new(1e-4, 1e5);
+    private readonly Histogram _cpuEarly = new(1e-4, 1e5);
+    private readonly double[] _cpuLate = new double[CpuStretch];
+    private long _cpuCount;
     // Frames that built a scene, kept apart from steady play: their cost is the load's.
     private readonly List<double> _loadMs = new();
     private readonly List<long> _loadBytes = new();
@@ -27,8 +34,11 @@ public sealed class RunStats
 
     public void SceneLoaded(int index) { Scenes.Add(index); FramesInScene = 0; }
 
-    /// <summary>Records one stepped frame; a frame that built a scene counts only in the scene-load figures.</summary>
-    public void RecordStep(double ms, long allocatedBytes, bool loadedScene = false)
+    /// <summary>
+    /// Records one stepped frame: its wall time, bytes and (when known, else negative) the CPU time of the
+    /// thread that stepped it; a frame that built a scene counts only in the scene-load figures.
+    /// </summary>
+    public void RecordStep(double ms, long allocatedBytes, bool loadedScene = false, double cpuMs = -1)
     {
         if (loadedScene && StartupMs < 0 && Frames <= 1)
         {
@@ -42,6 +52,13 @@ public sealed class RunStats
             return;
         }
         _stepMs.Add(ms);
+        if (cpuMs >= 0)
+        {
+            _cpuMs.Add(cpuMs);
+            if (_cpuCount < CpuStretch) _cpuEarly.Add(cpuMs);
+            _cpuLate[_cpuCount % CpuStretch] = cpuMs;
+            _cpuCount++;
+        }
         // The frame that loaded a scene counts as the new scene's first frame.
         if (FramesInScene >= WarmupFrames)
         {
@@ -59,6 +76,26 @@ public sealed class RunStats
 
     /// <summary>Managed bytes allocated over the steady frames counted in the allocation figures.</summary>
     public long SteadyBytes => _allocTotal;
+
+    /// <summary>Steady frames with a CPU time.</summary>
+    public long CpuTimedFrames => _cpuCount;
+
+    /// <summary>
+    /// The report's CPU figures: the whole run, its first <see cref="CpuStretch"/> steady frames ("early")
+    /// and its last ones ("late"); null where the platform has no per-thread clock.
+    /// </summary>
+    private JsonNode? CpuReport()
+    {
+        if (_cpuCount == 0) return null;
+        static JsonObject Figures(double p50, double p99, double max) =>
+            new() { ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) };
+        var all = Figures(_cpuMs.Percentile(0.5), _cpuMs.Percentile(0.99), _cpuMs.Max);
+        all["early"] = Figures(_cpuEarly.Percentile(0.5), _cpuEarly.Percentile(0.99), _cpuEarly.Max);
+        var late = _cpuLate.AsSpan(0, (int)Math.Min(_cpuCount, CpuStretch)).ToArray();
+        Array.Sort(late);
+        all["late"] = Figures(Percentile(late, 0.5), Percentile(late, 0.99), late[^1]);
+        return all;
+    }
 
     public (double mean, double p99) AllocFigures()
     {
@@ -167,6 +204,8 @@ public sealed class RunStats
             ["levelsCompleted"] = analytics.Completed,
             ["saved"] = saved,
             ["updateMs"] = new JsonObject { ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
+            // The same frames by the game thread's CPU time (null where the platform has no such clock).
+            ["updateCpuMs"] = CpuReport(),
             // The total shows what a rounded mean of 0.0 can hide (a few kilobytes over a long run).
             ["allocBytesPerFrame"] = new JsonObject { ["mean"] = Math.Round(amean, 1), ["p99"] = ap99, ["total"] = SteadyBytes, ["frames"] = _allocCount },
             // updateMs and allocBytesPerFrame are steady play; the frames that built a scene are these
@@ -219,4 +258,34 @@ public sealed class RunStats
         File.WriteAllText(tmp, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         File.Move(tmp, path, overwrite: true);
     }
+
+    private static Task? _warm;
+
+    /// <summary>
+    /// Builds and writes out a throw-away report on a pool thread, so that the code the real report runs
+    /// through (the JSON document classes and their generic parts, compiled at first use) is compiled
+    /// before the run ends: the first report took some 18 ms longer than a second one, at exit.
+    /// The program starts it first thing; <see cref="WaitWarm"/> lets the loop wait for it with the
+    /// code warm-up, before the start-up garbage is collected.
+    /// </summary>
+    public static void WarmUp()
+    {
+        _warm ??= Task.Run(() =>
+        {
+            var stats = new RunStats();
+            stats.SceneLoaded(0);
+            for (int i = 0; i < 90; i++) { stats.Frames++; stats.FramesInScene++; stats.RecordStep(0.1, 0, i == 0, 0.1); }
+            var world = new World();
+            world.Services.Settings.SetInt("Level", 1);
+            world.Services.Settings.SetFloat("FireRate", 1f);
+            world.Services.Counters.Add("count");
+            world.Services.Counters.Set("value", 1.5);
+            world.Services.Counters.Append("series", 2.5);
+            var report = stats.BuildReport(world, new CountingAnalytics(new MemoryAnalytics()), new[] { "error" }, new[] { "warning" });
+            report.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        });
+    }
+
+    /// <summary>Waits for a started <see cref="WarmUp"/> (at once when none was started).</summary>
+    public static void WaitWarm() => _warm?.Wait();
 }

@@ -218,14 +218,19 @@ public static class SceneCheck
         var gm = GameManager.In(world);
         int coins = gm != null && gm.coinsAtStart >= 0 ? settings.GetInt(SaveKeys.Coin) - gm.coinsAtStart : 0;
         var c = services.Counters;
-        string reached = host.OpenedScene is int other ? $"opens scene {other}"
-            : c.Series.TryGetValue("endRow", out var rows) && rows.Count > 0 ? "row " + rows[^1].ToString(CultureInfo.InvariantCulture)
-            : c.Get("miniGamesEntered") > 0 ? "mini-game"
-            : host.Won ? "won past the rows"
-            : host.Failed ? "failed"
-            : "no ending";
         var results = services.Resource<LevelJournal>().Results;
-        int stars = results.Count > 0 && results[0].Scene == scene ? results[0].Stars : 0;
+        LevelResult? result = results.Count > 0 && results[0].Scene == scene ? results[0] : null;
+        var inv = CultureInfo.InvariantCulture;
+        string reached = host.OpenedScene is int other ? $"opens scene {other}"
+            : host.Failed ? "failed"
+            : result is { Ending: LevelEnding.Rows } r ? $"row {r.Row.ToString(inv)} of {r.Rows.ToString(inv)}"
+            : result is { Ending: LevelEnding.Targets } t ? $"targets {t.TargetsBurst.ToString(inv)}/{t.Targets.ToString(inv)}"
+            : result is { Ending: LevelEnding.MiniGame } m ? $"mini-game {m.MiniGamePower.ToString(inv)}/{m.MiniGameTop.ToString(inv)}"
+            : c.Series.TryGetValue("endRow", out var rows) && rows.Count > 0 ? "row " + (rows[^1] + 1).ToString(inv)
+            : c.Get("miniGamesEntered") > 0 ? "mini-game"
+            : host.Won ? "winning zone"
+            : "no ending";
+        int stars = result?.Stars ?? 0;
         string who = style == AutoplayStyle.Expert ? "the expert player" : $"the {style.ToString().ToLowerInvariant()} player";
         string? verdict = host.OpenedScene != null || host.Won ? null
             : host.Stuck is { } stuck ? $"soft-lock: the squad made no forward progress for {StuckSeconds:0} game s at z = {stuck.z:0.0} ({stuck.z - host.StartZ:0.0} units from the start, {stuck.at:0.0} s into the level); in the way: {stuck.blocker}"

@@ -30,6 +30,9 @@ public sealed class Transform
     internal bool physicsWatch;
     /// <summary>Physics' mark that this transform is already in its list of moved ones.</summary>
     internal int movedStamp = -1;
+    /// <summary>Place in the world's scene order (see SceneOrder): a key that grows along the order, valid while the epoch is the order's.</summary>
+    internal long orderKey;
+    internal int orderEpoch;
 
     public SceneObject sceneObject { get; }
 
@@ -150,7 +153,7 @@ public sealed class Transform
             }
         }
         MarkDirty();
-        sceneObject.world?.MarkOrderDirty();
+        sceneObject.world?.OnReparented(this);
         sceneObject.RefreshActiveInTree();
         sceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }

@@ -29,13 +29,15 @@ public sealed class CodeScenes : ISceneSource
 public sealed class World
 {
     private readonly List<SceneObject> _roots = new();
-    private readonly List<Component> _ordered = new();
-    private readonly List<Transform> _dfs = new();
-    // The components in scene order whose type has per-frame or late-frame work: most components (models,
-    // colliders, pooled objects) have none, and the frame visits only these.
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    private bool _orderDirty = true;
+    // The scene order, kept in place as objects come, go and move (see SceneOrder). Its lists: every
+    // component, every transform, and the components in scene order whose type has per-frame or
+    // late-frame work: most components (models, colliders, pooled objects) have none, and the frame
+    // visits only these.
+    private readonly SceneOrder _order;
+    private readonly List<Component> _ordered;
+    private readonly List<Transform> _dfs;
+    private readonly List<Component> _updaters;
+    private readonly List<Component> _lateUpdaters;
     // Per-frame callbacks run in blocks of this many (see Step), with the quick pass from this many
     // updaters on (a shorter list stays in the cache from frame to frame); the sum the quick pass reads
     // is kept so that the reads are not optimised away.
@@ -87,6 +89,8 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         Cameras = new CameraSystem(this);
+        _order = new SceneOrder(_roots);
+        _ordered = _order.Ordered; _dfs = _order.Dfs; _updaters = _order.Updaters; _lateUpdaters = _order.LateUpdaters;
     }
 
     // ---------------------------------------------------------------- scenes
@@ -127,11 +131,8 @@ public sealed class World
         _liveObjects = 0;
         // The frame lists still name every component of the old scene: let them go now, so that a
         // collection during the build does not keep (and copy) the old scene as well as the new one.
-        _ordered.Clear();
-        _dfs.Clear();
-        _updaters.Clear();
-        _lateUpdaters.Clear();
-        _orderDirty = true;
+        // The new scene's order is built whole when it is first needed.
+        _order.Clear();
         ActiveSceneIndex = index;
         Time.timeSinceSceneLoad = 0f;
         Services.Remote.ApplyPending();
@@ -146,7 +147,7 @@ public sealed class World
             foreach (var root in _roots) MarkDestroyedSilently(root);
             _roots.Clear();
             _liveObjects = 0;
-            _orderDirty = true;
+            _order.Clear();
         }
         finally { EndBuild(); }
         SceneLoaded?.Invoke(index);
@@ -183,8 +184,7 @@ public sealed class World
         var obj = new SceneObject(this, name);
         _liveObjects++;
         if (parent != null) obj.transform.SetParent(parent, false);
-        else AddRoot(obj);
-        _orderDirty = true;
+        else { AddRoot(obj); _order.Attached(obj.transform); }
         return obj;
     }
 
@@ -253,14 +253,15 @@ public sealed class World
         _removeQueue.Add(c);
     }
 
-    internal void AddRoot(SceneObject obj) { _roots.Add(obj); _orderDirty = true; }
-    internal void RemoveRoot(SceneObject obj) { RefList.Remove(_roots, obj); _orderDirty = true; }
-    internal void MarkOrderDirty() => _orderDirty = true;
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void RemoveRoot(SceneObject obj) => RefList.Remove(_roots, obj);
+    /// <summary>A transform has just been re-parented (it is the last child of its new parent, or the last root).</summary>
+    internal void OnReparented(Transform t) => _order.Moved(t);
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     internal void OnComponentAdded(Component c)
     {
-        _orderDirty = true;
+        _order.ComponentAdded(c);
         if (_buildDepth > 0) { _pendingCreate.Add(c); return; }
         if (c.sceneObject.activeInHierarchy) Create(c);
     }
@@ -377,46 +378,24 @@ public sealed class World
     /// <summary>Every live component in scene order (rebuilt lazily; do not hold on to it across frames).</summary>
     public IReadOnlyList<Component> ComponentsInOrder { get { PrepareOrder(); return _ordered; } }
 
-    /// <summary>Bumped each time the scene order is rebuilt (physics keys its handler order on it).</summary>
-    internal int OrderVersion { get; private set; }
+    /// <summary>Bumped by every change of the scene order, whole or in place.</summary>
+    internal int OrderVersion => _order.Version;
 
-    private void PrepareOrder()
-    {
-        if (!_orderDirty) return;
-        _orderDirty = false;
-        OrderVersion++;
-        _ordered.Clear();
-        _dfs.Clear();
-        _updaters.Clear();
-        _lateUpdaters.Clear();
-        for (int r = 0; r < _roots.Count; r++) Collect(_roots[r].transform);
-        // The frame that builds a scene leaves room for half as many again, so objects made during
-        // play do not grow these lists (and allocate) in a frame of play.
-        if (SceneBuiltThisStep)
-        {
-            Headroom(_ordered); Headroom(_dfs); Headroom(_updaters); Headroom(_lateUpdaters);
-        }
-    }
+    /// <summary>Full rebuilds of the scene order so far: one per scene load, and one after a change that could not be made in place (tests, benchmarks).</summary>
+    public int OrderRebuilds => _order.Rebuilds;
+    /// <summary>Times the scene order's keys around a place were spread out again to make room (tests, benchmarks).</summary>
+    public int OrderRespacings => _order.Respacings;
 
-    private static void Headroom<T>(List<T> list)
-    {
-        int want = list.Count + list.Count / 2 + 16;
-        if (list.Capacity < want) list.Capacity = want;
-    }
+    // The frame that builds a scene leaves room for half as many again, so objects made during play do
+    // not grow the order's lists (and allocate) in a frame of play.
+    private void PrepareOrder() => _order.Prepare(headroom: SceneBuiltThisStep);
 
-    private void Collect(Transform t)
+    /// <summary>Whether component <paramref name="a"/> comes before <paramref name="b"/> in scene order (contact handlers run in that order); true when either has left the scene.</summary>
+    internal bool ComesBefore(Component a, Component b)
     {
-        _dfs.Add(t);
-        var comps = t.sceneObject.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            _ordered.Add(c);
-            if (c.hasUpdate) _updaters.Add(c);
-            if (c.hasLateUpdate) _lateUpdaters.Add(c);
-        }
-        var ch = t.children;
-        for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
+        PrepareOrder();
+        if (!_order.Contains(a.transform) || !_order.Contains(b.transform)) return true;
+        return _order.Before(a, b);
     }
 
     // ---------------------------------------------------------------- the frame
@@ -528,10 +507,10 @@ public sealed class World
             bool active = obj.activeInHierarchy;
             Routines.StopAllOnObjectTree(obj);
             DestroyTree(obj, active);
+            _order.Detached(obj.transform);
             var p = obj.transform.parent;
             if (p != null) RefList.Remove(p.children, obj.transform);
             else RefList.Remove(_roots, obj);
-            _orderDirty = true;
         }
         _destroyQueue.Clear();
         for (int i = 0; i < _removeQueue.Count; i++)
@@ -540,8 +519,8 @@ public sealed class World
             if (c.created) Invoke(c, Phase.Destroy);
             c.ReleaseSceneSlot();
             RefList.Remove(c.sceneObject.components, c);
+            _order.ComponentRemoved(c);
             if (c.created && !c.startCalled) _pendingStarts--;
-            _orderDirty = true;
         }
         _removeQueue.Clear();
     }

@@ -41,7 +41,6 @@ public abstract partial class Collider
     internal bool inLarge;
     internal int stamp;
     internal int sourceStep = -1;
-    internal int orderIndex;
     internal int pairCount;
     /// <summary>First of this collider's pairs (an index into the pair list; -1 for none), linked through the pairs.</summary>
     internal int pairHead = -1;

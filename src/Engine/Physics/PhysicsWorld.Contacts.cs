@@ -162,6 +162,10 @@ public sealed partial class PhysicsWorld
     // (see the constructor), rather than the step that first ends two contacts at once.
     private static void MakeIntSorter() => new List<int>(2) { 1, 0 }.Sort();
 
+    // Likewise the framework makes the pair index's key comparer on the first look-up of a long key (88
+    // bytes): the world makes it, rather than the first contact of play.
+    private void MakeKeyComparer() => _pairIndex.TryGetValue(0L, out _);
+
     /// <summary>Removes the pairs in <see cref="_ending"/> from the highest index down, with exits for entered triggers.</summary>
     private void RemoveListed()
     {
@@ -193,7 +197,6 @@ public sealed partial class PhysicsWorld
         _dispatching = true;
         try
         {
-            EnsureOrder();
             for (int i = 0; i < _eventCount; i++)
             {
                 var e = _events[i];
@@ -204,7 +207,7 @@ public sealed partial class PhysicsWorld
                     if (!_pairIndex.TryGetValue(e.key, out int idx)) continue;
                     _pairs[idx].delivered = true;
                 }
-                bool aFirst = e.a.orderIndex <= e.b.orderIndex;
+                bool aFirst = _world.ComesBefore(e.a, e.b);
                 var first = aFirst ? e.a : e.b;
                 var second = aFirst ? e.b : e.a;
                 CallSide(e, first, second, first == e.a);
@@ -244,14 +247,5 @@ public sealed partial class PhysicsWorld
                 default: _world.InvokeCollision(comp, _collision); break;
             }
         }
-    }
-
-    /// <summary>Scene order of colliders, so both sides of a contact are called in scene order.</summary>
-    private void EnsureOrder()
-    {
-        var list = _world.ComponentsInOrder;
-        if (_world.OrderVersion == _orderVersion) return;
-        _orderVersion = _world.OrderVersion;
-        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) c.orderIndex = i;
     }
 }

@@ -85,13 +85,13 @@ public sealed partial class PhysicsWorld
     private int _stamp;
     private int _step;
     private double _accumulator;
-    private int _orderVersion = -1;
     private readonly Collision _collision = new();
 
     internal PhysicsWorld(World world)
     {
         _world = world;
         MakeIntSorter();
+        MakeKeyComparer();
     }
 
     /// <summary>Registered bodies (tests and benchmarks).</summary>
@@ -505,9 +505,15 @@ public sealed partial class PhysicsWorld
         _nearOf = null;
         SortEvents(start);
 
+        // Writing the body's own placement back is not a change for the next sync to look at (the body
+        // expects this version, and nothing else on its object belongs to another body), so the
+        // transform does not report it; what it moves below it still reports, and so does any change
+        // game code makes afterwards.
         var t = b.transform;
+        t.physicsWatch = false;
         t.position = b.pos;
         if (!b.freezeRotation) t.rotation = b.rot;
+        t.physicsWatch = true;
         b.expectedVersion = t.Version;
         for (int k = 0; k < b.colliders.Count; k++) b.colliders[k].seenVersion = b.colliders[k].transform.Version;
     }
@@ -662,8 +668,12 @@ public sealed partial class PhysicsWorld
             dwn[k] = spin ? I.Mul(Vector3.Cross(r, n)) : Vector3.Zero;
             kn[k] = invMass + Vector3.Dot(n, Vector3.Cross(dwn[k], r));
         }
+        // A round that changes nothing leaves the same state for the next one, so the rest are skipped
+        // (the result is the same to the last bit): a point pushes only while it approaches faster than
+        // its target and has friction only while it pushes.
         for (int round = 0; round < 4; round++)
         {
+            bool changed = false;
             for (int k = 0; k < count; k++)
             {
                 var r = rs[k];
@@ -678,18 +688,22 @@ public sealed partial class PhysicsWorld
                     v += n * (dl * invMass);
                     w += dwn[k] * dl;
                     vp = v + Vector3.Cross(w, r) - vo;
+                    changed = true;
                 }
                 // Friction along the sliding direction at this point.
+                if (mu <= 0f || nl <= 0f) continue;
                 var vt = vp - n * Vector3.Dot(vp, n);
                 float lt = vt.Length();
-                if (lt < 1e-7f || mu <= 0f || nl <= 0f) continue;
+                if (lt < 1e-7f) continue;
                 var td = vt / lt;
                 var dwt = spin ? I.Mul(Vector3.Cross(r, td)) : Vector3.Zero;
                 float kt = invMass + Vector3.Dot(td, Vector3.Cross(dwt, r));
                 float jt = MathF.Min(lt / kt, mu * nl);
                 v -= td * (jt * invMass);
                 w -= dwt * jt;
+                changed = true;
             }
+            if (!changed) break;
         }
         b.velocityRaw = v;
         b.angularVelocityRaw = w;

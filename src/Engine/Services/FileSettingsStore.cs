@@ -62,6 +62,11 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
                 DurableFile.WriteAtomic(path, bytes, backup);
             }, log, $"settings {Path}",
             saveInterval ?? DefaultSaveInterval, retryDelay ?? DefaultRetryDelay);
+        // Serialising once now makes the JSON writer and the key tables' key views, so the first save of
+        // a run (often a purchase in the middle of play) allocates nothing; nothing is handed to the writer.
+        // Compact: the size limit that reading applies is then about the keys alone, not their layout.
+        _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = false });
+        Serialize();
     }
 
     // ------------------------------------------------------------------ reading
@@ -404,7 +409,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     // Serialising reuses one buffer and one writer, and keeps the keys sorted as they are added, so a
     // save during play allocates next to nothing.
     private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(4096);
-    private Utf8JsonWriter? _json;
+    private readonly Utf8JsonWriter _json;
     private readonly List<string> _sortedInts = new(KeyRoom), _sortedFloats = new(KeyRoom);
     // A comparison made once: sorting with a comparer object makes a delegate per sort.
     private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
@@ -419,9 +424,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             _keysDirty = false;
         }
         _buffer.ResetWrittenCount();
-        // Compact: the size limit that reading applies is then about the keys alone, not their layout.
-        if (_json == null) _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = false });
-        else _json.Reset(_buffer);
+        _json.Reset(_buffer);
         var w = _json;
         w.WriteStartObject();
         w.WriteNumber("version", 1);

@@ -21,22 +21,36 @@ public static class MusicLoops
         var pad = Buffer(length + 2f);
         var arp = Buffer(length + 2f);
         var bass = Buffer(length + 2f);
-        for (int b = 0; b < 4; b++)
-        {
-            float t0 = b * bar;
-            foreach (int n in Chords[b])
-                Tone(pad, t0, bar + 0.6f, Wave.Triangle, Note(n), Note(n), 0.16f, new Env(0.35f, bar - 0.5f, 0.4f), vibratoHz: 4.5f, vibratoDepth: 0.003f);
-            Tone(bass, t0, bar * 0.5f, Wave.Sine, Note(Roots[b] - 12), Note(Roots[b] - 12), 0.45f, new Env(0.01f, 0.4f, 0.5f));
-            Tone(bass, t0 + bar * 0.5f, bar * 0.5f, Wave.Sine, Note(Roots[b] - 12), Note(Roots[b] - 12), 0.35f, new Env(0.01f, 0.3f, 0.5f));
-            int[] up = { 0, 1, 2, 1, 0, 1, 2, 1 };
-            for (int s = 0; s < 8; s++)
+        // Each part is its own buffer, written in the same order whichever part is made first, so the
+        // parts are made side by side (the loop is the longest sound to make at start-up).
+        Parallel.Invoke(
+            () =>
             {
-                int n = Chords[b][up[s]] + (s >= 4 ? 12 : 0);
-                Tone(arp, t0 + s * beat * 0.5f, 0.5f, Wave.Sine, Note(n), Note(n), 0.22f, Env.Pluck(0.12f));
-            }
-        }
-        LowPass(pad, 2200);
-        Echo(arp, beat * 0.75f, 0.35f);
+                for (int b = 0; b < 4; b++)
+                    foreach (int n in Chords[b])
+                        Tone(pad, b * bar, bar + 0.6f, Wave.Triangle, Note(n), Note(n), 0.16f, new Env(0.35f, bar - 0.5f, 0.4f), vibratoHz: 4.5f, vibratoDepth: 0.003f);
+                LowPass(pad, 2200);
+            },
+            () =>
+            {
+                for (int b = 0; b < 4; b++)
+                {
+                    float t0 = b * bar;
+                    Tone(bass, t0, bar * 0.5f, Wave.Sine, Note(Roots[b] - 12), Note(Roots[b] - 12), 0.45f, new Env(0.01f, 0.4f, 0.5f));
+                    Tone(bass, t0 + bar * 0.5f, bar * 0.5f, Wave.Sine, Note(Roots[b] - 12), Note(Roots[b] - 12), 0.35f, new Env(0.01f, 0.3f, 0.5f));
+                }
+            },
+            () =>
+            {
+                int[] up = { 0, 1, 2, 1, 0, 1, 2, 1 };
+                for (int b = 0; b < 4; b++)
+                    for (int s = 0; s < 8; s++)
+                    {
+                        int n = Chords[b][up[s]] + (s >= 4 ? 12 : 0);
+                        Tone(arp, b * bar + s * beat * 0.5f, 0.5f, Wave.Sine, Note(n), Note(n), 0.22f, Env.Pluck(0.12f));
+                    }
+                Echo(arp, beat * 0.75f, 0.35f);
+            });
         return Render(length, (pad, 0f), (bass, 0f), (arp, 0.35f));
     }
 
@@ -48,31 +62,46 @@ public static class MusicLoops
         var hats = Buffer(length + 1f);
         var bass = Buffer(length + 1f);
         var lead = Buffer(length + 1f);
-        for (int b = 0; b < 4; b++)
-        {
-            float t0 = b * bar;
-            for (int q = 0; q < 4; q++)
+        // As in the menu loop: each part in its own buffer, made side by side.
+        Parallel.Invoke(
+            () =>
             {
-                float t = t0 + q * beat;
-                Tone(drums, t, 0.25f, Wave.Sine, 150, 45, 0.9f, Env.Pluck(0.07f));
-                if (q % 2 == 1) Noise(drums, t, 0.15f, 3500, 1200, 0.45f, Env.Pluck(0.045f), seed: 100 + b * 4 + q);
-                Noise(hats, t + beat * 0.5f, 0.05f, 12000, 8000, 0.3f, Env.Pluck(0.012f), seed: 200 + b * 4 + q);
-            }
-            for (int e = 0; e < 8; e++)
+                for (int b = 0; b < 4; b++)
+                    for (int q = 0; q < 4; q++)
+                    {
+                        float t = b * bar + q * beat;
+                        Tone(drums, t, 0.25f, Wave.Sine, 150, 45, 0.9f, Env.Pluck(0.07f));
+                        if (q % 2 == 1) Noise(drums, t, 0.15f, 3500, 1200, 0.45f, Env.Pluck(0.045f), seed: 100 + b * 4 + q);
+                    }
+            },
+            () =>
             {
-                int n = Roots[b] - 12 + (e % 2 == 1 ? 12 : 0);
-                Tone(bass, t0 + e * beat * 0.5f, beat * 0.45f, Wave.Saw, Note(n), Note(n), 0.4f, new Env(0.005f, 0.08f, 0.08f));
-            }
-            int[] pattern = { 0, 1, 2, 1, 2, 0, 1, 2, 0, 1, 2, 1, 2, 1, 0, 2 };
-            for (int s = 0; s < 16; s++)
+                for (int b = 0; b < 4; b++)
+                    for (int q = 0; q < 4; q++)
+                        Noise(hats, b * bar + q * beat + beat * 0.5f, 0.05f, 12000, 8000, 0.3f, Env.Pluck(0.012f), seed: 200 + b * 4 + q);
+                HighPass(hats, 5000);
+            },
+            () =>
             {
-                int n = Chords[b][pattern[s]] + 12;
-                Tone(lead, t0 + s * beat * 0.25f, 0.14f, Wave.Triangle, Note(n), Note(n), 0.16f, new Env(0.004f, 0f, 0.05f));
-            }
-        }
-        LowPass(bass, 700);
-        LowPass(lead, 3200);
-        HighPass(hats, 5000);
+                for (int b = 0; b < 4; b++)
+                    for (int e = 0; e < 8; e++)
+                    {
+                        int n = Roots[b] - 12 + (e % 2 == 1 ? 12 : 0);
+                        Tone(bass, b * bar + e * beat * 0.5f, beat * 0.45f, Wave.Saw, Note(n), Note(n), 0.4f, new Env(0.005f, 0.08f, 0.08f));
+                    }
+                LowPass(bass, 700);
+            },
+            () =>
+            {
+                int[] pattern = { 0, 1, 2, 1, 2, 0, 1, 2, 0, 1, 2, 1, 2, 1, 0, 2 };
+                for (int b = 0; b < 4; b++)
+                    for (int s = 0; s < 16; s++)
+                    {
+                        int n = Chords[b][pattern[s]] + 12;
+                        Tone(lead, b * bar + s * beat * 0.25f, 0.14f, Wave.Triangle, Note(n), Note(n), 0.16f, new Env(0.004f, 0f, 0.05f));
+                    }
+                LowPass(lead, 3200);
+            });
         return Render(length, (drums, 0f), (bass, 0f), (hats, 0.25f), (lead, -0.3f));
     }
 

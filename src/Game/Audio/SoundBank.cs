@@ -8,13 +8,44 @@ using static VolleyRun.Engine.Synth;
 /// </summary>
 public static class SoundBank
 {
-    /// <summary>Defines every cue and both music loops on <paramref name="audio"/>.</summary>
+    /// <summary>Defines every cue and both music loops on <paramref name="audio"/> (made now unless <see cref="Prepare"/> began making them).</summary>
     public static void Install(MixerAudio audio)
     {
-        foreach (var (name, style, make) in Recipes)
-            audio.DefineCue(name, style, make());
-        audio.DefineTrack(Sounds.MenuMusic, MusicLoops.Menu());
-        audio.DefineTrack(Sounds.RunMusic, MusicLoops.Run());
+        Task<Made> made;
+        lock (Gate) made = _made ??= Task.FromResult(Make());
+        var (cues, menu, run) = made.Result;
+        for (int i = 0; i < Recipes.Length; i++) audio.DefineCue(Recipes[i].name, Recipes[i].style, cues[i]);
+        audio.DefineTrack(Sounds.MenuMusic, menu);
+        audio.DefineTrack(Sounds.RunMusic, run);
+    }
+
+    /// <summary>
+    /// Starts making every sound in the background. The program calls it first thing: making them takes
+    /// a tenth of a second or more, which then passes while the command line is read, the save opened
+    /// and the scene files parsed, instead of holding the start up. The sounds are the same either way
+    /// (made once per process, shared: a sample is never changed once made).
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (Gate) _made ??= Task.Run(Make);
+    }
+
+    private static readonly object Gate = new();
+    private static Task<Made>? _made;
+    private sealed record Made(SoundSample[][] Cues, SoundSample Menu, SoundSample Run);
+
+    private static Made Make()
+    {
+        // Each recipe and loop depends on nothing but itself (fixed seeds), so they are made side by side.
+        var cues = new SoundSample[Recipes.Length][];
+        SoundSample menu = null!, run = null!;
+        Parallel.For(0, Recipes.Length + 2, i =>
+        {
+            if (i == 0) menu = MusicLoops.Menu();
+            else if (i == 1) run = MusicLoops.Run();
+            else cues[i - 2] = Recipes[i - 2].make();
+        });
+        return new Made(cues, menu, run);
     }
 
     /// <summary>The recipes by cue name: style, then the sound (or several variations, played in turn).</summary>

@@ -1,6 +1,6 @@
 /// <summary>
 /// The best stars the player has earned on this level so far, on the start screen: earned stars in
-/// gold, the rest dimmed, and a short caption ("BEST" once won, "NEW LEVEL" before).
+/// gold, the rest dimmed, and a short caption ("BEST" once won, "NEW" before).
 /// </summary>
 public sealed class BestStars : Component
 {
@@ -19,6 +19,6 @@ public sealed class BestStars : Component
         if (best == _shown) return;
         _shown = best;
         for (int i = 0; i < stars.Count; i++) stars[i].color = i < best ? Color.White : WinCard.DimStar;
-        if (caption != null) caption.text = best > 0 ? "BEST" : "NEW LEVEL";
+        if (caption != null) caption.text = best > 0 ? "BEST" : "NEW";
     }
 }

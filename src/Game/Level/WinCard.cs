@@ -100,7 +100,7 @@ public sealed class WinCard : Component
             if (!on) { t.localScale = new Vector3(0.8f); continue; }
             // Earned stars pop in one after another as the card grows in.
             t.localScale = Vector3.Zero;
-            t.TweenScale(Vector3.One, 0.3f).SetDelay(0.25f + 0.2f * i).SetEase(Ease.OutBack);
+            t.TweenScale(Vector3.One, 0.25f).SetDelay(0.1f + 0.1f * i).SetEase(Ease.OutBack);
         }
     }
 

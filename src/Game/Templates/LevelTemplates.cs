@@ -56,15 +56,16 @@ public static partial class GameTemplates
         // The desktop's controls, under the title.
         var hintPill = Image(start, "ControlsHint", new Vector2(0f, 690f), new Vector2(900f, 56f), new Color(0f, 0f, 0f, 0.55f), 28f);
         Text(hintPill.sceneObject, "Text", Vector2.Zero, new Vector2(880f, 56f), "drag, A/D or arrows steer  -  Enter plays  -  P pauses", 32f, new Color(1f, 1f, 1f, 0.9f));
-        // This level's best stars, on a pill under the controls.
-        var bestPill = Image(start, "BestStars", new Vector2(0f, 608f), new Vector2(420f, 84f), new Color(0f, 0f, 0f, 0.45f), 42f);
+        // This level's best stars on a pill left of the squad, challenge mode's switch right of it: low on
+        // the screen, clear of the course ahead.
+        var bestPill = Image(start, "BestStars", new Vector2(-270f, -235f), new Vector2(400f, 76f), new Color(0.06f, 0.07f, 0.18f, 0.75f), 38f);
         var best = bestPill.sceneObject.AddComponent<BestStars>();
-        best.caption = Text(bestPill.sceneObject, "Caption", new Vector2(-120f, 0f), new Vector2(170f, 60f), "BEST", 34f, new Color(1f, 1f, 1f, 0.85f));
-        for (int i = 0; i < 3; i++) best.stars.Add(StarImage(bestPill.sceneObject, "Star" + i, new Vector2(10f + 70f * i, 0f), 64f, StarSprite));
+        best.caption = Text(bestPill.sceneObject, "Caption", new Vector2(-112f, 0f), new Vector2(190f, 60f), "BEST", 32f, new Color(1f, 1f, 1f, 0.9f));
+        for (int i = 0; i < 3; i++) best.stars.Add(StarImage(bestPill.sceneObject, "Star" + i, new Vector2(40f + 66f * i, 0f), 62f, StarSprite));
         Button(start, "StartButton", new Vector2(0f, -500f), new Vector2(560f, 170f), "TAP TO PLAY", Orange, gm.StartGame);
-        // Challenge mode's switch, under the play button.
+        // Challenge mode's switch, beside the best stars.
         ChallengeToggle? toggle = null;
-        var challenge = Button(start, "ChallengeToggle", new Vector2(0f, -700f), new Vector2(440f, 84f), "CHALLENGE: OFF", new Color(0.25f, 0.27f, 0.4f, 0.9f), () => toggle?.Toggle());
+        var challenge = Button(start, "ChallengeToggle", new Vector2(270f, -235f), new Vector2(400f, 76f), "CHALLENGE: OFF", new Color(0.25f, 0.27f, 0.4f, 0.9f), () => toggle?.Toggle());
         toggle = challenge.sceneObject.AddComponent<ChallengeToggle>();
         toggle.face = challenge.sceneObject.transform.Find("Face")?.sceneObject.GetComponent<UIImage>();
         toggle.label = challenge.sceneObject.GetComponentInChildren<UIText>(true);
