@@ -6,12 +6,16 @@ public static class GameSetup
 
     public static string SceneListPath => Path.Combine(ContentDirectory, "Scenes", "scenes.json");
 
-    /// <summary>Every level has the squad, and every object comes from a template: a scene without them could never be won.</summary>
+    /// <summary>
+    /// Every level has the squad, every object comes from a template (a scene without them could never
+    /// be won), and counts and sizes stay within <see cref="LevelBounds"/> (past them a level would hang).
+    /// </summary>
     public static readonly SceneRules Rules = new()
     {
         RequiredTemplate = "Squad",
         RequiredWhy = "the player's squad; without it the level can never be played",
         EveryObjectNeedsTemplate = true,
+        Check = LevelBounds.Problems,
     };
 
     /// <summary>A world with the game's templates and scenes; load scene 0 (or another) and step it.</summary>

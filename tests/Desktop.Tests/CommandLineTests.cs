@@ -3,6 +3,9 @@ namespace VolleyRun.Desktop.Tests;
 public class CommandLineTests
 {
     [Theory]
+    [InlineData("--map maps", "--map needs --check-scenes")]
+    [InlineData("--start-z 30", "--start-z needs --watch")]
+    [InlineData("--watch --start-z -4", "--start-z")]
     [InlineData("--frames abc", "--frames")]
     [InlineData("--frames 0", "--frames")]
     [InlineData("--seconds -1", "--seconds")]

@@ -52,7 +52,9 @@ public class LevelToolsTests
             Assert.Contains("canvasFolowerObject", r.StdErr);
             Assert.Contains("NotJson.json", r.StdErr);
             Assert.DoesNotContain("Good.json", r.StdErr);
-            Assert.Contains("3 problems", r.StdErr);
+            // The misspelt squad is also a level without a squad, which the game itself refuses: the checker says so too.
+            Assert.Contains("BadTemplate.json: no object is made from the template 'Squad'", r.StdErr);
+            Assert.Contains("4 problems", r.StdErr);
             Assert.DoesNotContain("won", r.StdOut); // nothing is played while a file is broken
         }
         finally { Directory.Delete(dir, true); }
@@ -104,8 +106,10 @@ public class LevelToolsTests
             Assert.False(watcher.CheckNow(world));
             for (int i = 0; i < 10; i++) world.Step(1f / 60f);
             Assert.Same(level, GameManager.In(world));
-            Assert.Equal(2, watcher.Problems.Count);
+            // The game's own load rules apply too: without the squad the level could never be played.
+            Assert.Equal(3, watcher.Problems.Count);
             Assert.Contains(watcher.Problems, p => p.Contains("Level1.json") && p.Contains("'squad'") && p.Contains("Sqaud"));
+            Assert.Contains(watcher.Problems, p => p.Contains("Level1.json") && p.Contains("no object is made from the template 'Squad'"));
             Assert.Contains(watcher.Problems, p => p.Contains("Level1.json") && p.Contains("canvasFolowerObject"));
             Assert.Same(watcher.Problems, shown[^1]);
 
@@ -114,7 +118,7 @@ public class LevelToolsTests
             var goodDoc = File.ReadAllText(doc);
             File.WriteAllText(doc, "{ \"ratePrices\": [1, 2,");
             Assert.False(watcher.CheckNow(world));
-            Assert.Equal(3, watcher.Problems.Count);
+            Assert.Equal(4, watcher.Problems.Count);
             Assert.Contains(watcher.Problems, p => p.StartsWith("Documents/UpgradePrices.json"));
 
             File.WriteAllText(doc, goodDoc);
@@ -173,6 +177,97 @@ public class LevelToolsTests
             Assert.True(watcher.CheckNow(world));
             Assert.Equal(atStart + 2, watcher.FilesHashed);
             Assert.Equal(1, watcher.Reloads);
+        }
+        finally
+        {
+            GameDocuments.UseDirectory(null);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Watch_plays_on_a_copy_of_the_save_and_leaves_settings_json_byte_for_byte_as_it_was()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var content = CopyContent(dir);
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            var save = Path.Combine(data, "settings.json");
+            File.Copy(Path.Combine(FixturePaths.StrongSave, "settings.json"), save);
+            var before = File.ReadAllBytes(save);
+            var stamp = File.GetLastWriteTimeUtc(save);
+            // Levels played, won and moved on from, coins earned: all of it would be saved without --watch.
+            var r = ProgramProcess.Run(new[] { "--watch", "--content", content, "--headless", "--autoplay", "--seconds", "40", "--scene", "1", "--data-dir", data }, timeoutSeconds: 180);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Equal(before, File.ReadAllBytes(save));
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(save));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Watch_starts_the_squad_at_start_z_and_restarts_a_changed_level_where_the_squad_had_come_to()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var content = CopyContent(dir);
+            var settings = new MemorySettingsStore();
+            settings.SetInt("LevelPref", 1);
+            var log = new MemoryLog();
+            var world = GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content);
+            world.InputSource = new ManualInput();
+            var watcher = new SceneWatcher(new HeadlessHost(), content, world.Templates, log) { StartZ = 20f };
+            world.LoadScene(1);
+            world.Step(1f / 60f);
+            Assert.False(watcher.CheckNow(world));
+            Assert.Equal(20f, PlayerMovement.In(world)!.transform.position.Z);
+
+            GameManager.In(world)!.StartGame();
+            for (int i = 0; i < 120; i++) world.Step(1f / 60f);
+            float reached = PlayerMovement.In(world)!.transform.position.Z;
+            Assert.True(reached > 24f, $"the squad ran to z = {reached}");
+
+            File.AppendAllText(Path.Combine(content, "Scenes", "Level1.json"), "\n");
+            var before = PlayerMovement.In(world);
+            Assert.True(watcher.CheckNow(world));
+            world.Step(1f / 60f);
+            watcher.CheckNow(world);
+            Assert.NotSame(before, PlayerMovement.In(world));
+            Assert.Equal(reached, PlayerMovement.In(world)!.transform.position.Z);
+        }
+        finally
+        {
+            GameDocuments.UseDirectory(null);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Watch_keeps_the_old_level_while_an_edit_breaks_a_level_rule()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            var content = CopyContent(dir);
+            var settings = new MemorySettingsStore();
+            settings.SetInt("LevelPref", 1);
+            var log = new MemoryLog();
+            var world = GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content);
+            world.InputSource = new ManualInput();
+            var watcher = new SceneWatcher(new HeadlessHost(), content, world.Templates, log);
+            world.LoadScene(1);
+            world.Step(1f / 60f);
+            var level = GameManager.In(world);
+            var file = Path.Combine(content, "Scenes", "Level1.json");
+            var lines = File.ReadAllLines(file);
+            File.WriteAllLines(file, lines.Where(l => !l.Contains("\"id\": \"g4\"", StringComparison.Ordinal)));
+            Assert.False(watcher.CheckNow(world));
+            world.Step(1f / 60f);
+            Assert.Same(level, GameManager.In(world));
+            Assert.Equal("Level1.json: object 'g5': field 'position': a gap in the ground from z = 20 to z = 30 (after 'g3'); the squad would run on air there", Assert.Single(watcher.Problems));
         }
         finally
         {

@@ -385,6 +385,20 @@ public class RecordReplayTests
             Assert.Equal(2, r.ExitCode);
             Assert.Contains("recorded on other scene files or documents", r.StdErr);
 
+            // Played on a content folder with one level changed, the refusal names that file and how to replay it.
+            var content2 = Path.Combine(dir, "content");
+            foreach (var f in Directory.GetFiles(GameSetup.ContentDirectory, "*.json", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(content2, Path.GetRelativePath(GameSetup.ContentDirectory, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+            File.AppendAllText(Path.Combine(content2, "Scenes", "Level3.json"), "\n");
+            r = Run("--headless", "--replay", rec, "--data-dir", dir, "--content", content2);
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains("the files that differ: Scenes/Level3.json.", r.StdErr);
+            Assert.Contains("--content DIR", r.StdErr);
+
             File.WriteAllLines(Path.Combine(dir, "cut.jsonl"), lines.Take(lines.Length / 2));
             r = Run("--headless", "--replay", Path.Combine(dir, "cut.jsonl"), "--data-dir", dir);
             Assert.Equal(2, r.ExitCode);

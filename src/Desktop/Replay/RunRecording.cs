@@ -43,6 +43,8 @@ public sealed class RunRecording
 
     public string GameVersion = CurrentGameVersion;
     public string Content = "";
+    /// <summary>Each content file (path relative to the content folder) with a short hash, to name the files that differ; empty in older recordings.</summary>
+    public SortedDictionary<string, string> ContentFiles = new(StringComparer.Ordinal);
     public int Seed = 1;
     public int StartScene;
     public bool CameraNudge;
@@ -114,6 +116,12 @@ public sealed class RunRecording
             w.WriteNumber("formatVersion", FormatVersion);
             w.WriteString("gameVersion", GameVersion);
             w.WriteString("content", Content);
+            if (ContentFiles.Count > 0)
+            {
+                w.WriteStartObject("contentFiles");
+                foreach (var kv in ContentFiles) w.WriteString(kv.Key, kv.Value);
+                w.WriteEndObject();
+            }
             w.WriteNumber("seed", Seed);
             w.WriteNumber("startScene", StartScene);
             w.WriteBoolean("cameraNudge", CameraNudge);
@@ -366,6 +374,9 @@ public sealed class RunRecording
         if (fv != FormatVersion) throw new RecordingException($"{name}: recording format {fv}, this game reads format {FormatVersion}");
         r.GameVersion = Str(h, "gameVersion") ?? throw new RecordingException($"{name}: line 1: no \"gameVersion\"");
         r.Content = Str(h, "content") ?? "";
+        if (h.TryGetProperty("contentFiles", out var cf) && cf.ValueKind == JsonValueKind.Object)
+            foreach (var p in cf.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.String) r.ContentFiles[p.Name] = p.Value.GetString()!;
         r.Seed = Int(h, "seed", name, 1);
         r.StartScene = Int(h, "startScene", name, 1);
         if (r.StartScene < 0) throw new RecordingException($"{name}: line 1: start scene {r.StartScene} is negative");
@@ -500,12 +511,24 @@ public sealed class RunRecording
     }
 
     /// <summary>Why this build cannot replay the recording, or null when it can.</summary>
-    public string? Mismatch(string name, string currentContent)
+    public string? Mismatch(string name, string currentContent, IReadOnlyDictionary<string, string>? currentFiles = null)
     {
         if (GameVersion != CurrentGameVersion)
             return $"{name} was recorded by game version {GameVersion}; this is version {CurrentGameVersion}, and a replay plays only on the version that recorded it";
         if (Content.Length > 0 && currentContent.Length > 0 && Content != currentContent)
-            return $"{name} was recorded on other scene files or documents (content {Content[..Math.Min(12, Content.Length)]}, these are {currentContent[..Math.Min(12, currentContent.Length)]})";
+        {
+            string which = "";
+            if (ContentFiles.Count > 0 && currentFiles != null)
+            {
+                var changed = ContentFiles.Keys.Union(currentFiles.Keys).OrderBy(k => k, StringComparer.Ordinal)
+                    .Where(k => !ContentFiles.TryGetValue(k, out var a) || !currentFiles.TryGetValue(k, out var b) || a != b)
+                    .Select(k => !currentFiles.ContainsKey(k) ? k + " (missing here)" : !ContentFiles.ContainsKey(k) ? k + " (not in the recording)" : k)
+                    .ToList();
+                if (changed.Count > 0) which = "; the files that differ: " + string.Join(", ", changed.Take(12)) + (changed.Count > 12 ? $" and {changed.Count - 12} more" : "");
+            }
+            return $"{name} was recorded on other scene files or documents (content {Content[..Math.Min(12, Content.Length)]}, these are {currentContent[..Math.Min(12, currentContent.Length)]}){which}. " +
+                   "Replay it with the content it was recorded on: --content DIR";
+        }
         return null;
     }
 

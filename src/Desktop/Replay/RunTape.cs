@@ -38,14 +38,17 @@ public sealed class RunTape : IDisposable
     /// Reads the replay file, if one was asked for, and refuses it (with the problem named) when it is
     /// broken or from another game version or other content.
     /// </summary>
-    public static RunTape Open(Options o, string dataDir, string content)
+    public static RunTape Open(Options o, string dataDir, string content, IReadOnlyDictionary<string, string>? files = null)
     {
-        if (o.Replay == null) return new RunTape(o, dataDir, null);
+        if (o.Replay == null) return new RunTape(o, dataDir, null) { _files = files };
         // Checked whole now, streamed again as it plays: only the start and the length stay in memory.
         var r = RunRecording.Read(o.Replay, keepEvents: false);
-        if (r.Mismatch(o.Replay, content) is { } why) throw new RecordingException(why);
-        return new RunTape(o, dataDir, r);
+        if (r.Mismatch(o.Replay, content, files) is { } why) throw new RecordingException(why);
+        return new RunTape(o, dataDir, r) { _files = files };
     }
+
+    /// <summary>The content files' hashes, kept in the recording so that a refused replay can name the files that differ.</summary>
+    private IReadOnlyDictionary<string, string>? _files;
 
     /// <summary>
     /// Puts the run's services in place: in a replay, in-memory progress from the recording, its
@@ -65,6 +68,7 @@ public sealed class RunTape : IDisposable
         }
         // A replay keeps its own recording too: played back again it must be the same.
         var recording = new RunRecording { Seed = Seed, Content = content, Challenge = Challenge };
+        if (_files != null) foreach (var kv in _files) recording.ContentFiles[kv.Key] = kv.Value;
         _recorder = new RunRecorder(new ManualInput(), recording) { SpillFolder = _dataDir };
         services.Remote = new RecordingRemote(services.Remote, _recorder);
         services.Log = new ErrorReplayLog(services.Log, this);
@@ -163,6 +167,16 @@ public sealed class RunTape : IDisposable
     {
         _recorder?.Recording.Spill?.Dispose();
         _replay?.Dispose();
+    }
+
+    /// <summary>Each scene file and document under a content folder (path relative to it) with a short hash of its bytes.</summary>
+    public static SortedDictionary<string, string> ContentFiles(string? contentDir)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        if (contentDir == null || !Directory.Exists(contentDir)) return files;
+        foreach (var file in Directory.EnumerateFiles(contentDir, "*.json", SearchOption.AllDirectories))
+            files[Path.GetRelativePath(contentDir, file).Replace('\\', '/')] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)))[..16].ToLowerInvariant();
+        return files;
     }
 
     /// <summary>A fingerprint of the scene files and documents under a content folder ("" when there is none).</summary>

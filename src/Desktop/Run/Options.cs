@@ -26,8 +26,12 @@ public sealed class Options
     public string? Replay;
     public string? Content;
     public bool Watch;
+    /// <summary>With --watch: the squad starts at this distance along the course.</summary>
+    public float? StartZ;
     public bool CheckScenes;
     public string? CheckScenesDir;
+    /// <summary>With --check-scenes: a folder for one top-down PNG per level.</summary>
+    public string? MapDir;
     public string? AudioOut;
     public bool Mute;
     public bool Verbose;
@@ -70,6 +74,8 @@ public static class CommandLine
     private static readonly Option<string> ReplayOpt = new("--replay") { Description = "Play a recording back frame for frame (in the window, or with --headless).", HelpName = "FILE" };
     private static readonly Option<string> ContentOpt = new("--content") { Description = "Read scene files and documents from DIR (a copy of Content) instead of those beside the program.", HelpName = "DIR" };
     private static readonly Option<bool> WatchOpt = new("--watch") { Description = "Restart the level when a scene file or document changes on disk; show the errors of a broken one." };
+    private static readonly Option<string> StartZOpt = new("--start-z") { Description = "With --watch: the squad starts at distance Z along the course (a restart after an edit keeps the distance reached).", HelpName = "Z" };
+    private static readonly Option<string> MapOpt = new("--map") { Description = "With --check-scenes: write a top-down picture of each level (LevelN.png) into DIR.", HelpName = "DIR" };
     private static readonly Option<string> CheckScenesOpt = new("--check-scenes") { Description = "Validate every scene (of the list, or of DIR), then play each headless with autoplay and print a table.", HelpName = "DIR", Arity = ArgumentArity.ZeroOrOne };
     private static readonly Option<string> AudioOutOpt = new("--audio-out") { Description = "Also write the game's sound to a WAV file (48 kHz stereo), with a window or headless.", HelpName = "FILE" };
     private static readonly Option<bool> MuteOpt = new("--mute") { Description = "No sound this run (the saved mute choice is left as it is)." };
@@ -92,7 +98,7 @@ public static class CommandLine
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, ChallengeOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
                          ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, MsaaOpt, AudioOutOpt, MuteOpt, VerboseOpt,
-                         RecordOpt, ReplayOpt, ContentOpt, WatchOpt, CheckScenesOpt, DevOpt, WindowSizeOpt })
+                         RecordOpt, ReplayOpt, ContentOpt, WatchOpt, StartZOpt, CheckScenesOpt, MapOpt, DevOpt, WindowSizeOpt })
                 root.Options.Add(o);
             return _root = root;
         }
@@ -168,6 +174,13 @@ public static class CommandLine
         // so a --seconds run would never end).
         if (result.GetValue(FixedDtOpt) is { } dt) o.FixedDt = (float)ParseDouble(dt, "--fixed-dt", MinFixedDt, 1, minExclusive: false);
         if (result.GetValue(SeedOpt) is { } seed) o.Seed = ParseInt(seed, "--seed", int.MinValue, int.MaxValue);
+        o.MapDir = NonEmpty(result.GetValue(MapOpt), "--map");
+        if (o.MapDir != null && !o.CheckScenes) throw new UsageException("--map needs --check-scenes (it draws the levels the checker builds)");
+        if (result.GetValue(StartZOpt) is { } startZ)
+        {
+            if (!o.Watch) throw new UsageException("--start-z needs --watch (it places the squad of a watched level)");
+            o.StartZ = (float)ParseDouble(startZ, "--start-z", 0, LevelBounds.MaxLength, minExclusive: false);
+        }
 
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N (the frame after which the picture is taken)");

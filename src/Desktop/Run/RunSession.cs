@@ -84,6 +84,9 @@ public sealed class RunSession : IDisposable
                 Analytics = _analytics,
                 Random = new GameRandom(o.Seed),
             };
+            // A designer's --watch session plays on a copy of the save in memory: restarts, test
+            // purchases and levels played while editing never reach the player's settings.json.
+            if (o.Watch) Services.Settings = MemoryCopy(Store);
         }
         catch
         {
@@ -97,7 +100,7 @@ public sealed class RunSession : IDisposable
         {
             ContentDir = ContentFolders.Resolve(o, Log);
             string content = RunTape.ContentFingerprint(ContentDir ?? GameSetup.ContentDirectory);
-            Tape = RunTape.Open(o, DataDir, content);
+            Tape = RunTape.Open(o, DataDir, content, RunTape.ContentFiles(ContentDir ?? GameSetup.ContentDirectory));
             Tape.Prepare(Services, content);
             Services.Resource<RunChoices>().challenge = Tape.Challenge;
         }
@@ -117,6 +120,15 @@ public sealed class RunSession : IDisposable
         Audio.EndFrame(0f, Services.Settings);
         Services.Audio = Audio;
         Modes = ModesFor(o);
+    }
+
+    /// <summary>A copy in memory of the saved values.</summary>
+    public static MemorySettingsStore MemoryCopy(ISettingsStore saved)
+    {
+        var copy = new MemorySettingsStore();
+        foreach (var kv in saved.Snapshot())
+            if (kv.Value is int i) copy.SetInt(kv.Key, i); else if (kv.Value is float f) copy.SetFloat(kv.Key, f);
+        return copy;
     }
 
     /// <summary>Every remote key the game reads; a remote source with another one is told so.</summary>
@@ -198,13 +210,15 @@ public sealed class RunSession : IDisposable
     {
         foreach (var m in Modes) m.BeforeLoop(this);
         // Ctrl+C, a termination signal and the hang-up of the terminal that started the game end the
-        // run after the frame, so the exit path saves.
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Loop.RequestStop(); };
+        // run after the frame, so the exit path saves; a frame that does not end is left behind after
+        // a grace time (the watchdog), so the program still ends.
+        using var watchdog = new StopWatchdog(Loop, StuckAtStop);
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; watchdog.StopRequested("Ctrl+C"); };
         Console.CancelKeyPress += onCancel;
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Loop.RequestStop(); });
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; watchdog.StopRequested("SIGTERM"); });
         using var onHangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; Loop.RequestStop(); });
+            System.Runtime.InteropServices.PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; watchdog.StopRequested("SIGHUP"); });
         try
         {
             try { Window?.Open(); }
@@ -217,6 +231,7 @@ public sealed class RunSession : IDisposable
         }
         finally
         {
+            watchdog.LoopEnded();
             Console.CancelKeyPress -= onCancel;
             Window?.Dispose();
         }
@@ -325,10 +340,23 @@ public sealed class RunSession : IDisposable
     private SceneWatcher WatchContent(IFrameHost host)
     {
         var dir = ContentDir ?? GameSetup.ContentDirectory;
-        var watcher = new SceneWatcher(host, dir, World.Templates, Log);
+        var watcher = new SceneWatcher(host, dir, World.Templates, Log) { StartZ = Options.StartZ };
         if (Window is { } w) watcher.ProblemsChanged = p => w.Problems = p;
         Log.Info($"--watch: watching {dir}");
         return watcher;
+    }
+
+    /// <summary>
+    /// A frame stuck after a stop request: the save's writer gets a moment to finish what it was
+    /// handed (the stuck frame's own changes are not taken, as that thread may be changing them), the
+    /// error is logged and printed, and the process ends.
+    /// </summary>
+    private void StuckAtStop(string message)
+    {
+        try { Log.Error(message); } catch (Exception) { Stderr.WriteLine("error: " + message); }
+        try { Store.WaitIdle(TimeSpan.FromSeconds(0.3)); } catch (Exception) { }
+        try { Log.Dispose(); } catch (Exception) { }
+        Environment.Exit(1);
     }
 
     /// <summary>The world's caught errors (naming the error's replay file), then the log's, each once.</summary>

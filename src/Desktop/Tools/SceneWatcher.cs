@@ -4,7 +4,8 @@ namespace VolleyRun.Desktop;
 /// Live level editing (<c>--watch</c>): looks at the scene files and documents of a content folder
 /// twice a second. A change that leaves every file valid restarts the running level with the new
 /// files; a change with errors keeps the old level running and shows the errors (file, object,
-/// field) until the files are fixed. Saved progress is not touched either way.
+/// field) until the files are fixed. The game's load rules and the level rules of <c>--check-scenes</c>
+/// both apply. The run plays on a copy of the save in memory, so the saved progress is never touched.
 /// <para>Only the files the game reads are watched: the scene list, the scene files it names and the
 /// documents. Each look compares their modification times and sizes first and reads (hashes) only a
 /// file whose stamp moved; the looks run on a thread of their own, and the game's thread only takes
@@ -29,6 +30,10 @@ public sealed class SceneWatcher : IFrameHost, IDisposable
     /// <summary>Told whenever <see cref="Problems"/> changes (the window shows them).</summary>
     public Action<IReadOnlyList<string>>? ProblemsChanged { get; set; }
     public int Reloads { get; private set; }
+    /// <summary>Where the squad starts after a load (--start-z, then the distance reached when the files changed); null: where the level puts it.</summary>
+    public float? StartZ { get; set; }
+    // The squad of the level the start was last applied to (a new one is a fresh load).
+    private PlayerMovement? _placed;
     /// <summary>Files read to be hashed so far (a look at unchanged files reads none).</summary>
     public int FilesHashed { get; private set; }
 
@@ -55,7 +60,17 @@ public sealed class SceneWatcher : IFrameHost, IDisposable
             _changed = false;
             Apply(world);
         }
+        PlaceSquad(world);
         return true;
+    }
+
+    /// <summary>A freshly loaded level's squad is moved on to <see cref="StartZ"/>, so an edit is seen where it was made.</summary>
+    private void PlaceSquad(World world)
+    {
+        if (StartZ is not float z || world.SceneLoadPending || PlayerMovement.In(world) is not { } runner || runner == _placed) return;
+        _placed = runner;
+        var p = runner.transform.position;
+        if (z > p.Z) runner.transform.position = new Vector3(p.X, p.Y, z);
     }
 
     public void Render(World world, int frame) => _inner.Render(world, frame);
@@ -73,7 +88,12 @@ public sealed class SceneWatcher : IFrameHost, IDisposable
     public void Dispose() => _stopping = true;
 
     /// <summary>Looks at the files now; when they changed, reloads or reports. True when the level was restarted.</summary>
-    public bool CheckNow(World world) => Scan() && Apply(world);
+    public bool CheckNow(World world)
+    {
+        bool restarted = Scan() && Apply(world);
+        PlaceSquad(world);
+        return restarted;
+    }
 
     /// <summary>The files the game reads from the folder: the scene list, the scenes it names, the documents.</summary>
     private List<string> WatchedFiles()
@@ -140,8 +160,15 @@ public sealed class SceneWatcher : IFrameHost, IDisposable
     {
         var problems = new List<string>();
         SceneFileSource? source = null;
-        try { source = SceneFileSource.Load(SceneListPath, _templates); }
+        try { source = SceneFileSource.Load(SceneListPath, _templates, GameSetup.Rules); }
         catch (SceneFileException ex) { problems.AddRange(ex.Problems); }
+        // The level rules of the checker too: a level that could not be played through is not started.
+        if (source != null)
+        {
+            var (errors, warnings) = SceneCheck.RuleProblems(source, SceneListPath, _templates);
+            problems.AddRange(errors);
+            foreach (var w in warnings) _log.Warning("--watch: " + w);
+        }
         problems.AddRange(DocumentProblems(Path.Combine(_content, "Documents")));
 
         if (problems.Count > 0 || source == null)
@@ -152,6 +179,9 @@ public sealed class SceneWatcher : IFrameHost, IDisposable
             return false;
         }
         SetProblems(Array.Empty<string>());
+        // The restarted level starts where the squad had come to (the launch scene has none).
+        // (Past the finish it starts again from the start: placed there it would miss the finish line.)
+        if (PlayerMovement.In(world) is { finishLinePassed: false } was && GameManager.In(world) is { started: true }) StartZ = was.transform.position.Z;
         world.Scenes = source;
         GameDocuments.Forget();
         int scene = Math.Clamp(world.ActiveSceneIndex, 0, source.Count - 1);

@@ -105,6 +105,7 @@ internal sealed class SceneCompiler
             if (objects.GetArrayLength() == 0) { _errors.Add($"{file}: the scene has no objects (field 'objects' is an empty list)"); return null; }
             ReadHeaders(objects);
             CheckRules();
+            if (Rules?.Check is { } check) _errors.AddRange(check(file, root));
             ResolveParents();
             ReadChildrenAndComponentNames();
             CompileComponents();
@@ -143,7 +144,7 @@ internal sealed class SceneCompiler
                     case "template":
                         if (v.ValueKind != JsonValueKind.String) { Err(e.Label, "template", "expected a template name"); break; }
                         if (_templates.TryGet(v.GetString()!, out var tpl)) p.Template = tpl;
-                        else Err(e.Label, "template", $"unknown template '{v.GetString()}'");
+                        else Err(e.Label, "template", $"unknown template '{v.GetString()}'" + NearestNames.Hint(v.GetString()!, _templates.Names));
                         break;
                     case "name": p.Name = ReadString(e.Label, prop.Name, v); break;
                     case "tag": p.Tag = ReadString(e.Label, prop.Name, v); break;
@@ -325,7 +326,7 @@ internal sealed class SceneCompiler
         foreach (var c in comps.EnumerateObject())
         {
             var type = _templates.ComponentTypes.Resolve(c.Name, out var why);
-            if (type == null) { Err(label, c.Name, why!); continue; }
+            if (type == null) { Err(label, c.Name, why! + NearestNames.Hint(c.Name, ComponentNamesAt(node))); continue; }
             if (type.IsAbstract && !NodeHas(node, type)) { Err(label, c.Name, $"the object has no {type.Name}, and {type.Name} is abstract so it cannot be added"); continue; }
             if (c.Value.ValueKind != JsonValueKind.Object) { Err(label, c.Name, $"expected an object of field values, got {Describe(c.Value)}"); continue; }
             types.Add(type);
@@ -334,6 +335,14 @@ internal sealed class SceneCompiler
             _componentBlocks.Add((label, c.Value, plan));
         }
     }
+
+    /// <summary>The component classes on a node of a template, for "did you mean" (a misspelt component is most likely one of them).</summary>
+    private static IEnumerable<string> ComponentNamesAt(Node node) =>
+        node.T == null ? Array.Empty<string>() : node.T.sceneObject.Components.Select(c => c.GetType().Name);
+
+    private static IEnumerable<string> SettableNames(Type type) =>
+        type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => !f.IsInitOnly && !f.IsLiteral).Select(f => f.Name)
+            .Concat(type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0).Select(p => p.Name));
 
     private bool NodeHas(Node node, Type type)
     {
@@ -364,7 +373,7 @@ internal sealed class SceneCompiler
             string field = prefix + "." + prop.Name;
             if (!seen.Add(prop.Name)) { Err(label, field, "given twice"); continue; }
             var member = FindMember(type, prop.Name, out var why);
-            if (member == null) { Err(label, field, why!); continue; }
+            if (member == null) { Err(label, field, why! + (why!.Contains(" has no ", StringComparison.Ordinal) ? NearestNames.Hint(prop.Name, SettableNames(type)) : "")); continue; }
             var value = CompileValue(member.MemberType, prop.Value, label, field);
             if (value == null) continue;
             member.Value = value;
@@ -501,7 +510,7 @@ internal sealed class SceneCompiler
         string? name = v.ValueKind == JsonValueKind.String ? v.GetString()
             : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("template", out var tn) && tn.ValueKind == JsonValueKind.String && CountProps(v) == 1 ? tn.GetString() : null;
         if (name == null) return Fail(label, field, $"expected a template as {{\"template\": \"Name\"}} or \"Name\", got {Describe(v)}");
-        return _templates.TryGet(name, out var t) ? new ConstantValue(t) : Fail(label, field, $"unknown template '{name}'");
+        return _templates.TryGet(name, out var t) ? new ConstantValue(t) : Fail(label, field, $"unknown template '{name}'" + NearestNames.Hint(name, _templates.Names));
     }
 
     /// <summary>A class with named shared instances (Mesh.Cube): a text names one of them.</summary>

@@ -72,7 +72,7 @@ public sealed partial class SceneFileSource : ISceneSource
                 continue;
             }
             var plan = compiler.Compile(f, text);
-            if (plan != null) scenes.Add(plan);
+            if (plan != null) { plan.FullPath = Path.GetFullPath(Path.Combine(dir, f)); scenes.Add(plan); }
         }
         if (errors.Count > 0) throw new SceneFileException(errors);
         return new SceneFileSource(scenes);
@@ -91,6 +91,8 @@ public sealed partial class SceneFileSource : ISceneSource
     public string NameOf(int index) => _scenes[index].Name;
     /// <summary>The file a scene was read from, as the scene list names it.</summary>
     public string FileOf(int index) => _scenes[index].File;
+    /// <summary>The full path of a scene's file, or null for a scene given as text.</summary>
+    public string? PathOf(int index) => _scenes[index].FullPath;
 
     /// <summary>Creates the objects of scene <paramref name="index"/> in file order inside the world's open build.</summary>
     public void Build(World world, int index)

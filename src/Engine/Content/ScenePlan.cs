@@ -6,6 +6,8 @@ namespace VolleyRun.Engine;
 internal sealed class ScenePlan
 {
     public string File = "";
+    /// <summary>The full path the scene was read from (null for a scene given as text).</summary>
+    public string? FullPath;
     public string Name = "";
     public readonly List<ObjectPlan> Objects = new();
 

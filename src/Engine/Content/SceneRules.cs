@@ -12,4 +12,10 @@ public sealed class SceneRules
     public string? RequiredWhy { get; init; }
     /// <summary>When true, an object without a template is an error.</summary>
     public bool EveryObjectNeedsTemplate { get; init; }
+    /// <summary>
+    /// The game's own checks of a whole scene file (bounds on counts and sizes, say), given the file
+    /// name and the parsed scene; each returned line is an error of the file, named as the loader names
+    /// its own ("file: object 'id': field 'X.y': problem").
+    /// </summary>
+    public Func<string, System.Text.Json.JsonElement, IEnumerable<string>>? Check { get; init; }
 }

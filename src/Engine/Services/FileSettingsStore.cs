@@ -393,6 +393,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         return ok;
     }
 
+    /// <summary>Waits until the background writer has written what it was handed, without handing over anything new (safe from another thread).</summary>
+    public bool WaitIdle(TimeSpan timeout) => _writer.WaitIdle(timeout);
+
     /// <summary>Forgets the changes not yet handed over (the program could not start, so they are not kept).</summary>
     public void DiscardUnsaved() => _dirty = false;
 
