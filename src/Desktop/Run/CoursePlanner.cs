@@ -22,32 +22,14 @@ public sealed class CoursePlanner
 
     private struct Item { public Kind kind; public Component c; }
 
-    private readonly List<Item> _items = new(1024);
-    private readonly float[] _score = new float[Lanes];
-    private float? _column;
-
     /// <summary>Distance from the first barrel row at which the expert settles on one column.</summary>
     public const float RowsLineUp = 16f;
 
-    /// <summary>When the barrel rows are close ahead: the x of their column nearest to the squad.</summary>
-    private float? NearestRowColumn(Vector3 at)
-    {
-        float best = float.MaxValue;
-        float? x = null;
-        for (int i = 0; i < _items.Count; i++)
-        {
-            var c = _items[i].c;
-            if (c.isRemoved) continue;
-            // The first barrel row.
-            if (!(_items[i].kind == Kind.FinishBarrel && ((FinalObject)c).zNum == 0)) continue;
-            var p = c.transform.position;
-            float dz = p.Z - at.Z;
-            if (dz < 0f || dz > RowsLineUp) continue;
-            float off = MathF.Abs(p.X - at.X);
-            if (off < best) { best = off; x = p.X; }
-        }
-        return x;
-    }
+    private readonly List<Item> _items = new(1024);
+    private readonly float[] _score = new float[Lanes];
+    /// <summary>The barrel column settled on at the rows, once chosen.</summary>
+    private float? _column;
+    /// <summary>Bullet power landing on what the squad faces, per unit of course run (for gates still to be shot up).</summary>
     private float _firePerUnit;
     private double _nextScan = double.MinValue, _nextPlan = double.MinValue;
     private float _target;
@@ -87,6 +69,26 @@ public sealed class CoursePlanner
         float dx = _target - at.X;
         if (MathF.Abs(dx) < 0.04f) return 0f;
         return Math.Clamp(dx * 1.6f, -1f, 1f);
+    }
+
+    /// <summary>When the barrel rows are close ahead: the x of their column nearest to the squad.</summary>
+    private float? NearestRowColumn(Vector3 at)
+    {
+        float best = float.MaxValue;
+        float? x = null;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var c = _items[i].c;
+            if (c.isRemoved) continue;
+            // The first barrel row.
+            if (!(_items[i].kind == Kind.FinishBarrel && ((FinalObject)c).zNum == 0)) continue;
+            var p = c.transform.position;
+            float dz = p.Z - at.Z;
+            if (dz < 0f || dz > RowsLineUp) continue;
+            float off = MathF.Abs(p.X - at.X);
+            if (off < best) { best = off; x = p.X; }
+        }
+        return x;
     }
 
     private void Scan(World world)
