@@ -152,7 +152,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, in ScreenLayout layout)
     {
         _frame++;
-        DrawCalls = 0; Instances = 0;
+        DrawCalls = 0; Instances = 0; CulledNear = 0;
         var cam = FindCamera(world);
         if (cam == null) return;
         var ct = cam.transform;
@@ -182,9 +182,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (skyTop, skyHorizon) = Sky(cam.background);
 
         FindFollowers(world, layout);
+        _focusDepth = FocusDepth(world);
+        _near = near;
         Collect(world);
         if (MeasureClutter) LooseDebris = _debris.Count(world, _camPos, _camFwd, _far);
-        _focusDepth = FocusDepth(world);
         var (lightDir, lightColor, ambient) = Lights(world);
 
         Rl.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -330,6 +331,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (depth < -radius || depth - radius > _far) return;
         var m = r.sharedMaterials.Length > 0 ? r.sharedMaterials[0] : null;
         if (m == null || m.color.a <= 0f) return;
+        if (depth - radius < NearZone && InTheCamerasWay(t)) { CulledNear++; return; }
         var key = new BatchKey
         {
             Mesh = _meshes.IdFor(r, radius / 1.2f * _pixelsPerUnitAtOne / MathF.Max(depth, 0.1f)),
@@ -360,6 +362,60 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (b.Merged) b.Add(world);
         else b.Add(Matrix4x4.Transpose(world));
+    }
+
+    /// <summary>Solids this close to the camera (nearest point of their bounding sphere) are checked by <see cref="InTheCamerasWay"/>.</summary>
+    public const float NearZone = 3f;
+    /// <summary>Room kept around the camera: a solid nearer than this would be cut open by the near plane.</summary>
+    public const float NearRoom = 0.45f;
+    /// <summary>The stretch just before the followed object that an occluder test leaves out (what stands at the squad).</summary>
+    public const float FocusRoom = 2f;
+    /// <summary>Solids left out last frame because the camera was inside them or they stood between it and the squad.</summary>
+    public int CulledNear { get; private set; }
+    private float _near;
+    private Vector3 _focusPos;
+
+    /// <summary>
+    /// Whether a solid near the camera is left out of the picture: the camera is inside it or within
+    /// <see cref="NearRoom"/> of it (the near plane would cut it open and show its inside), or it stands
+    /// between the camera and the squad (a wall or a gate the camera has come round or under, which would
+    /// cover the squad). The solid's box is its mesh's unit box (±0.5) in its own axes.
+    /// </summary>
+    private bool InTheCamerasWay(VolleyRun.Engine.Transform t)
+    {
+        var toWorld = t.localToWorldMatrix;
+        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return false;
+        var c = Vector3.Transform(_camPos, toLocal);
+        var scale = t.lossyScale;
+        float rx = 0.5f + NearRoom / MathF.Max(1e-4f, MathF.Abs(scale.X));
+        float ry = 0.5f + NearRoom / MathF.Max(1e-4f, MathF.Abs(scale.Y));
+        float rz = 0.5f + NearRoom / MathF.Max(1e-4f, MathF.Abs(scale.Z));
+        if (MathF.Abs(c.X) <= rx && MathF.Abs(c.Y) <= ry && MathF.Abs(c.Z) <= rz) return true;
+        if (_focusDepth <= FocusRoom + _near) return false;
+        // Only what stands well in front of the squad's own spot can hide it.
+        var toFocus = _focusPos - _camPos;
+        float length = toFocus.Length();
+        if (length <= FocusRoom) return false;
+        var end = Vector3.Transform(_camPos + toFocus * ((length - FocusRoom) / length), toLocal);
+        return SegmentHitsUnitBox(c, end);
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> crosses the box ±0.5 (slab test).</summary>
+    private static bool SegmentHitsUnitBox(Vector3 a, Vector3 b)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            if (MathF.Abs(v) < 1e-6f) { if (o < -0.5f || o > 0.5f) return false; continue; }
+            float ta = (-0.5f - o) / v, tb = (0.5f - o) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     /// <summary>World objects kept under an interface element (CanvasFollower), and how far their element is drawn aside.</summary>
@@ -775,6 +831,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (live == null) return 0f;
         var target = live.follow ?? live.lookAt ?? live.GetComponent<CameraFollow>()?.target;
         if (target == null || !target.sceneObject.activeInHierarchy) return 0f;
+        _focusPos = target.position;
         return MathF.Max(0f, Vector3.Dot(target.position - _camPos, _camFwd));
     }
 
