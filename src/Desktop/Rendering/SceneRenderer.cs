@@ -76,7 +76,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Texture2D _blob;
     private readonly List<BatchKey> _stale = new();
     private readonly Comparison<Batch> _farFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
-    private readonly IComparer<int> _labelsFarFirst;
+    private readonly Comparison<int> _labelsFarFirst;
     private readonly DebrisCensus _debris = new();
     private int _frame;
     private float _viewW, _viewH;
@@ -85,6 +85,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool MeasureClutter { get; set; }
     /// <summary>Drawn label pairs that overlapped by more than a quarter of the smaller one, last frame.</summary>
     public int LabelOverlaps { get; private set; }
+    /// <summary>Bytes the clutter measurements have allocated so far (left out of the draw's own figure).</summary>
+    public long MeasureAllocBytes { get; private set; }
     /// <summary>Loose debris pieces in view, last frame (see <see cref="DebrisCensus"/>).</summary>
     public int LooseDebris { get; private set; }
 
@@ -100,7 +102,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Rl.LoadMaterialDefault();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shaders = new[] { _lit, _litFill };
-        _labelsFarFirst = Comparer<int>.Create((a, b) => _slots[b].Depth.CompareTo(_slots[a].Depth));
+        _labelsFarFirst = (a, b) => _slots[b].Depth.CompareTo(_slots[a].Depth);
         _blob = MakeBlob();
     }
 
@@ -185,7 +187,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _focusDepth = FocusDepth(world);
         _near = near;
         Collect(world);
-        if (MeasureClutter) LooseDebris = _debris.Count(world, _camPos, _camFwd, _far);
+        if (MeasureClutter)
+        {
+            // The census is a measurement, not part of drawing: what it allocates is kept apart.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            LooseDebris = _debris.Count(world, _camPos, _camFwd, _far);
+            MeasureAllocBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         var (lightDir, lightColor, ambient) = Lights(world);
 
         Rl.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -346,7 +354,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var entry = _meshes[key.Mesh];
             bool merge = _merged.Valid && key.Texture == null && !key.Transparent && key.Fill > 1.5f && entry.Cull && MergedSolids.Fits(entry.Mesh);
-            b = new Batch { Key = key, Merged = merge };
+            if (_spareBatches.TryPop(out var spare)) { b = spare; b.Key = key; b.Merged = merge; b.Count = 0; b.IdleFrames = 0; }
+            else b = new Batch { Key = key, Merged = merge };
             _batches[key] = b;
         }
         // Large objects (the ground) count from their far side, so they are drawn after what stands on them.
@@ -587,8 +596,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_frame % 120 != 0) return;
         _stale.Clear();
         foreach (var kv in _batches) if (++kv.Value.IdleFrames > 2) _stale.Add(kv.Key);
-        foreach (var k in _stale) _batches.Remove(k);
+        foreach (var k in _stale)
+        {
+            if (_batches.Remove(k, out var gone) && _spareBatches.Count < MaxSpareBatches) _spareBatches.Push(gone);
+        }
     }
+
+    /// <summary>
+    /// Batches of looks no longer drawn, kept for the next new look: a tweened colour makes a new look
+    /// every frame, and a batch made afresh for each would allocate in the draw.
+    /// </summary>
+    private readonly Stack<Batch> _spareBatches = new(MaxSpareBatches);
+    private const int MaxSpareBatches = 512;
 
     private (Vector3 dir, Vector3 color, Vector3 ambient) Lights(World world)
     {
@@ -866,7 +885,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (MeasureClutter) LabelOverlaps = LabelLayout.CountOverlaps(_slots.AsSpan(0, _labelCount), DrawnAlpha);
         if (_labelCount == 0) return;
         for (int i = 0; i < _labelCount; i++) _labelOrder[i] = i;
-        Array.Sort(_labelOrder, 0, _labelCount, _labelsFarFirst);
+        // A span sorted with a made-once comparison: sorting an array through a comparer makes a new delegate each time.
+        _labelOrder.AsSpan(0, _labelCount).Sort(_labelsFarFirst);
         Rlgl.SetTexture(_font.TextureId);
         Rlgl.Begin(RlQuads);
         for (int n = 0; n < _labelCount; n++)

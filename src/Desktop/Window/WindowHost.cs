@@ -365,7 +365,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     {
         var layout = Layout;
         LastLayout = layout;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread(), measured0 = _scene!.MeasureAllocBytes;
         Rl.BeginDrawing();
         bool multisampled = _msaa != null && _msaa.Begin(Rl.GetRenderWidth(), Rl.GetRenderHeight());
         _renderedFrames++;
@@ -406,7 +406,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             // Skip the first two seconds: meshes, textures and batches are made and grow then.
             if (_prof[3] > 120)
             {
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - alloc0 - (_scene.MeasureAllocBytes - measured0);
                 _renderAlloc += bytes; _renderAllocFrames++;
                 if (bytes > RenderAllocMax) RenderAllocMax = bytes;
             }

@@ -35,6 +35,12 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
     }
 
     public const int Capacity = 768;
+    /// <summary>
+    /// Most loose pieces (knocked cubes, bricks, shed parts) tumbling at once. A wall broken by a strong
+    /// hit sheds dozens of bricks in one frame; past this many, the oldest piece goes at once, so the
+    /// lane never fills with rubble.
+    /// </summary>
+    public int maxLooseDebris = 16;
     private readonly Entry[] _entries = new Entry[Capacity];
     private int _count;
 
@@ -71,6 +77,21 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
             // Full: the oldest entry goes at once.
             Finish(ref _entries[0]);
             RemoveAt(0);
+        }
+        if (kind == Kind.Debris)
+        {
+            int loose = 0, oldest = -1;
+            for (int i = 0; i < _count; i++)
+            {
+                if (_entries[i].kind != Kind.Debris) continue;
+                loose++;
+                if (oldest < 0) oldest = i;
+            }
+            if (loose >= maxLooseDebris && oldest >= 0)
+            {
+                Finish(ref _entries[oldest]);
+                RemoveAt(oldest);
+            }
         }
         _entries[_count++] = new Entry { target = t, piece = piece, body = body, kind = kind, deactivate = deactivate };
     }
