@@ -59,7 +59,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly MergedSolids _merged = new(CullFront);
     private Raylib_cs.Material _material;
     private readonly Texture2D _white;
-    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly Dictionary<BatchKey, Batch> _batches = new(MaxSpareBatches * 2);
     private readonly List<Batch> _active = new();
     private readonly List<Batch> _transparent = new();
     private readonly List<Batch> _opaque = new();
@@ -74,7 +74,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<BlobShadow> _shadows = new();
     private Texture2D _blob;
-    private readonly List<BatchKey> _stale = new();
+    private readonly List<BatchKey> _stale = new(MaxSpareBatches * 2);
     private readonly Comparison<Batch> _farFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
     private readonly Comparison<int> _labelsFarFirst;
     private readonly DebrisCensus _debris = new();
@@ -592,8 +592,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void RetireIdleBatches()
     {
-        // Colours that are tweened make many one-off looks; forget those not drawn for a while.
-        if (_frame % 120 != 0) return;
+        // Colours that are tweened make many one-off looks; forget those not drawn for a while
+        // (a second or so), and keep their batches for the next new looks.
+        if (_frame % 30 != 0) return;
         _stale.Clear();
         foreach (var kv in _batches) if (++kv.Value.IdleFrames > 2) _stale.Add(kv.Key);
         foreach (var k in _stale)
@@ -606,8 +607,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Batches of looks no longer drawn, kept for the next new look: a tweened colour makes a new look
     /// every frame, and a batch made afresh for each would allocate in the draw.
     /// </summary>
-    private readonly Stack<Batch> _spareBatches = new(MaxSpareBatches);
+    private readonly Stack<Batch> _spareBatches = MakeSpareBatches();
     private const int MaxSpareBatches = 512;
+    /// <summary>Instances a spare batch holds before it must grow (a tweened look of a whole wall or block has dozens).</summary>
+    private const int SpareRoom = 64;
+
+    /// <summary>The spares made with the renderer: enough for the looks a few colour tweens make before the first ones retire.</summary>
+    private static Stack<Batch> MakeSpareBatches()
+    {
+        var spares = new Stack<Batch>(MaxSpareBatches);
+        for (int i = 0; i < MaxSpareBatches / 2; i++) spares.Push(new Batch { Transforms = new Matrix4x4[SpareRoom] });
+        return spares;
+    }
 
     private (Vector3 dir, Vector3 color, Vector3 ambient) Lights(World world)
     {
@@ -826,7 +837,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _panelCount = panels.Count;
     }
     /// <summary>Each label's layout fade (0 hidden, 1 shown) and the frame it was last seen, so a label that gives way fades rather than blinks.</summary>
-    private readonly Dictionary<TextLabel, (float fade, int frame)> _labelFade = new();
+    private readonly Dictionary<TextLabel, (float fade, int frame)> _labelFade = new(256);
     private readonly List<TextLabel> _staleLabels = new();
     /// <summary>Fade speeds of the layout, per second: giving way is quick, coming back a little slower.</summary>
     public const float FadeOutRate = 14f, FadeInRate = 6f;

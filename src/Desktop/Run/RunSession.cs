@@ -429,12 +429,16 @@ internal sealed class FrameTimeMode : IRunMode
             ["frames"] = ms.Length,
             ["vsync"] = run.Options.Vsync && !run.Options.BenchRender,
         };
+        var (scene, ui, present) = w.PassMs;
+        report["drawPassMs"] = new JsonObject { ["scene"] = Math.Round(scene, 3), ["ui"] = Math.Round(ui, 3), ["present"] = Math.Round(present, 3) };
         report["drawAllocBytesPerFrame"] = new JsonObject
         {
             ["mean"] = Math.Round(w.RenderAllocPerFrame, 1),
             ["max"] = w.RenderAllocMax,
             ["total"] = w.RenderAllocTotal,
             ["frames"] = w.RenderAllocFrames,
+            // The first two seconds of the run and of each scene, when its look is made, counted apart.
+            ["warmupBytes"] = w.WarmupAllocBytes,
         };
         report["msaa"] = new JsonObject
         {

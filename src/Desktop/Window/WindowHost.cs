@@ -403,8 +403,11 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         if (Measure || MeasureFrames)
         {
             _prof[0] += p1 - p0; _prof[1] += p2 - p1; _prof[2] += p3 - p2; _prof[3]++;
-            // Skip the first two seconds: meshes, textures and batches are made and grow then.
-            if (_prof[3] > 120)
+            // Skip the first two seconds of each scene: its meshes, textures, glyphs and batches are made then.
+            if (!ReferenceEquals(_loadWatched, world)) { _loadWatched = world; world.SceneLoaded += _ => _sceneFrames = 0; }
+            long sceneFrame = ++_sceneFrames;
+            if (_prof[3] <= WarmupFrames || sceneFrame <= WarmupFrames) WarmupAllocBytes += GC.GetAllocatedBytesForCurrentThread() - alloc0 - (_scene.MeasureAllocBytes - measured0);
+            else
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - alloc0 - (_scene.MeasureAllocBytes - measured0);
                 _renderAlloc += bytes; _renderAllocFrames++;
@@ -414,6 +417,12 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     }
     private readonly long[] _prof = new long[4];
     private long _renderAlloc, _renderAllocFrames;
+    /// <summary>Drawn frames at the start of a run and of each scene whose allocation is counted apart (the scene's look is made then).</summary>
+    public const int WarmupFrames = 120;
+    /// <summary>Managed bytes the draw allocated in the warm-up frames of the run and of each scene.</summary>
+    public long WarmupAllocBytes { get; private set; }
+    private World? _loadWatched;
+    private long _sceneFrames;
     /// <summary>Most managed bytes one drawn frame allocated (after the first frames).</summary>
     public long RenderAllocMax { get; private set; }
     /// <summary>Drawn frames counted in <see cref="RenderAllocPerFrame"/>.</summary>
@@ -422,6 +431,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public long RenderAllocTotal => _renderAlloc;
     /// <summary>Managed bytes allocated per drawn frame (after the first frames), in benchmark and report runs.</summary>
     public double RenderAllocPerFrame => _renderAllocFrames == 0 ? 0 : _renderAlloc / (double)_renderAllocFrames;
+    /// <summary>Mean milliseconds per drawn frame of each pass: the 3D view, the interface, and the present (with pictures taken).</summary>
+    public (double scene, double ui, double present) PassMs => _prof[3] == 0 ? default :
+        (_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3], _prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3], _prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]);
     public string Profile => _prof[3] == 0 ? "" : $"scene {_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, ui {_prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, present {_prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, managed allocation {RenderAllocPerFrame:0} bytes per drawn frame";
 
     /// <summary>The problems of broken files over the top of the view, wrapped to its width, until they are fixed.</summary>
