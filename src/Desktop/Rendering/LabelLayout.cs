@@ -54,8 +54,8 @@ public sealed class LabelLayout
     /// <summary>Margin kept from the screen edge, in pixels.</summary>
     public const float EdgeMargin = 4f;
 
-    private int[] _order = new int[64];
-    private int[] _placed = new int[64];
+    private int[] _order = new int[256];
+    private int[] _placed = new int[256];
     private LabelSlot[] _sortSource = Array.Empty<LabelSlot>();
     private readonly Comparison<int> _moreImportantFirst;
 

@@ -60,19 +60,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Material _material;
     private readonly Texture2D _white;
     private readonly Dictionary<BatchKey, Batch> _batches = new(MaxSpareBatches * 2);
-    private readonly List<Batch> _active = new();
-    private readonly List<Batch> _transparent = new();
-    private readonly List<Batch> _opaque = new();
+    // Sized for the busiest levels at once, so a fuller frame later on does not grow them mid-play.
+    private readonly List<Batch> _active = new(2048);
+    private readonly List<Batch> _transparent = new(1024);
+    private readonly List<Batch> _opaque = new(2048);
     private readonly LitShader[] _shaders;
     private readonly Comparison<Batch> _nearFirst = (a, b) => a.NearDistance.CompareTo(b.NearDistance);
-    private TextLabel[] _labels = new TextLabel[64];
-    private LabelSlot[] _slots = new LabelSlot[64];
-    private int[] _labelOrder = new int[64];
+    private TextLabel[] _labels = new TextLabel[256];
+    private LabelSlot[] _slots = new LabelSlot[256];
+    private int[] _labelOrder = new int[256];
     private int _labelCount;
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<TrailRenderer> _trails = new();
-    private readonly List<ParticleEffect> _particles = new();
-    private readonly List<BlobShadow> _shadows = new();
+    private readonly List<SpriteRenderer> _sprites = new(256);
+    private readonly List<TrailRenderer> _trails = new(512);
+    private readonly List<ParticleEffect> _particles = new(256);
+    private readonly List<BlobShadow> _shadows = new(256);
     private Texture2D _blob;
     private readonly List<BatchKey> _stale = new(MaxSpareBatches * 2);
     private readonly Comparison<Batch> _farFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
@@ -596,7 +597,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // (a second or so), and keep their batches for the next new looks.
         if (_frame % 30 != 0) return;
         _stale.Clear();
-        foreach (var kv in _batches) if (++kv.Value.IdleFrames > 2) _stale.Add(kv.Key);
+        foreach (var kv in _batches) if (++kv.Value.IdleFrames > 1) _stale.Add(kv.Key);
         foreach (var k in _stale)
         {
             if (_batches.Remove(k, out var gone) && _spareBatches.Count < MaxSpareBatches) _spareBatches.Push(gone);
@@ -616,7 +617,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static Stack<Batch> MakeSpareBatches()
     {
         var spares = new Stack<Batch>(MaxSpareBatches);
-        for (int i = 0; i < MaxSpareBatches / 2; i++) spares.Push(new Batch { Transforms = new Matrix4x4[SpareRoom] });
+        for (int i = 0; i < MaxSpareBatches; i++) spares.Push(new Batch { Transforms = new Matrix4x4[SpareRoom] });
         return spares;
     }
 
@@ -837,8 +838,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _panelCount = panels.Count;
     }
     /// <summary>Each label's layout fade (0 hidden, 1 shown) and the frame it was last seen, so a label that gives way fades rather than blinks.</summary>
-    private readonly Dictionary<TextLabel, (float fade, int frame)> _labelFade = new(256);
-    private readonly List<TextLabel> _staleLabels = new();
+    private readonly Dictionary<TextLabel, (float fade, int frame)> _labelFade = new(1024);
+    private readonly List<TextLabel> _staleLabels = new(1024);
     /// <summary>Fade speeds of the layout, per second: giving way is quick, coming back a little slower.</summary>
     public const float FadeOutRate = 14f, FadeInRate = 6f;
 
