@@ -24,8 +24,11 @@ public class DebrisCensusTests
         var wall = walls[0];
         wall.BreakBricks(wall.lockerPower * 0.5f);
         int loose = wall.partsToBreak.Count(LoosePiece.IsLoose);
+        // The sweeper lets at most its cap tumble at once: the oldest of the rest are gone already.
+        int tumbling = wall.partsToBreak.Count(b => LoosePiece.IsLoose(b) && b.activeSelf);
         Assert.True(loose > 0);
-        Assert.Equal(loose, census.Count(world, eye, look, 1000f));
+        Assert.Equal(Math.Min(loose, LaneSweeper.In(world)!.maxLooseDebris), tumbling);
+        Assert.Equal(tumbling, census.Count(world, eye, look, 1000f));
         // The sweeper takes them off the lane within a second or so.
         for (int i = 0; i < 90; i++) world.Step(1f / 60f);
         Assert.Equal(0, census.Count(world, eye, look, 1000f));
