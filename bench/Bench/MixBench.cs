@@ -16,9 +16,9 @@ public static class MixBench
         var clock = Stopwatch.StartNew();
         var bank = new MixerAudio(new Counters(), new MemoryLog());
         SoundBank.Install(bank);
-        Console.WriteLine($"start-up: {SoundBank.Recipes.Length} cues and 2 music loops synthesised in {clock.Elapsed.TotalMilliseconds:0} ms");
+        Console.WriteLine($"start-up: {SoundBank.Recipes.Length} cues and {bank.TrackNames.Count()} music loops synthesised in {clock.Elapsed.TotalMilliseconds:0} ms");
         var sounds = SoundBank.Recipes.SelectMany(r => r.make()).ToArray();
-        var music = MusicLoops.Run();
+        var music = MusicLoops.Drive().Plain;
         Measure(sounds, music, Blocks / 10, print: false); // warm-up: the JIT settles
         Measure(sounds, music, Blocks, print: true);
         return 0;

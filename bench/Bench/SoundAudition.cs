@@ -34,7 +34,7 @@ public static class SoundAudition
             Frames(frames);
             t += frames / 60.0;
         }
-        foreach (var track in new[] { Sounds.MenuMusic, Sounds.RunMusic })
+        foreach (var track in new[] { Sounds.MenuMusic, Sounds.CardMusic }.Concat(Sounds.RunTracks).Concat(Sounds.BuildTracks))
         {
             Console.WriteLine($"{t,6:0.00} s  music: {track}");
             audio.PlayMusic(track);

@@ -50,6 +50,13 @@ public class WindowTests
                 Assert.Equal(90, (int)json[field]!["frames"]!);
                 Assert.True((double)json[field]!["mean"]! <= (int)json[field]!["max"]!, field);
             }
+            // The whole frame's times (start to start: 89 between 90 frames), past the first 30, and the draw's allocation.
+            var frame = json["frameMs"]!;
+            Assert.Equal(59, (int)frame["frames"]!);
+            Assert.True(0 < (double)frame["p50"]! && (double)frame["p50"]! <= (double)frame["p99"]! && (double)frame["p99"]! <= (double)frame["max"]!);
+            Assert.NotNull(json["drawAllocBytesPerFrame"]!["mean"]);
+            var msaa = json["msaa"]!;
+            Assert.True((int)msaa["samples"]! == 1 ? ((string)msaa["note"]!).Length > 0 : (long)msaa["framesMultisampled"]! > 0);
         }
         finally { Directory.Delete(dir, true); }
     }

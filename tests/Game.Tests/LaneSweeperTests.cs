@@ -32,6 +32,26 @@ public class LaneSweeperTests
     }
 
     [Fact]
+    public void A_wall_shedding_dozens_of_bricks_at_once_never_has_more_tumbling_than_the_cap()
+    {
+        var tw = Level(w =>
+        {
+            for (int i = 0; i < 40; i++) TestWorld.Spawn(w, "PyramidCube", new Vector3(-2f + (i % 8) * 0.5f, 0.5f, 20f + (i / 8) * 0.5f));
+        });
+        var cubes = tw.World.FindObjectsOfType<CubeKnock>();
+        var sweeper = LaneSweeper.In(tw.World)!;
+        Assert.Equal(40, cubes.Count);
+        foreach (var c in cubes) c.Knock(c.transform.position - new Vector3(0f, 0f, 1f));
+        int tumbling = cubes.Count(c => c.sceneObject.activeSelf && c.transform.localScale.X > 1e-3f);
+        Assert.Equal(sweeper.maxLooseDebris, tumbling);
+        // The newest ones stay and go the usual way.
+        Assert.True(cubes.TakeLast(sweeper.maxLooseDebris).All(c => c.sceneObject.activeSelf));
+        tw.StepSeconds(1.5f);
+        Assert.All(cubes, c => Assert.False(c.sceneObject.activeSelf));
+        tw.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_ground_piece_stays_until_the_squad_reaches_it_then_shrinks_away()
     {
         var tw = Level();

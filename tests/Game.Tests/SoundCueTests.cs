@@ -6,10 +6,10 @@ public class SoundCueTests
     private static CountingAudio Heard(World w) => (CountingAudio)w.Services.Audio;
 
     [Theory]
-    [InlineData(0, 1, 1, 0)]   // an open gate: one blip per hit
-    [InlineData(1, 1, 1, 0)]   // a hit on the lock that holds: the blip, lower
-    [InlineData(1, 2, 1, 1)]   // the second hit breaks the lock: its own sound instead
-    public void Bullets_hitting_a_gate_play_the_gate_hit_and_the_breaking_lock(int lockPower, int bullets, int gateHits, int lockBreaks)
+    [InlineData(0, 1, 1, 0, 0)]   // an open gate: one blip per hit
+    [InlineData(1, 1, 0, 1, 0)]   // a hit on the lock that holds: the lock's tick
+    [InlineData(1, 2, 0, 1, 1)]   // the second hit breaks the lock: its own sound instead
+    public void Bullets_hitting_a_gate_play_the_gate_hit_and_the_breaking_lock(int lockPower, int bullets, int gateHits, int lockHits, int lockBreaks)
     {
         SingleDoorScript? gate = null;
         var tw = TestWorld.WithScenes(w =>
@@ -24,8 +24,8 @@ public class SoundCueTests
         for (int i = 0; i < bullets; i++) TestWorld.FlyingBullet(tw.World, new Vector3(0f, 1f, 6f - 3f * i), 1f);
         tw.StepSeconds(1f);
         Assert.Equal(gateHits, heard.Count(Sounds.GateHit));
+        Assert.Equal(lockHits, heard.Count(Sounds.LockHit));
         Assert.Equal(lockBreaks, heard.Count(Sounds.LockBreak));
-        Assert.Equal(lockPower > 0 ? 0.7f : 1f, heard.LastPitch(Sounds.GateHit));
         tw.AssertNoErrors();
     }
 
@@ -43,14 +43,14 @@ public class SoundCueTests
     }
 
     [Fact]
-    public void A_win_plays_the_fanfare_once_and_stops_the_run_music()
+    public void A_win_plays_the_fanfare_once_and_the_card_music_after_it()
     {
         var tw = TestWorld.WithScenes(w => TestWorld.BuildLevel(w));
         tw.LoadScene(0);
         var heard = Heard(tw.World);
         Assert.Equal(Sounds.MenuMusic, heard.Music);
         Assert.True(tw.TapButton("StartButton"));
-        Assert.Equal(Sounds.RunMusic, heard.Music);
+        Assert.Equal(Sounds.DriveMusic, heard.Music);
         Assert.Equal(1, heard.Count(Sounds.UiTap));
         tw.Game.WinGame();
         tw.Game.WinGame();
@@ -58,7 +58,7 @@ public class SoundCueTests
         tw.StepSeconds(2f);
         Assert.Equal(1, heard.Count(Sounds.Win));
         Assert.Equal(0, heard.Count(Sounds.Fail));
-        Assert.Null(heard.Music);
+        Assert.Equal(Sounds.CardMusic, heard.Music);
     }
 
     [Fact]
@@ -98,16 +98,19 @@ public class SoundCueTests
         s.Run(1f);
         Assert.Equal(10, s.roster.weaponsInside.Count);
         long heard0 = services.Counters.Get("sound." + Sounds.Volley);
-        int volleys = 0;
+        int volleys = 0, lastHeard = 0, longestSilence = 0;
         for (int f = 0; f < 180; f++)
         {
-            long before = s.BulletsFired;
+            long before = s.BulletsFired, heardBefore = services.Counters.Get("sound." + Sounds.Volley);
             s.Frame();
             if (s.BulletsFired > before) volleys++;
+            if (services.Counters.Get("sound." + Sounds.Volley) > heardBefore) { longestSilence = Math.Max(longestSilence, f - lastHeard); lastHeard = f; }
         }
         long heard = services.Counters.Get("sound." + Sounds.Volley) - heard0;
         Assert.True(volleys >= 25, $"{volleys} volleys in 3 s");
         Assert.InRange(heard, volleys / 2 - 1, volleys / 2 + 1);
+        // While firing, a volley is heard at least every quarter of a second (15 frames).
+        Assert.InRange(longestSilence, 1, 15);
         Assert.True(audio.Mixer.VoicesOf(audio.CueId(Sounds.Volley)) <= 3);
     }
 
@@ -158,7 +161,7 @@ public class SoundCueTests
         var audio = new MixerAudio(new Counters(), new MemoryLog());
         SoundBank.Install(audio);
         Assert.Equal(Sounds.AllCues.OrderBy(n => n), audio.CueNames.OrderBy(n => n));
-        Assert.Equal(new[] { Sounds.MenuMusic, Sounds.RunMusic }.OrderBy(n => n), audio.TrackNames.OrderBy(n => n));
+        Assert.Equal(new[] { Sounds.MenuMusic, Sounds.CardMusic }.Concat(Sounds.RunTracks).Concat(Sounds.BuildTracks).OrderBy(n => n), audio.TrackNames.OrderBy(n => n));
         foreach (var (name, _, make) in SoundBank.Recipes)
             foreach (var sample in make())
             {

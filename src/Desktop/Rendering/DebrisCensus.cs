@@ -43,7 +43,8 @@ public sealed class DebrisCensus
                     for (int b = 0; b < wall.partsToBreak.Count; b++)
                     {
                         var brick = wall.partsToBreak[b];
-                        if (brick != null && brick.GetComponent<Rigidbody>() != null && InView(brick)) n++;
+                        // Every brick carries a switched-off body from the start; only one switched on is loose.
+                        if (brick != null && LoosePiece.IsLoose(brick) && InView(brick)) n++;
                     }
                     break;
                 case BreakPieceCube cube:

@@ -54,20 +54,20 @@ public sealed class LabelLayout
     /// <summary>Margin kept from the screen edge, in pixels.</summary>
     public const float EdgeMargin = 4f;
 
-    private int[] _order = new int[64];
-    private int[] _placed = new int[64];
+    private int[] _order = new int[256];
+    private int[] _placed = new int[256];
     private LabelSlot[] _sortSource = Array.Empty<LabelSlot>();
-    private readonly IComparer<int> _moreImportantFirst;
+    private readonly Comparison<int> _moreImportantFirst;
 
     public LabelLayout()
     {
-        _moreImportantFirst = Comparer<int>.Create((a, b) =>
+        _moreImportantFirst = (a, b) =>
         {
             ref var x = ref _sortSource[a];
             ref var y = ref _sortSource[b];
             int c = y.Priority.CompareTo(x.Priority);
             return c != 0 ? c : x.Depth.CompareTo(y.Depth);
-        });
+        };
     }
 
     /// <summary>Share (0..1) of the smaller box that the two boxes have in common.</summary>
@@ -132,7 +132,8 @@ public sealed class LabelLayout
             _order[i] = i;
         }
         _sortSource = slots;
-        Array.Sort(_order, 0, count, _moreImportantFirst);
+        // A span sorted with a made-once comparison: sorting an array through a comparer makes a new delegate each time.
+        _order.AsSpan(0, count).Sort(_moreImportantFirst);
         _sortSource = Array.Empty<LabelSlot>();
 
         int placed = 0;

@@ -59,24 +59,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly MergedSolids _merged = new(CullFront);
     private Raylib_cs.Material _material;
     private readonly Texture2D _white;
-    private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly List<Batch> _active = new();
-    private readonly List<Batch> _transparent = new();
-    private readonly List<Batch> _opaque = new();
+    private readonly Dictionary<BatchKey, Batch> _batches = new(MaxSpareBatches * 2);
+    // Sized for the busiest levels at once, so a fuller frame later on does not grow them mid-play.
+    private readonly List<Batch> _active = new(2048);
+    private readonly List<Batch> _transparent = new(1024);
+    private readonly List<Batch> _opaque = new(2048);
     private readonly LitShader[] _shaders;
     private readonly Comparison<Batch> _nearFirst = (a, b) => a.NearDistance.CompareTo(b.NearDistance);
-    private TextLabel[] _labels = new TextLabel[64];
-    private LabelSlot[] _slots = new LabelSlot[64];
-    private int[] _labelOrder = new int[64];
+    private TextLabel[] _labels = new TextLabel[256];
+    private LabelSlot[] _slots = new LabelSlot[256];
+    private int[] _labelOrder = new int[256];
     private int _labelCount;
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<TrailRenderer> _trails = new();
-    private readonly List<ParticleEffect> _particles = new();
-    private readonly List<BlobShadow> _shadows = new();
+    private readonly List<SpriteRenderer> _sprites = new(256);
+    private readonly List<TrailRenderer> _trails = new(512);
+    private readonly List<ParticleEffect> _particles = new(256);
+    private readonly List<BlobShadow> _shadows = new(256);
     private Texture2D _blob;
-    private readonly List<BatchKey> _stale = new();
+    private readonly List<BatchKey> _stale = new(MaxSpareBatches * 2);
     private readonly Comparison<Batch> _farFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
-    private readonly IComparer<int> _labelsFarFirst;
+    private readonly Comparison<int> _labelsFarFirst;
     private readonly DebrisCensus _debris = new();
     private int _frame;
     private float _viewW, _viewH;
@@ -85,6 +86,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool MeasureClutter { get; set; }
     /// <summary>Drawn label pairs that overlapped by more than a quarter of the smaller one, last frame.</summary>
     public int LabelOverlaps { get; private set; }
+    /// <summary>Bytes the clutter measurements have allocated so far (left out of the draw's own figure).</summary>
+    public long MeasureAllocBytes { get; private set; }
     /// <summary>Loose debris pieces in view, last frame (see <see cref="DebrisCensus"/>).</summary>
     public int LooseDebris { get; private set; }
 
@@ -100,7 +103,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Rl.LoadMaterialDefault();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shaders = new[] { _lit, _litFill };
-        _labelsFarFirst = Comparer<int>.Create((a, b) => _slots[b].Depth.CompareTo(_slots[a].Depth));
+        _labelsFarFirst = (a, b) => _slots[b].Depth.CompareTo(_slots[a].Depth);
         _blob = MakeBlob();
     }
 
@@ -152,7 +155,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, in ScreenLayout layout)
     {
         _frame++;
-        DrawCalls = 0; Instances = 0;
+        DrawCalls = 0; Instances = 0; CulledNear = 0;
         var cam = FindCamera(world);
         if (cam == null) return;
         var ct = cam.transform;
@@ -182,9 +185,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (skyTop, skyHorizon) = Sky(cam.background);
 
         FindFollowers(world, layout);
-        Collect(world);
-        if (MeasureClutter) LooseDebris = _debris.Count(world, _camPos, _camFwd, _far);
         _focusDepth = FocusDepth(world);
+        _near = near;
+        Collect(world);
+        if (MeasureClutter)
+        {
+            // The census is a measurement, not part of drawing: what it allocates is kept apart.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            LooseDebris = _debris.Count(world, _camPos, _camFwd, _far);
+            MeasureAllocBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         var (lightDir, lightColor, ambient) = Lights(world);
 
         Rl.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -330,6 +340,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (depth < -radius || depth - radius > _far) return;
         var m = r.sharedMaterials.Length > 0 ? r.sharedMaterials[0] : null;
         if (m == null || m.color.a <= 0f) return;
+        if (depth - radius < NearZone && InTheCamerasWay(t)) { CulledNear++; return; }
         var key = new BatchKey
         {
             Mesh = _meshes.IdFor(r, radius / 1.2f * _pixelsPerUnitAtOne / MathF.Max(depth, 0.1f)),
@@ -344,7 +355,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var entry = _meshes[key.Mesh];
             bool merge = _merged.Valid && key.Texture == null && !key.Transparent && key.Fill > 1.5f && entry.Cull && MergedSolids.Fits(entry.Mesh);
-            b = new Batch { Key = key, Merged = merge };
+            if (_spareBatches.TryPop(out var spare)) { b = spare; b.Key = key; b.Merged = merge; b.Count = 0; b.IdleFrames = 0; }
+            else b = new Batch { Key = key, Merged = merge };
             _batches[key] = b;
         }
         // Large objects (the ground) count from their far side, so they are drawn after what stands on them.
@@ -360,6 +372,60 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (b.Merged) b.Add(world);
         else b.Add(Matrix4x4.Transpose(world));
+    }
+
+    /// <summary>Solids this close to the camera (nearest point of their bounding sphere) are checked by <see cref="InTheCamerasWay"/>.</summary>
+    public const float NearZone = 3f;
+    /// <summary>Room kept around the camera: a solid nearer than this would be cut open by the near plane.</summary>
+    public const float NearRoom = 0.45f;
+    /// <summary>The stretch just before the followed object that an occluder test leaves out (what stands at the squad).</summary>
+    public const float FocusRoom = 2f;
+    /// <summary>Solids left out last frame because the camera was inside them or they stood between it and the squad.</summary>
+    public int CulledNear { get; private set; }
+    private float _near;
+    private Vector3 _focusPos;
+
+    /// <summary>
+    /// Whether a solid near the camera is left out of the picture: the camera is inside it or within
+    /// <see cref="NearRoom"/> of it (the near plane would cut it open and show its inside), or it stands
+    /// between the camera and the squad (a wall or a gate the camera has come round or under, which would
+    /// cover the squad). The solid's box is its mesh's unit box (±0.5) in its own axes.
+    /// </summary>
+    private bool InTheCamerasWay(VolleyRun.Engine.Transform t)
+    {
+        var toWorld = t.localToWorldMatrix;
+        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return false;
+        var c = Vector3.Transform(_camPos, toLocal);
+        var scale = t.lossyScale;
+        float rx = 0.5f + NearRoom / MathF.Max(1e-4f, MathF.Abs(scale.X));
+        float ry = 0.5f + NearRoom / MathF.Max(1e-4f, MathF.Abs(scale.Y));
+        float rz = 0.5f + NearRoom / MathF.Max(1e-4f, MathF.Abs(scale.Z));
+        if (MathF.Abs(c.X) <= rx && MathF.Abs(c.Y) <= ry && MathF.Abs(c.Z) <= rz) return true;
+        if (_focusDepth <= FocusRoom + _near) return false;
+        // Only what stands well in front of the squad's own spot can hide it.
+        var toFocus = _focusPos - _camPos;
+        float length = toFocus.Length();
+        if (length <= FocusRoom) return false;
+        var end = Vector3.Transform(_camPos + toFocus * ((length - FocusRoom) / length), toLocal);
+        return SegmentHitsUnitBox(c, end);
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> crosses the box ±0.5 (slab test).</summary>
+    private static bool SegmentHitsUnitBox(Vector3 a, Vector3 b)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            if (MathF.Abs(v) < 1e-6f) { if (o < -0.5f || o > 0.5f) return false; continue; }
+            float ta = (-0.5f - o) / v, tb = (0.5f - o) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     /// <summary>World objects kept under an interface element (CanvasFollower), and how far their element is drawn aside.</summary>
@@ -533,11 +599,32 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void RetireIdleBatches()
     {
-        // Colours that are tweened make many one-off looks; forget those not drawn for a while.
-        if (_frame % 120 != 0) return;
+        // Colours that are tweened make many one-off looks; forget those not drawn for a while
+        // (a second or so), and keep their batches for the next new looks.
+        if (_frame % 30 != 0) return;
         _stale.Clear();
-        foreach (var kv in _batches) if (++kv.Value.IdleFrames > 2) _stale.Add(kv.Key);
-        foreach (var k in _stale) _batches.Remove(k);
+        foreach (var kv in _batches) if (++kv.Value.IdleFrames > 1) _stale.Add(kv.Key);
+        foreach (var k in _stale)
+        {
+            if (_batches.Remove(k, out var gone) && _spareBatches.Count < MaxSpareBatches) _spareBatches.Push(gone);
+        }
+    }
+
+    /// <summary>
+    /// Batches of looks no longer drawn, kept for the next new look: a tweened colour makes a new look
+    /// every frame, and a batch made afresh for each would allocate in the draw.
+    /// </summary>
+    private readonly Stack<Batch> _spareBatches = MakeSpareBatches();
+    private const int MaxSpareBatches = 512;
+    /// <summary>Instances a spare batch holds before it must grow (a tweened look of a whole wall or block has dozens).</summary>
+    private const int SpareRoom = 64;
+
+    /// <summary>The spares made with the renderer: enough for the looks a few colour tweens make before the first ones retire.</summary>
+    private static Stack<Batch> MakeSpareBatches()
+    {
+        var spares = new Stack<Batch>(MaxSpareBatches);
+        for (int i = 0; i < MaxSpareBatches; i++) spares.Push(new Batch { Transforms = new Matrix4x4[SpareRoom] });
+        return spares;
     }
 
     private (Vector3 dir, Vector3 color, Vector3 ambient) Lights(World world)
@@ -762,8 +849,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _panelCount = panels.Count;
     }
     /// <summary>Each label's layout fade (0 hidden, 1 shown) and the frame it was last seen, so a label that gives way fades rather than blinks.</summary>
-    private readonly Dictionary<TextLabel, (float fade, int frame)> _labelFade = new();
-    private readonly List<TextLabel> _staleLabels = new();
+    private readonly Dictionary<TextLabel, (float fade, int frame)> _labelFade = new(1024);
+    private readonly List<TextLabel> _staleLabels = new(1024);
     /// <summary>Fade speeds of the layout, per second: giving way is quick, coming back a little slower.</summary>
     public const float FadeOutRate = 14f, FadeInRate = 6f;
 
@@ -786,6 +873,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (live == null) return 0f;
         var target = live.follow ?? live.lookAt ?? live.GetComponent<CameraFollow>()?.target;
         if (target == null || !target.sceneObject.activeInHierarchy) return 0f;
+        _focusPos = target.position;
         return MathF.Max(0f, Vector3.Dot(target.position - _camPos, _camFwd));
     }
 
@@ -820,7 +908,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (MeasureClutter) LabelOverlaps = LabelLayout.CountOverlaps(_slots.AsSpan(0, _labelCount), DrawnAlpha);
         if (_labelCount == 0) return;
         for (int i = 0; i < _labelCount; i++) _labelOrder[i] = i;
-        Array.Sort(_labelOrder, 0, _labelCount, _labelsFarFirst);
+        // A span sorted with a made-once comparison: sorting an array through a comparer makes a new delegate each time.
+        _labelOrder.AsSpan(0, _labelCount).Sort(_labelsFarFirst);
         Rlgl.SetTexture(_font.TextureId);
         Rlgl.Begin(RlQuads);
         for (int n = 0; n < _labelCount; n++)

@@ -39,6 +39,8 @@ public sealed class Options
     public string? ShotsDir;
     public int[] ShotFrames = Array.Empty<int>();
     public Window.MultisampleMode Msaa = Window.MultisampleMode.Auto;
+    /// <summary>The window waits for the screen's refresh (off: frames as fast as they come, for measuring).</summary>
+    public bool Vsync = true;
     /// <summary>The development keys (N, R, F, B, G, Shift+A) reach the game.</summary>
     public bool Dev;
     /// <summary>The window's size for this run (width, height), in place of the saved or fitted one.</summary>
@@ -82,6 +84,7 @@ public static class CommandLine
     private static readonly Option<bool> BenchRenderOpt = new("--bench-render") { Description = "Draw a heavy test scene and report frame times and draw calls." };
     private static readonly Option<bool> VerboseOpt = new("--verbose") { Description = "Show every log line on the console (normally only warnings and errors; log.txt has them all)." };
     private static readonly Option<string> ShotsOpt = new("--shots") { Description = "With --shot-frames in a window: save a PNG into DIR at each of those frames (frame-00120.png ...).", HelpName = "DIR" };
+    private static readonly Option<string> VsyncOpt = new("--vsync") { Description = "Wait for the screen's refresh (on, the default) or not (off: for measuring frame times).", HelpName = "on|off" };
     private static readonly Option<string> MsaaOpt = new("--msaa") { Description = "4x multisampling of the 3D view: auto (on a GPU driver, not on a software one), on, or off.", HelpName = "auto|on|off" };
     private static readonly Option<string> ShotFramesOpt = new("--shot-frames") { Description = "Frames for --shots, comma-separated (e.g. 120,900,1700); the run stops after the last unless --frames says more.", HelpName = "N,N,..." };
 
@@ -97,7 +100,7 @@ public static class CommandLine
             if (_root != null) return _root;
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, ChallengeOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
-                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, MsaaOpt, AudioOutOpt, MuteOpt, VerboseOpt,
+                         ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, MsaaOpt, VsyncOpt, AudioOutOpt, MuteOpt, VerboseOpt,
                          RecordOpt, ReplayOpt, ContentOpt, WatchOpt, StartZOpt, CheckScenesOpt, MapOpt, DevOpt, WindowSizeOpt })
                 root.Options.Add(o);
             return _root = root;
@@ -163,6 +166,13 @@ public static class CommandLine
                 "on" => Window.MultisampleMode.On,
                 "off" => Window.MultisampleMode.Off,
                 _ => throw new UsageException($"--msaa: '{msaa}' is not one of auto, on, off"),
+            };
+        if (result.GetValue(VsyncOpt) is { } vsync)
+            o.Vsync = vsync.Trim().ToLowerInvariant() switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => throw new UsageException($"--vsync: '{vsync}' is not one of on, off"),
             };
         o.Dev = result.GetValue(DevOpt);
         if (result.GetValue(WindowSizeOpt) is { } windowSize) o.WindowSize = ParseSize(windowSize, "--window-size");

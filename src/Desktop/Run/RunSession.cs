@@ -304,7 +304,7 @@ public sealed class RunSession : IDisposable
         if (o.Screenshot != null) modes.Add(new ScreenshotMode());
         if (o.BenchRender) modes.Add(new RenderBenchMode());
         if (o.ShotsDir != null) modes.Add(new ShotsMode());
-        if (!o.Headless && o.Report != null) { modes.Add(new ClutterMode()); modes.Add(new WindowShapeMode()); }
+        if (!o.Headless && o.Report != null) { modes.Add(new ClutterMode()); modes.Add(new WindowShapeMode()); modes.Add(new FrameTimeMode()); }
         return modes;
     }
 
@@ -313,9 +313,10 @@ public sealed class RunSession : IDisposable
         {
             ScreenshotPath = o.Screenshot,
             ScreenshotFrame = o.Frames ?? -1,
-            Vsync = !o.BenchRender,
+            Vsync = !o.BenchRender && o.Vsync,
             Measure = o.BenchRender,
             MeasureClutter = o.Report != null,
+            MeasureFrames = o.Report != null,
             ShotsDir = o.ShotsDir,
             ShotFrames = o.ShotFrames,
             Multisample = o.Msaa,
@@ -433,6 +434,53 @@ internal sealed class ClutterMode : IRunMode
     }
 }
 
+/// <summary>
+/// A window run with a report: whole-frame times (start of one frame to the start of the next: step,
+/// draw, present and sound), the draw's managed allocation per frame, and what the 3D view was drawn
+/// with. The first 30 frames (the first scene's build and warm-up) are left out of the times.
+/// </summary>
+internal sealed class FrameTimeMode : IRunMode
+{
+    public const int SkipFrames = 30;
+
+    public void AfterLoop(RunSession run)
+    {
+        if (run.Window is { } w && run.Options.Msaa == Window.MultisampleMode.On) run.Stderr.WriteLine(w.MultisampleLine);
+    }
+
+    public void AddToReport(RunSession run, JsonObject report)
+    {
+        if (run.Window is not { } w) return;
+        var ms = w.FrameMs.Skip(SkipFrames).OrderBy(x => x).ToArray();
+        report["frameMs"] = new JsonObject
+        {
+            ["p50"] = Math.Round(RunStats.Percentile(ms, 0.5), 3),
+            ["p99"] = Math.Round(RunStats.Percentile(ms, 0.99), 3),
+            ["max"] = ms.Length > 0 ? Math.Round(ms[^1], 3) : 0,
+            ["frames"] = ms.Length,
+            ["vsync"] = run.Options.Vsync && !run.Options.BenchRender,
+        };
+        var (scene, ui, present) = w.PassMs;
+        report["drawPassMs"] = new JsonObject { ["scene"] = Math.Round(scene, 3), ["ui"] = Math.Round(ui, 3), ["present"] = Math.Round(present, 3) };
+        report["drawAllocBytesPerFrame"] = new JsonObject
+        {
+            ["mean"] = Math.Round(w.RenderAllocPerFrame, 1),
+            ["max"] = w.RenderAllocMax,
+            ["total"] = w.RenderAllocTotal,
+            ["frames"] = w.RenderAllocFrames,
+            // The first two seconds of the run and of each scene, when its look is made, counted apart.
+            ["warmupBytes"] = w.WarmupAllocBytes,
+        };
+        report["msaa"] = new JsonObject
+        {
+            ["samples"] = w.ViewSamples,
+            ["framesMultisampled"] = w.MultisampledFrames,
+            ["driver"] = w.Driver,
+            ["note"] = w.MultisampleNote,
+        };
+    }
+}
+
 /// <summary>A window run with a report: the window's size and the 3D view's rectangle in it, as last drawn.</summary>
 internal sealed class WindowShapeMode : IRunMode
 {
@@ -488,7 +536,7 @@ internal sealed class RenderBenchMode : IRunMode
     private static string Summary(WindowHost w)
     {
         var j = Figures(w);
-        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; 3D view {w.ViewSamples}x sampled on '{w.Driver}'; {w.Profile}";
+        return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; {w.MultisampleLine}; {w.Profile}";
     }
 }
 

@@ -44,20 +44,21 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     /// A target with up to <paramref name="samples"/> samples, or null when the driver offers none, or
     /// when it draws on the processor and <paramref name="onSoftware"/> is false.
     /// </summary>
-    public static MultisampleTarget? TryCreate(int samples, bool onSoftware, out string driver)
+    public static MultisampleTarget? TryCreate(int samples, bool onSoftware, out string driver, out string whyNot)
     {
         driver = "";
+        whyNot = "";
         var t = new MultisampleTarget(samples);
-        if (!t.Load()) return null;
+        if (!t.Load()) { whyNot = "the OpenGL calls for it were not found"; return null; }
         if (t._getString != null)
         {
             var name = t._getString(GlRenderer);
             if (name != null) driver = Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
         }
-        if (!onSoftware && IsSoftware(driver)) return null;
+        if (!onSoftware && IsSoftware(driver)) { whyNot = "a software driver (--msaa on uses it anyway)"; return null; }
         int max = 0;
         t._getIntegerv(GlMaxSamples, &max);
-        if (max < 2) return null;
+        if (max < 2) { whyNot = $"the driver offers {max} samples at most"; return null; }
         var fitted = new MultisampleTarget(Math.Min(samples, max));
         fitted.Load();
         return fitted;

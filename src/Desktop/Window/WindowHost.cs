@@ -56,6 +56,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public bool Measure { get; init; }
     /// <summary>Counts clashing labels and loose debris every drawn frame, for the run report.</summary>
     public bool MeasureClutter { get; init; }
+    /// <summary>Whole-frame times (step, draw, present: start to start) and the draw's managed allocation, for a run's report.</summary>
+    public bool MeasureFrames { get; init; }
     public FrameFigure LabelOverlaps { get; } = new();
     public FrameFigure LooseDebris { get; } = new();
     /// <summary>Pairs of interface texts whose inked boxes overlap, per drawn frame.</summary>
@@ -125,7 +127,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         ClickCatcher.Install();
         _font = new FontSet();
         _scene = new SceneRenderer(_font) { MeasureClutter = MeasureClutter };
-        _msaa = Multisample == MultisampleMode.Off ? null : MultisampleTarget.TryCreate(4, onSoftware: Multisample == MultisampleMode.On, out _driver);
+        if (Multisample == MultisampleMode.Off) { _msaa = null; _msaaNote = "off (asked)"; }
+        else _msaa = MultisampleTarget.TryCreate(4, onSoftware: Multisample == MultisampleMode.On, out _driver, out _msaaNote);
         _ui = new UiRenderer(_font, _scene.Textures) { MeasureText = MeasureClutter };
         var keys = new List<(KeyboardKey, Key)>();
         foreach (var k in Enum.GetValues<Key>())
@@ -234,14 +237,24 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// <summary>The OpenGL driver's name, as it reports it.</summary>
     public string Driver => _driver;
     /// <summary>Samples per pixel of the 3D view as drawn (1: none).</summary>
-    public int ViewSamples => _msaa?.Samples ?? 1;
+    public int ViewSamples => _msaa != null && _msaaFrames > 0 ? _msaa.Samples : 1;
+    /// <summary>Frames whose 3D view was drawn into the multisampled buffer.</summary>
+    public long MultisampledFrames => _msaaFrames;
+    /// <summary>Why the 3D view is not multisampled (empty when it is).</summary>
+    public string MultisampleNote => _msaa != null && _msaaFrames == 0 && _renderedFrames > 0 ? "the multisampled buffer could not be made; drawn without" : _msaaNote;
+    private string _msaaNote = "";
+    private long _msaaFrames, _renderedFrames;
+    /// <summary>The line printed at exit: what the 3D view was drawn with.</summary>
+    public string MultisampleLine => ViewSamples > 1
+        ? $"3D view {ViewSamples}x multisampled on '{Driver}' ({_msaaFrames} of {_renderedFrames} frames)"
+        : $"3D view not multisampled on '{Driver}': {MultisampleNote}";
 
     public ScreenLayout Layout => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
     public bool BeginFrame(World world)
     {
         _world = world;
-        if (Measure)
+        if (Measure || MeasureFrames)
         {
             double now = _frameClock.Elapsed.TotalMilliseconds;
             if (_lastFrameStart >= 0) FrameMs.Add(now - _lastFrameStart);
@@ -378,9 +391,11 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         var layout = Layout;
         LastLayout = layout;
         LastPosition = Rl.GetWindowPosition();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread(), measured0 = _scene!.MeasureAllocBytes;
         Rl.BeginDrawing();
         bool multisampled = _msaa != null && _msaa.Begin(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        _renderedFrames++;
+        if (multisampled) _msaaFrames++;
         SceneRenderer.ClearBackdrop(world, layout);
         long p0 = Stopwatch.GetTimestamp();
         _scene!.ReducedMotion = NudgeHaptics.ReducedMotion(_settings);
@@ -414,17 +429,40 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         }
         Rl.EndDrawing();
         long p3 = Stopwatch.GetTimestamp();
-        if (Measure)
+        if (Measure || MeasureFrames)
         {
             _prof[0] += p1 - p0; _prof[1] += p2 - p1; _prof[2] += p3 - p2; _prof[3]++;
-            // Skip the first two seconds: meshes, textures and batches are made and grow then.
-            if (_prof[3] > 120) { _renderAlloc += GC.GetAllocatedBytesForCurrentThread() - alloc0; _renderAllocFrames++; }
+            // Skip the first two seconds of each scene: its meshes, textures, glyphs and batches are made then.
+            if (!ReferenceEquals(_loadWatched, world)) { _loadWatched = world; world.SceneLoaded += _ => _sceneFrames = 0; }
+            long sceneFrame = ++_sceneFrames;
+            if (_prof[3] <= WarmupFrames || sceneFrame <= WarmupFrames) WarmupAllocBytes += GC.GetAllocatedBytesForCurrentThread() - alloc0 - (_scene.MeasureAllocBytes - measured0);
+            else
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - alloc0 - (_scene.MeasureAllocBytes - measured0);
+                _renderAlloc += bytes; _renderAllocFrames++;
+                if (bytes > RenderAllocMax) RenderAllocMax = bytes;
+            }
         }
     }
     private readonly long[] _prof = new long[4];
     private long _renderAlloc, _renderAllocFrames;
-    /// <summary>Managed bytes allocated per drawn frame (after the first frames), in benchmark runs.</summary>
+    /// <summary>Drawn frames at the start of a run and of each scene whose allocation is counted apart (the scene's look is made then).</summary>
+    public const int WarmupFrames = 120;
+    /// <summary>Managed bytes the draw allocated in the warm-up frames of the run and of each scene.</summary>
+    public long WarmupAllocBytes { get; private set; }
+    private World? _loadWatched;
+    private long _sceneFrames;
+    /// <summary>Most managed bytes one drawn frame allocated (after the first frames).</summary>
+    public long RenderAllocMax { get; private set; }
+    /// <summary>Drawn frames counted in <see cref="RenderAllocPerFrame"/>.</summary>
+    public long RenderAllocFrames => _renderAllocFrames;
+    /// <summary>Managed bytes allocated by the draw (scene, interface, present) since the first frames.</summary>
+    public long RenderAllocTotal => _renderAlloc;
+    /// <summary>Managed bytes allocated per drawn frame (after the first frames), in benchmark and report runs.</summary>
     public double RenderAllocPerFrame => _renderAllocFrames == 0 ? 0 : _renderAlloc / (double)_renderAllocFrames;
+    /// <summary>Mean milliseconds per drawn frame of each pass: the 3D view, the interface, and the present (with pictures taken).</summary>
+    public (double scene, double ui, double present) PassMs => _prof[3] == 0 ? default :
+        (_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3], _prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3], _prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]);
     public string Profile => _prof[3] == 0 ? "" : $"scene {_prof[0] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, ui {_prof[1] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, present {_prof[2] * 1000.0 / Stopwatch.Frequency / _prof[3]:0.00} ms, managed allocation {RenderAllocPerFrame:0} bytes per drawn frame";
 
     /// <summary>The problems of broken files over the top of the view, wrapped to its width, until they are fixed.</summary>

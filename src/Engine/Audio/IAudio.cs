@@ -7,11 +7,18 @@ namespace VolleyRun.Engine;
 /// </summary>
 public interface IAudio
 {
-    /// <summary>Plays a cue once. <paramref name="pitch"/> multiplies its playback rate (2 = an octave up).</summary>
-    void Play(string cue, float pitch = 1f, float gain = 1f);
+    /// <summary>
+    /// Plays a cue once. <paramref name="pitch"/> multiplies its playback rate (2 = an octave up);
+    /// <paramref name="pan"/> places it from −1 (left) to 1 (right), where its source is on the screen.
+    /// </summary>
+    void Play(string cue, float pitch = 1f, float gain = 1f, float pan = 0f);
 
-    /// <summary>Switches the music to the named loop (a crossfade); the same loop again changes nothing.</summary>
-    void PlayMusic(string track);
+    /// <summary>
+    /// Switches the music to the named loop (a crossfade); the same loop again changes nothing. With
+    /// <paramref name="inStep"/> a loop of the same length takes over at the playing one's position
+    /// (a layer added to the same bars).
+    /// </summary>
+    void PlayMusic(string track, bool inStep = false);
 
     /// <summary>Fades the music out.</summary>
     void StopMusic();

@@ -121,18 +121,30 @@ public sealed class Mixer
         for (int i = 0; i < _voices.Length; i++) _voices[i].Sample = null;
     }
 
-    /// <summary>Crossfades to a music loop; asking for the loop already playing changes nothing.</summary>
-    public void PlayMusic(SoundSample loop)
+    /// <summary>
+    /// Crossfades to a music loop; asking for the loop already playing changes nothing. With
+    /// <paramref name="inStep"/>, a loop of the same length as the one playing starts where that one
+    /// is, so a second arrangement of the same bars (an added layer) fades in on the beat.
+    /// </summary>
+    public void PlayMusic(SoundSample loop, bool inStep = false)
     {
         for (int i = 0; i < 2; i++)
             if (_music[i].Sample == loop && _music[i].Target > 0f) return;
         // The quieter slot takes the new loop; the other fades out.
         int slot = _music[0].Gain <= _music[1].Gain ? 0 : 1;
-        _music[1 - slot].Target = 0f;
+        ref var old = ref _music[1 - slot];
+        old.Target = 0f;
         ref var m = ref _music[slot];
-        if (m.Sample != loop) { m.Sample = loop; m.Position = 0; m.Gain = 0f; }
+        if (m.Sample != loop)
+        {
+            bool follow = inStep && old.Sample != null && old.Sample.Frames == loop.Frames;
+            m.Sample = loop; m.Position = follow ? old.Position : 0; m.Gain = 0f;
+        }
         m.Target = 1f;
     }
+
+    /// <summary>Frames into the loop that is playing or fading in (−1 without music): for checks that layers stay in step.</summary>
+    public long MusicPosition => _music[0].Target > 0f && _music[0].Sample != null ? _music[0].Position : _music[1].Target > 0f && _music[1].Sample != null ? _music[1].Position : -1;
 
     public void StopMusic()
     {

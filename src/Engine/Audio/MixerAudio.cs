@@ -10,7 +10,7 @@ public readonly record struct CueStyle(int Budget = 3, float MinGap = 0f, float 
 /// <summary>
 /// The audio service over a <see cref="Mixer"/>: cues defined by name (one or more variations each),
 /// music loops by name, the player's choices applied to the mixer's volumes. Counts every cue played
-/// as <c>sound.&lt;cue&gt;</c>, and <c>soundsDropped</c> / <c>soundsThrottled</c>. The mixer itself is
+/// as <c>sound.&lt;cue&gt;</c>, every change of music as <c>music.&lt;track&gt;</c>, and <c>soundsDropped</c> / <c>soundsThrottled</c>. The mixer itself is
 /// driven by whoever owns the output; this service only starts and stops sounds.
 /// </summary>
 public sealed class MixerAudio : IAudio
@@ -26,7 +26,9 @@ public sealed class MixerAudio : IAudio
     }
 
     private readonly Dictionary<string, Cue> _cues = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SoundSample> _tracks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (SoundSample loop, string counter)> _tracks = new(StringComparer.Ordinal);
+    /// <summary>The track asked for last (null once stopped): a change of track is counted once.</summary>
+    private string? _track;
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly Counters _counters;
     private readonly ILog _log;
@@ -59,12 +61,21 @@ public sealed class MixerAudio : IAudio
         _cues[name] = new Cue { Id = id, Variations = variations, Style = style, CounterName = "sound." + name };
     }
 
-    public void DefineTrack(string name, SoundSample loop) => _tracks[name] = loop;
+    /// <summary>Defines (or replaces) a music loop; each change to it is counted as <c>music.&lt;name&gt;</c>.</summary>
+    public void DefineTrack(string name, SoundSample loop) => _tracks[name] = (loop, "music." + name);
+
+    /// <summary>The loop of a defined track (for checks and auditions), or null.</summary>
+    public SoundSample? TrackLoop(string name) => _tracks.TryGetValue(name, out var t) ? t.loop : null;
+
+    /// <summary>How a defined cue behaves (its gain as installed), or null.</summary>
+    public CueStyle? StyleOf(string name) => _cues.TryGetValue(name, out var c) ? c.Style : null;
+    /// <summary>The sounds of a defined cue, played in turn (empty when there is no such cue).</summary>
+    public IReadOnlyList<SoundSample> VariationsOf(string name) => _cues.TryGetValue(name, out var c) ? c.Variations : Array.Empty<SoundSample>();
 
     /// <summary>The mixer's cue number for <paramref name="name"/> (for checks on its voices), or −1.</summary>
     public int CueId(string name) => _cues.TryGetValue(name, out var c) ? c.Id : -1;
 
-    public void Play(string cue, float pitch = 1f, float gain = 1f)
+    public void Play(string cue, float pitch = 1f, float gain = 1f, float pan = 0f)
     {
         if (!_cues.TryGetValue(cue, out var c))
         {
@@ -81,7 +92,7 @@ public sealed class MixerAudio : IAudio
         var sample = c.Variations[c.Next];
         c.Next = (c.Next + 1) % c.Variations.Length;
         if (st.PitchJitter > 0f) pitch *= 1f + st.PitchJitter * (NextUnit() * 2f - 1f);
-        if (Mixer.Play(sample, c.Id, st.Budget, st.Gain * gain, pitch) < 0)
+        if (Mixer.Play(sample, c.Id, st.Budget, st.Gain * gain, pitch, pan) < 0)
         {
             _counters.Add("soundsDropped");
             return;
@@ -89,13 +100,18 @@ public sealed class MixerAudio : IAudio
         _counters.Add(c.CounterName);
     }
 
-    public void PlayMusic(string track)
+    public void PlayMusic(string track, bool inStep = false)
     {
-        if (_tracks.TryGetValue(track, out var loop)) Mixer.PlayMusic(loop);
+        if (_tracks.TryGetValue(track, out var t))
+        {
+            if (_track != track) _counters.Add(t.counter);
+            _track = track;
+            Mixer.PlayMusic(t.loop, inStep);
+        }
         else if (_unknown.Add(track)) _log.Warning($"sound: no music named '{track}'");
     }
 
-    public void StopMusic() => Mixer.StopMusic();
+    public void StopMusic() { _track = null; Mixer.StopMusic(); }
 
     public void EndFrame(float dt, ISettingsStore settings)
     {

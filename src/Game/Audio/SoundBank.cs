@@ -3,56 +3,77 @@ using static VolleyRun.Engine.Synth;
 /// <summary>
 /// Every sound of the game, made in code at start-up from the short recipes below: oscillators with
 /// pitch sweeps, filtered noise, FM bells, envelopes. Each recipe says what it should sound like; its
-/// <see cref="CueStyle"/> says how many may overlap, how often it may repeat and how loud it sits in
-/// the mix. The music loops are sequenced in <see cref="MusicLoops"/>.
+/// <see cref="CueStyle"/> says how many may overlap and how often it may repeat. How loud it sits in
+/// the mix is measured, not guessed (<see cref="BalancedGain"/>). The music loops are sequenced in
+/// <see cref="MusicLoops"/>.
 /// </summary>
 public static class SoundBank
 {
-    /// <summary>Defines every cue and both music loops on <paramref name="audio"/> (made now unless <see cref="Prepare"/> began making them).</summary>
+    /// <summary>
+    /// Defines every cue and every music loop on <paramref name="audio"/>. Each cue's level in the mix
+    /// is set by measurement: its loudest variation is measured (<see cref="Loudness.CueDb"/>) and its
+    /// gain brings it to <see cref="CueLoudnessDb"/> plus its own offset in <see cref="LevelDb"/>.
+    /// </summary>
     public static void Install(MixerAudio audio)
     {
-        Task<Made> made;
-        lock (Gate) made = _made ??= Task.FromResult(Make());
-        var (cues, menu, run) = made.Result;
-        for (int i = 0; i < Recipes.Length; i++) audio.DefineCue(Recipes[i].name, Recipes[i].style, cues[i]);
-        audio.DefineTrack(Sounds.MenuMusic, menu);
-        audio.DefineTrack(Sounds.RunMusic, run);
+        foreach (var (name, style, sounds) in Cues.Value) audio.DefineCue(name, style, sounds);
+        foreach (var (name, loop) in Music.Value) audio.DefineTrack(name, loop);
     }
 
     /// <summary>
     /// Starts making every sound in the background. The program calls it first thing: making them takes
-    /// a tenth of a second or more, which then passes while the command line is read, the save opened
-    /// and the scene files parsed, instead of holding the start up. The sounds are the same either way
-    /// (made once per process, shared: a sample is never changed once made).
+    /// a second or so, which then passes while the command line is read, the save opened and the scene
+    /// files parsed, instead of holding the start up. The sounds are the same either way (made once per
+    /// process, shared: a sample is never changed once made).
     /// </summary>
     public static void Prepare()
     {
-        lock (Gate) _made ??= Task.Run(Make);
+        Task.Run(() => _ = Cues.Value);
+        Task.Run(() => _ = Music.Value);
     }
 
-    private static readonly object Gate = new();
-    private static Task<Made>? _made;
-    private sealed record Made(SoundSample[][] Cues, SoundSample Menu, SoundSample Run);
+    /// <summary>Every cue with its measured level, made once per process; recipes depend on nothing but themselves, so they are made side by side.</summary>
+    private static readonly Lazy<(string name, CueStyle style, SoundSample[] sounds)[]> Cues = new(MakeCues);
 
-    private static Made Make()
+    private static (string name, CueStyle style, SoundSample[] sounds)[] MakeCues()
     {
-        // Each recipe and loop depends on nothing but itself (fixed seeds), so they are made side by side.
-        var cues = new SoundSample[Recipes.Length][];
-        SoundSample menu = null!, run = null!;
-        Parallel.For(0, Recipes.Length + 2, i =>
+        var recipes = Recipes;
+        var made = new (string, CueStyle, SoundSample[])[recipes.Length];
+        Parallel.For(0, recipes.Length, i =>
         {
-            if (i == 0) menu = MusicLoops.Menu();
-            else if (i == 1) run = MusicLoops.Run();
-            else cues[i - 2] = Recipes[i - 2].make();
+            var (name, style, make) = recipes[i];
+            var sounds = make();
+            made[i] = (name, style with { Gain = BalancedGain(name, sounds) }, sounds);
         });
-        return new Made(cues, menu, run);
+        return made;
     }
+
+    /// <summary>
+    /// Every music loop by track name, rendered once per process (about a second of work and 50 MB
+    /// of samples, shared: a loop is never written after it is made).
+    /// </summary>
+    private static readonly Lazy<(string name, SoundSample loop)[]> Music = new(() =>
+    {
+        // Each loop depends on nothing but itself: they are rendered side by side.
+        SoundSample menu = null!, card = null!;
+        var runs = new MusicLoops.Arrangement[3];
+        Parallel.Invoke(
+            () => menu = MusicLoops.Menu(), () => card = MusicLoops.Card(),
+            () => runs[0] = MusicLoops.Drive(), () => runs[1] = MusicLoops.Bounce(), () => runs[2] = MusicLoops.Dusk());
+        var list = new List<(string, SoundSample)> { (Sounds.MenuMusic, menu), (Sounds.CardMusic, card) };
+        for (int i = 0; i < runs.Length; i++)
+        {
+            list.Add((Sounds.RunTracks[i], runs[i].Plain));
+            list.Add((Sounds.BuildTracks[i], runs[i].Build));
+        }
+        return list.ToArray();
+    });
 
     /// <summary>The recipes by cue name: style, then the sound (or several variations, played in turn).</summary>
     public static readonly (string name, CueStyle style, Func<SoundSample[]> make)[] Recipes =
     {
         // The squad running into a barrier: a dull thud with a metal rattle and a short low groan.
-        (Sounds.ObstacleBump, new CueStyle(Budget: 2, MinGap: 0.2f, Gain: 0.6f), () => One(0.4f, b =>
+        (Sounds.ObstacleBump, new CueStyle(Budget: 2, MinGap: 0.2f), () => One(0.4f, b =>
         {
             Tone(b, 0, 0.18f, Wave.Sine, 120, 45, 1f, Env.Pluck(0.06f));
             Noise(b, 0, 0.12f, 1800, 300, 0.7f, Env.Pluck(0.03f), seed: 21);
@@ -64,7 +85,7 @@ public static class SoundBank
         // A soft, punchy "thup" for a whole volley; the squad's best gun raises its pitch. Repeats
         // closer than 120 ms are let go: at the top rate of ten volleys a second every other one is heard,
         // so a full squad patters instead of roaring.
-        (Sounds.Volley, new CueStyle(Budget: 3, MinGap: 0.12f, Gain: 0.40f, PitchJitter: 0.03f), () => One(0.16f, b =>
+        (Sounds.Volley, new CueStyle(Budget: 3, MinGap: 0.12f, PitchJitter: 0.03f), () => One(0.16f, b =>
         {
             Tone(b, 0, 0.10f, Wave.Sine, 190, 60, 0.9f, Env.Pluck(0.035f));
             Noise(b, 0, 0.07f, 4000, 500, 0.5f, Env.Pluck(0.015f), seed: 3);
@@ -72,21 +93,21 @@ public static class SoundBank
         })),
 
         // A gentle tick where a bullet lands; three slightly different ones in turn.
-        (Sounds.BulletHit, new CueStyle(Budget: 4, MinGap: 0.045f, Gain: 0.22f, PitchJitter: 0.08f), () => Several(3, 0.08f, (b, k) =>
+        (Sounds.BulletHit, new CueStyle(Budget: 4, MinGap: 0.045f, PitchJitter: 0.08f), () => Several(3, 0.08f, (b, k) =>
         {
             Tone(b, 0, 0.05f, Wave.Sine, 950 + 120 * k, 520, 0.8f, Env.Pluck(0.014f));
             Noise(b, 0, 0.03f, 3500, 1500, 0.35f, Env.Pluck(0.008f), seed: 11 + k);
         })),
 
         // A bright blip as a gate counts up (or its lock takes a hit, played lower).
-        (Sounds.GateHit, new CueStyle(Budget: 3, MinGap: 0.04f, Gain: 0.28f, PitchJitter: 0.02f), () => One(0.09f, b =>
+        (Sounds.GateHit, new CueStyle(Budget: 3, MinGap: 0.04f, PitchJitter: 0.02f), () => One(0.09f, b =>
         {
             Tone(b, 0, 0.07f, Wave.Square, 880, 990, 0.45f, Env.Pluck(0.025f));
             Tone(b, 0, 0.07f, Wave.Sine, 1760, 1980, 0.3f, Env.Pluck(0.02f));
         })),
 
         // A padlock snapping: a metallic clank over a short crunch.
-        (Sounds.LockBreak, new CueStyle(Budget: 2, Gain: 0.55f), () => One(0.45f, b =>
+        (Sounds.LockBreak, new CueStyle(Budget: 2), () => One(0.45f, b =>
         {
             Bell(b, 0, 0.4f, 520, 1.41f, 3f, 0.6f, Env.Pluck(0.12f));
             Bell(b, 0.03f, 0.35f, 780, 2.1f, 2f, 0.35f, Env.Pluck(0.09f));
@@ -94,7 +115,7 @@ public static class SoundBank
         })),
 
         // A good gate: a quick rising major arpeggio with a sparkle on top.
-        (Sounds.GateGood, new CueStyle(Budget: 2, MinGap: 0.15f, Gain: 0.45f), () => One(0.5f, b =>
+        (Sounds.GateGood, new CueStyle(Budget: 2, MinGap: 0.15f), () => One(0.5f, b =>
         {
             float[] notes = { 72, 76, 79, 84 };
             for (int i = 0; i < notes.Length; i++)
@@ -103,7 +124,7 @@ public static class SoundBank
         })),
 
         // A bad gate: two low, buzzy notes sliding down.
-        (Sounds.GateBad, new CueStyle(Budget: 2, MinGap: 0.15f, Gain: 0.45f), () => One(0.5f, b =>
+        (Sounds.GateBad, new CueStyle(Budget: 2, MinGap: 0.15f), () => One(0.5f, b =>
         {
             Tone(b, 0, 0.16f, Wave.Saw, Note(55), Note(54), 0.6f, new Env(0.005f, 0.08f, 0.05f));
             Tone(b, 0.17f, 0.3f, Wave.Saw, Note(50), Note(46), 0.6f, new Env(0.005f, 0.1f, 0.08f));
@@ -111,13 +132,13 @@ public static class SoundBank
         })),
 
         // A capsule cell flying off: a small bubbly pop, rising.
-        (Sounds.CapsuleCell, new CueStyle(Budget: 3, MinGap: 0.03f, Gain: 0.25f, PitchJitter: 0.1f), () => One(0.08f, b =>
+        (Sounds.CapsuleCell, new CueStyle(Budget: 3, MinGap: 0.03f, PitchJitter: 0.1f), () => One(0.08f, b =>
         {
             Tone(b, 0, 0.06f, Wave.Sine, 520, 1250, 0.8f, new Env(0.002f, 0.02f, 0.015f));
         })),
 
         // A gun joining the squad: a mechanical "ka-chunk" with a rising glint.
-        (Sounds.GunJoin, new CueStyle(Budget: 2, MinGap: 0.05f, Gain: 0.5f), () => One(0.35f, b =>
+        (Sounds.GunJoin, new CueStyle(Budget: 2, MinGap: 0.05f), () => One(0.35f, b =>
         {
             Noise(b, 0, 0.03f, 6000, 2000, 0.6f, Env.Pluck(0.008f), seed: 7);
             Noise(b, 0.06f, 0.05f, 2500, 600, 0.7f, Env.Pluck(0.015f), seed: 8);
@@ -126,7 +147,7 @@ public static class SoundBank
         })),
 
         // Two guns becoming one: an upward whoosh landing on a chime.
-        (Sounds.Merge, new CueStyle(Budget: 2, Gain: 0.55f), () => One(0.75f, b =>
+        (Sounds.Merge, new CueStyle(Budget: 2), () => One(0.75f, b =>
         {
             Noise(b, 0, 0.32f, 300, 6000, 0.35f, new Env(0.25f, 0f, 0.03f), seed: 9);
             Tone(b, 0, 0.3f, Wave.Sine, 300, 900, 0.35f, new Env(0.2f, 0f, 0.05f));
@@ -136,7 +157,7 @@ public static class SoundBank
         })),
 
         // A gun knocked out: a low "bonk" falling away.
-        (Sounds.GunOut, new CueStyle(Budget: 3, MinGap: 0.04f, Gain: 0.45f, PitchJitter: 0.05f), () => One(0.35f, b =>
+        (Sounds.GunOut, new CueStyle(Budget: 3, MinGap: 0.04f, PitchJitter: 0.05f), () => One(0.35f, b =>
         {
             Tone(b, 0, 0.28f, Wave.Square, 320, 80, 0.5f, Env.Pluck(0.09f));
             Noise(b, 0, 0.08f, 1200, 200, 0.6f, Env.Pluck(0.03f), seed: 13);
@@ -144,7 +165,7 @@ public static class SoundBank
         })),
 
         // A coin: the two-note chime everyone knows from arcades, our own take.
-        (Sounds.Coin, new CueStyle(Budget: 3, MinGap: 0.05f, Gain: 0.3f), () => One(0.35f, b =>
+        (Sounds.Coin, new CueStyle(Budget: 3, MinGap: 0.05f), () => One(0.35f, b =>
         {
             Tone(b, 0, 0.07f, Wave.Square, Note(83), Note(83), 0.4f, new Env(0.001f, 0.05f, 0.02f));
             Tone(b, 0.07f, 0.26f, Wave.Square, Note(88), Note(88), 0.4f, Env.Pluck(0.09f));
@@ -152,7 +173,7 @@ public static class SoundBank
         })),
 
         // Money picked up on the course: a short, bright "ching".
-        (Sounds.Money, new CueStyle(Budget: 3, MinGap: 0.05f, Gain: 0.3f, PitchJitter: 0.04f), () => One(0.3f, b =>
+        (Sounds.Money, new CueStyle(Budget: 3, MinGap: 0.05f, PitchJitter: 0.04f), () => One(0.3f, b =>
         {
             Bell(b, 0, 0.28f, 1760, 1.5f, 1.2f, 0.6f, Env.Pluck(0.07f));
             Bell(b, 0.02f, 0.25f, 2640, 1.5f, 0.8f, 0.3f, Env.Pluck(0.05f));
@@ -160,7 +181,7 @@ public static class SoundBank
         })),
 
         // Glass breaking: a crash of high noise with scattered glassy pings.
-        (Sounds.GlassBreak, new CueStyle(Budget: 2, MinGap: 0.06f, Gain: 0.45f, PitchJitter: 0.05f), () => One(0.7f, b =>
+        (Sounds.GlassBreak, new CueStyle(Budget: 2, MinGap: 0.06f, PitchJitter: 0.05f), () => One(0.7f, b =>
         {
             Noise(b, 0, 0.5f, 9000, 2500, 0.55f, Env.Pluck(0.09f), seed: 19);
             float[] pings = { 2900, 4100, 3500, 5200, 4700, 3100 };
@@ -170,7 +191,7 @@ public static class SoundBank
         })),
 
         // Bricks falling: a rumble with a few heavy thumps.
-        (Sounds.BricksFall, new CueStyle(Budget: 2, MinGap: 0.08f, Gain: 0.5f), () => One(0.7f, b =>
+        (Sounds.BricksFall, new CueStyle(Budget: 2, MinGap: 0.08f), () => One(0.7f, b =>
         {
             Noise(b, 0, 0.55f, 900, 150, 0.5f, new Env(0.01f, 0.05f, 0.15f), seed: 23);
             for (int i = 0; i < 4; i++)
@@ -178,7 +199,7 @@ public static class SoundBank
         })),
 
         // A cube bursting into little cubes: a quick cluster of pops.
-        (Sounds.CubeBurst, new CueStyle(Budget: 3, MinGap: 0.06f, Gain: 0.3f, PitchJitter: 0.08f), () => One(0.2f, b =>
+        (Sounds.CubeBurst, new CueStyle(Budget: 3, MinGap: 0.06f, PitchJitter: 0.08f), () => One(0.2f, b =>
         {
             for (int i = 0; i < 3; i++)
             {
@@ -188,14 +209,14 @@ public static class SoundBank
         })),
 
         // A barrel bursting: a deep, round boom.
-        (Sounds.BarrelBurst, new CueStyle(Budget: 2, MinGap: 0.06f, Gain: 0.6f, PitchJitter: 0.05f), () => One(0.8f, b =>
+        (Sounds.BarrelBurst, new CueStyle(Budget: 2, MinGap: 0.06f, PitchJitter: 0.05f), () => One(0.8f, b =>
         {
             Noise(b, 0, 0.7f, 2600, 90, 0.7f, Env.Pluck(0.16f), seed: 31);
             Tone(b, 0, 0.5f, Wave.Sine, 95, 38, 0.9f, Env.Pluck(0.14f));
         })),
 
         // An enemy falling over: a cartoon "ooh" sliding down, then a thud.
-        (Sounds.EnemyFall, new CueStyle(Budget: 2, MinGap: 0.08f, Gain: 0.45f, PitchJitter: 0.06f), () => One(0.55f, b =>
+        (Sounds.EnemyFall, new CueStyle(Budget: 2, MinGap: 0.08f, PitchJitter: 0.06f), () => One(0.55f, b =>
         {
             Tone(b, 0, 0.32f, Wave.Triangle, 520, 160, 0.6f, new Env(0.01f, 0.15f, 0.08f), vibratoHz: 11, vibratoDepth: 0.03f);
             Tone(b, 0.33f, 0.18f, Wave.Sine, 110, 45, 0.8f, Env.Pluck(0.05f));
@@ -203,7 +224,7 @@ public static class SoundBank
         })),
 
         // A safe opening: two latch clicks, then a shimmering chime.
-        (Sounds.SafeOpen, new CueStyle(Budget: 1, Gain: 0.55f), () => One(1.0f, b =>
+        (Sounds.SafeOpen, new CueStyle(Budget: 1), () => One(1.0f, b =>
         {
             Noise(b, 0, 0.02f, 7000, 3000, 0.7f, Env.Pluck(0.005f), seed: 41);
             Noise(b, 0.09f, 0.02f, 6000, 2500, 0.7f, Env.Pluck(0.005f), seed: 43);
@@ -213,7 +234,7 @@ public static class SoundBank
         })),
 
         // The cannon levelling up: a rising, wobbling power-up with a ding at the top.
-        (Sounds.CannonUp, new CueStyle(Budget: 2, MinGap: 0.1f, Gain: 0.45f), () => One(0.6f, b =>
+        (Sounds.CannonUp, new CueStyle(Budget: 2, MinGap: 0.1f), () => One(0.6f, b =>
         {
             Tone(b, 0, 0.36f, Wave.Square, 220, 880, 0.35f, new Env(0.01f, 0.3f, 0.03f), vibratoHz: 14, vibratoDepth: 0.04f);
             LowPass(b, 4000);
@@ -221,7 +242,7 @@ public static class SoundBank
         })),
 
         // A new best: a short bright flourish.
-        (Sounds.NewBest, new CueStyle(Budget: 1, Gain: 0.5f), () => One(0.9f, b =>
+        (Sounds.NewBest, new CueStyle(Budget: 1), () => One(0.9f, b =>
         {
             float[] notes = { 79, 84, 88, 91 };
             for (int i = 0; i < notes.Length; i++)
@@ -230,7 +251,7 @@ public static class SoundBank
         })),
 
         // The win fanfare: a climbing major phrase ending on a held chord.
-        (Sounds.Win, new CueStyle(Budget: 1, Gain: 0.55f), () => One(1.9f, b =>
+        (Sounds.Win, new CueStyle(Budget: 1), () => One(1.9f, b =>
         {
             float[] lead = { 72, 76, 79, 84 };
             for (int i = 0; i < 3; i++)
@@ -243,7 +264,7 @@ public static class SoundBank
         })),
 
         // The fail sting: four sagging steps down, the last one wobbling.
-        (Sounds.Fail, new CueStyle(Budget: 1, Gain: 0.5f), () => One(1.6f, b =>
+        (Sounds.Fail, new CueStyle(Budget: 1), () => One(1.6f, b =>
         {
             float[] notes = { 67, 66, 65 };
             for (int i = 0; i < notes.Length; i++)
@@ -253,15 +274,56 @@ public static class SoundBank
             LowPass(b, 2800);
         })),
 
+        // Running onto a speed pad: a quick rising whoosh with a bright glint at its top.
+        (Sounds.SpeedUp, new CueStyle(Budget: 1, MinGap: 0.3f), () => One(0.45f, b =>
+        {
+            Noise(b, 0, 0.3f, 500, 7000, 0.4f, new Env(0.2f, 0f, 0.05f), seed: 61);
+            Tone(b, 0, 0.3f, Wave.Triangle, 350, 1400, 0.45f, new Env(0.15f, 0.05f, 0.06f));
+            Bell(b, 0.22f, 0.2f, Note(93), 2f, 1f, 0.3f, Env.Pluck(0.06f));
+        })),
+
+        // Running into a slow zone: a sagging "wah" down, like brakes on sand.
+        (Sounds.SlowZone, new CueStyle(Budget: 1, MinGap: 0.3f), () => One(0.5f, b =>
+        {
+            Tone(b, 0, 0.42f, Wave.Saw, 330, 110, 0.55f, new Env(0.01f, 0.15f, 0.12f), vibratoHz: 9, vibratoDepth: 0.02f);
+            Noise(b, 0, 0.35f, 3000, 300, 0.35f, new Env(0.02f, 0.05f, 0.1f), seed: 63);
+            LowPass(b, 1600);
+        })),
+
+        // Crossing the finish line: a bright three-note chime over a short cymbal splash.
+        (Sounds.FinishLine, new CueStyle(Budget: 1, MinGap: 0.5f), () => One(0.9f, b =>
+        {
+            Noise(b, 0, 0.5f, 12000, 4000, 0.35f, Env.Pluck(0.12f), seed: 65);
+            float[] notes = { 84, 88, 91 };
+            for (int i = 0; i < notes.Length; i++)
+                Bell(b, i * 0.07f, 0.7f, Note(notes[i]), 2f, 1.2f, 0.4f, Env.Pluck(0.2f));
+            HighPass(b, 300);
+        })),
+
+        // A bullet striking a gate's padlock: a short metallic tick, lower and harder than a gate blip.
+        (Sounds.LockHit, new CueStyle(Budget: 3, MinGap: 0.04f, PitchJitter: 0.04f), () => One(0.12f, b =>
+        {
+            Bell(b, 0, 0.1f, 1150, 1.41f, 2.5f, 0.6f, Env.Pluck(0.025f));
+            Noise(b, 0, 0.02f, 6000, 2500, 0.4f, Env.Pluck(0.005f), seed: 67);
+        })),
+
+        // The squad reaching the next barrel row past the finish: a round "bop", pitched up per row.
+        (Sounds.RowReached, new CueStyle(Budget: 2, MinGap: 0.08f), () => One(0.3f, b =>
+        {
+            Tone(b, 0, 0.2f, Wave.Triangle, Note(72), Note(72), 0.6f, Env.Pluck(0.07f));
+            Tone(b, 0, 0.05f, Wave.Sine, 300, 150, 0.5f, Env.Pluck(0.02f));
+            Bell(b, 0.01f, 0.2f, Note(84), 2f, 0.8f, 0.2f, Env.Pluck(0.05f));
+        })),
+
         // A button tap: a tiny soft click.
-        (Sounds.UiTap, new CueStyle(Budget: 2, MinGap: 0.03f, Gain: 0.3f), () => One(0.05f, b =>
+        (Sounds.UiTap, new CueStyle(Budget: 2, MinGap: 0.03f), () => One(0.05f, b =>
         {
             Tone(b, 0, 0.03f, Wave.Sine, 1400, 900, 0.7f, Env.Pluck(0.008f));
             Noise(b, 0, 0.012f, 5000, 3000, 0.3f, Env.Pluck(0.003f), seed: 47);
         })),
 
         // A purchase: a till's "ka-ching".
-        (Sounds.Purchase, new CueStyle(Budget: 2, MinGap: 0.05f, Gain: 0.45f), () => One(0.6f, b =>
+        (Sounds.Purchase, new CueStyle(Budget: 2, MinGap: 0.05f), () => One(0.6f, b =>
         {
             Noise(b, 0, 0.05f, 4000, 1500, 0.5f, Env.Pluck(0.015f), seed: 53);
             Bell(b, 0.07f, 0.5f, 1568, 2f, 1.5f, 0.5f, Env.Pluck(0.14f));
@@ -269,7 +331,7 @@ public static class SoundBank
         })),
 
         // A purchase refused: a low double buzz.
-        (Sounds.Refused, new CueStyle(Budget: 1, MinGap: 0.1f, Gain: 0.4f), () => One(0.3f, b =>
+        (Sounds.Refused, new CueStyle(Budget: 1, MinGap: 0.1f), () => One(0.3f, b =>
         {
             Tone(b, 0, 0.09f, Wave.Square, 150, 140, 0.5f, new Env(0.003f, 0.06f, 0.02f));
             Tone(b, 0.12f, 0.12f, Wave.Square, 140, 125, 0.5f, new Env(0.003f, 0.08f, 0.02f));
@@ -279,6 +341,45 @@ public static class SoundBank
 
     /// <summary>Loudest sample of every recipe before its cue's gain.</summary>
     public const float RecipePeak = 0.9f;
+
+    /// <summary>
+    /// Loudness every cue is brought to (its loudest 50 ms, weighted, per output channel). The run
+    /// music at the default music volume sits about 10 dB below it on average, so a hit is heard over it.
+    /// </summary>
+    public const float CueLoudnessDb = -17f;
+
+    /// <summary>
+    /// Cues placed above or below the common loudness, in dB; a cue not listed sits on it. Kept
+    /// within ±4 dB so every cue of the run stays within 6 dB of the others' median. The volley,
+    /// the game's main action, sits a little above; the many small hits and pops a little below.
+    /// </summary>
+    public static readonly Dictionary<string, float> LevelDb = new(StringComparer.Ordinal)
+    {
+        [Sounds.Volley] = 1.5f,
+        [Sounds.BulletHit] = -3f,
+        [Sounds.GateHit] = -2f,
+        [Sounds.LockHit] = -2f,
+        [Sounds.CapsuleCell] = -3f,
+        [Sounds.CubeBurst] = -3f,
+        [Sounds.Money] = -1f,
+        [Sounds.Coin] = -1f,
+        [Sounds.RowReached] = -1f,
+        [Sounds.Win] = 1f,
+        [Sounds.UiTap] = -6f,
+        [Sounds.Refused] = -3f,
+    };
+
+    /// <summary>Highest gain a cue is given, so a quiet recipe cannot be pushed into the limiter.</summary>
+    public const float MaxGain = 1f;
+
+    /// <summary>The gain that brings the loudest of <paramref name="sounds"/> to the cue's level.</summary>
+    public static float BalancedGain(string cue, SoundSample[] sounds)
+    {
+        float loudest = float.NegativeInfinity;
+        foreach (var s in sounds) loudest = MathF.Max(loudest, Loudness.CueDb(s));
+        float target = CueLoudnessDb + (LevelDb.TryGetValue(cue, out var d) ? d : 0f);
+        return MathF.Min(MaxGain, Loudness.Gain(loudest, target));
+    }
 
     private static SoundSample[] One(float seconds, Action<float[]> recipe)
     {

@@ -30,16 +30,41 @@ public static class Sounds
     public const string Purchase = "purchase";
     public const string Refused = "refused";
     public const string ObstacleBump = "obstacleBump";
+    public const string SpeedUp = "speedUp";
+    public const string SlowZone = "slowZone";
+    public const string FinishLine = "finishLine";
+    public const string LockHit = "lockHit";
+    public const string RowReached = "rowReached";
 
+    /// <summary>The start screen's theme (the shop is on the start screen).</summary>
     public const string MenuMusic = "menu";
-    public const string RunMusic = "run";
+    /// <summary>Under the win and fail cards.</summary>
+    public const string CardMusic = "card";
+    public const string DriveMusic = "drive";
+    public const string BounceMusic = "bounce";
+    public const string DuskMusic = "dusk";
+
+    /// <summary>The run tracks, and at the same index each one's arrangement with the build layer.</summary>
+    public static readonly string[] RunTracks = { DriveMusic, BounceMusic, DuskMusic };
+    public static readonly string[] BuildTracks = { DriveMusic + "Build", BounceMusic + "Build", DuskMusic + "Build" };
+
+    /// <summary>
+    /// Which run track a scene plays (an index into <see cref="RunTracks"/>): the levels take the three
+    /// in turn, level 1 "drive", level 2 "bounce", level 3 "dusk", level 4 "drive" again and so on;
+    /// scene 0 and anything below plays "drive".
+    /// </summary>
+    public static int RunTrackOf(int sceneIndex) => sceneIndex < 1 ? 0 : (sceneIndex - 1) % RunTracks.Length;
+
+    /// <summary>Cues of the run itself, whose loudness is balanced against each other (the screen buttons' cues are not).</summary>
+    public static bool IsGameplay(string cue) => cue is not (UiTap or Purchase or Refused);
 
     /// <summary>Every cue name above (for the bank and its checks).</summary>
     public static readonly string[] AllCues =
     {
         Volley, BulletHit, GateHit, LockBreak, GateGood, GateBad, CapsuleCell, GunJoin, Merge, GunOut,
         Coin, Money, GlassBreak, BricksFall, CubeBurst, BarrelBurst, EnemyFall, SafeOpen, CannonUp,
-        NewBest, Win, Fail, UiTap, Purchase, Refused, ObstacleBump,
+        NewBest, Win, Fail, UiTap, Purchase, Refused, ObstacleBump, SpeedUp, SlowZone, FinishLine,
+        LockHit, RowReached,
     };
 
     /// <summary>The volley's pitch for the squad's best gun: two semitones higher per gun level.</summary>

@@ -19,7 +19,7 @@ public sealed class Barrier : Component
         knockedOver = true;
         var col = GetComponent<Collider>();
         if (col != null) col.enabled = false;
-        Services.Audio.Play(Sounds.ObstacleBump);
+        Services.Audio.PlayAt(world, Sounds.ObstacleBump, transform.position);
         var front = runner.transform.position + new Vector3(0f, 0.8f, 0.6f);
         CourseLinks.SpawnAndPlay(world, "HitExplosion", front);
         GameManager.In(world)?.LoseMoney(front, CoinCost);

@@ -98,7 +98,7 @@ public class BreakPart : Component
             locked = false;
             Services.Counters.Add("brickWallsBroken");
             Services.Haptics.Pulse(HapticPulse.Medium);
-            Services.Audio.Play(Sounds.BricksFall);
+            Services.Audio.PlayAt(world, Sounds.BricksFall, transform.position);
             if (parentPiece != null)
             {
                 parentPiece.Unlocked();

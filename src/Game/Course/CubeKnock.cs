@@ -23,7 +23,7 @@ public class CubeKnock : Component
     {
         if (knocked) return;
         knocked = true;
-        Services.Audio.Play(Sounds.CubeBurst);
+        Services.Audio.PlayAt(world, Sounds.CubeBurst, transform.position);
         var body = GetComponent<Rigidbody>();
         if (body == null) return;
         body.isKinematic = false;

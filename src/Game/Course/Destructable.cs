@@ -36,7 +36,7 @@ public class Destructable : Component
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;
         Services.Haptics.Pulse(HapticPulse.Light);
-        Services.Audio.Play(Sounds.BulletHit);
+        Services.Audio.PlayAt(world, Sounds.BulletHit, transform.position);
         other.enabled = false;
         o.SetActive(false);
         CourseLinks.CheckCritical(o, sceneObject);

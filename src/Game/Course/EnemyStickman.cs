@@ -74,7 +74,7 @@ public class EnemyStickman : Component
         killed = true;
         Services.Counters.Add("enemiesKilled");
         Services.Haptics.Pulse(HapticPulse.Medium);
-        Services.Audio.Play(Sounds.EnemyFall);
+        Services.Audio.PlayAt(world, Sounds.EnemyFall, transform.position);
     }
 
     /// <summary>
@@ -130,7 +130,7 @@ public class EnemyStickman : Component
         CourseLinks.CheckCritical(o, sceneObject);
         CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         Services.Haptics.Pulse(HapticPulse.Light);
-        Services.Audio.Play(Sounds.BulletHit);
+        Services.Audio.PlayAt(world, Sounds.BulletHit, transform.position);
     }
 
     /// <summary>The bullet is spent on a target: collider off, shrunk away, its trail off and cleared.</summary>

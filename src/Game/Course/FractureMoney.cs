@@ -79,7 +79,7 @@ public sealed class FractureMoney : Component
         objectStrength -= bullet.bulletPower;
         log.Info(Line("ObjectPowerAfter", objectStrength));
         Services.Counters.Add("bottleHits");
-        Services.Audio.Play(Sounds.BulletHit);
+        Services.Audio.PlayAt(world, Sounds.BulletHit, transform.position);
 
         KnockOffFragments(bullet);
         ReleaseMoney();
@@ -87,7 +87,7 @@ public sealed class FractureMoney : Component
         {
             Services.Counters.Add("bottlesBroken");
             Services.Haptics.Pulse(HapticPulse.Medium);
-            Services.Audio.Play(Sounds.GlassBreak);
+            Services.Audio.PlayAt(world, Sounds.GlassBreak, transform.position);
         }
     }
 
@@ -145,7 +145,7 @@ public sealed class FractureMoney : Component
             if (col != null) col.enabled = true;
             moneyCollectables.RemoveAt(0);
             Services.Counters.Add("moneyReleased");
-            Services.Audio.Play(Sounds.Money);
+            Services.Audio.PlayAt(world, Sounds.Money, transform.position);
         }
     }
 

@@ -110,7 +110,7 @@ public class FractureVask : Component
             var onConveyor = money.GetComponent<CollectableMoney>();
             RunRoutine(onConveyor != null ? onConveyor.SendMoney() : HopOut(i, money));
             Services.Counters.Add("glassMoneyReleased");
-            Services.Audio.Play(Sounds.Money);
+            Services.Audio.PlayAt(world, Sounds.Money, transform.position);
         }
 
         if (objectPower <= 0f && !_counted)
@@ -119,7 +119,7 @@ public class FractureVask : Component
             Services.Log.Info("Unlocked");
             Services.Counters.Add("glassBlocksBroken");
             Services.Haptics.Pulse(HapticPulse.Medium);
-            Services.Audio.Play(Sounds.GlassBreak);
+            Services.Audio.PlayAt(world, Sounds.GlassBreak, transform.position);
             GetComponentInParent<GlassSinglePiece>()?.Unlocked();
         }
     }

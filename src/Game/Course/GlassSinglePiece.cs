@@ -95,7 +95,7 @@ public class GlassSinglePiece : Component
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;
         Services.Haptics.Pulse(HapticPulse.Light);
-        Services.Audio.Play(Sounds.BulletHit);
+        Services.Audio.PlayAt(world, Sounds.BulletHit, transform.position);
         CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         var at = o.transform.position;
         float power = CourseLinks.BulletPower(o);

@@ -9,13 +9,13 @@
 public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
 {
     /// <summary>Seconds loose debris lies in view before it starts to shrink.</summary>
-    public float debrisLinger = 0.5f;
+    public float debrisLinger = 0.35f;
     /// <summary>Seconds a knocked-out gun flies before it starts to shrink.</summary>
     public float gunLinger = 0.3f;
     /// <summary>Seconds a reached ground piece stays before it starts to shrink.</summary>
-    public float pieceLinger = 0.25f;
+    public float pieceLinger = 0.1f;
     /// <summary>Seconds of the shrink itself.</summary>
-    public float shrinkSeconds = 0.35f;
+    public float shrinkSeconds = 0.3f;
     /// <summary>How far behind the squad's front a piece counts as reached.</summary>
     public float reachMargin = 0.5f;
     /// <summary>Speed along +z, over the squad's own, that loose debris keeps at least, so it falls away from the camera that follows the squad.</summary>
@@ -35,6 +35,12 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
     }
 
     public const int Capacity = 768;
+    /// <summary>
+    /// Most loose pieces (knocked cubes, bricks, shed parts) tumbling at once. A wall broken by a strong
+    /// hit sheds dozens of bricks in one frame; past this many, the oldest piece goes at once, so the
+    /// lane never fills with rubble.
+    /// </summary>
+    public int maxLooseDebris = 12;
     private readonly Entry[] _entries = new Entry[Capacity];
     private int _count;
 
@@ -71,6 +77,21 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
             // Full: the oldest entry goes at once.
             Finish(ref _entries[0]);
             RemoveAt(0);
+        }
+        if (kind == Kind.Debris)
+        {
+            int loose = 0, oldest = -1;
+            for (int i = 0; i < _count; i++)
+            {
+                if (_entries[i].kind != Kind.Debris) continue;
+                loose++;
+                if (oldest < 0) oldest = i;
+            }
+            if (loose >= maxLooseDebris && oldest >= 0)
+            {
+                Finish(ref _entries[oldest]);
+                RemoveAt(oldest);
+            }
         }
         _entries[_count++] = new Entry { target = t, piece = piece, body = body, kind = kind, deactivate = deactivate };
     }

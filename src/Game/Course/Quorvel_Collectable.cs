@@ -107,7 +107,7 @@ public class Quorvel_Collectable : Component
         transform.TweenScale(Vector3.Zero, 0.2f);
         Services.Counters.Add("glassCasesBroken");
         Services.Haptics.Pulse(HapticPulse.Medium);
-        Services.Audio.Play(Sounds.GlassBreak);
+        Services.Audio.PlayAt(world, Sounds.GlassBreak, transform.position);
     }
 
     protected override void OnUpdate()

@@ -130,7 +130,7 @@ public class SafeCollectable : Component
         if (_ownCollider != null) _ownCollider.enabled = false;
         Services.Counters.Add("safesOpened");
         Services.Haptics.Pulse(HapticPulse.Medium);
-        Services.Audio.Play(Sounds.SafeOpen);
+        Services.Audio.PlayAt(world, Sounds.SafeOpen, transform.position);
     }
 
     /// <summary>Regeneration: after the pause, health, bar and dial come back a little every frame.</summary>
@@ -166,6 +166,6 @@ public class SafeCollectable : Component
         CourseLinks.CheckCritical(o, sceneObject);
         CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);
         Services.Haptics.Pulse(HapticPulse.Light);
-        Services.Audio.Play(Sounds.BulletHit);
+        Services.Audio.PlayAt(world, Sounds.BulletHit, transform.position);
     }
 }

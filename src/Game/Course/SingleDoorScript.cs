@@ -199,13 +199,13 @@ public class SingleDoorScript : Component
             {
                 LockHit();
                 Services.Haptics.Pulse(HapticPulse.Medium);
-                if (locked) Services.Audio.Play(Sounds.GateHit, 0.7f);
+                if (locked) Services.Audio.PlayAt(world, Sounds.LockHit, transform.position);
             }
             else
             {
                 IncreaseAmount(CourseLinks.BulletPower(o));
                 Services.Haptics.Pulse(HapticPulse.Light);
-                Services.Audio.Play(Sounds.GateHit);
+                Services.Audio.PlayAt(world, Sounds.GateHit, transform.position);
             }
             var pos = bt.position;
             CourseLinks.SpawnAndPlay(world, "BulletHitEffect", pos);
@@ -239,7 +239,7 @@ public class SingleDoorScript : Component
         if (amount >= 0f) DoorParticle?.Play();
         lockTriangle?.parent?.TweenScale(Vector3.Zero, 0.2f);
         locked = false;
-        Services.Audio.Play(Sounds.LockBreak);
+        Services.Audio.PlayAt(world, Sounds.LockBreak, transform.position);
         SetDoorProperties();
     }
 

@@ -94,7 +94,7 @@ public class SinglePiece : Component
         var o = other.sceneObject;
         if (!o.CompareTag("Bullet")) return;
         Services.Haptics.Pulse(HapticPulse.Light);
-        Services.Audio.Play(Sounds.BulletHit);
+        Services.Audio.PlayAt(world, Sounds.BulletHit, transform.position);
         float power = CourseLinks.BulletPower(o);
         _collectableScript?.AddPower(power);
         CourseLinks.SpawnAndPlay(world, "BulletHitEffect", o.transform.position);

@@ -163,7 +163,7 @@ public class Tavrin_Collectable : Component
         {
             if (finished) return;
             Services.Haptics.Pulse(HapticPulse.Light);
-            Services.Audio.Play(Sounds.BulletHit);
+            Services.Audio.PlayAt(world, Sounds.BulletHit, transform.position);
             other.enabled = false;
             o.transform.TweenScale(Vector3.Zero, 0.1f);
             var trail = o.GetComponentInChildren<TrailRenderer>(true);

@@ -62,7 +62,7 @@ public class FinalCollectable : Component
         {
             CourseLinks.CheckCritical(o, sceneObject);
             Services.Haptics.Pulse(HapticPulse.Light);
-            Services.Audio.Play(Sounds.BulletHit);
+            Services.Audio.PlayAt(world, Sounds.BulletHit, transform.position);
             other.enabled = false;
             o.transform.localScale = Vector3.Zero;
             float weaponPower = WeaponPower();

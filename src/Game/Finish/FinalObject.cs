@@ -72,7 +72,7 @@ public sealed class FinalObject : Component
         var bt = other.transform;
 
         Services.Haptics.Pulse(HapticPulse.Light);
-        Services.Audio.Play(Sounds.BulletHit);
+        Services.Audio.PlayAt(world, Sounds.BulletHit, transform.position);
         bt.KillTweens();
 
         power -= bullet.bulletPower;
@@ -118,7 +118,7 @@ public sealed class FinalObject : Component
         burst = true;
         Services.Counters.Add("barrelsBurst");
         Services.Haptics.Pulse(HapticPulse.Medium);
-        Services.Audio.Play(Sounds.BarrelBurst);
+        Services.Audio.PlayAt(world, Sounds.BarrelBurst, transform.position);
         if (powerText != null) powerText.text = "0";
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = false;

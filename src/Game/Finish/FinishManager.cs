@@ -20,6 +20,24 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
     public FinishCheer? cheer;
 
     private bool _rowReported;
+    /// <summary>The next finish row whose reaching is heard.</summary>
+    private int _nextRow;
+    /// <summary>How far ahead of the squad's centre its front guns reach a row.</summary>
+    private const float RowReach = 1.5f;
+
+    /// <summary>
+    /// Past the finish line each barrel row the squad reaches plays a "bop", a semitone higher per
+    /// row (up to an octave), so going deeper sounds like climbing.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        var squad = PlayerMovement.In(world);
+        if (squad == null || !squad.finishLinePassed) return;
+        var barrel = FirstBarrelOfRow(_nextRow);
+        if (barrel == null || squad.transform.position.Z + RowReach < barrel.transform.position.Z) return;
+        Services.Audio.PlayAt(world, Sounds.RowReached, squad.transform.position, MathF.Pow(2f, Math.Min(_nextRow, 12) / 12f));
+        _nextRow++;
+    }
 
 
     /// <summary>

@@ -75,7 +75,34 @@ public sealed class GameManager : SceneSingleton<GameManager>
         else if (Input.GetKeyDown(Key.R)) ReloadScene();
         // M mutes and unmutes; the audio service picks the saved choice up at the end of the frame.
         if (Input.GetKeyDown(Key.M)) Services.Settings.SetInt(AudioPrefs.MutedKey, Services.Settings.GetInt(AudioPrefs.MutedKey) != 0 ? 0 : 1);
+        if (started && !_building) BuildMusicNearTheFinish();
     }
+
+    /// <summary>The run track of this level (an index into <see cref="Sounds.RunTracks"/>).</summary>
+    private int _runTrack;
+    /// <summary>The build layer has come in (it stays to the end of the level).</summary>
+    private bool _building;
+    private float _runStartZ, _runFinishZ;
+    private Action<object> _cardMusic = null!;
+
+    /// <summary>
+    /// In the last quarter of the way from the start to the finish line the run track's build
+    /// arrangement takes over in step, so the music rises towards the finish.
+    /// </summary>
+    private void BuildMusicNearTheFinish()
+    {
+        var mover = PlayerMovement.In(world);
+        if (mover == null || _runFinishZ <= _runStartZ) return;
+        float progress = (mover.transform.position.Z - _runStartZ) / (_runFinishZ - _runStartZ);
+        if (progress < 0.75f && !mover.finishLinePassed) return;
+        _building = true;
+        Services.Audio.PlayMusic(Sounds.BuildTracks[_runTrack], inStep: true);
+    }
+
+    private static void CardMusic(object state) => ((GameManager)state).Services.Audio.PlayMusic(Sounds.CardMusic);
+
+    /// <summary>Seconds after a win or a fail at which the card's music comes in, under the tail of the fanfare or sting.</summary>
+    private const float CardMusicDelay = 1.2f;
 
     private void ReloadScene()
     {
@@ -90,7 +117,13 @@ public sealed class GameManager : SceneSingleton<GameManager>
         started = true;
         _startedAt = Time.timeAsDouble;
         LevelScore.In(world)?.Started();
-        Services.Audio.PlayMusic(Sounds.RunMusic);
+        _runTrack = Sounds.RunTrackOf(world.ActiveSceneIndex);
+        _building = false;
+        var mover = PlayerMovement.In(world);
+        _runStartZ = mover != null ? mover.transform.position.Z : 0f;
+        var finish = world.FindObjectWithTag("Finish");
+        _runFinishZ = finish != null ? finish.transform.position.Z : _runStartZ;
+        Services.Audio.PlayMusic(Sounds.RunTracks[_runTrack]);
     }
 
     /// <summary>Game time at which the level was started, for the run report's seconds per level.</summary>
@@ -108,6 +141,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         Services.Haptics.Pulse(HapticPulse.Success);
         Services.Audio.StopMusic();
         Services.Audio.Play(Sounds.Win);
+        RunAfter(CardMusicDelay, _cardMusic, this);
         PlayCameraCelebration();
         if (winCanvas != null) CanvasSummon(winCanvas);
         started = false;
@@ -120,6 +154,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         LevelScore.In(world)?.Finish(won: false);
         Services.Audio.StopMusic();
         Services.Audio.Play(Sounds.Fail);
+        RunAfter(CardMusicDelay, _cardMusic, this);
         if (failCanvas != null) CanvasSummon(failCanvas);
         started = false;
     }
@@ -257,6 +292,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         _showCoinTotal = () => { if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin)); };
         _fadeGainText = FadeGainText;
         _growCanvas = GrowCanvas;
+        _cardMusic = CardMusic;
     }
 
     /// <summary>

@@ -119,6 +119,7 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
             case "Finish":
                 PlayerMain.In(world)?.OnFinish();
                 VirtualCameraManager.In(world)?.SetCamPriority(GameState.Ending);
+                if (!finishLinePassed) Services.Audio.Play(Sounds.FinishLine);
                 finishLinePassed = true;
                 LevelScore.In(world)?.FinishCrossed();
                 break;
@@ -139,10 +140,12 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
             case "BackSpeeder":
                 forwardMovementSpeed = runnerSpeedSlow;
                 Services.Counters.Add("slowZones");
+                Services.Audio.PlayAt(world, Sounds.SlowZone, transform.position);
                 break;
             case "SpeedUp":
                 forwardMovementSpeed = runnerSpeedFast;
                 Services.Counters.Add("speedUps");
+                Services.Audio.PlayAt(world, Sounds.SpeedUp, transform.position);
                 break;
             case "Money":
                 other.enabled = false;

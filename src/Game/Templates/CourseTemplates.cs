@@ -241,8 +241,10 @@ public static partial class GameTemplates
             cap.partObjects.Add(model);
         }
 
-        // Fill bar with the stage numbers at its ends, and the power left above it.
-        var bar = CEmpty(root, "FillBar", new Vector3(0f, top + 0.75f, 0f));
+        // Fill bar with the stage numbers at its ends, on the capsule's face toward the squad just
+        // under its lid (above the lid it would cover the values of a gate standing behind the
+        // capsule), and the power left above it.
+        var bar = CEmpty(root, "FillBar", new Vector3(0f, top - 0.3f, -1.0f));
         var back = CPart(bar, "Back", Mesh.Cube, Vector3.Zero, new Vector3(1.9f, 0.3f, 0.06f), m.fillBack);
         var fill = CPart(bar, "Fill", Mesh.Cube, new Vector3(0f, 0f, -0.04f), new Vector3(1.8f, 0.2f, 0.05f), m.fillFront);
         var view = bar.AddComponent<FillBarView>();

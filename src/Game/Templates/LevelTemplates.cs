@@ -47,17 +47,17 @@ public static partial class GameTemplates
         var conveyor = root.CreateChild("ConveyorPosition");
         gm.conveyorPosition = conveyor.transform;
 
-        // Start screen: the title at the top, over the far end of the course, so the first gates and
-        // the squad stay in view; the coin total over the shop, whose prices it pays.
+        // Start screen: the title in a slim band at the very top, over the sky and the far end of the
+        // course, so the first two gate pairs and the squad stay in view; the best stars and challenge
+        // mode's switch beside each other between the squad and the coin total, which sits over the
+        // shop whose prices it pays; the desktop's controls along the bottom edge.
         var start = Screen(root, "StartCanvas", 10, true);
-        Image(start, "TitleCard", new Vector2(0f, 842f), new Vector2(1080f, 236f), new Color(0.06f, 0.07f, 0.18f, 0.55f));
-        Text(start, "Title", new Vector2(0f, 872f), new Vector2(1000f, 150f), "VOLLEY RUN", 120f, Color.White);
-        Text(start, "Subtitle", new Vector2(0f, 770f), new Vector2(1000f, 60f), "one squad, every gun fires", 38f, new Color(1f, 1f, 1f, 0.9f));
-        // The desktop's controls, under the title.
-        var hintPill = Image(start, "ControlsHint", new Vector2(0f, 690f), new Vector2(900f, 56f), new Color(0f, 0f, 0f, 0.55f), 28f);
-        Text(hintPill.sceneObject, "Text", Vector2.Zero, new Vector2(880f, 56f), "drag, A/D or arrows steer  -  Enter plays  -  P pauses", 32f, new Color(1f, 1f, 1f, 0.9f));
-        // This level's best stars on a pill left of the squad, challenge mode's switch right of it: low on
-        // the screen, clear of the course ahead.
+        Image(start, "TitleCard", new Vector2(0f, 888f), new Vector2(1080f, 144f), new Color(0.06f, 0.07f, 0.18f, 0.55f));
+        Text(start, "Title", new Vector2(0f, 905f), new Vector2(1000f, 110f), "VOLLEY RUN", 92f, Color.White);
+        Text(start, "Subtitle", new Vector2(0f, 840f), new Vector2(1000f, 44f), "one squad, every gun fires", 30f, new Color(1f, 1f, 1f, 0.9f));
+        var hintPill = Image(start, "ControlsHint", new Vector2(0f, -918f), new Vector2(900f, 50f), new Color(0f, 0f, 0f, 0.55f), 25f);
+        Text(hintPill.sceneObject, "Text", Vector2.Zero, new Vector2(880f, 50f), "drag, A/D or arrows steer  -  Enter plays  -  P pauses", 28f, new Color(1f, 1f, 1f, 0.9f));
+        // This level's best stars on a pill left of the squad, challenge mode's switch right of it.
         var bestPill = Image(start, "BestStars", new Vector2(-270f, -235f), new Vector2(400f, 76f), new Color(0.06f, 0.07f, 0.18f, 0.75f), 38f);
         var best = bestPill.sceneObject.AddComponent<BestStars>();
         best.caption = Text(bestPill.sceneObject, "Caption", new Vector2(-112f, 0f), new Vector2(190f, 60f), "BEST", 32f, new Color(1f, 1f, 1f, 0.9f));

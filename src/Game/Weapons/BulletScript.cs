@@ -198,7 +198,7 @@ public sealed class BulletScript : Component
     private void HitGround(Collision collision)
     {
         Services.Haptics.Pulse(HapticPulse.Light);
-        Services.Audio.Play(Sounds.CubeBurst);
+        Services.Audio.PlayAt(world, Sounds.CubeBurst, transform.position);
         var pos = transform.position;
         SceneObject? piece;
         bool big;

@@ -226,7 +226,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             weaponsInside.Add(gun);
             levelsOfPartsByWeapon.Add(NewRecord());
             Services.Counters.Add("gunsJoined");
-            Services.Audio.Play(Sounds.GunJoin);
+            Services.Audio.PlayAt(world, Sounds.GunJoin, transform.position);
             Services.Counters.Max("highestGunLevel", weaponNumber);
         }
         by.RunAfter(0.7f, _checkMerge);
@@ -370,7 +370,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         at.TweenScale(Vector3.Zero, 0.1f).SetDelay(0.5f);
         bt.TweenLocalRotate(bt.localEulerAngles + new Vector3(0f, 360f, 0f), 0.5f, RotateMode.FastBeyond360);
         Services.Counters.Add("merges");
-        Services.Audio.Play(Sounds.Merge);
+        Services.Audio.PlayAt(world, Sounds.Merge, transform.position);
 
         sa.mergePartner = sb;
         RunAfter(0.7f, _finishMerge, sa);
@@ -425,7 +425,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
             Services.Counters.Add("gunsKnockedOut");
             Services.Haptics.Pulse(HapticPulse.Medium);
             LaneSweeper.In(world)?.AddGun(weapon.sceneObject);
-            Services.Audio.Play(Sounds.GunOut);
+            Services.Audio.PlayAt(world, Sounds.GunOut, transform.position);
             CalculatePower();
             if (challenge && weaponsInside.Count == 0) GameManager.In(world)?.FailGame();
             return;

@@ -71,7 +71,7 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
             if (guns[i].weaponNumber > best) best = guns[i].weaponNumber;
         }
         // One sound for the whole volley; its pitch tells the squad's best gun.
-        if (best >= 0) Services.Audio.Play(Sounds.Volley, Sounds.VolleyPitch(best));
+        if (best >= 0) Services.Audio.PlayAt(world, Sounds.Volley, transform.position, Sounds.VolleyPitch(best));
         // The overshoot is dropped: at most one volley a frame, and a long frame does not fire twice.
         counter = shootInterval;
     }
@@ -166,7 +166,7 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
         if (gate.locked) return;
         var t = other.transform;
         t.TweenMoveY(t.position.Y - 5f, 0.2f);
-        Services.Audio.Play(gate.amount >= 0f ? Sounds.GateGood : Sounds.GateBad);
+        Services.Audio.PlayAt(world, gate.amount >= 0f ? Sounds.GateGood : Sounds.GateBad, transform.position);
         switch (gate._doorType)
         {
             case DoorType.FireRate: FireRateUpgrade(gate.amount * rateIncreaseAmount); break;
