@@ -9,8 +9,11 @@ namespace VolleyRun.Desktop.Tests;
 /// </summary>
 public class WholeGameAllocationTests
 {
-    /// <summary>Game time each save is played: long enough for several levels, their finishes and (strong save) the late guns.</summary>
-    private const double Seconds = 300;
+    /// <summary>
+    /// Game time each save is played: long enough for every level, their finishes, the late guns and a
+    /// second round of levels (a mini-game played late ran out of ready guns only after ten minutes).
+    /// </summary>
+    private const double Seconds = 900;
     private const int Seed = 1;
 
     [Theory]

@@ -80,7 +80,8 @@ public sealed class MiniGameMainScript : Component
         for (int i = 0; i < weaponsInstd.Count; i++) weaponsInstd[i].weapons.EnsureCapacity(weaponPositons.Count + 2);
         // The shelf shows at most two weapons of a level below the top one (three make one of the next);
         // with those of the power level before still shrinking away, twice that of each level the
-        // document's power levels reach are made ready with the level, so the display builds nothing.
+        // document's power levels reach are made ready with the level, and two more, because the squad's
+        // own joins and merges on the way take from the same ready guns: the display builds nothing.
         var roster = PlayerMain.In(world);
         if (roster == null || tasli) return;
         var most = new int[4];
@@ -90,7 +91,7 @@ public sealed class MiniGameMainScript : Component
             CountWeapons(p, counts);
             for (int l = 0; l < 4; l++) most[l] = Math.Max(most[l], Math.Min(counts[l], weaponPositons.Count));
         }
-        for (int l = 0; l < 4; l++) roster.ReserveGuns(l, 2 * most[l]);
+        for (int l = 0; l < 4; l++) roster.ReserveGuns(l, 2 * most[l] + 2);
     }
 
     /// <summary>Adds to the money total and raises the power level to the last threshold (in list order) that the total reaches.</summary>
