@@ -122,6 +122,7 @@ public sealed class PlayerMovement : SceneSingleton<PlayerMovement>
                 if (!finishLinePassed) Services.Audio.Play(Sounds.FinishLine);
                 finishLinePassed = true;
                 LevelScore.In(world)?.FinishCrossed();
+                otherObj.GetComponent<FinishArch>()?.Lower();
                 break;
             case "Engel":
                 if (!jumping)

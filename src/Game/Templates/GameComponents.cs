@@ -8,7 +8,7 @@ public static class GameComponents
 {
     public static ComponentTypes RegisterAll(ComponentTypes types) => types.Register(
         // Level flow and its screens.
-        typeof(BestStars), typeof(ChallengeToggle), typeof(CoinCounter), typeof(DragHint), typeof(FailCard), typeof(GameManager), typeof(LevelProgressBar), typeof(LevelScore), typeof(ObjectPooler),
+        typeof(BestStars), typeof(ChallengeToggle), typeof(CoinCounter), typeof(DragHint), typeof(FailCard), typeof(FinishArch), typeof(GameManager), typeof(LevelProgressBar), typeof(LevelScore), typeof(ObjectPooler),
         typeof(RunHud), typeof(ScreenDim), typeof(WinCard), typeof(HudFx),
         // The runner and its cameras.
         typeof(CameraFollow), typeof(CanvasFollower), typeof(PlayerMovement), typeof(TargetCam), typeof(VirtualCameraManager),

@@ -330,10 +330,13 @@ public static partial class GameTemplates
         for (int row = 0; row < 2; row++)
             for (int i = 0; i < 8; i++)
                 Box(root, $"Check{row}_{i}", new Vector3(-3.5f + i, 0.015f, -0.25f + row * 0.5f), new Vector3(1f, 0.02f, 0.5f), (i + row) % 2 == 0 ? black : white);
+        // The arch sinks into the ground once the squad has run under it (FinishArch).
+        var arch = root.CreateChild("Arch");
         for (int side = -1; side <= 1; side += 2)
-            Part(root, side < 0 ? "PostL" : "PostR", Mesh.Cylinder, new Vector3(side * 4.3f, 1.75f, 0f), new Vector3(0.3f, 3.5f, 0.3f), white);
-        Box(root, "Banner", new Vector3(0f, 3.6f, 0f), new Vector3(8.9f, 0.8f, 0.15f), Mat("#23264A"));
-        Label(root, "Text", new Vector3(0f, 3.6f, -0.2f), "FINISH", 0.6f, Color.White, billboard: false);
+            Part(arch, side < 0 ? "PostL" : "PostR", Mesh.Cylinder, new Vector3(side * 4.3f, 1.75f, 0f), new Vector3(0.3f, 3.5f, 0.3f), white);
+        Box(arch, "Banner", new Vector3(0f, 3.6f, 0f), new Vector3(8.9f, 0.8f, 0.15f), Mat("#23264A"));
+        Label(arch, "Text", new Vector3(0f, 3.6f, -0.2f), "FINISH", 0.6f, Color.White, billboard: false);
+        root.AddComponent<FinishArch>().arch = arch.transform;
     }
 
     private static void BuildWinnerZone(SceneObject root)
