@@ -168,7 +168,7 @@ public class ReliabilityTests
             Assert.Contains(Fill(message), r.StdErr);
             Assert.Equal(save, File.ReadAllText(Path.Combine(data, "settings.json")));
             Assert.False(File.Exists(Path.Combine(data, "settings.json.bak")));
-            Assert.True(SpecialFiles.IsSpecial(Path.Combine(dir, "pipe.jsonl"), out _)); // still the pipe
+            Assert.True(FileKinds.IsNotRegular(Path.Combine(dir, "pipe.jsonl"), out _)); // still the pipe
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -242,7 +242,7 @@ public sealed class RunRecording
         {
             if (Directory.Exists(path)) throw new RecordingException($"{path}: is a folder, not a recording");
             if (!File.Exists(path)) throw new RecordingException($"{path}: cannot be read: there is no such file");
-            if (SpecialFiles.IsSpecial(path, out string kind)) throw new RecordingException($"{path}: is {kind}, not a recording file");
+            if (FileKinds.IsNotRegular(path, out string kind)) throw new RecordingException($"{path}: is {kind}, not a recording file");
             var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
             if (fs.Length > MaxFileBytes)
             {

@@ -33,7 +33,7 @@ public static class ReportPath
             if (Directory.Exists(full)) throw new UsageException($"{flag}: '{path}' is a folder; give a file name");
             // A link is written through to what it names, so that is what is checked.
             string target = DurableFile.FinalTarget(full);
-            if (SpecialFiles.IsSpecial(target, out string kind))
+            if (FileKinds.IsNotRegular(target, out string kind))
                 throw new UsageException($"{flag}: '{path}' is {kind}, not a regular file; give a file name");
             if (dataDir != null && Inside(target, dataDir, wholeFolder) is { } why)
                 throw new UsageException($"{flag}: '{path}' {why}; give a path outside it");

@@ -137,7 +137,7 @@ public sealed class SceneWatcher : IFrameHost, IDisposable
                         now[file] = was;
                         continue;
                     }
-                    if (SpecialFiles.IsSpecial(file, out _)) continue;
+                    if (FileKinds.IsNotRegular(file, out _)) continue;
                     FilesHashed++;
                     string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
                     now[file] = (info.LastWriteTimeUtc, info.Length, hash);

@@ -82,7 +82,7 @@ public sealed class DataFolderLock : IDisposable
             if (fd < 0)
             {
                 string err = Marshal.GetLastPInvokeErrorMessage();
-                string owner = SpecialFiles.OwnerOf(path) is { } o ? $", owned by {o}" : "";
+                string owner = FileKinds.OwnerOf(path) is { } o ? $", owned by {o}" : "";
                 return new DataFolderLock(path, null, $"{why}; it cannot be opened to read either ({err}{owner})");
             }
             var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);

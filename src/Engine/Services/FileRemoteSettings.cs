@@ -86,7 +86,7 @@ public sealed class FileRemoteSettings : IRemoteSettings, IDisposable
         {
             if (Directory.Exists(path)) { _log.Warning($"{what} {path} is a folder, not a file; ignored"); return null; }
             if (!File.Exists(path)) return null;
-            if (SpecialFiles.IsSpecial(path, out string kind)) { _log.Warning($"{what} {path} is {kind}, not a file; ignored"); return null; }
+            if (FileKinds.IsNotRegular(path, out string kind)) { _log.Warning($"{what} {path} is {kind}, not a file; ignored"); return null; }
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             if (fs.Length > MaxBytes) { _log.Warning($"{what} {path} is {fs.Length} bytes (at most {MaxBytes}); ignored"); return null; }
             using var reader = new StreamReader(fs);

@@ -153,7 +153,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         if (Directory.Exists(file)) { doc.Kind = ReadKind.Bad; doc.Problem = "is a folder, not a file"; return doc; }
         if (!File.Exists(file)) { doc.Kind = ReadKind.Missing; return doc; }
         // A named pipe would block the start until something writes to it; a device is not a save.
-        if (SpecialFiles.IsSpecial(file, out string kind)) { doc.Kind = ReadKind.Bad; doc.Problem = $"is {kind}, not a file"; return doc; }
+        if (FileKinds.IsNotRegular(file, out string kind)) { doc.Kind = ReadKind.Bad; doc.Problem = $"is {kind}, not a file"; return doc; }
         byte[] bytes;
         try
         {

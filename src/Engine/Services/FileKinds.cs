@@ -8,7 +8,7 @@ namespace VolleyRun.Engine;
 /// or write to a device. The game reads and writes regular files only, so it asks here first, and
 /// names the owner of a file it may not use.
 /// </summary>
-public static class SpecialFiles
+public static class FileKinds
 {
     private const uint TypeMask = 0xF000, Fifo = 0x1000, CharDevice = 0x2000, Folder = 0x4000, BlockDevice = 0x6000, Regular = 0x8000, Link = 0xA000, Socket = 0xC000;
 
@@ -17,7 +17,7 @@ public static class SpecialFiles
     /// folder; <paramref name="kind"/> then says what it is ("a named pipe", "a character device", …).
     /// False for a missing path, and where the platform cannot tell.
     /// </summary>
-    public static bool IsSpecial(string path, out string kind)
+    public static bool IsNotRegular(string path, out string kind)
     {
         kind = "";
         if (!TryStat(path, out uint mode, out _)) return false;
