@@ -20,12 +20,15 @@ public sealed class CoursePlanner
 
     private enum Kind { Gate, Money, LooseGun, Barrier, SlowZone, Enemy, CourseBarrel, Capsule, Station, Bottle, Safe, GlassCase, Breakable, Target, FinishBarrel }
 
-    private struct Item { public Kind kind; public Component c; }
+    /// <summary>One object of the course: its kind, and for gates their own and their partner's trigger (found once, at the scan).</summary>
+    private struct Item { public Kind kind; public Component c; public Collider? own, partner; }
 
     /// <summary>Distance from the first barrel row at which the expert settles on one column.</summary>
     public const float RowsLineUp = 16f;
 
     private readonly List<Item> _items = new(1024);
+    /// <summary>The barrels of the first finish row, looked at every frame until the squad settles on a column.</summary>
+    private readonly List<FinalObject> _firstRow = new(16);
     private readonly float[] _score = new float[Lanes];
     /// <summary>The barrel column settled on at the rows, once chosen.</summary>
     private float? _column;
@@ -39,6 +42,7 @@ public sealed class CoursePlanner
     public void Forget()
     {
         _items.Clear();
+        _firstRow.Clear();
         _nextScan = _nextPlan = double.MinValue;
         _hasTarget = false;
         _column = null;
@@ -76,12 +80,10 @@ public sealed class CoursePlanner
     {
         float best = float.MaxValue;
         float? x = null;
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = 0; i < _firstRow.Count; i++)
         {
-            var c = _items[i].c;
+            var c = _firstRow[i];
             if (c.isRemoved) continue;
-            // The first barrel row.
-            if (!(_items[i].kind == Kind.FinishBarrel && ((FinalObject)c).zNum == 0)) continue;
             var p = c.transform.position;
             float dz = p.Z - at.Z;
             if (dz < 0f || dz > RowsLineUp) continue;
@@ -94,6 +96,7 @@ public sealed class CoursePlanner
     private void Scan(World world)
     {
         _items.Clear();
+        _firstRow.Clear();
         var comps = world.ComponentsInOrder;
         for (int i = 0; i < comps.Count && _items.Count < _items.Capacity; i++)
         {
@@ -118,7 +121,12 @@ public sealed class CoursePlanner
                 Collider col when col.sceneObject.tag == "BackSpeeder" => Kind.SlowZone,
                 _ => null,
             };
-            if (k is Kind kind) _items.Add(new Item { kind = kind, c = c });
+            if (k is not Kind kind) continue;
+            var item = new Item { kind = kind, c = c };
+            if (c is SingleDoorScript g) { item.own = g.GetComponent<Collider>(); item.partner = g.otherDoor?.GetComponent<Collider>(); }
+            else if (c is Collider own) item.own = own;
+            _items.Add(item);
+            if (kind == Kind.FinishBarrel && ((FinalObject)c).zNum == 0 && _firstRow.Count < _firstRow.Capacity) _firstRow.Add((FinalObject)c);
         }
     }
 
@@ -138,7 +146,7 @@ public sealed class CoursePlanner
         {
             var it = _items[i];
             var c = it.c;
-            if (c.isRemoved || !c.sceneObject.activeInHierarchy) continue;
+            if (c.isRemoved || !c.sceneObject.activeInHierarchy || !Live(it, roster)) continue;
             var p = c.transform.position;
             float dz = p.Z - at.Z;
             // A barrier still beside the squad's body counts until it is behind it; other things once passed.
@@ -148,7 +156,7 @@ public sealed class CoursePlanner
             for (int l = 0; l < Lanes; l++)
             {
                 float x = min + step * l;
-                _score[l] += near * Value(it.kind, c, p, dz, x, at.X, roster, _firePerUnit);
+                _score[l] += near * Value(it.kind, c, p, dz, x, at.X, _firePerUnit);
             }
         }
         // Keep to the lane chosen unless another is clearly better, and prefer short moves.
@@ -163,8 +171,25 @@ public sealed class CoursePlanner
         return min + step * best;
     }
 
-    /// <summary>What an object ahead is worth to a squad in lane <paramref name="x"/>.</summary>
-    private static float Value(Kind kind, Component c, Vector3 p, float dz, float x, float squadX, PlayerMain? roster, float firePerUnit)
+    /// <summary>Whether an object still counts at all: not yet passed, taken, burst, killed or opened.</summary>
+    private static bool Live(in Item it, PlayerMain? roster) => it.kind switch
+    {
+        Kind.Gate => it.own is { enabled: true } && it.partner is not { enabled: false },
+        Kind.Money or Kind.Barrier => it.own is { enabled: true },
+        Kind.LooseGun => it.c is ShootingScript gun && gun.transform.parent == null && gun.weaponCollider is { enabled: true }
+                         && (roster == null || !roster.weaponsInside.Contains(gun)),
+        Kind.Enemy => !((EnemyStickman)it.c).killed,
+        Kind.CourseBarrel or Kind.FinishBarrel => ((FinalObject)it.c).power > 0f,
+        Kind.Capsule => !((Tavrin_Collectable)it.c).finished,
+        Kind.Bottle => !((FractureMoney)it.c)._isFractured,
+        Kind.Safe => ((SafeCollectable)it.c).health > 0f,
+        Kind.GlassCase => !((Quorvel_Collectable)it.c).finished,
+        Kind.Target => ((FinalCollectable)it.c).power > 0f,
+        _ => true,
+    };
+
+    /// <summary>What a live object ahead (see <see cref="Live"/>) is worth to a squad in lane <paramref name="x"/>.</summary>
+    private static float Value(Kind kind, Component c, Vector3 p, float dz, float x, float squadX, float firePerUnit)
     {
         float off = MathF.Abs(x - p.X);
         switch (kind)
@@ -172,9 +197,6 @@ public sealed class CoursePlanner
             case Kind.Gate:
             {
                 var g = (SingleDoorScript)c;
-                var own = g.GetComponent<Collider>();
-                if (own == null || !own.enabled) return 0f;
-                if (g.otherDoor != null && g.otherDoor.GetComponent<Collider>() is { enabled: false }) return 0f;
                 // The squad takes the gate on the side of the track its centre runs on.
                 bool sameSide = p.X < 0f ? x < -0.15f : x > 0.15f;
                 // A gate the squad faces all the way gets the bullets of that stretch on top of its amount.
@@ -187,17 +209,11 @@ public sealed class CoursePlanner
                 return shoot + (g.locked ? (dz > 10f ? 0.4f * worth : -2f) : worth);
             }
             case Kind.Money:
-                return ((Collider)c).enabled && off < 1.35f ? 12f : 0f;
+                return off < 1.35f ? 12f : 0f;
             case Kind.LooseGun:
-            {
-                var gun = (ShootingScript)c;
-                if (gun.transform.parent != null || gun.weaponCollider is not { enabled: true }) return 0f;
-                if (roster != null && roster.weaponsInside.Contains(gun)) return 0f;
-                return off < 1.3f ? 45f * (1 + gun.weaponNumber) : 0f;
-            }
+                return off < 1.3f ? 45f * (1 + ((ShootingScript)c).weaponNumber) : 0f;
             case Kind.Barrier:
             {
-                if (!((Collider)c).enabled) return 0f;
                 if (off < 2.15f) return -300f;
                 // A lane on the far side of a barrier right ahead cannot be reached without running into it.
                 float lo = p.X - 2.15f, hi = p.X + 2.15f;
@@ -207,43 +223,28 @@ public sealed class CoursePlanner
             case Kind.SlowZone:
                 return off < 2.4f ? -10f : 0f;
             case Kind.Enemy:
-            {
-                var e = (EnemyStickman)c;
-                if (e.killed) return 0f;
                 return off < 1.7f ? (dz < 7f ? -90f : 6f) : 0f;
-            }
             case Kind.CourseBarrel:
-            {
-                var b = (FinalObject)c;
-                if (b.power <= 0f) return 0f;
-                return off < 1.7f ? (dz < 6f ? -70f : b.weaponVaril ? 20f : 8f) : 0f;
-            }
+                return off < 1.7f ? (dz < 6f ? -70f : ((FinalObject)c).weaponVaril ? 20f : 8f) : 0f;
             case Kind.Capsule:
-                return ((Tavrin_Collectable)c).finished ? 0f : 30f * AlignedToShoot(off, dz);
+                return 30f * AlignedToShoot(off, dz);
             case Kind.Station:
                 return 18f * AlignedToShoot(off, dz);
             case Kind.Bottle:
-                return ((FractureMoney)c)._isFractured ? 0f : 16f * AlignedToShoot(off, dz);
+                return 16f * AlignedToShoot(off, dz);
             case Kind.Safe:
-                return ((SafeCollectable)c).health > 0f ? 14f * AlignedToShoot(off, dz) : 0f;
+                return 14f * AlignedToShoot(off, dz);
             case Kind.GlassCase:
-                return ((Quorvel_Collectable)c).finished ? 0f : 20f * AlignedToShoot(off, dz);
+                return 20f * AlignedToShoot(off, dz);
             case Kind.Breakable:
                 return 4f * AlignedToShoot(off, dz);
             case Kind.Target:
-            {
                 // Targets stand in the way of nothing: sweep to the nearest ones still standing.
-                var t = (FinalCollectable)c;
-                return t.power > 0f ? 40f * AlignedToShoot(off, dz) / (1f + 0.2f * t.power) : 0f;
-            }
+                return 40f * AlignedToShoot(off, dz) / (1f + 0.2f * ((FinalCollectable)c).power);
             case Kind.FinishBarrel:
-            {
-                // Past the finish line every row spans the track: aim at the weakest barrels ahead.
-                var b = (FinalObject)c;
                 // Settled on one column before the rows come (see NearestRowColumn); ahead of that, a
-                // gentle pull toward any column so the squad arrives lined up.
-                return b.power > 0f && b.zNum == 0 ? 6f * AlignedToShoot(off, dz) : 0f;
-            }
+                // gentle pull toward any column of the first row, so the squad arrives lined up.
+                return ((FinalObject)c).zNum == 0 ? 6f * AlignedToShoot(off, dz) : 0f;
         }
         return 0f;
     }
