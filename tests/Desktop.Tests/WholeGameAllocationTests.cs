@@ -52,7 +52,7 @@ public class WholeGameAllocationTests
         audio.EndFrame(0f, store);
         services.Audio = audio;
 
-        var world = GameSetup.CreateWorld(services);
+        var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(services));
         world.SceneLoaded += _ => store.SaveNow();
         world.SceneLoaded += _ => log.RotateIfDue();
         world.InputSource = new Autoplay(Seed);
