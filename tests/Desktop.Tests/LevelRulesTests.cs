@@ -154,7 +154,7 @@ public class LevelRulesTests
         File.WriteAllText(Path.Combine(dir, "scenes.json"),
             System.Text.Json.JsonSerializer.Serialize(new { scenes = new[] { Path.Combine(GameSetup.ContentDirectory, "Scenes", "Launch.json"), "Level11.json" } }));
         var templates = GameTemplates.RegisterAll(new TemplateRegistry());
-        return (SceneFileSource.Load(Path.Combine(dir, "scenes.json"), templates, GameSetup.Rules), templates, dir);
+        return (SceneFolder.Load(Path.Combine(dir, "scenes.json"), templates, GameSetup.Rules), templates, dir);
     }
 
     [Fact]

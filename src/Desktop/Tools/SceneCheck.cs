@@ -42,7 +42,7 @@ public static class SceneCheck
             GameDocuments.UseDirectory(documents);
             var templates = GameTemplates.RegisterAll(new TemplateRegistry());
             SceneFileSource source;
-            try { source = SceneFileSource.Load(listPath, templates, GameSetup.Rules); }
+            try { source = SceneFolder.Load(listPath, templates, GameSetup.Rules); }
             catch (SceneFileException ex)
             {
                 foreach (var p in ex.Problems) stderr.WriteLine("error: " + p);
