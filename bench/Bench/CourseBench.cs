@@ -80,8 +80,8 @@ public static class CourseBench
         var services = new Services();
         services.Settings.SetInt("LevelPref", scene);
         var templates = GameTemplates.RegisterAll(new TemplateRegistry());
-        var world = new World(services, templates);
-        var all = SceneFileSource.Load(GameSetup.SceneListPath, templates);
+        var world = ServiceFrameEnd.AddTo(new World(services, templates));
+        var all = SceneFolder.Load(GameSetup.SceneListPath, templates);
         var file = Path.Combine(Path.GetDirectoryName(GameSetup.SceneListPath)!, all.FileOf(scene));
         world.Scenes = new WithScene(all, scene, SceneFileSource.FromText(all.FileOf(scene), Lengthen(File.ReadAllText(file), k), templates));
         world.LoadScene(scene);

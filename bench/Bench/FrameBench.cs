@@ -20,7 +20,7 @@ public static class FrameBench
 
     public static int Run()
     {
-        var world = new World();
+        var world = ServiceFrameEnd.AddTo(new World());
         for (int i = 0; i < 3000; i++)
         {
             var o = world.CreateObject("o" + i);
@@ -116,7 +116,7 @@ public static class FrameBench
 
     private static World Mix(int k)
     {
-        var world = new World();
+        var world = ServiceFrameEnd.AddTo(new World());
         for (int i = 0; i < 1000 * k; i++)
         {
             var o = world.CreateObject("mover" + i);

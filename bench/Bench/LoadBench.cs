@@ -14,7 +14,7 @@ public static class LoadBench
         int pause = args.Length > 2 && int.TryParse(args[2], out var z) ? z : 150;
         const float dt = 1f / 60f;
         var services = new Services();
-        var world = GameSetup.CreateWorld(services);
+        var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(services));
         int scenes = world.SceneCount;
         double gcMs = 0;
         long LoadOnce(int s, out double ms)

@@ -143,7 +143,7 @@ public static class PhysicsBench
 
     private static void Course(out World world, out Kicker kicker, int length = 1)
     {
-        world = new World();
+        world = ServiceFrameEnd.AddTo(new World());
         var rnd = new Random(11);
         var ground = StaticBox(world, "Ground", new Vector3(0, -0.5f, 200 * length), new Vector3(40, 1, 400 * length + 40), false);
         ground.tag = "Ground";
@@ -182,7 +182,7 @@ public static class PhysicsBench
 
     private static World Falling(int n)
     {
-        var w = new World();
+        var w = ServiceFrameEnd.AddTo(new World());
         var rnd = new Random(n);
         // Constant density: the floor grows with the count.
         float side = MathF.Sqrt(n / 1000f) * 60f;

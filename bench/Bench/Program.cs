@@ -20,8 +20,8 @@ public static class BenchProgram
         {
             // As the game does before play: our code compiled optimised, the statics made, the runtime's
             // type-check table filled; each benchmark's own warm-up rounds then settle the rest.
-            CodeWarmup.Start(typeof(World).Assembly, typeof(GameTemplates).Assembly, typeof(BenchProgram).Assembly);
-            CodeWarmup.Wait();
+            WarmupThreads.Start(typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameTemplates).Assembly, typeof(BenchProgram).Assembly);
+            WarmupThreads.Wait();
             return run(args);
         }
         Console.WriteLine("benchmarks: " + string.Join(", ", Benches.Keys));

@@ -71,7 +71,7 @@ public static class TweenBench
     /// <summary>The objects of the steady set, with its tweens or with the same tweens as plain data.</summary>
     private static (World world, HandTween[] hand) SteadyWorld(bool withTweens)
     {
-        var world = new World();
+        var world = ServiceFrameEnd.AddTo(new World());
         var hand = new HandTween[TweenCount];
         var get = new Func<float>(() => 0f);
         for (int i = 0; i < TweenCount; i++)
@@ -202,7 +202,7 @@ public static class TweenBench
 
     private static void Measure(string name, bool steady)
     {
-        var world = new World();
+        var world = ServiceFrameEnd.AddTo(new World());
         var c = new Churner { world = world, transforms = new Transform[TweenCount], labels = new TextLabel[TweenCount] };
         for (int i = 0; i < TweenCount; i++)
         {

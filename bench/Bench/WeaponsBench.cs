@@ -17,7 +17,7 @@ public static class WeaponsBench
             templates.Register("GroundPiece", r => { });
             templates.Register("GroundPieceCritical", r => { });
         }
-        var world = new World(new Services(), templates);
+        var world = ServiceFrameEnd.AddTo(new World(new Services(), templates));
         world.BeginBuild();
         world.Instantiate(templates.Get("ObjectPool"));
         for (int i = 0; i < (args.Contains("noground") ? 0 : 60); i++)

@@ -14,7 +14,7 @@ public static class WeaponsLevelBench
         const float dt = 1f / 60f;
         var services = new Services();
         services.Settings.SetInt("LevelPref", scene);
-        var world = GameSetup.CreateWorld(services);
+        var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(services));
         if (args.Contains("plainpieces"))
         {
             world.Templates.Register("GroundPiece", r => { });

@@ -6,7 +6,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // Compile the engine, the game and the program while the first scene loads, not in the middle of play.
-        CodeWarmup.Start(typeof(World).Assembly, typeof(GameTemplates).Assembly, typeof(Program).Assembly);
+        WarmupThreads.Start(typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameTemplates).Assembly, typeof(Program).Assembly);
         // Meanwhile the game's sounds are made and the shipped scene files read, each on threads of its
         // own: the audio service and the world take them once the command line is read and the save opened.
         SoundBank.Prepare();

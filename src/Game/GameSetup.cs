@@ -37,7 +37,7 @@ public static class GameSetup
         // Late levels with strong guns run well over a thousand tweens at once (bursts of flying cubes).
         world.Tweens.Reserve(BusiestTweens);
         GameDocuments.UseDirectory(contentDirectory == null ? null : Path.Combine(contentDirectory, "Documents"));
-        world.Scenes = scenes ?? SceneFileSource.Load(contentDirectory == null ? SceneListPath : Path.Combine(contentDirectory, "Scenes", "scenes.json"), templates, Rules);
+        world.Scenes = scenes ?? SceneFileSource.Load(contentDirectory == null ? SceneListPath : Path.Combine(contentDirectory, "Scenes", "scenes.json"), File.ReadAllText, templates, Rules);
         return world;
     }
 
@@ -53,7 +53,7 @@ public static class GameSetup
             _shipped ??= Task.Run(() =>
             {
                 var templates = GameTemplates.RegisterAll(new TemplateRegistry());
-                return (templates, SceneFileSource.Load(SceneListPath, templates, Rules));
+                return (templates, SceneFileSource.Load(SceneListPath, File.ReadAllText, templates, Rules));
             });
     }
 

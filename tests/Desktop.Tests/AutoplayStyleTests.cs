@@ -8,7 +8,7 @@ public class AutoplayStyleTests
     {
         var services = new Services { Random = new GameRandom(seed) };
         services.Settings.SetInt(SaveKeys.LevelPref, 1);
-        var world = GameSetup.CreateWorld(services);
+        var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(services));
         world.InputSource = new Autoplay(seed, style);
         world.LoadScene(1);
         var xs = new List<float>();

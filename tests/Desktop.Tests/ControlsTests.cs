@@ -44,7 +44,7 @@ public class ControlsTests
     public void The_activate_key_taps_play_then_next_then_retry()
     {
         var settings = new MemorySettingsStore();
-        var world = GameSetup.CreateWorld(new Services { Settings = settings });
+        var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(new Services { Settings = settings }));
         var keys = new ActivateKey();
         world.InputSource = keys;
         world.LoadScene(0);
@@ -81,7 +81,7 @@ public class ControlsTests
     [Fact]
     public void The_activate_key_does_nothing_while_no_main_button_shows()
     {
-        var world = GameSetup.CreateWorld(new Services());
+        var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(new Services()));
         var keys = new ActivateKey();
         world.InputSource = keys;
         world.LoadScene(0);
@@ -306,7 +306,7 @@ public class PauseScreenTests
     public void Host_commands_write_settings_and_restart_the_running_level()
     {
         var settings = new MemorySettingsStore();
-        var world = GameSetup.CreateWorld(new Services { Settings = settings });
+        var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(new Services { Settings = settings }));
         world.InputSource = new ManualInput();
         world.LoadScene(0);
         for (int i = 0; i < 30; i++) world.Step(1f / 60f);

@@ -10,7 +10,7 @@ public class DebrisCensusTests
     {
         var services = new Services { Random = new GameRandom(1) };
         services.Settings.SetInt(SaveKeys.LevelPref, 4);
-        var world = GameSetup.CreateWorld(services);
+        var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(services));
         world.LoadScene(4);
         for (int i = 0; i < 3; i++) world.Step(1f / 60f);
         var walls = world.FindObjectsOfType<BreakPart>(true).Where(w => w.isActiveAndEnabled && w.locked).ToList();

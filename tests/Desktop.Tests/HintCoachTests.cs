@@ -5,7 +5,7 @@ public class HintCoachTests
     /// <summary>The saved level (the first on a new save) and on, played by the built-in player with a coach watching: which hints show, in order.</summary>
     private static (List<Hint> shown, MemorySettingsStore settings) PlayFromTheSave(MemorySettingsStore settings, float seconds)
     {
-        var world = GameSetup.CreateWorld(new Services { Settings = settings });
+        var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(new Services { Settings = settings }));
         world.InputSource = new Autoplay(1);
         var coach = new HintCoach(settings, c => HostCommands.Apply(world, c));
         world.LoadScene(0);

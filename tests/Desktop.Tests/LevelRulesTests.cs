@@ -154,7 +154,7 @@ public class LevelRulesTests
         File.WriteAllText(Path.Combine(dir, "scenes.json"),
             System.Text.Json.JsonSerializer.Serialize(new { scenes = new[] { Path.Combine(GameSetup.ContentDirectory, "Scenes", "Launch.json"), "Level11.json" } }));
         var templates = GameTemplates.RegisterAll(new TemplateRegistry());
-        return (SceneFileSource.Load(Path.Combine(dir, "scenes.json"), templates, GameSetup.Rules), templates, dir);
+        return (SceneFolder.Load(Path.Combine(dir, "scenes.json"), templates, GameSetup.Rules), templates, dir);
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public class LevelRulesTests
         {
             var settings = new MemorySettingsStore();
             settings.SetInt("LevelPref", 1);
-            var world = new World(new Services { Settings = settings }, templates) { Scenes = source };
+            var world = ServiceFrameEnd.AddTo(new World(new Services { Settings = settings }, templates) { Scenes = source });
             world.LoadScene(1);
             for (int i = 0; i < 3; i++) world.Step(1f / 60f);
             var path = Path.Combine(dir, "Level11.png");

@@ -90,7 +90,7 @@ public class LevelToolsTests
             settings.SetInt("LevelPref", 1);
             settings.SetInt("Coin", 321);
             var log = new MemoryLog();
-            var world = GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content);
+            var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content));
             world.InputSource = new ManualInput();
             var watcher = new SceneWatcher(new HeadlessHost(), content, world.Templates, log);
             var shown = new List<IReadOnlyList<string>>();
@@ -147,7 +147,7 @@ public class LevelToolsTests
         {
             var content = CopyContent(dir);
             var log = new MemoryLog();
-            var world = GameSetup.CreateWorld(new Services { Settings = new MemorySettingsStore(), Log = log }, content);
+            var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(new Services { Settings = new MemorySettingsStore(), Log = log }, content));
             world.InputSource = new ManualInput();
             // A stray file the scene list does not name (a large export, a backup copy).
             var stray = Path.Combine(content, "Scenes", "export-backup.json");
@@ -217,7 +217,7 @@ public class LevelToolsTests
             var settings = new MemorySettingsStore();
             settings.SetInt("LevelPref", 1);
             var log = new MemoryLog();
-            var world = GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content);
+            var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content));
             world.InputSource = new ManualInput();
             var watcher = new SceneWatcher(new HeadlessHost(), content, world.Templates, log) { StartZ = 20f };
             world.LoadScene(1);
@@ -255,7 +255,7 @@ public class LevelToolsTests
             var settings = new MemorySettingsStore();
             settings.SetInt("LevelPref", 1);
             var log = new MemoryLog();
-            var world = GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content);
+            var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(new Services { Settings = settings, Log = log }, content));
             world.InputSource = new ManualInput();
             var watcher = new SceneWatcher(new HeadlessHost(), content, world.Templates, log);
             world.LoadScene(1);

@@ -438,7 +438,7 @@ public class RecordReplayTests
             var services = new Services { Log = log };
             tape.Prepare(services, "c");
             tape.Begin(services.Settings, 0, false);
-            var world = new World(services);
+            var world = ServiceFrameEnd.AddTo(new World(services));
             world.Scenes = new CodeScenes().Add("Empty", _ => { });
             var input = new ManualInput();
             world.InputSource = tape.Input(input);

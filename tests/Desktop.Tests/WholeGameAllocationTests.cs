@@ -41,7 +41,7 @@ public class WholeGameAllocationTests
     private static (RunStats stats, List<string> allocating, int levelsCompleted, List<string> errors) Play(string dir)
     {
         // As the program does first thing: compile the code and make the statics before play.
-        CodeWarmup.Start(typeof(World).Assembly, typeof(GameTemplates).Assembly, typeof(GameLoop).Assembly);
+        WarmupThreads.Start(typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameTemplates).Assembly, typeof(GameLoop).Assembly);
         using var log = new FileLog(dir, TextWriter.Null) { RotateAtSafePoints = true };
         using var store = new FileSettingsStore(dir, log, SettingRanges.Stored);
         using var files = new FileAnalytics(dir, log);
@@ -52,7 +52,7 @@ public class WholeGameAllocationTests
         audio.EndFrame(0f, store);
         services.Audio = audio;
 
-        var world = GameSetup.CreateWorld(services);
+        var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(services));
         world.SceneLoaded += _ => store.SaveNow();
         world.SceneLoaded += _ => log.RotateIfDue();
         world.InputSource = new Autoplay(Seed);

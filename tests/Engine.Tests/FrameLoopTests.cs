@@ -53,6 +53,72 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void End_of_frame_work_runs_after_the_destroys_in_the_order_it_was_added_and_allocates_nothing()
+    {
+        var world = new World();
+        var r = world.CreateObject("a").AddComponent<Recorder>();
+        r.log.Capacity = 256;
+        var times = new List<float>(256);
+        world.AddEndOfFrame((w, dt) => { Assert.Same(world, w); r.log.Add("first"); times.Add(dt); });
+        Action<World, float> second = (_, _) => r.log.Add("second");
+        world.AddEndOfFrame(second);
+        // Registered once: the same work twice would run twice a frame.
+        Assert.Throws<ArgumentException>(() => world.AddEndOfFrame(second));
+
+        world.Step(0.25f);
+        world.Destroy(r.sceneObject);
+        world.Step(0.5f);
+        Assert.Equal(new[] { "create", "enable", "start", "update", "late", "first", "second", "update", "late", "disable", "destroy", "first", "second" }, r.log);
+        Assert.Equal(new[] { 0.25f, 0.5f }, times);
+
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 50; i++) world.Step(1 / 60f); }));
+        Assert.Equal(52, times.Count);
+    }
+
+    private sealed class OrderAudio : IAudio
+    {
+        public readonly List<string> log;
+        public OrderAudio(List<string> log) => this.log = log;
+        public AudioPrefs Prefs { get; private set; }
+        public void Play(string cue, float pitch = 1f, float gain = 1f, float pan = 0f) { }
+        public void PlayMusic(string track, bool inStep = false) { }
+        public void StopMusic() { }
+        public void EndFrame(float dt, ISettingsStore settings) { log.Add($"sound {dt} muted={settings.GetInt("Muted")}"); Prefs = AudioPrefs.Read(settings); }
+    }
+
+    private sealed class OrderStore : ISettingsStore
+    {
+        private readonly MemorySettingsStore _values = new();
+        public readonly List<string> log;
+        public OrderStore(List<string> log) => this.log = log;
+        public int GetInt(string key, int fallback = 0) => _values.GetInt(key, fallback);
+        public float GetFloat(string key, float fallback = 0f) => _values.GetFloat(key, fallback);
+        public void SetInt(string key, int value) => _values.SetInt(key, value);
+        public void SetFloat(string key, float value) => _values.SetFloat(key, value);
+        public bool HasKey(string key) => _values.HasKey(key);
+        public void DeleteKey(string key) => _values.DeleteKey(key);
+        public IReadOnlyDictionary<string, object> Snapshot() => _values.Snapshot();
+        public void Flush() => log.Add("save");
+    }
+
+    [Fact]
+    public void The_service_frame_end_gives_sound_the_frame_and_the_choices_then_saves_with_the_services_in_place_then()
+    {
+        var log = new List<string>();
+        var world = ServiceFrameEnd.AddTo(new World());
+        // Services handed over after the world was set up are the ones used.
+        var store = new OrderStore(log);
+        world.Services.Settings = store;
+        world.Services.Audio = new OrderAudio(log);
+        world.Step(0.5f);
+        store.SetInt("Muted", 1);
+        world.Step(0.25f);
+        Assert.Equal(new[] { "sound 0.5 muted=0", "save", "sound 0.25 muted=1", "save" }, log);
+        Assert.True(world.Services.Audio.Prefs.Muted);
+        Assert.Equal(new[] { ServiceFrameEnd.Sound, ServiceFrameEnd.Save }, world.EndOfFrame);
+    }
+
+    [Fact]
     public void Template_copy_runs_creation_after_fields_are_set()
     {
         var world = new World();

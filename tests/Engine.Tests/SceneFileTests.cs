@@ -48,12 +48,23 @@ public sealed class SceneTarget : Component
     public float hp = 1;
 }
 
-public class SceneFileTests : IDisposable
+public class SceneFileTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "scene-tests-" + Guid.NewGuid().ToString("N"));
+    // The test's scene files, in memory: the engine reads every text through the reader it is given
+    // (the program's reads the folder on disk), so these tests touch no disk.
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "scene-texts");
+    private readonly Dictionary<string, string> _files = new();
 
-    public SceneFileTests() { Directory.CreateDirectory(_dir); }
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    private string Read(string path) => _files.TryGetValue(path, out var text) ? text : throw new FileNotFoundException($"Could not find file '{path}'.", path);
+
+    private string Put(string file, string text)
+    {
+        var path = Path.Combine(_dir, file);
+        _files[path] = text;
+        return path;
+    }
+
+    private SceneFileSource Load(string listPath, TemplateRegistry templates) => SceneFileSource.Load(listPath, Read, templates);
 
     private static TemplateRegistry Templates()
     {
@@ -72,10 +83,8 @@ public class SceneFileTests : IDisposable
 
     private string Write(string sceneJson, string file = "Level1.json")
     {
-        File.WriteAllText(Path.Combine(_dir, file), sceneJson);
-        var list = Path.Combine(_dir, "scenes.json");
-        File.WriteAllText(list, $"{{ \"scenes\": [\"{file}\"] }}");
-        return list;
+        Put(file, sceneJson);
+        return Put("scenes.json", $"{{ \"scenes\": [\"{file}\"] }}");
     }
 
     private const string ValidScene = """
@@ -110,7 +119,7 @@ public class SceneFileTests : IDisposable
     public void Valid_scene_builds_objects_fields_references_and_child_overrides()
     {
         var templates = Templates();
-        var source = SceneFileSource.Load(Write(ValidScene), templates);
+        var source = Load(Write(ValidScene), templates);
         Assert.Equal(1, source.Count);
         Assert.Equal("Level 1", source.NameOf(0));
 
@@ -164,7 +173,7 @@ public class SceneFileTests : IDisposable
     public void Rebuilding_a_scene_gives_fresh_lists()
     {
         var templates = Templates();
-        var world = new World(null, templates) { Scenes = SceneFileSource.Load(Write(ValidScene), templates) };
+        var world = new World(null, templates) { Scenes = Load(Write(ValidScene), templates) };
         world.LoadScene(0);
         world.Step(0.01f);
         var first = world.FindObjectOfType<SceneProbe>()!;
@@ -202,7 +211,7 @@ public class SceneFileTests : IDisposable
     [InlineData("""{ "objects": [ { "id": "a", "components": { "SceneProbe": { "count": 1, } ] }""", "not valid JSON", "line 1", "")]
     public void Broken_scene_is_reported_naming_file_object_and_field(string json, string obj, string field, string problem)
     {
-        var ex = Assert.Throws<SceneFileException>(() => SceneFileSource.Load(Write(json, "Broken.json"), Templates()));
+        var ex = Assert.Throws<SceneFileException>(() => Load(Write(json, "Broken.json"), Templates()));
         var line = Assert.Single(ex.Problems);
         Assert.StartsWith("Broken.json: ", line);
         Assert.Contains(obj, line);
@@ -213,11 +222,10 @@ public class SceneFileTests : IDisposable
     [Fact]
     public void Every_problem_of_every_file_is_listed_at_once()
     {
-        File.WriteAllText(Path.Combine(_dir, "A.json"), """{ "objects": [ { "id": "x", "template": "Nope" }, { "id": "y", "components": { "SceneProbe": { "flag": 1 } } } ] }""");
-        File.WriteAllText(Path.Combine(_dir, "B.json"), """{ "objects": [ { "id": "z", "components": { "Missing": {} } } ] }""");
-        var list = Path.Combine(_dir, "scenes.json");
-        File.WriteAllText(list, """{ "scenes": ["A.json", "B.json", "C.json"] }""");
-        var ex = Assert.Throws<SceneFileException>(() => SceneFileSource.Load(list, Templates()));
+        Put("A.json", """{ "objects": [ { "id": "x", "template": "Nope" }, { "id": "y", "components": { "SceneProbe": { "flag": 1 } } } ] }""");
+        Put("B.json", """{ "objects": [ { "id": "z", "components": { "Missing": {} } } ] }""");
+        var list = Put("scenes.json", """{ "scenes": ["A.json", "B.json", "C.json"] }""");
+        var ex = Assert.Throws<SceneFileException>(() => Load(list, Templates()));
         Assert.Equal(4, ex.Problems.Count);
         Assert.Contains(ex.Problems, p => p.StartsWith("A.json: object 'x': field 'template'"));
         Assert.Contains(ex.Problems, p => p.StartsWith("A.json: object 'y': field 'SceneProbe.flag'"));
@@ -285,7 +293,7 @@ public class SceneFileTests : IDisposable
         var reg = new TemplateRegistry();
         reg.ComponentTypes.Register<CountingProbe>();
         reg.Register("Counted", root => root.AddComponent<CountingProbe>().onCreate = () => created++);
-        SceneFileSource.Load(Write("""{ "objects": [ { "id": "c", "template": "Counted" } ] }"""), reg);
+        Load(Write("""{ "objects": [ { "id": "c", "template": "Counted" } ] }"""), reg);
         Assert.Equal(0, created);
     }
 

@@ -36,7 +36,6 @@ public class SceneSingletonTests
         world.Step(0.1f);
         world.LoadScene(1);
         world.Step(0.1f);
-        Assert.Null(Hub.instance);
         Assert.Null(Hub.In(world));
     }
 
@@ -52,7 +51,43 @@ public class SceneSingletonTests
         Assert.Same(second, Hub.In(world));
         second.sceneObject.RemoveComponent(second);
         world.Step(0.1f);
-        Assert.Null(Hub.instance);
+        Assert.Null(Hub.In(world));
+    }
+
+    [Fact]
+    public void Two_worlds_in_one_process_each_keep_their_own_singleton()
+    {
+        var a = WithHubScenes();
+        var b = WithHubScenes();
+        a.LoadScene(0);
+        a.Step(0.1f);
+        var hubA = Hub.In(a);
+        Assert.NotNull(hubA);
+        // Before b has one, it sees none: a's is not lent to it.
+        Assert.Null(Hub.In(b));
+
+        // A copy made later in another world takes nothing from the first.
+        b.LoadScene(0);
+        b.Step(0.1f);
+        var hubB = Hub.In(b);
+        Assert.NotNull(hubB);
+        Assert.NotSame(hubA, hubB);
+        Assert.Same(hubA, Hub.In(a));
+        Assert.Same(hubB, hubB!.seenAtCreation);
+
+        // Unloading one world's scene, or destroying its copy, leaves the other's in place.
+        a.LoadScene(1);
+        a.Step(0.1f);
+        Assert.Null(Hub.In(a));
+        Assert.Same(hubB, Hub.In(b));
+        a.LoadScene(0);
+        a.Step(0.1f);
+        var hubA2 = Hub.In(a);
+        Assert.NotNull(hubA2);
+        b.Destroy(hubB.sceneObject);
+        b.Step(0.1f);
+        Assert.Null(Hub.In(b));
+        Assert.Same(hubA2, Hub.In(a));
     }
 
     [Fact]
@@ -62,8 +97,24 @@ public class SceneSingletonTests
         var left = dropped.CreateObject("hub").AddComponent<Hub>();
         var fresh = new World();
         fresh.CreateObject("plain");
-        Assert.Same(left, Hub.instance);
         Assert.Null(Hub.In(fresh));
         Assert.Same(left, Hub.In(dropped));
+    }
+
+    private sealed class Other : SceneSingleton<Other> { }
+
+    [Fact]
+    public void Each_singleton_type_has_its_own_slot_and_a_look_up_allocates_nothing()
+    {
+        var world = new World();
+        var hub = world.CreateObject("hub").AddComponent<Hub>();
+        Assert.Null(Other.In(world));
+        var other = world.CreateObject("other").AddComponent<Other>();
+        Assert.Same(hub, Hub.In(world));
+        Assert.Same(other, Other.In(world));
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 100; i++) { _ = Hub.In(world); _ = Other.In(world); }
+        }));
     }
 }

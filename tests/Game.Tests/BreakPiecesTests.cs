@@ -18,7 +18,7 @@ public class BreakPiecesTests
     private static World NewWorld(int seed = 1)
     {
         var services = new Services { Random = new GameRandom(seed) };
-        return new World(services);
+        return ServiceFrameEnd.AddTo(new World(services));
     }
 
     private static BreakPieces Piece(World w, float cannonPower = 1f)

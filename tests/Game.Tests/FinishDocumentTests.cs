@@ -93,7 +93,7 @@ public class FinishSceneTests
     public void Barrels_on_the_course_show_the_power_their_scene_gives_them()
     {
         var templates = GameTemplates.RegisterAll(new TemplateRegistry());
-        var world = new World(new Services(), templates) { Scenes = SceneFileSource.Load(GameSetup.SceneListPath, templates) };
+        var world = new World(new Services(), templates) { Scenes = SceneFolder.Load(GameSetup.SceneListPath, templates) };
         int courseBarrels = 0, weaponBarrels = 0, lines = 0;
         for (int i = 1; i < world.SceneCount; i++)
         {

@@ -32,6 +32,8 @@ public sealed class TestWorld
             Random = new GameRandom(seed),
         };
         World = shipped ? GameSetup.CreateWorld(Services) : new World(Services, GameTemplates.RegisterAll(new TemplateRegistry()));
+        // Frames end as the program's do: sound takes the player's choices, the store the frame's changes.
+        ServiceFrameEnd.AddTo(World);
         if (scenes != null) World.Scenes = scenes;
         World.InputSource = Input;
     }

@@ -95,7 +95,7 @@ public sealed class GameLoop
                     // Play starts once the code is compiled (it was compiled while the first scene loaded)
                     // and the start-up garbage is gone: the first collection would otherwise fall in play
                     // and copy everything built so far.
-                    CodeWarmup.Wait();
+                    WarmupThreads.Wait();
                     RunStats.WaitWarm();
                     GC.Collect();
                 }

@@ -165,6 +165,8 @@ public sealed class RunSession : IDisposable
     public void BuildWorld()
     {
         World = Options.BenchRender ? DemoScenes.CreateBenchWorld(Services) : GameSetup.CreateWorld(Services, ContentDir);
+        // Every frame ends with the sound taking the frame's time and choices, then the save its changes.
+        ServiceFrameEnd.AddTo(World);
         int scene = Tape.StartScene(Options.Scene ?? 0);
         if (scene >= World.SceneCount)
             throw new UsageException($"--scene: {scene} is outside the scene list (0 to {World.SceneCount - 1})");

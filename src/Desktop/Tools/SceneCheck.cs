@@ -42,7 +42,7 @@ public static class SceneCheck
             GameDocuments.UseDirectory(documents);
             var templates = GameTemplates.RegisterAll(new TemplateRegistry());
             SceneFileSource source;
-            try { source = SceneFileSource.Load(listPath, templates, GameSetup.Rules); }
+            try { source = SceneFolder.Load(listPath, templates, GameSetup.Rules); }
             catch (SceneFileException ex)
             {
                 foreach (var p in ex.Problems) stderr.WriteLine("error: " + p);
@@ -208,7 +208,7 @@ public static class SceneCheck
         var log = new MemoryLog();
         var analytics = new MemoryAnalytics();
         var services = new Services { Settings = settings, Log = log, Analytics = analytics, Random = new GameRandom(seed) };
-        var world = new World(services, templates) { Scenes = source };
+        var world = ServiceFrameEnd.AddTo(new World(services, templates) { Scenes = source });
         world.InputSource = new Autoplay(seed, style);
         var host = new CheckHost(scene, analytics, LayoutOf(source, scene));
         var loop = new GameLoop(world, host, new FixedClock(1f / 60f)) { MaxSeconds = cap };
@@ -258,7 +258,7 @@ public static class SceneCheck
     {
         var settings = new MemorySettingsStore();
         if (scene > 0) settings.SetInt(SaveKeys.LevelPref, scene);
-        var world = new World(new Services { Settings = settings }, templates) { Scenes = source };
+        var world = ServiceFrameEnd.AddTo(new World(new Services { Settings = settings }, templates) { Scenes = source });
         world.LoadScene(scene);
         for (int i = 0; i < 3; i++) world.Step(1f / 60f);
         if (world.ActiveSceneIndex != scene) return new List<string>();

@@ -160,7 +160,7 @@ public sealed class SceneWatcher : IFrameHost, IDisposable
     {
         var problems = new List<string>();
         SceneFileSource? source = null;
-        try { source = SceneFileSource.Load(SceneListPath, _templates, GameSetup.Rules); }
+        try { source = SceneFolder.Load(SceneListPath, _templates, GameSetup.Rules); }
         catch (SceneFileException ex) { problems.AddRange(ex.Problems); }
         // The level rules of the checker too: a level that could not be played through is not started.
         if (source != null)

@@ -27,8 +27,9 @@ public interface IAudio
     AudioPrefs Prefs { get; }
 
     /// <summary>
-    /// Called by the world at the end of every frame: game time for throttles, and the player's
-    /// choices picked up from the store (the pause screen and the M key change them while running).
+    /// Called at the end of every frame of a game world (<see cref="ServiceFrameEnd"/>): game time for
+    /// throttles, and the player's choices picked up from the store (the pause screen and the M key
+    /// change them while running).
     /// </summary>
     void EndFrame(float dt, ISettingsStore settings);
 }

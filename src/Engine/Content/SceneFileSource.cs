@@ -34,8 +34,16 @@ public sealed partial class SceneFileSource : ISceneSource
 
     private SceneFileSource(List<ScenePlan> scenes) { _scenes = scenes; }
 
-    /// <summary>Reads the scene list file and every scene it names, validating them against the templates and component types; throws <see cref="SceneFileException"/> with every problem found.</summary>
-    public static SceneFileSource Load(string sceneListPath, TemplateRegistry templates, SceneRules? rules = null)
+    /// <summary>
+    /// Reads the scene list and every scene it names, validating them against the templates and component
+    /// types; throws <see cref="SceneFileException"/> with every problem found. The texts come from
+    /// <paramref name="readText"/>: given the list's path, then each scene's (the list's folder joined with
+    /// the name the list gives), it returns the file's text, or throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when the file cannot be read (reported as a problem of
+    /// that file). The engine reads no files itself: the program passes the platform's folder reader
+    /// (<c>SceneFolder</c>), a test may pass a table of texts.
+    /// </summary>
+    public static SceneFileSource Load(string sceneListPath, Func<string, string> readText, TemplateRegistry templates, SceneRules? rules = null)
     {
         var errors = new List<string>();
         string listName = Path.GetFileName(sceneListPath);
@@ -43,7 +51,7 @@ public sealed partial class SceneFileSource : ISceneSource
         string dir = Path.GetDirectoryName(Path.GetFullPath(sceneListPath)) ?? ".";
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(sceneListPath), SceneCompiler.JsonOptions);
+            using var doc = JsonDocument.Parse(readText(sceneListPath), SceneCompiler.JsonOptions);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
                 errors.Add($"{listName}: expected {{ \"scenes\": [\"Scene.json\", ...] }}");
@@ -65,7 +73,7 @@ public sealed partial class SceneFileSource : ISceneSource
         foreach (var f in files)
         {
             string text;
-            try { text = File.ReadAllText(Path.Combine(dir, f)); }
+            try { text = readText(Path.Combine(dir, f)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 errors.Add($"{f}: cannot be read: {ex.Message}");

@@ -4,9 +4,10 @@ using System.Runtime.CompilerServices;
 namespace VolleyRun.Engine;
 
 /// <summary>
-/// Compiles the code of the engine and the game on background threads while the first scene loads, so
-/// that a frame which first runs a piece of code (the first shot, the first brick knocked out, the first
-/// mini-game) does not stop to compile it. Without it the first call of a method compiles it on the frame
+/// Compiles the code of the engine and the game before play (the program runs it on background threads
+/// while the first scene loads: <c>WarmupThreads</c> in the platform project), so that a frame which
+/// first runs a piece of code (the first shot, the first brick knocked out, the first mini-game) does
+/// not stop to compile it. Without it the first call of a method compiles it on the frame
 /// thread, and a large method (a physics routine, a handler with loops) takes several milliseconds: the
 /// hitches of steady play were these compiles.
 /// <para>The program also turns off quick compilation of methods with loops (see the Desktop project):
@@ -29,53 +30,34 @@ namespace VolleyRun.Engine;
 /// </summary>
 public static class CodeWarmup
 {
-    private static readonly object Gate = new();
-    private static Thread[]? _threads;
-
-    /// <summary>Methods compiled by the last warm-up (tests and tools).</summary>
-    public static int Prepared => _prepared;
-    private static int _prepared;
-
-    /// <summary>Starts compiling every method of <paramref name="assemblies"/> on a few background threads (once per process).</summary>
-    public static void Start(params Assembly[] assemblies)
+    /// <summary>
+    /// Does part <paramref name="part"/> of <paramref name="parts"/> of the warm-up of <paramref name="types"/>
+    /// (every <paramref name="parts"/>-th type from <paramref name="part"/> on, plus the extras: the first
+    /// part exercises rotations and the JSON writer, the last fills the type-check table); returns the
+    /// methods prepared. The parts are independent, so a host may run them side by side on threads of its
+    /// own (the program's <c>WarmupThreads</c>) or one after another.
+    /// </summary>
+    public static int Run(IReadOnlyList<Type> types, int part, int parts)
     {
-        lock (Gate)
+        int count = 0;
+        if (part == 0) count += ExerciseRotations() + ExerciseJson();
+        if (part == parts - 1) FillTypeCheckCache(types);
+        var seen = new HashSet<Type>();
+        for (int i = part; i < types.Count; i += parts)
         {
-            if (_threads != null) return;
-            var types = new List<Type>();
-            foreach (var asm in assemblies) types.AddRange(TypesOf(asm));
-            int n = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
-            _threads = new Thread[n];
-            for (int t = 0; t < n; t++)
-            {
-                int part = t;
-                _threads[t] = new Thread(() =>
-                {
-                    int count = 0;
-                    if (part == 0) count += ExerciseRotations() + ExerciseJson();
-                    if (part == n - 1) FillTypeCheckCache(types);
-                    var seen = new HashSet<Type>();
-                    for (int i = part; i < types.Count; i += n)
-                    {
-                        count += PrepareType(types[i]);
-                        InitializeStatics(types[i]);
-                        count += PrepareFieldContainers(types[i], seen);
-                    }
-                    Interlocked.Add(ref _prepared, count);
-                })
-                { IsBackground = true, Name = "code warm-up" };
-                _threads[t].Start();
-            }
+            count += PrepareType(types[i]);
+            InitializeStatics(types[i]);
+            count += PrepareFieldContainers(types[i], seen);
         }
+        return count;
     }
 
-    /// <summary>Waits until a started warm-up has finished (returns at once when none was started).</summary>
-    public static void Wait()
+    /// <summary>Every type of <paramref name="assemblies"/>, in order (types that cannot be loaded left out).</summary>
+    public static List<Type> TypesOf(params Assembly[] assemblies)
     {
-        Thread[]? threads;
-        lock (Gate) threads = _threads;
-        if (threads == null) return;
-        foreach (var t in threads) t.Join();
+        var types = new List<Type>();
+        foreach (var asm in assemblies) types.AddRange(TypesOf(asm));
+        return types;
     }
 
     /// <summary>Compiles every plain method of <paramref name="type"/> now; returns how many were prepared.</summary>

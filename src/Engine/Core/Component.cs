@@ -20,6 +20,26 @@ namespace VolleyRun.Engine;
 /// added during a phase are first called in the next phase that runs them (per-frame work only after
 /// their first-frame callback on the next frame); components removed or objects destroyed are skipped
 /// at once and leave the scene at the end of the frame.</para>
+/// <para>Steady play allocates nothing, so code that runs every frame or on every contact or event
+/// (<see cref="OnUpdate"/>, <see cref="OnLateUpdate"/>, the contact callbacks, routine steps, tween and
+/// timer callbacks) must not:</para>
+/// <list type="bullet">
+/// <item>make objects: no <c>new</c> of a class or an array, no growing a list past its room;</item>
+/// <item>build strings: no <c>$"…"</c>, concatenation, <c>ToString()</c> or <c>string.Format</c>;</item>
+/// <item>use LINQ, or lambdas that capture locals (each call makes a closure and a delegate);</item>
+/// <item>box values (a struct passed as <c>object</c> or an interface, an enum's <c>ToString</c>);</item>
+/// <item>walk the scene to find things (<c>FindInScene</c>, <c>FindAllInScene</c>, the world's <c>Find…</c>).</item>
+/// </list>
+/// <para>Instead: take objects from pools (the game's object pool, spare guns) and lists with room made
+/// at load (<c>List</c> capacity, <see cref="Transform.ReserveChildren"/>); make delegates once, in
+/// <see cref="OnCreate"/>, and keep them in fields; start per-event routines as reusable
+/// <see cref="RoutineSteps"/> with <see cref="RunRoutine"/>, or as <see cref="RunAfter(float, Action)"/>
+/// with a cached delegate; reach a scene's one manager with <c>T.In(world)</c>
+/// (<see cref="SceneSingleton{T}"/>) and other objects through references kept at creation; format log
+/// lines into a reused <c>char[]</c> and write them with <see cref="ILog.Info(ReadOnlySpan{char})"/>, and
+/// labels with their <c>SetText(ReadOnlySpan&lt;char&gt;)</c>. The guard is the whole-game allocation test
+/// (tests/Desktop.Tests/WholeGameAllocationTests.cs): the shipped levels played for 300 game seconds
+/// must allocate 0 bytes in every steady frame, and a failure names the first frames that did.</para>
 /// </summary>
 public abstract class Component
 {

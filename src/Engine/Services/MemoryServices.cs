@@ -63,12 +63,11 @@ public sealed class CountingHaptics : IHaptics
     }
 }
 
+/// <summary>A log that keeps its lines in memory (tests, tools); the program's writes a file and the console.</summary>
 public sealed class MemoryLog : ILog
 {
     public readonly List<string> Infos = new(), Warnings = new(), Errors = new();
-    /// <summary>Also echo to standard error.</summary>
-    public bool Echo;
-    public void Info(string m) { Infos.Add(m); if (Echo) Console.Error.WriteLine(m); }
-    public void Warning(string m) { Warnings.Add(m); if (Echo) Console.Error.WriteLine("warning: " + m); }
-    public void Error(string m) { Errors.Add(m); if (Echo) Console.Error.WriteLine("error: " + m); }
+    public void Info(string m) => Infos.Add(m);
+    public void Warning(string m) => Warnings.Add(m);
+    public void Error(string m) => Errors.Add(m);
 }

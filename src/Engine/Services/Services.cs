@@ -11,7 +11,7 @@ public interface ISettingsStore
     void DeleteKey(string key);
     /// <summary>Every key with its value (ints as int, floats as float), for reports.</summary>
     IReadOnlyDictionary<string, object> Snapshot();
-    /// <summary>Writes pending changes; the world calls it at the end of every frame.</summary>
+    /// <summary>Writes pending changes; a game world calls it at the end of every frame (<see cref="ServiceFrameEnd"/>).</summary>
     void Flush();
 }
 

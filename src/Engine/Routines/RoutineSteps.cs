@@ -1,8 +1,11 @@
 using System.Collections;
 
+namespace VolleyRun.Engine;
+
 /// <summary>
-/// The steps of a routine that a course object starts on every contact, as one object that is used
-/// again: a compiler-made iterator is a new object per start. Step <c>k</c> does what the code between
+/// The steps of a routine that a component starts on every contact or event (a course object's
+/// burst, a purchase's shake, the mini-game's hand-over), as one object that is used again: a
+/// compiler-made iterator is a new object per start. Step <c>k</c> does what the code between
 /// the routine's <c>k</c>-th and <c>k+1</c>-th yield did, sets <see cref="Current"/> to what it yielded
 /// and says whether there is more, so the routine's timing is unchanged. Start it with
 /// <see cref="Component.RunRoutine"/>, which keeps no handle either.

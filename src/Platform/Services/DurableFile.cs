@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace VolleyRun.Engine;
+namespace VolleyRun.Platform;
 
 /// <summary>
 /// Writes that survive a crash or power cut: a temporary file with a unique name, flushed to the

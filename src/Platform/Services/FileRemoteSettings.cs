@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace VolleyRun.Engine;
+namespace VolleyRun.Platform;
 
 /// <summary>
 /// Remote tuning values from a JSON object of overrides: a local file, or an HTTP(S) address fetched in

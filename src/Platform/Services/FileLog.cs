@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace VolleyRun.Engine;
+namespace VolleyRun.Platform;
 
 /// <summary>
 /// The game's log: every line goes to log.txt in the data folder, with a time stamp; warnings and errors

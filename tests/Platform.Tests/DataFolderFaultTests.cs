@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Engine.Tests;
+namespace Platform.Tests;
 
 /// <summary>The data folder's files under faults a player's machine can have: links, pipes, odd leftovers, a lock that is not ours.</summary>
 public class DataFolderFaultTests

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace VolleyRun.Engine;
+namespace VolleyRun.Platform;
 
 /// <summary>
 /// What kind of thing a path names, beyond what the runtime's file API tells: a named pipe, a device

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace VolleyRun.Engine;
+namespace VolleyRun.Platform;
 
 /// <summary>
 /// The persistent settings store: settings.json in the data folder, with settings.json.bak holding the

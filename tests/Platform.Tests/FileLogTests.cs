@@ -1,4 +1,4 @@
-namespace Engine.Tests;
+namespace Platform.Tests;
 
 public class FileLogTests
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Engine.Tests;
+namespace Platform.Tests;
 
 public class SettingsStoreFaultTests
 {

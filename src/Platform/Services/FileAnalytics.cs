@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text;
 
-namespace VolleyRun.Engine;
+namespace VolleyRun.Platform;
 
 /// <summary>
 /// Analytics events as JSON lines in analytics.jsonl ({"time":…,"event":…,"level":…}). An event is

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace VolleyRun.Engine;
+namespace VolleyRun.Platform;
 
 /// <summary>
 /// Keeps a second copy of the game off a data folder that one copy is using: an exclusive lock on

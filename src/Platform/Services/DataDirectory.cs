@@ -1,4 +1,4 @@
-namespace VolleyRun.Engine;
+namespace VolleyRun.Platform;
 
 /// <summary>Where the game keeps its save, log, analytics and cached remote settings.</summary>
 public static class DataDirectory

@@ -1,4 +1,4 @@
-namespace Engine.Tests;
+namespace Platform.Tests;
 
 public sealed class TempDir : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
 
-namespace VolleyRun.Engine;
+namespace VolleyRun.Platform;
 
 /// <summary>Writes one complete state of a file (the bytes must not be kept after the call returns).</summary>
 public delegate void StateWrite(ReadOnlySpan<byte> bytes);

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests;
+namespace Platform.Tests;
 
 /// <summary>An HTTP handler that answers every request by a given function (no network).</summary>
 public sealed class FakeHandler : HttpMessageHandler

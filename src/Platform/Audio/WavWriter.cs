@@ -1,22 +1,21 @@
-using System.Buffers.Binary;
-
-namespace VolleyRun.Engine;
+namespace VolleyRun.Platform;
 
 /// <summary>
 /// Writes stereo 16-bit PCM WAV files as blocks arrive: the header is written first and rewritten with
 /// the sizes so far every <see cref="HeaderEveryBytes"/> of sound (and when the file is closed), so a
 /// long run streams to disk without holding the audio, and a run that is killed leaves a file that
 /// plays up to a few seconds before the kill. The format's sizes are 32-bit: the sound stops being
-/// written at <see cref="MaxDataBytes"/> (about 6.2 hours), and <see cref="Full"/> says so.
+/// written at <see cref="MaxDataBytes"/> (about 6.2 hours), and <see cref="Full"/> says so. The layout
+/// is the engine's <see cref="WavFormat"/>.
 /// </summary>
 public sealed class WavWriter : IDisposable
 {
     /// <summary>The most sound bytes a WAV file's 32-bit sizes can describe, in whole stereo frames.</summary>
-    public const long LargestData = (uint.MaxValue - 36L) & ~3L;
+    public const long LargestData = WavFormat.LargestData;
 
     private readonly FileStream _file;
     private readonly byte[] _buffer = new byte[Mixer.MaxRun * 4 * 4];
-    private readonly byte[] _header = new byte[44];
+    private readonly byte[] _header = new byte[WavFormat.HeaderBytes];
     private long _dataBytes, _headerAt;
     public string Path { get; }
     public long Frames => _dataBytes / 4;
@@ -33,7 +32,7 @@ public sealed class WavWriter : IDisposable
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-        FillHeader(0);
+        WavFormat.FillHeader(_header, 0);
         _file.Write(_header);
     }
 
@@ -49,11 +48,7 @@ public sealed class WavWriter : IDisposable
         while (stereo.Length > 0)
         {
             int n = Math.Min(stereo.Length, _buffer.Length / 2);
-            for (int i = 0; i < n; i++)
-            {
-                float x = Math.Clamp(stereo[i], -1f, 1f);
-                BinaryPrimitives.WriteInt16LittleEndian(_buffer.AsSpan(i * 2), (short)MathF.Round(x * 32767f));
-            }
+            WavFormat.ToPcm16(stereo[..n], _buffer);
             _file.Write(_buffer, 0, n * 2);
             _dataBytes += n * 2;
             stereo = stereo.Slice(n);
@@ -65,7 +60,7 @@ public sealed class WavWriter : IDisposable
     private void RewriteHeader()
     {
         _headerAt = _dataBytes;
-        FillHeader(_dataBytes);
+        WavFormat.FillHeader(_header, _dataBytes);
         _file.Flush();
         _file.Position = 0;
         _file.Write(_header);
@@ -75,51 +70,16 @@ public sealed class WavWriter : IDisposable
 
     public void Dispose()
     {
-        FillHeader(_dataBytes);
+        WavFormat.FillHeader(_header, _dataBytes);
         _file.Position = 0;
         _file.Write(_header);
         _file.Flush(true);
         _file.Dispose();
     }
 
-    private void FillHeader(long dataBytes)
-    {
-        var s = _header.AsSpan();
-        uint data = (uint)Math.Min(dataBytes, LargestData);
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], 36 + data);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[20..], 1);      // PCM
-        BinaryPrimitives.WriteUInt16LittleEndian(s[22..], 2);      // stereo
-        BinaryPrimitives.WriteUInt32LittleEndian(s[24..], Mixer.SampleRate);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[28..], Mixer.SampleRate * 4);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[32..], 4);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[40..], data);
-    }
-
     /// <summary>
     /// Reads back a file this writer made (16-bit PCM, stereo, 48 kHz) as interleaved floats; anything
     /// else is refused with a message saying what the file is.
     /// </summary>
-    public static float[] ReadStereo(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        var s = bytes.AsSpan();
-        if (bytes.Length < 44 || !s[..4].SequenceEqual("RIFF"u8) || !s[8..12].SequenceEqual("WAVE"u8))
-            throw new InvalidDataException($"{path} is not a WAV file");
-        int channels = BinaryPrimitives.ReadUInt16LittleEndian(s[22..]);
-        int rate = BinaryPrimitives.ReadInt32LittleEndian(s[24..]);
-        int bits = BinaryPrimitives.ReadUInt16LittleEndian(s[34..]);
-        if (channels != 2 || rate != Mixer.SampleRate || bits != 16)
-            throw new InvalidDataException($"{path}: {channels} channels, {rate} Hz, {bits} bits; expected 2, {Mixer.SampleRate}, 16");
-        int data = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(s[40..]), (uint)(bytes.Length - 44));
-        var samples = new float[data / 2];
-        for (int i = 0; i < samples.Length; i++)
-            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(s[(44 + i * 2)..]) / 32767f;
-        return samples;
-    }
+    public static float[] ReadStereo(string path) => WavFormat.ReadStereo(File.ReadAllBytes(path), path);
 }
