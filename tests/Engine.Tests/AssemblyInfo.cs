@@ -1,2 +1,2 @@
-// Scenes publish per-scene singletons in statics, so tests that run scenes must not overlap.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: every world keeps its own singletons and services, and nothing of the
+// engine is shared between worlds but caches of what a type is.

@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace Engine.Tests;
 
+[Collection(Allocations.Alone)]
 public class FrameLoopTests
 {
     private sealed class Recorder : Component

@@ -1,6 +1,7 @@
 namespace Engine.Tests;
 
 /// <summary>The frame's view of which objects are live: the cached hierarchy flag and the per-frame lists.</summary>
+[Collection(Allocations.Alone)]
 public class HierarchyStateTests
 {
     private sealed class Counter : Component

@@ -1,5 +1,6 @@
 namespace Engine.Tests;
 
+[Collection(Allocations.Alone)]
 public class SceneLoadTests
 {
     private sealed class Loader : Component
@@ -92,6 +93,7 @@ public class BrokenSceneTests
     }
 }
 
+[Collection(Allocations.Alone)]
 public class SceneMemoryTests
 {
     private sealed class Ticker : Component

@@ -1,5 +1,6 @@
 namespace Engine.Tests;
 
+[Collection(Allocations.Alone)]
 public class SceneSingletonTests
 {
     private sealed class Hub : SceneSingleton<Hub>

@@ -1,5 +1,6 @@
 namespace Engine.Tests;
 
+[Collection(Allocations.Alone)]
 public class TweenTests
 {
     private static bool Near(Vector3 a, Vector3 b, float eps = 1e-4f) => Vector3.Distance(a, b) < eps;

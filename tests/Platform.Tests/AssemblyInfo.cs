@@ -1,3 +1,2 @@
-// One at a time, as when these tests were the engine's: some fill a small disk or hold the data
-// folder's lock, and would disturb each other side by side.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test makes its own data folder (and its own small disk), so
+// locks and full disks of one never reach another.

@@ -31,32 +31,6 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void Keys_saved_for_the_first_time_during_play_allocate_nothing()
-    {
-        using var dir = new TempDir();
-        using var store = new FileSettingsStore(dir.Path, new MemoryLog());
-        // A save as play has it: a few keys, written once, so the writer's buffers exist.
-        store.SetInt("Coin", 40); store.SetInt("Level", 2); store.SetFloat("FireRate", 1f);
-        store.Flush();
-        Assert.True(store.WaitSaved(TimeSpan.FromSeconds(10)));
-
-        var keys = new string[20];
-        for (int i = 0; i < keys.Length; i++) keys[i] = "Upgrade" + i;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var k in keys)
-        {
-            store.SetInt(k, 1); // a first purchase of each kind
-            store.Flush();
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(store.WaitSaved(TimeSpan.FromSeconds(10)));
-        Assert.Equal(0, bytes);
-        using var again = new FileSettingsStore(dir.Path, new MemoryLog());
-        Assert.Equal(1, again.GetInt("Upgrade19"));
-    }
-
-    [Fact]
     public void A_corrupt_file_is_moved_aside_and_the_backup_is_used()
     {
         using var dir = new TempDir();
@@ -109,6 +83,36 @@ public class SettingsStoreTests
     }
 }
 
+[Collection(Allocations.Alone)]
+public class SettingsStoreAllocationTests
+{
+    [Fact]
+    public void Keys_saved_for_the_first_time_during_play_allocate_nothing()
+    {
+        using var dir = new TempDir();
+        using var store = new FileSettingsStore(dir.Path, new MemoryLog());
+        // A save as play has it: a few keys, written once, so the writer's buffers exist.
+        store.SetInt("Coin", 40); store.SetInt("Level", 2); store.SetFloat("FireRate", 1f);
+        store.Flush();
+        Assert.True(store.WaitSaved(TimeSpan.FromSeconds(10)));
+
+        var keys = new string[20];
+        for (int i = 0; i < keys.Length; i++) keys[i] = "Upgrade" + i;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var k in keys)
+        {
+            store.SetInt(k, 1); // a first purchase of each kind
+            store.Flush();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(store.WaitSaved(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, bytes);
+        using var again = new FileSettingsStore(dir.Path, new MemoryLog());
+        Assert.Equal(1, again.GetInt("Upgrade19"));
+    }
+}
+
 public class RemoteSettingsTests
 {
     [Theory]
@@ -146,6 +150,7 @@ public class RemoteSettingsTests
     }
 }
 
+[Collection(Allocations.Alone)]
 public class AnalyticsTests
 {
     [Fact]

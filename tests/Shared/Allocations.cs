@@ -5,6 +5,9 @@ namespace VolleyRun.Tests.Shared;
 /// <summary>Counts what the test's own thread allocates while a piece of work runs.</summary>
 public static class Allocations
 {
+    /// <summary>The collection of test classes that must run alone (see <see cref="AloneCollection"/>).</summary>
+    public const string Alone = "process-wide GC figures";
+
     /// <summary>
     /// Bytes allocated on this thread by <paramref name="run"/>. Collections are held off meanwhile: one
     /// started for another thread (the test runner's) can shift this thread's count on a busy machine.
@@ -23,4 +26,14 @@ public static class Allocations
             if (held && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
         }
     }
+}
+
+/// <summary>
+/// Test classes that count allocations or collections, or hold collections off: these figures and
+/// switches belong to the whole process, so such a class runs alone, after the classes that run side
+/// by side (another test's garbage would start a collection inside a held-off region, or add to a count).
+/// </summary>
+[CollectionDefinition(Allocations.Alone, DisableParallelization = true)]
+public sealed class AloneCollection
+{
 }
