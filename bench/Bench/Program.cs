@@ -20,7 +20,7 @@ public static class BenchProgram
         {
             // As the game does before play: our code compiled optimised, the statics made, the runtime's
             // type-check table filled; each benchmark's own warm-up rounds then settle the rest.
-            CodeWarmup.Start(typeof(World).Assembly, typeof(GameTemplates).Assembly, typeof(BenchProgram).Assembly);
+            CodeWarmup.Start(typeof(World).Assembly, typeof(GameSetup).Assembly, typeof(BenchProgram).Assembly);
             CodeWarmup.Wait();
             return run(args);
         }

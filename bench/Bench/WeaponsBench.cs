@@ -11,7 +11,7 @@ public static class WeaponsBench
     {
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
         const float dt = 1f / 60f;
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         if (args.Contains("plainpieces"))
         {
             templates.Register("GroundPiece", r => { });

@@ -61,7 +61,7 @@ public class FinishDocumentTests
 
     private static FinalBoxParentNew NewLineDefaults()
     {
-        var world = new World(new Services(), GameTemplates.RegisterAll(new TemplateRegistry()));
+        var world = new World(new Services(), GameSetup.Register(new TemplateRegistry()));
         return world.Instantiate("BarrelLine", Vector3.Zero, Quaternion.Identity).GetComponent<FinalBoxParentNew>()!;
     }
 
@@ -92,7 +92,7 @@ public class FinishSceneTests
     [Fact]
     public void Barrels_on_the_course_show_the_power_their_scene_gives_them()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates) { Scenes = SceneFileSource.Load(GameSetup.SceneListPath, templates) };
         int courseBarrels = 0, weaponBarrels = 0, lines = 0;
         for (int i = 1; i < world.SceneCount; i++)

@@ -135,7 +135,7 @@ public class LoaderFuzzTests
     [Fact]
     public void The_scene_loader_reports_any_broken_scene_as_a_scene_file_problem()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var seeds = Directory.GetFiles(Content("Scenes"), "*.json").Select(File.ReadAllText).ToArray();
         long cases = 0, loaded = 0;
         // One thread: template builders share the registry's scratch objects.

@@ -31,7 +31,7 @@ public sealed class TestWorld
             Settings = Settings, Remote = Remote, Analytics = Analytics, Haptics = Haptics, Log = Log,
             Random = new GameRandom(seed),
         };
-        World = shipped ? GameSetup.CreateWorld(Services) : new World(Services, GameTemplates.RegisterAll(new TemplateRegistry()));
+        World = shipped ? GameSetup.CreateWorld(Services) : new World(Services, GameSetup.Register(new TemplateRegistry()));
         if (scenes != null) World.Scenes = scenes;
         World.InputSource = Input;
     }

@@ -5,7 +5,7 @@ public class WeaponTemplateTests
 {
     private static (World world, GameObjectSquad squad) ArmedSquad()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates);
         world.BeginBuild();
         world.Instantiate(templates.Get("ObjectPool"));
@@ -71,7 +71,7 @@ public class WeaponTemplateTests
     [Fact]
     public void Every_gun_level_has_its_own_look_power_and_badge()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates);
         var looks = new HashSet<string>();
         var powers = new HashSet<WeaponPower>();
@@ -105,7 +105,7 @@ public class WeaponTemplateTests
     [Fact]
     public void The_bullet_has_five_looks_a_fire_effect_and_a_material_per_level()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates);
         var bullet = world.Instantiate(templates.Get("Bullet"), Vector3.Zero, Quaternion.Identity);
         var b = bullet.GetComponent<BulletScript>()!;
@@ -127,7 +127,7 @@ public class WeaponTemplateTests
     [InlineData(7, true)]
     public void A_gate_flash_tints_the_glove_and_the_body_keeps_its_level_colour(int level, bool good)
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates);
         var gun = world.Instantiate(templates.Get(WeaponTemplates.GunTemplateName(level)), Vector3.Zero, Quaternion.Identity);
         var s = gun.GetComponent<ShootingScript>()!;

@@ -16,7 +16,7 @@ internal sealed class WeaponTestScene
 
     public WeaponTestScene(int slots = 6, bool withPool = true, Action<ShootingValues, PlayerMain>? configure = null, Services? services = null, bool withBody = false)
     {
-        templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        templates = GameSetup.Register(new TemplateRegistry());
         world = new World(services ?? new Services(), templates);
         world.BeginBuild();
         if (withPool) world.Instantiate(templates.Get("ObjectPool"));

@@ -40,7 +40,7 @@ public static class SceneCheck
         try
         {
             GameDocuments.UseDirectory(documents);
-            var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+            var templates = GameSetup.Register(new TemplateRegistry());
             SceneFileSource source;
             try { source = SceneFileSource.Load(listPath, templates, GameSetup.Rules); }
             catch (SceneFileException ex)

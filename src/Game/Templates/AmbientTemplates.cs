@@ -2,7 +2,7 @@ using static LevelModelKit;
 
 public static partial class GameTemplates
 {
-    static partial void RegisterAmbient(TemplateRegistry registry)
+    internal static partial void RegisterAmbient(TemplateRegistry registry)
     {
         AmbientModels.Register(registry);
         BottleModels.Register(registry);

@@ -8,7 +8,7 @@ public static partial class GameTemplates
     public const float GateWidth = TrackHalfWidth;
     public const float GateHeight = 3.2f;
 
-    static partial void RegisterCourse(TemplateRegistry registry)
+    internal static partial void RegisterCourse(TemplateRegistry registry)
     {
         var m = CourseLook.Instance;
         registry.Register("GateRate", root => BuildGate(root, DoorType.FireRate, m));

@@ -1,26 +1,10 @@
-/// <summary>
-/// Registers every template of the game (and, first, the component classes its scene files may name).
-/// Each subsystem registers its templates in its own file by
-/// implementing one of the partial methods below.
-/// </summary>
+/// <summary>The template builders still shared between folders while they move into their folders.</summary>
 public static partial class GameTemplates
 {
-    public static TemplateRegistry RegisterAll(TemplateRegistry registry)
-    {
-        GameComponents.RegisterAll(registry.ComponentTypes);
-        RegisterLevel(registry);
-        RegisterWeapons(registry);
-        RegisterCourse(registry);
-        RegisterFinish(registry);
-        RegisterShop(registry);
-        RegisterAmbient(registry);
-        return registry;
-    }
-
-    static partial void RegisterLevel(TemplateRegistry registry);
-    static partial void RegisterWeapons(TemplateRegistry registry);
-    static partial void RegisterCourse(TemplateRegistry registry);
-    static partial void RegisterFinish(TemplateRegistry registry);
-    static partial void RegisterShop(TemplateRegistry registry);
-    static partial void RegisterAmbient(TemplateRegistry registry);
+    internal static partial void RegisterLevel(TemplateRegistry registry);
+    internal static partial void RegisterWeapons(TemplateRegistry registry);
+    internal static partial void RegisterCourse(TemplateRegistry registry);
+    internal static partial void RegisterFinish(TemplateRegistry registry);
+    internal static partial void RegisterShop(TemplateRegistry registry);
+    internal static partial void RegisterAmbient(TemplateRegistry registry);
 }

@@ -2,7 +2,7 @@
 /// Small helpers for building models out of primitives and interface elements in template builders.
 /// Materials are shared by colour so copies of a template do not each make their own.
 /// </summary>
-public static class LevelModelKit
+public sealed class LevelModelKit
 {
     private static readonly Dictionary<(Color, float, bool), Material> Materials = new();
 

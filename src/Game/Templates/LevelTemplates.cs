@@ -14,7 +14,7 @@ public static partial class GameTemplates
     /// <summary>Length of one "Ground" segment along z.</summary>
     public const float GroundSegmentLength = 10f;
 
-    static partial void RegisterLevel(TemplateRegistry registry)
+    internal static partial void RegisterLevel(TemplateRegistry registry)
     {
         registry.Register("LevelBase", BuildLevelBase);
         registry.Register("CameraRig", BuildCameraRig);

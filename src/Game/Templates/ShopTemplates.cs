@@ -1,6 +1,6 @@
 public static partial class GameTemplates
 {
-    static partial void RegisterShop(TemplateRegistry registry) => ShopModels.Register(registry);
+    internal static partial void RegisterShop(TemplateRegistry registry) => ShopModels.Register(registry);
 
     /// <summary>Adds the shop to a start screen: both entries near the bottom of the screen.</summary>
     public static UpgradeManager BuildShop(SceneObject startScreen) => ShopModels.BuildShop(startScreen);

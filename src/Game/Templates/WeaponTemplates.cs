@@ -1,6 +1,6 @@
 public static partial class GameTemplates
 {
-    static partial void RegisterWeapons(TemplateRegistry registry) => WeaponTemplates.Register(registry);
+    internal static partial void RegisterWeapons(TemplateRegistry registry) => WeaponTemplates.Register(registry);
 }
 
 /// <summary>
