@@ -8,7 +8,11 @@ public sealed class LevelFeature : GameFeature
         typeof(BestStars), typeof(ChallengeToggle), typeof(CoinCounter), typeof(DragHint), typeof(FailCard), typeof(GameManager),
         typeof(LevelProgressBar), typeof(LevelScore), typeof(ObjectPooler), typeof(RunHud), typeof(ScreenDim), typeof(WinCard), typeof(HudFx));
 
-    public override void RegisterTemplates(TemplateSetup setup) => GameTemplates.RegisterLevel(setup.Registry);
+    public override void RegisterTemplates(TemplateSetup setup)
+    {
+        new LevelTemplates(setup).Register();
+        new PoolTemplates(setup).Register();
+    }
 
     public override void RegisterCues(CueList cues) => cues
         .Own(Sounds.Coin, Sounds.Win, Sounds.Fail, Sounds.UiTap)

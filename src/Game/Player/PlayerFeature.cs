@@ -4,5 +4,7 @@ public sealed class PlayerFeature : GameFeature
     public override void RegisterComponents(ComponentTypes types) => types.Register(
         typeof(CameraFollow), typeof(CanvasFollower), typeof(PlayerMovement), typeof(TargetCam), typeof(VirtualCameraManager));
 
+    public override void RegisterTemplates(TemplateSetup setup) => new PlayerTemplates(setup).Register();
+
     public override void RegisterCues(CueList cues) => cues.Own(Sounds.SpeedUp, Sounds.SlowZone, Sounds.FinishLine);
 }

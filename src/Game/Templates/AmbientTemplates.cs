@@ -17,6 +17,9 @@ public static partial class GameTemplates
 /// </summary>
 public static class AmbientModels
 {
+    private static Material Mat(Color color, float emission = 0f, bool transparent = false) => GameTemplates.Kit.Mat(color, emission, transparent);
+    private static Material Mat(string hex, float emission = 0f) => GameTemplates.Kit.Mat(hex, emission);
+
     /// <summary>Distance from the track's centre line at which scenery stands.</summary>
     public const float SideDistance = 6.5f;
 

@@ -7,6 +7,9 @@ using static LevelModelKit;
 /// </summary>
 public static class BottleModels
 {
+    private static Material Mat(Color color, float emission = 0f, bool transparent = false) => GameTemplates.Kit.Mat(color, emission, transparent);
+    private static Material Mat(string hex, float emission = 0f) => GameTemplates.Kit.Mat(hex, emission);
+
     /// <summary>Money bundles inside one bottle.</summary>
     public const int MoneyPerBottle = 5;
     /// <summary>Starting strength of a bottle.</summary>

@@ -5,7 +5,7 @@
 public static partial class GameTemplates
 {
     /// <summary>Width of one gate; a pair side by side spans the track.</summary>
-    public const float GateWidth = TrackHalfWidth;
+    public const float GateWidth = LevelTemplates.TrackHalfWidth;
     public const float GateHeight = 3.2f;
 
     internal static partial void RegisterCourse(TemplateRegistry registry)

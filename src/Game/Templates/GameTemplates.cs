@@ -1,7 +1,9 @@
 /// <summary>The template builders still shared between folders while they move into their folders.</summary>
 public static partial class GameTemplates
 {
-    internal static partial void RegisterLevel(TemplateRegistry registry);
+    /// <summary>Materials by colour of the builders not yet in their folders.</summary>
+    internal static readonly LevelModelKit Kit = new();
+
     internal static partial void RegisterWeapons(TemplateRegistry registry);
     internal static partial void RegisterCourse(TemplateRegistry registry);
     internal static partial void RegisterFinish(TemplateRegistry registry);

@@ -7,6 +7,9 @@ using static LevelModelKit;
 /// </summary>
 public static class MiniGameModels
 {
+    private static Material Mat(Color color, float emission = 0f, bool transparent = false) => GameTemplates.Kit.Mat(color, emission, transparent);
+    private static Material Mat(string hex, float emission = 0f) => GameTemplates.Kit.Mat(hex, emission);
+
     /// <summary>World x of the safe and the conveyor's line, on top of the right-hand track wall.</summary>
     public const float SafeX = 4.7f;
     /// <summary>Local z of the safe's collect trigger (the conveyor should end here).</summary>
@@ -37,10 +40,10 @@ public static class MiniGameModels
         enter.AddComponent<MiniGameEnterTrigger>();
         var enterCol = enter.AddComponent<BoxCollider>();
         enterCol.isTrigger = true;
-        enterCol.size = new Vector3(GameTemplates.TrackHalfWidth * 2f, 3f, 0.8f);
+        enterCol.size = new Vector3(LevelTemplates.TrackHalfWidth * 2f, 3f, 0.8f);
         enterCol.center = new Vector3(0f, 1.5f, 0f);
         var pad = root.CreateChild("EntryPad");
-        Box(pad, "Stripe", new Vector3(0f, 0.015f, 0f), new Vector3(GameTemplates.TrackHalfWidth * 2f - 0.2f, 0.02f, 1.2f), Mat(Color.FromHex("#35C759"), 0.4f));
+        Box(pad, "Stripe", new Vector3(0f, 0.015f, 0f), new Vector3(LevelTemplates.TrackHalfWidth * 2f - 0.2f, 0.02f, 1.2f), Mat(Color.FromHex("#35C759"), 0.4f));
         for (int i = 0; i < 7; i++)
             Box(pad, "Coin" + i, new Vector3(-3f + i, 0.03f, 0f), new Vector3(0.45f, 0.02f, 0.45f), Mat(Color.FromHex("#FFC42E"), 0.4f), new Vector3(0f, 45f, 0f));
         Label(pad, "Text", new Vector3(0f, 0.06f, -1.1f), "MONEY POWER", 0.45f, Color.White, billboard: false).sceneObject.transform.localEulerAngles = new Vector3(90f, 0f, 0f);

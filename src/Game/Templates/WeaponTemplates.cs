@@ -74,7 +74,13 @@ public static class WeaponTemplates
         registry.Register("WeaponAddText", root => BuildWeaponAddText(root));
         registry.Register("GunBadge", root => BuildGunBadge(root));
         registry.Register("WeaponsHud", root => BuildWeaponsHud(root, art));
-        registry.Register("Squad", root => BuildArmedSquad(root, registry));
+        // The squad with its weapons: the runner's squad base, then the weapons wired into it.
+        var squadBase = registry.Get("Squad");
+        registry.Register("Squad", root =>
+        {
+            squadBase.Build(root);
+            AddSquadWeapons(root, registry);
+        });
     }
 
     /// <summary>Registers a pooled template whose particle effects are made ready when each copy is built.</summary>
@@ -567,13 +573,6 @@ public static class WeaponTemplates
     }
 
     // ------------------------------------------------------------------ the squad's weapons
-
-    /// <summary>The squad with its weapons: the runner's squad base, then the weapons wired into it.</summary>
-    private static void BuildArmedSquad(SceneObject root, TemplateRegistry registry)
-    {
-        GameTemplates.BuildSquadBase(root);
-        AddSquadWeapons(root, registry);
-    }
 
     /// <summary>The child <paramref name="name"/> of <paramref name="parent"/>, made when the squad base has none.</summary>
     private static SceneObject Child(SceneObject parent, string name)
