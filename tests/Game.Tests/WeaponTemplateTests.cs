@@ -52,7 +52,7 @@ public class WeaponTemplateTests
     [Fact]
     public void A_gun_of_every_level_can_join_and_above_level_0_shows_its_own_badge()
     {
-        for (int level = 0; level < WeaponTemplates.GunLevels; level++)
+        for (int level = 0; level < PlayerMain.GunLevels; level++)
         {
             var (world, s) = ArmedSquad();
             s.Roster.TavrinWeaponAdd(level, new Vector3(0f, 1f, 4f));
@@ -76,7 +76,7 @@ public class WeaponTemplateTests
         var looks = new HashSet<string>();
         var powers = new HashSet<WeaponPower>();
         float lastSize = 0f;
-        for (int l = 0; l < WeaponTemplates.GunLevels; l++)
+        for (int l = 0; l < PlayerMain.GunLevels; l++)
         {
             var gun = world.Instantiate(templates.Get(WeaponTemplates.GunTemplateName(l)), Vector3.Zero, Quaternion.Identity);
             var s = gun.GetComponent<ShootingScript>()!;

@@ -46,7 +46,7 @@ internal sealed class WeaponTestScene
             s.transform.localPosition = new Vector3(1.2f * (i % 3 - 1), 0f, -1.5f * (i / 3));
             roster.positions.Add(s.transform);
         }
-        for (int l = 0; l < WeaponTemplates.GunLevels; l++)
+        for (int l = 0; l < PlayerMain.GunLevels; l++)
         {
             var d = weapons.CreateChild("Rest" + l);
             d.transform.localPosition = new Vector3(0f, 1f, 0f);

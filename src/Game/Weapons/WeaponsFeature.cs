@@ -5,7 +5,7 @@ public sealed class WeaponsFeature : GameFeature
         typeof(BadgeRenderer), typeof(BallManager), typeof(BulletScript), typeof(LooseGunGlow), typeof(ParticleWarmup),
         typeof(PlayerMain), typeof(Ricochatable), typeof(ShootingScript), typeof(ShootingValues), typeof(SideBar));
 
-    public override void RegisterTemplates(TemplateSetup setup) => GameTemplates.RegisterWeapons(setup.Registry);
+    public override void RegisterTemplates(TemplateSetup setup) => new WeaponTemplates(setup).Register();
 
     public override void RegisterCues(CueList cues) => cues.Own(
         Sounds.Volley, Sounds.GateGood, Sounds.GateBad, Sounds.GunJoin, Sounds.Merge, Sounds.GunOut, Sounds.CubeBurst, Sounds.CannonUp);

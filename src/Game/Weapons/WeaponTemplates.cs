@@ -1,41 +1,36 @@
-public static partial class GameTemplates
-{
-    internal static partial void RegisterWeapons(TemplateRegistry registry) => WeaponTemplates.Register(registry);
-}
+using System.Collections.Immutable;
 
 /// <summary>
 /// The squad's guns (levels 0 … 7, in the squad and loose on the course), the bullet, the pooled
 /// weapon effects and texts, the badges, and the on-screen power bar and side bar.
 /// </summary>
-public static class WeaponTemplates
+public sealed class WeaponTemplates : TemplateBuilders
 {
-    /// <summary>Number of gun levels.</summary>
-    public const int GunLevels = 8;
+    /// <summary>Number of gun levels (the roster's rule: <see cref="PlayerMain.GunLevels"/>).</summary>
+    private const int GunLevels = PlayerMain.GunLevels;
 
     /// <summary>Squad slots: staggered rows of 3, 4, 3 and 2 behind the squad's root, front centre first.</summary>
-    public static readonly Vector3[] SquadSlots =
+    public static readonly ImmutableArray<Vector3> SquadSlots = ImmutableArray.Create(new Vector3[]
     {
         new(0f, 0f, 0.6f), new(-1.1f, 0f, 0.6f), new(1.1f, 0f, 0.6f),
         new(-0.55f, 0f, -1.0f), new(0.55f, 0f, -1.0f), new(-1.65f, 0f, -1.0f), new(1.65f, 0f, -1.0f),
         new(0f, 0f, -2.6f), new(-1.1f, 0f, -2.6f), new(1.1f, 0f, -2.6f),
         new(-0.55f, 0f, -4.2f), new(0.55f, 0f, -4.2f),
-    };
+    });
 
     /// <summary>Height of a settled gun above its slot.</summary>
     public const float GunHeight = 1.0f;
 
     /// <summary>The special power of each gun level: every power appears once.</summary>
-    public static readonly WeaponPower[] GunPowers =
-    {
+    public static readonly ImmutableArray<WeaponPower> GunPowers = ImmutableArray.Create(
         WeaponPower.Normal, WeaponPower.BiggerBullets, WeaponPower.DoubleShoot, WeaponPower.Richocet,
-        WeaponPower.CriticalShoot, WeaponPower.BombShot, WeaponPower.TripleShoot, WeaponPower.FireShot,
-    };
+        WeaponPower.CriticalShoot, WeaponPower.BombShot, WeaponPower.TripleShoot, WeaponPower.FireShot);
 
     /// <summary>Base power of each gun level's bullets.</summary>
-    public static readonly float[] GunBasePowers = { 1f, 1.5f, 2f, 3f, 4f, 5f, 6f, 8f };
+    public static readonly ImmutableArray<float> GunBasePowers = ImmutableArray.Create(1f, 1.5f, 2f, 3f, 4f, 5f, 6f, 8f);
 
     /// <summary>The colour that tells each gun level apart (body, bullets, badge, side-bar mark).</summary>
-    public static readonly Color[] GunColors =
+    public static readonly ImmutableArray<Color> GunColors = ImmutableArray.Create(new Color[]
     {
         new(0.80f, 0.84f, 0.92f), // 0 steel pistol (bright, to stand out on the grey track)
         new(0.30f, 0.78f, 0.32f), // 1 green magnum
@@ -45,18 +40,20 @@ public static class WeaponTemplates
         new(0.98f, 0.56f, 0.12f), // 5 orange bomb launcher
         new(0.92f, 0.18f, 0.20f), // 6 red triple
         new(1.00f, 0.82f, 0.18f), // 7 gold inferno
-    };
+    });
 
     public static string GunTemplateName(int level) => "Gun" + level;
     public static string LooseGunTemplateName(int level) => "LooseGun" + level;
 
-    private static WeaponArt? _weaponArt;
-    /// <summary>The weapons' materials and sprites, made once and shared by every copy (never changed in play).</summary>
-    private static WeaponArt Art => _weaponArt ??= new WeaponArt();
+    /// <summary>The weapons' materials and sprites, made once per registry and shared by every copy (never changed in play).</summary>
+    private readonly WeaponArt _art = new();
 
-    public static void Register(TemplateRegistry registry)
+    public WeaponTemplates(TemplateSetup setup) : base(setup) { }
+
+    public void Register()
     {
-        var art = Art;
+        var registry = Registry;
+        var art = _art;
         for (int level = 0; level < GunLevels; level++)
         {
             int l = level;
@@ -590,7 +587,7 @@ public static class WeaponTemplates
     /// label and the weapon interface on screen. Uses the squad base's named objects where it has them
     /// and lays the slots out for the guns' sizes.
     /// </summary>
-    public static void AddSquadWeapons(SceneObject squad, TemplateRegistry registry)
+    public void AddSquadWeapons(SceneObject squad, TemplateRegistry registry)
     {
         if (squad.GetComponentInChildren<ShootingValues>(true) == null)
         {
@@ -643,7 +640,7 @@ public static class WeaponTemplates
         badgeSpot.transform.localPosition = new Vector3(0f, GunHeight + 0.9f, 0f);
         roster.weaponSpecPosition = badgeSpot.transform;
         roster.spritePrefab = registry.Get("GunBadge");
-        roster.specSprites.AddRange(Art.badges);
+        roster.specSprites.AddRange(_art.badges);
         roster.powerNeededForNewWeapon.AddRange(new[] { 0f, 10f, 25f, 45f, 70f, 100f });
         roster.weaponInstantiaonPosition = Child(squad, "WeaponInstantiationPosition").transform;
         roster.barPosition = Child(squad, "BarPosition").transform;
