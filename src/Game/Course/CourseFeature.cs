@@ -13,7 +13,13 @@ public sealed class CourseFeature : GameFeature
         typeof(PyramidCreator), typeof(Quorvel_Collectable), typeof(SafeCollectable), typeof(SingleDoorScript),
         typeof(SinglePiece), typeof(Tavrin_Collectable));
 
-    public override void RegisterTemplates(TemplateSetup setup) => GameTemplates.RegisterCourse(setup.Registry);
+    public override void RegisterTemplates(TemplateSetup setup)
+    {
+        new CourseTemplates(setup).Register();
+        new EnemyTemplates(setup).Register();
+        new StationTemplates(setup).Register();
+        new BottleTemplates(setup).Register();
+    }
 
     public override void RegisterCues(CueList cues) => cues.Own(
         Sounds.BulletHit, Sounds.GateHit, Sounds.LockBreak, Sounds.LockHit, Sounds.CapsuleCell, Sounds.Money, Sounds.GlassBreak,

@@ -7,7 +7,11 @@ public sealed class FinishFeature : GameFeature
         typeof(FinalBoxParentNew), typeof(FinalCollectable), typeof(FinalDizilim), typeof(FinalObject), typeof(FinishCheer),
         typeof(FinishManager), typeof(FinishArch), typeof(MiniGameEnterTrigger), typeof(MiniGameMainScript), typeof(MoneyCollectTrigger));
 
-    public override void RegisterTemplates(TemplateSetup setup) => GameTemplates.RegisterFinish(setup.Registry);
+    public override void RegisterTemplates(TemplateSetup setup)
+    {
+        GameTemplates.RegisterFinish(setup.Registry);
+        new FinalTargetTemplates(setup).Register();
+    }
 
     public override void RegisterCues(CueList cues) => cues.Own(Sounds.BarrelBurst, Sounds.NewBest, Sounds.RowReached);
 }

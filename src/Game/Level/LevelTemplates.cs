@@ -9,8 +9,6 @@ public sealed class LevelTemplates : TemplateBuilders
 {
     /// <summary>Half the width of the track's driving surface; the squad's x range stays inside it.</summary>
     public const float TrackHalfWidth = 4f;
-    /// <summary>Width of an obstacle; the squad passes one when their x differ by more than half of both widths.</summary>
-    public const float ObstacleWidth = 2f;
     /// <summary>Length of one "Ground" segment along z.</summary>
     public const float GroundSegmentLength = 10f;
 
@@ -23,7 +21,6 @@ public sealed class LevelTemplates : TemplateBuilders
         Registry.Register("FinishGround", root => BuildGround(root, "FinishGround", Color.FromHex("#E8B04A")));
         Registry.Register("FinishLine", BuildFinishLine);
         Registry.Register("WinnerZone", BuildWinnerZone);
-        Registry.Register("Engel", BuildObstacle);
         Registry.Register("Money", BuildMoney);
     }
 
@@ -265,26 +262,6 @@ public sealed class LevelTemplates : TemplateBuilders
             Box(root, side < 0 ? "PillarL" : "PillarR", new Vector3(side * 4.2f, 2f, 0f), new Vector3(0.5f, 4f, 0.5f), Mat(Gold, 0.2f));
         Box(root, "Arch", new Vector3(0f, 4.2f, 0f), new Vector3(8.9f, 0.6f, 0.5f), Mat(Gold, 0.2f));
         Label(root, "Text", new Vector3(0f, 4.2f, -0.35f), "WIN", 0.5f, Color.FromHex("#7A4B00"), billboard: false);
-    }
-
-    /// <summary>A red and white barrier two units wide; touching it knocks the squad back.</summary>
-    private void BuildObstacle(SceneObject root)
-    {
-        root.tag = "Engel";
-        root.AddComponent<Barrier>();
-        var col = root.AddComponent<BoxCollider>();
-        col.isTrigger = true;
-        col.size = new Vector3(ObstacleWidth, 1.4f, 0.6f);
-        col.center = new Vector3(0f, 0.7f, 0f);
-        var red = Mat("#E8362E"); var white = Mat("#FAFAFA");
-        for (int i = 0; i < 5; i++)
-            Box(root, "Stripe" + i, new Vector3(-0.8f + i * 0.4f, 0.85f, 0f), new Vector3(0.4f, 0.35f, 0.25f), i % 2 == 0 ? red : white);
-        for (int side = -1; side <= 1; side += 2)
-        {
-            Box(root, side < 0 ? "LegL" : "LegR", new Vector3(side * 0.8f, 0.4f, 0f), new Vector3(0.15f, 0.8f, 0.15f), Mat("#4A4A55"));
-            Box(root, side < 0 ? "FootL" : "FootR", new Vector3(side * 0.8f, 0.05f, 0f), new Vector3(0.25f, 0.1f, 0.8f), Mat("#4A4A55"));
-        }
-        Part(root, "Lamp", Mesh.Sphere, new Vector3(0f, 1.15f, 0f), new Vector3(0.22f, 0.22f, 0.22f), Mat(Color.FromHex("#FFB020"), 0.8f));
     }
 
     /// <summary>A gold coin standing on the track.</summary>

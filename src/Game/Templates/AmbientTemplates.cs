@@ -5,7 +5,6 @@ public static partial class GameTemplates
     internal static partial void RegisterAmbient(TemplateRegistry registry)
     {
         AmbientModels.Register(registry);
-        BottleModels.Register(registry);
         MiniGameModels.Register(registry);
     }
 }

@@ -2,7 +2,7 @@ using Vask;
 
 public static partial class GameTemplates
 {
-    internal static partial void RegisterFinish(TemplateRegistry registry) { FinishModels.Register(registry); StationTemplates.Register(registry); }
+    internal static partial void RegisterFinish(TemplateRegistry registry) => FinishModels.Register(registry);
 }
 
 /// <summary>The barrels, the barrel line with its finish manager, and the high-score sign.</summary>

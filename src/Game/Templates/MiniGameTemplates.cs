@@ -77,7 +77,7 @@ public static class MiniGameModels
         game.moneyComePosition = inside.transform;
 
         var collect = root.CreateChild("MoneyCollectTrigger");
-        collect.transform.localPosition = new Vector3(SafeX, BottleModels.ConveyorLineHeight, CollectZ);
+        collect.transform.localPosition = new Vector3(SafeX, BottleTemplates.ConveyorLineHeight, CollectZ);
         var cc = collect.AddComponent<BoxCollider>();
         cc.isTrigger = true;
         cc.size = new Vector3(1.4f, 1.4f, 0.6f);

@@ -1,10 +1,8 @@
-/// <summary>The shared materials and pictures of the course objects, made once.</summary>
+using System.Collections.Immutable;
+
+/// <summary>The shared materials and pictures of the course objects, made once per registry (by <see cref="CourseTemplates"/>).</summary>
 internal sealed class CourseLook
 {
-    private static CourseLook? _instance;
-    public static CourseLook Instance => _instance ??= new CourseLook();
-
-
     public readonly Material goodGlass = LevelModelKit.Named("GateGoodGlass", new Color(0.25f, 0.6f, 1f, 0.5f), emission: 0.35f);
     public readonly Material goodFrame = LevelModelKit.Named("GateGoodFrame", new Color(0.85f, 0.93f, 1f), emission: 0.2f);
     public readonly Material goodSign = LevelModelKit.Named("GateGoodSign", new Color(0.3f, 1f, 0.45f), emission: 0.6f);
@@ -72,10 +70,8 @@ internal sealed class CourseLook
     public readonly Material cannonWood = LevelModelKit.Named("CannonWood", new Color(0.55f, 0.33f, 0.18f));
 
     /// <summary>Ball looks by cannon level: colour of the picture and of the ball's material.</summary>
-    public static readonly Color[] BallColors =
-    {
-        new(0.55f, 0.57f, 0.62f), new(0.85f, 0.5f, 0.25f), new(0.85f, 0.88f, 0.95f), new(1f, 0.8f, 0.2f), new(0.7f, 0.35f, 1f),
-    };
+    public static readonly ImmutableArray<Color> BallColors = ImmutableArray.Create(
+        new Color(0.55f, 0.57f, 0.62f), new Color(0.85f, 0.5f, 0.25f), new Color(0.85f, 0.88f, 0.95f), new Color(1f, 0.8f, 0.2f), new Color(0.7f, 0.35f, 1f));
 
     private Sprite[]? _ballSprites;
     /// <summary>One round ball picture per cannon level.</summary>
@@ -153,5 +149,5 @@ internal sealed class CourseLook
 
     private Material[]? _ballMaterials;
     /// <summary>Ball materials by level, matching the pictures (for the shooting values' list).</summary>
-    public Material[] BallMaterials => _ballMaterials ??= Array.ConvertAll(BallColors, c => new Material("BallLevel", c) { emission = 0.4f });
+    public Material[] BallMaterials => _ballMaterials ??= BallColors.Select(c => new Material("BallLevel", c) { emission = 0.4f }).ToArray();
 }

@@ -1,5 +1,7 @@
+using System.Collections.Immutable;
+
 /// <summary>The cannon ball panel: level bar, level numbers, ball pictures, max mark, level-up text, and the cannon model.</summary>
-public static partial class GameTemplates
+public sealed partial class CourseTemplates
 {
     /// <summary>
     /// Where the cannon panel sits on the reference screen (its centre): the bottom-right corner,
@@ -10,7 +12,7 @@ public static partial class GameTemplates
     private const float CannonPanelScale = 1f;
 
     /// <summary>Ball power thresholds by cannon level.</summary>
-    private static readonly int[] CannonThresholds = { 0, 4, 10, 18, 30 };
+    private static readonly ImmutableArray<int> CannonThresholds = ImmutableArray.Create(0, 4, 10, 18, 30);
 
     private static T CUi<T>(SceneObject parent, string name, Vector2 pos, Vector2 size) where T : UIElement, new()
     {
