@@ -3,5 +3,5 @@ public sealed class AmbientFeature : GameFeature
 {
     public override void RegisterComponents(ComponentTypes types) => types.Register(typeof(LevelScenery), typeof(ScaleAnimation), typeof(TextureMover));
 
-    public override void RegisterTemplates(TemplateSetup setup) => GameTemplates.RegisterAmbient(setup.Registry);
+    public override void RegisterTemplates(TemplateSetup setup) => new AmbientTemplates(setup).Register();
 }

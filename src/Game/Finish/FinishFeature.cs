@@ -9,8 +9,9 @@ public sealed class FinishFeature : GameFeature
 
     public override void RegisterTemplates(TemplateSetup setup)
     {
-        GameTemplates.RegisterFinish(setup.Registry);
+        new FinishTemplates(setup).Register();
         new FinalTargetTemplates(setup).Register();
+        new MiniGameTemplates(setup).Register();
     }
 
     public override void RegisterCues(CueList cues) => cues.Own(Sounds.BarrelBurst, Sounds.NewBest, Sounds.RowReached);

@@ -19,7 +19,6 @@ public sealed class LevelTemplates : TemplateBuilders
         Registry.Register("LevelBase", BuildLevelBase);
         Registry.Register("Ground", root => BuildGround(root, "Ground", Color.FromHex("#8C93B8")));
         Registry.Register("FinishGround", root => BuildGround(root, "FinishGround", Color.FromHex("#E8B04A")));
-        Registry.Register("FinishLine", BuildFinishLine);
         Registry.Register("WinnerZone", BuildWinnerZone);
         Registry.Register("Money", BuildMoney);
     }
@@ -228,26 +227,6 @@ public sealed class LevelTemplates : TemplateBuilders
             Box(root, side < 0 ? "EdgeStripeL" : "EdgeStripeR", new Vector3(edgeX, 0.41f, -2.5f), new Vector3(0.42f, 0.02f, 5f), Mat("#FF5A4E"));
             Box(root, side < 0 ? "WallL" : "WallR", new Vector3(edgeX + side * 0.6f, -1.2f, 0f), new Vector3(0.8f, 2.4f, GroundSegmentLength), Mat("#5B6190"));
         }
-    }
-
-    private void BuildFinishLine(SceneObject root)
-    {
-        root.tag = "Finish";
-        var col = root.AddComponent<BoxCollider>();
-        col.isTrigger = true;
-        col.size = new Vector3(TrackHalfWidth * 2f, 3f, 0.6f);
-        col.center = new Vector3(0f, 1.5f, 0f);
-        var black = Mat("#1E1E28"); var white = Mat("#FAFAFA");
-        for (int row = 0; row < 2; row++)
-            for (int i = 0; i < 8; i++)
-                Box(root, $"Check{row}_{i}", new Vector3(-3.5f + i, 0.015f, -0.25f + row * 0.5f), new Vector3(1f, 0.02f, 0.5f), (i + row) % 2 == 0 ? black : white);
-        // The arch sinks into the ground once the squad has run under it (FinishArch).
-        var arch = root.CreateChild("Arch");
-        for (int side = -1; side <= 1; side += 2)
-            Part(arch, side < 0 ? "PostL" : "PostR", Mesh.Cylinder, new Vector3(side * 4.3f, 1.75f, 0f), new Vector3(0.3f, 3.5f, 0.3f), white);
-        Box(arch, "Banner", new Vector3(0f, 3.6f, 0f), new Vector3(8.9f, 0.8f, 0.15f), Mat("#23264A"));
-        Label(arch, "Text", new Vector3(0f, 3.6f, -0.2f), "FINISH", 0.6f, Color.White, billboard: false);
-        root.AddComponent<FinishArch>().arch = arch.transform;
     }
 
     private void BuildWinnerZone(SceneObject root)

@@ -5,11 +5,8 @@ using static LevelModelKit;
 /// conveyor (beside the track on the right) with its power counter, and a gantry over the track whose
 /// four panels show the weapons bought per level and whose top shelf displays them.
 /// </summary>
-public static class MiniGameModels
+public sealed class MiniGameTemplates : TemplateBuilders
 {
-    private static Material Mat(Color color, float emission = 0f, bool transparent = false) => GameTemplates.Kit.Mat(color, emission, transparent);
-    private static Material Mat(string hex, float emission = 0f) => GameTemplates.Kit.Mat(hex, emission);
-
     /// <summary>World x of the safe and the conveyor's line, on top of the right-hand track wall.</summary>
     public const float SafeX = 4.7f;
     /// <summary>Local z of the safe's collect trigger (the conveyor should end here).</summary>
@@ -21,15 +18,14 @@ public static class MiniGameModels
 
     private const float DoorClosedY = 0.85f, DoorOpenY = 1.75f;
 
-    private static Material? _ghost;
-    private static Material Ghost => _ghost ??= new Material("MiniGameGhostGun", new Color(1f, 1f, 1f, 0.35f)) { emission = 0.6f, transparent = true };
+    private Material? _ghost;
+    private Material Ghost => _ghost ??= new Material("MiniGameGhostGun", new Color(1f, 1f, 1f, 0.35f)) { emission = 0.6f, transparent = true };
 
-    public static void Register(TemplateRegistry registry)
-    {
-        registry.Register("MoneyMiniGame", BuildStation);
-    }
+    public MiniGameTemplates(TemplateSetup setup) : base(setup) { }
 
-    private static void BuildStation(SceneObject root)
+    public void Register() => Registry.Register("MoneyMiniGame", BuildStation);
+
+    private void BuildStation(SceneObject root)
     {
         var game = root.AddComponent<MiniGameMainScript>();
         game.defaultPowerNeededs = GameDocuments.MiniGamePowersFile;
@@ -53,7 +49,7 @@ public static class MiniGameModels
     }
 
     /// <summary>A steel safe on the conveyor's line with a sliding door toward the incoming money.</summary>
-    private static void BuildSafe(SceneObject root, MiniGameMainScript game)
+    private void BuildSafe(SceneObject root, MiniGameMainScript game)
     {
         var safe = root.CreateChild("Safe");
         safe.transform.localPosition = new Vector3(SafeX, 0f, CollectZ + 1.1f);
@@ -91,7 +87,7 @@ public static class MiniGameModels
     /// either side of it with the display slots. At entry the whole board folds away (it would hide the
     /// squad from the camera as it runs under it) and the bought weapons appear where their panels were.
     /// </summary>
-    private static void BuildGantry(SceneObject root, MiniGameMainScript game)
+    private void BuildGantry(SceneObject root, MiniGameMainScript game)
     {
         var gantry = root.CreateChild("Gantry");
         gantry.transform.localPosition = new Vector3(0f, 0f, GantryZ);
@@ -149,7 +145,7 @@ public static class MiniGameModels
     }
 
     /// <summary>A see-through stand-in of a gun (facing the oncoming squad), shown until that level's weapons are handed over.</summary>
-    private static SceneObject GhostGun(SceneObject panel, int level)
+    private SceneObject GhostGun(SceneObject panel, int level)
     {
         var g = panel.CreateChild("Ghost");
         g.transform.localPosition = new Vector3(-0.4f, -0.2f, -0.1f);
