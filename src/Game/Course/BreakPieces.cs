@@ -5,7 +5,7 @@ using System.Collections;
 /// when the squad reaches the piece they fly off and become cannon power (the piece's own trigger meets
 /// the "Player") or player power (the squad's collector meets the piece).
 /// </summary>
-public class BreakPieces : Component
+public class BreakPieces : Component, IGroundPiece, ISweptPiece
 {
     /// <summary>The cubes of the latest burst.</summary>
     public List<SceneObject> cubesExploded = new();
@@ -82,6 +82,8 @@ public class BreakPieces : Component
     }
 
     /// <summary>Shrinks away the cubes of the latest burst that still lie where they fell (not those flying to a counter).</summary>
+    void ISweptPiece.ShrinkLyingCubes(float seconds) => ShrinkLyingCubes(seconds);
+
     internal void ShrinkLyingCubes(float seconds)
     {
         for (int i = 0; i < cubesExploded.Count; i++)

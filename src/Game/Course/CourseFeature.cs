@@ -8,7 +8,7 @@ public sealed class CourseFeature : GameFeature
 {
     public override void RegisterComponents(ComponentTypes types) => types.Register(
         typeof(Barrier), typeof(BreakPart), typeof(BreakPieceCube), typeof(BreakPieces), typeof(Collectable), typeof(CollectableMoney),
-        typeof(CubeKnock), typeof(Destructable), typeof(EnemyStickman), typeof(FillBarView), typeof(FireValuesReport), typeof(LaneSweeper), typeof(GatePassFx),
+        typeof(CubeKnock), typeof(Destructable), typeof(EnemyStickman), typeof(FillBarView), typeof(FireValuesReport), typeof(GatePassFx),
         typeof(FractureMoney), typeof(FractureVask), typeof(GlassSinglePiece), typeof(MoneyConveyor), typeof(PlayerCollector),
         typeof(PyramidCreator), typeof(Quorvel_Collectable), typeof(SafeCollectable), typeof(SingleDoorScript),
         typeof(SinglePiece), typeof(Tavrin_Collectable));

@@ -37,12 +37,6 @@ internal static class CourseLinks
         }
     }
 
-    public static Material? BallMaterial(World world, int level)
-    {
-        var mats = ShootingValues.In(world)?.ballMaterials;
-        return mats != null && level >= 0 && level < mats.Count ? mats[level] : null;
-    }
-
     /// <summary>Room reserved so far under one target by the objects of its level.</summary>
     private struct Room
     {

@@ -5,7 +5,7 @@ using System.Globalization;
 /// runs through. Bullets add their power to the amount; a locked gate first has its lock shot open
 /// (the marker slides along the lock bar and the lock pieces fly off).
 /// </summary>
-public class SingleDoorScript : Component
+public class SingleDoorScript : Component, IFireGate
 {
     public DoorType _doorType;
     /// <summary>The gate's value, negative for a bad gate; raised by bullet hits.</summary>
@@ -36,6 +36,11 @@ public class SingleDoorScript : Component
     public ParticleEffect? DoorParticle;
     /// <summary>The partner gate at exactly the same depth.</summary>
     public SingleDoorScript? otherDoor;
+
+    DoorType IFireGate.Kind => _doorType;
+    float IFireGate.Amount => amount;
+    bool IFireGate.Locked => locked;
+    Component? IFireGate.Partner => otherDoor;
     public List<Material> lockedMaterials = new();
 
     /// <summary>Set once a pass through this gate (or its partner) has been counted for the run report.</summary>

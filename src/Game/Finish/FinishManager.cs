@@ -4,7 +4,7 @@ namespace Vask;
 /// Knows every barrel of the finish rows, places the high-score sign at the best row and saves a new
 /// best row under "HighScore". One per level scene, published in <see cref="instance"/>.
 /// </summary>
-public sealed class FinishManager : SceneSingleton<FinishManager>
+public sealed class FinishManager : SceneSingleton<FinishManager>, IEndingPart
 {
     public const string HighScoreKey = SaveKeys.HighScore;
 
@@ -130,5 +130,26 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
         Services.Counters.Append("endRow", row);
         var barrel = FirstBarrelOfRow(row);
         if (barrel != null) cheer?.MarkRow(barrel.transform.position.Z);
+    }
+
+    /// <summary>The row record, and the rows laid when this keeper has barrels.</summary>
+    void IEndingPart.Tally(ref EndingTally tally)
+    {
+        if (!tally.HasFinish)
+        {
+            tally.HasFinish = true;
+            tally.FinishRowReached = rowReached;
+            tally.FinishNewBest = newBest;
+        }
+        if (tally.HasRows || varils.Count == 0) return;
+        tally.HasRows = true;
+        int laid = 0;
+        for (int i = 0; i < varils.Count; i++)
+        {
+            var barrel = varils[i].GetComponent<FinalObject>();
+            if (barrel != null) laid = Math.Max(laid, barrel.zNum + 1);
+        }
+        tally.RowsLaid = laid;
+        tally.RowReached = rowReached;
     }
 }

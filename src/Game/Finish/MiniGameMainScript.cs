@@ -8,7 +8,7 @@ using System.Collections;
 /// takes over, the runner slows down, and the bought weapons are built at the station and handed one
 /// by one to the squad; then the runner camera and full speed come back.
 /// </summary>
-public sealed class MiniGameMainScript : Component
+public sealed class MiniGameMainScript : Component, IEndingPart
 {
     /// <summary>The safe's mouth, the lid that opens for each money.</summary>
     public Transform? kasaAgzi;
@@ -345,4 +345,14 @@ public sealed class MiniGameMainScript : Component
     public static string LevelText(int level) => LevelTexts.Of(level);
     /// <summary>"x" then the number of weapons.</summary>
     public static string AmountText(int amount) => AmountTexts.Of(amount);
+
+    /// <summary>The power level the safe's money reached (the first mini-game of the scene counts).</summary>
+    void IEndingPart.Tally(ref EndingTally tally)
+    {
+        if (tally.HasMiniGame) return;
+        tally.HasMiniGame = true;
+        tally.MiniGamePower = currentPower;
+        tally.MiniGameTop = Math.Max(0, powerNeededForUpgrade.Count - 1);
+        tally.SafeAmount = currentAmount;
+    }
 }

@@ -6,7 +6,7 @@ public sealed class LevelFeature : GameFeature
 {
     public override void RegisterComponents(ComponentTypes types) => types.Register(
         typeof(BestStars), typeof(ChallengeToggle), typeof(CoinCounter), typeof(DragHint), typeof(FailCard), typeof(GameManager),
-        typeof(LevelProgressBar), typeof(LevelScore), typeof(ObjectPooler), typeof(RunHud), typeof(ScreenDim), typeof(WinCard), typeof(HudFx));
+        typeof(LevelProgressBar), typeof(LevelScore), typeof(LaneSweeper), typeof(ObjectPooler), typeof(RunHud), typeof(ScreenDim), typeof(WinCard), typeof(HudFx));
 
     public override void RegisterTemplates(TemplateSetup setup)
     {

@@ -106,7 +106,7 @@ public class BallManager : SceneSingleton<BallManager>
     private void PlayLevelUp()
     {
         Services.Audio.Play(Sounds.CannonUp);
-        if (ballUpgradeParticle != null) CourseFx.PlayAll(ballUpgradeParticle);
+        if (ballUpgradeParticle != null) Effects.PlayAll(ballUpgradeParticle);
         if (ballUpgradeText != null)
         {
             var tt = ballUpgradeText.transform;
@@ -133,7 +133,7 @@ public class BallManager : SceneSingleton<BallManager>
         int l = currenMaterialNumber;
         if (l < 0 || l >= ballSprites.Count) return;
         if (ballImages.Count > 0) ballImages[0].sprite = ballSprites[l];
-        var mat = CourseLinks.BallMaterial(world, l);
+        var mat = BallMaterial(l);
         if (ballParticle != null && mat != null)
         {
             // The ball's pieces take the colour of the level's material.
@@ -167,4 +167,11 @@ public class BallManager : SceneSingleton<BallManager>
     }
 
     private Action _shakeBack = null!, _shakeDone = null!;
+
+    /// <summary>The cannon ball's material at <paramref name="level"/>, from the squad's shooting values (null without them).</summary>
+    private Material? BallMaterial(int level)
+    {
+        var mats = ShootingValues.In(world)?.ballMaterials;
+        return mats != null && level >= 0 && level < mats.Count ? mats[level] : null;
+    }
 }

@@ -174,7 +174,7 @@ public sealed class BulletScript : Component
         var pos = transform.position;
         var text = WeaponLinks.Spawn(world, "CriticalText", pos);
         if (text == null) return;
-        CourseFx.PlayAll(text);
+        Effects.PlayAll(text);
         var t = text.transform;
         t.KillTweens(false);
         t.localScale = Vector3.One;
@@ -222,7 +222,7 @@ public sealed class BulletScript : Component
         }
         if (piece != null)
         {
-            piece.GetComponent<BreakPieces>()?.Explode(big);
+            piece.GetComponent<IGroundPiece>()?.Explode(big);
             var pt = piece.transform;
             var pp = pt.position;
             pt.position = new Vector3(pp.X, GroundPieceRaisedY, pp.Z);

@@ -286,7 +286,7 @@ public sealed class ShootingScript : Component
         if (!roster.onFinish && roster.weaponsInside.Contains(this))
         {
             if (barrel != null) { if (barrel.inGameVaril) barrel.Rammed(); }
-            else obj.GetComponent<EnemyStickman>()?.Rammed();
+            else obj.GetComponent<IRammable>()?.Rammed();
         }
     }
 }

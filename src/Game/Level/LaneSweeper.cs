@@ -26,7 +26,7 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
     private struct Entry
     {
         public Transform? target;
-        public BreakPieces? piece;
+        public ISweptPiece? piece;
         public Rigidbody? body;
         public Kind kind;
         public bool shrinking, deactivate;
@@ -60,7 +60,7 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
     /// A ground piece burst where it stands: it is watched until the squad reaches it, then shrinks away
     /// with the cubes still lying around it. A piece taken again from its pool starts over.
     /// </summary>
-    public void AddPiece(BreakPieces piece)
+    public void AddPiece<T>(T piece) where T : Component, ISweptPiece
     {
         var t = piece.transform;
         for (int i = 0; i < _count; i++)
@@ -68,7 +68,7 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
         Add(t, piece, null, Kind.Piece, deactivate: false);
     }
 
-    private void Add(Transform t, BreakPieces? piece, Rigidbody? body, Kind kind, bool deactivate)
+    private void Add(Transform t, ISweptPiece? piece, Rigidbody? body, Kind kind, bool deactivate)
     {
         for (int i = 0; i < _count; i++)
             if (ReferenceEquals(_entries[i].target, t)) return;
@@ -182,4 +182,10 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
         Array.Clear(_entries);
         _count = 0;
     }
+}
+
+/// <summary>A ground piece the sweeper watches (the course's breaking tiles): once reached it shrinks away, and so do the cubes of its burst still lying where they fell.</summary>
+public interface ISweptPiece
+{
+    void ShrinkLyingCubes(float seconds);
 }
