@@ -71,7 +71,7 @@ public static class GameSetup
         var world = new World(services, templates);
         // Late levels with strong guns run well over a thousand tweens at once (bursts of flying cubes).
         world.Tweens.Reserve(BusiestTweens);
-        GameDocuments.UseDirectory(contentDirectory == null ? null : Path.Combine(contentDirectory, "Documents"));
+        GameDocuments.Of(services).UseDirectory(contentDirectory == null ? null : Path.Combine(contentDirectory, "Documents"));
         world.Scenes = scenes ?? SceneFileSource.Load(contentDirectory == null ? SceneListPath : Path.Combine(contentDirectory, "Scenes", "scenes.json"), templates, Rules);
         return world;
     }

@@ -134,7 +134,6 @@ public class LevelToolsTests
         }
         finally
         {
-            GameDocuments.UseDirectory(null);
             Directory.Delete(dir, true);
         }
     }
@@ -180,7 +179,6 @@ public class LevelToolsTests
         }
         finally
         {
-            GameDocuments.UseDirectory(null);
             Directory.Delete(dir, true);
         }
     }
@@ -240,7 +238,6 @@ public class LevelToolsTests
         }
         finally
         {
-            GameDocuments.UseDirectory(null);
             Directory.Delete(dir, true);
         }
     }
@@ -271,7 +268,6 @@ public class LevelToolsTests
         }
         finally
         {
-            GameDocuments.UseDirectory(null);
             Directory.Delete(dir, true);
         }
     }

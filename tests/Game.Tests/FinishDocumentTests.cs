@@ -7,13 +7,13 @@ public class FinishDocumentTests
 {
     private static FinalVarilPowers ShippedPowers()
     {
-        Assert.True(GameDocuments.TryParse<FinalVarilPowers>(GameDocuments.BuiltInText(GameDocuments.VarilPowersFile), out var doc, out var error), error);
+        Assert.True(new GameDocuments().TryParse<FinalVarilPowers>(new GameDocuments().BuiltInText(GameDocuments.VarilPowersFile), out var doc, out var error), error);
         return doc;
     }
 
     private static UpgradePrices ShippedPrices()
     {
-        Assert.True(GameDocuments.TryParse<UpgradePrices>(GameDocuments.BuiltInText(GameDocuments.UpgradePricesFile), out var doc, out var error), error);
+        Assert.True(new GameDocuments().TryParse<UpgradePrices>(new GameDocuments().BuiltInText(GameDocuments.UpgradePricesFile), out var doc, out var error), error);
         return doc;
     }
 
@@ -105,7 +105,7 @@ public class FinishSceneTests
             Assert.Same(world, Vask.FinishManager.In(world)!.world);
             foreach (var barrel in world.FindObjectsOfType<FinalObject>())
             {
-                Assert.Equal(PowerTexts.General(barrel.power), barrel.powerText!.text);
+                Assert.Equal(NumberText.Power(barrel.power), barrel.powerText!.text);
                 Assert.True(barrel.power > 0f);
                 if (barrel.inGameVaril) courseBarrels++;
                 if (barrel.weaponVaril) weaponBarrels++;

@@ -121,9 +121,9 @@ public class LoaderFuzzTests
                 GameDocuments.Read<UpgradePrices>(services, RemoteKeys.UpgradePrices, GameDocuments.UpgradePricesFile);
                 GameDocuments.Read<PowersNeeded>(services, RemoteKeys.MiniGamePowers, GameDocuments.MiniGamePowersFile);
                 GameDocuments.Read<FinalVarilPowers>(services, RemoteKeys.VarilPowers, GameDocuments.VarilPowersFile);
-                GameDocuments.TryParse<UpgradePrices>(text, out _, out _);
-                GameDocuments.TryParse<PowersNeeded>(text, out _, out _);
-                GameDocuments.TryParse<FinalVarilPowers>(text, out _, out _);
+                new GameDocuments().TryParse<UpgradePrices>(text, out _, out _);
+                new GameDocuments().TryParse<PowersNeeded>(text, out _, out _);
+                new GameDocuments().TryParse<FinalVarilPowers>(text, out _, out _);
                 Directory.Delete(dir, true);
                 Interlocked.Increment(ref cases);
             }, iter: Cases(3000), threads: 2);

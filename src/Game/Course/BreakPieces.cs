@@ -32,8 +32,8 @@ public class BreakPieces : Component, IGroundPiece, ISweptPiece
         _toBar = new CubeFlight(this, toCannon: false);
         // The cubes of every piece may end up under the cannon counter or the power bar at once (they
         // stay there until their piece bursts again): room for them is made now, not as they arrive.
-        CourseLinks.ReserveRoom(CourseLinks.CannonFollower(world), MaxCubes);
-        CourseLinks.ReserveRoom(CourseLinks.BarPosition(world), MaxCubes);
+        CourseLinks.ReserveRoom(world, CourseLinks.CannonFollower(world), MaxCubes);
+        CourseLinks.ReserveRoom(world, CourseLinks.BarPosition(world), MaxCubes);
         if (explodeCubePrefab == null) return;
         for (int i = 0; i < MaxCubes; i++)
         {
@@ -78,7 +78,7 @@ public class BreakPieces : Component, IGroundPiece, ISweptPiece
         }
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = true;
-        LaneSweeper.In(world)?.AddPiece(this);
+        LaneSweeper.In(world)?.AddPiece(this, transform);
     }
 
     /// <summary>Shrinks away the cubes of the latest burst that still lie where they fell (not those flying to a counter).</summary>

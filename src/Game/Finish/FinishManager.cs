@@ -44,7 +44,9 @@ public sealed class FinishManager : SceneSingleton<FinishManager>, IEndingPart
     /// The squad reached row <paramref name="zNumber"/>: a row beyond the saved best is saved, and the
     /// sign moves to it at the squad's x. Row 0 never counts (0 means no high score yet).
     /// </summary>
-    private static readonly FramedNumberText HighScoreLines = new("HighScore_");
+    private FramedNumberText? _highScoreLines;
+    /// <summary>The log lines "HighScore_n" (this world's texts, made with the level).</summary>
+    private FramedNumberText HighScoreLines => _highScoreLines ??= NumberTexts.In(world).Framed("HighScore_");
 
     public void CheckHighScore(int zNumber)
     {
@@ -85,7 +87,8 @@ public sealed class FinishManager : SceneSingleton<FinishManager>, IEndingPart
     {
         // The rows are laid out: the log line and the band's label of every row the squad can reach
         // are made now, with the level (there are no more rows than barrels).
-        for (int row = 0; row <= varils.Count; row++) { HighScoreLines.Of(row); FinishCheer.RowText(row); }
+        var rowTexts = FinishCheer.RowTexts(world);
+        for (int row = 0; row <= varils.Count; row++) { HighScoreLines.Of(row); rowTexts.Of(row + 1); }
         if (highScoreSign == null) return;
         var sign = highScoreSign.transform;
         int best = Services.Settings.GetInt(HighScoreKey);

@@ -59,10 +59,10 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
     /// <summary>
     /// A ground piece burst where it stands: it is watched until the squad reaches it, then shrinks away
     /// with the cubes still lying around it. A piece taken again from its pool starts over.
+    /// <paramref name="t"/> is the piece's own transform.
     /// </summary>
-    public void AddPiece<T>(T piece) where T : Component, ISweptPiece
+    public void AddPiece(ISweptPiece piece, Transform t)
     {
-        var t = piece.transform;
         for (int i = 0; i < _count; i++)
             if (ReferenceEquals(_entries[i].target, t)) { RemoveAt(i); break; }
         Add(t, piece, null, Kind.Piece, deactivate: false);

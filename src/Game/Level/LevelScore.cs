@@ -20,14 +20,12 @@ public sealed class LevelScore : SceneSingleton<LevelScore>
     private string _bestKey = "";
     private double _startedAt = -1;
 
-    /// <summary>The save key of a scene's best stars.</summary>
-    public static string BestStarsKey(int scene) => scene >= 0 && scene < KeyRoom ? (_keys[scene] ??= "Scene" + scene + StarsSuffix) : "Scene" + scene + StarsSuffix;
+    /// <summary>The save key of a scene's best stars (a new string: a component keeps the one of its scene).</summary>
+    public static string BestStarsKey(int scene) => "Scene" + scene + StarsSuffix;
     public const string StarsSuffix = "Stars";
-    private const int KeyRoom = 1024;
-    private static readonly string?[] _keys = new string?[KeyRoom];
 
-    /// <summary>The best stars saved for a scene (0: never won).</summary>
-    public static int BestStars(ISettingsStore settings, int scene) => Math.Clamp(settings.GetInt(BestStarsKey(scene)), 0, 3);
+    /// <summary>The best stars saved under a scene's key (<see cref="BestStarsKey"/>; 0: never won).</summary>
+    public static int BestStars(ISettingsStore settings, string bestStarsKey) => Math.Clamp(settings.GetInt(bestStarsKey), 0, 3);
 
     protected override void OnCreate()
     {
@@ -75,7 +73,7 @@ public sealed class LevelScore : SceneSingleton<LevelScore>
         ReadEnding(ref r);
         r.Stars = StarRule.Of(r);
         result = r;
-        if (won && r.Stars > BestStars(Services.Settings, r.Scene)) Services.Settings.SetInt(_bestKey, r.Stars);
+        if (won && r.Stars > BestStars(Services.Settings, _bestKey)) Services.Settings.SetInt(_bestKey, r.Stars);
         _journal.Add(r);
     }
 

@@ -18,6 +18,9 @@ public sealed class WinCard : Component
     public static readonly Color DimStar = new(0.18f, 0.2f, 0.32f, 0.75f);
 
     private int _shownCoins = int.MinValue;
+    private NumberTexts _texts = null!;
+
+    protected override void OnCreate() => _texts = NumberTexts.In(world);
 
     /// <summary>Coins earned since the level started (never below 0: the shop spends before the start).</summary>
     public int CoinsEarned
@@ -41,11 +44,11 @@ public sealed class WinCard : Component
         {
             // A finish with barrel rows: the row reached, the best row, the coins.
             Set(firstCaption, "ROW");
-            Set(firstValue, NumberText.Of(ending.FinishRowReached + 1));
+            Set(firstValue, _texts.Of(ending.FinishRowReached + 1));
             Set(bestCaption, "BEST");
             // The row just reached has been weighed against the best already, so the best is never
             // below it; a saved best of 0 is also the first row, not "no best".
-            Set(bestValue, NumberText.Of(Math.Max(best, ending.FinishRowReached) + 1));
+            Set(bestValue, _texts.Of(Math.Max(best, ending.FinishRowReached) + 1));
             newBest = ending.FinishNewBest;
             Layout(true, true);
         }
@@ -53,7 +56,7 @@ public sealed class WinCard : Component
         {
             // A level that ends after the money mini-game: what the safe took in, and the coins.
             Set(firstCaption, "SAFE");
-            Set(firstValue, FramedNumberText.Gain.Of((int)MathF.Round(ending.SafeAmount)));
+            Set(firstValue, _texts.Gain.Of((int)MathF.Round(ending.SafeAmount)));
             Layout(true, false);
         }
         else if (ending.Targets > 0)
@@ -154,7 +157,7 @@ public sealed class WinCard : Component
         int earned = CoinsEarned;
         if (earned == _shownCoins) return;
         _shownCoins = earned;
-        Set(coinsValue, FramedNumberText.Gain.Of(earned));
+        Set(coinsValue, _texts.Gain.Of(earned));
     }
 
     private static void Set(UIText? t, string s) { if (t != null) t.text = s; }

@@ -66,6 +66,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
 
     protected override void OnCreate()
     {
+        _upgradedLines = NumberTexts.In(world).Framed("Upgraded");
         CalculatePower();
         for (int l = 0; l < _spareGuns.Length; l++) _spareGuns[l] = new List<SceneObject>(SpareRoom);
         // The thresholds grow by twenty each time the power passes the last; room for many is made now.
@@ -77,7 +78,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         // The mini-game hands over many guns at once: the squad's lists have room for them.
         weaponsInside.EnsureCapacity(2 * positions.Count + 16);
         // Every fifth start-level purchase upgrades the start gun and logs it.
-        UpgradedLines.Of(5);
+        _upgradedLines.Of(5);
         // Made with the level, so a join fills in a record (and a badge shows) without allocating.
         for (int i = 0; i < SpareRecords; i++) _spareRecords.Push(new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } });
         if (levelsOfPartsByWeapon.Capacity < levelsOfPartsByWeapon.Count + SpareRecords) levelsOfPartsByWeapon.Capacity = levelsOfPartsByWeapon.Count + SpareRecords;
@@ -544,7 +545,8 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     }
 
     /// <summary>One start-level purchase: every fifth raises the start level and swaps the oldest gun at once.</summary>
-    private static readonly FramedNumberText UpgradedLines = new("Upgraded");
+    // The log's "Upgraded n" lines (this world's texts).
+    private FramedNumberText _upgradedLines = null!;
 
     public void StartLevelUpgrade()
     {
@@ -552,7 +554,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         store.SetInt("StartLevelUpgradeAmount", store.GetInt("StartLevelUpgradeAmount") + 1);
         int amount = store.GetInt("StartLevelUpgradeAmount");
         if (amount % 5 != 0) return;
-        Services.Log.Info(UpgradedLines.Of(amount));
+        Services.Log.Info(_upgradedLines.Of(amount));
         store.SetInt("MainWeaponStartLevel", store.GetInt("MainWeaponStartLevel") + 1);
         store.SetInt("StartLevelUpgradeAmount", 0);
         UpgradeWepon();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 
 /// <summary>
@@ -65,9 +66,9 @@ public sealed class ShootingScript : Component
     private Transform? _restingFor;
 
     // Side factor and yaw of each bullet of a volley, by bullet count.
-    private static readonly float[] SideOne = { 0f }, YawOne = { 0f };
-    private static readonly float[] SideTwo = { 0.1f, -0.1f }, YawTwo = { 5f, -5f };
-    private static readonly float[] SideThree = { 0.1f, -0.1f, 0f }, YawThree = { 5f, -5f, 0f };
+    private static readonly ImmutableArray<float> SideOne = ImmutableArray.Create(0f), YawOne = ImmutableArray.Create(0f);
+    private static readonly ImmutableArray<float> SideTwo = ImmutableArray.Create(0.1f, -0.1f), YawTwo = ImmutableArray.Create(5f, -5f);
+    private static readonly ImmutableArray<float> SideThree = ImmutableArray.Create(0.1f, -0.1f, 0f), YawThree = ImmutableArray.Create(5f, -5f, 0f);
 
     protected override void OnCreate()
     {
@@ -113,7 +114,7 @@ public sealed class ShootingScript : Component
         }
 
         float f = values.shootForce, r = values.shootVector.Z;
-        float[] sides, yaws;
+        ImmutableArray<float> sides, yaws;
         switch (specialPower)
         {
             case WeaponPower.DoubleShoot: sides = SideTwo; yaws = YawTwo; break;
