@@ -38,9 +38,9 @@ public sealed class TemplateSetup
 /// </summary>
 public sealed class CueList
 {
-    private readonly List<(string name, GameFeature owner)> _owned = new();
-    private readonly List<(SoundRecipe recipe, GameFeature owner)> _own = new();
-    private readonly List<(string name, GameFeature owner)> _tracks = new();
+    private readonly List<OwnedCue> _owned = new();
+    private readonly List<OwnRecipe> _own = new();
+    private readonly List<OwnedCue> _tracks = new();
 
     /// <summary>The folder registering now (set by the setup before each folder's turn).</summary>
     internal GameFeature? Owner { get; set; }
@@ -48,33 +48,39 @@ public sealed class CueList
     /// <summary>The folder owns these cues of the shared recipes.</summary>
     public CueList Own(params string[] names)
     {
-        foreach (var n in names) _owned.Add((n, Current));
+        foreach (var n in names) _owned.Add(new OwnedCue(n, Current));
         return this;
     }
 
     /// <summary>The folder owns a cue of its own, made by <paramref name="recipe"/>.</summary>
     public CueList Add(SoundRecipe recipe)
     {
-        _own.Add((recipe, Current));
+        _own.Add(new OwnRecipe(recipe, Current));
         return this;
     }
 
     /// <summary>The folder owns these music loops (made by <see cref="SoundBank"/>).</summary>
     public CueList OwnMusic(params string[] names)
     {
-        foreach (var n in names) _tracks.Add((n, Current));
+        foreach (var n in names) _tracks.Add(new OwnedCue(n, Current));
         return this;
     }
 
     /// <summary>Every cue owned, in registration order, with its owner.</summary>
-    public IReadOnlyList<(string name, GameFeature owner)> Owned => _owned;
+    public IReadOnlyList<OwnedCue> Owned => _owned;
     /// <summary>Every cue a folder made with a recipe of its own.</summary>
-    public IReadOnlyList<(SoundRecipe recipe, GameFeature owner)> Recipes => _own;
+    public IReadOnlyList<OwnRecipe> Recipes => _own;
     /// <summary>Every music loop owned, with its owner.</summary>
-    public IReadOnlyList<(string name, GameFeature owner)> Tracks => _tracks;
+    public IReadOnlyList<OwnedCue> Tracks => _tracks;
 
     /// <summary>Every cue name, shared recipes and folders' own alike.</summary>
-    public IEnumerable<string> Names => _owned.Select(o => o.name).Concat(_own.Select(o => o.recipe.Name));
+    public IEnumerable<string> Names => _owned.Select(o => o.Name).Concat(_own.Select(o => o.Recipe.Name));
 
     private GameFeature Current => Owner ?? throw new InvalidOperationException("cues are registered by a folder of the game");
 }
+
+/// <summary>A cue or music loop of the shared recipes and the folder that owns it.</summary>
+public sealed record OwnedCue(string Name, GameFeature Owner);
+
+/// <summary>A folder's own recipe for a cue of its own.</summary>
+public sealed record OwnRecipe(SoundRecipe Recipe, GameFeature Owner);

@@ -165,7 +165,7 @@ public class SoundCueTests
             .Where(f => f.IsLiteral).ToDictionary(f => f.Name, f => (string)f.GetValue(null)!);
         var cueNames = names.Where(kv => !kv.Key.EndsWith("Music", StringComparison.Ordinal)).Select(kv => kv.Value).OrderBy(n => n, StringComparer.Ordinal).ToList();
         var cues = GameSetup.Cues();
-        var owners = cues.Owned.Select(o => o.name).Concat(cues.Recipes.Select(r => r.recipe.Name)).GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        var owners = cues.Owned.Select(o => o.Name).Concat(cues.Recipes.Select(r => r.Recipe.Name)).GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(owners.Count == 0, "owned by more than one folder: " + string.Join(", ", owners));
         Assert.Equal(cueNames, cues.Names.OrderBy(n => n, StringComparer.Ordinal));
         // Every shared recipe is some folder's: none is made and never played.

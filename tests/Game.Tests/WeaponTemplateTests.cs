@@ -26,7 +26,7 @@ public class WeaponTemplateTests
         Assert.Equal(new[] { 0 }, s.Roster.weaponsInside.Select(g => g.weaponNumber));
         Assert.Equal("0", s.Roster.powerText!.text);
         // Slots are drawn in toward the centre line at the first frame.
-        Assert.Equal(WeaponTemplates.SquadSlots[1].X / 1.2f, s.Roster.positions[1].position.X, 4);
+        Assert.Equal(WeaponTemplates.SquadSlot(1).X / 1.2f, s.Roster.positions[1].position.X, 4);
         Assert.Empty(world.Errors);
     }
 
@@ -140,7 +140,7 @@ public class WeaponTemplateTests
         Assert.Equal(good ? Color.Green : Color.Red, s.handRenderers[0].material.color);
         for (int i = 0; i < 60; i++) world.Step(1 / 60f);
         Assert.Equal(Color.White, s.handRenderers[0].material.color);
-        Assert.Equal(WeaponTemplates.GunColors[level], body.material.color);
+        Assert.Equal(WeaponTemplates.GunColor(level), body.material.color);
         Assert.Empty(world.Errors);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using static VolleyRun.Engine.Synth;
 
 /// <summary>How one cue sounds: its style (voices, shortest repeat, detune), what makes its sound (one or several variations, played in turn) and its level in the mix relative to the common loudness, in dB.</summary>
@@ -24,12 +23,12 @@ public sealed class SoundBank
     public SoundBank(CueList owned)
     {
         var shared = SharedRecipes();
-        var names = new HashSet<string>(owned.Owned.Select(o => o.name), StringComparer.Ordinal);
-        foreach (var (name, owner) in owned.Owned)
-            if (!shared.Any(r => r.Name == name))
-                throw new InvalidOperationException($"cue '{name}' of {owner.GetType().Name} has no recipe");
-        Recipes = shared.Where(r => names.Contains(r.Name)).Concat(owned.Recipes.Select(r => r.recipe)).ToArray();
-        var tracks = owned.Tracks.Select(t => t.name).ToHashSet(StringComparer.Ordinal);
+        var names = new HashSet<string>(owned.Owned.Select(o => o.Name), StringComparer.Ordinal);
+        foreach (var o in owned.Owned)
+            if (!shared.Any(r => r.Name == o.Name))
+                throw new InvalidOperationException($"cue '{o.Name}' of {o.Owner.GetType().Name} has no recipe");
+        Recipes = shared.Where(r => names.Contains(r.Name)).Concat(owned.Recipes.Select(r => r.Recipe)).ToArray();
+        var tracks = owned.Tracks.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
         _cues = new(MakeCues);
         _music = new(() => MakeMusic(tracks));
     }
@@ -364,7 +363,7 @@ public sealed class SoundBank
             Tone(b, 0.12f, 0.12f, Wave.Square, 140, 125, 0.5f, new Env(0.003f, 0.08f, 0.02f));
             LowPass(b, 1500);
         })),
-    }.Select(r => LevelDb.TryGetValue(r.Name, out var d) ? r with { LevelDb = d } : r).ToArray();
+    }.Select(r => r with { LevelDb = LevelDbOf(r.Name) }).ToArray();
 
     /// <summary>Loudest sample of every recipe before its cue's gain.</summary>
     public const float RecipePeak = 0.9f;
@@ -380,21 +379,22 @@ public sealed class SoundBank
     /// within ±4 dB so every cue of the run stays within 6 dB of the others' median. The volley,
     /// the game's main action, sits a little above; the many small hits and pops a little below.
     /// </summary>
-    public static readonly FrozenDictionary<string, float> LevelDb = new Dictionary<string, float>(StringComparer.Ordinal)
+    public static float LevelDbOf(string cue) => cue switch
     {
-        [Sounds.Volley] = 1.5f,
-        [Sounds.BulletHit] = -3f,
-        [Sounds.GateHit] = -2f,
-        [Sounds.LockHit] = -2f,
-        [Sounds.CapsuleCell] = -3f,
-        [Sounds.CubeBurst] = -3f,
-        [Sounds.Money] = -1f,
-        [Sounds.Coin] = -1f,
-        [Sounds.RowReached] = -1f,
-        [Sounds.Win] = 1f,
-        [Sounds.UiTap] = -6f,
-        [Sounds.Refused] = -3f,
-    }.ToFrozenDictionary(StringComparer.Ordinal);
+        Sounds.Volley => 1.5f,
+        Sounds.BulletHit => -3f,
+        Sounds.GateHit => -2f,
+        Sounds.LockHit => -2f,
+        Sounds.CapsuleCell => -3f,
+        Sounds.CubeBurst => -3f,
+        Sounds.Money => -1f,
+        Sounds.Coin => -1f,
+        Sounds.RowReached => -1f,
+        Sounds.Win => 1f,
+        Sounds.UiTap => -6f,
+        Sounds.Refused => -3f,
+        _ => 0f,
+    };
 
     /// <summary>Highest gain a cue is given, so a quiet recipe cannot be pushed into the limiter.</summary>
     public const float MaxGain = 1f;

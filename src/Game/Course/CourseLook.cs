@@ -1,5 +1,3 @@
-using System.Collections.Immutable;
-
 /// <summary>The shared materials and pictures of the course objects, made once per registry (by <see cref="CourseTemplates"/>).</summary>
 internal sealed class CourseLook
 {
@@ -70,8 +68,12 @@ internal sealed class CourseLook
     public readonly Material cannonWood = LevelModelKit.Named("CannonWood", new Color(0.55f, 0.33f, 0.18f));
 
     /// <summary>Ball looks by cannon level: colour of the picture and of the ball's material.</summary>
-    public static readonly ImmutableArray<Color> BallColors = ImmutableArray.Create(
-        new Color(0.55f, 0.57f, 0.62f), new Color(0.85f, 0.5f, 0.25f), new Color(0.85f, 0.88f, 0.95f), new Color(1f, 0.8f, 0.2f), new Color(0.7f, 0.35f, 1f));
+    public static Color BallColor(int level) => level switch
+    {
+        0 => new(0.55f, 0.57f, 0.62f), 1 => new(0.85f, 0.5f, 0.25f), 2 => new(0.85f, 0.88f, 0.95f), 3 => new(1f, 0.8f, 0.2f), 4 => new(0.7f, 0.35f, 1f),
+        _ => throw new ArgumentOutOfRangeException(nameof(level)),
+    };
+    public const int BallLevels = 5;
 
     private Sprite[]? _ballSprites;
     /// <summary>One round ball picture per cannon level.</summary>
@@ -79,10 +81,10 @@ internal sealed class CourseLook
 
     private static Sprite[] MakeBallSprites()
     {
-        var list = new Sprite[BallColors.Length];
+        var list = new Sprite[BallLevels];
         for (int i = 0; i < list.Length; i++)
         {
-            var c = BallColors[i];
+            var c = BallColor(i);
             var tex = new Texture("Ball" + i, 64, 64).Paint((u, v) =>
             {
                 float dx = u - 0.5f, dy = v - 0.5f;
@@ -149,5 +151,5 @@ internal sealed class CourseLook
 
     private Material[]? _ballMaterials;
     /// <summary>Ball materials by level, matching the pictures (for the shooting values' list).</summary>
-    public Material[] BallMaterials => _ballMaterials ??= BallColors.Select(c => new Material("BallLevel", c) { emission = 0.4f }).ToArray();
+    public Material[] BallMaterials => _ballMaterials ??= Enumerable.Range(0, BallLevels).Select(l => new Material("BallLevel", BallColor(l)) { emission = 0.4f }).ToArray();
 }

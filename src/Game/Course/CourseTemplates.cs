@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using static LevelModelKit;
 
 /// <summary>
@@ -235,7 +234,7 @@ public sealed partial class CourseTemplates : TemplateBuilders
     // ------------------------------------------------------------------ weapon capsules
 
     /// <summary>Stage strengths, top stage first.</summary>
-    private static readonly ImmutableArray<float> CapsulePowers = ImmutableArray.Create(3f, 5f, 8f, 12f);
+    private static float CapsulePower(int stage) => (stage % 4) switch { 0 => 3f, 1 => 5f, 2 => 8f, _ => 12f };
     private const float StageHeight = 0.85f;
     private const int CellsPerStage = 8;
 
@@ -264,7 +263,7 @@ public sealed partial class CourseTemplates : TemplateBuilders
             var intact = CEmpty(model, "Intact", Vector3.Zero);
             CPart(intact, "Core", Mesh.Cylinder, Vector3.Zero, new Vector3(1.5f, StageHeight - 0.08f, 1.5f), stageMat);
             CPart(intact, "Band", Mesh.Cylinder, new Vector3(0f, StageHeight * 0.32f, 0f), new Vector3(1.56f, 0.08f, 1.56f), m.steel);
-            var part = new CollectableParts { mainPart = intact, power = CapsulePowers[s % CapsulePowers.Length] };
+            var part = new CollectableParts { mainPart = intact, power = CapsulePower(s) };
             for (int c = 0; c < CellsPerStage; c++)
             {
                 float a = c * MathF.PI * 2f / CellsPerStage;

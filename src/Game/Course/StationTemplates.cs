@@ -33,7 +33,7 @@ public sealed class StationTemplates : TemplateBuilders
     };
 
     /// <summary>Experience needed for each part level.</summary>
-    public static readonly ImmutableArray<int> LevelThresholds = ImmutableArray.Create(0, 6, 16, 30, 50);
+    public static int[] LevelThresholds() => new[] { 0, 6, 16, 30, 50 };
 
     /// <summary>Brick rows in a wall, and the height of one row.</summary>
     public const int BrickRows = 4;
@@ -148,7 +148,7 @@ public sealed class StationTemplates : TemplateBuilders
         var counter = root.AddComponent<Collectable>();
         counter.glasser = glasser;
         counter.fillerName = "_Fill";
-        counter.powerNeededForNewNumber.AddRange(LevelThresholds);
+        counter.powerNeededForNewNumber.AddRange(LevelThresholds());
         var bar = Empty(root, "FillCanvas", new Vector3(0f, barHeight, 0f));
         var back = Part(bar, "Back", Mesh.Cube, Vector3.Zero, new Vector3(1.9f, 0.3f, 0.06f), BarBack);
         var fill = Part(bar, "Fill", Mesh.Cube, new Vector3(0f, 0f, -0.04f), new Vector3(1.8f, 0.2f, 0.05f), BarFront);

@@ -1,5 +1,3 @@
-using System.Collections.Immutable;
-
 /// <summary>The final targets past the finish: soft money sacks in a layout of rows, each bursting into coins.</summary>
 public sealed class FinalTargetTemplates : TemplateBuilders
 {
@@ -38,11 +36,11 @@ public sealed class FinalTargetTemplates : TemplateBuilders
     private readonly Material SackTie = LevelModelKit.Named("TargetTie", new Color(1f, 0.8f, 0.2f), emission: 0.4f);
 
     /// <summary>Profile of the money sack, bottom to top: (radius, height).</summary>
-    private static readonly ImmutableArray<(float r, float y)> SackProfile = ImmutableArray.Create(new (float r, float y)[]
+    private static (float r, float y)[] SackProfile() => new (float r, float y)[]
     {
         (0f, 0f), (0.34f, 0.04f), (0.55f, 0.2f), (0.64f, 0.48f), (0.6f, 0.78f), (0.42f, 1.02f),
         (0.2f, 1.18f), (0.24f, 1.28f), (0.32f, 1.42f), (0.16f, 1.55f), (0f, 1.6f),
-    });
+    };
     private const int SackSegments = 18;
 
     private Mesh? _sack;
@@ -55,7 +53,8 @@ public sealed class FinalTargetTemplates : TemplateBuilders
 
     private static Mesh BuildSackMesh()
     {
-        int rings = SackProfile.Length, seg = SackSegments;
+        var profile = SackProfile();
+        int rings = profile.Length, seg = SackSegments;
         var v = new Vector3[rings * seg];
         var n = new Vector3[v.Length];
         var belly = new Vector3[v.Length];
@@ -63,9 +62,9 @@ public sealed class FinalTargetTemplates : TemplateBuilders
         var bloat = new Vector3[v.Length];
         for (int i = 0; i < rings; i++)
         {
-            var (r, y) = SackProfile[i];
-            var prev = SackProfile[Math.Max(0, i - 1)];
-            var next = SackProfile[Math.Min(rings - 1, i + 1)];
+            var (r, y) = profile[i];
+            var prev = profile[Math.Max(0, i - 1)];
+            var next = profile[Math.Min(rings - 1, i + 1)];
             // Outward normal in the profile plane: the tangent (dr, dy) turned a quarter.
             float dr = next.r - prev.r, dy = next.y - prev.y;
             var n2 = Vector2.Normalize(new Vector2(dy, -dr));

@@ -104,7 +104,7 @@ public sealed class MiniGameTemplates : TemplateBuilders
             var panelAt = new Vector3(-3.15f + level * 2.1f, 3.1f, 0f);
             var panel = board.CreateChild("Panel" + level);
             panel.transform.localPosition = panelAt;
-            var c = WeaponTemplates.GunColors[level];
+            var c = WeaponTemplates.GunColor(level);
             Box(panel, "Back", new Vector3(0f, 0f, 0.1f), new Vector3(1.9f, 1.1f, 0.1f), Mat(new Color(c.r * 0.45f, c.g * 0.45f, c.b * 0.45f, 1f)));
             Box(panel, "Edge", new Vector3(0f, 0f, 0.13f), new Vector3(2.0f, 1.2f, 0.06f), trim);
             var caption = Label(panel, "Level", new Vector3(-0.55f, 0.28f, -0.02f), "Lvl" + level, 0.24f, Color.White, billboard: false);

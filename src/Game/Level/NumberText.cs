@@ -32,7 +32,8 @@ public sealed class NumberTexts
 {
     private const int Min = -1000, Max = 100_000;
     private readonly Dictionary<int, string> _plain = new();
-    private readonly Dictionary<(string prefix, string suffix), FramedNumberText> _framed = new();
+    // A handful per world, asked for while scenes are built: a list searched in place.
+    private readonly List<FramedNumberText> _framed = new();
     private FramedNumberText? _gain;
 
     /// <summary>The texts of <paramref name="world"/>.</summary>
@@ -59,7 +60,10 @@ public sealed class NumberTexts
     /// <summary>Numbers between <paramref name="prefix"/> and <paramref name="suffix"/> ("ROW 3", "x2"): the same texts for the same frame in this world.</summary>
     public FramedNumberText Framed(string prefix, string suffix = "")
     {
-        if (!_framed.TryGetValue((prefix, suffix), out var f)) _framed[(prefix, suffix)] = f = new FramedNumberText(this, prefix, suffix);
+        foreach (var made in _framed)
+            if (made.Prefix == prefix && made.Suffix == suffix) return made;
+        var f = new FramedNumberText(this, prefix, suffix);
+        _framed.Add(f);
         return f;
     }
 
@@ -82,6 +86,9 @@ public sealed class FramedNumberText
     {
         _numbers = numbers; _prefix = prefix; _suffix = suffix;
     }
+
+    public string Prefix => _prefix;
+    public string Suffix => _suffix;
 
     public string Of(int value)
     {

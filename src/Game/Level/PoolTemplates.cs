@@ -1,18 +1,17 @@
-using System.Collections.Immutable;
 using static LevelModelKit;
 
 /// <summary>The level's object pool and the plain pooled effects and texts that other folders may refine.</summary>
 public sealed class PoolTemplates : TemplateBuilders
 {
     /// <summary>Copies per pool key. The templates of the keys are registered under the key itself, so a folder that refines one (the bullet, the ground piece) registers its own under the same name.</summary>
-    public static readonly ImmutableArray<(string key, int size)> PoolSizes = ImmutableArray.Create(new (string key, int size)[]
+    public static (string key, int size)[] PoolSizes() => new (string key, int size)[]
     {
         ("Bullet", 80), ("Muzzle", 24), ("BulletHitEffect", 24), ("DoorPositiveHit", 12), ("HitExplosion", 10),
         ("GlassExplosion", 6), ("BombParticle", 8), ("CriticalText", 10), ("GroundPiece", 30),
         ("GroundPieceCritical", 10), ("CubeReachExplosion", 12), ("WeaponAddText", 4), ("MagicParticle", 6),
         ("SmokePoofer", 6), ("GainText", 12), ("VarilBreakParticle", 12), ("WeaponVarilBreakParticle", 6),
         ("InGameVarilBreakParticle", 8),
-    });
+    };
 
     public PoolTemplates(TemplateSetup setup) : base(setup) { }
 
@@ -46,7 +45,7 @@ public sealed class PoolTemplates : TemplateBuilders
     {
         var pooler = root.AddComponent<ObjectPooler>();
         var templates = root.world.Templates;
-        foreach (var (key, size) in PoolSizes)
+        foreach (var (key, size) in PoolSizes())
             pooler.pools.Add(new Pool(key, templates.TryGet(key, out var t) ? t : null, size));
     }
 
