@@ -167,13 +167,14 @@ public class SoundCueTests
         var cues = GameSetup.Cues();
         var owners = cues.Owned.Select(o => o.Name).Concat(cues.Recipes.Select(r => r.Recipe.Name)).GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(owners.Count == 0, "owned by more than one folder: " + string.Join(", ", owners));
-        Assert.Equal(cueNames, cues.Names.OrderBy(n => n, StringComparer.Ordinal));
+        // Every cue the game names is some folder's (a folder may own a cue of its own besides).
+        Assert.Empty(cueNames.Except(cues.Names));
         // Every shared recipe is some folder's: none is made and never played.
-        Assert.Equal(SoundBank.SharedRecipes().Select(r => r.Name).OrderBy(n => n, StringComparer.Ordinal), Bank.Recipes.Select(r => r.Name).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Empty(SoundBank.SharedRecipes().Select(r => r.Name).Except(Bank.Recipes.Select(r => r.Name)));
 
         var audio = new MixerAudio(new Counters(), new MemoryLog());
         Bank.Install(audio);
-        Assert.Equal(cueNames, audio.CueNames.OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(cues.Names.OrderBy(n => n, StringComparer.Ordinal), audio.CueNames.OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(new[] { Sounds.MenuMusic, Sounds.CardMusic }.Concat(Sounds.RunTracks).Concat(Sounds.BuildTracks).OrderBy(n => n), audio.TrackNames.OrderBy(n => n));
         foreach (var recipe in Bank.Recipes)
             foreach (var sample in recipe.Make())
