@@ -79,7 +79,7 @@ public static class CourseBench
     {
         var services = new Services();
         services.Settings.SetInt("LevelPref", scene);
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = ServiceFrameEnd.AddTo(new World(services, templates));
         var all = SceneFolder.Load(GameSetup.SceneListPath, templates);
         var file = Path.Combine(Path.GetDirectoryName(GameSetup.SceneListPath)!, all.FileOf(scene));

@@ -15,9 +15,10 @@ public static class MixBench
     {
         var clock = Stopwatch.StartNew();
         var bank = new MixerAudio(new Counters(), new MemoryLog());
-        SoundBank.Install(bank);
-        Console.WriteLine($"start-up: {SoundBank.Recipes.Length} cues and {bank.TrackNames.Count()} music loops synthesised in {clock.Elapsed.TotalMilliseconds:0} ms");
-        var sounds = SoundBank.Recipes.SelectMany(r => r.make()).ToArray();
+        var made = GameSetup.NewSoundBank();
+        made.Install(bank);
+        Console.WriteLine($"start-up: {made.Recipes.Count} cues and {bank.TrackNames.Count()} music loops synthesised in {clock.Elapsed.TotalMilliseconds:0} ms");
+        var sounds = made.Recipes.SelectMany(r => r.Make()).ToArray();
         var music = MusicLoops.Drive().Plain;
         Measure(sounds, music, Blocks / 10, print: false); // warm-up: the JIT settles
         Measure(sounds, music, Blocks, print: true);

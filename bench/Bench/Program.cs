@@ -20,7 +20,7 @@ public static class BenchProgram
         {
             // As the game does before play: our code compiled optimised, the statics made, the runtime's
             // type-check table filled; each benchmark's own warm-up rounds then settle the rest.
-            WarmupThreads.Start(typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameTemplates).Assembly, typeof(BenchProgram).Assembly);
+            WarmupThreads.Start(typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameSetup).Assembly, typeof(BenchProgram).Assembly);
             WarmupThreads.Wait();
             return run(args);
         }

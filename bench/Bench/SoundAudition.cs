@@ -10,7 +10,8 @@ public static class SoundAudition
         if (args.Length < 2) { Console.Error.WriteLine("usage: sounds FILE.wav"); return 2; }
         var counters = new Counters();
         var audio = new MixerAudio(counters, new MemoryLog());
-        SoundBank.Install(audio);
+        var sounds = GameSetup.NewSoundBank();
+        sounds.Install(audio);
         var store = new MemorySettingsStore();
         var meter = new AudioMeter();
         var block = new float[2 * 800];
@@ -26,7 +27,7 @@ public static class SoundAudition
             }
         }
         double t = 0;
-        foreach (var (name, _, _) in SoundBank.Recipes)
+        foreach (var name in sounds.Recipes.Select(r => r.Name))
         {
             Console.WriteLine($"{t,6:0.00} s  {name}");
             audio.Play(name);

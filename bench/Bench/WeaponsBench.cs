@@ -11,7 +11,7 @@ public static class WeaponsBench
     {
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
         const float dt = 1f / 60f;
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         if (args.Contains("plainpieces"))
         {
             templates.Register("GroundPiece", r => { });
@@ -21,7 +21,7 @@ public static class WeaponsBench
         world.BeginBuild();
         world.Instantiate(templates.Get("ObjectPool"));
         for (int i = 0; i < (args.Contains("noground") ? 0 : 60); i++)
-            world.Instantiate(templates.Get("Ground"), new Vector3(0f, 0f, i * GameTemplates.GroundSegmentLength), Quaternion.Identity);
+            world.Instantiate(templates.Get("Ground"), new Vector3(0f, 0f, i * LevelTemplates.GroundSegmentLength), Quaternion.Identity);
         var squad = world.Instantiate(templates.Get("Squad"), Vector3.Zero, Quaternion.Identity);
         world.EndBuild();
         world.Step(dt);

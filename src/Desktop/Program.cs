@@ -6,27 +6,26 @@ public static class Program
     public static int Main(string[] args)
     {
         // Compile the engine, the game and the program while the first scene loads, not in the middle of play.
-        WarmupThreads.Start(typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameTemplates).Assembly, typeof(Program).Assembly);
+        WarmupThreads.Start(typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameSetup).Assembly, typeof(Program).Assembly);
         // Meanwhile the game's sounds are made and the shipped scene files read, each on threads of its
         // own: the audio service and the world take them once the command line is read and the save opened.
-        SoundBank.Prepare();
-        GameSetup.Prefetch();
+        var head = HeadStart.Begin();
         // And the code of the run's report (compiled at first use: at the end of the run otherwise).
         RunStats.WarmUp();
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error, head);
     }
 
     /// <summary>
     /// The whole program for one command line: 0 when the run went well, 1 when anything went wrong,
     /// 2 for a command line that cannot be run (the problem and the usage text go to <paramref name="stderr"/>).
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, HeadStart? head = null)
     {
         try
         {
             if (CommandLine.WantsHelp(args)) { stdout.Write(CommandLine.Usage); return 0; }
             var options = CommandLine.Parse(args);
-            return Runner.Run(options, stderr);
+            return Runner.Run(options, stderr, head);
         }
         catch (UsageException ex) { return BadUsage(ex.Message, stderr); }
         catch (RecordingException ex)

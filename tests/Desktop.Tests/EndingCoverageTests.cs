@@ -6,7 +6,7 @@ public class EndingCoverageTests
     /// <summary>A level in code: squad at the origin, a barrel line or a field of targets laid out from x0 with columns xStep apart, and a winning zone.</summary>
     private static World Level(string ending, float x0, float xStep, float zoneWidth = 1f)
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates);
         world.Scenes = new CodeScenes().Add("Edge", w =>
         {

@@ -107,7 +107,7 @@ public class LevelRulesTests
     [Fact]
     public void Fields_that_do_nothing_and_unlisted_scene_files_are_warned_of()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var r = LevelRules.Check("Level11.json", Example.Replace("\"lockPower\": 6", "\"lockPower\": 6, \"locked\": true"), templates);
         Assert.Empty(r.Errors);
         Assert.Equal("Level11.json: object 'gateR': field 'SingleDoorScript.locked': does nothing: a gate is locked when its lockPower is above 0 (set lockPower instead)", Assert.Single(r.Warnings));
@@ -128,7 +128,7 @@ public class LevelRulesTests
     [Fact]
     public void A_bound_passed_is_refused_when_the_game_loads_its_scenes()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var text = Example.Replace("\"zetAmount\": 3", "\"zetAmount\": 100000");
         var ex = Assert.Throws<SceneFileException>(() => SceneFileSource.FromText("Level11.json", text, templates, GameSetup.Rules));
         Assert.Equal("Level11.json: object 'rows': field 'FinalBoxParentNew.zetAmount': 100000 rows is outside 0 to 30", Assert.Single(ex.Problems));
@@ -140,7 +140,7 @@ public class LevelRulesTests
     [InlineData("\"SingleDoorScript\": {\"amount\": 3}", "unknown component type 'SingleDorScript' (did you mean 'SingleDoorScript'?)", "\"SingleDorScript\": {\"amount\": 3}")]
     public void Unknown_names_get_the_nearest_known_ones(string find, string message, string? replace = null)
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var text = replace == null ? Example.Replace("{\"id\": \"squad\", \"template\": \"Squad\"", find) : Example.Replace(find, replace);
         var ex = Assert.Throws<SceneFileException>(() => SceneFileSource.FromText("Level11.json", text, templates, GameSetup.Rules));
         Assert.Contains(ex.Problems, p => p.EndsWith(message, StringComparison.Ordinal));
@@ -153,7 +153,7 @@ public class LevelRulesTests
         File.WriteAllText(Path.Combine(dir, "Level11.json"), text);
         File.WriteAllText(Path.Combine(dir, "scenes.json"),
             System.Text.Json.JsonSerializer.Serialize(new { scenes = new[] { Path.Combine(GameSetup.ContentDirectory, "Scenes", "Launch.json"), "Level11.json" } }));
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         return (SceneFolder.Load(Path.Combine(dir, "scenes.json"), templates, GameSetup.Rules), templates, dir);
     }
 

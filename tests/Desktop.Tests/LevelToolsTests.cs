@@ -23,7 +23,7 @@ public class LevelToolsTests
     public void The_level_guide_names_every_template_and_its_example_scene_loads()
     {
         var doc = LevelsDoc;
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var missing = templates.Names.Where(n => !doc.Contains($"| `{n}` |", StringComparison.Ordinal)).ToList();
         Assert.True(missing.Count == 0, "docs/levels.md lacks the templates " + string.Join(", ", missing));
         int start = doc.IndexOf("```json\n", StringComparison.Ordinal) + 8;
@@ -134,7 +134,6 @@ public class LevelToolsTests
         }
         finally
         {
-            GameDocuments.UseDirectory(null);
             Directory.Delete(dir, true);
         }
     }
@@ -180,7 +179,6 @@ public class LevelToolsTests
         }
         finally
         {
-            GameDocuments.UseDirectory(null);
             Directory.Delete(dir, true);
         }
     }
@@ -240,7 +238,6 @@ public class LevelToolsTests
         }
         finally
         {
-            GameDocuments.UseDirectory(null);
             Directory.Delete(dir, true);
         }
     }
@@ -271,7 +268,6 @@ public class LevelToolsTests
         }
         finally
         {
-            GameDocuments.UseDirectory(null);
             Directory.Delete(dir, true);
         }
     }

@@ -41,14 +41,14 @@ public class WholeGameAllocationTests
     private static (RunStats stats, List<string> allocating, int levelsCompleted, List<string> errors) Play(string dir)
     {
         // As the program does first thing: compile the code and make the statics before play.
-        WarmupThreads.Start(typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameTemplates).Assembly, typeof(GameLoop).Assembly);
+        WarmupThreads.Start(typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameSetup).Assembly, typeof(GameLoop).Assembly);
         using var log = new FileLog(dir, TextWriter.Null) { RotateAtSafePoints = true };
         using var store = new FileSettingsStore(dir, log, SettingRanges.Stored);
         using var files = new FileAnalytics(dir, log);
         var analytics = new CountingAnalytics(files);
         var services = new Services { Log = log, Settings = store, Analytics = analytics, Random = new GameRandom(Seed) };
         var audio = new MixerAudio(services.Counters, log);
-        SoundBank.Install(audio);
+        GameSetup.NewSoundBank().Install(audio);
         audio.EndFrame(0f, store);
         services.Audio = audio;
 

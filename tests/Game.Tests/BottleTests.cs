@@ -138,7 +138,7 @@ public class BottleTests
         {
             Assert.True(m.move);
             Assert.Equal(4.7f, m.transform.position.X, 3);
-            Assert.Equal(BottleModels.ConveyorLineHeight, m.transform.position.Y, 3);
+            Assert.Equal(BottleTemplates.ConveyorLineHeight, m.transform.position.Y, 3);
         });
         // Knocked-off shards land on the ground and stay there.
         tw.StepSeconds(2f);

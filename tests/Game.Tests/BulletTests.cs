@@ -125,7 +125,7 @@ public class BulletTests
         {
             v.canShoot = false; // only the test's own shots
             for (int i = 0; i < 12; i++) // far enough for a bounced bullet's second landing
-                r.world.Instantiate(r.world.Templates.Get(ground), new Vector3(0f, 0f, i * GameTemplates.GroundSegmentLength), Quaternion.Identity);
+                r.world.Instantiate(r.world.Templates.Get(ground), new Vector3(0f, 0f, i * LevelTemplates.GroundSegmentLength), Quaternion.Identity);
         });
         s.Frame();
         var gun = s.MakeGun(0, new Vector3(0f, 1f, 0f));
@@ -208,7 +208,7 @@ public class BulletTests
         var (s, gun) = OnTrack();
         // A second, overlapping stretch of ground: the landing touches both in one step.
         for (int i = 0; i < 12; i++)
-            s.world.Instantiate(s.templates.Get("Ground"), new Vector3(0f, 0f, i * GameTemplates.GroundSegmentLength), Quaternion.Identity);
+            s.world.Instantiate(s.templates.Get("Ground"), new Vector3(0f, 0f, i * LevelTemplates.GroundSegmentLength), Quaternion.Identity);
         s.Frame();
         gun.specialPower = WeaponPower.Richocet;
         gun.Shoot();

@@ -7,13 +7,13 @@ public class FinishDocumentTests
 {
     private static FinalVarilPowers ShippedPowers()
     {
-        Assert.True(GameDocuments.TryParse<FinalVarilPowers>(GameDocuments.BuiltInText(GameDocuments.VarilPowersFile), out var doc, out var error), error);
+        Assert.True(new GameDocuments().TryParse<FinalVarilPowers>(new GameDocuments().BuiltInText(GameDocuments.VarilPowersFile), out var doc, out var error), error);
         return doc;
     }
 
     private static UpgradePrices ShippedPrices()
     {
-        Assert.True(GameDocuments.TryParse<UpgradePrices>(GameDocuments.BuiltInText(GameDocuments.UpgradePricesFile), out var doc, out var error), error);
+        Assert.True(new GameDocuments().TryParse<UpgradePrices>(new GameDocuments().BuiltInText(GameDocuments.UpgradePricesFile), out var doc, out var error), error);
         return doc;
     }
 
@@ -61,7 +61,7 @@ public class FinishDocumentTests
 
     private static FinalBoxParentNew NewLineDefaults()
     {
-        var world = new World(new Services(), GameTemplates.RegisterAll(new TemplateRegistry()));
+        var world = new World(new Services(), GameSetup.Register(new TemplateRegistry()));
         return world.Instantiate("BarrelLine", Vector3.Zero, Quaternion.Identity).GetComponent<FinalBoxParentNew>()!;
     }
 
@@ -92,7 +92,7 @@ public class FinishSceneTests
     [Fact]
     public void Barrels_on_the_course_show_the_power_their_scene_gives_them()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates) { Scenes = SceneFolder.Load(GameSetup.SceneListPath, templates) };
         int courseBarrels = 0, weaponBarrels = 0, lines = 0;
         for (int i = 1; i < world.SceneCount; i++)
@@ -105,7 +105,7 @@ public class FinishSceneTests
             Assert.Same(world, Vask.FinishManager.In(world)!.world);
             foreach (var barrel in world.FindObjectsOfType<FinalObject>())
             {
-                Assert.Equal(PowerTexts.General(barrel.power), barrel.powerText!.text);
+                Assert.Equal(NumberText.Power(barrel.power), barrel.powerText!.text);
                 Assert.True(barrel.power > 0f);
                 if (barrel.inGameVaril) courseBarrels++;
                 if (barrel.weaponVaril) weaponBarrels++;

@@ -66,7 +66,7 @@ public class FinishLayoutTests
     public void A_remote_document_that_cannot_serve_the_line_falls_back_to_the_built_in_one(string remote)
     {
         var (t, line) = Line(3f, remote);
-        var builtIn = JsonPowers(GameDocuments.BuiltInText(GameDocuments.VarilPowersFile));
+        var builtIn = JsonPowers(new GameDocuments().BuiltInText(GameDocuments.VarilPowersFile));
         Assert.Equal(builtIn, line.varilPowers);
         Assert.Equal(9, FinishManager.In(t.World)!.varils.Count);
         Assert.Contains(t.Log.Warnings, w => w.Contains("VarilPowers"));
@@ -122,7 +122,7 @@ public class FinishLayoutTests
 
     private static List<int> JsonPowers(string text)
     {
-        Assert.True(GameDocuments.TryParse<FinalVarilPowers>(text, out var doc, out _));
+        Assert.True(new GameDocuments().TryParse<FinalVarilPowers>(text, out var doc, out _));
         return doc.varilPowers;
     }
 }

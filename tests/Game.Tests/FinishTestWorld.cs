@@ -19,7 +19,7 @@ internal sealed class FinishTestWorld
     private FinishTestWorld(Action<FinishTestWorld>? before)
     {
         Services = new Services { Settings = Store, Remote = Remote, Log = Log };
-        World = ServiceFrameEnd.AddTo(new World(Services, GameTemplates.RegisterAll(new TemplateRegistry())));
+        World = ServiceFrameEnd.AddTo(new World(Services, GameSetup.Register(new TemplateRegistry())));
         before?.Invoke(this);
     }
 

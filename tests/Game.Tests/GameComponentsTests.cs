@@ -2,14 +2,27 @@ namespace Game.Tests;
 
 public class GameComponentsTests
 {
+    /// <summary>
+    /// Every component class of the game is registered by exactly one folder: a class nobody registers
+    /// cannot be named by a scene file, and one registered by two folders has two owners.
+    /// </summary>
     [Fact]
-    public void Every_component_class_of_the_game_can_be_named_by_a_scene_file()
+    public void Every_component_class_of_the_game_is_registered_by_one_folder()
     {
-        var types = GameTemplates.RegisterAll(new TemplateRegistry()).ComponentTypes;
-        var missing = typeof(GameManager).Assembly.GetTypes()
-            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsGenericTypeDefinition && !types.Contains(t))
-            .Select(t => t.FullName)
-            .ToList();
-        Assert.True(missing.Count == 0, "not registered in GameComponents: " + string.Join(", ", missing));
+        var byFeature = GameSetup.Features().ToDictionary(f => f.GetType().Name, f =>
+        {
+            var types = new ComponentTypes();
+            f.RegisterComponents(types);
+            return types;
+        });
+        var all = GameSetup.Register(new TemplateRegistry()).ComponentTypes;
+        var problems = new List<string>();
+        foreach (var t in typeof(GameManager).Assembly.GetTypes().Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsGenericTypeDefinition))
+        {
+            var owners = byFeature.Where(kv => kv.Value.Contains(t)).Select(kv => kv.Key).ToList();
+            if (owners.Count != 1) problems.Add($"{t.FullName}: registered by {(owners.Count == 0 ? "no folder" : string.Join(" and ", owners))}");
+            else if (!all.Contains(t)) problems.Add($"{t.FullName}: missing from the setup's registry");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

@@ -121,9 +121,9 @@ public class LoaderFuzzTests
                 GameDocuments.Read<UpgradePrices>(services, RemoteKeys.UpgradePrices, GameDocuments.UpgradePricesFile);
                 GameDocuments.Read<PowersNeeded>(services, RemoteKeys.MiniGamePowers, GameDocuments.MiniGamePowersFile);
                 GameDocuments.Read<FinalVarilPowers>(services, RemoteKeys.VarilPowers, GameDocuments.VarilPowersFile);
-                GameDocuments.TryParse<UpgradePrices>(text, out _, out _);
-                GameDocuments.TryParse<PowersNeeded>(text, out _, out _);
-                GameDocuments.TryParse<FinalVarilPowers>(text, out _, out _);
+                new GameDocuments().TryParse<UpgradePrices>(text, out _, out _);
+                new GameDocuments().TryParse<PowersNeeded>(text, out _, out _);
+                new GameDocuments().TryParse<FinalVarilPowers>(text, out _, out _);
                 Directory.Delete(dir, true);
                 Interlocked.Increment(ref cases);
             }, iter: Cases(3000), threads: 2);
@@ -135,7 +135,7 @@ public class LoaderFuzzTests
     [Fact]
     public void The_scene_loader_reports_any_broken_scene_as_a_scene_file_problem()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var seeds = Directory.GetFiles(Content("Scenes"), "*.json").Select(File.ReadAllText).ToArray();
         long cases = 0, loaded = 0;
         // One thread: template builders share the registry's scratch objects.

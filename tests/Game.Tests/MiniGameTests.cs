@@ -98,7 +98,7 @@ public class MiniGameTests
         Assert.Equal(power, s.Game.currentPower);
         Assert.Equal(amounts, s.Game.currentWeaponAmounts);
         Assert.Equal(amounts.Select(a => "x" + a).ToArray(), AmountTexts(s));
-        Assert.Equal(Math.Min(amounts.Sum(), MiniGameModels.DisplaySlots), DisplayedGuns(s));
+        Assert.Equal(Math.Min(amounts.Sum(), MiniGameTemplates.DisplaySlots), DisplayedGuns(s));
         s.Tw.AssertNoErrors();
     }
 
@@ -195,14 +195,14 @@ public class MiniGameTests
         var s = Scene("[0, 10]");
         var tw = s.Tw;
         var gm = tw.Game;
-        gm.conveyorPosition!.position = new Vector3(MiniGameModels.SafeX, BottleModels.ConveyorLineHeight, 0f);
+        gm.conveyorPosition!.position = new Vector3(MiniGameTemplates.SafeX, BottleTemplates.ConveyorLineHeight, 0f);
         var money = tw.World.Instantiate(tw.World.Templates.Get("CollectableMoney"), new Vector3(1f, 1f, StationZ - 9f), Quaternion.Identity).GetComponent<CollectableMoney>()!;
         money.SetForConveyor();
-        var stray = tw.World.Instantiate(tw.World.Templates.Get("CollectableMoney"), new Vector3(MiniGameModels.SafeX, BottleModels.ConveyorLineHeight, StationZ - 3f), Quaternion.Identity);
+        var stray = tw.World.Instantiate(tw.World.Templates.Get("CollectableMoney"), new Vector3(MiniGameTemplates.SafeX, BottleTemplates.ConveyorLineHeight, StationZ - 3f), Quaternion.Identity);
         stray.tag = "Untagged";
         var body = stray.GetComponent<Rigidbody>()!;
         tw.Step();
-        stray.transform.position = new Vector3(MiniGameModels.SafeX, BottleModels.ConveyorLineHeight, StationZ + MiniGameModels.CollectZ);
+        stray.transform.position = new Vector3(MiniGameTemplates.SafeX, BottleTemplates.ConveyorLineHeight, StationZ + MiniGameTemplates.CollectZ);
         Assert.True(tw.StepUntil(() => !money.move && money.collected && money.transform.parent != null, 3f));
         Assert.Equal(10f, s.Game.currentAmount);
         Assert.Same(s.Game.moneyComePosition, money.transform.parent);

@@ -36,7 +36,7 @@ internal static class MoneyTestWorld
         {
             var m = root.CreateChild("Money" + i);
             m.transform.localPosition = new Vector3(0f, 0.5f + 0.3f * i, 0f);
-            BottleModels.BuildCollectableMoney(m);
+            w.Templates.Get("CollectableMoney").Build(m);
             bottle.moneyCollectables.Add(m);
         }
         root.SetActive(true);

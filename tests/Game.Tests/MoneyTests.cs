@@ -97,7 +97,7 @@ public class MoneyTests
         var gm = tw.Game;
         var belt = tw.World.FindObjectOfType<MoneyConveyor>()!;
         Assert.Same(belt.line, gm.conveyorPosition);
-        Assert.Equal(new Vector3(4.7f, BottleModels.ConveyorLineHeight, -10f), gm.conveyorPosition!.position);
+        Assert.Equal(new Vector3(4.7f, BottleTemplates.ConveyorLineHeight, -10f), gm.conveyorPosition!.position);
         Assert.Equal(gm.moneyConveyorSpeed, belt.belt!.moveSpeed.Y);
     }
 }

@@ -101,7 +101,7 @@ public class PyramidTests
     [Fact]
     public void The_block_template_builds_a_rising_stepped_pyramid()
     {
-        var registry = GameTemplates.RegisterAll(new TemplateRegistry());
+        var registry = GameSetup.Register(new TemplateRegistry());
         var w = new World(new Services(), registry);
         var block = w.Instantiate(registry.Get("CubeBlock"), new Vector3(2f, 0.5f, 50f), Quaternion.Identity);
         var cubes = block.transform.Children.Where(t => t.sceneObject.activeSelf).ToList();

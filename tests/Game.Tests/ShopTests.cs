@@ -184,7 +184,7 @@ public class ShopTests
     {
         var shop = Open(100000, remote);
         Assert.Contains(shop.T.Log.Warnings, w => w.Contains("UpgradePrices"));
-        Assert.True(GameDocuments.TryParse<UpgradePrices>(GameDocuments.BuiltInText(GameDocuments.UpgradePricesFile), out var builtIn, out _));
+        Assert.True(new GameDocuments().TryParse<UpgradePrices>(new GameDocuments().BuiltInText(GameDocuments.UpgradePricesFile), out var builtIn, out _));
         Assert.Equal(builtIn.rangePrices, shop.StartLevel.upgradePrices);
         Assert.Equal(builtIn.ratePrices, shop.FireRate.upgradePrices);
         Assert.Equal(builtIn.rateEffectAmount, shop.FireRate.effectamount);

@@ -9,7 +9,7 @@ public class SoundBalanceTests
     private static readonly Lazy<MixerAudio> Bank = new(() =>
     {
         var audio = new MixerAudio(new Counters(), new MemoryLog());
-        SoundBank.Install(audio);
+        GameSetup.NewSoundBank().Install(audio);
         return audio;
     });
 
@@ -20,7 +20,7 @@ public class SoundBalanceTests
     public void Every_gameplay_cue_sits_within_6_dB_of_the_median_and_the_volley_is_heard_over_every_run_track()
     {
         var audio = Bank.Value;
-        var levels = Sounds.AllCues.Where(Sounds.IsGameplay).ToDictionary(c => c, c => LoudnessOf(audio, c));
+        var levels = audio.CueNames.Where(Sounds.IsGameplay).ToDictionary(c => c, c => LoudnessOf(audio, c));
         var sorted = levels.Values.OrderBy(v => v).ToArray();
         float median = (sorted[(sorted.Length - 1) / 2] + sorted[sorted.Length / 2]) / 2f;
         var report = string.Join(", ", levels.OrderBy(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value:0.0}"));

@@ -90,7 +90,7 @@ public class SoundCueTests
         var services = new Services();
         services.Settings.SetFloat("FireRate", ShootingValues.MaxFireRate);
         var audio = new MixerAudio(services.Counters, services.Log);
-        SoundBank.Install(audio);
+        Bank.Install(audio);
         services.Audio = audio;
         var s = new WeaponTestScene(slots: 10, services: services);
         s.Run(0.1f);
@@ -124,7 +124,7 @@ public class SoundCueTests
             var tw = TestWorld.WithScenes(w => TestWorld.BuildLevel(w));
             tw.Services.Settings = new FileSettingsStore(dir, log);
             var audio = new MixerAudio(tw.Services.Counters, log);
-            SoundBank.Install(audio);
+            Bank.Install(audio);
             tw.Services.Audio = audio;
             tw.LoadScene(0);
             Assert.False(audio.Prefs.Muted);
@@ -140,7 +140,7 @@ public class SoundCueTests
             var again = TestWorld.WithScenes(w => TestWorld.BuildLevel(w));
             again.Services.Settings = new FileSettingsStore(dir, log);
             var restored = new MixerAudio(again.Services.Counters, log);
-            SoundBank.Install(restored);
+            Bank.Install(restored);
             again.Services.Audio = restored;
             again.LoadScene(0);
             Assert.Equal(new AudioPrefs(true, 0.3f, 0.2f), restored.Prefs);
@@ -155,16 +155,31 @@ public class SoundCueTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>One bank for the tests of this class: its sounds are made once.</summary>
+    private static readonly SoundBank Bank = GameSetup.NewSoundBank();
+
     [Fact]
-    public void Every_cue_has_a_recipe_that_makes_a_clean_sound()
+    public void Every_cue_is_owned_by_one_folder_and_has_a_recipe_that_makes_a_clean_sound()
     {
+        var names = typeof(Sounds).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(f => f.IsLiteral).ToDictionary(f => f.Name, f => (string)f.GetValue(null)!);
+        var cueNames = names.Where(kv => !kv.Key.EndsWith("Music", StringComparison.Ordinal)).Select(kv => kv.Value).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var cues = GameSetup.Cues();
+        var owners = cues.Owned.Select(o => o.Name).Concat(cues.Recipes.Select(r => r.Recipe.Name)).GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(owners.Count == 0, "owned by more than one folder: " + string.Join(", ", owners));
+        // Every cue the game names is some folder's (a folder may own a cue of its own besides).
+        Assert.Empty(cueNames.Except(cues.Names));
+        // Every shared recipe is some folder's: none is made and never played.
+        Assert.Empty(SoundBank.SharedRecipes().Select(r => r.Name).Except(Bank.Recipes.Select(r => r.Name)));
+
         var audio = new MixerAudio(new Counters(), new MemoryLog());
-        SoundBank.Install(audio);
-        Assert.Equal(Sounds.AllCues.OrderBy(n => n), audio.CueNames.OrderBy(n => n));
+        Bank.Install(audio);
+        Assert.Equal(cues.Names.OrderBy(n => n, StringComparer.Ordinal), audio.CueNames.OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(new[] { Sounds.MenuMusic, Sounds.CardMusic }.Concat(Sounds.RunTracks).Concat(Sounds.BuildTracks).OrderBy(n => n), audio.TrackNames.OrderBy(n => n));
-        foreach (var (name, _, make) in SoundBank.Recipes)
-            foreach (var sample in make())
+        foreach (var recipe in Bank.Recipes)
+            foreach (var sample in recipe.Make())
             {
+                var name = recipe.Name;
                 var d = sample.Data;
                 Assert.True(d.All(float.IsFinite), $"{name}: not a number in the sound");
                 float peak = d.Max(MathF.Abs);

@@ -31,7 +31,7 @@ public sealed class TestWorld
             Settings = Settings, Remote = Remote, Analytics = Analytics, Haptics = Haptics, Log = Log,
             Random = new GameRandom(seed),
         };
-        World = shipped ? GameSetup.CreateWorld(Services) : new World(Services, GameTemplates.RegisterAll(new TemplateRegistry()));
+        World = shipped ? GameSetup.CreateWorld(Services) : new World(Services, GameSetup.Register(new TemplateRegistry()));
         // Frames end as the program's do: sound takes the player's choices, the store the frame's changes.
         ServiceFrameEnd.AddTo(World);
         if (scenes != null) World.Scenes = scenes;
@@ -155,7 +155,7 @@ public sealed class TestWorld
         Spawn(w, "ObjectPool", new Vector3(0f, -20f, 0f));
         var squad = Spawn(w, "Squad", Vector3.Zero);
         var rig = w.Instantiate(w.Templates.Get("CameraRig"), Vector3.Zero, Quaternion.Identity);
-        GameTemplates.AimCameraRig(rig, squad.transform);
+        PlayerTemplates.AimCameraRig(rig, squad.transform);
         for (int i = 0; i < groundSegments; i++) Spawn(w, "Ground", new Vector3(0f, 0f, -5f + i * 10f));
         if (finishZ.HasValue) Spawn(w, "FinishLine", new Vector3(0f, 0f, finishZ.Value));
         if (winnerZ.HasValue) Spawn(w, "WinnerZone", new Vector3(0f, 0f, winnerZ.Value));

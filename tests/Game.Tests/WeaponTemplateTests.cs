@@ -5,7 +5,7 @@ public class WeaponTemplateTests
 {
     private static (World world, GameObjectSquad squad) ArmedSquad()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates);
         world.BeginBuild();
         world.Instantiate(templates.Get("ObjectPool"));
@@ -26,7 +26,7 @@ public class WeaponTemplateTests
         Assert.Equal(new[] { 0 }, s.Roster.weaponsInside.Select(g => g.weaponNumber));
         Assert.Equal("0", s.Roster.powerText!.text);
         // Slots are drawn in toward the centre line at the first frame.
-        Assert.Equal(WeaponTemplates.SquadSlots[1].X / 1.2f, s.Roster.positions[1].position.X, 4);
+        Assert.Equal(WeaponTemplates.SquadSlot(1).X / 1.2f, s.Roster.positions[1].position.X, 4);
         Assert.Empty(world.Errors);
     }
 
@@ -52,7 +52,7 @@ public class WeaponTemplateTests
     [Fact]
     public void A_gun_of_every_level_can_join_and_above_level_0_shows_its_own_badge()
     {
-        for (int level = 0; level < WeaponTemplates.GunLevels; level++)
+        for (int level = 0; level < PlayerMain.GunLevels; level++)
         {
             var (world, s) = ArmedSquad();
             s.Roster.TavrinWeaponAdd(level, new Vector3(0f, 1f, 4f));
@@ -71,12 +71,12 @@ public class WeaponTemplateTests
     [Fact]
     public void Every_gun_level_has_its_own_look_power_and_badge()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates);
         var looks = new HashSet<string>();
         var powers = new HashSet<WeaponPower>();
         float lastSize = 0f;
-        for (int l = 0; l < WeaponTemplates.GunLevels; l++)
+        for (int l = 0; l < PlayerMain.GunLevels; l++)
         {
             var gun = world.Instantiate(templates.Get(WeaponTemplates.GunTemplateName(l)), Vector3.Zero, Quaternion.Identity);
             var s = gun.GetComponent<ShootingScript>()!;
@@ -105,7 +105,7 @@ public class WeaponTemplateTests
     [Fact]
     public void The_bullet_has_five_looks_a_fire_effect_and_a_material_per_level()
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates);
         var bullet = world.Instantiate(templates.Get("Bullet"), Vector3.Zero, Quaternion.Identity);
         var b = bullet.GetComponent<BulletScript>()!;
@@ -127,7 +127,7 @@ public class WeaponTemplateTests
     [InlineData(7, true)]
     public void A_gate_flash_tints_the_glove_and_the_body_keeps_its_level_colour(int level, bool good)
     {
-        var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        var templates = GameSetup.Register(new TemplateRegistry());
         var world = new World(new Services(), templates);
         var gun = world.Instantiate(templates.Get(WeaponTemplates.GunTemplateName(level)), Vector3.Zero, Quaternion.Identity);
         var s = gun.GetComponent<ShootingScript>()!;
@@ -140,7 +140,7 @@ public class WeaponTemplateTests
         Assert.Equal(good ? Color.Green : Color.Red, s.handRenderers[0].material.color);
         for (int i = 0; i < 60; i++) world.Step(1 / 60f);
         Assert.Equal(Color.White, s.handRenderers[0].material.color);
-        Assert.Equal(WeaponTemplates.GunColors[level], body.material.color);
+        Assert.Equal(WeaponTemplates.GunColor(level), body.material.color);
         Assert.Empty(world.Errors);
     }
 }

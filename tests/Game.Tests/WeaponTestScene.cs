@@ -16,7 +16,7 @@ internal sealed class WeaponTestScene
 
     public WeaponTestScene(int slots = 6, bool withPool = true, Action<ShootingValues, PlayerMain>? configure = null, Services? services = null, bool withBody = false)
     {
-        templates = GameTemplates.RegisterAll(new TemplateRegistry());
+        templates = GameSetup.Register(new TemplateRegistry());
         world = ServiceFrameEnd.AddTo(new World(services ?? new Services(), templates));
         world.BeginBuild();
         if (withPool) world.Instantiate(templates.Get("ObjectPool"));
@@ -46,7 +46,7 @@ internal sealed class WeaponTestScene
             s.transform.localPosition = new Vector3(1.2f * (i % 3 - 1), 0f, -1.5f * (i / 3));
             roster.positions.Add(s.transform);
         }
-        for (int l = 0; l < WeaponTemplates.GunLevels; l++)
+        for (int l = 0; l < PlayerMain.GunLevels; l++)
         {
             var d = weapons.CreateChild("Rest" + l);
             d.transform.localPosition = new Vector3(0f, 1f, 0f);

@@ -337,6 +337,8 @@ public sealed class RunRecording
         public InputFrame Input;
         public int LastFrame, LastInputFrame = -1, TimedEnd;
         public bool Ended;
+        /// <summary>The ranges the values of commands and remote settings must keep to (made once per read).</summary>
+        public readonly ValueRanges Stored = SettingRanges.Stored, Remote = SettingRanges.Remote;
     }
 
     /// <summary>The header into <paramref name="r"/>, then each event line checked and handed out; the end line sets the length.</summary>
@@ -444,8 +446,8 @@ public sealed class RunRecording
                 if (key.Length == 0) throw new RecordingException($"{name}: line {ln}: command {kind} has no \"key\"");
                 if (kind == HostCommandKind.SetInt && (value != Math.Floor(value) || value < int.MinValue || value > int.MaxValue))
                     throw new RecordingException($"{name}: line {ln}: command SetInt '{key}' has the value {value.ToString(CultureInfo.InvariantCulture)}, not a whole number");
-                if (!SettingRanges.Stored.Allows(key, value))
-                    throw new RecordingException($"{name}: line {ln}: command {kind} '{key}' has the value {value.ToString(CultureInfo.InvariantCulture)}, outside {SettingRanges.Stored.Describe(key)}");
+                if (!st.Stored.Allows(key, value))
+                    throw new RecordingException($"{name}: line {ln}: command {kind} '{key}' has the value {value.ToString(CultureInfo.InvariantCulture)}, outside {st.Stored.Describe(key)}");
             }
             return new RecordingEvent(RecordingEventKind.Command, f, Command: new HostCommand(kind, key, value));
         }
@@ -456,8 +458,8 @@ public sealed class RunRecording
             if (e.TryGetProperty("float", out var fl))
             {
                 float value = Num(fl, name, ln, "float");
-                if (!SettingRanges.Remote.Allows(key, value))
-                    throw new RecordingException($"{name}: line {ln}: remote value '{key}' is {Describe(value)}, outside {SettingRanges.Remote.Describe(key)}");
+                if (!st.Remote.Allows(key, value))
+                    throw new RecordingException($"{name}: line {ln}: remote value '{key}' is {Describe(value)}, outside {st.Remote.Describe(key)}");
                 return new RecordingEvent(RecordingEventKind.Remote, f, Key: key, Number: value);
             }
             if (e.TryGetProperty("text", out var tx) && tx.ValueKind == JsonValueKind.String)

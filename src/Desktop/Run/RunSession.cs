@@ -58,15 +58,18 @@ public sealed class RunSession : IDisposable
     /// <summary>What went wrong during the run; any entry makes the exit code 1.</summary>
     public List<string> Errors { get; } = new();
 
+    /// <summary>What the program began before the command line was read (the sounds, the shipped scene files).</summary>
+    private readonly HeadStart? _head;
     private readonly FileRemoteSettings _remote;
     /// <summary>The analytics file: appended in the background, and what is pending when the run ends.</summary>
     private readonly FileAnalytics _analytics;
     /// <summary>The save: written in the background, and for the last time when the run ends.</summary>
     public FileSettingsStore Store { get; }
 
-    private RunSession(Options o, TextWriter stderr)
+    private RunSession(Options o, TextWriter stderr, HeadStart? head)
     {
         Options = o;
+        _head = head;
         Stderr = stderr;
         DataDir = ResolveDataDir(o);
         // The log is moved on between scenes, not in a frame of play (opening the new file allocates).
@@ -116,7 +119,7 @@ public sealed class RunSession : IDisposable
         Haptics = new NudgeHaptics(Services.Haptics, enabled: Tape.ReplayNudge ?? (!o.NoHaptics && !o.Headless), Tape.Seed) { Settings = Services.Settings };
         Services.Haptics = Haptics;
         Audio = new MixerAudio(Services.Counters, Log) { ForceMute = o.Mute };
-        SoundBank.Install(Audio);
+        (head?.Sounds ?? GameSetup.NewSoundBank()).Install(Audio);
         Audio.EndFrame(0f, Services.Settings);
         Services.Audio = Audio;
         Modes = ModesFor(o);
@@ -139,7 +142,7 @@ public sealed class RunSession : IDisposable
     };
 
     /// <summary>Opens the data folder and builds the services on it (bad folder: a usage error).</summary>
-    public static RunSession Open(Options o, TextWriter stderr) => new(o, stderr);
+    public static RunSession Open(Options o, TextWriter stderr, HeadStart? head = null) => new(o, stderr, head);
 
     public void Dispose()
     {
@@ -164,7 +167,7 @@ public sealed class RunSession : IDisposable
     /// <summary>The world of this run, with its first scene asked for (it loads at the first frame).</summary>
     public void BuildWorld()
     {
-        World = Options.BenchRender ? DemoScenes.CreateBenchWorld(Services) : GameSetup.CreateWorld(Services, ContentDir);
+        World = Options.BenchRender ? DemoScenes.CreateBenchWorld(Services) : GameSetup.CreateWorld(Services, ContentDir, _head?.Content);
         // Every frame ends with the sound taking the frame's time and choices, then the save its changes.
         ServiceFrameEnd.AddTo(World);
         int scene = Tape.StartScene(Options.Scene ?? 0);

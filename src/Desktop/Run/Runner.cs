@@ -14,7 +14,7 @@ namespace VolleyRun.Desktop;
 /// </summary>
 public static class Runner
 {
-    public static int Run(Options o, TextWriter stderr)
+    public static int Run(Options o, TextWriter stderr, HeadStart? head = null)
     {
         if (o.CheckScenes) return SceneCheck.Run(o, Console.Out, stderr);
         ReportPath.CheckWritable(o.Report);
@@ -48,7 +48,7 @@ public static class Runner
         }
         // Leftovers of atomic writes that a killed run left (the save, the remote cache, replay files).
         DurableFile.RemoveLeftoversIn(dataDir);
-        using var run = RunSession.Open(o, stderr);
+        using var run = RunSession.Open(o, stderr, head);
         if (folderLock.FolderLocked)
             run.Log.Warning($"the data folder {dataDir} cannot hold its lock file ({folderLock.Problem}); it looks read-only, so the saved progress plays but cannot be updated there");
         else if (folderLock.ReadOnly)

@@ -39,8 +39,7 @@ public static class SceneCheck
         string shown = cleanup == null ? listPath : Path.GetFullPath(o.CheckScenesDir!);
         try
         {
-            GameDocuments.UseDirectory(documents);
-            var templates = GameTemplates.RegisterAll(new TemplateRegistry());
+            var templates = GameSetup.Register(new TemplateRegistry());
             SceneFileSource source;
             try { source = SceneFolder.Load(listPath, templates, GameSetup.Rules); }
             catch (SceneFileException ex)
@@ -82,14 +81,14 @@ public static class SceneCheck
             foreach (var (name, values) in saves)
                 for (int i = 0; i < source.Count; i++)
                 {
-                    var expert = Play(source, templates, i, name, values, o.Seed);
-                    var idle = Play(source, templates, i, name, values, o.Seed, AutoplayStyle.Idle);
+                    var expert = Play(source, templates, i, name, values, o.Seed, documents: documents);
+                    var idle = Play(source, templates, i, name, values, o.Seed, AutoplayStyle.Idle, documents: documents);
                     var errors = expert.Errors.Concat(idle.Errors.Select(e => "idle player: " + e)).ToList();
                     // The expert must win every level from either save; the idle player may lose, but not stand still.
                     if (expert.Verdict != null) errors.Add($"{expert.File}: {expert.Verdict}");
                     if (idle.Verdict != null && idle.Verdict.StartsWith("not won", StringComparison.Ordinal) == false) errors.Add($"{idle.File}: idle player: {idle.Verdict}");
                     // The rule that no ending can be steered round is checked once per scene, on the empty save.
-                    if (name == "empty") errors.AddRange(CoverageErrors(source, templates, i, i > 0 && mapDir != null ? Path.Combine(mapDir, Path.GetFileNameWithoutExtension(source.FileOf(i)) + ".png") : null));
+                    if (name == "empty") errors.AddRange(CoverageErrors(source, templates, i, i > 0 && mapDir != null ? Path.Combine(mapDir, Path.GetFileNameWithoutExtension(source.FileOf(i)) + ".png") : null, documents));
                     rows.Add(expert with { Errors = errors, IdleStars = idle.Stars, IdleCoins = idle.Coins });
                 }
             WriteTable(rows, stdout);
@@ -98,7 +97,6 @@ public static class SceneCheck
         }
         finally
         {
-            GameDocuments.UseDirectory(null);
             cleanup?.Invoke();
         }
     }
@@ -196,8 +194,11 @@ public static class SceneCheck
         return d;
     }
 
-    /// <summary>Plays one scene headless with the autoplay player until its level is won or lost, or the time is up.</summary>
-    public static Row Play(SceneFileSource source, TemplateRegistry templates, int scene, string saveName, IReadOnlyDictionary<string, object> save, int seed, AutoplayStyle style = AutoplayStyle.Expert, double cap = SecondsPerScene)
+    /// <summary>
+    /// Plays one scene headless with the autoplay player until its level is won or lost, or the time is
+    /// up; its built-in documents come from <paramref name="documents"/> (null: the shipped ones).
+    /// </summary>
+    public static Row Play(SceneFileSource source, TemplateRegistry templates, int scene, string saveName, IReadOnlyDictionary<string, object> save, int seed, AutoplayStyle style = AutoplayStyle.Expert, double cap = SecondsPerScene, string? documents = null)
     {
         var settings = new MemorySettingsStore();
         foreach (var kv in save)
@@ -208,6 +209,7 @@ public static class SceneCheck
         var log = new MemoryLog();
         var analytics = new MemoryAnalytics();
         var services = new Services { Settings = settings, Log = log, Analytics = analytics, Random = new GameRandom(seed) };
+        GameDocuments.Of(services).UseDirectory(documents);
         var world = ServiceFrameEnd.AddTo(new World(services, templates) { Scenes = source });
         world.InputSource = new Autoplay(seed, style);
         var host = new CheckHost(scene, analytics, LayoutOf(source, scene));
@@ -254,11 +256,13 @@ public static class SceneCheck
     }
 
     /// <summary>Builds a scene, runs its first frames without input (the rows are laid out then) and checks that no ending can be steered round.</summary>
-    public static List<string> CoverageErrors(SceneFileSource source, TemplateRegistry templates, int scene, string? mapPath = null)
+    public static List<string> CoverageErrors(SceneFileSource source, TemplateRegistry templates, int scene, string? mapPath = null, string? documents = null)
     {
         var settings = new MemorySettingsStore();
         if (scene > 0) settings.SetInt(SaveKeys.LevelPref, scene);
-        var world = ServiceFrameEnd.AddTo(new World(new Services { Settings = settings }, templates) { Scenes = source });
+        var services = new Services { Settings = settings };
+        GameDocuments.Of(services).UseDirectory(documents);
+        var world = ServiceFrameEnd.AddTo(new World(services, templates) { Scenes = source });
         world.LoadScene(scene);
         for (int i = 0; i < 3; i++) world.Step(1f / 60f);
         if (world.ActiveSceneIndex != scene) return new List<string>();

@@ -183,7 +183,7 @@ public sealed class SceneWatcher : IFrameHost, IDisposable
         // (Past the finish it starts again from the start: placed there it would miss the finish line.)
         if (PlayerMovement.In(world) is { finishLinePassed: false } was && GameManager.In(world) is { started: true }) StartZ = was.transform.position.Z;
         world.Scenes = source;
-        GameDocuments.Forget();
+        GameDocuments.Of(world.Services).Forget();
         int scene = Math.Clamp(world.ActiveSceneIndex, 0, source.Count - 1);
         world.LoadScene(scene);
         Reloads++;
@@ -201,11 +201,12 @@ public sealed class SceneWatcher : IFrameHost, IDisposable
     /// <summary>Each shipped document checked against the record it is read into.</summary>
     public static IEnumerable<string> DocumentProblems(string documentsDir)
     {
+        var docs = new GameDocuments();
         foreach (var (file, check) in new (string, Func<string, string?>)[]
         {
-            (GameDocuments.UpgradePricesFile, t => GameDocuments.TryParse<UpgradePrices>(t, out _, out var e) ? null : e),
-            (GameDocuments.MiniGamePowersFile, t => GameDocuments.TryParse<PowersNeeded>(t, out _, out var e) ? null : e),
-            (GameDocuments.VarilPowersFile, t => GameDocuments.TryParse<FinalVarilPowers>(t, out _, out var e) ? null : e),
+            (GameDocuments.UpgradePricesFile, t => docs.TryParse<UpgradePrices>(t, out _, out var e) ? null : e),
+            (GameDocuments.MiniGamePowersFile, t => docs.TryParse<PowersNeeded>(t, out _, out var e) ? null : e),
+            (GameDocuments.VarilPowersFile, t => docs.TryParse<FinalVarilPowers>(t, out _, out var e) ? null : e),
         })
         {
             var path = Path.Combine(documentsDir, file);

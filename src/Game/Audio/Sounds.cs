@@ -1,6 +1,9 @@
+using System.Collections.Immutable;
+
 /// <summary>
 /// The names of the game's sound cues and music loops, as the game asks for them. Each has a recipe
-/// in <see cref="SoundBank"/>; the report counts each play as <c>sound.&lt;name&gt;</c>.
+/// in <see cref="SoundBank"/> and belongs to the folder that registers it (<see cref="GameFeature.RegisterCues"/>);
+/// the report counts each play as <c>sound.&lt;name&gt;</c>.
 /// </summary>
 public static class Sounds
 {
@@ -45,8 +48,8 @@ public static class Sounds
     public const string DuskMusic = "dusk";
 
     /// <summary>The run tracks, and at the same index each one's arrangement with the build layer.</summary>
-    public static readonly string[] RunTracks = { DriveMusic, BounceMusic, DuskMusic };
-    public static readonly string[] BuildTracks = { DriveMusic + "Build", BounceMusic + "Build", DuskMusic + "Build" };
+    public static readonly ImmutableArray<string> RunTracks = ImmutableArray.Create(DriveMusic, BounceMusic, DuskMusic);
+    public static readonly ImmutableArray<string> BuildTracks = ImmutableArray.Create(DriveMusic + "Build", BounceMusic + "Build", DuskMusic + "Build");
 
     /// <summary>
     /// Which run track a scene plays (an index into <see cref="RunTracks"/>): the levels take the three
@@ -57,15 +60,6 @@ public static class Sounds
 
     /// <summary>Cues of the run itself, whose loudness is balanced against each other (the screen buttons' cues are not).</summary>
     public static bool IsGameplay(string cue) => cue is not (UiTap or Purchase or Refused);
-
-    /// <summary>Every cue name above (for the bank and its checks).</summary>
-    public static readonly string[] AllCues =
-    {
-        Volley, BulletHit, GateHit, LockBreak, GateGood, GateBad, CapsuleCell, GunJoin, Merge, GunOut,
-        Coin, Money, GlassBreak, BricksFall, CubeBurst, BarrelBurst, EnemyFall, SafeOpen, CannonUp,
-        NewBest, Win, Fail, UiTap, Purchase, Refused, ObstacleBump, SpeedUp, SlowZone, FinishLine,
-        LockHit, RowReached,
-    };
 
     /// <summary>The volley's pitch for the squad's best gun: two semitones higher per gun level.</summary>
     public static float VolleyPitch(int gunLevel) => MathF.Pow(2f, Math.Clamp(gunLevel, 0, 7) * 2f / 12f);

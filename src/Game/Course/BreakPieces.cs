@@ -5,7 +5,7 @@ using System.Collections;
 /// when the squad reaches the piece they fly off and become cannon power (the piece's own trigger meets
 /// the "Player") or player power (the squad's collector meets the piece).
 /// </summary>
-public class BreakPieces : Component
+public class BreakPieces : Component, IGroundPiece, ISweptPiece
 {
     /// <summary>The cubes of the latest burst.</summary>
     public List<SceneObject> cubesExploded = new();
@@ -32,8 +32,8 @@ public class BreakPieces : Component
         _toBar = new CubeFlight(this, toCannon: false);
         // The cubes of every piece may end up under the cannon counter or the power bar at once (they
         // stay there until their piece bursts again): room for them is made now, not as they arrive.
-        CourseLinks.ReserveRoom(CourseLinks.CannonFollower(world), MaxCubes);
-        CourseLinks.ReserveRoom(CourseLinks.BarPosition(world), MaxCubes);
+        CourseLinks.ReserveRoom(world, CourseLinks.CannonFollower(world), MaxCubes);
+        CourseLinks.ReserveRoom(world, CourseLinks.BarPosition(world), MaxCubes);
         if (explodeCubePrefab == null) return;
         for (int i = 0; i < MaxCubes; i++)
         {
@@ -78,10 +78,12 @@ public class BreakPieces : Component
         }
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = true;
-        LaneSweeper.In(world)?.AddPiece(this);
+        LaneSweeper.In(world)?.AddPiece(this, transform);
     }
 
     /// <summary>Shrinks away the cubes of the latest burst that still lie where they fell (not those flying to a counter).</summary>
+    void ISweptPiece.ShrinkLyingCubes(float seconds) => ShrinkLyingCubes(seconds);
+
     internal void ShrinkLyingCubes(float seconds)
     {
         for (int i = 0; i < cubesExploded.Count; i++)

@@ -27,6 +27,7 @@ public class Collectable : Component
     public bool glasser;
 
     // Cached so that hits allocate no closures. Overlapping fill tweens all end on the latest hit's fill.
+    private NumberTexts _texts = null!;
     private Func<float> _getFill = null!;
     private Action<float> _setFill = null!;
     private Action _fillDone = null!;
@@ -34,6 +35,7 @@ public class Collectable : Component
 
     protected override void OnCreate()
     {
+        _texts = NumberTexts.In(world);
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };
         _fillDone = () => ApplyFill(_targetFill);
@@ -122,9 +124,9 @@ public class Collectable : Component
     /// <summary>Refreshes the two level labels and shows the model of the current level.</summary>
     public void SetWeapons()
     {
-        if (keyLevelTexts.Count > 0) keyLevelTexts[0].text = NumberText.Of(currentNumber);
+        if (keyLevelTexts.Count > 0) keyLevelTexts[0].text = _texts.Of(currentNumber);
         if (keyLevelTexts.Count > 1)
-            keyLevelTexts[1].text = currentNumber < powerNeededForNewNumber.Count - 1 ? NumberText.Of(currentNumber + 1) : "";
+            keyLevelTexts[1].text = currentNumber < powerNeededForNewNumber.Count - 1 ? _texts.Of(currentNumber + 1) : "";
         if (currentNumber >= numberObjects.Count) currentNumber = numberObjects.Count - 1;
         for (int i = 0; i < numberObjects.Count; i++) numberObjects[i].SetActive(i == currentNumber);
     }

@@ -1,8 +1,6 @@
 /// <summary>Small shared steps of the course objects' hit reactions.</summary>
 public static class CourseFx
 {
-    [ThreadStatic] private static char[]? _digits;
-
     /// <summary>Longest power text: every digit of the largest float and its sign.</summary>
     public const int MaxPowerChars = 64;
 
@@ -14,22 +12,22 @@ public static class CourseFx
     public static void ShowPower(TextLabel? label, float value)
     {
         if (label == null) return;
-        var digits = _digits ??= new char[MaxPowerChars];
-        label.SetText(digits.AsSpan(0, PowerChars(value, digits)));
+        Span<char> digits = stackalloc char[MaxPowerChars];
+        label.SetText(digits[..PowerChars(value, digits)]);
     }
 
     /// <summary>Logs a strength by the power rule, followed by <paramref name="suffix"/>, without making a string.</summary>
     public static void LogPower(ILog log, float value, string suffix = "")
     {
-        var digits = _digits ??= new char[MaxPowerChars];
+        Span<char> digits = stackalloc char[MaxPowerChars];
         int n = PowerChars(value, digits);
         if (n + suffix.Length > digits.Length)
         {
-            log.Info(new string(digits, 0, n) + suffix);
+            log.Info(new string(digits[..n]) + suffix);
             return;
         }
-        suffix.AsSpan().CopyTo(digits.AsSpan(n));
-        log.Info(digits.AsSpan(0, n + suffix.Length));
+        suffix.AsSpan().CopyTo(digits[n..]);
+        log.Info(digits[..(n + suffix.Length)]);
     }
 
     /// <summary><see cref="NumberText.Power"/>'s text written into <paramref name="into"/> (at least <see cref="MaxPowerChars"/> long); returns its length.</summary>
@@ -50,17 +48,6 @@ public static class CourseFx
         }
         r.TryFormat(into, out n, default, inv);
         return n;
-    }
-
-    /// <summary>Plays every particle effect on the object and its children (pooled effects are played so after a spawn).</summary>
-    public static void PlayAll(SceneObject? obj)
-    {
-        // Walked in place (no list to fill): objects switched off, and what is under them, are skipped.
-        if (obj == null || !obj.activeSelf) return;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is ParticleEffect fx && !fx.isRemoved) fx.Play();
-        var t = obj.transform;
-        for (int i = 0; i < t.childCount; i++) PlayAll(t.GetChild(i).sceneObject);
     }
 
     /// <summary>

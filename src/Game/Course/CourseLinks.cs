@@ -37,12 +37,32 @@ internal static class CourseLinks
         }
     }
 
-    public static Material? BallMaterial(World world, int level)
+    /// <summary>
+    /// Makes room under <paramref name="target"/> for <paramref name="more"/> children beyond what the
+    /// level's objects reserved there before (pieces that fly to the cannon counter or the power bar
+    /// and stay there), so that their arrival in play does not grow its list of children.
+    /// </summary>
+    public static void ReserveRoom(World world, Transform? target, int more)
     {
-        var mats = ShootingValues.In(world)?.ballMaterials;
-        return mats != null && level >= 0 && level < mats.Count ? mats[level] : null;
+        if (target == null || more <= 0) return;
+        world.Services.Resource<ChildRooms>().Reserve(target, more);
     }
 
+    /// <summary>The object that stays under the cannon panel on the screen, where ground-piece cubes fly.</summary>
+    public static Transform? CannonFollower(World world) => GameManager.In(world)?.canvasFollowerObject?.transform;
+
+    public static AnimationCurve? AttractCurve(World world) => GameManager.In(world)?.particleAttractCurver;
+
+    /// <summary>Adds cannon ball power (the cannon panel of the running scene).</summary>
+    public static void AddCannonPower(World world, float amount) => BallManager.In(world)?.AddPower(amount);
+
+    /// <summary>Whether the object is the squad's shooting-values trigger (the squad running through a gate).</summary>
+    public static bool IsSquadShooting(SceneObject obj) => obj.GetComponent<ShootingValues>() != null;
+}
+
+/// <summary>The room reserved so far under each target by the objects of its level: one world's, kept for the run.</summary>
+internal sealed class ChildRooms
+{
     /// <summary>Room reserved so far under one target by the objects of its level.</summary>
     private struct Room
     {
@@ -51,7 +71,7 @@ internal static class CourseLinks
         public int reserved;
     }
 
-    [ThreadStatic] private static Room[]? _rooms;
+    private readonly Room[] _rooms = NewRooms();
 
     private static Room[] NewRooms()
     {
@@ -62,15 +82,9 @@ internal static class CourseLinks
 
     private static bool Holds(in Room room, Transform target) => room.target.TryGetTarget(out var t) && ReferenceEquals(t, target);
 
-    /// <summary>
-    /// Makes room under <paramref name="target"/> for <paramref name="more"/> children beyond what the
-    /// level's objects reserved there before (pieces that fly to the cannon counter or the power bar
-    /// and stay there), so that their arrival in play does not grow its list of children.
-    /// </summary>
-    public static void ReserveRoom(Transform? target, int more)
+    public void Reserve(Transform target, int more)
     {
-        if (target == null || more <= 0) return;
-        var rooms = _rooms ??= NewRooms();
+        var rooms = _rooms;
         int i = 0;
         while (i < rooms.Length && !Holds(rooms[i], target)) i++;
         if (i == rooms.Length)
@@ -85,15 +99,4 @@ internal static class CourseLinks
         rooms[i].reserved += more;
         target.ReserveChildren(rooms[i].reserved);
     }
-
-    /// <summary>The object that stays under the cannon panel on the screen, where ground-piece cubes fly.</summary>
-    public static Transform? CannonFollower(World world) => GameManager.In(world)?.canvasFollowerObject?.transform;
-
-    public static AnimationCurve? AttractCurve(World world) => GameManager.In(world)?.particleAttractCurver;
-
-    /// <summary>Adds cannon ball power (the cannon panel of the running scene).</summary>
-    public static void AddCannonPower(World world, float amount) => BallManager.In(world)?.AddPower(amount);
-
-    /// <summary>Whether the object is the squad's shooting-values trigger (the squad running through a gate).</summary>
-    public static bool IsSquadShooting(SceneObject obj) => obj.GetComponent<ShootingValues>() != null;
 }

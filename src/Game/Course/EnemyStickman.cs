@@ -4,7 +4,7 @@
 /// A gun of the squad that runs into a standing figure is knocked out (the guns read the tag
 /// "EnemyStickman"); a fallen one is harmless, its own collider being off.
 /// </summary>
-public class EnemyStickman : Component
+public class EnemyStickman : Component, IRammable
 {
     /// <summary>Health left; the designer sets the starting value.</summary>
     public float health;

@@ -5,7 +5,7 @@ using System.Globalization;
 /// runs through. Bullets add their power to the amount; a locked gate first has its lock shot open
 /// (the marker slides along the lock bar and the lock pieces fly off).
 /// </summary>
-public class SingleDoorScript : Component
+public class SingleDoorScript : Component, IFireGate
 {
     public DoorType _doorType;
     /// <summary>The gate's value, negative for a bad gate; raised by bullet hits.</summary>
@@ -36,6 +36,11 @@ public class SingleDoorScript : Component
     public ParticleEffect? DoorParticle;
     /// <summary>The partner gate at exactly the same depth.</summary>
     public SingleDoorScript? otherDoor;
+
+    DoorType IFireGate.Kind => _doorType;
+    float IFireGate.Amount => amount;
+    bool IFireGate.Locked => locked;
+    Component? IFireGate.Partner => otherDoor;
     public List<Material> lockedMaterials = new();
 
     /// <summary>Set once a pass through this gate (or its partner) has been counted for the run report.</summary>
@@ -89,22 +94,23 @@ public class SingleDoorScript : Component
         SetDoorProperties();
     }
 
-    /// <summary>The gate's amount as shown: a whole number, "+" in front unless negative.</summary>
+    /// <summary>
+    /// The gate's amount as shown: a whole number, "+" in front unless negative. A new string each
+    /// time: the gate's own label takes the characters (<see cref="FormatAmount(float, Span{char})"/>).
+    /// </summary>
     public static string FormatAmount(float value)
     {
-        // Whole numbers round half away from zero, as the "0" number format does; texts are cached.
+        // Whole numbers round half away from zero, as the "0" number format does.
+        var inv = CultureInfo.InvariantCulture;
         if (!(MathF.Abs(value) < 99_999f))
         {
-            string n = value.ToString("0", CultureInfo.InvariantCulture);
+            string n = value.ToString("0", inv);
             return value >= 0f ? "+" + n : n;
         }
         int r = (int)MathF.Round(value, MidpointRounding.AwayFromZero);
-        if (value >= 0f) return PlusText(r);
-        return r == 0 ? "-0" : NumberText.Of(r);
+        if (value >= 0f) return "+" + r.ToString(inv);
+        return r == 0 ? "-0" : r.ToString(inv);
     }
-
-    private static readonly string?[] _plus = new string?[100_000];
-    private static string PlusText(int n) => _plus[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Longest amount text: "+" and every digit of the largest float.</summary>
     public const int MaxAmountChars = 48;
@@ -141,8 +147,6 @@ public class SingleDoorScript : Component
         return n;
     }
 
-    [ThreadStatic] private static char[]? _amountChars;
-
     public static string TypeWord(DoorType type) => type switch
     {
         DoorType.FireRate => "RATE",
@@ -157,8 +161,8 @@ public class SingleDoorScript : Component
         if (typeText != null) typeText.text = TypeWord(_doorType);
         if (amountText != null)
         {
-            var chars = _amountChars ??= new char[MaxAmountChars];
-            amountText.SetText(chars.AsSpan(0, FormatAmount(amount, chars)));
+            Span<char> chars = stackalloc char[MaxAmountChars];
+            amountText.SetText(chars[..FormatAmount(amount, chars)]);
         }
         int look = locked ? 2 : amount >= 0f ? 0 : 1;
         for (int i = 0; i < doors.Count; i++) doors[i].SetActive(i == look);

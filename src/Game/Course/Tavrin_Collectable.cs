@@ -34,6 +34,7 @@ public class Tavrin_Collectable : Component
     internal bool collected;
 
     // Cached so that hits and cell flights allocate no closures.
+    private NumberTexts _texts = null!;
     private Func<float> _getFill = null!;
     private Action<float> _setFill = null!;
     private Action _fillDone = null!;
@@ -41,6 +42,7 @@ public class Tavrin_Collectable : Component
 
     protected override void OnCreate()
     {
+        _texts = NumberTexts.In(world);
         _getFill = () => currentFill;
         _setFill = v => { currentFill = v; ApplyFill(v); };
         _fillDone = () => ApplyFill(fillAmount);
@@ -59,7 +61,7 @@ public class Tavrin_Collectable : Component
         }
         // Every cell may break off and, collected, stays under the power bar: room for them now.
         if (brokenCells.Capacity < cells) brokenCells.Capacity = cells;
-        CourseLinks.ReserveRoom(CourseLinks.BarPosition(world), cells);
+        CourseLinks.ReserveRoom(world, CourseLinks.BarPosition(world), cells);
 
         // The fill bar gets its own material now rather than at the first hit.
         ApplyFill(currentFill);
@@ -95,8 +97,8 @@ public class Tavrin_Collectable : Component
     /// <summary>Refreshes the stage labels, the fill bar and the power label.</summary>
     public void SetText()
     {
-        if (levelTexts.Count > 0) levelTexts[0].text = NumberText.Of(currentPartNumber + 1);
-        if (levelTexts.Count > 1) levelTexts[1].text = NumberText.Of(currentPartNumber + 2);
+        if (levelTexts.Count > 0) levelTexts[0].text = _texts.Of(currentPartNumber + 1);
+        if (levelTexts.Count > 1) levelTexts[1].text = _texts.Of(currentPartNumber + 2);
         world.Tweens.To(_getFill, _setFill, fillAmount, 0.2f, this, sceneObject).OnComplete(_fillDone);
         float total = TotalPower();
         if (total <= 0f)

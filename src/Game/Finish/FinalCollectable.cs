@@ -3,7 +3,7 @@
 /// blend shapes of its mesh as bullets hit it, and at power 0 shrinks away and lets its money jump out
 /// (the money also jumps out when the squad touches it).
 /// </summary>
-public class FinalCollectable : Component
+public class FinalCollectable : Component, IEndingPart
 {
     /// <summary>Target weights of blend shapes 0, 1 (0 … 100) and 2 (0 … 50).</summary>
     public float firstBlend, secondBlend, thirdBlend;
@@ -137,5 +137,12 @@ public class FinalCollectable : Component
             t.TweenJump(t.position, 3f, 1, 0.5f).SetEase(Ease.Linear);
             t.TweenRotate(t.eulerAngles + new Vector3(0f, 180f, 0f), 0.5f, RotateMode.Fast);
         }
+    }
+
+    /// <summary>One target laid out; burst once its power is gone.</summary>
+    void IEndingPart.Tally(ref EndingTally tally)
+    {
+        tally.Targets++;
+        if (power <= 0f) tally.TargetsBurst++;
     }
 }

@@ -18,13 +18,17 @@ public sealed class FinishCheer : Component
     /// <summary>Confetti at the sign, played on a new best.</summary>
     public ParticleEffect? confetti;
 
-    private static readonly FramedNumberText RowTexts = new("ROW ");
+    private FramedNumberText _rows = null!;
+
+    /// <summary>The row labels' texts of <paramref name="world"/>: "ROW n", rows counted from 1 on screen.</summary>
+    public static FramedNumberText RowTexts(World world) => NumberTexts.In(world).Framed("ROW ");
 
     /// <summary>"ROW n" for a 0-based row number (rows are counted from 1 on screen).</summary>
-    public static string RowText(int row) => RowTexts.Of(row + 1);
+    public string RowText(int row) => _rows.Of(row + 1);
 
     protected override void OnCreate()
     {
+        _rows = RowTexts(world);
         rowMarker?.SetActive(false);
         newBestBanner?.SetActive(false);
     }

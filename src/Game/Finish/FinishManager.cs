@@ -4,7 +4,7 @@ namespace Vask;
 /// Knows every barrel of the finish rows, places the high-score sign at the best row and saves a new
 /// best row under "HighScore". One per level scene, published in <see cref="instance"/>.
 /// </summary>
-public sealed class FinishManager : SceneSingleton<FinishManager>
+public sealed class FinishManager : SceneSingleton<FinishManager>, IEndingPart
 {
     public const string HighScoreKey = SaveKeys.HighScore;
 
@@ -44,7 +44,9 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
     /// The squad reached row <paramref name="zNumber"/>: a row beyond the saved best is saved, and the
     /// sign moves to it at the squad's x. Row 0 never counts (0 means no high score yet).
     /// </summary>
-    private static readonly FramedNumberText HighScoreLines = new("HighScore_");
+    private FramedNumberText? _highScoreLines;
+    /// <summary>The log lines "HighScore_n" (this world's texts, made with the level).</summary>
+    private FramedNumberText HighScoreLines => _highScoreLines ??= NumberTexts.In(world).Framed("HighScore_");
 
     public void CheckHighScore(int zNumber)
     {
@@ -85,7 +87,8 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
     {
         // The rows are laid out: the log line and the band's label of every row the squad can reach
         // are made now, with the level (there are no more rows than barrels).
-        for (int row = 0; row <= varils.Count; row++) { HighScoreLines.Of(row); FinishCheer.RowText(row); }
+        var rowTexts = FinishCheer.RowTexts(world);
+        for (int row = 0; row <= varils.Count; row++) { HighScoreLines.Of(row); rowTexts.Of(row + 1); }
         if (highScoreSign == null) return;
         var sign = highScoreSign.transform;
         int best = Services.Settings.GetInt(HighScoreKey);
@@ -130,5 +133,26 @@ public sealed class FinishManager : SceneSingleton<FinishManager>
         Services.Counters.Append("endRow", row);
         var barrel = FirstBarrelOfRow(row);
         if (barrel != null) cheer?.MarkRow(barrel.transform.position.Z);
+    }
+
+    /// <summary>The row record, and the rows laid when this keeper has barrels.</summary>
+    void IEndingPart.Tally(ref EndingTally tally)
+    {
+        if (!tally.HasFinish)
+        {
+            tally.HasFinish = true;
+            tally.FinishRowReached = rowReached;
+            tally.FinishNewBest = newBest;
+        }
+        if (tally.HasRows || varils.Count == 0) return;
+        tally.HasRows = true;
+        int laid = 0;
+        for (int i = 0; i < varils.Count; i++)
+        {
+            var barrel = varils[i].GetComponent<FinalObject>();
+            if (barrel != null) laid = Math.Max(laid, barrel.zNum + 1);
+        }
+        tally.RowsLaid = laid;
+        tally.RowReached = rowReached;
     }
 }

@@ -8,7 +8,7 @@ using System.Collections;
 /// takes over, the runner slows down, and the bought weapons are built at the station and handed one
 /// by one to the squad; then the runner camera and full speed come back.
 /// </summary>
-public sealed class MiniGameMainScript : Component
+public sealed class MiniGameMainScript : Component, IEndingPart
 {
     /// <summary>The safe's mouth, the lid that opens for each money.</summary>
     public Transform? kasaAgzi;
@@ -54,6 +54,10 @@ public sealed class MiniGameMainScript : Component
 
     protected override void OnCreate()
     {
+        var texts = NumberTexts.In(world);
+        _powerTexts = texts.Framed("+", " Power");
+        _levelTexts = texts.Framed("Lvl");
+        _amountTexts = texts.Framed("x");
         var doc = GameDocuments.Read<PowersNeeded>(Services, RemoteKeys.MiniGamePowers, defaultPowerNeededs);
         powerNeededForUpgrade.Clear();
         if (doc.powerNeededForMiniGame != null) powerNeededForUpgrade.AddRange(doc.powerNeededForMiniGame);
@@ -337,12 +341,23 @@ public sealed class MiniGameMainScript : Component
         }
     }
 
-    // Texts of the station, made once per number.
-    private static readonly FramedNumberText PowerTexts = new("+", " Power"), LevelTexts = new("Lvl"), AmountTexts = new("x");
+    // Texts of the station, made once per number (this world's).
+    private FramedNumberText _powerTexts = null!, _levelTexts = null!, _amountTexts = null!;
 
-    public static string PowerText(int power) => PowerTexts.Of(power);
+    /// <summary>"+" then the power, then " Power".</summary>
+    public string PowerText(int power) => _powerTexts.Of(power);
     /// <summary>"Lvl" then the weapon level, counting from 0.</summary>
-    public static string LevelText(int level) => LevelTexts.Of(level);
+    public string LevelText(int level) => _levelTexts.Of(level);
     /// <summary>"x" then the number of weapons.</summary>
-    public static string AmountText(int amount) => AmountTexts.Of(amount);
+    public string AmountText(int amount) => _amountTexts.Of(amount);
+
+    /// <summary>The power level the safe's money reached (the first mini-game of the scene counts).</summary>
+    void IEndingPart.Tally(ref EndingTally tally)
+    {
+        if (tally.HasMiniGame) return;
+        tally.HasMiniGame = true;
+        tally.MiniGamePower = currentPower;
+        tally.MiniGameTop = Math.Max(0, powerNeededForUpgrade.Count - 1);
+        tally.SafeAmount = currentAmount;
+    }
 }

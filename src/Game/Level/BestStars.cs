@@ -8,6 +8,9 @@ public sealed class BestStars : Component
     public UIText? caption;
 
     private int _shown = -1;
+    private string _key = "";
+
+    protected override void OnCreate() => _key = LevelScore.BestStarsKey(world.ActiveSceneIndex);
 
     protected override void OnEnable() => Refresh();
 
@@ -15,7 +18,7 @@ public sealed class BestStars : Component
 
     private void Refresh()
     {
-        int best = LevelScore.BestStars(Services.Settings, world.ActiveSceneIndex);
+        int best = LevelScore.BestStars(Services.Settings, _key);
         if (best == _shown) return;
         _shown = best;
         for (int i = 0; i < stars.Count; i++) stars[i].color = i < best ? Color.White : WinCard.DimStar;

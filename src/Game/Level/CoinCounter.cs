@@ -8,6 +8,9 @@ public sealed class CoinCounter : Component
     public UIText? text;
 
     private int _shown = int.MinValue;
+    private NumberTexts _texts = null!;
+
+    protected override void OnCreate() => _texts = NumberTexts.In(world);
 
     protected override void OnEnable() => Refresh();
 
@@ -19,6 +22,6 @@ public sealed class CoinCounter : Component
         int coins = Services.Settings.GetInt(SaveKeys.Coin);
         if (coins == _shown) return;
         _shown = coins;
-        text.text = NumberText.Of(coins);
+        text.text = _texts.Of(coins);
     }
 }

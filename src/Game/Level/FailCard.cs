@@ -6,8 +6,7 @@ public sealed class FailCard : Component
 {
     public UIText? progressValue, coinsValue;
 
-    private static readonly FramedNumberText Percent = new("", "%");
-    private static readonly FramedNumberText Kept = new("+", "$ KEPT");
+    private FramedNumberText _percent = null!, _kept = null!;
 
     /// <summary>Share of the way from the start to the finish line the squad ran, 0 … 100.</summary>
     public int ProgressPercent
@@ -21,11 +20,18 @@ public sealed class FailCard : Component
         }
     }
 
+    protected override void OnCreate()
+    {
+        var texts = NumberTexts.In(world);
+        _percent = texts.Framed("", "%");
+        _kept = texts.Framed("+", "$ KEPT");
+    }
+
     protected override void OnEnable()
     {
-        if (progressValue != null) progressValue.text = Percent.Of(ProgressPercent);
+        if (progressValue != null) progressValue.text = _percent.Of(ProgressPercent);
         var gm = GameManager.In(world);
         int kept = gm != null && gm.coinsAtStart >= 0 ? Math.Max(0, Services.Settings.GetInt(SaveKeys.Coin) - gm.coinsAtStart) : 0;
-        if (coinsValue != null) coinsValue.text = Kept.Of(kept);
+        if (coinsValue != null) coinsValue.text = _kept.Of(kept);
     }
 }

@@ -32,6 +32,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     protected override void OnCreate()
     {
+        _randomLevelLines = Texts.Framed("Random level: ");
+        _lossTexts = Texts.Framed("-", "$");
         // One touch is tracked; the desktop loop reads the frame rate.
         Time.targetFrameRate = 60;
         var store = Services.Settings;
@@ -39,20 +41,20 @@ public sealed class GameManager : SceneSingleton<GameManager>
         MakePickupCallbacks();
         // The run's own choices are read in play: make their holder now.
         Services.Resource<RunChoices>();
-        for (int i = 0; i < world.SceneCount; i++) RandomLevelLines.Of(i);
+        for (int i = 0; i < world.SceneCount; i++) _randomLevelLines.Of(i);
         _candidates.Capacity = world.SceneCount;
         // The win card is made when it first shows; its "popped/total" value is written from
         // characters, whose buffer is made with the level.
         winCanvas?.GetComponentInChildren<WinCard>(true)?.ReserveTexts();
         // The win card counts the level's coins up as "+N$".
-        for (int i = 0; i <= WinCoinTexts; i++) FramedNumberText.Gain.Of(i);
-        for (int i = 0; i <= Barrier.CoinCost; i++) LossTexts.Of(i);
+        for (int i = 0; i <= WinCoinTexts; i++) Texts.Gain.Of(i);
+        for (int i = 0; i <= Barrier.CoinCost; i++) _lossTexts.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
         inGameCanvas?.transform.ReserveChildren(inGameCanvas.transform.childCount + GainTextRoom);
         // The coin counter counts up through every total this level can bring (a level brings a few
         // hundred coins, after what the shop takes before the run); their texts are made with the level.
         int coins = store.GetInt(SaveKeys.Coin);
-        NumberText.Prepare(Math.Max(0, coins - CoinTextsAround), CoinTextsAround + Math.Min(coins, CoinTextsAround));
+        Texts.Prepare(Math.Max(0, coins - CoinTextsAround), CoinTextsAround + Math.Min(coins, CoinTextsAround));
         if (store.GetInt(SaveKeys.Level) == 0) store.SetInt(SaveKeys.Level, 1);
         if (levelText != null) levelText.text = "Level " + store.GetInt(SaveKeys.Level).ToString();
         if (store.GetInt(SaveKeys.LevelPref) == 0) store.SetInt(SaveKeys.LevelPref, 1);
@@ -175,7 +177,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
             int pick = Draw(list, store.GetInt(SaveKeys.OldRandomLevel), n);
             store.SetInt(SaveKeys.OldRandomLevel, pick);
             store.SetInt(SaveKeys.LevelPref, pick);
-            Services.Log.Info(RandomLevelLines.Of(pick));
+            Services.Log.Info(_randomLevelLines.Of(pick));
         }
         else if (store.GetInt(SaveKeys.LevelPref) < n - 1)
         {
@@ -191,13 +193,16 @@ public sealed class GameManager : SceneSingleton<GameManager>
             int pick = Draw(list, n - 1, n);
             store.SetInt(SaveKeys.OldRandomLevel, pick);
             store.SetInt(SaveKeys.LevelPref, pick);
-            Services.Log.Info(RandomLevelLines.Of(pick));
+            Services.Log.Info(_randomLevelLines.Of(pick));
         }
         store.SetInt(SaveKeys.Level, store.GetInt(SaveKeys.Level) + 1);
         if (n > 0) world.LoadScene(ValidScene(store.GetInt(SaveKeys.LevelPref)));
     }
 
-    private static readonly FramedNumberText RandomLevelLines = new("Random level: ");
+    // This world's texts: numbers, the log's "Random level: n", the barrier's "-n$".
+    private NumberTexts? _texts;
+    private NumberTexts Texts => _texts ??= NumberTexts.In(world);
+    private FramedNumberText _randomLevelLines = null!, _lossTexts = null!;
     private readonly List<int> _candidates = new();
 
     /// <summary>0 … count−1, in a list reused by the next call.</summary>
@@ -235,7 +240,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public void RefreshCoinText()
     {
-        if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin));
+        if (coinText != null) coinText.text = Texts.Of(Services.Settings.GetInt(SaveKeys.Coin));
     }
 
     private readonly List<ParticleEffect> _celebration = new(16);
@@ -288,8 +293,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
     {
         _getCoinShown = () => _coinShown;
         _setCoinShown = v => _coinShown = v;
-        _showCoinShown = () => { if (coinText != null) coinText.text = NumberText.Of(_coinShown); };
-        _showCoinTotal = () => { if (coinText != null) coinText.text = NumberText.Of(Services.Settings.GetInt(SaveKeys.Coin)); };
+        _showCoinShown = () => { if (coinText != null) coinText.text = Texts.Of(_coinShown); };
+        _showCoinTotal = () => { if (coinText != null) coinText.text = Texts.Of(Services.Settings.GetInt(SaveKeys.Coin)); };
         _fadeGainText = FadeGainText;
         _growCanvas = GrowCanvas;
         _cardMusic = CardMusic;
@@ -342,7 +347,6 @@ public sealed class GameManager : SceneSingleton<GameManager>
             .OnComplete(_showCoinTotal);
     }
 
-    private static readonly FramedNumberText LossTexts = new("-", "$");
 
     /// <summary>A "+N$" (green) or "-N$" (red) text rising on the screen from a world point, fading after a second.</summary>
     private void ShowMoneyText(Vector3 instPos, int price, bool gain)
@@ -361,7 +365,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
             var cam = world.MainCamera;
             var screen = cam != null ? cam.WorldToScreenPoint(instPos) : new Vector3(540f, 960f, 0f);
             textObject.transform.position = new Vector3(screen.X, screen.Y, 0f);
-            if (label != null) label.text = gain ? FramedNumberText.Gain.Of(price) : LossTexts.Of(price);
+            if (label != null) label.text = gain ? Texts.Gain.Of(price) : _lossTexts.Of(price);
             if (inGameCanvas != null) textObject.transform.SetParent(inGameCanvas.transform, true);
             textObject.transform.localScale = Vector3.Zero;
             textObject.transform.TweenScale(new Vector3(0.8f, 0.8f, 0.8f), 0.2f);

@@ -16,8 +16,9 @@ public sealed class LevelProgressBar : Component
     protected override void OnStart()
     {
         int level = Math.Max(1, Services.Settings.GetInt(SaveKeys.Level));
-        if (currentLevelText != null) currentLevelText.text = NumberText.Of(level);
-        if (nextLevelText != null) nextLevelText.text = NumberText.Of(level + 1);
+        var texts = NumberTexts.In(world);
+        if (currentLevelText != null) currentLevelText.text = texts.Of(level);
+        if (nextLevelText != null) nextLevelText.text = texts.Of(level + 1);
         if (finishLine == null) finishLine = world.FindObjectWithTag("Finish")?.transform;
         var mover = PlayerMovement.In(world);
         if (mover != null) _startZ = mover.transform.position.Z;

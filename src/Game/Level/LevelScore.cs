@@ -1,5 +1,3 @@
-using Vask;
-
 /// <summary>
 /// Keeps the score of the level being played: obstacles hit, the squad that crossed the finish line,
 /// and at the end the level's result and its stars. The stars are shown on the win card; the best
@@ -22,14 +20,12 @@ public sealed class LevelScore : SceneSingleton<LevelScore>
     private string _bestKey = "";
     private double _startedAt = -1;
 
-    /// <summary>The save key of a scene's best stars.</summary>
-    public static string BestStarsKey(int scene) => scene >= 0 && scene < KeyRoom ? (_keys[scene] ??= "Scene" + scene + StarsSuffix) : "Scene" + scene + StarsSuffix;
+    /// <summary>The save key of a scene's best stars (a new string: a component keeps the one of its scene).</summary>
+    public static string BestStarsKey(int scene) => "Scene" + scene + StarsSuffix;
     public const string StarsSuffix = "Stars";
-    private const int KeyRoom = 1024;
-    private static readonly string?[] _keys = new string?[KeyRoom];
 
-    /// <summary>The best stars saved for a scene (0: never won).</summary>
-    public static int BestStars(ISettingsStore settings, int scene) => Math.Clamp(settings.GetInt(BestStarsKey(scene)), 0, 3);
+    /// <summary>The best stars saved under a scene's key (<see cref="BestStarsKey"/>; 0: never won).</summary>
+    public static int BestStars(ISettingsStore settings, string bestStarsKey) => Math.Clamp(settings.GetInt(bestStarsKey), 0, 3);
 
     protected override void OnCreate()
     {
@@ -77,53 +73,32 @@ public sealed class LevelScore : SceneSingleton<LevelScore>
         ReadEnding(ref r);
         r.Stars = StarRule.Of(r);
         result = r;
-        if (won && r.Stars > BestStars(Services.Settings, r.Scene)) Services.Settings.SetInt(_bestKey, r.Stars);
+        if (won && r.Stars > BestStars(Services.Settings, _bestKey)) Services.Settings.SetInt(_bestKey, r.Stars);
         _journal.Add(r);
     }
 
     /// <summary>Which ending this level has and how far the squad took it.</summary>
     private void ReadEnding(ref LevelResult r)
     {
-        var comps = world.ComponentsInOrder;
-        FinishManager? rows = null;
-        MiniGameMainScript? mini = null;
-        int targets = 0, burst = 0;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case FinishManager f when !f.isRemoved && f.varils.Count > 0: rows ??= f; break;
-                case MiniGameMainScript m when !m.isRemoved: mini ??= m; break;
-                case FinalCollectable t when !t.isRemoved:
-                    targets++;
-                    if (t.power <= 0f) burst++;
-                    break;
-            }
-        }
-        if (rows != null)
+        var ending = EndingTally.Of(world);
+        if (ending.HasRows)
         {
             r.Ending = LevelEnding.Rows;
-            int laid = 0;
-            for (int i = 0; i < rows.varils.Count; i++)
-            {
-                var barrel = rows.varils[i].GetComponent<FinalObject>();
-                if (barrel != null) laid = Math.Max(laid, barrel.zNum + 1);
-            }
-            r.Rows = laid;
+            r.Rows = ending.RowsLaid;
             // A squad that lost its last gun at a row ends there; one that ran past every row took them all.
-            r.Row = !r.Won ? Math.Max(0, rows.rowReached + 1) : rows.rowReached >= 0 ? rows.rowReached + 1 : laid;
+            r.Row = !r.Won ? Math.Max(0, ending.RowReached + 1) : ending.RowReached >= 0 ? ending.RowReached + 1 : ending.RowsLaid;
         }
-        else if (mini != null)
+        else if (ending.HasMiniGame)
         {
             r.Ending = LevelEnding.MiniGame;
-            r.MiniGamePower = mini.currentPower;
-            r.MiniGameTop = Math.Max(0, mini.powerNeededForUpgrade.Count - 1);
+            r.MiniGamePower = ending.MiniGamePower;
+            r.MiniGameTop = ending.MiniGameTop;
         }
-        else if (targets > 0)
+        else if (ending.Targets > 0)
         {
             r.Ending = LevelEnding.Targets;
-            r.Targets = targets;
-            r.TargetsBurst = burst;
+            r.Targets = ending.Targets;
+            r.TargetsBurst = ending.TargetsBurst;
         }
         else r.Ending = LevelEnding.Zone;
     }

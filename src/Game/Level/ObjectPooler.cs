@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 /// <summary>
 /// The level's pool of bullets, effects and floating texts: at the first frame it makes every copy
 /// (inactive, as its children) and then hands them out in rotation. A spawned copy goes straight back
@@ -11,13 +13,11 @@ public sealed class ObjectPooler : SceneSingleton<ObjectPooler>
     public Dictionary<string, Queue<SceneObject>>? poolDictionary;
 
     /// <summary>Every key that callers of the pool use.</summary>
-    public static readonly string[] Keys =
-    {
+    public static readonly ImmutableArray<string> Keys = ImmutableArray.Create(
         "Bullet", "Muzzle", "BulletHitEffect", "DoorPositiveHit", "HitExplosion", "GlassExplosion",
         "BombParticle", "CriticalText", "GroundPiece", "GroundPieceCritical", "CubeReachExplosion",
         "WeaponAddText", "MagicParticle", "SmokePoofer", "GainText", "VarilBreakParticle",
-        "WeaponVarilBreakParticle", "InGameVarilBreakParticle",
-    };
+        "WeaponVarilBreakParticle", "InGameVarilBreakParticle");
 
     protected override void OnStart()
     {

@@ -3,11 +3,12 @@
 /// A value outside is refused with a warning naming the key, so a hand-edited or damaged save (a
 /// negative coin balance, a level near the integer limit) or a bad remote answer (a speed of zero, which
 /// would leave every level unwinnable) never reaches play. The ranges are wide: far past anything play
-/// reaches, tight enough that sums and products of them stay finite and inside an int.
+/// reaches, tight enough that sums and products of them stay finite and inside an int. Each read makes
+/// the table afresh (a store or a remote source keeps the one it was given).
 /// </summary>
 public static class SettingRanges
 {
-    public static readonly ValueRanges Stored = new ValueRanges()
+    public static ValueRanges Stored => new ValueRanges()
         .Add(SaveKeys.Level, 1, 1_000_000)
         .Add(SaveKeys.LevelPref, 0, 9_999)
         .Add(SaveKeys.LevelsFinished, 0, 1)
@@ -45,7 +46,7 @@ public static class SettingRanges
         .Add("KeyConfirm", 1, 511)
         .Add("KeyPause", 1, 511);
 
-    public static readonly ValueRanges Remote = new ValueRanges()
+    public static ValueRanges Remote => new ValueRanges()
         .Add(RemoteKeys.Speed, 0.5, 50)
         .Add(RemoteKeys.Sensitivity5, 0.1, 100)
         .Add(RemoteKeys.RateIncAmount, 0, 1)

@@ -1,5 +1,3 @@
-using Vask;
-
 /// <summary>
 /// The win screen's card: what this run reached. On a level with finish rows it shows the row
 /// reached, the best row (the saved best, counted from 1 like the plates) and the coins earned this
@@ -20,6 +18,9 @@ public sealed class WinCard : Component
     public static readonly Color DimStar = new(0.18f, 0.2f, 0.32f, 0.75f);
 
     private int _shownCoins = int.MinValue;
+    private NumberTexts _texts = null!;
+
+    protected override void OnCreate() => _texts = NumberTexts.In(world);
 
     /// <summary>Coins earned since the level started (never below 0: the shop spends before the start).</summary>
     public int CoinsEarned
@@ -36,33 +37,33 @@ public sealed class WinCard : Component
     {
         _shownCoins = int.MinValue;
         ShowStars();
-        var fm = FinishManager.In(world);
+        var ending = EndingTally.Of(world);
         int best = Services.Settings.GetInt(SaveKeys.HighScore);
         bool newBest = false;
-        if (fm != null && fm.rowReached >= 0)
+        if (ending.HasFinish && ending.FinishRowReached >= 0)
         {
             // A finish with barrel rows: the row reached, the best row, the coins.
             Set(firstCaption, "ROW");
-            Set(firstValue, NumberText.Of(fm.rowReached + 1));
+            Set(firstValue, _texts.Of(ending.FinishRowReached + 1));
             Set(bestCaption, "BEST");
             // The row just reached has been weighed against the best already, so the best is never
             // below it; a saved best of 0 is also the first row, not "no best".
-            Set(bestValue, NumberText.Of(Math.Max(best, fm.rowReached) + 1));
-            newBest = fm.newBest;
+            Set(bestValue, _texts.Of(Math.Max(best, ending.FinishRowReached) + 1));
+            newBest = ending.FinishNewBest;
             Layout(true, true);
         }
-        else if (FindMiniGame() is { } safe)
+        else if (ending.HasMiniGame)
         {
             // A level that ends after the money mini-game: what the safe took in, and the coins.
             Set(firstCaption, "SAFE");
-            Set(firstValue, FramedNumberText.Gain.Of((int)MathF.Round(safe.currentAmount)));
+            Set(firstValue, _texts.Gain.Of((int)MathF.Round(ending.SafeAmount)));
             Layout(true, false);
         }
-        else if (CountTargets(out int popped) is int total && total > 0)
+        else if (ending.Targets > 0)
         {
             // A finish of blend-shape targets: how many burst, and the coins.
             Set(firstCaption, "TARGETS");
-            firstValue?.SetText(TargetsText(popped, total));
+            firstValue?.SetText(TargetsText(ending.TargetsBurst, ending.Targets));
             Layout(true, false);
         }
         else Layout(false, false);
@@ -149,20 +150,6 @@ public sealed class WinCard : Component
         t.transform.localPosition = new Vector3(x, p.Y, p.Z);
     }
 
-    private int CountTargets(out int popped)
-    {
-        popped = 0;
-        int total = 0;
-        var comps = world.ComponentsInOrder;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is FinalCollectable f && !f.isRemoved)
-            {
-                total++;
-                if (f.power <= 0f) popped++;
-            }
-        return total;
-    }
-
     protected override void OnUpdate() => RefreshCoins();
 
     private void RefreshCoins()
@@ -170,15 +157,7 @@ public sealed class WinCard : Component
         int earned = CoinsEarned;
         if (earned == _shownCoins) return;
         _shownCoins = earned;
-        Set(coinsValue, FramedNumberText.Gain.Of(earned));
-    }
-
-    private MiniGameMainScript? FindMiniGame()
-    {
-        var comps = world.ComponentsInOrder;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MiniGameMainScript m && !m.isRemoved) return m;
-        return null;
+        Set(coinsValue, _texts.Gain.Of(earned));
     }
 
     private static void Set(UIText? t, string s) { if (t != null) t.text = s; }

@@ -9,6 +9,9 @@ public sealed class FireRateReadout : Component
 {
     public UIText? text;
     private float _shown = float.NaN;
+    private FireRateTexts _texts = null!;
+
+    protected override void OnCreate() => _texts = FireRateTexts.In(world);
 
     protected override void OnUpdate()
     {
@@ -19,19 +22,26 @@ public sealed class FireRateReadout : Component
         float tenths = MathF.Round(rate * 10f);
         if (tenths == _shown) return;
         _shown = tenths;
-        text.text = Of((int)tenths);
+        text.text = _texts.Of((int)tenths);
     }
 
-    private static readonly Dictionary<int, string> Texts = new();
+}
+
+/// <summary>One world's texts of fire rates ("1.7 / s"), each made once.</summary>
+public sealed class FireRateTexts
+{
+    private readonly Dictionary<int, string> _made = new();
+
+    /// <summary>The texts of <paramref name="world"/> (ask while a scene is built: the first ask makes them).</summary>
+    public static FireRateTexts In(World world) => world.Services.Resource<FireRateTexts>();
 
     /// <summary>"x.y / s" for a rate in tenths.</summary>
-    public static string Of(int tenths)
+    public string Of(int tenths)
     {
-        lock (Texts)
-        {
-            if (!Texts.TryGetValue(tenths, out var s))
-                Texts[tenths] = s = (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " / s";
-            return s;
-        }
+        if (!_made.TryGetValue(tenths, out var s)) _made[tenths] = s = Format(tenths);
+        return s;
     }
+
+    /// <summary>"x.y / s" for a rate in tenths, a new string.</summary>
+    public static string Format(int tenths) => (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " / s";
 }

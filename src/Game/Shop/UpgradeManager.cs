@@ -27,9 +27,13 @@ public sealed class UpgradeManager : Component
 
     protected override void OnCreate()
     {
+        _texts = NumberTexts.In(world);
+        _levelTexts = _texts.Framed("lvl ");
+        _priceTexts = _texts.Framed("", "$");
+        _rateTexts = FireRateTexts.In(world);
         var prices = LoadPrices();
         for (int i = _shakes.Count; i < upgrades.Count; i++) _shakes.Add(new ShakeSteps());
-        Services.Log.Info(PowerTexts.Whole(prices.rateEffectAmount.Count));
+        Services.Log.Info(_texts.Of(prices.rateEffectAmount.Count));
         for (int i = 0; i < upgrades.Count; i++) upgrades[i].upgradePrices.Clear();
         if (upgrades.Count > 0) upgrades[0].upgradePrices.AddRange(prices.rangePrices);
         if (upgrades.Count > 1)
@@ -50,12 +54,12 @@ public sealed class UpgradeManager : Component
         for (int i = 0; i < upgrades.Count; i++)
         {
             var list = upgrades[i].upgradePrices;
-            for (int k = 0; k < list.Count; k++) PriceTexts.Of(list[k]);
+            for (int k = 0; k < list.Count; k++) _priceTexts.Of(list[k]);
             int n = Math.Max(0, PurchaseCount(i));
-            for (int k = 1; k <= LabelsAhead; k++) LevelTexts.Of(n + k);
+            for (int k = 1; k <= LabelsAhead; k++) _levelTexts.Of(n + k);
         }
         int tenths = (int)MathF.Round(Math.Max(Services.Settings.GetFloat(SaveKeys.FireRate), 0f) * 10f);
-        for (int k = 0; k <= LabelsAhead; k++) FireRateReadout.Of(tenths + k);
+        for (int k = 0; k <= LabelsAhead; k++) _rateTexts.Of(tenths + k);
     }
 
     /// <summary>
@@ -105,8 +109,10 @@ public sealed class UpgradeManager : Component
     /// <summary>The start level has reached its cap: the start-level entry no longer sells.</summary>
     public bool StartLevelCapped => Services.Settings.GetInt(StartLevelKey) >= StartLevelCap;
 
-    // The labels' texts, made once per number.
-    private static readonly FramedNumberText LevelTexts = new("lvl "), PriceTexts = new("", "$");
+    // The labels' texts, made once per number (this world's).
+    private NumberTexts _texts = null!;
+    private FramedNumberText _levelTexts = null!, _priceTexts = null!;
+    private FireRateTexts _rateTexts = null!;
 
     /// <summary>Redraws every entry.</summary>
     public void RefreshUI()
@@ -134,8 +140,8 @@ public sealed class UpgradeManager : Component
         bool priced = TryGetPrice(upgradeNumber, out int price);
         bool affordable = priced && settings.GetInt(CoinKey) >= price;
         SetSprite(u.upgradeImage, u.sprites, affordable ? 0 : 1);
-        if (u.upgradeLevelText != null) u.upgradeLevelText.text = LevelTexts.Of(n + 1);
-        if (u.upgradePriceText != null) u.upgradePriceText.text = priced ? PriceTexts.Of(price) : "";
+        if (u.upgradeLevelText != null) u.upgradeLevelText.text = _levelTexts.Of(n + 1);
+        if (u.upgradePriceText != null) u.upgradePriceText.text = priced ? _priceTexts.Of(price) : "";
         // An entry the coins do not pay for does not respond (a tap on it would be refused anyway).
         SetInteractable(u, affordable);
 

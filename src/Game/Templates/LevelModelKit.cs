@@ -1,28 +1,29 @@
 /// <summary>
 /// Small helpers for building models out of primitives and interface elements in template builders.
-/// Materials are shared by colour so copies of a template do not each make their own.
+/// Materials are shared by colour so copies of a template do not each make their own: a kit belongs
+/// to one registration of the templates (<see cref="TemplateSetup.Kit"/>), and so do its materials.
 /// </summary>
-public static class LevelModelKit
+public sealed class LevelModelKit
 {
-    private static readonly Dictionary<(Color, float, bool), Material> Materials = new();
+    private readonly Dictionary<(Color, float, bool), Material> _materials = new();
 
     /// <summary>A shared material of this colour (emission 0 … 1, transparent when alpha &lt; 1 or asked).</summary>
-    public static Material Mat(Color color, float emission = 0f, bool transparent = false)
+    public Material Mat(Color color, float emission = 0f, bool transparent = false)
     {
         bool tr = transparent || color.a < 1f;
         var key = (color, emission, tr);
-        lock (Materials)
+        lock (_materials)
         {
-            if (!Materials.TryGetValue(key, out var m))
+            if (!_materials.TryGetValue(key, out var m))
             {
-                m = new Material("Kit" + Materials.Count, color) { emission = emission, transparent = tr };
-                Materials[key] = m;
+                m = new Material("Kit" + _materials.Count, color) { emission = emission, transparent = tr };
+                _materials[key] = m;
             }
             return m;
         }
     }
 
-    public static Material Mat(string hex, float emission = 0f) => Mat(Color.FromHex(hex), emission);
+    public Material Mat(string hex, float emission = 0f) => Mat(Color.FromHex(hex), emission);
 
     /// <summary>A material of its own (not shared), named for the logs; transparent when alpha &lt; 1.</summary>
     public static Material Named(string name, Color color, float emission = 0f) =>

@@ -38,6 +38,8 @@ public class BallManager : SceneSingleton<BallManager>
 
     protected override void OnCreate()
     {
+        _texts = NumberTexts.In(world);
+        _settingTextsLines = _texts.Framed("SettingTexts");
         _shakeBack = ShakeBack;
         _shakeDone = () => onAnim = false;
         once = true;
@@ -49,7 +51,7 @@ public class BallManager : SceneSingleton<BallManager>
         }
         if (ballUpgradeText != null) textStartPos = ballUpgradeText.transform.localPosition;
         // The log line of every cannon level, made now rather than when the cannon first reaches it.
-        for (int i = 0; i <= powerNeededForNewNumber.Count; i++) SettingTextsLines.Of(i);
+        for (int i = 0; i <= powerNeededForNewNumber.Count; i++) _settingTextsLines.Of(i);
         currentNumber = -1;
         AddPower(0f);
         if (fillRenderer != null)
@@ -101,12 +103,14 @@ public class BallManager : SceneSingleton<BallManager>
         return _line.AsSpan(0, n + suffix.Length);
     }
 
-    private static readonly FramedNumberText SettingTextsLines = new("SettingTexts");
+    // This world's texts: the numbers shown and the log's "SettingTexts n".
+    private NumberTexts _texts = null!;
+    private FramedNumberText _settingTextsLines = null!;
 
     private void PlayLevelUp()
     {
         Services.Audio.Play(Sounds.CannonUp);
-        if (ballUpgradeParticle != null) CourseFx.PlayAll(ballUpgradeParticle);
+        if (ballUpgradeParticle != null) Effects.PlayAll(ballUpgradeParticle);
         if (ballUpgradeText != null)
         {
             var tt = ballUpgradeText.transform;
@@ -126,14 +130,14 @@ public class BallManager : SceneSingleton<BallManager>
 
     private void SetWeapons()
     {
-        Services.Log.Info(SettingTextsLines.Of(currentNumber));
+        Services.Log.Info(_settingTextsLines.Of(currentNumber));
         int count = powerNeededForNewNumber.Count;
-        if (keyLevelTexts.Count > 0) keyLevelTexts[0].text = NumberText.Of(currentNumber + 1);
-        if (keyLevelTexts.Count > 1) keyLevelTexts[1].text = currentNumber < count - 1 ? NumberText.Of(currentNumber + 2) : "";
+        if (keyLevelTexts.Count > 0) keyLevelTexts[0].text = _texts.Of(currentNumber + 1);
+        if (keyLevelTexts.Count > 1) keyLevelTexts[1].text = currentNumber < count - 1 ? _texts.Of(currentNumber + 2) : "";
         int l = currenMaterialNumber;
         if (l < 0 || l >= ballSprites.Count) return;
         if (ballImages.Count > 0) ballImages[0].sprite = ballSprites[l];
-        var mat = CourseLinks.BallMaterial(world, l);
+        var mat = BallMaterial(l);
         if (ballParticle != null && mat != null)
         {
             // The ball's pieces take the colour of the level's material.
@@ -167,4 +171,11 @@ public class BallManager : SceneSingleton<BallManager>
     }
 
     private Action _shakeBack = null!, _shakeDone = null!;
+
+    /// <summary>The cannon ball's material at <paramref name="level"/>, from the squad's shooting values (null without them).</summary>
+    private Material? BallMaterial(int level)
+    {
+        var mats = ShootingValues.In(world)?.ballMaterials;
+        return mats != null && level >= 0 && level < mats.Count ? mats[level] : null;
+    }
 }

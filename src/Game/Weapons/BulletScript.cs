@@ -6,6 +6,13 @@
 /// </summary>
 public sealed class BulletScript : Component
 {
+    /// <summary>Height a bullet lifts a ground piece to when it lands on the track.</summary>
+    public const float GroundPieceRaisedY = 1.46f;
+    /// <summary>The raised piece's height scale: a thin tile stretched tall, so its lower end stays in the ground.</summary>
+    public const float GroundPieceTallScale = 9.322559f;
+    /// <summary>The scale a raised ground piece grows to.</summary>
+    public static readonly Vector3 GroundPieceRaisedScale = new(1.322461f, GroundPieceTallScale, 1.322461f);
+
     /// <summary>Forward limit of the flight (informational).</summary>
     public float zMax;
     /// <summary>The damage the bullet deals.</summary>
@@ -167,7 +174,7 @@ public sealed class BulletScript : Component
         var pos = transform.position;
         var text = WeaponLinks.Spawn(world, "CriticalText", pos);
         if (text == null) return;
-        CourseFx.PlayAll(text);
+        Effects.PlayAll(text);
         var t = text.transform;
         t.KillTweens(false);
         t.localScale = Vector3.One;
@@ -215,12 +222,12 @@ public sealed class BulletScript : Component
         }
         if (piece != null)
         {
-            piece.GetComponent<BreakPieces>()?.Explode(big);
+            piece.GetComponent<IGroundPiece>()?.Explode(big);
             var pt = piece.transform;
             var pp = pt.position;
-            pt.position = new Vector3(pp.X, GameTemplates.GroundPieceRaisedY, pp.Z);
+            pt.position = new Vector3(pp.X, GroundPieceRaisedY, pp.Z);
             pt.localScale = Vector3.Zero;
-            pt.TweenScale(GameTemplates.GroundPieceRaisedScale, 0.2f);
+            pt.TweenScale(GroundPieceRaisedScale, 0.2f);
         }
         WeaponLinks.SpawnAndPlay(world, "HitExplosion", pos);
 

@@ -4,18 +4,15 @@
 /// </summary>
 public sealed class ParticleWarmup : Component
 {
-    private static readonly List<ParticleEffect> _effects = new();
+    protected override void OnCreate() => Warm(sceneObject);
 
-    protected override void OnCreate()
+    /// <summary>The effects of <paramref name="obj"/> and of everything under it, switched off or not, depth-first (walked in place: no list to fill).</summary>
+    private static void Warm(SceneObject obj)
     {
-        _effects.Clear();
-        sceneObject.GetComponentsInChildren(_effects, true);
-        for (int i = 0; i < _effects.Count; i++)
-        {
-            var fx = _effects[i];
-            if (fx.Pieces.Length > 0) continue;
-            fx.Emit(0);
-        }
-        _effects.Clear();
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ParticleEffect fx && !fx.isRemoved && fx.Pieces.Length == 0) fx.Emit(0);
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) Warm(t.GetChild(i).sceneObject);
     }
 }

@@ -8,6 +8,9 @@ using System.Collections;
 /// </summary>
 public sealed class PlayerMain : SceneSingleton<PlayerMain>
 {
+    /// <summary>Number of gun levels (0 … 7): two guns of the top level no longer merge.</summary>
+    public const int GunLevels = 8;
+
     /// <summary>Colour of the new-gun text as it appears (it fades to transparent).</summary>
     public static readonly Color WeaponAddTextColor = new(1f, 0.86f, 0.2f, 1f);
 
@@ -63,6 +66,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
 
     protected override void OnCreate()
     {
+        _upgradedLines = NumberTexts.In(world).Framed("Upgraded");
         CalculatePower();
         for (int l = 0; l < _spareGuns.Length; l++) _spareGuns[l] = new List<SceneObject>(SpareRoom);
         // The thresholds grow by twenty each time the power passes the last; room for many is made now.
@@ -74,7 +78,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         // The mini-game hands over many guns at once: the squad's lists have room for them.
         weaponsInside.EnsureCapacity(2 * positions.Count + 16);
         // Every fifth start-level purchase upgrades the start gun and logs it.
-        UpgradedLines.Of(5);
+        _upgradedLines.Of(5);
         // Made with the level, so a join fills in a record (and a badge shows) without allocating.
         for (int i = 0; i < SpareRecords; i++) _spareRecords.Push(new WeaponPartLevels { weaponPartLevels = { 0, 0, 0, 0 } });
         if (levelsOfPartsByWeapon.Capacity < levelsOfPartsByWeapon.Count + SpareRecords) levelsOfPartsByWeapon.Capacity = levelsOfPartsByWeapon.Count + SpareRecords;
@@ -149,7 +153,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     // Guns that merged away or were replaced end shrunk to nothing and out of play; they are kept,
     // switched off, by level and made new again for the next gun of that level, so that steady play
     // does not build a fresh gun (and allocate) for every join.
-    private readonly List<SceneObject>[] _spareGuns = new List<SceneObject>[WeaponTemplates.GunLevels];
+    private readonly List<SceneObject>[] _spareGuns = new List<SceneObject>[GunLevels];
 
     /// <summary>Puts a gun that is out of play (shrunk away) aside for reuse at its level.</summary>
     public void KeepSpare(ShootingScript gun, int level)
@@ -314,11 +318,11 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     /// <summary>True when two guns of the squad share a level.</summary>
     public bool CanMerge()
     {
-        Span<int> counts = stackalloc int[WeaponTemplates.GunLevels];
+        Span<int> counts = stackalloc int[GunLevels];
         for (int i = 0; i < weaponsInside.Count; i++)
         {
             int l = weaponsInside[i].weaponNumber;
-            if (l >= 0 && l < WeaponTemplates.GunLevels && ++counts[l] >= 2) return true;
+            if (l >= 0 && l < GunLevels && ++counts[l] >= 2) return true;
         }
         return false;
     }
@@ -327,16 +331,16 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     public void CheckMerge()
     {
         weaponAmounts.Clear();
-        for (int i = 0; i < WeaponTemplates.GunLevels; i++) weaponAmounts.Add(0);
+        for (int i = 0; i < GunLevels; i++) weaponAmounts.Add(0);
         for (int i = 0; i < weaponsInside.Count; i++)
         {
             int l = weaponsInside[i].weaponNumber;
-            if (l >= 0 && l < WeaponTemplates.GunLevels) weaponAmounts[l]++;
+            if (l >= 0 && l < GunLevels) weaponAmounts[l]++;
         }
-        for (int level = 0; level < WeaponTemplates.GunLevels; level++)
+        for (int level = 0; level < GunLevels; level++)
         {
             if (weaponAmounts[level] < 2) continue;
-            if (level == WeaponTemplates.GunLevels - 1) return;
+            if (level == GunLevels - 1) return;
             // Merge reads the pair at once, so one list serves every merge.
             var pair = _mergePair;
             pair.Clear();
@@ -541,7 +545,8 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
     }
 
     /// <summary>One start-level purchase: every fifth raises the start level and swaps the oldest gun at once.</summary>
-    private static readonly FramedNumberText UpgradedLines = new("Upgraded");
+    // The log's "Upgraded n" lines (this world's texts).
+    private FramedNumberText _upgradedLines = null!;
 
     public void StartLevelUpgrade()
     {
@@ -549,7 +554,7 @@ public sealed class PlayerMain : SceneSingleton<PlayerMain>
         store.SetInt("StartLevelUpgradeAmount", store.GetInt("StartLevelUpgradeAmount") + 1);
         int amount = store.GetInt("StartLevelUpgradeAmount");
         if (amount % 5 != 0) return;
-        Services.Log.Info(UpgradedLines.Of(amount));
+        Services.Log.Info(_upgradedLines.Of(amount));
         store.SetInt("MainWeaponStartLevel", store.GetInt("MainWeaponStartLevel") + 1);
         store.SetInt("StartLevelUpgradeAmount", 0);
         UpgradeWepon();

@@ -64,10 +64,10 @@ public sealed class ShootingScript : Component
     }
     private Transform? _restingFor;
 
-    // Side factor and yaw of each bullet of a volley, by bullet count.
-    private static readonly float[] SideOne = { 0f }, YawOne = { 0f };
-    private static readonly float[] SideTwo = { 0.1f, -0.1f }, YawTwo = { 5f, -5f };
-    private static readonly float[] SideThree = { 0.1f, -0.1f, 0f }, YawThree = { 5f, -5f, 0f };
+    // Side factor and yaw of bullet i of a volley of several: the first two fan out to either side,
+    // a third flies straight ahead; a single bullet flies straight ahead.
+    private static float Side(int i) => i == 0 ? 0.1f : i == 1 ? -0.1f : 0f;
+    private static float Yaw(int i) => i == 0 ? 5f : i == 1 ? -5f : 0f;
 
     protected override void OnCreate()
     {
@@ -113,24 +113,19 @@ public sealed class ShootingScript : Component
         }
 
         float f = values.shootForce, r = values.shootVector.Z;
-        float[] sides, yaws;
-        switch (specialPower)
-        {
-            case WeaponPower.DoubleShoot: sides = SideTwo; yaws = YawTwo; break;
-            case WeaponPower.TripleShoot: sides = SideThree; yaws = YawThree; break;
-            default: sides = SideOne; yaws = YawOne; break;
-        }
+        int count = specialPower switch { WeaponPower.DoubleShoot => 2, WeaponPower.TripleShoot => 3, _ => 1 };
         var muzzle = (shootPosition ?? transform).position;
-        for (int i = 0; i < sides.Length; i++)
+        for (int i = 0; i < count; i++)
         {
+            float side = count == 1 ? 0f : Side(i), yaw = count == 1 ? 0f : Yaw(i);
             var bullet = WeaponLinks.Spawn(world, "Bullet", muzzle);
             if (bullet == null) continue;
             SetBulletProperties(bullet);
             bullet.transform.position = muzzle;
             var b = bullet.GetComponent<BulletScript>();
             var body = b != null ? b.body : bullet.GetComponent<Rigidbody>();
-            body?.AddForce(new Vector3(f * sides[i], f * 0.3f, r * f), ForceMode.Force);
-            bullet.transform.rotation = MathUtil.Euler(0f, yaws[i], 0f);
+            body?.AddForce(new Vector3(f * side, f * 0.3f, r * f), ForceMode.Force);
+            bullet.transform.rotation = MathUtil.Euler(0f, yaw, 0f);
             Services.Counters.Add("bulletsFired");
         }
 
@@ -286,7 +281,7 @@ public sealed class ShootingScript : Component
         if (!roster.onFinish && roster.weaponsInside.Contains(this))
         {
             if (barrel != null) { if (barrel.inGameVaril) barrel.Rammed(); }
-            else obj.GetComponent<EnemyStickman>()?.Rammed();
+            else obj.GetComponent<IRammable>()?.Rammed();
         }
     }
 }

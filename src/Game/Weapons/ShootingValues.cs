@@ -156,22 +156,22 @@ public sealed class ShootingValues : SceneSingleton<ShootingValues>
     private void TouchGate(Collider other)
     {
         other.enabled = false;
-        var gate = other.sceneObject.GetComponent<SingleDoorScript>();
+        var gate = other.sceneObject.GetComponent<IFireGate>();
         if (gate == null) return;
-        if (gate.otherDoor != null)
+        if (gate.Partner != null)
         {
-            var partner = gate.otherDoor.GetComponent<Collider>();
+            var partner = gate.Partner.GetComponent<Collider>();
             if (partner != null) partner.enabled = false;
         }
-        if (gate.locked) return;
+        if (gate.Locked) return;
         var t = other.transform;
         t.TweenMoveY(t.position.Y - 5f, 0.2f);
-        Services.Audio.PlayAt(world, gate.amount >= 0f ? Sounds.GateGood : Sounds.GateBad, transform.position);
-        switch (gate._doorType)
+        Services.Audio.PlayAt(world, gate.Amount >= 0f ? Sounds.GateGood : Sounds.GateBad, transform.position);
+        switch (gate.Kind)
         {
-            case DoorType.FireRate: FireRateUpgrade(gate.amount * rateIncreaseAmount); break;
-            case DoorType.FireRange: FireRangeUpgrade(gate.amount * rangeIncreaseAmount); break;
-            case DoorType.FirePower: FireRangePower(gate.amount * powerIncreaseAmount); break;
+            case DoorType.FireRate: FireRateUpgrade(gate.Amount * rateIncreaseAmount); break;
+            case DoorType.FireRange: FireRangeUpgrade(gate.Amount * rangeIncreaseAmount); break;
+            case DoorType.FirePower: FireRangePower(gate.Amount * powerIncreaseAmount); break;
         }
     }
 }

@@ -13,7 +13,7 @@ internal static class WeaponLinks
     {
         var obj = Spawn(world, key, position);
         if (obj != null) obj.transform.position = position;
-        CourseFx.PlayAll(obj);
+        Effects.PlayAll(obj);
         return obj;
     }
 }

@@ -1,33 +1,26 @@
 using static LevelModelKit;
 
 /// <summary>
-/// Templates of the level spine: the level base with its four screens, the camera rig, the track
-/// pieces (ground, finish line, winning zone), obstacles, speed zones and money. The squad and the
-/// object pool live in <c>PlayerTemplates.cs</c> and <c>PoolTemplates.cs</c>.
+/// Templates of the level spine: the level base with its four screens, the track pieces (ground,
+/// finish ground, winning zone) and the coins on the track. The object pool is in
+/// <see cref="PoolTemplates"/>; the squad and the camera rig are the player's (<see cref="PlayerTemplates"/>).
 /// </summary>
-public static partial class GameTemplates
+public sealed class LevelTemplates : TemplateBuilders
 {
     /// <summary>Half the width of the track's driving surface; the squad's x range stays inside it.</summary>
     public const float TrackHalfWidth = 4f;
-    /// <summary>Width of an obstacle; the squad passes one when their x differ by more than half of both widths.</summary>
-    public const float ObstacleWidth = 2f;
     /// <summary>Length of one "Ground" segment along z.</summary>
     public const float GroundSegmentLength = 10f;
 
-    static partial void RegisterLevel(TemplateRegistry registry)
+    public LevelTemplates(TemplateSetup setup) : base(setup) { }
+
+    public void Register()
     {
-        registry.Register("LevelBase", BuildLevelBase);
-        registry.Register("CameraRig", BuildCameraRig);
-        registry.Register("Ground", root => BuildGround(root, "Ground", Color.FromHex("#8C93B8")));
-        registry.Register("FinishGround", root => BuildGround(root, "FinishGround", Color.FromHex("#E8B04A")));
-        registry.Register("FinishLine", BuildFinishLine);
-        registry.Register("WinnerZone", BuildWinnerZone);
-        registry.Register("Engel", BuildObstacle);
-        registry.Register("BackSpeeder", root => BuildSpeedZone(root, "BackSpeeder", Color.FromHex("#E0453A"), backwards: true));
-        registry.Register("SpeedUp", root => BuildSpeedZone(root, "SpeedUp", Color.FromHex("#2FC4E8"), backwards: false));
-        registry.Register("Money", BuildMoney);
-        RegisterPlayerTemplates(registry);
-        RegisterPoolTemplates(registry);
+        Registry.Register("LevelBase", BuildLevelBase);
+        Registry.Register("Ground", root => BuildGround(root, "Ground", Color.FromHex("#8C93B8")));
+        Registry.Register("FinishGround", root => BuildGround(root, "FinishGround", Color.FromHex("#E8B04A")));
+        Registry.Register("WinnerZone", BuildWinnerZone);
+        Registry.Register("Money", BuildMoney);
     }
 
     // ------------------------------------------------------------------ level base and screens
@@ -37,7 +30,7 @@ public static partial class GameTemplates
     private static readonly Color Green = Color.FromHex("#35C759");
     private static readonly Color Orange = Color.FromHex("#FF8A2A");
 
-    private static void BuildLevelBase(SceneObject root)
+    private void BuildLevelBase(SceneObject root)
     {
         var gm = root.AddComponent<GameManager>();
         gm.moneyConveyorSpeed = 6f;
@@ -70,7 +63,10 @@ public static partial class GameTemplates
         toggle.face = challenge.sceneObject.transform.Find("Face")?.sceneObject.GetComponent<UIImage>();
         toggle.label = challenge.sceneObject.GetComponentInChildren<UIText>(true);
         gm.startCanvas = start;
-        BuildShop(start);
+        // The shop (its own folder's template) under the start button, when the registry has one.
+        var shop = start.CreateChild("Shop");
+        if (Registry.TryGet("Shop", out var shopTemplate)) shopTemplate.Build(shop);
+        shop.transform.localPosition = new Vector3(0f, -755f, 0f);
         var startCoins = CoinPanel(start, new Vector2(0f, -350f), out _);
         start.AddComponent<CoinCounter>().text = startCoins;
 
@@ -155,23 +151,23 @@ public static partial class GameTemplates
     }
 
     /// <summary>A full-screen dim layer that fades in when its screen shows.</summary>
-    private static void Dim(SceneObject screen, Color color)
+    private void Dim(SceneObject screen, Color color)
     {
         var dim = Image(screen, "Dim", Vector2.Zero, new Vector2(1080f, 1920f), color.WithAlpha(0f));
         dim.sceneObject.AddComponent<ScreenDim>().target = color;
     }
 
     /// <summary>One column of the win card: a small caption over a big value.</summary>
-    private static (UIText caption, UIText value) Stat(SceneObject screen, string name, float x, Color valueColor)
+    private (UIText caption, UIText value) Stat(SceneObject screen, string name, float x, Color valueColor)
     {
         var caption = Text(screen, name + "Caption", new Vector2(x, -170f), new Vector2(300f, 60f), name.ToUpperInvariant(), 40f, new Color(1f, 1f, 1f, 0.8f));
         var value = Text(screen, name + "Value", new Vector2(x, -270f), new Vector2(300f, 110f), "-", 84f, valueColor);
         return (caption, value);
     }
 
-    private static Sprite? _star;
+    private Sprite? _star;
     /// <summary>A five-pointed gold star with a darker rim, painted once.</summary>
-    private static Sprite StarSprite => _star ??= new Sprite("WinStar", new Texture("WinStar", 96, 96).Paint(StarPixel));
+    private Sprite StarSprite => _star ??= new Sprite("WinStar", new Texture("WinStar", 96, 96).Paint(StarPixel));
 
     private static Color StarPixel(float u, float v)
     {
@@ -194,7 +190,7 @@ public static partial class GameTemplates
         return along > d - 0.045f ? Color.FromHex("#C77800") : Color.FromHex("#FFD23F");
     }
 
-    private static UIImage StarImage(SceneObject screen, string name, Vector2 at, float size, Sprite sprite)
+    private UIImage StarImage(SceneObject screen, string name, Vector2 at, float size, Sprite sprite)
     {
         var img = Image(screen, name, at, new Vector2(size, size), Color.White);
         img.sprite = sprite;
@@ -202,7 +198,7 @@ public static partial class GameTemplates
     }
 
     /// <summary>A rounded coin counter: the gold coin icon and the total; returns the total's text.</summary>
-    private static UIText CoinPanel(SceneObject screen, Vector2 at, out UIImage icon)
+    private UIText CoinPanel(SceneObject screen, Vector2 at, out UIImage icon)
     {
         var coinPanel = Image(screen, "CoinPanel", at, new Vector2(250f, 84f), new Color(0f, 0f, 0f, 0.35f), 42f);
         icon = Image(coinPanel.sceneObject, "CoinIcon", new Vector2(-85f, 0f), new Vector2(64f, 64f), Gold, 32f);
@@ -210,96 +206,10 @@ public static partial class GameTemplates
         return Text(coinPanel.sceneObject, "CoinText", new Vector2(30f, 0f), new Vector2(160f, 76f), "0", 52f, Color.White);
     }
 
-    // ------------------------------------------------------------------ cameras and light
-
-    /// <summary>Where the runner camera sits relative to the squad, and its downward tilt.</summary>
-    public static readonly Vector3 RunnerCamOffset = new(0f, 7.5f, -9.5f);
-    public const float RunnerCamPitch = 30f;
-
-    private static void BuildCameraRig(SceneObject root)
-    {
-        var manager = root.AddComponent<VirtualCameraManager>();
-
-        var main = root.CreateChild("Main Camera");
-        main.tag = "MainCamera";
-        main.transform.localPosition = RunnerCamOffset;
-        main.transform.localEulerAngles = new Vector3(RunnerCamPitch, 0f, 0f);
-        var cam = main.AddComponent<Camera>();
-        cam.fieldOfView = 60f;
-        cam.background = Color.FromHex("#9ED8F5");
-        // First child of the main camera: the celebration burst played on a win. Small bright flakes
-        // thrown up from low in the view that fall out of it within about a second and a half,
-        // shrinking as they go, so nothing is left hanging over the finish.
-        var confetti = main.CreateChild("Confetti");
-        confetti.transform.localPosition = new Vector3(0f, -1.2f, 6f);
-        var c1 = confetti.AddComponent<ParticleEffect>();
-        c1.color = Color.FromHex("#FF4F8B"); c1.color2 = Color.FromHex("#FFD23F");
-        c1.count = 50; c1.speed = 8f; c1.speedJitter = 0.4f; c1.lifetime = 1.3f; c1.size = 0.22f; c1.endSize = 0.04f; c1.gravity = 10f; c1.spread = 0.55f; c1.shape = MeshShape.Quad;
-        var confetti2 = confetti.CreateChild("Confetti2");
-        var c2 = confetti2.AddComponent<ParticleEffect>();
-        c2.color = Color.FromHex("#3FA7FF"); c2.color2 = Color.FromHex("#5CE07A");
-        c2.count = 50; c2.speed = 7f; c2.speedJitter = 0.4f; c2.lifetime = 1.3f; c2.size = 0.22f; c2.endSize = 0.04f; c2.gravity = 10f; c2.spread = 0.75f; c2.shape = MeshShape.Quad;
-
-        var runner = root.CreateChild("RunnerCam");
-        runner.transform.localPosition = RunnerCamOffset;
-        runner.transform.localEulerAngles = new Vector3(RunnerCamPitch, 0f, 0f);
-        var runnerV = runner.AddComponent<VirtualCamera>();
-        runnerV.priority = VirtualCameraManager.LivePriority;
-        runnerV.fieldOfView = 60f;
-        var follow = runner.AddComponent<CameraFollow>();
-        follow.clamped = true;
-        follow.clamp = new Vector2(-1.5f, 1.5f);
-        follow._camValues.Add(new CameraValues(new Vector3(RunnerCamPitch, 0f, 0f), -RunnerCamOffset));
-        follow._camValues.Add(new CameraValues(new Vector3(38f, 0f, 0f), new Vector3(0f, -9.5f, 9f)));
-        manager.runnerCam = runnerV;
-
-        var finish = root.CreateChild("FinishCam");
-        var finishV = finish.AddComponent<VirtualCamera>();
-        finishV.priority = VirtualCameraManager.IdlePriority;
-        finishV.followOffset = new Vector3(-5.5f, 6.5f, -8f);
-        finishV.lookAtOffset = new Vector3(0f, 0.5f, 6f);
-        finishV.damping = 0.25f;
-        finishV.fieldOfView = 62f;
-        manager.finishCam = finishV;
-
-        var mini = root.CreateChild("MiniGameCam");
-        var miniV = mini.AddComponent<VirtualCamera>();
-        miniV.priority = VirtualCameraManager.IdlePriority;
-        miniV.followOffset = new Vector3(0f, 11f, -7f);
-        miniV.damping = 0.2f;
-        miniV.fieldOfView = 58f;
-        mini.AddComponent<TargetCam>();
-        manager.miniGameCamera = miniV;
-
-        var sun = root.CreateChild("Sun");
-        sun.transform.localEulerAngles = new Vector3(50f, -30f, 0f);
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.kind = LightKind.Directional;
-        sunLight.color = Color.FromHex("#FFF4E0");
-        sunLight.intensity = 1f;
-        var ambient = root.CreateChild("Ambient");
-        var amb = ambient.AddComponent<Light>();
-        amb.kind = LightKind.Ambient;
-        amb.color = Color.FromHex("#C8D8FF");
-        amb.intensity = 0.45f;
-    }
-
-    /// <summary>Points the rig's cameras at the squad (scenes normally do this with references).</summary>
-    public static void AimCameraRig(SceneObject rig, Transform squad)
-    {
-        var runner = rig.transform.Find("RunnerCam")!.sceneObject;
-        runner.GetComponent<CameraFollow>()!.target = squad;
-        var finish = rig.transform.Find("FinishCam")!.sceneObject.GetComponent<VirtualCamera>()!;
-        finish.follow = squad; finish.lookAt = squad;
-        var mini = rig.transform.Find("MiniGameCam")!.sceneObject;
-        mini.GetComponent<VirtualCamera>()!.follow = squad;
-        mini.GetComponent<TargetCam>()!.target = squad.sceneObject;
-    }
-
     // ------------------------------------------------------------------ track pieces
 
     /// <summary>A 10-unit stretch of track (z −5 … 5): the driving surface with lane marks and raised side edges.</summary>
-    private static void BuildGround(SceneObject root, string tag, Color surface)
+    private void BuildGround(SceneObject root, string tag, Color surface)
     {
         root.tag = tag;
         var col = root.AddComponent<BoxCollider>();
@@ -319,27 +229,7 @@ public static partial class GameTemplates
         }
     }
 
-    private static void BuildFinishLine(SceneObject root)
-    {
-        root.tag = "Finish";
-        var col = root.AddComponent<BoxCollider>();
-        col.isTrigger = true;
-        col.size = new Vector3(TrackHalfWidth * 2f, 3f, 0.6f);
-        col.center = new Vector3(0f, 1.5f, 0f);
-        var black = Mat("#1E1E28"); var white = Mat("#FAFAFA");
-        for (int row = 0; row < 2; row++)
-            for (int i = 0; i < 8; i++)
-                Box(root, $"Check{row}_{i}", new Vector3(-3.5f + i, 0.015f, -0.25f + row * 0.5f), new Vector3(1f, 0.02f, 0.5f), (i + row) % 2 == 0 ? black : white);
-        // The arch sinks into the ground once the squad has run under it (FinishArch).
-        var arch = root.CreateChild("Arch");
-        for (int side = -1; side <= 1; side += 2)
-            Part(arch, side < 0 ? "PostL" : "PostR", Mesh.Cylinder, new Vector3(side * 4.3f, 1.75f, 0f), new Vector3(0.3f, 3.5f, 0.3f), white);
-        Box(arch, "Banner", new Vector3(0f, 3.6f, 0f), new Vector3(8.9f, 0.8f, 0.15f), Mat("#23264A"));
-        Label(arch, "Text", new Vector3(0f, 3.6f, -0.2f), "FINISH", 0.6f, Color.White, billboard: false);
-        root.AddComponent<FinishArch>().arch = arch.transform;
-    }
-
-    private static void BuildWinnerZone(SceneObject root)
+    private void BuildWinnerZone(SceneObject root)
     {
         root.tag = "Winner";
         var col = root.AddComponent<BoxCollider>();
@@ -353,50 +243,8 @@ public static partial class GameTemplates
         Label(root, "Text", new Vector3(0f, 4.2f, -0.35f), "WIN", 0.5f, Color.FromHex("#7A4B00"), billboard: false);
     }
 
-    /// <summary>A red and white barrier two units wide; touching it knocks the squad back.</summary>
-    private static void BuildObstacle(SceneObject root)
-    {
-        root.tag = "Engel";
-        root.AddComponent<Barrier>();
-        var col = root.AddComponent<BoxCollider>();
-        col.isTrigger = true;
-        col.size = new Vector3(ObstacleWidth, 1.4f, 0.6f);
-        col.center = new Vector3(0f, 0.7f, 0f);
-        var red = Mat("#E8362E"); var white = Mat("#FAFAFA");
-        for (int i = 0; i < 5; i++)
-            Box(root, "Stripe" + i, new Vector3(-0.8f + i * 0.4f, 0.85f, 0f), new Vector3(0.4f, 0.35f, 0.25f), i % 2 == 0 ? red : white);
-        for (int side = -1; side <= 1; side += 2)
-        {
-            Box(root, side < 0 ? "LegL" : "LegR", new Vector3(side * 0.8f, 0.4f, 0f), new Vector3(0.15f, 0.8f, 0.15f), Mat("#4A4A55"));
-            Box(root, side < 0 ? "FootL" : "FootR", new Vector3(side * 0.8f, 0.05f, 0f), new Vector3(0.25f, 0.1f, 0.8f), Mat("#4A4A55"));
-        }
-        Part(root, "Lamp", Mesh.Sphere, new Vector3(0f, 1.15f, 0f), new Vector3(0.22f, 0.22f, 0.22f), Mat(Color.FromHex("#FFB020"), 0.8f));
-    }
-
-    /// <summary>A lane-wide pad with chevrons: slow ones point back, fast ones forward.</summary>
-    private static void BuildSpeedZone(SceneObject root, string tag, Color color, bool backwards)
-    {
-        root.tag = tag;
-        var col = root.AddComponent<BoxCollider>();
-        col.isTrigger = true;
-        col.size = new Vector3(2.6f, 2f, 6f);
-        col.center = new Vector3(0f, 1f, 0f);
-        Box(root, "Pad", new Vector3(0f, 0.02f, 0f), new Vector3(2.6f, 0.03f, 6f), Mat(new Color(color.r * 0.85f, color.g * 0.85f, color.b * 0.85f, 1f), 0.15f));
-        var chevron = Mat(new Color(1f, 1f, 1f, 1f), 0.6f);
-        float yaw = backwards ? 180f : 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            var c = root.CreateChild("Chevron" + i);
-            c.transform.localPosition = new Vector3(0f, 0.045f, -1.8f + i * 1.8f);
-            c.transform.localEulerAngles = new Vector3(0f, yaw, 0f);
-            Box(c, "L", new Vector3(-0.4f, 0f, 0f), new Vector3(0.22f, 0.02f, 1.1f), chevron, new Vector3(0f, 45f, 0f));
-            Box(c, "R", new Vector3(0.4f, 0f, 0f), new Vector3(0.22f, 0.02f, 1.1f), chevron, new Vector3(0f, -45f, 0f));
-        }
-        Label(root, "Text", new Vector3(0f, 0.45f, -2.4f), backwards ? "SLOW" : "BOOST", 0.32f, Color.White);
-    }
-
     /// <summary>A gold coin standing on the track.</summary>
-    private static void BuildMoney(SceneObject root)
+    private void BuildMoney(SceneObject root)
     {
         root.tag = "Money";
         var col = root.AddComponent<SphereCollider>();

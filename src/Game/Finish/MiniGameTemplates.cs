@@ -5,7 +5,7 @@ using static LevelModelKit;
 /// conveyor (beside the track on the right) with its power counter, and a gantry over the track whose
 /// four panels show the weapons bought per level and whose top shelf displays them.
 /// </summary>
-public static class MiniGameModels
+public sealed class MiniGameTemplates : TemplateBuilders
 {
     /// <summary>World x of the safe and the conveyor's line, on top of the right-hand track wall.</summary>
     public const float SafeX = 4.7f;
@@ -18,15 +18,14 @@ public static class MiniGameModels
 
     private const float DoorClosedY = 0.85f, DoorOpenY = 1.75f;
 
-    private static Material? _ghost;
-    private static Material Ghost => _ghost ??= new Material("MiniGameGhostGun", new Color(1f, 1f, 1f, 0.35f)) { emission = 0.6f, transparent = true };
+    private Material? _ghost;
+    private Material Ghost => _ghost ??= new Material("MiniGameGhostGun", new Color(1f, 1f, 1f, 0.35f)) { emission = 0.6f, transparent = true };
 
-    public static void Register(TemplateRegistry registry)
-    {
-        registry.Register("MoneyMiniGame", BuildStation);
-    }
+    public MiniGameTemplates(TemplateSetup setup) : base(setup) { }
 
-    private static void BuildStation(SceneObject root)
+    public void Register() => Registry.Register("MoneyMiniGame", BuildStation);
+
+    private void BuildStation(SceneObject root)
     {
         var game = root.AddComponent<MiniGameMainScript>();
         game.defaultPowerNeededs = GameDocuments.MiniGamePowersFile;
@@ -37,10 +36,10 @@ public static class MiniGameModels
         enter.AddComponent<MiniGameEnterTrigger>();
         var enterCol = enter.AddComponent<BoxCollider>();
         enterCol.isTrigger = true;
-        enterCol.size = new Vector3(GameTemplates.TrackHalfWidth * 2f, 3f, 0.8f);
+        enterCol.size = new Vector3(LevelTemplates.TrackHalfWidth * 2f, 3f, 0.8f);
         enterCol.center = new Vector3(0f, 1.5f, 0f);
         var pad = root.CreateChild("EntryPad");
-        Box(pad, "Stripe", new Vector3(0f, 0.015f, 0f), new Vector3(GameTemplates.TrackHalfWidth * 2f - 0.2f, 0.02f, 1.2f), Mat(Color.FromHex("#35C759"), 0.4f));
+        Box(pad, "Stripe", new Vector3(0f, 0.015f, 0f), new Vector3(LevelTemplates.TrackHalfWidth * 2f - 0.2f, 0.02f, 1.2f), Mat(Color.FromHex("#35C759"), 0.4f));
         for (int i = 0; i < 7; i++)
             Box(pad, "Coin" + i, new Vector3(-3f + i, 0.03f, 0f), new Vector3(0.45f, 0.02f, 0.45f), Mat(Color.FromHex("#FFC42E"), 0.4f), new Vector3(0f, 45f, 0f));
         Label(pad, "Text", new Vector3(0f, 0.06f, -1.1f), "MONEY POWER", 0.45f, Color.White, billboard: false).sceneObject.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
@@ -50,7 +49,7 @@ public static class MiniGameModels
     }
 
     /// <summary>A steel safe on the conveyor's line with a sliding door toward the incoming money.</summary>
-    private static void BuildSafe(SceneObject root, MiniGameMainScript game)
+    private void BuildSafe(SceneObject root, MiniGameMainScript game)
     {
         var safe = root.CreateChild("Safe");
         safe.transform.localPosition = new Vector3(SafeX, 0f, CollectZ + 1.1f);
@@ -74,7 +73,7 @@ public static class MiniGameModels
         game.moneyComePosition = inside.transform;
 
         var collect = root.CreateChild("MoneyCollectTrigger");
-        collect.transform.localPosition = new Vector3(SafeX, BottleModels.ConveyorLineHeight, CollectZ);
+        collect.transform.localPosition = new Vector3(SafeX, BottleTemplates.ConveyorLineHeight, CollectZ);
         var cc = collect.AddComponent<BoxCollider>();
         cc.isTrigger = true;
         cc.size = new Vector3(1.4f, 1.4f, 0.6f);
@@ -88,7 +87,7 @@ public static class MiniGameModels
     /// either side of it with the display slots. At entry the whole board folds away (it would hide the
     /// squad from the camera as it runs under it) and the bought weapons appear where their panels were.
     /// </summary>
-    private static void BuildGantry(SceneObject root, MiniGameMainScript game)
+    private void BuildGantry(SceneObject root, MiniGameMainScript game)
     {
         var gantry = root.CreateChild("Gantry");
         gantry.transform.localPosition = new Vector3(0f, 0f, GantryZ);
@@ -105,7 +104,7 @@ public static class MiniGameModels
             var panelAt = new Vector3(-3.15f + level * 2.1f, 3.1f, 0f);
             var panel = board.CreateChild("Panel" + level);
             panel.transform.localPosition = panelAt;
-            var c = WeaponTemplates.GunColors[level];
+            var c = WeaponTemplates.GunColor(level);
             Box(panel, "Back", new Vector3(0f, 0f, 0.1f), new Vector3(1.9f, 1.1f, 0.1f), Mat(new Color(c.r * 0.45f, c.g * 0.45f, c.b * 0.45f, 1f)));
             Box(panel, "Edge", new Vector3(0f, 0f, 0.13f), new Vector3(2.0f, 1.2f, 0.06f), trim);
             var caption = Label(panel, "Level", new Vector3(-0.55f, 0.28f, -0.02f), "Lvl" + level, 0.24f, Color.White, billboard: false);
@@ -146,7 +145,7 @@ public static class MiniGameModels
     }
 
     /// <summary>A see-through stand-in of a gun (facing the oncoming squad), shown until that level's weapons are handed over.</summary>
-    private static SceneObject GhostGun(SceneObject panel, int level)
+    private SceneObject GhostGun(SceneObject panel, int level)
     {
         var g = panel.CreateChild("Ghost");
         g.transform.localPosition = new Vector3(-0.4f, -0.2f, -0.1f);

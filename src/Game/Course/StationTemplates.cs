@@ -1,28 +1,29 @@
+using System.Collections.Immutable;
+
 /// <summary>
 /// Models of the part stations: the brick-walled station, the glass-cased station and the glass money
 /// block, each built from primitives that read from the chase camera.
 /// </summary>
-public static class StationTemplates
+public sealed class StationTemplates : TemplateBuilders
 {
-
     // Shared looks (never changed at run time).
-    private static readonly Material BrickA = LevelModelKit.Named("BrickRed", new Color(0.78f, 0.3f, 0.2f));
-    private static readonly Material BrickB = LevelModelKit.Named("BrickRust", new Color(0.66f, 0.24f, 0.17f));
-    private static readonly Material Pedestal = LevelModelKit.Named("StationPedestal", new Color(0.2f, 0.22f, 0.3f));
-    private static readonly Material PedestalRing = LevelModelKit.Named("StationRing", new Color(0.35f, 0.9f, 1f), emission: 0.6f);
-    private static readonly Material Padlock = LevelModelKit.Named("StationPadlock", new Color(1f, 0.78f, 0.2f), emission: 0.3f);
-    private static readonly Material Shackle = LevelModelKit.Named("StationShackle", new Color(0.75f, 0.78f, 0.82f));
-    private static readonly Material GlassWhole = LevelModelKit.Named("GlassWhole", new Color(0.55f, 0.85f, 1f, 0.38f), emission: 0.25f);
-    private static readonly Material GlassShard = LevelModelKit.Named("GlassShard", new Color(0.65f, 0.9f, 1f, 0.5f), emission: 0.3f);
-    private static readonly Material GlassRim = LevelModelKit.Named("GlassRim", new Color(0.85f, 0.95f, 1f), emission: 0.3f);
-    private static readonly Material BarBack = LevelModelKit.Named("StationBarBack", new Color(0.08f, 0.1f, 0.16f), emission: 0.1f);
-    private static readonly Material BarFront = LevelModelKit.Named("StationBarFront", new Color(0.35f, 1f, 0.4f), emission: 0.7f);
-    private static readonly Material BadgeNow = LevelModelKit.Named("StationBadgeNow", new Color(0.15f, 0.5f, 1f), emission: 0.4f);
-    private static readonly Material BadgeNext = LevelModelKit.Named("StationBadgeNext", new Color(0.35f, 0.35f, 0.45f), emission: 0.2f);
-    private static readonly Material Dark = LevelModelKit.Named("PartDark", new Color(0.16f, 0.17f, 0.2f));
+    private readonly Material BrickA = LevelModelKit.Named("BrickRed", new Color(0.78f, 0.3f, 0.2f));
+    private readonly Material BrickB = LevelModelKit.Named("BrickRust", new Color(0.66f, 0.24f, 0.17f));
+    private readonly Material Pedestal = LevelModelKit.Named("StationPedestal", new Color(0.2f, 0.22f, 0.3f));
+    private readonly Material PedestalRing = LevelModelKit.Named("StationRing", new Color(0.35f, 0.9f, 1f), emission: 0.6f);
+    private readonly Material Padlock = LevelModelKit.Named("StationPadlock", new Color(1f, 0.78f, 0.2f), emission: 0.3f);
+    private readonly Material Shackle = LevelModelKit.Named("StationShackle", new Color(0.75f, 0.78f, 0.82f));
+    private readonly Material GlassWhole = LevelModelKit.Named("GlassWhole", new Color(0.55f, 0.85f, 1f, 0.38f), emission: 0.25f);
+    private readonly Material GlassShard = LevelModelKit.Named("GlassShard", new Color(0.65f, 0.9f, 1f, 0.5f), emission: 0.3f);
+    private readonly Material GlassRim = LevelModelKit.Named("GlassRim", new Color(0.85f, 0.95f, 1f), emission: 0.3f);
+    private readonly Material BarBack = LevelModelKit.Named("StationBarBack", new Color(0.08f, 0.1f, 0.16f), emission: 0.1f);
+    private readonly Material BarFront = LevelModelKit.Named("StationBarFront", new Color(0.35f, 1f, 0.4f), emission: 0.7f);
+    private readonly Material BadgeNow = LevelModelKit.Named("StationBadgeNow", new Color(0.15f, 0.5f, 1f), emission: 0.4f);
+    private readonly Material BadgeNext = LevelModelKit.Named("StationBadgeNext", new Color(0.35f, 0.35f, 0.45f), emission: 0.2f);
+    private readonly Material Dark = LevelModelKit.Named("PartDark", new Color(0.16f, 0.17f, 0.2f));
 
     /// <summary>Looks of the part levels 0 … 4: steel, green, blue, purple, gold.</summary>
-    private static readonly Material[] Tiers =
+    private readonly Material[] Tiers =
     {
         LevelModelKit.Named("PartTier0", new Color(0.7f, 0.73f, 0.78f), emission: 0.1f),
         LevelModelKit.Named("PartTier1", new Color(0.3f, 0.85f, 0.35f), emission: 0.3f),
@@ -32,14 +33,17 @@ public static class StationTemplates
     };
 
     /// <summary>Experience needed for each part level.</summary>
-    public static readonly int[] LevelThresholds = { 0, 6, 16, 30, 50 };
+    public static int[] LevelThresholds() => new[] { 0, 6, 16, 30, 50 };
 
     /// <summary>Brick rows in a wall, and the height of one row.</summary>
     public const int BrickRows = 4;
     public const float RowHeight = 0.31f;
 
-    public static void Register(TemplateRegistry registry)
+    public StationTemplates(TemplateSetup setup) : base(setup) { }
+
+    public void Register()
     {
+        var registry = Registry;
         registry.TryGet("Money", out var money);
         for (int kind = 0; kind < PartKinds; kind++)
         {
@@ -49,7 +53,7 @@ public static class StationTemplates
         }
         registry.Register("GlassMoneyBlock", root => BuildGlassStation(root, 0, 8f, false, money, 6));
         // Variants for levels with a money conveyor: their money rides it to the mini-game's safe. The
-        // money template is registered later than these, so it is looked up when a copy is built.
+        // money template is registered after these (with the bottles), so it is looked up when a copy is built.
         Template? ConveyorMoney() => registry.TryGet("CollectableMoney", out var t) ? t : money;
         for (int kind = 0; kind < PartKinds; kind++)
         {
@@ -57,42 +61,29 @@ public static class StationTemplates
             registry.Register("GlassStationConveyor" + k, root => BuildGlassStation(root, k, 10f, true, ConveyorMoney(), 4));
         }
         registry.Register("GlassMoneyBlockConveyor", root => BuildGlassStation(root, 0, 8f, false, ConveyorMoney(), 6));
-        var target = registry.Register("FinalTarget", root => BuildFinalTarget(root, money));
-        registry.Register("FinalTargets", root =>
-        {
-            var layout = root.AddComponent<FinalDizilim>();
-            layout.finalObjectPrefab = target;
-            layout.zDif = 3f;
-            layout.xDife = 2.7f;
-            layout.zetAmount = 2f;
-            layout.startAmount = 10f;
-            layout.amountIncrease = 5f;
-            layout.amountIncreaseIncreaseAmount = 2f;
-            layout.carpan = 3f;
-        });
     }
 
     // ------------------------------------------------------------------ small builders
 
-    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat, Vector3? euler = null) =>
+    private SceneObject Part(SceneObject parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat, Vector3? euler = null) =>
         LevelModelKit.Part(parent, name, mesh, pos, scale, mat, euler);
 
-    private static SceneObject Empty(SceneObject parent, string name, Vector3 pos) => LevelModelKit.Empty(parent, name, pos);
+    private SceneObject Empty(SceneObject parent, string name, Vector3 pos) => LevelModelKit.Empty(parent, name, pos);
 
-    private static TextLabel Label(SceneObject parent, string name, Vector3 pos, string text, float size, Color color) =>
+    private TextLabel Label(SceneObject parent, string name, Vector3 pos, string text, float size, Color color) =>
         LevelModelKit.OutlinedLabel(parent, name, pos, text, size, color);
 
     // ------------------------------------------------------------------ weapon part models
 
     /// <summary>Part kinds: barrel, scope, stock, magazine.</summary>
     public const int PartKinds = 4;
-    private static readonly string[] KindNames = { "Barrel", "Scope", "Stock", "Magazine" };
+    private static readonly ImmutableArray<string> KindNames = ImmutableArray.Create("Barrel", "Scope", "Stock", "Magazine");
 
     /// <summary>
     /// The part models: one entry per kind, each holding one model per level; higher levels are
     /// bigger, carry more detail and wear the next tier's colour.
     /// </summary>
-    private static List<SceneObject> BuildParts(SceneObject parent, Vector3 at)
+    private List<SceneObject> BuildParts(SceneObject parent, Vector3 at)
     {
         var holder = Empty(parent, "Parts", at);
         holder.transform.localRotation = MathUtil.Euler(0f, -25f, 0f);
@@ -112,7 +103,7 @@ public static class StationTemplates
         return list;
     }
 
-    private static void BuildPartModel(SceneObject m, int kind, int level, Material tier)
+    private void BuildPartModel(SceneObject m, int kind, int level, Material tier)
     {
         switch (kind)
         {
@@ -145,19 +136,19 @@ public static class StationTemplates
     }
 
     /// <summary>A dark pedestal with a glowing ring, under the part.</summary>
-    private static void BuildPedestal(SceneObject root)
+    private void BuildPedestal(SceneObject root)
     {
         Part(root, "Pedestal", Mesh.Cylinder, new Vector3(0f, 0.15f, 0f), new Vector3(1.5f, 0.3f, 1.5f), Pedestal);
         Part(root, "PedestalRing", Mesh.Cylinder, new Vector3(0f, 0.31f, 0f), new Vector3(1.3f, 0.03f, 1.3f), PedestalRing);
     }
 
     /// <summary>The level counter with its fill bar and the two level badges; the bar starts hidden.</summary>
-    private static Collectable BuildCounter(SceneObject root, float barHeight, bool glasser)
+    private Collectable BuildCounter(SceneObject root, float barHeight, bool glasser)
     {
         var counter = root.AddComponent<Collectable>();
         counter.glasser = glasser;
         counter.fillerName = "_Fill";
-        counter.powerNeededForNewNumber.AddRange(LevelThresholds);
+        counter.powerNeededForNewNumber.AddRange(LevelThresholds());
         var bar = Empty(root, "FillCanvas", new Vector3(0f, barHeight, 0f));
         var back = Part(bar, "Back", Mesh.Cube, Vector3.Zero, new Vector3(1.9f, 0.3f, 0.06f), BarBack);
         var fill = Part(bar, "Fill", Mesh.Cube, new Vector3(0f, 0f, -0.04f), new Vector3(1.8f, 0.2f, 0.05f), BarFront);
@@ -180,7 +171,7 @@ public static class StationTemplates
     /// A part station behind a wall of 4 × 13 bricks. The object stands on the ground; the wall is in
     /// front of it (toward the squad), the part peeks over the wall, and the lock power floats above.
     /// </summary>
-    public static void BuildBrickStation(SceneObject root, int kind, float lockPower)
+    private void BuildBrickStation(SceneObject root, int kind, float lockPower)
     {
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
@@ -237,7 +228,7 @@ public static class StationTemplates
     /// A part (or only money) locked in a glass block of 3 × 3 × 3 fragments; the strength floats above it
     /// and the money sits inside around the part.
     /// </summary>
-    public static void BuildGlassStation(SceneObject root, int kind, float strength, bool withPart, Template? money, int moneyCount)
+    private void BuildGlassStation(SceneObject root, int kind, float strength, bool withPart, Template? money, int moneyCount)
     {
         float size = GlassGrid * GlassCell;
         var trigger = root.AddComponent<BoxCollider>();
@@ -313,97 +304,5 @@ public static class StationTemplates
         piece.collectableParticle = sparkle;
         piece.canCollectPiece = withPart;
         piece.piecesParent = pieces;
-    }
-
-    // ------------------------------------------------------------------ final targets
-
-    private static readonly Material SackSkin = LevelModelKit.Named("TargetSack", new Color(0.95f, 0.45f, 0.75f), emission: 0.15f);
-    private static readonly Material SackTie = LevelModelKit.Named("TargetTie", new Color(1f, 0.8f, 0.2f), emission: 0.4f);
-
-    /// <summary>Profile of the money sack, bottom to top: (radius, height).</summary>
-    private static readonly (float r, float y)[] SackProfile =
-    {
-        (0f, 0f), (0.34f, 0.04f), (0.55f, 0.2f), (0.64f, 0.48f), (0.6f, 0.78f), (0.42f, 1.02f),
-        (0.2f, 1.18f), (0.24f, 1.28f), (0.32f, 1.42f), (0.16f, 1.55f), (0f, 1.6f),
-    };
-    private const int SackSegments = 18;
-
-    private static Mesh? _sack;
-
-    /// <summary>
-    /// The soft money sack: a lathe of <see cref="SackProfile"/> with three blend shapes — "Belly" widens
-    /// the body, "Stretch" makes it taller, "Bloat" blows the whole sack up.
-    /// </summary>
-    public static Mesh SackMesh => _sack ??= BuildSackMesh();
-
-    private static Mesh BuildSackMesh()
-    {
-        int rings = SackProfile.Length, seg = SackSegments;
-        var v = new Vector3[rings * seg];
-        var n = new Vector3[v.Length];
-        var belly = new Vector3[v.Length];
-        var stretch = new Vector3[v.Length];
-        var bloat = new Vector3[v.Length];
-        for (int i = 0; i < rings; i++)
-        {
-            var (r, y) = SackProfile[i];
-            var prev = SackProfile[Math.Max(0, i - 1)];
-            var next = SackProfile[Math.Min(rings - 1, i + 1)];
-            // Outward normal in the profile plane: the tangent (dr, dy) turned a quarter.
-            float dr = next.r - prev.r, dy = next.y - prev.y;
-            var n2 = Vector2.Normalize(new Vector2(dy, -dr));
-            float bell = MathF.Exp(-MathF.Pow((y - 0.5f) / 0.35f, 2f));
-            for (int s = 0; s < seg; s++)
-            {
-                float a = s * MathF.PI * 2f / seg;
-                var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-                int k = i * seg + s;
-                v[k] = dir * r + new Vector3(0f, y, 0f);
-                n[k] = Vector3.Normalize(dir * n2.X + new Vector3(0f, n2.Y, 0f));
-                belly[k] = dir * (r * 0.6f * bell);
-                stretch[k] = new Vector3(0f, y * 0.45f, 0f) + dir * (r * 0.1f);
-                bloat[k] = dir * (r * 0.7f) + new Vector3(0f, y * 0.25f, 0f);
-            }
-        }
-        var t = new List<int>((rings - 1) * seg * 6);
-        for (int i = 0; i < rings - 1; i++)
-            for (int s = 0; s < seg; s++)
-            {
-                int a = i * seg + s, b = i * seg + (s + 1) % seg, c = a + seg, d = b + seg;
-                t.Add(a); t.Add(c); t.Add(b);
-                t.Add(b); t.Add(c); t.Add(d);
-            }
-        var mesh = new Mesh("MoneySack", v, n, t.ToArray());
-        mesh.AddBlendShape("Belly", belly);
-        mesh.AddBlendShape("Stretch", stretch);
-        mesh.AddBlendShape("Bloat", bloat);
-        return mesh;
-    }
-
-    /// <summary>A pink money sack tied with gold, its power floating above it and coins inside.</summary>
-    public static void BuildFinalTarget(SceneObject root, Template? money)
-    {
-        var trigger = root.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vector3(1.5f, 1.8f, 1.5f);
-        trigger.center = new Vector3(0f, 0.9f, 0f);
-
-        var body = root.CreateChild("Sack");
-        var r = body.AddComponent<MeshRenderer>();
-        r.mesh = SackMesh;
-        r.sharedMaterial = SackSkin;
-        Part(body, "Tie", Mesh.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(0.46f, 0.08f, 0.46f), SackTie);
-
-        var target = root.AddComponent<FinalCollectable>();
-        target._renderer = r;
-        target.powerText = Label(root, "PowerText", new Vector3(0f, 2.4f, 0f), "0", 0.55f, Color.White);
-        if (money != null)
-            for (int i = 0; i < 3; i++)
-            {
-                var coin = Empty(root, "Money" + i, new Vector3((i - 1) * 0.3f, 0.1f + (i % 2) * 0.25f, 0f));
-                money.Build(coin);
-                coin.transform.localScale = new Vector3(0.6f);
-                target.moneysInside.Add(coin);
-            }
     }
 }

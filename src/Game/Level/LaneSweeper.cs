@@ -26,7 +26,7 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
     private struct Entry
     {
         public Transform? target;
-        public BreakPieces? piece;
+        public ISweptPiece? piece;
         public Rigidbody? body;
         public Kind kind;
         public bool shrinking, deactivate;
@@ -59,16 +59,16 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
     /// <summary>
     /// A ground piece burst where it stands: it is watched until the squad reaches it, then shrinks away
     /// with the cubes still lying around it. A piece taken again from its pool starts over.
+    /// <paramref name="t"/> is the piece's own transform.
     /// </summary>
-    public void AddPiece(BreakPieces piece)
+    public void AddPiece(ISweptPiece piece, Transform t)
     {
-        var t = piece.transform;
         for (int i = 0; i < _count; i++)
             if (ReferenceEquals(_entries[i].target, t)) { RemoveAt(i); break; }
         Add(t, piece, null, Kind.Piece, deactivate: false);
     }
 
-    private void Add(Transform t, BreakPieces? piece, Rigidbody? body, Kind kind, bool deactivate)
+    private void Add(Transform t, ISweptPiece? piece, Rigidbody? body, Kind kind, bool deactivate)
     {
         for (int i = 0; i < _count; i++)
             if (ReferenceEquals(_entries[i].target, t)) return;
@@ -182,4 +182,10 @@ public sealed class LaneSweeper : SceneSingleton<LaneSweeper>
         Array.Clear(_entries);
         _count = 0;
     }
+}
+
+/// <summary>A ground piece the sweeper watches (the course's breaking tiles): once reached it shrinks away, and so do the cubes of its burst still lying where they fell.</summary>
+public interface ISweptPiece
+{
+    void ShrinkLyingCubes(float seconds);
 }

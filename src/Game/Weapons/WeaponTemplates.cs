@@ -1,62 +1,69 @@
-public static partial class GameTemplates
-{
-    static partial void RegisterWeapons(TemplateRegistry registry) => WeaponTemplates.Register(registry);
-}
-
 /// <summary>
 /// The squad's guns (levels 0 … 7, in the squad and loose on the course), the bullet, the pooled
 /// weapon effects and texts, the badges, and the on-screen power bar and side bar.
 /// </summary>
-public static class WeaponTemplates
+public sealed class WeaponTemplates : TemplateBuilders
 {
-    /// <summary>Number of gun levels.</summary>
-    public const int GunLevels = 8;
+    /// <summary>Number of gun levels (the roster's rule: <see cref="PlayerMain.GunLevels"/>).</summary>
+    private const int GunLevels = PlayerMain.GunLevels;
 
-    /// <summary>Squad slots: staggered rows of 3, 4, 3 and 2 behind the squad's root, front centre first.</summary>
-    public static readonly Vector3[] SquadSlots =
+    /// <summary>Number of squad slots of the armed squad.</summary>
+    public const int SquadSlotCount = 12;
+
+    /// <summary>Squad slot <paramref name="i"/>: staggered rows of 3, 4, 3 and 2 behind the squad's root, front centre first.</summary>
+    public static Vector3 SquadSlot(int i) => i switch
     {
-        new(0f, 0f, 0.6f), new(-1.1f, 0f, 0.6f), new(1.1f, 0f, 0.6f),
-        new(-0.55f, 0f, -1.0f), new(0.55f, 0f, -1.0f), new(-1.65f, 0f, -1.0f), new(1.65f, 0f, -1.0f),
-        new(0f, 0f, -2.6f), new(-1.1f, 0f, -2.6f), new(1.1f, 0f, -2.6f),
-        new(-0.55f, 0f, -4.2f), new(0.55f, 0f, -4.2f),
+        0 => new(0f, 0f, 0.6f), 1 => new(-1.1f, 0f, 0.6f), 2 => new(1.1f, 0f, 0.6f),
+        3 => new(-0.55f, 0f, -1.0f), 4 => new(0.55f, 0f, -1.0f), 5 => new(-1.65f, 0f, -1.0f), 6 => new(1.65f, 0f, -1.0f),
+        7 => new(0f, 0f, -2.6f), 8 => new(-1.1f, 0f, -2.6f), 9 => new(1.1f, 0f, -2.6f),
+        10 => new(-0.55f, 0f, -4.2f), 11 => new(0.55f, 0f, -4.2f),
+        _ => throw new ArgumentOutOfRangeException(nameof(i)),
     };
 
     /// <summary>Height of a settled gun above its slot.</summary>
     public const float GunHeight = 1.0f;
 
     /// <summary>The special power of each gun level: every power appears once.</summary>
-    public static readonly WeaponPower[] GunPowers =
+    public static WeaponPower GunPower(int level) => level switch
     {
-        WeaponPower.Normal, WeaponPower.BiggerBullets, WeaponPower.DoubleShoot, WeaponPower.Richocet,
-        WeaponPower.CriticalShoot, WeaponPower.BombShot, WeaponPower.TripleShoot, WeaponPower.FireShot,
+        0 => WeaponPower.Normal, 1 => WeaponPower.BiggerBullets, 2 => WeaponPower.DoubleShoot, 3 => WeaponPower.Richocet,
+        4 => WeaponPower.CriticalShoot, 5 => WeaponPower.BombShot, 6 => WeaponPower.TripleShoot, 7 => WeaponPower.FireShot,
+        _ => throw new ArgumentOutOfRangeException(nameof(level)),
     };
 
     /// <summary>Base power of each gun level's bullets.</summary>
-    public static readonly float[] GunBasePowers = { 1f, 1.5f, 2f, 3f, 4f, 5f, 6f, 8f };
+    public static float GunBasePower(int level) => level switch
+    {
+        0 => 1f, 1 => 1.5f, 2 => 2f, 3 => 3f, 4 => 4f, 5 => 5f, 6 => 6f, 7 => 8f,
+        _ => throw new ArgumentOutOfRangeException(nameof(level)),
+    };
 
     /// <summary>The colour that tells each gun level apart (body, bullets, badge, side-bar mark).</summary>
-    public static readonly Color[] GunColors =
+    public static Color GunColor(int level) => level switch
     {
-        new(0.80f, 0.84f, 0.92f), // 0 steel pistol (bright, to stand out on the grey track)
-        new(0.30f, 0.78f, 0.32f), // 1 green magnum
-        new(0.25f, 0.48f, 0.98f), // 2 blue twin
-        new(0.10f, 0.88f, 0.88f), // 3 cyan ricochet
-        new(0.64f, 0.32f, 0.94f), // 4 purple sniper
-        new(0.98f, 0.56f, 0.12f), // 5 orange bomb launcher
-        new(0.92f, 0.18f, 0.20f), // 6 red triple
-        new(1.00f, 0.82f, 0.18f), // 7 gold inferno
+        0 => new(0.80f, 0.84f, 0.92f), // steel pistol (bright, to stand out on the grey track)
+        1 => new(0.30f, 0.78f, 0.32f), // green magnum
+        2 => new(0.25f, 0.48f, 0.98f), // blue twin
+        3 => new(0.10f, 0.88f, 0.88f), // cyan ricochet
+        4 => new(0.64f, 0.32f, 0.94f), // purple sniper
+        5 => new(0.98f, 0.56f, 0.12f), // orange bomb launcher
+        6 => new(0.92f, 0.18f, 0.20f), // red triple
+        7 => new(1.00f, 0.82f, 0.18f), // gold inferno
+        _ => throw new ArgumentOutOfRangeException(nameof(level)),
     };
 
     public static string GunTemplateName(int level) => "Gun" + level;
     public static string LooseGunTemplateName(int level) => "LooseGun" + level;
 
-    private static WeaponArt? _weaponArt;
-    /// <summary>The weapons' materials and sprites, made once and shared by every copy (never changed in play).</summary>
-    private static WeaponArt Art => _weaponArt ??= new WeaponArt();
+    /// <summary>The weapons' materials and sprites, made once per registry and shared by every copy (never changed in play).</summary>
+    private readonly WeaponArt _art = new();
 
-    public static void Register(TemplateRegistry registry)
+    public WeaponTemplates(TemplateSetup setup) : base(setup) { }
+
+    public void Register()
     {
-        var art = Art;
+        var registry = Registry;
+        var art = _art;
         for (int level = 0; level < GunLevels; level++)
         {
             int l = level;
@@ -74,7 +81,13 @@ public static class WeaponTemplates
         registry.Register("WeaponAddText", root => BuildWeaponAddText(root));
         registry.Register("GunBadge", root => BuildGunBadge(root));
         registry.Register("WeaponsHud", root => BuildWeaponsHud(root, art));
-        registry.Register("Squad", root => BuildArmedSquad(root, registry));
+        // The squad with its weapons: the runner's squad base, then the weapons wired into it.
+        var squadBase = registry.Get("Squad");
+        registry.Register("Squad", root =>
+        {
+            squadBase.Build(root);
+            AddSquadWeapons(root, registry);
+        });
     }
 
     /// <summary>Registers a pooled template whose particle effects are made ready when each copy is built.</summary>
@@ -108,11 +121,11 @@ public static class WeaponTemplates
             for (int l = 0; l < GunLevels; l++)
             {
                 // A little glow keeps the colour strong on the shaded back faces the camera sees.
-                body[l] = Mat("Gun" + l, GunColors[l], l == 7 ? 0.35f : 0.15f);
-                var c = GunColors[l];
+                body[l] = Mat("Gun" + l, GunColor(l), l == 7 ? 0.35f : 0.15f);
+                var c = GunColor(l);
                 trim[l] = Mat("GunTrim" + l, new Color(0.55f + 0.45f * c.r, 0.55f + 0.45f * c.g, 0.55f + 0.45f * c.b), 0.3f);
                 // The bullet's tint comes from the gun; the level material sets how much it glows.
-                bulletLevel[l] = Mat("BulletLevel" + l, GunColors[l], 0.35f + 0.09f * l);
+                bulletLevel[l] = Mat("BulletLevel" + l, GunColor(l), 0.35f + 0.09f * l);
                 badges[l] = BadgeSprite(l);
             }
             markEmpty = new Sprite("SideMarkEmpty", new Texture("SideMarkEmpty", 32, 32).Paint((u, v) => Disc(u, v, new Color(0.2f, 0.2f, 0.25f, 0.8f), new Color(0.9f, 0.9f, 0.9f, 0.9f))));
@@ -138,7 +151,7 @@ public static class WeaponTemplates
         /// <summary>A round badge in the level's colour with one chevron per level (a star rim at level 7).</summary>
         private static Sprite BadgeSprite(int level)
         {
-            var c = GunColors[level];
+            var c = GunColor(level);
             var tex = new Texture("Badge" + level, 64, 64).Paint((u, v) =>
             {
                 float x = u - 0.5f, y = v - 0.5f;
@@ -223,9 +236,9 @@ public static class WeaponTemplates
         var gun = root.AddComponent<ShootingScript>();
         gun.shootPosition = gun.shootPositionDefault = gun.shootPositionWithNamlu = muzzle.transform;
         gun.weaponNumber = level;
-        gun.specialPower = GunPowers[level];
-        gun.power = GunBasePowers[level];
-        gun.originalBulletColor = GunColors[level];
+        gun.specialPower = GunPower(level);
+        gun.power = GunBasePower(level);
+        gun.originalBulletColor = GunColor(level);
         gun.collectableWeapon = loose;
         gun.handRenderers.AddRange(hands);
 
@@ -568,13 +581,6 @@ public static class WeaponTemplates
 
     // ------------------------------------------------------------------ the squad's weapons
 
-    /// <summary>The squad with its weapons: the runner's squad base, then the weapons wired into it.</summary>
-    private static void BuildArmedSquad(SceneObject root, TemplateRegistry registry)
-    {
-        GameTemplates.BuildSquadBase(root);
-        AddSquadWeapons(root, registry);
-    }
-
     /// <summary>The child <paramref name="name"/> of <paramref name="parent"/>, made when the squad base has none.</summary>
     private static SceneObject Child(SceneObject parent, string name)
     {
@@ -591,7 +597,7 @@ public static class WeaponTemplates
     /// label and the weapon interface on screen. Uses the squad base's named objects where it has them
     /// and lays the slots out for the guns' sizes.
     /// </summary>
-    public static void AddSquadWeapons(SceneObject squad, TemplateRegistry registry)
+    public void AddSquadWeapons(SceneObject squad, TemplateRegistry registry)
     {
         if (squad.GetComponentInChildren<ShootingValues>(true) == null)
         {
@@ -621,10 +627,10 @@ public static class WeaponTemplates
         var roster = weapons.GetComponent<PlayerMain>() ?? weapons.AddComponent<PlayerMain>();
 
         var slots = Child(squad, "Positions");
-        for (int i = 0; i < SquadSlots.Length; i++)
+        for (int i = 0; i < SquadSlotCount; i++)
         {
             var s = Child(slots, "Slot" + i);
-            s.transform.localPosition = SquadSlots[i];
+            s.transform.localPosition = SquadSlot(i);
             roster.positions.Add(s.transform);
         }
         // Slots the base made beyond the formation are left out of the roster.
@@ -644,7 +650,7 @@ public static class WeaponTemplates
         badgeSpot.transform.localPosition = new Vector3(0f, GunHeight + 0.9f, 0f);
         roster.weaponSpecPosition = badgeSpot.transform;
         roster.spritePrefab = registry.Get("GunBadge");
-        roster.specSprites.AddRange(Art.badges);
+        roster.specSprites.AddRange(_art.badges);
         roster.powerNeededForNewWeapon.AddRange(new[] { 0f, 10f, 25f, 45f, 70f, 100f });
         roster.weaponInstantiaonPosition = Child(squad, "WeaponInstantiationPosition").transform;
         roster.barPosition = Child(squad, "BarPosition").transform;

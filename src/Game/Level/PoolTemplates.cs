@@ -1,9 +1,10 @@
 using static LevelModelKit;
 
-public static partial class GameTemplates
+/// <summary>The level's object pool and the plain pooled effects and texts that other folders may refine.</summary>
+public sealed class PoolTemplates : TemplateBuilders
 {
-    /// <summary>Copies per pool key. The templates of the keys are registered under the key itself, so a subsystem that refines one (the bullet, the ground piece) registers its own under the same name.</summary>
-    public static readonly (string key, int size)[] PoolSizes =
+    /// <summary>Copies per pool key. The templates of the keys are registered under the key itself, so a folder that refines one (the bullet, the ground piece) registers its own under the same name.</summary>
+    public static (string key, int size)[] PoolSizes() => new (string key, int size)[]
     {
         ("Bullet", 80), ("Muzzle", 24), ("BulletHitEffect", 24), ("DoorPositiveHit", 12), ("HitExplosion", 10),
         ("GlassExplosion", 6), ("BombParticle", 8), ("CriticalText", 10), ("GroundPiece", 30),
@@ -12,8 +13,11 @@ public static partial class GameTemplates
         ("InGameVarilBreakParticle", 8),
     };
 
-    private static void RegisterPoolTemplates(TemplateRegistry registry)
+    public PoolTemplates(TemplateSetup setup) : base(setup) { }
+
+    public void Register()
     {
+        var registry = Registry;
         registry.Register("ObjectPool", BuildObjectPool);
 
         registry.Register("Bullet", BuildPlainBullet);
@@ -37,15 +41,15 @@ public static partial class GameTemplates
     }
 
     /// <summary>The level's object pool with an entry for every key; each entry copies the template registered under its key.</summary>
-    private static void BuildObjectPool(SceneObject root)
+    private void BuildObjectPool(SceneObject root)
     {
         var pooler = root.AddComponent<ObjectPooler>();
         var templates = root.world.Templates;
-        foreach (var (key, size) in PoolSizes)
+        foreach (var (key, size) in PoolSizes())
             pooler.pools.Add(new Pool(key, templates.TryGet(key, out var t) ? t : null, size));
     }
 
-    private static void Effect(SceneObject root, string a, string b, int count, float speed, float life, float size, float gravity, float spread, MeshShape shape = MeshShape.Cube)
+    private void Effect(SceneObject root, string a, string b, int count, float speed, float life, float size, float gravity, float spread, MeshShape shape = MeshShape.Cube)
     {
         var fx = root.AddComponent<ParticleEffect>();
         fx.color = Color.FromHex(a); fx.color2 = Color.FromHex(b);
@@ -54,14 +58,14 @@ public static partial class GameTemplates
     }
 
     /// <summary>A short bright core burst that reads as a flash.</summary>
-    private static void Flash(SceneObject root, string color)
+    private void Flash(SceneObject root, string color)
     {
         var fx = Burst(root, "Flash", Color.FromHex(color), Color.White, 6, 1.2f, 0.18f, 0.5f, 0f, 1f, MeshShape.Sphere);
         fx.endSize = 0f;
     }
 
     /// <summary>A 3D text that the caller positions and animates.</summary>
-    private static void FloatingLabel(SceneObject root, string text, Color color, float size)
+    private void FloatingLabel(SceneObject root, string text, Color color, float size)
     {
         var l = root.AddComponent<TextLabel>();
         l.text = text; l.color = color; l.size = size; l.billboard = true;
@@ -69,7 +73,7 @@ public static partial class GameTemplates
     }
 
     /// <summary>The reward's on-screen text: an interface text the reward places under the in-game screen.</summary>
-    private static void BuildGainText(SceneObject root)
+    private void BuildGainText(SceneObject root)
     {
         var t = root.AddComponent<UIText>();
         t.text = "+10$"; t.fontSize = 84f; t.size = new Vector2(300f, 110f); t.color = new Color(0f, 1f, 0f, 1f);
@@ -77,7 +81,7 @@ public static partial class GameTemplates
     }
 
     /// <summary>A bullet without firing rules: a glowing ball with a trail (the weapons register the real one).</summary>
-    private static void BuildPlainBullet(SceneObject root)
+    private void BuildPlainBullet(SceneObject root)
     {
         root.tag = "Bullet";
         Part(root, "Ball", Mesh.Sphere, Vector3.Zero, new Vector3(0.25f), Mat(Color.FromHex("#FFE27A"), 0.8f));
@@ -91,7 +95,7 @@ public static partial class GameTemplates
     }
 
     /// <summary>A ground tile that a bullet raises (the course registers the breakable one).</summary>
-    private static void PlainGroundPiece(SceneObject root, string color)
+    private void PlainGroundPiece(SceneObject root, string color)
     {
         Box(root, "Tile", new Vector3(0f, 0.1f, 0f), new Vector3(0.6f, 0.2f, 0.6f), Mat(color));
     }

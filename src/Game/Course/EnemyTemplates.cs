@@ -2,35 +2,38 @@
 /// Templates of the enemy figures, the safes and the glass weapon cases met on the course. Each stands
 /// on its object's position and faces the oncoming squad (−z).
 /// </summary>
-public static class EnemyTemplates
+public sealed class EnemyTemplates : TemplateBuilders
 {
     /// <summary>Gun level held by the safes and glass cases of each template.</summary>
     public const int SafeGunLevel = 1, GlassCaseGunLevel = 2;
 
 
     // Shared looks (never changed at run time; a renderer that changes its look takes its own copy).
-    private static readonly Material Skin = LevelModelKit.Named("EnemySkin", new Color(0.92f, 0.22f, 0.2f), emission: 0.1f);
-    private static readonly Material Suit = LevelModelKit.Named("EnemySuit", new Color(0.2f, 0.08f, 0.1f));
-    private static readonly Material Belt = LevelModelKit.Named("EnemyBelt", new Color(0.08f, 0.08f, 0.1f));
-    private static readonly Material Visor = LevelModelKit.Named("EnemyVisor", new Color(1f, 0.85f, 0.2f), emission: 0.8f);
-    private static readonly Material Rifle = LevelModelKit.Named("EnemyRifle", new Color(0.14f, 0.14f, 0.17f));
-    private static readonly Material PlateBack = LevelModelKit.Named("HealthPlate", new Color(0.06f, 0.06f, 0.1f, 0.85f));
-    private static readonly Material HealthRed = LevelModelKit.Named("HealthRed", new Color(1f, 0.2f, 0.18f), emission: 0.6f);
-    private static readonly Material HealthGreen = LevelModelKit.Named("HealthGreen", new Color(0.3f, 1f, 0.38f), emission: 0.6f);
-    private static readonly Material HealthLost = LevelModelKit.Named("HealthLost", new Color(0.25f, 0.05f, 0.05f), emission: 0.1f);
-    private static readonly Material SafeBody = LevelModelKit.Named("SafeBody", new Color(0.32f, 0.36f, 0.42f));
-    private static readonly Material SafeDoor = LevelModelKit.Named("SafeDoor", new Color(0.48f, 0.52f, 0.6f));
-    private static readonly Material SafeDark = LevelModelKit.Named("SafeDark", new Color(0.14f, 0.15f, 0.18f));
-    private static readonly Material Gold = LevelModelKit.Named("SafeGold", new Color(1f, 0.78f, 0.2f), emission: 0.35f);
-    private static readonly Material DialFace = LevelModelKit.Named("SafeDialFace", new Color(0.9f, 0.9f, 0.86f), emission: 0.15f);
-    private static readonly Material Glass = LevelModelKit.Named("CaseGlass", new Color(0.6f, 0.88f, 1f, 0.35f), emission: 0.25f);
-    private static readonly Material GlassShard = LevelModelKit.Named("CaseShard", new Color(0.7f, 0.92f, 1f, 0.5f), emission: 0.35f);
-    private static readonly Material GlassFrame = LevelModelKit.Named("CaseFrame", new Color(0.85f, 0.9f, 0.96f), emission: 0.2f);
-    private static readonly Material Pedestal = LevelModelKit.Named("CasePedestal", new Color(0.2f, 0.24f, 0.34f));
-    private static readonly Material PedestalTrim = LevelModelKit.Named("CasePedestalTrim", new Color(0.3f, 0.85f, 1f), emission: 0.6f);
+    private readonly Material Skin = LevelModelKit.Named("EnemySkin", new Color(0.92f, 0.22f, 0.2f), emission: 0.1f);
+    private readonly Material Suit = LevelModelKit.Named("EnemySuit", new Color(0.2f, 0.08f, 0.1f));
+    private readonly Material Belt = LevelModelKit.Named("EnemyBelt", new Color(0.08f, 0.08f, 0.1f));
+    private readonly Material Visor = LevelModelKit.Named("EnemyVisor", new Color(1f, 0.85f, 0.2f), emission: 0.8f);
+    private readonly Material Rifle = LevelModelKit.Named("EnemyRifle", new Color(0.14f, 0.14f, 0.17f));
+    private readonly Material PlateBack = LevelModelKit.Named("HealthPlate", new Color(0.06f, 0.06f, 0.1f, 0.85f));
+    private readonly Material HealthRed = LevelModelKit.Named("HealthRed", new Color(1f, 0.2f, 0.18f), emission: 0.6f);
+    private readonly Material HealthGreen = LevelModelKit.Named("HealthGreen", new Color(0.3f, 1f, 0.38f), emission: 0.6f);
+    private readonly Material HealthLost = LevelModelKit.Named("HealthLost", new Color(0.25f, 0.05f, 0.05f), emission: 0.1f);
+    private readonly Material SafeBody = LevelModelKit.Named("SafeBody", new Color(0.32f, 0.36f, 0.42f));
+    private readonly Material SafeDoor = LevelModelKit.Named("SafeDoor", new Color(0.48f, 0.52f, 0.6f));
+    private readonly Material SafeDark = LevelModelKit.Named("SafeDark", new Color(0.14f, 0.15f, 0.18f));
+    private readonly Material Gold = LevelModelKit.Named("SafeGold", new Color(1f, 0.78f, 0.2f), emission: 0.35f);
+    private readonly Material DialFace = LevelModelKit.Named("SafeDialFace", new Color(0.9f, 0.9f, 0.86f), emission: 0.15f);
+    private readonly Material Glass = LevelModelKit.Named("CaseGlass", new Color(0.6f, 0.88f, 1f, 0.35f), emission: 0.25f);
+    private readonly Material GlassShard = LevelModelKit.Named("CaseShard", new Color(0.7f, 0.92f, 1f, 0.5f), emission: 0.35f);
+    private readonly Material GlassFrame = LevelModelKit.Named("CaseFrame", new Color(0.85f, 0.9f, 0.96f), emission: 0.2f);
+    private readonly Material Pedestal = LevelModelKit.Named("CasePedestal", new Color(0.2f, 0.24f, 0.34f));
+    private readonly Material PedestalTrim = LevelModelKit.Named("CasePedestalTrim", new Color(0.3f, 0.85f, 1f), emission: 0.6f);
 
-    public static void Register(TemplateRegistry registry)
+    public EnemyTemplates(TemplateSetup setup) : base(setup) { }
+
+    public void Register()
     {
+        var registry = Registry;
         registry.Register("EnemyStickman", root => BuildEnemy(root, 5f));
         registry.Register("EnemyStickmanStrong", root => BuildEnemy(root, 10f));
         var safeGun = registry.Get(WeaponTemplates.LooseGunTemplateName(SafeGunLevel));
@@ -39,10 +42,10 @@ public static class EnemyTemplates
         registry.Register("GlassCase", root => BuildGlassCase(root, caseGun, 6f));
     }
 
-    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat, Vector3? euler = null) =>
+    private SceneObject Part(SceneObject parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat, Vector3? euler = null) =>
         LevelModelKit.Part(parent, name, mesh, pos, scale, mat, euler);
 
-    private static SceneObject Empty(SceneObject parent, string name, Vector3 pos, Vector3? euler = null)
+    private SceneObject Empty(SceneObject parent, string name, Vector3 pos, Vector3? euler = null)
     {
         var o = parent.CreateChild(name);
         o.transform.localPosition = pos;
@@ -50,7 +53,7 @@ public static class EnemyTemplates
         return o;
     }
 
-    private static TextLabel Label(SceneObject parent, string name, Vector3 pos, float size, Color color)
+    private TextLabel Label(SceneObject parent, string name, Vector3 pos, float size, Color color)
     {
         var l = Empty(parent, name, pos).AddComponent<TextLabel>();
         l.size = size;
@@ -64,7 +67,7 @@ public static class EnemyTemplates
     }
 
     /// <summary>A copy of a template's tree built under <paramref name="parent"/> (its creation runs with the owner's).</summary>
-    private static SceneObject Nested(SceneObject parent, string name, Template template, Vector3 pos)
+    private SceneObject Nested(SceneObject parent, string name, Template template, Vector3 pos)
     {
         var o = parent.CreateChild(name);
         template.Build(o);
@@ -83,7 +86,7 @@ public static class EnemyTemplates
     /// ragdoll is two free bodies, the figure (pivot at its middle, so a throw tips it over) and the
     /// rifle, which flies off on its own.
     /// </summary>
-    public static void BuildEnemy(SceneObject root, float health)
+    private void BuildEnemy(SceneObject root, float health)
     {
         root.tag = "EnemyStickman";
         root.AddComponent<BlobShadow>().radius = 0.65f;
@@ -147,7 +150,7 @@ public static class EnemyTemplates
     /// dial (the "head", turning about the course axis) and a spoked handle wheel that spins at each hit;
     /// over it a health bar whose dark part grows from the right with the lost share.
     /// </summary>
-    public static void BuildSafe(SceneObject root, Template gun, float health)
+    private void BuildSafe(SceneObject root, Template gun, float health)
     {
         const float w = 1.7f, h = 2.0f, d = 1.5f, front = -d * 0.5f;
         root.AddComponent<BlobShadow>().radius = 1.25f;
@@ -227,7 +230,7 @@ public static class EnemyTemplates
     /// box; its twelve panes (front first, as the bullets meet them) take its place at the first hit.
     /// The released gun lands 2.5 ahead of the case, facing along the course.
     /// </summary>
-    public static void BuildGlassCase(SceneObject root, Template gun, float power)
+    private void BuildGlassCase(SceneObject root, Template gun, float power)
     {
         const float w = 1.5f, h = 1.5f, d = 1.1f, baseH = 0.3f, cy = baseH + h * 0.5f;
         var trigger = root.AddComponent<BoxCollider>();

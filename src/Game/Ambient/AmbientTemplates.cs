@@ -1,48 +1,41 @@
 using static LevelModelKit;
 
-public static partial class GameTemplates
-{
-    static partial void RegisterAmbient(TemplateRegistry registry)
-    {
-        AmbientModels.Register(registry);
-        BottleModels.Register(registry);
-        MiniGameModels.Register(registry);
-    }
-}
-
 /// <summary>
 /// Scenery beside the track that keeps a level alive: each piece stands on a small floating island
 /// and pulses, spins or scrolls a texture. Placed about 6.5 units left or right of the track's centre,
 /// clear of the driving surface and its side walls.
 /// </summary>
-public static class AmbientModels
+public sealed class AmbientTemplates : TemplateBuilders
 {
     /// <summary>Distance from the track's centre line at which scenery stands.</summary>
     public const float SideDistance = 6.5f;
 
-    private static Texture? _stripes;
+    private Texture? _stripes;
     /// <summary>Diagonal candy stripes that repeat seamlessly in both directions.</summary>
-    public static Texture Stripes => _stripes ??= new Texture("AmbientStripes", 64, 64).Paint((u, v) =>
+    private Texture Stripes => _stripes ??= new Texture("AmbientStripes", 64, 64).Paint((u, v) =>
     {
         float s = (u + v) * 2f % 1f;
         return s < 0.5f ? Color.FromHex("#FF5A8A") : Color.FromHex("#FFD23F");
     });
 
-    private static Texture? _waves;
+    private Texture? _waves;
     /// <summary>Soft bands of blue for the pools of water on the islands.</summary>
-    public static Texture Waves => _waves ??= new Texture("AmbientWaves", 32, 64).Paint((u, v) =>
+    private Texture Waves => _waves ??= new Texture("AmbientWaves", 32, 64).Paint((u, v) =>
     {
         float w = 0.5f + 0.5f * MathF.Sin((v * 2f + 0.08f * MathF.Sin(u * MathF.PI * 2f)) * MathF.PI * 2f);
         return new Color(0.18f + 0.25f * w, 0.55f + 0.25f * w, 0.95f, 1f);
     });
 
-    private static Material? _billboard, _water;
+    private Material? _billboard, _water;
     // Shared by every copy; each copy's texture mover scrolls its own copy of it.
-    private static Material BillboardMaterial => _billboard ??= new Material("AmbientBillboard", Color.White) { texture = Stripes, textureScale = new Vector2(3f, 1.4f), emission = 0.25f };
-    private static Material WaterMaterial => _water ??= new Material("AmbientWater", Color.White) { texture = Waves, textureScale = new Vector2(1f, 2f), emission = 0.2f };
+    private Material BillboardMaterial => _billboard ??= new Material("AmbientBillboard", Color.White) { texture = Stripes, textureScale = new Vector2(3f, 1.4f), emission = 0.25f };
+    private Material WaterMaterial => _water ??= new Material("AmbientWater", Color.White) { texture = Waves, textureScale = new Vector2(1f, 2f), emission = 0.2f };
 
-    public static void Register(TemplateRegistry registry)
+    public AmbientTemplates(TemplateSetup setup) : base(setup) { }
+
+    public void Register()
     {
+        var registry = Registry;
         registry.Register("AmbientCoinTower", BuildCoinTower);
         registry.Register("AmbientBeacon", BuildBeacon);
         registry.Register("AmbientBillboard", BuildBillboard);
@@ -53,7 +46,7 @@ public static class AmbientModels
     }
 
     /// <summary>A floating island: a grassy disc on a rocky cone reaching down below the track.</summary>
-    private static void Island(SceneObject root, float radius)
+    private void Island(SceneObject root, float radius)
     {
         Part(root, "Grass", Mesh.Cylinder, new Vector3(0f, -0.15f, 0f), new Vector3(radius * 2f, 0.3f, radius * 2f), Mat("#5CC46A"));
         Part(root, "Soil", Mesh.Cylinder, new Vector3(0f, -0.6f, 0f), new Vector3(radius * 1.9f, 0.6f, radius * 1.9f), Mat("#9A6B45"));
@@ -61,7 +54,7 @@ public static class AmbientModels
     }
 
     /// <summary>A tall striped pillar with a big gold coin that spins and swells a little on top.</summary>
-    private static void BuildCoinTower(SceneObject root)
+    private void BuildCoinTower(SceneObject root)
     {
         Island(root, 1.3f);
         Part(root, "Pillar", Mesh.Cylinder, new Vector3(0f, 1.6f, 0f), new Vector3(0.6f, 3.2f, 0.6f), Mat("#F2F2F7"));
@@ -81,7 +74,7 @@ public static class AmbientModels
     }
 
     /// <summary>A lamp post whose glowing globe pulses, with a light in it whose brightness pulses too.</summary>
-    private static void BuildBeacon(SceneObject root)
+    private void BuildBeacon(SceneObject root)
     {
         Island(root, 0.9f);
         Part(root, "Post", Mesh.Cylinder, new Vector3(0f, 1.5f, 0f), new Vector3(0.22f, 3f, 0.22f), Mat("#3A3F5C"));
@@ -106,7 +99,7 @@ public static class AmbientModels
     }
 
     /// <summary>A sign board on two posts, turned toward the track, with candy stripes scrolling behind its text.</summary>
-    private static void BuildBillboard(SceneObject root)
+    private void BuildBillboard(SceneObject root)
     {
         Island(root, 1.6f);
         for (int side = -1; side <= 1; side += 2)
@@ -122,7 +115,7 @@ public static class AmbientModels
     }
 
     /// <summary>A floating gem over a little stone plinth that slowly turns and breathes.</summary>
-    private static void BuildCrystal(SceneObject root)
+    private void BuildCrystal(SceneObject root)
     {
         Island(root, 1.0f);
         Part(root, "Plinth", Mesh.Cylinder, new Vector3(0f, 0.4f, 0f), new Vector3(0.9f, 0.8f, 0.9f), Mat("#D9D4C7"));
@@ -141,7 +134,7 @@ public static class AmbientModels
     }
 
     /// <summary>An island with a round pool whose water drifts.</summary>
-    private static void BuildPool(SceneObject root)
+    private void BuildPool(SceneObject root)
     {
         Island(root, 1.7f);
         Part(root, "Rim", Mesh.Cylinder, new Vector3(0f, 0.12f, 0f), new Vector3(2.6f, 0.24f, 2.6f), Mat("#D9D4C7"));

@@ -1,35 +1,18 @@
-public static partial class GameTemplates
-{
-    static partial void RegisterShop(TemplateRegistry registry) => ShopModels.Register(registry);
-
-    /// <summary>Adds the shop to a start screen: both entries near the bottom of the screen.</summary>
-    public static UpgradeManager BuildShop(SceneObject startScreen) => ShopModels.BuildShop(startScreen);
-}
-
 /// <summary>The upgrade shop's two entries with the start-level bars, for the start screen.</summary>
-public static class ShopModels
+public sealed class ShopTemplates : TemplateBuilders
 {
     /// <summary>Names of the two entries; their store keys are these names and these names followed by "Level".</summary>
     public const string StartLevelUpgradeName = "StartLevelUpgrade";
     public const string FireRateUpgradeName = "FireRateUpgrade";
 
-    private static Sprite? _shopAffordable, _shopUnaffordable, _barEmpty, _barFull;
+    private Sprite? _shopAffordable, _shopUnaffordable, _barEmpty, _barFull;
 
-    public static void Register(TemplateRegistry registry)
-    {
-        registry.Register("Shop", root => BuildShopInto(root));
-    }
+    public ShopTemplates(TemplateSetup setup) : base(setup) { }
 
-    /// <summary>Adds the shop to a start screen (a screen centred on the reference screen): both entries under the start button.</summary>
-    public static UpgradeManager BuildShop(SceneObject startScreen)
-    {
-        var shop = startScreen.CreateChild("Shop");
-        var manager = BuildShopInto(shop);
-        shop.transform.localPosition = new Vector3(0f, -755f, 0f);
-        return manager;
-    }
+    /// <summary>The shop's template; the level base puts a copy of it on its start screen, under the start button.</summary>
+    public void Register() => Registry.Register("Shop", root => BuildShopInto(root));
 
-    public static UpgradeManager BuildShopInto(SceneObject shop)
+    private UpgradeManager BuildShopInto(SceneObject shop)
     {
         EnsureShopSprites();
         // On its own (a test, or a screen that is not centred) the shop sits at the bottom of the screen.
@@ -78,7 +61,7 @@ public static class ShopModels
         return manager;
     }
 
-    private static UpgradeClass BuildShopEntry(SceneObject shop, string objectName, string title, string upgradeName, Vector3 localPos)
+    private UpgradeClass BuildShopEntry(SceneObject shop, string objectName, string title, string upgradeName, Vector3 localPos)
     {
         var entry = shop.CreateChild(objectName);
         entry.transform.localPosition = localPos;
@@ -111,7 +94,7 @@ public static class ShopModels
         return t;
     }
 
-    private static void EnsureShopSprites()
+    private void EnsureShopSprites()
     {
         if (_shopAffordable != null) return;
         _shopAffordable = RoundedSprite("ShopAffordable", 176, 100, 18, new Color(0.36f, 0.85f, 0.36f), new Color(0.13f, 0.56f, 0.2f), new Color(0.08f, 0.33f, 0.1f));

@@ -1,5 +1,5 @@
 /// <summary>The cannon ball panel: level bar, level numbers, ball pictures, max mark, level-up text, and the cannon model.</summary>
-public static partial class GameTemplates
+public sealed partial class CourseTemplates
 {
     /// <summary>
     /// Where the cannon panel sits on the reference screen (its centre): the bottom-right corner,
@@ -10,7 +10,7 @@ public static partial class GameTemplates
     private const float CannonPanelScale = 1f;
 
     /// <summary>Ball power thresholds by cannon level.</summary>
-    private static readonly int[] CannonThresholds = { 0, 4, 10, 18, 30 };
+    private static int[] CannonThresholds() => new[] { 0, 4, 10, 18, 30 };
 
     private static T CUi<T>(SceneObject parent, string name, Vector2 pos, Vector2 size) where T : UIElement, new()
     {
@@ -86,7 +86,7 @@ public static partial class GameTemplates
         var ball = ballFx.AddComponent<ParticleEffect>();
         ball.count = 8; ball.ratePerSecond = 12f; ball.lifetime = 0.45f; ball.speed = 0.25f; ball.gravity = 0f;
         ball.size = 0.22f; ball.endSize = 0.05f; ball.spread = 1f; ball.shape = MeshShape.Sphere; ball.playOnCreate = true;
-        ball.color = CourseLook.BallColors[0]; ball.color2 = CourseLook.BallColors[0];
+        ball.color = CourseLook.BallColor(0); ball.color2 = CourseLook.BallColor(0);
         var burst = CEmpty(rig, "UpgradeParticle", Vector3.Zero);
         var bp = burst.AddComponent<ParticleEffect>();
         bp.count = 30; bp.lifetime = 0.6f; bp.speed = 2.5f; bp.gravity = 1.5f; bp.size = 0.12f;
@@ -99,7 +99,7 @@ public static partial class GameTemplates
 
         root.AddComponent<FireValuesReport>();
         var bm = root.AddComponent<BallManager>();
-        bm.powerNeededForNewNumber.AddRange(CannonThresholds);
+        bm.powerNeededForNewNumber.AddRange(CannonThresholds());
         bm.fillRenderer = fill;
         bm.keyLevelTexts.Add(levelNow);
         bm.keyLevelTexts.Add(levelNext);

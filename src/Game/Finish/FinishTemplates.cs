@@ -1,27 +1,27 @@
 using Vask;
+using static LevelModelKit;
 
-public static partial class GameTemplates
-{
-    static partial void RegisterFinish(TemplateRegistry registry) { FinishModels.Register(registry); StationTemplates.Register(registry); }
-}
-
-/// <summary>The barrels, the barrel line with its finish manager, and the high-score sign.</summary>
-public static class FinishModels
+/// <summary>The finish line with its arch, the barrels, the barrel line with its finish manager, and the high-score sign.</summary>
+public sealed class FinishTemplates : TemplateBuilders
 {
     // Shared looks of the barrel models (never changed at run time).
-    private static readonly Material BarrelRed = Mat("BarrelRed", new Color(0.86f, 0.18f, 0.16f));
-    private static readonly Material BarrelBlue = Mat("BarrelBlue", new Color(0.16f, 0.42f, 0.86f));
-    private static readonly Material BarrelPurple = Mat("BarrelPurple", new Color(0.56f, 0.22f, 0.82f));
-    private static readonly Material BarrelBand = Mat("BarrelBand", new Color(0.22f, 0.22f, 0.26f));
-    private static readonly Material BarrelLid = Mat("BarrelLid", new Color(0.95f, 0.85f, 0.35f));
-    private static readonly Material CashGreen = Mat("CashGreen", new Color(0.25f, 0.78f, 0.32f));
-    private static readonly Material CoinGold = Mat("CoinGold", new Color(1f, 0.8f, 0.15f), 0.35f);
-    private static readonly Material SignBoard = Mat("SignBoard", new Color(1f, 0.78f, 0.12f), 0.25f);
-    private static readonly Material SignPole = Mat("SignPole", new Color(0.35f, 0.3f, 0.28f));
-    private static readonly Material SignStripe = Mat("SignStripe", new Color(1f, 0.85f, 0.2f), 0.6f);
+    private readonly Material BarrelRed = Solid("BarrelRed", new Color(0.86f, 0.18f, 0.16f));
+    private readonly Material BarrelBlue = Solid("BarrelBlue", new Color(0.16f, 0.42f, 0.86f));
+    private readonly Material BarrelPurple = Solid("BarrelPurple", new Color(0.56f, 0.22f, 0.82f));
+    private readonly Material BarrelBand = Solid("BarrelBand", new Color(0.22f, 0.22f, 0.26f));
+    private readonly Material BarrelLid = Solid("BarrelLid", new Color(0.95f, 0.85f, 0.35f));
+    private readonly Material CashGreen = Solid("CashGreen", new Color(0.25f, 0.78f, 0.32f));
+    private readonly Material CoinGold = Solid("CoinGold", new Color(1f, 0.8f, 0.15f), 0.35f);
+    private readonly Material SignBoard = Solid("SignBoard", new Color(1f, 0.78f, 0.12f), 0.25f);
+    private readonly Material SignPole = Solid("SignPole", new Color(0.35f, 0.3f, 0.28f));
+    private readonly Material SignStripe = Solid("SignStripe", new Color(1f, 0.85f, 0.2f), 0.6f);
 
-    public static void Register(TemplateRegistry registry)
+    public FinishTemplates(TemplateSetup setup) : base(setup) { }
+
+    public void Register()
     {
+        var registry = Registry;
+        registry.Register("FinishLine", BuildFinishLine);
         registry.Register("FinalVaril", root => BuildBarrel(root, BarrelRed, inGame: false, weapon: false, power: 0f));
         registry.Register("InGameVaril", root => BuildBarrel(root, BarrelBlue, inGame: true, weapon: false, power: 10f));
         registry.Register("WeaponVaril", root => BuildBarrel(root, BarrelPurple, inGame: false, weapon: true, power: 15f));
@@ -36,6 +36,27 @@ public static class FinishModels
         registry.Register("WeaponVarilBreakParticle", root => BuildBarrelBurst(root, BarrelPurple.color, sparks: 22));
     }
 
+    /// <summary>The checkered line across the track (tag "Finish") under an arch that sinks once the squad has run under it.</summary>
+    private void BuildFinishLine(SceneObject root)
+    {
+        root.tag = "Finish";
+        var col = root.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = new Vector3(LevelTemplates.TrackHalfWidth * 2f, 3f, 0.6f);
+        col.center = new Vector3(0f, 1.5f, 0f);
+        var black = Mat("#1E1E28"); var white = Mat("#FAFAFA");
+        for (int row = 0; row < 2; row++)
+            for (int i = 0; i < 8; i++)
+                Box(root, $"Check{row}_{i}", new Vector3(-3.5f + i, 0.015f, -0.25f + row * 0.5f), new Vector3(1f, 0.02f, 0.5f), (i + row) % 2 == 0 ? black : white);
+        // The arch sinks into the ground once the squad has run under it (FinishArch).
+        var arch = root.CreateChild("Arch");
+        for (int side = -1; side <= 1; side += 2)
+            Part(arch, side < 0 ? "PostL" : "PostR", Mesh.Cylinder, new Vector3(side * 4.3f, 1.75f, 0f), new Vector3(0.3f, 3.5f, 0.3f), white);
+        Box(arch, "Banner", new Vector3(0f, 3.6f, 0f), new Vector3(8.9f, 0.8f, 0.15f), Mat("#23264A"));
+        Label(arch, "Text", new Vector3(0f, 3.6f, -0.2f), "FINISH", 0.6f, Color.White, billboard: false);
+        root.AddComponent<FinishArch>().arch = arch.transform;
+    }
+
     private static ParticleEffect BurstPart(SceneObject root, string name, Color a, Color b, int count, float speed, float life, float size, float gravity, float spread, MeshShape shape)
     {
         var o = root.CreateChild(name);
@@ -46,7 +67,7 @@ public static class FinishModels
         return fx;
     }
 
-    private static void BuildBarrelBurst(SceneObject root, Color body, int sparks)
+    private void BuildBarrelBurst(SceneObject root, Color body, int sparks)
     {
         var dark = new Color(body.r * 0.6f, body.g * 0.6f, body.b * 0.6f);
         BurstPart(root, "Staves", body, dark, 22, 6.5f, 0.95f, 0.36f, 14f, 0.75f, MeshShape.Cube);
@@ -56,9 +77,10 @@ public static class FinishModels
         flash.endSize = 0f;
     }
 
-    private static Material Mat(string name, Color color, float emission = 0f) => new(name, color) { emission = emission };
+    /// <summary>An opaque material of its own (not shared by colour), named for the logs.</summary>
+    private static Material Solid(string name, Color color, float emission = 0f) => new(name, color) { emission = emission };
 
-    private static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 localPos, Vector3 localScale)
+    private static MeshRenderer Piece(SceneObject parent, string name, Mesh mesh, Material material, Vector3 localPos, Vector3 localScale)
     {
         var o = parent.CreateChild(name);
         o.transform.localPosition = localPos;
@@ -73,7 +95,7 @@ public static class FinishModels
     /// A barrel 1.3 wide and 1.6 high standing on its object's position, its power number floating
     /// above it, a bundle of cash inside and the spot ahead of it where the cash lands when it bursts.
     /// </summary>
-    public static void BuildBarrel(SceneObject root, Material bodyMat, bool inGame, bool weapon, float power)
+    private void BuildBarrel(SceneObject root, Material bodyMat, bool inGame, bool weapon, float power)
     {
         root.tag = "FinalVaril";
         root.AddComponent<BlobShadow>().radius = 0.95f;
@@ -83,10 +105,10 @@ public static class FinishModels
         trigger.center = new Vector3(0f, 0.85f, 0f);
 
         var body = root.CreateChild("Body");
-        Part(body, "Staves", Mesh.Cylinder, bodyMat, new Vector3(0f, 0.8f, 0f), new Vector3(1.3f, 1.6f, 1.3f));
-        Part(body, "BandLow", Mesh.Cylinder, BarrelBand, new Vector3(0f, 0.35f, 0f), new Vector3(1.36f, 0.12f, 1.36f));
-        Part(body, "BandHigh", Mesh.Cylinder, BarrelBand, new Vector3(0f, 1.25f, 0f), new Vector3(1.36f, 0.12f, 1.36f));
-        Part(body, "Lid", Mesh.Cylinder, BarrelLid, new Vector3(0f, 1.61f, 0f), new Vector3(1.1f, 0.04f, 1.1f));
+        Piece(body, "Staves", Mesh.Cylinder, bodyMat, new Vector3(0f, 0.8f, 0f), new Vector3(1.3f, 1.6f, 1.3f));
+        Piece(body, "BandLow", Mesh.Cylinder, BarrelBand, new Vector3(0f, 0.35f, 0f), new Vector3(1.36f, 0.12f, 1.36f));
+        Piece(body, "BandHigh", Mesh.Cylinder, BarrelBand, new Vector3(0f, 1.25f, 0f), new Vector3(1.36f, 0.12f, 1.36f));
+        Piece(body, "Lid", Mesh.Cylinder, BarrelLid, new Vector3(0f, 1.61f, 0f), new Vector3(1.1f, 0.04f, 1.1f));
 
         // The number is painted on the barrel's face toward the oncoming squad, between the bands: it
         // stays with its own barrel instead of floating over the row behind.
@@ -104,8 +126,8 @@ public static class FinishModels
         var money = root.CreateChild("Money");
         money.tag = "Money";
         money.transform.localPosition = new Vector3(0f, 0.7f, 0f);
-        Part(money, "Bills", Mesh.Cube, CashGreen, Vector3.Zero, new Vector3(0.7f, 0.3f, 0.4f));
-        Part(money, "Band", Mesh.Cube, CoinGold, Vector3.Zero, new Vector3(0.18f, 0.32f, 0.42f));
+        Piece(money, "Bills", Mesh.Cube, CashGreen, Vector3.Zero, new Vector3(0.7f, 0.3f, 0.4f));
+        Piece(money, "Band", Mesh.Cube, CoinGold, Vector3.Zero, new Vector3(0.18f, 0.32f, 0.42f));
         var moneyTrigger = money.AddComponent<BoxCollider>();
         moneyTrigger.isTrigger = true;
         moneyTrigger.size = new Vector3(1.4f, 1.2f, 1.2f);
@@ -130,7 +152,7 @@ public static class FinishModels
             fx.color2 = new Color(0.75f, 0.45f, 1f);
             fx.shape = MeshShape.Sphere;
             fx.playOnCreate = true;
-            Part(sparkle, "Halo", Mesh.Cylinder, CoinGold, new Vector3(0f, -0.07f, 0f), new Vector3(1.2f, 0.03f, 1.2f));
+            Piece(sparkle, "Halo", Mesh.Cylinder, CoinGold, new Vector3(0f, -0.07f, 0f), new Vector3(1.2f, 0.03f, 1.2f));
         }
 
         var barrel = root.AddComponent<FinalObject>();
@@ -147,12 +169,12 @@ public static class FinishModels
     /// The board that marks the best row: a yellow "BEST" sign on two poles above the course and a
     /// glowing stripe across the ground at its foot.
     /// </summary>
-    public static void BuildHighScoreSign(SceneObject root)
+    private void BuildHighScoreSign(SceneObject root)
     {
-        Part(root, "PoleLeft", Mesh.Cylinder, SignPole, new Vector3(-1.6f, 1.5f, 0f), new Vector3(0.12f, 3f, 0.12f));
-        Part(root, "PoleRight", Mesh.Cylinder, SignPole, new Vector3(1.6f, 1.5f, 0f), new Vector3(0.12f, 3f, 0.12f));
-        Part(root, "Board", Mesh.Cube, SignBoard, new Vector3(0f, 3.1f, 0f), new Vector3(3.6f, 1.1f, 0.12f));
-        Part(root, "Stripe", Mesh.Cube, SignStripe, new Vector3(0f, 0.03f, 0f), new Vector3(9f, 0.04f, 0.35f));
+        Piece(root, "PoleLeft", Mesh.Cylinder, SignPole, new Vector3(-1.6f, 1.5f, 0f), new Vector3(0.12f, 3f, 0.12f));
+        Piece(root, "PoleRight", Mesh.Cylinder, SignPole, new Vector3(1.6f, 1.5f, 0f), new Vector3(0.12f, 3f, 0.12f));
+        Piece(root, "Board", Mesh.Cube, SignBoard, new Vector3(0f, 3.1f, 0f), new Vector3(3.6f, 1.1f, 0.12f));
+        Piece(root, "Stripe", Mesh.Cube, SignStripe, new Vector3(0f, 0.03f, 0f), new Vector3(9f, 0.04f, 0.35f));
         // The text lies on the board's face toward the oncoming squad, like the finish banner's.
         var textObj = root.CreateChild("Text");
         textObj.transform.localPosition = new Vector3(0f, 3.1f, -0.2f);
@@ -168,7 +190,7 @@ public static class FinishModels
     /// The finish barrel line: its object is the left barrel of the first row; it carries the finish
     /// manager and the high-score sign (centred over the middle column).
     /// </summary>
-    private static void BuildBarrelLine(SceneObject root, Template barrel)
+    private void BuildBarrelLine(SceneObject root, Template barrel)
     {
         var manager = root.AddComponent<FinishManager>();
         var line = root.AddComponent<FinalBoxParentNew>();
@@ -191,14 +213,14 @@ public static class FinishModels
         manager.cheer = cheer;
         var marker = root.CreateChild("RowReached");
         marker.transform.localPosition = new Vector3(line.xDife, 0f, 0f);
-        Part(marker, "Band", Mesh.Cube, RowBand, new Vector3(0f, 0.05f, -1.1f), new Vector3(8.6f, 0.05f, 0.45f));
-        Part(marker, "Glow", Mesh.Cube, RowGlow, new Vector3(0f, 0.04f, -1.1f), new Vector3(8.9f, 0.03f, 0.9f));
-        var plate = LevelModelKit.Label(marker, "Plate", new Vector3(2.4f, 2.6f, -1.1f), "", 0.45f, new Color(1f, 0.92f, 0.3f));
+        Piece(marker, "Band", Mesh.Cube, RowBand, new Vector3(0f, 0.05f, -1.1f), new Vector3(8.6f, 0.05f, 0.45f));
+        Piece(marker, "Glow", Mesh.Cube, RowGlow, new Vector3(0f, 0.04f, -1.1f), new Vector3(8.9f, 0.03f, 0.9f));
+        var plate = Label(marker, "Plate", new Vector3(2.4f, 2.6f, -1.1f), "", 0.45f, new Color(1f, 0.92f, 0.3f));
         plate.outline = new Color(0.1f, 0.05f, 0f, 0.95f);
         cheer.rowMarker = marker;
         cheer.rowLabel = plate;
 
-        var bannerText = LevelModelKit.Label(sign, "NewBest", new Vector3(0f, 4.25f, -0.2f), "NEW BEST!", 0.5f, new Color(1f, 0.95f, 0.4f));
+        var bannerText = Label(sign, "NewBest", new Vector3(0f, 4.25f, -0.2f), "NEW BEST!", 0.5f, new Color(1f, 0.95f, 0.4f));
         bannerText.outline = new Color(0.6f, 0.1f, 0.05f, 0.95f);
         cheer.newBestBanner = bannerText.sceneObject;
         cheer.signBoard = sign.transform.Find("Board");
@@ -212,6 +234,6 @@ public static class FinishModels
         cheer.confetti = fx;
     }
 
-    private static readonly Material RowBand = Mat("RowBand", new Color(1f, 0.9f, 0.25f), 0.9f);
-    private static readonly Material RowGlow = new("RowGlow", new Color(1f, 0.85f, 0.2f, 0.45f)) { emission = 0.8f, transparent = true };
+    private readonly Material RowBand = Solid("RowBand", new Color(1f, 0.9f, 0.25f), 0.9f);
+    private readonly Material RowGlow = new("RowGlow", new Color(1f, 0.85f, 0.2f, 0.45f)) { emission = 0.8f, transparent = true };
 }

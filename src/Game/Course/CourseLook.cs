@@ -1,10 +1,6 @@
-/// <summary>The shared materials and pictures of the course objects, made once.</summary>
+/// <summary>The shared materials and pictures of the course objects, made once per registry (by <see cref="CourseTemplates"/>).</summary>
 internal sealed class CourseLook
 {
-    private static CourseLook? _instance;
-    public static CourseLook Instance => _instance ??= new CourseLook();
-
-
     public readonly Material goodGlass = LevelModelKit.Named("GateGoodGlass", new Color(0.25f, 0.6f, 1f, 0.5f), emission: 0.35f);
     public readonly Material goodFrame = LevelModelKit.Named("GateGoodFrame", new Color(0.85f, 0.93f, 1f), emission: 0.2f);
     public readonly Material goodSign = LevelModelKit.Named("GateGoodSign", new Color(0.3f, 1f, 0.45f), emission: 0.6f);
@@ -72,10 +68,12 @@ internal sealed class CourseLook
     public readonly Material cannonWood = LevelModelKit.Named("CannonWood", new Color(0.55f, 0.33f, 0.18f));
 
     /// <summary>Ball looks by cannon level: colour of the picture and of the ball's material.</summary>
-    public static readonly Color[] BallColors =
+    public static Color BallColor(int level) => level switch
     {
-        new(0.55f, 0.57f, 0.62f), new(0.85f, 0.5f, 0.25f), new(0.85f, 0.88f, 0.95f), new(1f, 0.8f, 0.2f), new(0.7f, 0.35f, 1f),
+        0 => new(0.55f, 0.57f, 0.62f), 1 => new(0.85f, 0.5f, 0.25f), 2 => new(0.85f, 0.88f, 0.95f), 3 => new(1f, 0.8f, 0.2f), 4 => new(0.7f, 0.35f, 1f),
+        _ => throw new ArgumentOutOfRangeException(nameof(level)),
     };
+    public const int BallLevels = 5;
 
     private Sprite[]? _ballSprites;
     /// <summary>One round ball picture per cannon level.</summary>
@@ -83,10 +81,10 @@ internal sealed class CourseLook
 
     private static Sprite[] MakeBallSprites()
     {
-        var list = new Sprite[BallColors.Length];
+        var list = new Sprite[BallLevels];
         for (int i = 0; i < list.Length; i++)
         {
-            var c = BallColors[i];
+            var c = BallColor(i);
             var tex = new Texture("Ball" + i, 64, 64).Paint((u, v) =>
             {
                 float dx = u - 0.5f, dy = v - 0.5f;
@@ -153,5 +151,5 @@ internal sealed class CourseLook
 
     private Material[]? _ballMaterials;
     /// <summary>Ball materials by level, matching the pictures (for the shooting values' list).</summary>
-    public Material[] BallMaterials => _ballMaterials ??= Array.ConvertAll(BallColors, c => new Material("BallLevel", c) { emission = 0.4f });
+    public Material[] BallMaterials => _ballMaterials ??= Enumerable.Range(0, BallLevels).Select(l => new Material("BallLevel", BallColor(l)) { emission = 0.4f }).ToArray();
 }

@@ -5,7 +5,7 @@ using static LevelModelKit;
 /// The money bottle (a glass jar of cash on a pedestal that shatters under fire), the money bundle it
 /// releases, and the money conveyor belt beside the track that carries the money to the mini-game.
 /// </summary>
-public static class BottleModels
+public sealed class BottleTemplates : TemplateBuilders
 {
     /// <summary>Money bundles inside one bottle.</summary>
     public const int MoneyPerBottle = 5;
@@ -17,24 +17,27 @@ public static class BottleModels
     public const float ConveyorLineHeight = 0.85f;
 
     private static readonly Color GlassTint = new(0.55f, 1f, 0.75f, 0.42f);
-    private static Material? _glass, _belt;
-    private static Material Glass => _glass ??= new Material("BottleGlass", GlassTint) { emission = 0.25f, transparent = true };
+    private Material? _glass, _belt;
+    private Material Glass => _glass ??= new Material("BottleGlass", GlassTint) { emission = 0.25f, transparent = true };
 
-    private static Texture? _beltTexture;
+    private Texture? _beltTexture;
     /// <summary>Dark rubber with one light rib per repeat.</summary>
-    private static Texture BeltTexture => _beltTexture ??= new Texture("ConveyorBelt", 16, 16).Paint((u, v) =>
+    private Texture BeltTexture => _beltTexture ??= new Texture("ConveyorBelt", 16, 16).Paint((u, v) =>
         v < 0.18f ? Color.FromHex("#9AA3C7") : (v < 0.26f ? Color.FromHex("#4B5070") : Color.FromHex("#2C3048")));
-    private static Material BeltMaterial => _belt ??= new Material("ConveyorBelt", Color.White) { texture = BeltTexture, textureScale = new Vector2(1f, ConveyorLength), emission = 0.1f };
+    private Material BeltMaterial => _belt ??= new Material("ConveyorBelt", Color.White) { texture = BeltTexture, textureScale = new Vector2(1f, ConveyorLength), emission = 0.1f };
 
-    public static void Register(TemplateRegistry registry)
+    public BottleTemplates(TemplateSetup setup) : base(setup) { }
+
+    public void Register()
     {
+        var registry = Registry;
         registry.Register("CollectableMoney", BuildCollectableMoney);
         registry.Register("MoneyBottle", BuildBottle);
         registry.Register("MoneyConveyor", BuildConveyor);
     }
 
     /// <summary>A bundle of green notes with a gold band (about 0.8 × 0.36 × 0.5), centred on its object.</summary>
-    public static void BuildCollectableMoney(SceneObject root)
+    private void BuildCollectableMoney(SceneObject root)
     {
         root.tag = "CollectableMoney";
         // Kinematic, so the money's trigger meets the safe's trigger while it rides.
@@ -55,7 +58,7 @@ public static class BottleModels
     /// A glass jar (1.5 wide, 2.3 high) of money bundles on a pedestal. Its trigger takes the bullets;
     /// the intact jar gives way to eight glass shards and the neck on the first hit.
     /// </summary>
-    private static void BuildBottle(SceneObject root)
+    private void BuildBottle(SceneObject root)
     {
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
@@ -105,7 +108,7 @@ public static class BottleModels
     }
 
     /// <summary>A glass shard: kinematic until it is knocked off, with its collider off until then.</summary>
-    private static SceneObject Shard(SceneObject parent, string name, Vector3 position, Vector3 size, Vector3 euler)
+    private SceneObject Shard(SceneObject parent, string name, Vector3 position, Vector3 size, Vector3 euler)
     {
         var o = parent.CreateChild(name);
         o.transform.localPosition = position;
@@ -126,7 +129,7 @@ public static class BottleModels
     /// A belt along +z on top of the right-hand track wall, with rails and a roller at each end. Its
     /// "Line" child is the conveyor's line at the height money rides.
     /// </summary>
-    private static void BuildConveyor(SceneObject root)
+    private void BuildConveyor(SceneObject root)
     {
         float half = ConveyorLength / 2f;
         var belt = Box(root, "Belt", new Vector3(0f, 0.5f, half), new Vector3(1.0f, 0.2f, ConveyorLength), BeltMaterial);

@@ -1,16 +1,29 @@
+using static LevelModelKit;
+
 /// <summary>
-/// Templates of the course objects: upgrade gates, weapon capsules, cube blocks, destructable objects,
-/// ground pieces with their burst cubes, and the cannon ball panel.
+/// Templates of the course objects: the barrier, upgrade gates, weapon capsules, cube blocks,
+/// destructable objects, ground pieces with their burst cubes, and the cannon ball panel. The squad's
+/// collector and cannon-ball looks are given to the squad here. Enemies, stations and money bottles
+/// have builders of their own in this folder.
 /// </summary>
-public static partial class GameTemplates
+public sealed partial class CourseTemplates : TemplateBuilders
 {
     /// <summary>Width of one gate; a pair side by side spans the track.</summary>
-    public const float GateWidth = TrackHalfWidth;
+    public const float GateWidth = LevelTemplates.TrackHalfWidth;
     public const float GateHeight = 3.2f;
+    /// <summary>Width of an obstacle; the squad passes one when their x differ by more than half of both widths.</summary>
+    public const float ObstacleWidth = 2f;
 
-    static partial void RegisterCourse(TemplateRegistry registry)
+    /// <summary>The course's materials and pictures, made once per registry.</summary>
+    private readonly CourseLook _look = new();
+
+    public CourseTemplates(TemplateSetup setup) : base(setup) { }
+
+    public void Register()
     {
-        var m = CourseLook.Instance;
+        var registry = Registry;
+        var m = _look;
+        registry.Register("Engel", BuildObstacle);
         registry.Register("GateRate", root => BuildGate(root, DoorType.FireRate, m));
         registry.Register("GateRange", root => BuildGate(root, DoorType.FireRange, m));
         registry.Register("GatePower", root => BuildGate(root, DoorType.FirePower, m));
@@ -55,7 +68,28 @@ public static partial class GameTemplates
                 if (collector != null && collector.GetComponent<PlayerCollector>() == null) collector.AddComponent<PlayerCollector>();
             });
         }
-        EnemyTemplates.Register(registry);
+    }
+
+    // ------------------------------------------------------------------ barrier
+
+    /// <summary>A red and white barrier two units wide; touching it knocks the squad back.</summary>
+    private void BuildObstacle(SceneObject root)
+    {
+        root.tag = "Engel";
+        root.AddComponent<Barrier>();
+        var col = root.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = new Vector3(ObstacleWidth, 1.4f, 0.6f);
+        col.center = new Vector3(0f, 0.7f, 0f);
+        var red = Mat("#E8362E"); var white = Mat("#FAFAFA");
+        for (int i = 0; i < 5; i++)
+            Box(root, "Stripe" + i, new Vector3(-0.8f + i * 0.4f, 0.85f, 0f), new Vector3(0.4f, 0.35f, 0.25f), i % 2 == 0 ? red : white);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Box(root, side < 0 ? "LegL" : "LegR", new Vector3(side * 0.8f, 0.4f, 0f), new Vector3(0.15f, 0.8f, 0.15f), Mat("#4A4A55"));
+            Box(root, side < 0 ? "FootL" : "FootR", new Vector3(side * 0.8f, 0.05f, 0f), new Vector3(0.25f, 0.1f, 0.8f), Mat("#4A4A55"));
+        }
+        Part(root, "Lamp", Mesh.Sphere, new Vector3(0f, 1.15f, 0f), new Vector3(0.22f, 0.22f, 0.22f), Mat(Color.FromHex("#FFB020"), 0.8f));
     }
 
     // ------------------------------------------------------------------ small builders
@@ -200,7 +234,7 @@ public static partial class GameTemplates
     // ------------------------------------------------------------------ weapon capsules
 
     /// <summary>Stage strengths, top stage first.</summary>
-    private static readonly float[] CapsulePowers = { 3f, 5f, 8f, 12f };
+    private static float CapsulePower(int stage) => (stage % 4) switch { 0 => 3f, 1 => 5f, 2 => 8f, _ => 12f };
     private const float StageHeight = 0.85f;
     private const int CellsPerStage = 8;
 
@@ -229,7 +263,7 @@ public static partial class GameTemplates
             var intact = CEmpty(model, "Intact", Vector3.Zero);
             CPart(intact, "Core", Mesh.Cylinder, Vector3.Zero, new Vector3(1.5f, StageHeight - 0.08f, 1.5f), stageMat);
             CPart(intact, "Band", Mesh.Cylinder, new Vector3(0f, StageHeight * 0.32f, 0f), new Vector3(1.56f, 0.08f, 1.56f), m.steel);
-            var part = new CollectableParts { mainPart = intact, power = CapsulePowers[s % CapsulePowers.Length] };
+            var part = new CollectableParts { mainPart = intact, power = CapsulePower(s) };
             for (int c = 0; c < CellsPerStage; c++)
             {
                 float a = c * MathF.PI * 2f / CellsPerStage;
@@ -311,13 +345,8 @@ public static partial class GameTemplates
 
     // ------------------------------------------------------------------ ground pieces
 
-    /// <summary>Height a bullet lifts a ground piece to when it lands on the track.</summary>
-    public const float GroundPieceRaisedY = 1.46f;
-    /// <summary>The raised piece's height scale: a thin tile stretched tall, so its lower end stays in the ground.</summary>
-    public const float GroundPieceTallScale = 9.322559f;
-    public static readonly Vector3 GroundPieceRaisedScale = new(1.322461f, GroundPieceTallScale, 1.322461f);
-    /// <summary>Local height of the ground under a raised piece.</summary>
-    public const float GroundPieceLocalFloor = -GroundPieceRaisedY / GroundPieceTallScale;
+    /// <summary>Local height of the ground under a piece raised by a bullet (<see cref="BulletScript.GroundPieceRaisedY"/>).</summary>
+    public const float GroundPieceLocalFloor = -BulletScript.GroundPieceRaisedY / BulletScript.GroundPieceTallScale;
 
     private static void BuildGroundPiece(SceneObject root, bool critical, Template cube, CourseLook m)
     {
