@@ -80,6 +80,7 @@ public class AutoplayTests
     }
 }
 
+[Collection(Allocations.Alone)]
 public class AutoplayAllocationTests
 {
     [Fact]

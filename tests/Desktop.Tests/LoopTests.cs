@@ -1,5 +1,6 @@
 namespace VolleyRun.Desktop.Tests;
 
+[Collection(Allocations.Alone)]
 public class LoopTests
 {
     private sealed class Ticker : Component

@@ -7,6 +7,7 @@ namespace VolleyRun.Desktop.Tests;
 /// frames the report's allocation figures count) must allocate nothing, so a string built in a hit
 /// handler or a list grown in play fails here even where no test of that component looks.
 /// </summary>
+[Collection(Allocations.Alone)]
 public class WholeGameAllocationTests
 {
     /// <summary>

@@ -1,6 +1,7 @@
 namespace Game.Tests;
 
 /// <summary>The decorative pulse, spin and texture scroll.</summary>
+[Collection(Allocations.Alone)]
 public class AmbientTests
 {
     private const float Dt = TestWorld.Dt;

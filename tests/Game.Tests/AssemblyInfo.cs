@@ -1,2 +1,2 @@
-// Scenes publish per-scene singletons in statics, so tests that run scenes must not overlap.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: every world keeps its own singletons, templates, documents and texts,
+// and nothing of the game is static but constants (StaticStateTests keeps it so).

@@ -1,6 +1,7 @@
 using VolleyRun.Tests.Shared;
 namespace Game.Tests;
 
+[Collection(Allocations.Alone)]
 public class BreakPiecesTests
 {
     private sealed class Runner : Component { }

@@ -1,5 +1,6 @@
 namespace Game.Tests;
 
+[Collection(Allocations.Alone)]
 public class GateTests
 {
     private static World NewWorld() => new(new Services());

@@ -2,6 +2,7 @@ using VolleyRun.Tests.Shared;
 namespace Game.Tests;
 
 /// <summary>The glass part stations: fragments and money per hit, the freeing, the bounce.</summary>
+[Collection(Allocations.Alone)]
 public class GlassTests
 {
     private static readonly Vector3 At = new(0f, 0f, 10f);

@@ -1,5 +1,6 @@
 namespace Game.Tests;
 
+[Collection(Allocations.Alone)]
 public class RewardTests
 {
     private static TestWorld Level(int coins)

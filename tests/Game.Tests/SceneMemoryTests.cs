@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Game.Tests;
 
+[Collection(Allocations.Alone)]
 public class SceneMemoryTests
 {
     /// <summary>Weak handles on every object of the running scene (made here so that no strong one stays on the test's stack).</summary>
