@@ -11,7 +11,7 @@ public class BarrelTests
     {
         FinalObject? barrel = null;
         GameManager? game = null;
-        var t = FinishTestWorld.Run(w =>
+        var t = FinishTestWorld.Start(w =>
         {
             TestWorld.Spawn(w, "ObjectPool", new Vector3(0f, -20f, 0f));
             if (level) game = TestWorld.Spawn(w, "LevelBase", Vector3.Zero).GetComponent<GameManager>();
@@ -29,7 +29,7 @@ public class BarrelTests
     private static BulletScript Shoot(Course c, float power)
     {
         var bullet = TestWorld.FlyingBullet(c.T.World, new Vector3(0f, 0.9f, 6f), power);
-        c.T.Seconds(0.3f);
+        c.T.StepSeconds(0.3f);
         return bullet;
     }
 
@@ -63,7 +63,7 @@ public class BarrelTests
         Assert.Equal(3, ((CountingHaptics)c.T.Services.Haptics).Light);
         Assert.Empty(c.T.World.Errors);
 
-        c.T.Seconds(0.6f);
+        c.T.StepSeconds(0.6f);
         Assert.Equal(Vector3.Zero, c.Barrel.transform.localScale);
         var landing = c.Barrel.moneyFallPosition!.position + new Vector3(0f, 0f, 2.5f);
         Assert.True(Vector3.Distance(landing, money.transform.position) < 1e-3f, money.transform.position.ToString());
@@ -91,7 +91,7 @@ public class BarrelTests
         Shoot(c, 1f); // arrives about 0.15 s into the 0.3 s of Shoot
         Assert.True(c.Barrel.shaking);
         Assert.True(body.localScale.X > rest * 1.05f, body.localScale.X.ToString());
-        c.T.Seconds(0.4f);
+        c.T.StepSeconds(0.4f);
         Assert.False(c.Barrel.shaking);
         Assert.Equal(rest, body.localScale.X, 4);
     }
@@ -104,7 +104,7 @@ public class BarrelTests
         for (int f = 0; f < 60 && !c.Barrel.shaking; f++) c.T.Step();
         Assert.True(c.Barrel.shaking);
         // 0.2 s and 0.1 s, each with one frame time more: past 0.3 s the barrel is still wobbling...
-        c.T.Seconds(0.3f);
+        c.T.StepSeconds(0.3f);
         Assert.True(c.Barrel.shaking);
         // ...and the frame after, it may wobble again.
         c.T.Step();
@@ -132,9 +132,9 @@ public class BarrelTests
     private static void Drive(Course c, SceneObject squad)
     {
         squad.transform.position = new Vector3(0f, 0f, 7f);
-        c.T.Seconds(0.1f);
+        c.T.StepSeconds(0.1f);
         squad.transform.position = new Vector3(0f, 0f, 10f);
-        c.T.Seconds(0.1f);
+        c.T.StepSeconds(0.1f);
     }
 
     private static SceneObject Squad(Course c)

@@ -6,7 +6,7 @@ public class BulletTests
     private static (WeaponTestScene s, BulletScript b) Fired(WeaponPower power = WeaponPower.Normal)
     {
         var s = new WeaponTestScene();
-        s.Frame();
+        s.Step();
         var gun = s.MakeGun(0);
         gun.specialPower = power;
         gun.Shoot();
@@ -41,9 +41,9 @@ public class BulletTests
         var text = s.PoolCopies("CriticalText").Last();
         Assert.True(text.activeSelf);
         Assert.Equal("CRITICAL!", text.GetComponent<TextLabel>()!.text);
-        s.Run(0.5f);
+        s.StepSeconds(0.5f);
         Assert.True(text.transform.position.Y > at.Y + 2f);
-        s.Run(0.5f);
+        s.StepSeconds(0.5f);
         Assert.Equal(at.Y + 3f, text.transform.position.Y, 2);
         Assert.Equal(Vector3.Zero, text.transform.localScale);
     }
@@ -75,7 +75,7 @@ public class BulletTests
     public void A_ricocheting_bullet_flies_on_to_the_nearest_marked_object_ahead_that_it_did_not_hit()
     {
         var (s, b) = Fired();
-        s.Frame(); // in flight
+        s.Step(); // in flight
         var here = b.transform.position;
         var hit = Target(s, here + new Vector3(0, 0, 1));
         Target(s, here + new Vector3(0, 0, -3)); // behind: never chosen
@@ -94,7 +94,7 @@ public class BulletTests
         Assert.Equal(0, b.richocetAmount);
         Assert.Equal(zMax * 3f, b.zMax, 3);
         Assert.Equal(new Vector3(0.3f), b.transform.localScale);
-        s.Frame();
+        s.Step();
         var v = b.body!.velocity;
         var d = Vector3.Normalize(next.transform.position - here);
         Assert.Equal(d.X / d.Z, v.X / v.Z, 2);
@@ -127,7 +127,7 @@ public class BulletTests
             for (int i = 0; i < 12; i++) // far enough for a bounced bullet's second landing
                 r.world.Instantiate(r.world.Templates.Get(ground), new Vector3(0f, 0f, i * LevelTemplates.GroundSegmentLength), Quaternion.Identity);
         });
-        s.Frame();
+        s.Step();
         var gun = s.MakeGun(0, new Vector3(0f, 1f, 0f));
         return (s, gun);
     }
@@ -138,7 +138,7 @@ public class BulletTests
         gun.Shoot();
         var b = s.PoolCopies("Bullet").Last().GetComponent<BulletScript>()!;
         stamp?.Invoke(b);
-        for (int i = 0; i < maxSeconds * 60 && b.bulletCollider!.enabled; i++) s.Frame();
+        for (int i = 0; i < maxSeconds * 60 && b.bulletCollider!.enabled; i++) s.Step();
         Assert.False(b.bulletCollider!.enabled);
         return b;
     }
@@ -161,7 +161,7 @@ public class BulletTests
         var p = s.PoolCopies(piece).Single(o => o.activeSelf).transform;
         Assert.Equal(1.46f, p.position.Y, 3);
         Assert.True(p.position.Z > 10f, "the arc carries the bullet well down the course");
-        s.Run(0.25f);
+        s.StepSeconds(0.25f);
         Assert.Equal(new Vector3(1.322461f, 9.322559f, 1.322461f), p.localScale);
         Assert.Equal(Vector3.Zero, b.transform.localScale);
         Assert.True(b.sceneObject.activeSelf); // shrunk, out of play, until the pool hands it out again
@@ -177,15 +177,15 @@ public class BulletTests
         var b = s.PoolCopies("Bullet").Last().GetComponent<BulletScript>()!;
         Assert.True(b.doublePress);
         int i = 0;
-        for (; i < 240 && b.doublePress; i++) s.Frame();
+        for (; i < 240 && b.doublePress; i++) s.Step();
         Assert.False(b.doublePress);
         Assert.True(b.bulletCollider!.enabled);
         Assert.Equal(1, Active(s, "HitExplosion"));
         Assert.Equal(1, Active(s, "GroundPiece"));
-        s.Frame();
+        s.Step();
         Assert.True(b.body!.velocity.Y > 0f, "thrown up again");
         Assert.True(b.body.velocity.Z > 0f, "and on");
-        for (; i < 480 && b.bulletCollider.enabled; i++) s.Frame();
+        for (; i < 480 && b.bulletCollider.enabled; i++) s.Step();
         Assert.False(b.bulletCollider.enabled);
         Assert.Equal(2, Active(s, "HitExplosion"));
         Assert.Equal(2, Active(s, "GroundPiece"));
@@ -209,12 +209,12 @@ public class BulletTests
         // A second, overlapping stretch of ground: the landing touches both in one step.
         for (int i = 0; i < 12; i++)
             s.world.Instantiate(s.templates.Get("Ground"), new Vector3(0f, 0f, i * LevelTemplates.GroundSegmentLength), Quaternion.Identity);
-        s.Frame();
+        s.Step();
         gun.specialPower = WeaponPower.Richocet;
         gun.Shoot();
         var b = s.PoolCopies("Bullet").Last().GetComponent<BulletScript>()!;
-        for (int i = 0; i < 240 && b.doublePress; i++) s.Frame();
-        s.Frame();
+        for (int i = 0; i < 240 && b.doublePress; i++) s.Step();
+        s.Step();
         // Bounced, not ended by the second contact of the same landing.
         Assert.True(b.bulletCollider!.enabled);
         Assert.Equal(1, Active(s, "HitExplosion"));

@@ -9,7 +9,7 @@ public class FinishLayoutTests
     private static (FinishTestWorld t, FinalBoxParentNew line) Line(float zetAmount, string? remote = null, int highScore = 0, Vector3? at = null)
     {
         FinalBoxParentNew? line = null;
-        var t = FinishTestWorld.Run(w =>
+        var t = FinishTestWorld.Start(w =>
         {
             var obj = TestWorld.Spawn(w, "BarrelLine", at ?? new Vector3(-2.7f, 0f, 100f));
             line = obj.GetComponent<FinalBoxParentNew>()!;
@@ -77,7 +77,7 @@ public class FinishLayoutTests
     public void A_line_longer_than_a_broken_built_in_list_repeats_its_last_power_instead_of_failing()
     {
         FinalBoxParentNew? line = null;
-        var t = FinishTestWorld.Run(w =>
+        var t = FinishTestWorld.Start(w =>
         {
             line = TestWorld.Spawn<FinalBoxParentNew>(w, "BarrelLine", Vector3.Zero, l =>
             {
@@ -108,7 +108,7 @@ public class FinishLayoutTests
         float signX = sign.transform.position.X;
         Assert.Equal(0f, signX, 4); // its own x: over the middle column
         Assert.Equal(100f + 2 * 4f + 2f, sign.transform.position.Z, 4);
-        t.Seconds(0.35f);
+        t.StepSeconds(0.35f);
         Assert.Equal(Vector3.One, sign.transform.localScale);
         Assert.Equal(100f + 2 * 4f + 2f, sign.transform.position.Z, 4);
     }

@@ -24,7 +24,7 @@ internal sealed class FinishTestWorld
     }
 
     /// <summary>Builds the scene with <paramref name="build"/> and runs its first frame.</summary>
-    public static FinishTestWorld Run(Action<World> build, Action<FinishTestWorld>? before = null)
+    public static FinishTestWorld Start(Action<World> build, Action<FinishTestWorld>? before = null)
     {
         var t = new FinishTestWorld(before);
         t.World.Scenes = new CodeScenes().Add("test", build);
@@ -39,5 +39,5 @@ internal sealed class FinishTestWorld
     }
 
     /// <summary>Steps <paramref name="s"/> seconds of whole frames, by the rule of <see cref="TestTime"/>.</summary>
-    public void Seconds(float s) => TestTime.Step(World, s);
+    public void StepSeconds(float s) => TestTime.Step(World, s);
 }

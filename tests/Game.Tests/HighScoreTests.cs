@@ -9,7 +9,7 @@ public class HighScoreTests
     private static (FinishTestWorld t, PlayerMovement squad) Finish(int savedHighScore)
     {
         PlayerMovement? squad = null;
-        var t = FinishTestWorld.Run(w =>
+        var t = FinishTestWorld.Start(w =>
         {
             TestWorld.Spawn<FinalBoxParentNew>(w, "BarrelLine", new Vector3(-2.7f, 0f, 100f), l => l.zetAmount = 8f);
             var squadObj = w.CreateObject("Squad");
@@ -42,7 +42,7 @@ public class HighScoreTests
     {
         var (t, _) = Finish(4);
         var sign = FinishManager.In(t.World)!.highScoreSign!.transform;
-        t.Seconds(0.4f);
+        t.StepSeconds(0.4f);
         Assert.Equal(100f + 4 * 4f + 2f, sign.position.Z, 4);
         float y = sign.position.Y;
 
@@ -52,7 +52,7 @@ public class HighScoreTests
         Assert.Equal(y, sign.position.Y, 4);
         Assert.Equal(100f + 6 * 4f + 2f, sign.position.Z, 4);
         Assert.Equal(Vector3.Zero, sign.localScale);
-        t.Seconds(0.35f);
+        t.StepSeconds(0.35f);
         Assert.Equal(Vector3.One, sign.localScale);
         Assert.True(Vector3.Distance(new Vector3(1.5f, y, 126f), sign.position) < 1e-4f, sign.position.ToString());
     }
@@ -61,11 +61,11 @@ public class HighScoreTests
     public void A_row_below_the_best_leaves_the_sign_where_it_stands()
     {
         var (t, _) = Finish(4);
-        t.Seconds(0.4f);
+        t.StepSeconds(0.4f);
         var sign = FinishManager.In(t.World)!.highScoreSign!.transform;
         var before = sign.position;
         FinishManager.In(t.World)!.CheckHighScore(3);
-        t.Seconds(0.4f);
+        t.StepSeconds(0.4f);
         Assert.Equal(before, sign.position);
         Assert.Equal(Vector3.One, sign.localScale);
     }
@@ -77,7 +77,7 @@ public class HighScoreTests
         var sign = FinishManager.In(t.World)!.highScoreSign!;
         Assert.False(sign.activeSelf);
         FinishManager.In(t.World)!.CheckHighScore(2);
-        t.Seconds(0.35f);
+        t.StepSeconds(0.35f);
         Assert.True(sign.activeInHierarchy);
         Assert.Equal(Vector3.One, sign.transform.localScale);
         Assert.Equal(110f, sign.transform.position.Z, 4);

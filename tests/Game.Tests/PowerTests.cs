@@ -11,14 +11,14 @@ public class PowerTests
             r.fillImage = hud.transform.Find("PowerBar/Fill")!.sceneObject.GetComponent<UIImage>();
             r.weaponTextInstPosition = hud.transform.Find("WeaponTextPosition");
         });
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         return s;
     }
 
     private static void AddCubes(WeaponTestScene s, int n)
     {
         for (int i = 0; i < n; i++) s.roster.AddPower(1f);
-        s.Run(0.25f); // the bar's fill tween
+        s.StepSeconds(0.25f); // the bar's fill tween
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class PowerTests
         AddCubes(s, 10);
         var text = s.PoolCopies("WeaponAddText").Last(o => o.activeSelf);
         Assert.Same(s.roster.weaponTextInstPosition!.parent, text.transform.parent);
-        s.Run(1f);
+        s.StepSeconds(1f);
         var label = text.GetComponent<UIText>()!;
         Assert.Equal(0f, label.color.a, 3);
         Assert.Equal(s.roster.weaponTextInstPosition.localPosition.Y + 100f, text.transform.localPosition.Y, 1);
@@ -97,14 +97,14 @@ public class PowerTests
         Assert.Equal(1, store.GetInt("MainWeaponStartLevel"));
         Assert.DoesNotContain(oldest, s.roster.weaponsInside);
         Assert.DoesNotContain(oldest, s.values._shootingScriptsInScene);
-        s.Run(0.6f);
+        s.StepSeconds(0.6f);
         Assert.Equal(Vector3.Zero, oldest.transform.localScale);
         Assert.Equal(new[] { 1 }, s.Levels());
         Assert.Contains(((MemoryLog)s.world.Services.Log).Infos, l => l.Contains("Upgraded5"));
 
         // The next scene starts with the raised level.
         var next = new WeaponTestScene(services: s.world.Services);
-        next.Run(0.1f);
+        next.StepSeconds(0.1f);
         Assert.Equal(new[] { 1 }, next.Levels());
     }
 
@@ -119,7 +119,7 @@ public class PowerTests
         s.roster.weaponsInside.Clear();
         foreach (var l in levels) s.roster.weaponsInside.Add(s.MakeGun(l));
         s.roster.SetAbilitySideBar();
-        s.Run(0.25f);
+        s.StepSeconds(0.25f);
         Assert.Equal(shown, bar.currentMaxWeaponNumber);
         Assert.Equal(shown / 7f, bar.fillImage!.fillAmount, 4);
         for (int i = 0; i < bar.fullImages.Count; i++)
@@ -137,7 +137,7 @@ public class PowerTests
     {
         var s = WithBar();
         var gun = s.MakeGun(level);
-        s.Frame();
+        s.Step();
         var badge = gun.GetComponentInChildren<BadgeRenderer>(true)!;
         Assert.Equal(shown, badge.sceneObject.activeSelf);
         if (shown) Assert.Same(badge.abilitySprites[sprite], badge.abilitySpriteRenderer!.sprite);

@@ -7,7 +7,7 @@ public class RosterTests
     private static WeaponTestScene Started(int slots = 6)
     {
         var s = new WeaponTestScene(slots);
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         return s;
     }
 
@@ -21,7 +21,7 @@ public class RosterTests
         Assert.Same(s.roster.positions[0], gun.transform.parent);
         Assert.Equal(s.roster.weaponsInside, s.values._shootingScriptsInScene);
         Assert.Equal(new[] { 1, 0, 0, 0, 0, 0 }, s.roster.fullData);
-        s.Run(0.5f);
+        s.StepSeconds(0.5f);
         Assert.True(gun.attachmentCompleted);
         Assert.Equal(s.roster.defaultWeaponTransforms[0].localPosition, gun.transform.localPosition);
     }
@@ -34,13 +34,13 @@ public class RosterTests
         var second = s.Join(0);
         Assert.Equal(1, second.parentNumber);
         Assert.Equal(2, s.roster.weaponsInside.Count);
-        s.Run(0.72f); // the join's merge check comes 0.7 s after it
+        s.StepSeconds(0.72f); // the join's merge check comes 0.7 s after it
         Assert.Empty(s.roster.weaponsInside);
         Assert.Empty(s.values._shootingScriptsInScene);
         Assert.Equal(new[] { 0, 0, 0, 0, 0, 0 }, s.roster.fullData);
         Assert.False(first.weaponCollider!.enabled);
         var at = first.transform.position;
-        s.Run(0.72f);
+        s.StepSeconds(0.72f);
         var merged = Assert.Single(s.roster.weaponsInside);
         Assert.Equal(1, merged.weaponNumber);
         Assert.Equal(0, merged.parentNumber);
@@ -55,9 +55,9 @@ public class RosterTests
     public void The_lowest_level_pair_merges_first_taking_the_first_two_of_that_level()
     {
         var s = new WeaponTestScene(configure: (_, r) => r.newWeaponPrefabs.Clear());
-        s.Run(0.1f); // no start gun without templates
+        s.StepSeconds(0.1f); // no start gun without templates
         var guns = new[] { 1, 0, 1, 0 }.Select(l => s.Join(l)).ToArray();
-        s.Frame();
+        s.Step();
         s.roster.StopAllRoutines(); // hold back the joins' own checks
         s.roster.CheckMerge();
         Assert.Equal(new[] { 1, 1 }, s.Levels());
@@ -72,13 +72,13 @@ public class RosterTests
     public void Level_seven_guns_never_merge_and_do_not_block_lower_pairs()
     {
         var s = new WeaponTestScene(configure: (_, r) => r.newWeaponPrefabs.Clear());
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         foreach (var l in new[] { 7, 7 }) s.Join(l);
-        s.Run(2f);
+        s.StepSeconds(2f);
         Assert.Equal(new[] { 7, 7 }, s.Levels());
         Assert.True(s.roster.CanMerge());
         foreach (var l in new[] { 3, 3 }) s.Join(l);
-        s.Frame();
+        s.Step();
         s.roster.StopAllRoutines();
         s.roster.CheckMerge();
         Assert.Equal(new[] { 7, 7 }, s.Levels());
@@ -91,13 +91,13 @@ public class RosterTests
         // 0 + 0 -> 1; with a level-1 gun already there, 1 + 1 -> 2.
         s.Join(1);
         s.Join(0);
-        s.Run(0.72f);
+        s.StepSeconds(0.72f);
         Assert.Equal(new[] { 1 }, s.Levels());
-        s.Run(0.72f);
+        s.StepSeconds(0.72f);
         Assert.Equal(new[] { 1, 1 }, s.Levels());
-        s.Run(0.72f);
+        s.StepSeconds(0.72f);
         Assert.Empty(s.roster.weaponsInside);
-        s.Run(0.72f);
+        s.StepSeconds(0.72f);
         Assert.Equal(new[] { 2 }, s.Levels());
         Assert.Equal(2, s.world.Services.Counters.Get("merges"));
         Assert.Equal(2, s.world.Services.Counters.Values["highestGunLevel"]);
@@ -116,7 +116,7 @@ public class RosterTests
         Assert.Null(extra.transform.parent);
         Assert.Equal(new[] { 1, 1, 1 }, s.roster.fullData);
         long before = s.BulletsFired;
-        s.Run(1.05f);
+        s.StepSeconds(1.05f);
         // Three guns in the squad fire (the twin fires two); the one outside never does.
         Assert.Equal(1 + 1 + 2, s.BulletsFired - before);
     }
@@ -127,7 +127,7 @@ public class RosterTests
         var s = Started();
         var g1 = s.Join(1);
         var g2 = s.Join(2);
-        s.Run(0.8f);
+        s.StepSeconds(0.8f);
         s.roster.RemoveWeapon(g1, 0, false);
         Assert.Equal(new[] { 1, 0, 1, 0, 0, 0 }, s.roster.fullData);
         Assert.DoesNotContain(g1, s.roster.weaponsInside);
@@ -136,7 +136,7 @@ public class RosterTests
         Assert.False(g1.weaponCollider!.enabled);
         Assert.Null(g1.transform.parent);
         var z = g1.transform.position.Z;
-        s.Run(0.6f);
+        s.StepSeconds(0.6f);
         Assert.Equal(z - 2f, g1.transform.position.Z, 2);
         var g3 = s.Join(3);
         Assert.Equal(1, g3.parentNumber);
@@ -169,17 +169,17 @@ public class RosterTests
             v.sceneObject.AddComponent<PlayerMovement>();
         });
         GameManager.In(s.world)!.started = true;
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         var last = s.roster.weaponsInside.Single();
         float z = s.squad.transform.position.Z;
         s.roster.RemoveWeapon(last, 0, false);
-        s.Run(0.46f);
+        s.StepSeconds(0.46f);
         Assert.Equal(z - 3f, s.squad.transform.position.Z, 0);
         Assert.Same(last, s.roster.weaponsInside.Single());
         // A weapon barrel does not throw the runner back.
         z = s.squad.transform.position.Z;
         s.roster.RemoveWeapon(last, 0, true);
-        s.Run(0.3f);
+        s.StepSeconds(0.3f);
         Assert.True(s.squad.transform.position.Z > z);
         s.roster.onFinish = true;
         s.roster.RemoveWeapon(last, 3, false);
@@ -206,7 +206,7 @@ public class RosterTests
             r.newWeaponPrefabs.RemoveAt(0); // no start gun: level 0 has no template here
             r.newWeaponPrefabs.Insert(0, r.world.Templates.Get("Gun1"));
         });
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         s.roster.TavrinWeaponAdd(3, Vector3.Zero);
         var gun = s.roster.weaponsInside.Last();
         Assert.Equal(3, gun.weaponNumber);
@@ -227,7 +227,7 @@ public class RosterTests
         var s = Started();
         var first = s.roster.weaponsInside[0];
         var second = s.Join(0);
-        s.Run(1.5f);
+        s.StepSeconds(1.5f);
         Assert.False(first.sceneObject.activeSelf);
         Assert.False(second.sceneObject.activeSelf);
         int live = s.world.LiveObjectCount;
@@ -238,7 +238,7 @@ public class RosterTests
         Assert.True(again.sceneObject.activeSelf);
         Assert.True(again.weaponCollider!.enabled);
         Assert.False(again.attachmentCompleted);
-        s.Run(0.6f);
+        s.StepSeconds(0.6f);
         Assert.True(again.attachmentCompleted);
         Assert.Equal(Vector3.One, again.transform.localScale);
         Assert.Equal(s.roster.defaultWeaponTransforms[0].localPosition, again.transform.localPosition);

@@ -10,7 +10,7 @@ public class ShootingContactTests
         var services = new Services();
         services.Settings.SetInt("MainWeaponStartLevel", 1);
         var s = new WeaponTestScene(withBody: true, services: services);
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         var loose = s.world.Instantiate(s.templates.Get(WeaponTemplates.LooseGunTemplateName(0)), new Vector3(0f, 1f, 4f), Quaternion.Identity);
         var gun = loose.GetComponent<ShootingScript>()!;
         s.Drive(1.2f);
@@ -53,7 +53,7 @@ public class ShootingContactTests
     {
         // No guns: only the squad's own trigger meets the gate.
         var s = new WeaponTestScene(withBody: true, configure: (_, r) => r.newWeaponPrefabs.Clear());
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         var (gate, partner) = Gates(s, type, amount, locked: false);
         float y = gate.transform.position.Y;
         s.Drive(1f);
@@ -73,7 +73,7 @@ public class ShootingContactTests
     public void A_locked_gate_is_switched_off_with_its_partner_and_gives_nothing()
     {
         var s = new WeaponTestScene(withBody: true, configure: (_, r) => r.newWeaponPrefabs.Clear());
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         var (gate, partner) = Gates(s, DoorType.FireRate, 50f, locked: true);
         float y = gate.transform.position.Y;
         s.Drive(1f);
@@ -87,9 +87,9 @@ public class ShootingContactTests
     public void A_gun_running_into_an_enemy_without_a_barrel_record_is_knocked_out_without_error()
     {
         var s = new WeaponTestScene(withBody: true);
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         var second = s.Join(1);
-        s.Run(0.8f);
+        s.StepSeconds(0.8f);
         var front = s.roster.weaponsInside[0];
         // Narrow enough to meet only that gun.
         s.Trigger("EnemyStickman", new Vector3(front.transform.position.X, 1f, 4f), new Vector3(0.4f, 2f, 0.4f));
@@ -103,7 +103,7 @@ public class ShootingContactTests
     public void A_gun_touching_money_takes_it_once()
     {
         var s = new WeaponTestScene(withBody: true, configure: (_, r) => r.world.CreateObject("Level").AddComponent<GameManager>());
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         float x = s.roster.positions[0].position.X; // where the start gun settles
         var money = s.Trigger("Money", new Vector3(x, 1f, 4f), new Vector3(0.5f, 0.5f, 0.5f));
         int coins = s.world.Services.Settings.GetInt("Coin");
@@ -117,7 +117,7 @@ public class ShootingContactTests
     public void A_gun_crossing_the_finish_line_tells_the_roster()
     {
         var s = new WeaponTestScene(withBody: true);
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         s.Trigger("Finish", new Vector3(0f, 1f, 4f), new Vector3(8f, 3f, 0.3f));
         Assert.False(s.roster.onFinish);
         s.Drive(1f);

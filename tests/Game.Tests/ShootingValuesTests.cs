@@ -13,14 +13,14 @@ public class ShootingValuesTests
         Assert.Equal(1f, store.GetFloat("FirePower"));
         Assert.Equal(1f, s.values.shootInterval);
 
-        s.Run(0.98f);
+        s.StepSeconds(0.98f);
         Assert.Equal(0, s.BulletsFired);
-        s.Run(0.05f);
+        s.StepSeconds(0.05f);
         Assert.Equal(1, s.BulletsFired);
         // The next volley one full interval later.
-        s.Run(0.95f);
+        s.StepSeconds(0.95f);
         Assert.Equal(1, s.BulletsFired);
-        s.Run(0.08f);
+        s.StepSeconds(0.08f);
         Assert.Equal(2, s.BulletsFired);
     }
 
@@ -28,13 +28,13 @@ public class ShootingValuesTests
     public void A_long_frame_fires_one_volley_and_drops_the_overshoot()
     {
         var s = new WeaponTestScene();
-        s.Frame();
-        s.Frame(2.5f);
+        s.Step();
+        s.Step(1, 2.5f);
         Assert.Equal(1, s.BulletsFired);
         Assert.Equal(1f, s.values.counter);
-        s.Run(0.98f);
+        s.StepSeconds(0.98f);
         Assert.Equal(1, s.BulletsFired);
-        s.Run(0.05f);
+        s.StepSeconds(0.05f);
         Assert.Equal(2, s.BulletsFired);
     }
 
@@ -91,13 +91,13 @@ public class ShootingValuesTests
     public void A_rate_driven_to_zero_or_below_is_held_at_the_floor_and_the_squad_still_fires(float gateAmount)
     {
         var s = new WeaponTestScene();
-        s.Frame();
+        s.Step();
         s.values.FireRateUpgrade(gateAmount / s.values.rateIncreaseAmount);
         Assert.Equal(ShootingValues.MinFireRate, s.values.fireRate);
         Assert.Equal(1f / ShootingValues.MinFireRate, s.values.shootInterval);
         long before = s.BulletsFired;
         // Not every frame, not never: one volley per floor interval.
-        s.Run(2f / ShootingValues.MinFireRate + 0.1f);
+        s.StepSeconds(2f / ShootingValues.MinFireRate + 0.1f);
         Assert.Equal(2, s.BulletsFired - before);
     }
 
@@ -108,11 +108,11 @@ public class ShootingValuesTests
     public void A_rate_driven_sky_high_is_held_at_the_ceiling(float gateAmount)
     {
         var s = new WeaponTestScene();
-        s.Frame();
+        s.Step();
         s.values.FireRateUpgrade(gateAmount / s.values.rateIncreaseAmount);
         Assert.Equal(ShootingValues.MaxFireRate, s.values.fireRate);
         long before = s.BulletsFired;
-        s.Run(1f);
+        s.StepSeconds(1f);
         // A volley every few frames at most (the timer restarts on the frame it fires), never every frame.
         Assert.InRange(s.BulletsFired - before, 5, (long)ShootingValues.MaxFireRate);
         s.values.FireRangeUpgrade(gateAmount / s.values.rateIncreaseAmount);
@@ -123,17 +123,17 @@ public class ShootingValuesTests
     public void Nothing_fires_while_shooting_is_off_or_the_level_is_not_running()
     {
         var off = new WeaponTestScene(configure: (v, _) => v.canShoot = false);
-        off.Run(3f);
+        off.StepSeconds(3f);
         Assert.Equal(0, off.BulletsFired);
 
         var paused = new WeaponTestScene(configure: (_, r) => r.sceneObject.world.CreateObject("Level").AddComponent<GameManager>());
-        paused.Run(3f);
+        paused.StepSeconds(3f);
         Assert.Equal(0, paused.BulletsFired);
         // The countdown pauses, it does not reset: it resumes where it stopped.
         GameManager.In(paused.world)!.started = true;
-        paused.Run(0.98f);
+        paused.StepSeconds(0.98f);
         Assert.Equal(0, paused.BulletsFired);
-        paused.Run(0.05f);
+        paused.StepSeconds(0.05f);
         Assert.Equal(1, paused.BulletsFired);
     }
 }

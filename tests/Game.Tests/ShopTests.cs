@@ -15,7 +15,7 @@ public class ShopTests
     private static Shop Open(int coins, string? remote = Prices, Action<MemorySettingsStore>? store = null, bool withGuns = true)
     {
         UpgradeManager? manager = null;
-        var t = FinishTestWorld.Run(w =>
+        var t = FinishTestWorld.Start(w =>
         {
             if (withGuns)
             {

@@ -33,10 +33,10 @@ public class SoundCueTests
     public void A_merge_plays_its_sound_once()
     {
         var s = new WeaponTestScene();
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         var heard = Heard(s.world);
         s.Join(0);
-        s.Run(2f);
+        s.StepSeconds(2f);
         Assert.Equal(1, s.world.Services.Counters.Get("merges"));
         Assert.Equal(1, heard.Count(Sounds.Merge));
         Assert.Equal(3, heard.Count(Sounds.GunJoin)); // the start gun, the one that joined, the merged gun taking its slot
@@ -65,10 +65,10 @@ public class SoundCueTests
     public void A_volley_of_the_whole_squad_is_one_sound_pitched_by_its_best_gun()
     {
         var s = new WeaponTestScene();
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         s.Join(2);
         s.Join(5);
-        s.Run(1f);
+        s.StepSeconds(1f);
         Assert.Equal(new[] { 0, 2, 5 }, s.Levels().OrderBy(l => l).ToArray());
         var heard = Heard(s.world);
         heard.Clear();
@@ -76,7 +76,7 @@ public class SoundCueTests
         for (int f = 0; f < 240; f++)
         {
             long before = s.BulletsFired;
-            s.Frame();
+            s.Step();
             if (s.BulletsFired > before) volleys++;
         }
         Assert.True(volleys >= 3, $"{volleys} volleys in 4 s");
@@ -93,16 +93,16 @@ public class SoundCueTests
         Bank.Install(audio);
         services.Audio = audio;
         var s = new WeaponTestScene(slots: 10, services: services);
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         foreach (int level in new[] { 1, 2, 3, 4, 5, 6, 7, 7, 7 }) s.Join(level);
-        s.Run(1f);
+        s.StepSeconds(1f);
         Assert.Equal(10, s.roster.weaponsInside.Count);
         long heard0 = services.Counters.Get("sound." + Sounds.Volley);
         int volleys = 0, lastHeard = 0, longestSilence = 0;
         for (int f = 0; f < 180; f++)
         {
             long before = s.BulletsFired, heardBefore = services.Counters.Get("sound." + Sounds.Volley);
-            s.Frame();
+            s.Step();
             if (s.BulletsFired > before) volleys++;
             if (services.Counters.Get("sound." + Sounds.Volley) > heardBefore) { longestSilence = Math.Max(longestSilence, f - lastHeard); lastHeard = f; }
         }

@@ -51,7 +51,7 @@ public class StakesTests
             v.sceneObject.AddComponent<PlayerMovement>();
         });
         GameManager.In(s.world)!.started = true;
-        s.Run(0.1f);
+        s.StepSeconds(0.1f);
         return s;
     }
 

@@ -6,7 +6,7 @@ public class WeaponFiringTests
     private static (WeaponTestScene s, ShootingScript gun) Armed(WeaponPower power, float gunPower = 3f, float sharedPower = 2f)
     {
         var s = new WeaponTestScene();
-        s.Frame();
+        s.Step();
         s.values.power = sharedPower;
         var gun = s.MakeGun(0);
         gun.specialPower = power;
@@ -65,7 +65,7 @@ public class WeaponFiringTests
         var (s, gun) = Armed(power);
         var bullets = Volley(s, gun);
         Assert.Equal(yaws.Length, bullets.Count);
-        s.Frame(); // the launch force acts over the next physics step
+        s.Step(); // the launch force acts over the next physics step
         float f = s.values.shootForce;
         for (int i = 0; i < bullets.Count; i++)
         {
@@ -137,7 +137,7 @@ public class WeaponFiringTests
     public void A_gun_left_at_power_zero_fires_power_one_and_without_a_muzzle_uses_its_first_child()
     {
         var s = new WeaponTestScene();
-        s.Frame();
+        s.Step();
         var t = new Template("BareGun", root =>
         {
             root.CreateChild("Tip").transform.localPosition = new Vector3(0f, 0f, 0.7f);

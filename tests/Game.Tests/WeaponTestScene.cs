@@ -59,9 +59,12 @@ internal sealed class WeaponTestScene
     }
 
     /// <summary>Steps <paramref name="seconds"/> of whole frames, by the rule of <see cref="TestTime"/>.</summary>
-    public void Run(float seconds, float dt = Dt) => TestTime.Step(world, seconds, dt);
+    public void StepSeconds(float seconds, float dt = Dt) => TestTime.Step(world, seconds, dt);
 
-    public void Frame(float dt = Dt) => world.Step(dt);
+    public void Step(int frames = 1, float dt = Dt)
+    {
+        for (int i = 0; i < frames; i++) world.Step(dt);
+    }
 
     /// <summary>Moves the squad forward at <paramref name="speed"/> for <paramref name="seconds"/>, frame by frame.</summary>
     public void Drive(float seconds, float speed = 6f)
