@@ -121,6 +121,36 @@ public class AudioServiceTests
         return (audio, counters, log);
     }
 
+    [Fact]
+    public void A_track_asked_for_before_its_loop_is_made_counts_at_once_and_starts_when_the_loop_comes()
+    {
+        var (audio, counters, log) = Service(new CueStyle());
+        var menu = new SoundSample(new float[Mixer.SampleRate]);
+        var run = new SoundSample(new float[Mixer.SampleRate]);
+        audio.DeclareTrack("menu");
+        audio.DeclareTrack("run");
+        audio.PlayMusic("menu");
+        Assert.Null(audio.Mixer.Music);
+        Assert.Equal(1, counters.Get("music.menu"));
+
+        // Asked for, then left for another track before any loop came: only the current one starts.
+        audio.PlayMusic("run");
+        audio.DefineTrack("menu", menu);
+        Assert.Null(audio.Mixer.Music);
+        audio.DefineTrack("run", run);
+        Assert.Same(run, audio.Mixer.Music);
+        Assert.Equal(1, counters.Get("music.run"));
+
+        // Stopped while waiting: the loop's coming does not start it.
+        var (late, _, _) = Service(new CueStyle());
+        late.DeclareTrack("menu");
+        late.PlayMusic("menu");
+        late.StopMusic();
+        late.DefineTrack("menu", menu);
+        Assert.Null(late.Mixer.Music);
+        Assert.Empty(log.Warnings);
+    }
+
     [Theory]
     [InlineData(0.1f, 60, 10)]   // asked every frame for a second: one play per 0.1 s
     [InlineData(0.0f, 30, 30)]   // no gap: every ask is heard

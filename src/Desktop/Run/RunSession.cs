@@ -119,7 +119,16 @@ public sealed class RunSession : IDisposable
         Haptics = new NudgeHaptics(Services.Haptics, enabled: Tape.ReplayNudge ?? (!o.NoHaptics && !o.Headless), Tape.Seed) { Settings = Services.Settings };
         Services.Haptics = Haptics;
         Audio = new MixerAudio(Services.Counters, Log) { ForceMute = o.Mute };
-        (head?.Sounds ?? GameSetup.NewSoundBank()).Install(Audio);
+        var sounds = head?.Sounds ?? GameSetup.NewSoundBank();
+        sounds.InstallCues(Audio);
+        // A sound file is the same from run to run only if its music is there from the first block; a
+        // run heard or not heard at all starts at once and takes the loops when they are made.
+        if (o.AudioOut != null) sounds.InstallMusic(Audio);
+        else
+        {
+            sounds.DeclareMusic(Audio);
+            _musicToCome = sounds;
+        }
         Audio.EndFrame(0f, Services.Settings);
         Services.Audio = Audio;
         Modes = ModesFor(o);
@@ -165,11 +174,20 @@ public sealed class RunSession : IDisposable
     // ------------------------------------------------------------------ stages
 
     /// <summary>The world of this run, with its first scene asked for (it loads at the first frame).</summary>
+    // The sound bank whose music loops are still being made (see Open); null once they are defined.
+    private SoundBank? _musicToCome;
+
+    private void TakeMusicWhenMade(World world, float dt)
+    {
+        if (_musicToCome != null && _musicToCome.TryInstallMusic(Audio)) _musicToCome = null;
+    }
+
     public void BuildWorld()
     {
         World = Options.BenchRender ? DemoScenes.CreateBenchWorld(Services) : GameSetup.CreateWorld(Services, ContentDir, _head?.Content);
         // Every frame ends with the sound taking the frame's time and choices, then the save its changes.
         ServiceFrameEnd.AddTo(World);
+        if (_musicToCome != null) World.AddEndOfFrame(TakeMusicWhenMade);
         int scene = Tape.StartScene(Options.Scene ?? 0);
         if (scene >= World.SceneCount)
             throw new UsageException($"--scene: {scene} is outside the scene list (0 to {World.SceneCount - 1})");

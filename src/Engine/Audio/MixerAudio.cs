@@ -26,9 +26,11 @@ public sealed class MixerAudio : IAudio
     }
 
     private readonly Dictionary<string, Cue> _cues = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (SoundSample loop, string counter)> _tracks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (SoundSample? loop, string counter)> _tracks = new(StringComparer.Ordinal);
     /// <summary>The track asked for last (null once stopped): a change of track is counted once.</summary>
     private string? _track;
+    // The current track was asked for before its loop was made (see DeclareTrack).
+    private bool _waitingForLoop;
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly Counters _counters;
     private readonly ILog _log;
@@ -62,7 +64,26 @@ public sealed class MixerAudio : IAudio
     }
 
     /// <summary>Defines (or replaces) a music loop; each change to it is counted as <c>music.&lt;name&gt;</c>.</summary>
-    public void DefineTrack(string name, SoundSample loop) => _tracks[name] = (loop, "music." + name);
+    public void DefineTrack(string name, SoundSample loop)
+    {
+        _tracks[name] = (loop, "music." + name);
+        // A track asked for while its loop was still being made starts now, from its beginning.
+        if (_waitingForLoop && _track == name)
+        {
+            _waitingForLoop = false;
+            Mixer.PlayMusic(loop);
+        }
+    }
+
+    /// <summary>
+    /// Names a track whose loop comes later (<see cref="DefineTrack"/>, once made in the background):
+    /// asking for it meanwhile counts as playing it and makes it the current track, which starts when its
+    /// loop arrives, so the game does not wait for its music and behaves the same either way.
+    /// </summary>
+    public void DeclareTrack(string name)
+    {
+        if (!_tracks.ContainsKey(name)) _tracks[name] = (null, "music." + name);
+    }
 
     /// <summary>The loop of a defined track (for checks and auditions), or null.</summary>
     public SoundSample? TrackLoop(string name) => _tracks.TryGetValue(name, out var t) ? t.loop : null;
@@ -106,12 +127,14 @@ public sealed class MixerAudio : IAudio
         {
             if (_track != track) _counters.Add(t.counter);
             _track = track;
-            Mixer.PlayMusic(t.loop, inStep);
+            _waitingForLoop = t.loop == null;
+            if (t.loop != null) Mixer.PlayMusic(t.loop, inStep);
+            else Mixer.StopMusic();
         }
         else if (_unknown.Add(track)) _log.Warning($"sound: no music named '{track}'");
     }
 
-    public void StopMusic() { _track = null; Mixer.StopMusic(); }
+    public void StopMusic() { _track = null; _waitingForLoop = false; Mixer.StopMusic(); }
 
     public void EndFrame(float dt, ISettingsStore settings)
     {

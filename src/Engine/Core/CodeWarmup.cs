@@ -31,19 +31,21 @@ namespace VolleyRun.Engine;
 public static class CodeWarmup
 {
     /// <summary>
-    /// Does part <paramref name="part"/> of <paramref name="parts"/> of the warm-up of <paramref name="types"/>
-    /// (every <paramref name="parts"/>-th type from <paramref name="part"/> on, plus the extras: the first
-    /// part exercises rotations and the JSON writer, the last fills the type-check table); returns the
-    /// methods prepared. The parts are independent, so a host may run them side by side on threads of its
-    /// own (the program's <c>WarmupThreads</c>) or one after another.
+    /// Does part <paramref name="part"/> of <paramref name="parts"/> of the warm-up of <paramref name="types"/>;
+    /// returns the methods prepared. Each part takes the next type not yet taken from
+    /// <paramref name="next"/> (shared by the parts, one counter for one warm-up), so parts that meet
+    /// heavy types (the recording's, the JSON reader's) take fewer and all end together; the first part
+    /// also exercises rotations and the JSON writer, the last fills the type-check table. A host may run
+    /// the parts side by side on threads of its own (the program's <c>WarmupThreads</c>) or one after
+    /// another.
     /// </summary>
-    public static int Run(IReadOnlyList<Type> types, int part, int parts)
+    public static int Run(IReadOnlyList<Type> types, int part, int parts, StrongBox<int> next)
     {
         int count = 0;
         if (part == 0) count += ExerciseRotations() + ExerciseJson();
         if (part == parts - 1) FillTypeCheckCache(types);
         var seen = new HashSet<Type>();
-        for (int i = part; i < types.Count; i += parts)
+        for (int i = Interlocked.Increment(ref next.Value) - 1; i < types.Count; i = Interlocked.Increment(ref next.Value) - 1)
         {
             count += PrepareType(types[i]);
             InitializeStatics(types[i]);

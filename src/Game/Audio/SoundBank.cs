@@ -18,6 +18,8 @@ public sealed class SoundBank
 {
     private readonly Lazy<(string name, CueStyle style, SoundSample[] sounds)[]> _cues;
     private readonly Lazy<(string name, SoundSample loop)[]> _music;
+    private readonly string[] _trackNames;
+    private bool _prepared;
 
     /// <summary>A bank of the cues and loops in <paramref name="owned"/>: the shared recipes of the cues named there, in the shared order, then the folders' own.</summary>
     public SoundBank(CueList owned)
@@ -29,6 +31,7 @@ public sealed class SoundBank
                 throw new InvalidOperationException($"cue '{o.Name}' of {o.Owner.GetType().Name} has no recipe");
         Recipes = shared.Where(r => names.Contains(r.Name)).Concat(owned.Recipes.Select(r => r.Recipe)).ToArray();
         var tracks = owned.Tracks.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+        _trackNames = tracks.ToArray();
         _cues = new(MakeCues);
         _music = new(() => MakeMusic(tracks));
     }
@@ -43,8 +46,39 @@ public sealed class SoundBank
     /// </summary>
     public void Install(MixerAudio audio)
     {
+        InstallCues(audio);
+        InstallMusic(audio);
+    }
+
+    /// <summary>Defines every cue on <paramref name="audio"/> (waiting for them to be made: they take a few tens of milliseconds).</summary>
+    public void InstallCues(MixerAudio audio)
+    {
         foreach (var (name, style, sounds) in _cues.Value) audio.DefineCue(name, style, sounds);
+    }
+
+    /// <summary>Defines every music loop on <paramref name="audio"/>, waiting for them to be made.</summary>
+    public void InstallMusic(MixerAudio audio)
+    {
         foreach (var (name, loop) in _music.Value) audio.DefineTrack(name, loop);
+    }
+
+    /// <summary>
+    /// Names every music track on <paramref name="audio"/> without waiting for the loops (a few hundred
+    /// milliseconds of work at start-up): the run starts at once, and <see cref="TryInstallMusic"/> brings
+    /// the loops in once they are made.
+    /// </summary>
+    public void DeclareMusic(MixerAudio audio)
+    {
+        foreach (var name in _trackNames) audio.DeclareTrack(name);
+        if (!_prepared) Prepare();
+    }
+
+    /// <summary>Defines the music loops on <paramref name="audio"/> if they are made by now; false while they are still being made.</summary>
+    public bool TryInstallMusic(MixerAudio audio)
+    {
+        if (!_music.IsValueCreated) return false;
+        InstallMusic(audio);
+        return true;
     }
 
     /// <summary>
@@ -54,6 +88,7 @@ public sealed class SoundBank
     /// </summary>
     public SoundBank Prepare()
     {
+        _prepared = true;
         Task.Run(() => _ = _cues.Value);
         Task.Run(() => _ = _music.Value);
         return this;

@@ -21,11 +21,12 @@ public static class WarmupThreads
             if (_threads != null) return;
             var types = CodeWarmup.TypesOf(assemblies);
             int n = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+            var next = new System.Runtime.CompilerServices.StrongBox<int>(0);
             _threads = new Thread[n];
             for (int t = 0; t < n; t++)
             {
                 int part = t;
-                _threads[t] = new Thread(() => Interlocked.Add(ref _prepared, CodeWarmup.Run(types, part, n)))
+                _threads[t] = new Thread(() => Interlocked.Add(ref _prepared, CodeWarmup.Run(types, part, n, next)))
                     { IsBackground = true, Name = "code warm-up" };
                 _threads[t].Start();
             }
