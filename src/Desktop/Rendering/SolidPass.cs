@@ -38,12 +38,57 @@ public sealed unsafe class SolidPass : IDisposable
         /// <summary>Drawn through the merged buffers; its transforms are then kept in engine (row-vector) form.</summary>
         public bool Merged;
         public float SortDistance, NearDistance;
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, RoomStock rooms)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length) Transforms = rooms.Grow(Transforms, Count);
             Transforms[Count++] = m;
         }
     }
+
+    /// <summary>
+    /// Instance arrays of twice the size, made with the renderer, for a batch that outgrows its own (a
+    /// wall of bricks or a block of cubes knocked loose in one tweened colour): it takes one and leaves
+    /// its smaller array for the next batch that grows. Only past the stock is an array made in the draw.
+    /// </summary>
+    private sealed class RoomStock
+    {
+        // Arrays of 2^k instances for k from 7 (past a spare's 64) up; the stock holds StockOf(k) of each.
+        private const int FirstShift = 7, Sizes = 6;
+        private readonly Stack<Matrix4x4[]>[] _stock = new Stack<Matrix4x4[]>[Sizes];
+
+        public RoomStock()
+        {
+            for (int k = 0; k < Sizes; k++)
+            {
+                int count = StockOf(k);
+                _stock[k] = new Stack<Matrix4x4[]>(count * 2);
+                for (int i = 0; i < count; i++) _stock[k].Push(new Matrix4x4[1 << (FirstShift + k)]);
+            }
+        }
+
+        /// <summary>How many arrays of each size are made: 32 of 128 instances down to 1 of 4096 (1.5 MB in all).</summary>
+        private static int StockOf(int k) => Math.Max(1, 32 >> k);
+
+        private static int SlotOf(int length)
+        {
+            int k = System.Numerics.BitOperations.Log2((uint)length) - FirstShift;
+            return length == 1 << (FirstShift + k) && k >= 0 && k < Sizes ? k : -1;
+        }
+
+        /// <summary>An array of twice the length holding the first <paramref name="count"/> transforms of the old one.</summary>
+        public Matrix4x4[] Grow(Matrix4x4[] old, int count)
+        {
+            int want = SlotOf(old.Length * 2);
+            var bigger = want >= 0 && _stock[want].TryPop(out var a) ? a : new Matrix4x4[old.Length * 2];
+            Array.Copy(old, bigger, count);
+            // The smaller array goes back for the next batch of that size to grow into (the spares' own 64s are kept by their batches).
+            int back = SlotOf(old.Length);
+            if (back >= 0 && _stock[back].Count < _stock[back].Capacity) _stock[back].Push(old);
+            return bigger;
+        }
+    }
+
+    private readonly RoomStock _rooms = new();
 
     private readonly FrameView _view;
     private readonly TextureCache _textures;
@@ -131,8 +176,8 @@ public sealed unsafe class SolidPass : IDisposable
             var d = v.FollowerShift(t, pos);
             world.M41 += d.X; world.M42 += d.Y; world.M43 += d.Z;
         }
-        if (b.Merged) b.Add(world);
-        else b.Add(Matrix4x4.Transpose(world));
+        if (b.Merged) b.Add(world, _rooms);
+        else b.Add(Matrix4x4.Transpose(world), _rooms);
     }
 
     /// <summary>Sets the frame's light and fog on the merged buffers' shader and on the instanced ones'.</summary>
