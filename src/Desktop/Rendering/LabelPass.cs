@@ -16,7 +16,7 @@ public sealed class LabelPass
     /// <summary>How far behind the followed object (toward the camera) a label has faded out: the squad has passed it.</summary>
     public const float PassedFadeStart = 1.5f, PassedFadeEnd = 4f;
     /// <summary>A label fainter than this does not count as drawn (it no longer hides what is under it).</summary>
-    public const float DrawnAlpha = 0.1f;
+    public const float DrawnAlpha = LabelLayout.DrawnAlpha;
 
     private readonly FrameView _view;
     private readonly FontSet _font;
@@ -133,7 +133,9 @@ public sealed class LabelPass
         {
             ref var s = ref _slots[i];
             s.Alpha *= LabelLayout.SizeFade(s.CapPixels) * DistanceFade(s.Depth, fogRange) * PassedFade(s.Depth);
-            s.WasShown = _labelFade.TryGetValue(_labels[i], out var was) && was.fade > 0.5f;
+            float was = _labelFade.TryGetValue(_labels[i], out var seen) ? seen.fade : 0f;
+            s.WasShown = was > 0.5f;
+            s.Fade = was;
         }
         _layout.Solve(_slots, _labelCount, v.ViewW, v.ViewH, _panels, _panelCount);
         for (int i = 0; i < _labelCount; i++)
