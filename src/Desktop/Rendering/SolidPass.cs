@@ -35,6 +35,8 @@ public sealed unsafe class SolidPass : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
         public int IdleFrames;
+        /// <summary>The frame it last had an instance in.</summary>
+        public int LastFrame;
         /// <summary>Drawn through the merged buffers; its transforms are then kept in engine (row-vector) form.</summary>
         public bool Merged;
         public float SortDistance, NearDistance;
@@ -161,6 +163,7 @@ public sealed unsafe class SolidPass : IDisposable
         {
             var entry = _meshes[key.Mesh];
             bool merge = _merged.Valid && key.Texture == null && !key.Transparent && key.Fill > 1.5f && entry.Cull && MergedSolids.Fits(entry.Mesh);
+            if (_spareBatches.Count == 0) RetireUnseen();
             if (_spareBatches.TryPop(out var spare)) { b = spare; b.Key = key; b.Merged = merge; b.Count = 0; b.IdleFrames = 0; }
             else b = new Batch { Key = key, Merged = merge };
             _batches[key] = b;
@@ -170,6 +173,7 @@ public sealed unsafe class SolidPass : IDisposable
         if (b.Count == 0) { _active.Add(b); b.SortDistance = depth; b.NearDistance = near; }
         else { b.SortDistance = MathF.Max(b.SortDistance, depth); b.NearDistance = MathF.Min(b.NearDistance, near); }
         b.IdleFrames = 0;
+        b.LastFrame = v.Frame;
         var world = t.localToWorldMatrix;
         if (v.HasFollowers)
         {
@@ -321,6 +325,21 @@ public sealed unsafe class SolidPass : IDisposable
         {
             if (_batches.Remove(k, out var gone) && _spareBatches.Count < MaxSpareBatches) _spareBatches.Push(gone);
         }
+    }
+
+    /// <summary>
+    /// With the spares used up (many colour tweens at once in a wide view), the batches drawn neither
+    /// this frame nor the last retire at once rather than at the next check.
+    /// </summary>
+    private void RetireUnseen()
+    {
+        _stale.Clear();
+        foreach (var kv in _batches) if (kv.Value.LastFrame < _view.Frame - 1) _stale.Add(kv.Key);
+        foreach (var k in _stale)
+        {
+            if (_batches.Remove(k, out var gone) && _spareBatches.Count < MaxSpareBatches) _spareBatches.Push(gone);
+        }
+        _stale.Clear();
     }
 
     /// <summary>
