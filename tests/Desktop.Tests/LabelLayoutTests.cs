@@ -61,6 +61,50 @@ public class LabelLayoutTests
         Assert.True(printed[0].Covered);
     }
 
+    public static TheoryData<string, float, bool, bool, bool> Leaving => new()
+    {
+        // The near label gives way to a panel over a corner of it, so it fades out rather than going at once.
+        { "one coming in waits until the one going out has gone", 1f, false, false, false },
+        { "one already shown sends the one going out away at once", 1f, true, true, true },
+        { "a label as good as gone holds nothing back", 0.05f, false, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leaving))]
+    public void A_label_giving_way_keeps_its_box_while_it_fades_out(string why, float leavingFade, bool behindWasShown, bool behindShown, bool leavingGoesAtOnce)
+    {
+        var corner = new LabelSlot { X = 185, Y = 390, W = 30, H = 30 };
+        var leaving = Box(200, 400, 120, 40, depth: 10, movable: false);
+        leaving.WasShown = leavingFade > 0.5f; leaving.Fade = leavingFade;
+        // Printed on what stands behind it, under the near label's box.
+        var behind = Box(230, 405, 40, 25, depth: 30, movable: false);
+        behind.WasShown = behindWasShown; behind.Fade = behindWasShown ? 1f : 0f;
+        var s = new[] { leaving, behind };
+        new LabelLayout().Solve(s, s.Length, W, H, new[] { corner }, 1);
+        Assert.False(s[0].Shown, why);
+        Assert.True(behindShown == s[1].Shown, why);
+        Assert.False(s[1].Covered, "waiting is not being covered: it comes in once the way is clear");
+        Assert.True(leavingGoesAtOnce == s[0].Covered, why);
+    }
+
+    public static TheoryData<string, float, float, bool> InterfaceImages => new()
+    {
+        // Reference units, drawn at half size.
+        { "a coin flying to the counter", 56, 56, false },
+        { "a slot's dot on the gun column", 36, 36, false },
+        { "the gun column: narrow but tall", 52, 500, true },
+        { "the next-gun bar", 400, 110, true },
+        { "the level's number in its circle", 66, 66, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(InterfaceImages))]
+    public void World_labels_keep_off_the_interface_panels_but_not_off_its_icons(string what, float w, float h, bool panel)
+    {
+        const float scale = 0.5f;
+        Assert.True(panel == UiRenderer.KeepsLabelsOff(new Raylib_cs.Rectangle(100, 100, w * scale, h * scale), scale), what);
+    }
+
     [Fact]
     public void A_label_boxed_in_on_both_sides_gives_way()
     {

@@ -62,6 +62,24 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Drawing_a_level_allocates_nothing_after_its_first_frames_even_when_a_sack_is_first_dented()
+    {
+        var dir = ProgramProcess.TempDir();
+        try
+        {
+            // Level 1 at seed 1: the first money sack is dented at frame 1403, which makes its own copy of the sack's mesh.
+            var report = Path.Combine(dir, "r.json");
+            var r = ProgramProcess.Run(new[] { "--scene", "1", "--autoplay", "--seed", "1", "--frames", "1500", "--vsync", "off", "--fixed-dt", "0.0166667",
+                "--report", report, "--data-dir", dir }, timeoutSeconds: 300);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.StdErr}");
+            var alloc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!["drawAllocBytesPerFrame"]!;
+            Assert.True((long)alloc["frames"]! > 1000, alloc.ToJsonString());
+            Assert.Equal(0L, (long)alloc["total"]!);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
     public void The_render_benchmark_draws_thousands_of_cubes_in_few_draw_calls()
     {
         var dir = ProgramProcess.TempDir();

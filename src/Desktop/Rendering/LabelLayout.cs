@@ -17,6 +17,8 @@ public struct LabelSlot
     public bool Movable;
     /// <summary>Shown in the previous frame: it keeps its place until a clash is plain, so labels do not flicker.</summary>
     public bool WasShown;
+    /// <summary>The layout's fade it was drawn with in the previous frame (0 hidden, 1 shown): one that gives way is still on the screen while it fades out.</summary>
+    public float Fade;
     /// <summary>World units per font pixel the text is drawn at (its size, shrunk to its widest allowed).</summary>
     public float Scale;
 
@@ -53,9 +55,12 @@ public sealed class LabelLayout
     public const float MinCapPixels = 7f, FullCapPixels = 12f;
     /// <summary>Margin kept from the screen edge, in pixels.</summary>
     public const float EdgeMargin = 4f;
+    /// <summary>A label fainter than this does not count as drawn (it no longer hides what is under it).</summary>
+    public const float DrawnAlpha = 0.1f;
 
     private int[] _order = new int[256];
     private int[] _placed = new int[256];
+    private int[] _leaving = new int[256];
     private LabelSlot[] _sortSource = Array.Empty<LabelSlot>();
     private readonly Comparison<int> _moreImportantFirst;
 
@@ -121,7 +126,7 @@ public sealed class LabelLayout
         _width = width;
         _blockers = blockers ?? Array.Empty<LabelSlot>();
         _blockerCount = blockers == null ? 0 : blockerCount;
-        if (_order.Length < count) { _order = new int[count * 2]; _placed = new int[count * 2]; }
+        if (_order.Length < count) { _order = new int[count * 2]; _placed = new int[count * 2]; _leaving = new int[count * 2]; }
         for (int i = 0; i < count; i++)
         {
             ref var s = ref slots[i];
@@ -136,7 +141,7 @@ public sealed class LabelLayout
         _order.AsSpan(0, count).Sort(_moreImportantFirst);
         _sortSource = Array.Empty<LabelSlot>();
 
-        int placed = 0;
+        int placed = 0, leaving = 0;
         for (int k = 0; k < count; k++)
         {
             int i = _order[k];
@@ -149,11 +154,39 @@ public sealed class LabelLayout
                 {
                     s.Shown = false;
                     s.Covered = MaxOverlap(slots, placed, s) > OverlapShare;
+                    if (StillDrawn(s)) _leaving[leaving++] = i;
                     continue;
                 }
             }
+            if (WaitsForOneLeaving(slots, _leaving.AsSpan(0, leaving), s))
+            {
+                s.Shown = false;
+                if (StillDrawn(s)) _leaving[leaving++] = i;
+                continue;
+            }
             _placed[placed++] = i;
         }
+    }
+
+    /// <summary>A label that gives way without being covered fades out: it is on the screen a few frames more.</summary>
+    private static bool StillDrawn(in LabelSlot s) => !s.Covered && s.Alpha * s.Fade >= DrawnAlpha;
+
+    /// <summary>
+    /// Labels giving way (for a panel, or one that matters more) keep their boxes while they fade: a
+    /// label coming in over one of them waits until it has gone, rather than fading in across it; one
+    /// already shown that such a label lies across sends it away at once.
+    /// </summary>
+    private static bool WaitsForOneLeaving(LabelSlot[] slots, ReadOnlySpan<int> leaving, in LabelSlot s)
+    {
+        foreach (int j in leaving)
+        {
+            ref var gone = ref slots[j];
+            if (gone.Covered) continue;
+            float share = OverlapOfSmaller(gone, s);
+            if (s.WasShown) { if (share > OverlapShare) gone.Covered = true; }
+            else if (share > PlaceShare) return true;
+        }
+        return false;
     }
 
     /// <summary>Shifts a label cut by the screen edge back inside; false when it is too far off to show.</summary>

@@ -191,6 +191,8 @@ public sealed unsafe class MergedSolids : IDisposable
         Rlgl.UpdateVertexBuffer(c.Vbo, _vertices, _vertexCount * sizeof(Vertex), 0);
         Rlgl.UpdateVertexBufferElements(c.Ebo, _indices, _indexCount * sizeof(ushort), 0);
         Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+        // The bulk of the frame's triangles: the rasteriser may start on them now.
+        GlFlush.Now();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         DrawCalls++;

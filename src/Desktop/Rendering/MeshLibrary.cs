@@ -13,11 +13,19 @@ namespace VolleyRun.Desktop.Rendering;
 public sealed unsafe class MeshLibrary
 {
     public struct Entry { public RMesh Mesh; public bool Cull; }
-    private readonly List<Entry> _entries = new();
-    private readonly Dictionary<EMesh, int> _custom = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<MeshRenderer, (int id, int blendVersion, int meshVersion)> _blended = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EMesh, int> _customVersion = new(ReferenceEqualityComparer.Instance);
-    private Vector3[] _scratch = Array.Empty<Vector3>();
+    // Sized for many custom meshes and per-renderer copies, so a copy made mid-level (a sack's first
+    // dent) does not grow them while drawing.
+    private const int Room = 512;
+    private readonly List<Entry> _entries = new(Room);
+    private readonly Dictionary<EMesh, int> _custom = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshRenderer, (int id, int blendVersion, int meshVersion)> _blended = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, int> _customVersion = new(Room, ReferenceEqualityComparer.Instance);
+    /// <summary>Per-renderer copies whose renderers are gone, kept for the next renderer of the same mesh.</summary>
+    private readonly List<(EMesh mesh, int id)> _freeCopies = new(Room);
+    private readonly List<MeshRenderer> _dead = new(Room);
+    /// <summary>A dented copy's vertices before they go to the GPU (native, grown as needed: nothing managed is made).</summary>
+    private Vector3* _scratch;
+    private int _scratchRoom;
 
     public Entry this[int id] => _entries[id];
 
@@ -43,6 +51,10 @@ public sealed unsafe class MeshLibrary
             _lods[lod, 3] = Add(Lathe(CylinderProfile(0.5f, 0f), seg), true);
             _lods[lod, 4] = Add(Lathe(SphereProfile(0.5f, 0.5f, -0.5f, half), seg), true);
         }
+        // The first call into the buffer update makes its native-call stub (a few managed bytes): made
+        // here, rewriting the cube's own vertices, rather than at the first dented sack mid-level.
+        var cube = _entries[0].Mesh;
+        Rl.UpdateMeshBuffer(cube, 0, cube.Vertices, cube.VertexCount * 3 * sizeof(float), 0);
     }
 
     private readonly int[,] _lods = new int[3, 5];
@@ -86,31 +98,56 @@ public sealed unsafe class MeshLibrary
         if (_blended.TryGetValue(r, out var b) && b.blendVersion == r.BlendVersion && b.meshVersion == m.Version) return b.id;
         int id;
         if (_blended.TryGetValue(r, out b)) id = b.id;
-        else id = Add(FromEngine(m, true), false);
-        if (_scratch.Length < m.Vertices.Length) _scratch = new Vector3[m.Vertices.Length];
-        Array.Copy(m.Vertices, _scratch, m.Vertices.Length);
+        else id = TakeFreeCopy(m) ?? Add(FromEngine(m, true), false);
+        if (_scratchRoom < m.Vertices.Length)
+        {
+            _scratch = (Vector3*)Rl.MemRealloc(_scratch, (uint)(m.Vertices.Length * sizeof(Vector3)));
+            _scratchRoom = m.Vertices.Length;
+        }
+        var scratch = new Span<Vector3>(_scratch, m.Vertices.Length);
+        m.Vertices.AsSpan().CopyTo(scratch);
         for (int s = 0; s < m.BlendShapeCount; s++)
         {
             float w = r.GetBlendShapeWeight(s) / 100f;
             if (w == 0f) continue;
             var d = m.BlendShapes[s].deltas;
-            for (int i = 0; i < d.Length; i++) _scratch[i] += d[i] * w;
+            for (int i = 0; i < d.Length; i++) scratch[i] += d[i] * w;
         }
-        Update(id, _scratch);
+        Update(id, scratch);
         _blended[r] = (id, r.BlendVersion, m.Version);
         return id;
     }
 
-    /// <summary>Forgets per-renderer copies whose renderers are gone (the slots are reused by nothing; they are few).</summary>
+    /// <summary>
+    /// Forgets per-renderer copies whose renderers are gone; their meshes wait for the next renderer of
+    /// the same mesh (every vertex is rewritten then, and the normals and the rest are the mesh's own).
+    /// </summary>
     public void Prune()
     {
         if (_blended.Count == 0) return;
-        List<MeshRenderer>? dead = null;
-        foreach (var kv in _blended) if (kv.Key.sceneObject.IsDestroyed) (dead ??= new()).Add(kv.Key);
-        if (dead != null) foreach (var d in dead) _blended.Remove(d);
+        _dead.Clear();
+        foreach (var kv in _blended) if (kv.Key.sceneObject.IsDestroyed) _dead.Add(kv.Key);
+        foreach (var d in _dead)
+        {
+            if (_freeCopies.Count < Room && _blended.TryGetValue(d, out var b)) _freeCopies.Add((d.mesh, b.id));
+            _blended.Remove(d);
+        }
+        _dead.Clear();
     }
 
-    private void Update(int id, Vector3[] verts)
+    private int? TakeFreeCopy(EMesh m)
+    {
+        for (int i = _freeCopies.Count - 1; i >= 0; i--)
+        {
+            int id = _freeCopies[i].id;
+            if (!ReferenceEquals(_freeCopies[i].mesh, m) || _entries[id].Mesh.VertexCount != m.Vertices.Length) continue;
+            _freeCopies.RemoveAt(i);
+            return id;
+        }
+        return null;
+    }
+
+    private void Update(int id, ReadOnlySpan<Vector3> verts)
     {
         var e = _entries[id];
         int n = Math.Min(verts.Length, e.Mesh.VertexCount);
@@ -118,18 +155,30 @@ public sealed unsafe class MeshLibrary
         Rl.UpdateMeshBuffer(e.Mesh, 0, e.Mesh.Vertices, n * 3 * sizeof(float), 0);
     }
 
+    /// <summary>
+    /// An engine mesh on the GPU, written straight into the native buffers (no managed copies, so a
+    /// per-renderer copy made mid-level allocates nothing in the draw): no texture coordinates, indices
+    /// clamped to the vertices, the mesh's normals or ones made from its faces.
+    /// </summary>
     private static RMesh FromEngine(EMesh m, bool dynamic)
     {
-        var n = m.Normals.Length == m.Vertices.Length ? m.Normals : ComputeNormals(m.Vertices, m.Triangles);
-        var uv = new Vector2[m.Vertices.Length];
-        var idx = new ushort[m.Triangles.Length - m.Triangles.Length % 3];
-        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)Math.Clamp(m.Triangles[i], 0, m.Vertices.Length - 1);
-        return Build(m.Vertices, n, uv, idx, dynamic);
+        var v = m.Vertices;
+        var t = m.Triangles;
+        int count = t.Length - t.Length % 3;
+        var r = Allocate(v.Length, count);
+        for (int i = 0; i < v.Length; i++) { r.Vertices[i * 3] = v[i].X; r.Vertices[i * 3 + 1] = v[i].Y; r.Vertices[i * 3 + 2] = v[i].Z; }
+        var n = new Span<Vector3>(r.Normals, v.Length);
+        if (m.Normals.Length == v.Length) m.Normals.AsSpan().CopyTo(n);
+        else ComputeNormals(v, t, n);
+        new Span<float>(r.TexCoords, v.Length * 2).Clear();
+        for (int i = 0; i < count; i++) r.Indices[i] = (ushort)Math.Clamp(t[i], 0, v.Length - 1);
+        Rl.UploadMesh(ref r, dynamic);
+        return r;
     }
 
-    private static Vector3[] ComputeNormals(Vector3[] v, int[] t)
+    private static void ComputeNormals(Vector3[] v, int[] t, Span<Vector3> n)
     {
-        var n = new Vector3[v.Length];
+        n.Clear();
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
@@ -138,7 +187,17 @@ public sealed unsafe class MeshLibrary
             n[a] += f; n[b] += f; n[c] += f;
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        return n;
+    }
+
+    /// <summary>A mesh's native buffers for this many vertices and indices (at least one index, as before).</summary>
+    private static RMesh Allocate(int vertices, int indices)
+    {
+        var m = new RMesh { VertexCount = vertices, TriangleCount = indices / 3 };
+        m.Vertices = (float*)Rl.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        m.Normals = (float*)Rl.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        m.TexCoords = (float*)Rl.MemAlloc((uint)(vertices * 2 * sizeof(float)));
+        m.Indices = (ushort*)Rl.MemAlloc((uint)(Math.Max(1, indices) * sizeof(ushort)));
+        return m;
     }
 
     /// <summary>A ring of a surface of revolution: radius, height and the normal's (radial, up) parts.</summary>
@@ -203,11 +262,7 @@ public sealed unsafe class MeshLibrary
 
     private static RMesh Build(Vector3[] pos, Vector3[] nrm, Vector2[] uv, ushort[] idx, bool dynamic)
     {
-        var m = new RMesh { VertexCount = pos.Length, TriangleCount = idx.Length / 3 };
-        m.Vertices = (float*)Rl.MemAlloc((uint)(pos.Length * 3 * sizeof(float)));
-        m.Normals = (float*)Rl.MemAlloc((uint)(pos.Length * 3 * sizeof(float)));
-        m.TexCoords = (float*)Rl.MemAlloc((uint)(pos.Length * 2 * sizeof(float)));
-        m.Indices = (ushort*)Rl.MemAlloc((uint)(Math.Max(1, idx.Length) * sizeof(ushort)));
+        var m = Allocate(pos.Length, idx.Length);
         for (int i = 0; i < pos.Length; i++)
         {
             m.Vertices[i * 3] = pos[i].X; m.Vertices[i * 3 + 1] = pos[i].Y; m.Vertices[i * 3 + 2] = pos[i].Z;

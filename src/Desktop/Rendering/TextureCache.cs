@@ -4,11 +4,16 @@ using ETexture = VolleyRun.Engine.Texture;
 
 namespace VolleyRun.Desktop.Rendering;
 
-/// <summary>Engine textures on the GPU: uploaded on first use and again when their pixels change.</summary>
+/// <summary>
+/// Engine textures on the GPU: uploaded on first use and again when their pixels change. The pixels go
+/// through a native staging buffer and the table has room for many textures, so a texture first seen
+/// mid-level (a sprite of the finish) allocates nothing managed in the draw.
+/// </summary>
 public sealed unsafe class TextureCache
 {
-    private readonly Dictionary<ETexture, (Texture2D tex, int version)> _map = new(ReferenceEqualityComparer.Instance);
-    private byte[] _bytes = Array.Empty<byte>();
+    private readonly Dictionary<ETexture, (Texture2D tex, int version)> _map = new(256, ReferenceEqualityComparer.Instance);
+    private byte* _bytes;
+    private int _capacity;
 
     public Texture2D Get(ETexture t)
     {
@@ -16,17 +21,13 @@ public sealed unsafe class TextureCache
         {
             if (e.version == t.Version) return e.tex;
             Fill(t);
-            fixed (byte* p = _bytes) Rl.UpdateTexture(e.tex, p);
+            Rl.UpdateTexture(e.tex, _bytes);
             _map[t] = (e.tex, t.Version);
             return e.tex;
         }
         Fill(t);
-        Texture2D tex;
-        fixed (byte* p = _bytes)
-        {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Rl.LoadTextureFromImage(img);
-        }
+        var img = new Image { Data = _bytes, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Rl.LoadTextureFromImage(img);
         Rl.GenTextureMipmaps(ref tex);
         Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
         Rl.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
@@ -38,7 +39,11 @@ public sealed unsafe class TextureCache
     private void Fill(ETexture t)
     {
         int n = t.Width * t.Height * 4;
-        if (_bytes.Length < n) _bytes = new byte[n];
+        if (_capacity < n)
+        {
+            _bytes = (byte*)Rl.MemRealloc(_bytes, (uint)n);
+            _capacity = n;
+        }
         for (int y = 0; y < t.Height; y++)
         {
             int src = (t.Height - 1 - y) * t.Width, dst = y * t.Width * 4;

@@ -59,6 +59,12 @@ public sealed class UiRenderer
         public static readonly Placement Centred = new(0f, false);
     }
 
+    /// <summary>An image at most this many reference units each way is an icon, not a panel that world labels keep off.</summary>
+    public const float IconSize = 60f;
+
+    /// <summary>Whether a solid image (window pixels, at <paramref name="scale"/> pixels per reference unit) is larger than an icon one way or the other.</summary>
+    public static bool KeepsLabelsOff(in Rectangle r, float scale) => r.Width > IconSize * scale || r.Height > IconSize * scale;
+
     /// <summary>Within this many reference units of a side, an element belongs to that side of the window.</summary>
     public const float EdgeReach = 100f;
     /// <summary>At least this wide, an element is a band across the whole window (a backdrop, a title band).</summary>
@@ -268,7 +274,10 @@ public sealed class UiRenderer
         // A solid panel smaller than most of the screen (a backdrop or a dimming layer is not one).
         if (img.color.a >= 0.4f && r.Width * r.Height >= 300f && (r.Width < _viewW * 0.9f || r.Height < _viewH * 0.6f))
         {
-            Panels.Add(r);
+            // World labels keep off it, unless it is only an icon: one sits on a panel of its own (a
+            // slot's dot, a bar's gun) or passes by in a moment (a coin flying to the counter), and a
+            // label giving way to it would only blink as it went over.
+            if (KeepsLabelsOff(r, layout.Scale)) Panels.Add(r);
             // Which texts were drawn before it, so a text it hides does not count as clashing.
             if (MeasureText) PanelAfter(r);
         }
