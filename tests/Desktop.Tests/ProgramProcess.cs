@@ -39,11 +39,33 @@ public static class ProgramProcess
     /// Starts an endless headless autoplay on <paramref name="dir"/> and leaves it running, for tests that
     /// kill it, signal it or start a second copy beside it. Its output is read and dropped so it never blocks.
     /// </summary>
+    /// <summary>True where <c>env --default-signal</c> can start a program with the signals a terminal gives (GNU coreutils 8.31 on).</summary>
+    private static bool ResetsSignals => _resetsSignals.Value;
+    private static readonly Lazy<bool> _resetsSignals = new(() =>
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/env")) return false;
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("/usr/bin/env", "--default-signal=INT true") { UseShellExecute = false, RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (Exception) { return false; }
+    });
+
     public static Process StartLongAutoplay(string dir, params string[] extra)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        // A test host started in the background or under nohup hands ignored Ctrl+C and hang-up signals
+        // on to its children, and a program started with a signal ignored rightly keeps ignoring it; the
+        // tests that signal the program want it started as from a terminal, so the signals are reset.
+        var psi = new ProcessStartInfo(ResetsSignals ? "/usr/bin/env" : dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (ResetsSignals)
+        {
+            psi.ArgumentList.Add("--default-signal=HUP,INT,TERM");
+            psi.ArgumentList.Add(dotnet);
+        }
         foreach (var a in new[] { ProgramDll, "--headless", "--autoplay", "--seconds", "100000", "--data-dir", dir }.Concat(extra))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
