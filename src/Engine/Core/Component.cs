@@ -38,7 +38,7 @@ namespace VolleyRun.Engine;
 /// (<see cref="SceneSingleton{T}"/>) and other objects through references kept at creation; format log
 /// lines into a reused <c>char[]</c> and write them with <see cref="ILog.Info(ReadOnlySpan{char})"/>, and
 /// labels with their <c>SetText(ReadOnlySpan&lt;char&gt;)</c>. The guard is the whole-game allocation test
-/// (tests/Desktop.Tests/WholeGameAllocationTests.cs): the shipped levels played for 300 game seconds
+/// (tests/Desktop.Tests/WholeGameAllocationTests.cs): the shipped levels played for 900 game seconds
 /// must allocate 0 bytes in every steady frame, and a failure names the first frames that did.</para>
 /// </summary>
 public abstract class Component
