@@ -40,6 +40,8 @@ public class CommandLineTests
     [InlineData("--window-size 1280x99999", "--window-size height")]
     [InlineData("--window-size 1280x720x3", "--window-size")]
     [InlineData("--headless --frames 3 --window-size 1280x720", "--window-size")]
+    [InlineData("--headless --frames 3 --stall-at-frame 0", "--stall-at-frame")]
+    [InlineData("--headless --frames 3 --stall-at-frame soon", "--stall-at-frame")]
     public void A_bad_flag_or_value_prints_the_usage_and_exits_with_2(string args, string named)
     {
         var dir = ProgramProcess.TempDir();

@@ -253,11 +253,32 @@ internal sealed class XTest : IDisposable
     public void Sync() { XSync(_display, 0); XSync(_display, 0); }
     public void Dispose() => XCloseDisplay(_display);
 
+    /// <summary>
+    /// Asks a window to close as a window manager's close button does: a WM_DELETE_WINDOW message, which
+    /// the window library turns into its close request.
+    /// </summary>
+    public void AskToClose(nuint window)
+    {
+        // XClientMessageEvent inside the 192-byte XEvent, in longs (64-bit layout): type, serial,
+        // send_event, display, window, message_type, format, then data.l[0..4].
+        var e = new long[24];
+        e[0] = 33; // ClientMessage
+        e[3] = (long)_display;
+        e[4] = (long)window;
+        e[5] = (long)XInternAtom(_display, "WM_PROTOCOLS", 0);
+        e[6] = 32;
+        e[7] = (long)XInternAtom(_display, "WM_DELETE_WINDOW", 0);
+        XSendEvent(_display, window, 0, 0, e);
+        Sync();
+    }
+
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
     [DllImport("libX11.so.6")] private static extern int XRaiseWindow(IntPtr display, nuint window);
+    [DllImport("libX11.so.6")] private static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, nuint window, int propagate, long mask, long[] e);
     [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, nuint window, int revertTo, nuint time);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);

@@ -53,7 +53,14 @@ public static class ProgramProcess
         catch (Exception) { return false; }
     });
 
-    public static Process StartLongAutoplay(string dir, params string[] extra)
+    public static Process StartLongAutoplay(string dir, params string[] extra) =>
+        Start(new[] { "--headless", "--autoplay", "--seconds", "100000", "--data-dir", dir }.Concat(extra));
+
+    /// <summary>
+    /// Starts the program with <paramref name="args"/> and leaves it running. Its standard error goes to
+    /// <paramref name="stderr"/> (when given, under its own lock) for the test's messages; the rest is read and dropped so it never blocks.
+    /// </summary>
+    public static Process Start(IEnumerable<string> args, System.Text.StringBuilder? stderr = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -66,10 +73,10 @@ public static class ProgramProcess
             psi.ArgumentList.Add("--default-signal=HUP,INT,TERM");
             psi.ArgumentList.Add(dotnet);
         }
-        foreach (var a in new[] { ProgramDll, "--headless", "--autoplay", "--seconds", "100000", "--data-dir", dir }.Concat(extra))
-            psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (stderr != null && e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();

@@ -45,6 +45,8 @@ public sealed class Options
     public bool Dev;
     /// <summary>The window's size for this run (width, height), in place of the saved or fitted one.</summary>
     public (int W, int H)? WindowSize;
+    /// <summary>For checking the watchdogs: this frame never ends.</summary>
+    public int? StallAtFrame;
 
     /// <summary>Frame time in headless runs (and in window runs that ask for a fixed one).</summary>
     public float FrameDt => FixedDt ?? 1f / 60f;
@@ -89,6 +91,7 @@ public static class CommandLine
     private static readonly Option<string> ShotFramesOpt = new("--shot-frames") { Description = "Frames for --shots, comma-separated (e.g. 120,900,1700); the run stops after the last unless --frames says more.", HelpName = "N,N,..." };
 
     private static readonly Option<bool> DevOpt = new("--dev") { Description = "Development keys: N next level, R reload, F finish camera, B add a gun, G hit capsules, Shift+A hit glass." };
+    private static readonly Option<string> StallAtFrameOpt = new("--stall-at-frame") { Description = "A tool for checking the watchdogs: frame N never ends, so only a stop request (Ctrl+C, SIGTERM, SIGHUP) or the window's connection closing ends the run.", HelpName = "N" };
     private static readonly Option<string> WindowSizeOpt = new("--window-size") { Description = "Open the window at this size for this run (e.g. 1280x720); the saved size is left as it is.", HelpName = "WxH" };
 
     private static RootCommand? _root;
@@ -101,7 +104,7 @@ public static class CommandLine
             var root = new RootCommand("Volley Run: a 3D lane-runner shooter.");
             foreach (var o in new Option[] { HeadlessOpt, DataDirOpt, SceneOpt, AutoplayOpt, ChallengeOpt, FramesOpt, SecondsOpt, FixedDtOpt, SeedOpt,
                          ReportOpt, ScreenshotOpt, RemoteOpt, NoHapticsOpt, BenchRenderOpt, ShotsOpt, ShotFramesOpt, MsaaOpt, VsyncOpt, AudioOutOpt, MuteOpt, VerboseOpt,
-                         RecordOpt, ReplayOpt, ContentOpt, WatchOpt, StartZOpt, CheckScenesOpt, MapOpt, DevOpt, WindowSizeOpt })
+                         RecordOpt, ReplayOpt, ContentOpt, WatchOpt, StartZOpt, CheckScenesOpt, MapOpt, DevOpt, WindowSizeOpt, StallAtFrameOpt })
                 root.Options.Add(o);
             return _root = root;
         }
@@ -178,6 +181,7 @@ public static class CommandLine
         if (result.GetValue(WindowSizeOpt) is { } windowSize) o.WindowSize = ParseSize(windowSize, "--window-size");
         if (result.GetValue(ShotFramesOpt) is { } shotFrames) o.ShotFrames = ParseFrameList(shotFrames, "--shot-frames");
         if (result.GetValue(SceneOpt) is { } scene) o.Scene = ParseInt(scene, "--scene", 0, int.MaxValue);
+        if (result.GetValue(StallAtFrameOpt) is { } stall) o.StallAtFrame = ParseInt(stall, "--stall-at-frame", 1, int.MaxValue);
         if (result.GetValue(FramesOpt) is { } frames) o.Frames = ParseInt(frames, "--frames", 1, int.MaxValue);
         if (result.GetValue(SecondsOpt) is { } secs) o.Seconds = ParseDouble(secs, "--seconds", 0, 1e9, minExclusive: true);
         // Below a tenth of a millisecond a frame time is no frame at all (and as a float it may become 0,

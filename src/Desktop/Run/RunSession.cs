@@ -242,6 +242,9 @@ public sealed class RunSession : IDisposable
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; watchdog.StopRequested("SIGTERM"); });
         using var onHangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; watchdog.StopRequested("SIGHUP"); });
+        // A window whose connection the X server closed (a force-quit of an unresponsive window) is a
+        // stop request too: its watch sees it even while a frame is stuck.
+        if (Window != null) Window.ConnectionLost = why => WindowLost(why, watchdog);
         try
         {
             try { Window?.Open(); }
@@ -327,6 +330,7 @@ public sealed class RunSession : IDisposable
         if (o.Screenshot != null) modes.Add(new ScreenshotMode());
         if (o.BenchRender) modes.Add(new RenderBenchMode());
         if (o.ShotsDir != null) modes.Add(new ShotsMode());
+        if (o.StallAtFrame != null) modes.Add(new StallMode());
         if (!o.Headless && o.Report != null) { modes.Add(new ClutterMode()); modes.Add(new WindowShapeMode()); modes.Add(new FrameTimeMode()); }
         return modes;
     }
@@ -368,6 +372,19 @@ public sealed class RunSession : IDisposable
         if (Window is { } w) watcher.ProblemsChanged = p => w.Problems = p;
         Log.Info($"--watch: watching {dir}");
         return watcher;
+    }
+
+    /// <summary>
+    /// The window's connection is gone (told by its watch's thread, or by the game thread inside the X
+    /// library): the loss is logged, the loop asked to stop as for a signal, and what the save's writer
+    /// was handed is written now, in case what the window library does next on the dead connection
+    /// ends the process.
+    /// </summary>
+    private void WindowLost(string why, StopWatchdog watchdog)
+    {
+        Log.Warning(why + "; the run ends");
+        watchdog.StopRequested("the window's X connection was closed");
+        try { Store.WaitIdle(TimeSpan.FromSeconds(0.3)); } catch (Exception) { }
     }
 
     /// <summary>
@@ -560,6 +577,26 @@ internal sealed class RenderBenchMode : IRunMode
     {
         var j = Figures(w);
         return $"render bench ({j["frames"]} frames, font {w.FontSource}): frame ms p50 {j["frameMsP50"]} p99 {j["frameMsP99"]} max {j["frameMsMax"]}; draw calls per frame mean {j["drawCallsMean"]} max {j["drawCallsMax"]}; {w.MultisampleLine}; {w.Profile}";
+    }
+}
+
+/// <summary>
+/// --stall-at-frame N, a tool for checking the watchdogs: frame N never ends (the game thread blocks at
+/// the frame's end, after the save was handed its changes), as a frame caught in an endless loop or a
+/// driver that never returns would. Only a stop request or the window's connection closing ends the run.
+/// </summary>
+internal sealed class StallMode : IRunMode
+{
+    public void BeforeLoop(RunSession run)
+    {
+        int at = run.Options.StallAtFrame!.Value;
+        var loop = run.Loop;
+        run.World.AddEndOfFrame((_, _) =>
+        {
+            if (loop.Stats.Frames + 1 != at) return;
+            run.Log.Warning($"--stall-at-frame: frame {at} is held here for good, to check that the watchdogs end the run");
+            Thread.Sleep(Timeout.Infinite);
+        });
     }
 }
 

@@ -63,16 +63,19 @@ public static class Runner
         catch (UsageException) { throw; }
         catch (Exception ex)
         {
+            // A window the X server has dropped (force-quit) takes no message window: it would open on a
+            // dead connection, or on a desktop that has just asked the game to go.
+            bool windowGone = run.Window is { Lost: true };
             run.CloseWindow();
             run.SaveAndStop();
-            return Stop(o, run.Log, $"Volley Run stopped: {ex.Message}");
+            return Stop(o, run.Log, $"Volley Run stopped: {ex.Message}", show: !windowGone);
         }
     }
 
-    private static int Stop(Options o, FileLog log, string message)
+    private static int Stop(Options o, FileLog log, string message, bool show = true)
     {
         log.Error(message);
-        if (!o.Headless) FatalScreen.Show(message, o);
+        if (show && !o.Headless) FatalScreen.Show(message, o);
         return 1;
     }
 }

@@ -35,6 +35,15 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 
     /// <summary>Told of every host command after it is applied (the run's recording listens).</summary>
     public Action<HostCommand>? CommandIssued { get; set; }
+    /// <summary>
+    /// Told once, from any thread, when the X server has closed the window's connection (see
+    /// <see cref="XConnectionWatch"/>): the window is gone, and a stuck frame would not notice.
+    /// </summary>
+    public Action<string>? ConnectionLost { get; set; }
+    private XConnectionWatch? _watch;
+    /// <summary>The X server has closed the window's connection: the window is gone.</summary>
+    public bool Lost => _watch is { Lost: true };
+
     /// <summary>False in replays: nothing the window sees may change the run.</summary>
     public bool TakesInput { get; set; } = true;
     /// <summary>Problems to show over the game (the files under --watch that have errors); empty: none.</summary>
@@ -119,6 +128,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         finally { X11.Close(held); }
         _opening = false;
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
+        _watch = XConnectionWatch.Start(why => ConnectionLost?.Invoke(why));
         Rl.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Place(saved);
         Rl.SetExitKey(KeyboardKey.Null);
@@ -260,7 +270,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             if (_lastFrameStart >= 0) FrameMs.Add(now - _lastFrameStart);
             _lastFrameStart = now;
         }
-        if (Rl.WindowShouldClose()) return false;
+        if (Lost || Rl.WindowShouldClose()) return false;
 
         if (!TakesInput) return true;
 
@@ -511,6 +521,10 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public void Dispose()
     {
         if (!Rl.IsWindowReady()) return;
+        // The watch stops before the connection it watches is closed. A lost connection has nothing left
+        // to close or ask (the window's place is not known any more), and the process is about to end.
+        _watch?.Dispose();
+        if (Lost) return;
         SavePlacementNow();
         _msaa?.Dispose();
         _msaa = null;
