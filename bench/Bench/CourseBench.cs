@@ -20,7 +20,10 @@ public static class CourseBench
 {
     private const float Dt = 1f / 60f;
     // The repeated stretch: objects from z -5 to the finish line (grounds every 10 units), 100 units long.
-    private const float StretchStart = -5f, FinishZ = 84f, Stretch = 100f;
+    private const float StretchStart = -5f;
+    // Where the scene's finish line stands, and the length of one copy: the course from StretchStart to
+    // the finish, rounded up to whole ground pieces so copies join without a gap (read from the scene).
+    private static float FinishZ, Stretch;
     // Stretches run before timing starts: the shipped one and one copy without pickups.
     private const int LeadIn = 2;
     private static readonly HashSet<string> Fixed = new() { "LevelBase", "ObjectPool", "Squad", "CameraRig", "CannonPanel" };
@@ -42,6 +45,8 @@ public static class CourseBench
         int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 5;
         Console.WriteLine($"course bench: scene {scene}, its stretch as shipped, then k timed copies without pickups; best of {rounds} runs each (median beside)");
         Console.WriteLine("   k   frames   step ms  (per frame)   physics ms  (per frame)   bytes/frame   copies: step ms min-max   growth per doubling: frames  step  physics    median step, physics ms");
+        MeasureCourse(scene);
+        Console.WriteLine($"  the course: z {StretchStart} to the finish line at {FinishZ}, copies {Stretch} apart");
         RunOnce(scene, 1); // warm-up: compiles the code paths before anything is timed
         double prevStep = 0, prevPhys = 0, prevFrames = 0;
         double worstStep = 0, worstPhys = 0;
@@ -68,6 +73,19 @@ public static class CourseBench
         }
         Console.WriteLine($"largest growth per doubling: step {worstStep:0.00}x, physics {worstPhys:0.00}x (the work doubles: 2.00x is linear)");
         return 0;
+    }
+
+    private static void MeasureCourse(int scene)
+    {
+        var list = JsonNode.Parse(File.ReadAllText(GameSetup.SceneListPath))!["scenes"]!.AsArray();
+        var file = Path.Combine(Path.GetDirectoryName(GameSetup.SceneListPath)!, list[scene]!.GetValue<string>());
+        FinishZ = float.NaN;
+        foreach (var node in JsonNode.Parse(File.ReadAllText(file))!["objects"]!.AsArray())
+            if (node!["template"]?.GetValue<string>() == "FinishLine" && node["position"] is JsonArray p)
+                FinishZ = p[2]!.GetValue<float>();
+        if (float.IsNaN(FinishZ)) throw new InvalidOperationException($"{file} has no FinishLine");
+        const float groundPiece = 10f;
+        Stretch = MathF.Ceiling((FinishZ - StretchStart) / groundPiece) * groundPiece;
     }
 
     private sealed record Lap(int frames, double step, double phys, double bytes, List<double> copies);
@@ -117,7 +135,7 @@ public static class CourseBench
             if (frames > 60) { bytes += a; steady++; }
         }
         if (world.Errors.Count > 0) Console.WriteLine("  errors: " + world.Errors[0]);
-        if (copies.Count < k) Console.WriteLine($"  the run ended in copy {copy} of {k}");
+        if (copies.Count < k) Console.WriteLine($"  the run ended in copy {copy} of {k} (the squad at z {squad.position.Z:0.0})");
         return new Lap(frames, stepTicks * tick, physTicks * tick, steady > 0 ? bytes / (double)steady : 0, copies);
     }
 
