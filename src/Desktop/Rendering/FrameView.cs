@@ -37,6 +37,39 @@ public sealed class FrameView
     public float DepthOf(Vector3 p) => Vector3.Dot(p - CamPos, CamFwd);
 
     /// <summary>
+    /// Takes the camera's placement and lens for this frame, in the view's own shape (the reference
+    /// portrait, or the whole of a wider window with the same vertical field of view): the view matrix,
+    /// the projection (right-handed GL, row-vector form, x mirrored) and the vertical field of view in radians.
+    /// </summary>
+    public (Matrix4x4 view, Matrix4x4 proj, float fov) Place(Camera cam, in ScreenLayout layout)
+    {
+        var ct = cam.transform;
+        // The camera brain has already added this frame's haptic nudge to the camera's placement.
+        CamPos = ct.position;
+        var rot = ct.rotation;
+        CamFwd = Vector3.Transform(Vector3.UnitZ, rot);
+        CamUp = Vector3.Transform(Vector3.UnitY, rot);
+        CamRight = Vector3.Transform(Vector3.UnitX, rot);
+        Far = cam.farClip;
+        float near = Math.Max(0.01f, cam.nearClip);
+        Near = near;
+        float fov = Math.Clamp(cam.fieldOfView, 1f, 170f) * MathF.PI / 180f;
+        float f = 1f / MathF.Tan(fov / 2f);
+        float aspect = layout.ViewAspect;
+        Aspect = aspect;
+        PixelsPerUnitAtOne = f * layout.ViewHeight / 2f;
+        ViewW = layout.ViewWidth; ViewH = layout.ViewHeight;
+        float far = Far;
+        var proj = new Matrix4x4(
+            -f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+        var view = Matrix4x4.CreateLookAt(CamPos, CamPos + CamFwd, CamUp);
+        return (view, proj, fov);
+    }
+
+    /// <summary>
     /// In a wide window an interface element at a side of the screen is drawn at the window's side;
     /// the world objects that the game keeps under such an element (the cannon's glow at its panel,
     /// pieces flying into a counter) are drawn moved by as much, as seen from the camera. Only the
@@ -73,20 +106,19 @@ public sealed class FrameView
         return Vector3.Zero;
     }
 
-    /// <summary>Finds what the live camera follows (the squad) and how far in front of the camera it is.</summary>
+    /// <summary>
+    /// What the live camera follows (the squad: its follow or look-at target, or its CameraFollow's) and
+    /// how far in front of the camera it is; a depth of 0 when it follows nothing (the last place is kept).
+    /// </summary>
     public void FindFocus(World world)
     {
-        FocusDepth = FocusDepthOf(world);
-    }
-
-    private float FocusDepthOf(World world)
-    {
+        FocusDepth = 0f;
         var live = world.Cameras.Current ?? world.Cameras.Live;
-        if (live == null) return 0f;
+        if (live == null) return;
         var target = live.follow ?? live.lookAt ?? live.GetComponent<CameraFollow>()?.target;
-        if (target == null || !target.sceneObject.activeInHierarchy) return 0f;
+        if (target == null || !target.sceneObject.activeInHierarchy) return;
         FocusPos = target.position;
-        return MathF.Max(0f, Vector3.Dot(target.position - CamPos, CamFwd));
+        FocusDepth = MathF.Max(0f, Vector3.Dot(target.position - CamPos, CamFwd));
     }
 
     /// <summary>Vertex helper for rlgl's immediate batches.</summary>

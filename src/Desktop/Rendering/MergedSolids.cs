@@ -27,9 +27,29 @@ public sealed unsafe class MergedSolids : IDisposable
         public uint Color;
     }
 
-    private sealed class Chunk
+    /// <summary>A merged buffer of a frame: its vertices and indices as built, and its GL buffers (made at first use).</summary>
+    private struct Part
     {
+        public Vertex* Vertices;
+        public ushort* Indices;
+        public int VertexCount, IndexCount;
         public uint Vao, Vbo, Ebo;
+    }
+
+    /// <summary>A batch's instances of one mesh in one colour, as handed in.</summary>
+    private struct Job
+    {
+        public Vector3* Src, SrcNormals;
+        public ushort* SrcIndices;
+        public int VertexCount, IndexCount, Count;
+        public uint Packed;
+        public Matrix4x4[] Transforms;
+    }
+
+    /// <summary>One instance's place: its part, where its vertices go and where its indices may go (room for all of them).</summary>
+    private struct Piece
+    {
+        public int Job, Instance, Part, VertexAt, IndexAt, Written;
     }
 
     private const string Vs = """
@@ -67,10 +87,13 @@ public sealed unsafe class MergedSolids : IDisposable
     private readonly Shader _shader;
     private readonly int _locMvp, _locLightDir, _locLightColor, _locAmbient, _locCamPos, _locFogRange, _locFogColor;
     private readonly int _attrPos, _attrNormal, _attrColor;
-    private readonly List<Chunk> _chunks = new();
-    private readonly Vertex* _vertices;
-    private readonly ushort* _indices;
-    private int _vertexCount, _indexCount, _chunkInFrame;
+    /// <summary>Parts one frame can fill before the first are drawn and filled again (over 4 million vertices).</summary>
+    private const int MaxParts = 64;
+    private readonly Part[] _parts = new Part[MaxParts];
+    private Job[] _jobs = new Job[2048];
+    private int _jobCount;
+    private Piece* _pieces;
+    private int _pieceRoom, _pieceCount;
     private Matrix4x4 _viewProj;
     private Vector3 _camPos;
 
@@ -96,8 +119,14 @@ public sealed unsafe class MergedSolids : IDisposable
         _attrPos = Rl.GetShaderLocationAttrib(_shader, "vertexPosition");
         _attrNormal = Rl.GetShaderLocationAttrib(_shader, "vertexNormal");
         _attrColor = Rl.GetShaderLocationAttrib(_shader, "vertexColor");
-        _vertices = (Vertex*)NativeMemory.Alloc((nuint)(MaxVertices * sizeof(Vertex)));
-        _indices = (ushort*)NativeMemory.Alloc((nuint)(MaxIndices * sizeof(ushort)));
+        _pieceRoom = 8192;
+        _pieces = (Piece*)NativeMemory.Alloc((nuint)(_pieceRoom * sizeof(Piece)));
+        _helpers = new Thread[Math.Clamp(Environment.ProcessorCount - 1, 0, MaxHelpers)];
+        for (int i = 0; i < _helpers.Length; i++)
+        {
+            _helpers[i] = new Thread(HelperLoop) { IsBackground = true, Name = "merged solids " + (i + 1) };
+            _helpers[i].Start();
+        }
     }
 
     /// <summary>Starts a frame's solids with the camera's view-projection (engine row-vector form) and the lights.</summary>
@@ -105,7 +134,7 @@ public sealed unsafe class MergedSolids : IDisposable
     {
         _viewProj = viewProj;
         _camPos = camPos;
-        _vertexCount = 0; _indexCount = 0; _chunkInFrame = 0;
+        _jobCount = 0;
         DrawCalls = 0;
         Rlgl.EnableShader(_shader.Id);
         Set(_locLightDir, lightDir); Set(_locLightColor, lightColor); Set(_locAmbient, ambient);
@@ -122,110 +151,244 @@ public sealed unsafe class MergedSolids : IDisposable
 
     /// <summary>
     /// Adds <paramref name="count"/> copies of a mesh, one per world matrix (engine row-vector form), in
-    /// one colour; <paramref name="emission"/> is the share of the colour shown unlit.
+    /// one colour; <paramref name="emission"/> is the share of the colour shown unlit. They are placed
+    /// and drawn at <see cref="Flush"/>, in the order they were added.
     /// </summary>
     public void Add(in RMesh mesh, Matrix4x4[] transforms, int count, VolleyRun.Engine.Color color, float emission)
     {
-        int nv = mesh.VertexCount, ni = mesh.TriangleCount * 3;
-        uint packed = TextureCache.Byte(color.r) | (uint)TextureCache.Byte(color.g) << 8 | (uint)TextureCache.Byte(color.b) << 16 |
-                      (uint)TextureCache.Byte(emission) << 24;
-        var src = (Vector3*)mesh.Vertices;
-        var srcN = (Vector3*)mesh.Normals;
-        ushort* srcI = mesh.Indices;
-        for (int k = 0; k < count; k++)
+        if (count <= 0) return;
+        if (_jobCount == _jobs.Length) Array.Resize(ref _jobs, _jobCount * 2);
+        _jobs[_jobCount++] = new Job
         {
-            ref readonly var m = ref transforms[k];
-            var ax = new Vector3(m.M11, m.M12, m.M13);
-            var ay = new Vector3(m.M21, m.M22, m.M23);
-            var az = new Vector3(m.M31, m.M32, m.M33);
-            var t = new Vector3(m.M41, m.M42, m.M43);
-            float sx = ax.LengthSquared(), sy = ay.LengthSquared(), sz = az.LengthSquared();
-            // A piece scaled to nothing has no surface to show.
-            if (sx < 1e-12f || sy < 1e-12f || sz < 1e-12f) continue;
-            if (_vertexCount + nv > MaxVertices || _indexCount + ni > MaxIndices) Flush();
-            // Normals go through the inverse transpose of rotation and scale: each axis divided by its squared length.
-            var nx = ax / sx; var ny = ay / sy; var nz = az / sz;
-            Vertex* dst = _vertices + _vertexCount;
-            for (int i = 0; i < nv; i++)
+            Src = (Vector3*)mesh.Vertices, SrcNormals = (Vector3*)mesh.Normals, SrcIndices = mesh.Indices,
+            VertexCount = mesh.VertexCount, IndexCount = mesh.TriangleCount * 3, Count = count, Transforms = transforms,
+            Packed = TextureCache.Byte(color.r) | (uint)TextureCache.Byte(color.g) << 8 | (uint)TextureCache.Byte(color.b) << 16 |
+                     (uint)TextureCache.Byte(emission) << 24,
+        };
+    }
+
+    /// <summary>
+    /// Places every piece added since <see cref="Begin"/> into the merged buffers and draws them, one
+    /// call per buffer. The pieces are laid out in order first (each buffer's vertex and index room),
+    /// then placed by this thread and its helpers, each piece into its own room, and each buffer's
+    /// indices closed up in order: the same triangles in the same order as one thread would write.
+    /// </summary>
+    public void Flush()
+    {
+        int job = 0, instance = 0;
+        while (job < _jobCount)
+        {
+            int parts = Plan(ref job, ref instance);
+            Build();
+            for (int i = 0; i < parts; i++) Draw(ref _parts[i]);
+        }
+        _jobCount = 0;
+    }
+
+    /// <summary>Lays out pieces from the given one on, into at most <see cref="MaxParts"/> buffers; returns how many it fills.</summary>
+    private int Plan(ref int job, ref int instance)
+    {
+        _pieceCount = 0;
+        int part = 0, vertexAt = 0, indexAt = 0;
+        for (; job < _jobCount; job++, instance = 0)
+        {
+            ref var j = ref _jobs[job];
+            for (; instance < j.Count; instance++)
             {
-                var p = src[i];
-                var n = srcN[i];
-                dst[i].Position = t + ax * p.X + ay * p.Y + az * p.Z;
-                dst[i].Normal = nx * n.X + ny * n.Y + nz * n.Z;
-                dst[i].Color = packed;
+                ref readonly var m = ref j.Transforms[instance];
+                // A piece scaled to nothing has no surface to show.
+                if (new Vector3(m.M11, m.M12, m.M13).LengthSquared() < 1e-12f || new Vector3(m.M21, m.M22, m.M23).LengthSquared() < 1e-12f ||
+                    new Vector3(m.M31, m.M32, m.M33).LengthSquared() < 1e-12f) continue;
+                if (vertexAt + j.VertexCount > MaxVertices || indexAt + j.IndexCount > MaxIndices)
+                {
+                    Close(part, vertexAt);
+                    if (++part == MaxParts) return part;
+                    vertexAt = 0; indexAt = 0;
+                }
+                if (_pieceCount == _pieceRoom)
+                {
+                    _pieceRoom *= 2;
+                    _pieces = (Piece*)NativeMemory.Realloc(_pieces, (nuint)(_pieceRoom * sizeof(Piece)));
+                }
+                _pieces[_pieceCount++] = new Piece { Job = job, Instance = instance, Part = part, VertexAt = vertexAt, IndexAt = indexAt };
+                vertexAt += j.VertexCount; indexAt += j.IndexCount;
             }
-            // Faces turned away from the camera are left out here rather than in the rasteriser, which
-            // would first light and set up every one of their vertices. A mirroring transform (negative
-            // determinant) turns the winding over, so its triangles are written the other way round.
-            bool mirrored = Vector3.Dot(Vector3.Cross(ax, ay), az) < 0f;
-            ushort* di = _indices + _indexCount;
-            int written = 0;
-            int b = _vertexCount;
-            for (int i = 0; i < ni; i += 3)
-            {
-                int i0 = srcI[i], i1 = srcI[i + 1], i2 = srcI[i + 2];
-                var a = dst[i0].Position;
-                float side = Vector3.Dot(Vector3.Cross(dst[i1].Position - a, dst[i2].Position - a), _camPos - a);
-                if (mirrored) { if (side >= 0f) continue; (i1, i2) = (i2, i1); }
-                else if (side <= 0f) continue;
-                di[written] = (ushort)(b + i0); di[written + 1] = (ushort)(b + i1); di[written + 2] = (ushort)(b + i2);
-                written += 3;
-            }
-            _vertexCount += nv; _indexCount += written;
+        }
+        if (vertexAt == 0) return part;
+        Close(part, vertexAt);
+        return part + 1;
+    }
+
+    private void Close(int part, int vertices)
+    {
+        ref var p = ref _parts[part];
+        if (p.Vertices == null)
+        {
+            p.Vertices = (Vertex*)NativeMemory.Alloc((nuint)(MaxVertices * sizeof(Vertex)));
+            p.Indices = (ushort*)NativeMemory.Alloc((nuint)(MaxIndices * sizeof(ushort)));
+        }
+        p.VertexCount = vertices;
+    }
+
+    /// <summary>Pieces per claim by a thread, and the fewest pieces worth waking the helpers for.</summary>
+    private const int Block = 64, HelpFrom = 512, MaxHelpers = 3;
+    private readonly Thread[] _helpers;
+    private readonly SemaphoreSlim _go = new(0);
+    private readonly ManualResetEventSlim _done = new(false);
+    private int _next, _busy;
+    private volatile bool _stop;
+
+    /// <summary>Places all planned pieces, with the helpers when there are many.</summary>
+    private void Build()
+    {
+        _next = 0;
+        bool help = _helpers.Length > 0 && _pieceCount >= HelpFrom;
+        if (help)
+        {
+            _busy = _helpers.Length;
+            _done.Reset();
+            _go.Release(_helpers.Length);
+        }
+        PlaceClaimed();
+        if (help) _done.Wait();
+        // Each buffer's indices closed up in the pieces' order (a piece writes only its faces that look at the camera).
+        int part = -1, at = 0;
+        for (int i = 0; i < _pieceCount; i++)
+        {
+            ref var p = ref _pieces[i];
+            if (p.Part != part) { if (part >= 0) _parts[part].IndexCount = at; part = p.Part; at = 0; }
+            var indices = _parts[part].Indices;
+            if (p.IndexAt != at) Buffer.MemoryCopy(indices + p.IndexAt, indices + at, (long)(MaxIndices - at) * sizeof(ushort), (long)p.Written * sizeof(ushort));
+            at += p.Written;
+        }
+        if (part >= 0) _parts[part].IndexCount = at;
+    }
+
+    private void HelperLoop()
+    {
+        while (true)
+        {
+            _go.Wait();
+            if (_stop) return;
+            PlaceClaimed();
+            if (Interlocked.Decrement(ref _busy) == 0) _done.Set();
         }
     }
 
-    /// <summary>Draws what has been added since the last flush.</summary>
-    public void Flush()
+    private void PlaceClaimed()
     {
-        if (_indexCount == 0) { _vertexCount = 0; return; }
-        // Each buffer is written once per frame, so nothing waits for a draw that still reads it.
-        if (_chunkInFrame == _chunks.Count) _chunks.Add(CreateChunk());
-        var c = _chunks[_chunkInFrame++];
+        int start;
+        while ((start = Interlocked.Add(ref _next, Block) - Block) < _pieceCount)
+        {
+            int end = Math.Min(start + Block, _pieceCount);
+            for (int i = start; i < end; i++) Place(ref _pieces[i]);
+        }
+    }
+
+    /// <summary>Writes one piece's vertices (in world space) and its triangles that face the camera.</summary>
+    private void Place(ref Piece piece)
+    {
+        ref var j = ref _jobs[piece.Job];
+        ref readonly var m = ref j.Transforms[piece.Instance];
+        int nv = j.VertexCount, ni = j.IndexCount;
+        var src = j.Src;
+        var srcN = j.SrcNormals;
+        ushort* srcI = j.SrcIndices;
+        uint packed = j.Packed;
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        var t = new Vector3(m.M41, m.M42, m.M43);
+        float sx = ax.LengthSquared(), sy = ay.LengthSquared(), sz = az.LengthSquared();
+        // Normals go through the inverse transpose of rotation and scale: each axis divided by its squared length.
+        var nx = ax / sx; var ny = ay / sy; var nz = az / sz;
+        ref var part = ref _parts[piece.Part];
+        Vertex* dst = part.Vertices + piece.VertexAt;
+        for (int i = 0; i < nv; i++)
+        {
+            var p = src[i];
+            var n = srcN[i];
+            dst[i].Position = t + ax * p.X + ay * p.Y + az * p.Z;
+            dst[i].Normal = nx * n.X + ny * n.Y + nz * n.Z;
+            dst[i].Color = packed;
+        }
+        // Faces turned away from the camera are left out here rather than in the rasteriser, which
+        // would first light and set up every one of their vertices. A mirroring transform (negative
+        // determinant) turns the winding over, so its triangles are written the other way round.
+        bool mirrored = Vector3.Dot(Vector3.Cross(ax, ay), az) < 0f;
+        ushort* di = part.Indices + piece.IndexAt;
+        int written = 0;
+        int b = piece.VertexAt;
+        var cam = _camPos;
+        for (int i = 0; i < ni; i += 3)
+        {
+            int i0 = srcI[i], i1 = srcI[i + 1], i2 = srcI[i + 2];
+            var a = dst[i0].Position;
+            float side = Vector3.Dot(Vector3.Cross(dst[i1].Position - a, dst[i2].Position - a), cam - a);
+            if (mirrored) { if (side >= 0f) continue; (i1, i2) = (i2, i1); }
+            else if (side <= 0f) continue;
+            di[written] = (ushort)(b + i0); di[written + 1] = (ushort)(b + i1); di[written + 2] = (ushort)(b + i2);
+            written += 3;
+        }
+        piece.Written = written;
+    }
+
+    /// <summary>Draws one built buffer; each is written once per frame, so nothing waits for a draw that still reads it.</summary>
+    private void Draw(ref Part p)
+    {
+        if (p.IndexCount == 0) return;
+        if (p.Vao == 0) MakeBuffers(ref p);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(_cullFace);
         Rlgl.EnableShader(_shader.Id);
         var mvp = Matrix4x4.Transpose(_viewProj);
         Rlgl.SetUniformMatrix(_locMvp, mvp);
-        Rlgl.EnableVertexArray(c.Vao);
-        Rlgl.UpdateVertexBuffer(c.Vbo, _vertices, _vertexCount * sizeof(Vertex), 0);
-        Rlgl.UpdateVertexBufferElements(c.Ebo, _indices, _indexCount * sizeof(ushort), 0);
-        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+        Rlgl.EnableVertexArray(p.Vao);
+        Rlgl.UpdateVertexBuffer(p.Vbo, p.Vertices, p.VertexCount * sizeof(Vertex), 0);
+        Rlgl.UpdateVertexBufferElements(p.Ebo, p.Indices, p.IndexCount * sizeof(ushort), 0);
+        Rlgl.DrawVertexArrayElements(0, p.IndexCount, null);
         // The bulk of the frame's triangles: the rasteriser may start on them now.
         GlFlush.Now();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         DrawCalls++;
-        _vertexCount = 0; _indexCount = 0;
     }
 
-    private Chunk CreateChunk()
+    private void MakeBuffers(ref Part p)
     {
-        var c = new Chunk { Vao = Rlgl.LoadVertexArray() };
-        Rlgl.EnableVertexArray(c.Vao);
-        c.Vbo = Rlgl.LoadVertexBuffer(null, MaxVertices * sizeof(Vertex), true);
+        p.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(p.Vao);
+        p.Vbo = Rlgl.LoadVertexBuffer(null, MaxVertices * sizeof(Vertex), true);
         Rlgl.SetVertexAttribute((uint)_attrPos, 3, GlFloat, false, sizeof(Vertex), 0);
         Rlgl.EnableVertexAttribute((uint)_attrPos);
         Rlgl.SetVertexAttribute((uint)_attrNormal, 3, GlFloat, false, sizeof(Vertex), 12);
         Rlgl.EnableVertexAttribute((uint)_attrNormal);
         Rlgl.SetVertexAttribute((uint)_attrColor, 4, GlUnsignedByte, true, sizeof(Vertex), 24);
         Rlgl.EnableVertexAttribute((uint)_attrColor);
-        c.Ebo = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
+        p.Ebo = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
-        return c;
     }
 
     public void Dispose()
     {
-        foreach (var c in _chunks)
+        _stop = true;
+        _go.Release(_helpers.Length);
+        foreach (var h in _helpers) h.Join();
+        for (int i = 0; i < _parts.Length; i++)
         {
-            Rlgl.UnloadVertexBuffer(c.Vbo);
-            Rlgl.UnloadVertexBuffer(c.Ebo);
-            Rlgl.UnloadVertexArray(c.Vao);
+            ref var p = ref _parts[i];
+            if (p.Vao != 0)
+            {
+                Rlgl.UnloadVertexBuffer(p.Vbo);
+                Rlgl.UnloadVertexBuffer(p.Ebo);
+                Rlgl.UnloadVertexArray(p.Vao);
+            }
+            if (p.Vertices != null) { NativeMemory.Free(p.Vertices); NativeMemory.Free(p.Indices); }
+            p = default;
         }
-        _chunks.Clear();
         Rl.UnloadShader(_shader);
-        NativeMemory.Free(_vertices);
-        NativeMemory.Free(_indices);
+        NativeMemory.Free(_pieces);
+        _go.Dispose();
+        _done.Dispose();
     }
 }

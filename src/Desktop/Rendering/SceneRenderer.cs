@@ -87,36 +87,12 @@ public sealed class SceneRenderer : IDisposable
         v.DrawCalls = 0; v.Instances = 0;
         var cam = FindCamera(world);
         if (cam == null) return;
-        var ct = cam.transform;
-        // The camera brain has already added this frame's haptic nudge to the camera's placement.
-        v.CamPos = ct.position;
-        var rot = ct.rotation;
-        v.CamFwd = Vector3.Transform(Vector3.UnitZ, rot);
-        v.CamUp = Vector3.Transform(Vector3.UnitY, rot);
-        v.CamRight = Vector3.Transform(Vector3.UnitX, rot);
-        v.Far = cam.farClip;
-        float near = Math.Max(0.01f, cam.nearClip);
-        float fov = Math.Clamp(cam.fieldOfView, 1f, 170f) * MathF.PI / 180f;
-        float f = 1f / MathF.Tan(fov / 2f);
-        // The view's own shape: the reference portrait, or the whole of a wider window (same vertical field of view).
-        float aspect = layout.ViewAspect;
-        v.Aspect = aspect;
-        v.PixelsPerUnitAtOne = f * layout.ViewHeight / 2f;
-        v.ViewW = layout.ViewWidth; v.ViewH = layout.ViewHeight;
-        float far = v.Far;
-        // Right-handed GL projection (row-vector form) with x mirrored.
-        var proj = new Matrix4x4(
-            -f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
-            0, 0, 2 * far * near / (near - far), 0);
-        var view = Matrix4x4.CreateLookAt(v.CamPos, v.CamPos + v.CamFwd, v.CamUp);
+        var (view, proj, fov) = v.Place(cam, layout);
 
         var (skyTop, skyHorizon) = SkyPass.Sky(cam.background);
 
         v.FindFollowers(world, layout);
         v.FindFocus(world);
-        v.Near = near;
         Collect(world);
         if (MeasureClutter)
         {
@@ -137,7 +113,7 @@ public sealed class SceneRenderer : IDisposable
         var fog = new Vector3(skyHorizon.R / 255f, skyHorizon.G / 255f, skyHorizon.B / 255f);
         // The fog starts beyond the stretch of track being played and swallows its far end, which then
         // meets the horizon's colour instead of stopping against the sky.
-        v.FogRange = new Vector2(MathF.Min(SkyPass.FogStart, far * 0.5f), MathF.Min(SkyPass.FogEnd, far));
+        v.FogRange = new Vector2(MathF.Min(SkyPass.FogStart, v.Far * 0.5f), MathF.Min(SkyPass.FogEnd, v.Far));
         _solids.SetLights(view * proj, lightDir, lightColor, ambient, fog);
 
         _solids.DrawOpaque();

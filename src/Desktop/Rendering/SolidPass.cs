@@ -92,6 +92,14 @@ public sealed unsafe class SolidPass : IDisposable
 
     private readonly RoomStock _rooms = new();
 
+    /// <summary>
+    /// This frame's batches by material and mesh: renderers sharing a material skip building and
+    /// hashing its look again (no look changes while a frame is collected). A small table, by hash.
+    /// </summary>
+    private struct Look { public VolleyRun.Engine.Material? Material; public int Mesh, Frame; public Batch? Batch; }
+    private const int LookCache = 64;
+    private readonly Look[] _looks = new Look[LookCache];
+
     private readonly FrameView _view;
     private readonly TextureCache _textures;
     private readonly MeshLibrary _meshes = new();
@@ -149,9 +157,33 @@ public sealed unsafe class SolidPass : IDisposable
         var m = r.sharedMaterials.Length > 0 ? r.sharedMaterials[0] : null;
         if (m == null || m.color.a <= 0f) return;
         if (depth - radius < NearZone && InTheCamerasWay(t)) { CulledNear++; return; }
+        int mesh = _meshes.IdFor(r, radius / 1.2f * v.PixelsPerUnitAtOne / MathF.Max(depth, 0.1f));
+        ref var seen = ref _looks[(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m) ^ mesh * 397) & (LookCache - 1)];
+        if (seen.Frame != v.Frame || !ReferenceEquals(seen.Material, m) || seen.Mesh != mesh)
+            seen = new Look { Material = m, Mesh = mesh, Frame = v.Frame, Batch = BatchFor(m, mesh) };
+        var b = seen.Batch!;
+        // Large objects (the ground) count from their far side, so they are drawn after what stands on them.
+        float near = depth + radius;
+        if (b.Count == 0) { _active.Add(b); b.SortDistance = depth; b.NearDistance = near; }
+        else { b.SortDistance = MathF.Max(b.SortDistance, depth); b.NearDistance = MathF.Min(b.NearDistance, near); }
+        b.IdleFrames = 0;
+        b.LastFrame = v.Frame;
+        var world = t.localToWorldMatrix;
+        if (v.HasFollowers)
+        {
+            var d = v.FollowerShift(t, pos);
+            world.M41 += d.X; world.M42 += d.Y; world.M43 += d.Z;
+        }
+        if (b.Merged) b.Add(world, _rooms);
+        else b.Add(Matrix4x4.Transpose(world), _rooms);
+    }
+
+    /// <summary>The batch of a material's look on a mesh (found, or started from a spare).</summary>
+    private Batch BatchFor(VolleyRun.Engine.Material m, int mesh)
+    {
         var key = new BatchKey
         {
-            Mesh = _meshes.IdFor(r, radius / 1.2f * v.PixelsPerUnitAtOne / MathF.Max(depth, 0.1f)),
+            Mesh = mesh,
             Color = m.color,
             Texture = m.texture,
             Uv = new Vector4(m.textureOffset, m.textureScale.X, m.textureScale.Y),
@@ -168,20 +200,7 @@ public sealed unsafe class SolidPass : IDisposable
             else b = new Batch { Key = key, Merged = merge };
             _batches[key] = b;
         }
-        // Large objects (the ground) count from their far side, so they are drawn after what stands on them.
-        float near = depth + radius;
-        if (b.Count == 0) { _active.Add(b); b.SortDistance = depth; b.NearDistance = near; }
-        else { b.SortDistance = MathF.Max(b.SortDistance, depth); b.NearDistance = MathF.Min(b.NearDistance, near); }
-        b.IdleFrames = 0;
-        b.LastFrame = v.Frame;
-        var world = t.localToWorldMatrix;
-        if (v.HasFollowers)
-        {
-            var d = v.FollowerShift(t, pos);
-            world.M41 += d.X; world.M42 += d.Y; world.M43 += d.Z;
-        }
-        if (b.Merged) b.Add(world, _rooms);
-        else b.Add(Matrix4x4.Transpose(world), _rooms);
+        return b;
     }
 
     /// <summary>Sets the frame's light and fog on the merged buffers' shader and on the instanced ones'.</summary>
