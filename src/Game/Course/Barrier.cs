@@ -7,7 +7,7 @@
 public sealed class Barrier : Component
 {
     /// <summary>Coins a bump takes back from those earned in the level.</summary>
-    public const int CoinCost = 20;
+    public const int CoinCost = GameManager.MostCoinsLost;
 
     /// <summary>Set once the barrier has been run into and lies on the track.</summary>
     public bool knockedOver;

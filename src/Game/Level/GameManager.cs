@@ -48,7 +48,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         winCanvas?.GetComponentInChildren<WinCard>(true)?.ReserveTexts();
         // The win card counts the level's coins up as "+N$".
         for (int i = 0; i <= WinCoinTexts; i++) Texts.Gain.Of(i);
-        for (int i = 0; i <= Barrier.CoinCost; i++) _lossTexts.Of(i);
+        for (int i = 0; i <= MostCoinsLost; i++) _lossTexts.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
         inGameCanvas?.transform.ReserveChildren(inGameCanvas.transform.childCount + GainTextRoom);
         // The coin counter counts up through every total this level can bring (a level brings a few
@@ -281,6 +281,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// </summary>
     private const int CoinTextsAround = 2000, GainTextRoom = 16, WinCoinTexts = 1000;
 
+    /// <summary>The most coins one loss takes back (<see cref="LoseMoney"/>): its "-N$" texts are made with the level.</summary>
+    public const int MostCoinsLost = 20;
+
     // The coin counter's count-up and the gain text's fade, made once, so a pickup allocates nothing.
     private int _coinShown;
     private Func<int> _getCoinShown = null!;
@@ -321,7 +324,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     private static readonly Color LossRed = new(1f, 0.25f, 0.2f, 1f);
 
     /// <summary>
-    /// Coins lost at <paramref name="instPos"/> (a bump into a barrier): up to <paramref name="amount"/>
+    /// Coins lost at <paramref name="instPos"/> (a bump into a barrier): up to <paramref name="amount"/> (at most <see cref="MostCoinsLost"/>)
     /// of the coins earned in this level are taken back, never more, and a red "-N$" rises from there.
     /// Returns the coins taken.
     /// </summary>
@@ -330,7 +333,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         var store = Services.Settings;
         int coins = store.GetInt(SaveKeys.Coin);
         int earned = coinsAtStart >= 0 ? coins - coinsAtStart : 0;
-        int take = Math.Clamp(Math.Min(amount, earned), 0, coins);
+        int take = Math.Clamp(Math.Min(Math.Min(amount, MostCoinsLost), earned), 0, coins);
         if (take <= 0) return 0;
         store.SetInt(SaveKeys.Coin, coins - take);
         Services.Counters.Add("moneyLost", take);
