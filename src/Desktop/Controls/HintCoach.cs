@@ -50,6 +50,8 @@ public sealed class HintCoach
     /// <summary>One frame of play: notices what the player meets and moves the hint on screen along.</summary>
     public void Update(World world, float dt)
     {
+        // A scene load follows: what was kept of this scene must not keep it alive through the load.
+        if (world.SceneLoadPending) ForgetScene();
         var gm = GameManager.In(world);
         if (gm == null) return;
         if (Showing == null && _queued == 0 && AllSeen()) return;
@@ -101,16 +103,35 @@ public sealed class HintCoach
     }
 
     /// <summary>A gate or a capsule standing within <see cref="Ahead"/> units in front of the squad.</summary>
+    // The level's gates and capsules (placed by its scene file), found once per scene, so a frame looks
+    // at those few instead of walking every component.
+    private readonly List<Component> _gatesAndCapsules = new(64);
+    private GameManager? _keptFor;
+
+    private void ForgetScene()
+    {
+        _gatesAndCapsules.Clear();
+        _keptFor = null;
+    }
+
     private void LookAhead(World world)
     {
         if (PlayerMovement.In(world) is not { } runner) return;
+        var gm = GameManager.In(world);
+        if (!ReferenceEquals(gm, _keptFor))
+        {
+            ForgetScene();
+            _keptFor = gm;
+            var all = world.ComponentsInOrder;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i] is SingleDoorScript or Tavrin_Collectable) _gatesAndCapsules.Add(all[i]);
+        }
         float z = runner.transform.position.Z;
-        var comps = world.ComponentsInOrder;
+        var comps = _gatesAndCapsules;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is not SingleDoorScript && c is not Tavrin_Collectable) continue;
-            if (!c.isActiveAndEnabled) continue;
+            if (c.isRemoved || !c.isActiveAndEnabled) continue;
             float ahead = c.transform.position.Z - z;
             if (ahead < 0f || ahead > Ahead) continue;
             Notice(c is SingleDoorScript ? Hint.Gates : Hint.Capsules);

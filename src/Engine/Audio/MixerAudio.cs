@@ -66,7 +66,8 @@ public sealed class MixerAudio : IAudio
     /// <summary>Defines (or replaces) a music loop; each change to it is counted as <c>music.&lt;name&gt;</c>.</summary>
     public void DefineTrack(string name, SoundSample loop)
     {
-        _tracks[name] = (loop, "music." + name);
+        // A declared track keeps its counter's name, so a loop that arrives in play builds no string.
+        _tracks[name] = (loop, _tracks.TryGetValue(name, out var known) ? known.counter : "music." + name);
         // A track asked for while its loop was still being made starts now, from its beginning.
         if (_waitingForLoop && _track == name)
         {
