@@ -3,7 +3,7 @@ namespace Engine.Tests;
 /// <summary>
 /// The scene order is kept in place as objects are made, moved and destroyed: after any sequence of
 /// changes it must read exactly as a walk of the tree gives it — the components, the per-frame and
-/// late-frame calls, and the first object found by tag.
+/// late-frame calls, the UI's buttons, and the first object found by tag.
 /// </summary>
 public class SceneOrderTests
 {
@@ -20,9 +20,10 @@ public class SceneOrderTests
 
     private static void AddRandom(SceneObject o, Random rng)
     {
-        switch (rng.Next(4))
+        switch (rng.Next(5))
         {
             case 0: o.AddComponent<Plain>(); break;
+            case 4: o.AddComponent<UIButton>(); break;
             case 1: o.AddComponent<Updater>(); break;
             case 2: o.AddComponent<Late>(); break;
             default: o.AddComponent<Both>(); break;
@@ -48,6 +49,7 @@ public class SceneOrderTests
     {
         var (objects, components) = Walk(world);
         Assert.True(components.SequenceEqual(world.ComponentsInOrder), $"component order differs from a rebuild {when}");
+        Assert.True(world.ComponentsInOrder.OfType<UIButton>().Where(b => !b.isRemoved).SequenceEqual(world.UI.ButtonsInOrder), $"the UI's buttons are not the scene's, in scene order, {when}");
         var tagged = objects.FirstOrDefault(o => o.tag == "T" && o.activeInHierarchy);
         Assert.True(tagged == world.FindObjectWithTag("T"), $"first object tagged T differs {when}");
 

@@ -1,8 +1,8 @@
 namespace VolleyRun.Desktop;
 
 /// <summary>
-/// The buttons the built-in player taps, found by a walk over the scene's components at most twice a
-/// game second and kept in between: the main buttons (<see cref="MainButton"/>) and the shop's entries.
+/// The buttons the built-in player taps, looked up among the scene's buttons at most twice a game second
+/// and kept in between: the main buttons (<see cref="MainButton"/>) and the shop's entries.
 /// A frame then only asks the few kept buttons whether they can be tapped.
 /// </summary>
 public sealed class ButtonFinder
@@ -41,10 +41,10 @@ public sealed class ButtonFinder
         _nextScan = now + ScanGap;
         _main.Clear();
         _upgrades.Clear();
-        var comps = world.ComponentsInOrder;
-        for (int i = 0; i < comps.Count; i++)
+        var buttons = world.UI.ButtonsInOrder;
+        for (int i = 0; i < buttons.Count; i++)
         {
-            if (comps[i] is not UIButton b || b.isRemoved) continue;
+            var b = buttons[i];
             var n = b.sceneObject.name;
             if (MainButton.IsMain(n)) { if (_main.Count < _main.Capacity) _main.Add(b); }
             else if (n.StartsWith("Upgrade", StringComparison.Ordinal) && _upgrades.Count < _upgrades.Capacity) _upgrades.Add(b);

@@ -18,10 +18,11 @@ public static class MainButton
     /// <summary>The first tappable main button in scene order, or null while none shows.</summary>
     public static UIButton? Find(World world)
     {
-        var comps = world.ComponentsInOrder;
-        for (int i = 0; i < comps.Count; i++)
+        var buttons = world.UI.ButtonsInOrder;
+        for (int i = 0; i < buttons.Count; i++)
         {
-            if (comps[i] is not UIButton b || !b.interactable || !b.isActiveAndEnabled) continue;
+            var b = buttons[i];
+            if (!b.interactable || !b.isActiveAndEnabled) continue;
             var n = b.sceneObject.name;
             for (int k = 0; k < Names.Length; k++) if (n == Names[k]) return b;
         }

@@ -103,6 +103,7 @@ public sealed partial class World
     internal void OnComponentAdded(Component c)
     {
         _order.ComponentAdded(c);
+        UI.ComponentJoined(c);
         if (_buildDepth > 0) { _pendingCreate.Add(c); return; }
         if (c.sceneObject.activeInHierarchy) Create(c);
     }

@@ -125,7 +125,36 @@ public sealed partial class UISystem
 {
     private readonly World _world;
     private readonly List<Canvas> _drawOrder = new();
+    // Every button of the scene, kept in scene order when read: the look-ups below walk these few
+    // instead of every component of the scene (thousands), which the built-in player and each tap did.
+    private readonly List<UIButton> _buttons = new();
     internal UISystem(World world) { _world = world; }
+
+    internal void ComponentJoined(Component c) { if (c is UIButton b) _buttons.Add(b); }
+
+    /// <summary>
+    /// Every button of the scene in scene order, shown or not (removed ones left out). The list is the
+    /// system's own and changes with the scene; read it, do not keep it.
+    /// </summary>
+    public IReadOnlyList<UIButton> ButtonsInOrder
+    {
+        get
+        {
+            _buttons.RemoveAll(IsGone);
+            // Insertion sort: the list is already in order but for buttons made or moved since the last
+            // read, so this is one pass; allocation-free, and stable for buttons on one object.
+            for (int i = 1; i < _buttons.Count; i++)
+            {
+                var b = _buttons[i];
+                int j = i - 1;
+                while (j >= 0 && _world.ComesBefore(b, _buttons[j])) { _buttons[j + 1] = _buttons[j]; j--; }
+                _buttons[j + 1] = b;
+            }
+            return _buttons;
+        }
+    }
+
+    private static readonly Predicate<UIButton> IsGone = b => b.IsRemoved;
 
     /// <summary>The button the current press started on, until the pointer is released.</summary>
     public UIButton? PressedButton { get; private set; }
@@ -154,10 +183,11 @@ public sealed partial class UISystem
     {
         UIButton? best = null;
         int bestOrder = int.MinValue;
-        var comps = _world.ComponentsInOrder;
-        for (int i = 0; i < comps.Count; i++)
+        var buttons = ButtonsInOrder;
+        for (int i = 0; i < buttons.Count; i++)
         {
-            if (comps[i] is not UIButton b || !b.TakesPresses || !b.isActiveAndEnabled) continue;
+            var b = buttons[i];
+            if (!b.TakesPresses || !b.isActiveAndEnabled) continue;
             var el = b.element;
             if (el == null || !el.enabled) continue;
             var canvas = el.canvas;
@@ -179,18 +209,21 @@ public sealed partial class UISystem
     /// <summary>The first button in scene order on an object of this name (only active ones unless asked).</summary>
     public UIButton? FindButton(string name, bool includeInactive = false)
     {
-        var comps = _world.ComponentsInOrder;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UIButton b && b.sceneObject.name == name && !b.IsRemoved && (includeInactive || b.isActiveAndEnabled)) return b;
+        var buttons = ButtonsInOrder;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b.sceneObject.name == name && (includeInactive || b.isActiveAndEnabled)) return b;
+        }
         return null;
     }
 
     /// <summary>Adds every active, enabled button in scene order to <paramref name="into"/>.</summary>
     public void GetButtons(List<UIButton> into)
     {
-        var comps = _world.ComponentsInOrder;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UIButton b && b.isActiveAndEnabled) into.Add(b);
+        var buttons = ButtonsInOrder;
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].isActiveAndEnabled) into.Add(buttons[i]);
     }
 
     /// <summary>
@@ -239,5 +272,5 @@ public sealed partial class UISystem
         for (int i = 0; i < ch.Count; i++) Collect(ch[i], into, false);
     }
 
-    internal void Clear() { PressedButton = null; }
+    internal void Clear() { PressedButton = null; _buttons.Clear(); }
 }
