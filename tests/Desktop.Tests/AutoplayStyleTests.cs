@@ -4,16 +4,18 @@ namespace VolleyRun.Desktop.Tests;
 public class AutoplayStyleTests
 {
     /// <summary>Plays scene 1 from an empty save with a style for some seconds; the squad's x in each frame of play.</summary>
-    private static (List<float> xs, World world) Play(AutoplayStyle style, float seconds, int seed = 1)
+    private static (List<float> xs, World world) Play(AutoplayStyle style, float seconds, int seed = 1, Autoplay? lookingAhead = null)
     {
         var services = new Services { Random = new GameRandom(seed) };
         services.Settings.SetInt(SaveKeys.LevelPref, 1);
         var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(services));
-        world.InputSource = new Autoplay(seed, style);
+        world.InputSource = lookingAhead ?? new Autoplay(seed, style);
         world.LoadScene(1);
         var xs = new List<float>();
         for (int i = 0; i < (int)(seconds * 60); i++)
         {
+            // As the program's loop does, outside the timed step.
+            lookingAhead?.LookAhead(world, 1f / 60f);
             world.Step(1f / 60f);
             var gm = GameManager.In(world);
             var runner = PlayerMovement.In(world);
@@ -49,6 +51,21 @@ public class AutoplayStyleTests
         Assert.NotEmpty(results);
         Assert.True(results[0].Won);
         Assert.True(results[0].Stars >= 2, $"stars {results[0].Stars}");
+    }
+
+    [Fact]
+    public void The_expert_reading_the_course_before_the_step_plays_exactly_as_reading_it_in_the_step()
+    {
+        var (plain, plainWorld) = Play(AutoplayStyle.Expert, 40f);
+        var player = new Autoplay(1, AutoplayStyle.Expert);
+        var (ahead, aheadWorld) = Play(AutoplayStyle.Expert, 40f, lookingAhead: player);
+        // The looks taken before the step were the ones the steering used (the walk left the step).
+        Assert.True(player.LooksTakenAhead >= 20, $"{player.LooksTakenAhead} looks taken ahead");
+        Assert.Equal(plain, ahead);
+        var a = plainWorld.Services.Resource<LevelJournal>().Results;
+        var b = aheadWorld.Services.Resource<LevelJournal>().Results;
+        Assert.Equal(a.Select(r => (r.Scene, r.Won, r.Stars)), b.Select(r => (r.Scene, r.Won, r.Stars)));
+        Assert.Equal(plainWorld.Services.Settings.GetInt(SaveKeys.Coin), aheadWorld.Services.Settings.GetInt(SaveKeys.Coin));
     }
 
     [Fact]

@@ -56,9 +56,10 @@ public class WholeGameAllocationTests
         var world = ServiceFrameEnd.AddTo(GameSetup.CreateWorld(services));
         world.SceneLoaded += _ => store.SaveNow();
         world.SceneLoaded += _ => log.RotateIfDue();
-        world.InputSource = new Autoplay(Seed);
+        var player = new Autoplay(Seed);
+        world.InputSource = player;
         var probe = new AllocationProbe(world);
-        var loop = new GameLoop(world, new HeadlessHost(), new FixedClock(1f / 60f)) { MaxSeconds = Seconds, Observer = probe };
+        var loop = new GameLoop(world, new HeadlessHost(), new FixedClock(1f / 60f)) { MaxSeconds = Seconds, Observer = probe, Player = player };
         probe.Stats = loop.Stats;
         world.LoadScene(0);
         loop.Run();

@@ -69,6 +69,19 @@ public sealed class Autoplay : IInputSource
         _ => null,
     };
 
+    /// <summary>
+    /// Called by the loop before the step of a frame <paramref name="dt"/> long, outside its timing: the
+    /// expert reads the course then when that frame's steering needs a new look (see
+    /// <see cref="CoursePlanner.LookAhead"/>). Play is the same with or without it.
+    /// </summary>
+    /// <summary>Walks of the course that were taken before the step, outside its timing (tests).</summary>
+    public int LooksTakenAhead => _planner.LooksTakenAhead;
+
+    public void LookAhead(World world, float dt)
+    {
+        if (Style == AutoplayStyle.Expert) _planner.LookAhead(world, dt);
+    }
+
     public void Poll(InputState state, World world)
     {
         double now = world.Time.timeAsDouble;
@@ -112,6 +125,7 @@ public sealed class Autoplay : IInputSource
         // A scene load follows in this frame: the button seen belongs to the old scene, and holding it
         // would keep that whole scene alive through the load (the next look compares with a new one anyway).
         if (world.SceneLoadPending) { _seen = null; _buttons.Forget(); _planner.Forget(); }
+        _planner.DropLookAhead();
     }
 
     private void NewScene()

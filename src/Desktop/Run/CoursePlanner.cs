@@ -8,6 +8,10 @@ namespace VolleyRun.Desktop;
 /// capsules and stations to shoot, money and loose guns to run through, barriers, enemies and barrels to
 /// keep clear of) and picks the lane with the best score, then steers to it as a held key would. Each
 /// object of the course is kept with its kind, found by a walk over the scene once a game second.
+/// <para>The walk is the player's looking, not the game's work: the loop lets the planner take it just
+/// before the frame's timed step (<see cref="LookAhead"/>), from the same scene the step's input phase
+/// would see, so the frame figures time the game alone. The step then takes that look as its own; without
+/// one (or a stale one) it walks itself, with the same result.</para>
 /// </summary>
 public sealed class CoursePlanner
 {
@@ -26,9 +30,13 @@ public sealed class CoursePlanner
     /// <summary>Distance from the first barrel row at which the expert settles on one column.</summary>
     public const float RowsLineUp = 16f;
 
-    private readonly List<Item> _items = new(1024);
+    private List<Item> _items = new(1024);
     /// <summary>The barrels of the first finish row, looked at every frame until the squad settles on a column.</summary>
-    private readonly List<FinalObject> _firstRow = new(16);
+    private List<FinalObject> _firstRow = new(16);
+    // A look taken before the step of frame _aheadFrame (see LookAhead), and the frame it is for.
+    private List<Item> _aheadItems = new(1024);
+    private List<FinalObject> _aheadRow = new(16);
+    private int _aheadFrame = -1;
     private readonly float[] _score = new float[Lanes];
     /// <summary>The barrel column settled on at the rows, once chosen.</summary>
     private float? _column;
@@ -43,6 +51,7 @@ public sealed class CoursePlanner
     {
         _items.Clear();
         _firstRow.Clear();
+        DropLookAhead();
         _nextScan = _nextPlan = double.MinValue;
         _hasTarget = false;
         _column = null;
@@ -93,12 +102,54 @@ public sealed class CoursePlanner
         return x;
     }
 
+    /// <summary>
+    /// Before the step of the frame <paramref name="dt"/> long: when that frame's steering will walk the
+    /// scene, walks it now. Nothing changes the scene between here and the step's input phase, so the
+    /// look is the one the step would take; it is kept for that frame only.
+    /// </summary>
+    public void LookAhead(World world, float dt)
+    {
+        DropLookAhead();
+        double now = world.Time.timeAsDouble + dt;
+        if (now < _nextScan) return;
+        var runner = PlayerMovement.In(world);
+        var gm = GameManager.In(world);
+        if (runner == null || gm == null || !gm.started) return;
+        Collect(world, _aheadItems, _aheadRow);
+        _aheadFrame = world.Time.frameCount + 1;
+    }
+
+    /// <summary>Lets go of an unused look (it must not keep a scene that is being replaced alive).</summary>
+    public void DropLookAhead()
+    {
+        if (_aheadFrame < 0) return;
+        _aheadFrame = -1;
+        _aheadItems.Clear();
+        _aheadRow.Clear();
+    }
+
+    /// <summary>Walks of the scene that were taken before the step (tests).</summary>
+    public int LooksTakenAhead { get; private set; }
+
     private void Scan(World world)
     {
-        _items.Clear();
-        _firstRow.Clear();
+        if (_aheadFrame == world.Time.frameCount)
+        {
+            LooksTakenAhead++;
+            (_items, _aheadItems) = (_aheadItems, _items);
+            (_firstRow, _aheadRow) = (_aheadRow, _firstRow);
+            DropLookAhead();
+            return;
+        }
+        Collect(world, _items, _firstRow);
+    }
+
+    private static void Collect(World world, List<Item> items, List<FinalObject> firstRow)
+    {
+        items.Clear();
+        firstRow.Clear();
         var comps = world.ComponentsInOrder;
-        for (int i = 0; i < comps.Count && _items.Count < _items.Capacity; i++)
+        for (int i = 0; i < comps.Count && items.Count < items.Capacity; i++)
         {
             var c = comps[i];
             if (c.isRemoved) continue;
@@ -125,8 +176,8 @@ public sealed class CoursePlanner
             var item = new Item { kind = kind, c = c };
             if (c is SingleDoorScript g) { item.own = g.GetComponent<Collider>(); item.partner = g.otherDoor?.GetComponent<Collider>(); }
             else if (c is Collider own) item.own = own;
-            _items.Add(item);
-            if (kind == Kind.FinishBarrel && ((FinalObject)c).zNum == 0 && _firstRow.Count < _firstRow.Capacity) _firstRow.Add((FinalObject)c);
+            items.Add(item);
+            if (kind == Kind.FinishBarrel && ((FinalObject)c).zNum == 0 && firstRow.Count < firstRow.Capacity) firstRow.Add((FinalObject)c);
         }
     }
 

@@ -44,6 +44,8 @@ public sealed class GameLoop
     public int? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
     public IFrameObserver? Observer { get; init; }
+    /// <summary>The built-in player, when it plays: it looks at the scene before each step, outside the step's timing.</summary>
+    public Autoplay? Player { get; init; }
     private volatile bool _stopRequested;
 
     /// <summary>Ends the run after the current frame (Ctrl+C, a termination signal); safe from any thread.</summary>
@@ -73,7 +75,10 @@ public sealed class GameLoop
                 if (_nudge != null) _world.Cameras.Nudge = _nudge.Advance(dt);
                 Stats.FramesInScene++;
                 Observer?.BeforeStep(dt);
+                // The player's look counts with the frame's allocations (it must allocate nothing
+                // either), not with its time.
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                Player?.LookAhead(_world, dt);
                 double c0 = cpuTimed ? ThreadCpuClock.NowMs() : 0;
                 long t0 = Stopwatch.GetTimestamp();
                 try { _world.Step(dt); }

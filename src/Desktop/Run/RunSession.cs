@@ -214,7 +214,8 @@ public sealed class RunSession : IDisposable
         }
         Host = Tape.Host(Window ?? (IFrameHost)new HeadlessHost());
         if (Options.Watch) Host = Watcher = WatchContent(Host);
-        World.InputSource = Tape.Input(ChooseInput(Options, Window));
+        var input = ChooseInput(Options, Window);
+        World.InputSource = Tape.Input(input);
         Clock = Tape.Clock(ChooseClock(Options));
         // Headless runs never open a sound card; they mix only when asked to write the sound.
         Sound = new AudioOutput(Audio.Mixer, Log, Options.Headless ? null : new RaylibAudioDevice(), Options.AudioOut);
@@ -222,6 +223,7 @@ public sealed class RunSession : IDisposable
         Loop = new GameLoop(World, Host, Clock, Options.Headless && !Tape.Replaying ? null : Haptics)
         {
             Observer = Tape.Observer,
+            Player = Tape.Replaying ? null : input as Autoplay,
             Audio = Sound,
             MaxFrames = Options.Frames ?? (Options.BenchRender ? BenchFrames : Options.ShotsDir != null ? Options.ShotFrames[^1] : null),
             MaxSeconds = Options.Seconds,

@@ -211,9 +211,10 @@ public static class SceneCheck
         var services = new Services { Settings = settings, Log = log, Analytics = analytics, Random = new GameRandom(seed) };
         GameDocuments.Of(services).UseDirectory(documents);
         var world = ServiceFrameEnd.AddTo(new World(services, templates) { Scenes = source });
-        world.InputSource = new Autoplay(seed, style);
+        var player = new Autoplay(seed, style);
+        world.InputSource = player;
         var host = new CheckHost(scene, analytics, LayoutOf(source, scene));
-        var loop = new GameLoop(world, host, new FixedClock(1f / 60f)) { MaxSeconds = cap };
+        var loop = new GameLoop(world, host, new FixedClock(1f / 60f)) { MaxSeconds = cap, Player = player };
         world.LoadScene(scene);
         loop.Run();
 
