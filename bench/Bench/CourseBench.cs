@@ -8,8 +8,9 @@ using System.Text.Json.Nodes;
 /// <para>So that each k does k times the same work, the course is laid as its stretch (start to finish
 /// line) once as shipped, where the squad picks up its gates and guns, then k more times without them
 /// (each pickup makes the squad shoot more, so a course that kept them would get harder with every copy),
-/// then the finish. Timing starts when the squad has passed the shipped stretch and one copy (the debris
-/// and the reused ground pieces settle into their steady state over it) and ends at the finish: k copies
+/// then the finish. Timing starts when the squad has passed the shipped stretch and two copies (the debris
+/// and the reused ground pieces settle into their steady state over them: after one copy the next still
+/// cost 52 ms where every later one cost 58–62) and ends at the finish: k copies
 /// of the same stretch, met by the same squad; one more copy and the finish follow, untimed, so that no
 /// timed copy has the finish in sight. Each k is run several times after a warm-up run;
 /// the growth is taken from the medians, and the spread of the copies' own times shows that each copy
@@ -24,8 +25,8 @@ public static class CourseBench
     // Where the scene's finish line stands, and the length of one copy: the course from StretchStart to
     // the finish, rounded up to whole ground pieces so copies join without a gap (read from the scene).
     private static float FinishZ, Stretch;
-    // Stretches run before timing starts: the shipped one and one copy without pickups.
-    private const int LeadIn = 2;
+    // Stretches run before timing starts: the shipped one and two copies without pickups.
+    private const int LeadIn = 3;
     private static readonly HashSet<string> Fixed = new() { "LevelBase", "ObjectPool", "Squad", "CameraRig", "CannonPanel" };
 
     /// <summary>A scene source that serves the shipped list with one scene replaced.</summary>
