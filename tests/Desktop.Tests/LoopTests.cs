@@ -202,6 +202,9 @@ public class LoopTests
         Assert.Equal((0.2, 0.5, 3.0), ((double)cpu["p50"]!, (double)cpu["p99"]!, (double)cpu["max"]!));
         Assert.Equal((0.1, 0.1), ((double)cpu["early"]!["p50"]!, (double)cpu["early"]!["max"]!));
         Assert.Equal((0.5, 0.5), ((double)cpu["late"]!["p50"]!, (double)cpu["late"]!["max"]!));
+        // The means are exact (to the report's four places), the slow frame included.
+        Assert.Equal(Math.Round((0.1 * n + 0.2 * (n - 1) + 3 + 0.5 * n) / (3 * n), 4), (double)cpu["mean"]!);
+        Assert.Equal((0.1, 0.5), ((double)cpu["early"]!["mean"]!, (double)cpu["late"]!["mean"]!));
         // Without the clock (negative times) the figure is left out rather than reported as zero.
         var none = new RunStats();
         none.RecordStep(1, 0);

@@ -87,13 +87,15 @@ public sealed class RunStats
     private JsonNode? CpuReport()
     {
         if (_cpuCount == 0) return null;
-        static JsonObject Figures(double p50, double p99, double max) =>
-            new() { ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) };
-        var all = Figures(_cpuMs.Percentile(0.5), _cpuMs.Percentile(0.99), _cpuMs.Max);
-        all["early"] = Figures(_cpuEarly.Percentile(0.5), _cpuEarly.Percentile(0.99), _cpuEarly.Max);
+        // The mean beside the percentiles: over tens of thousands of frames it moves least from run to
+        // run, so it is the figure to compare two builds by.
+        static JsonObject Figures(double mean, double p50, double p99, double max) =>
+            new() { ["mean"] = Math.Round(mean, 4), ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) };
+        var all = Figures(_cpuMs.Mean, _cpuMs.Percentile(0.5), _cpuMs.Percentile(0.99), _cpuMs.Max);
+        all["early"] = Figures(_cpuEarly.Mean, _cpuEarly.Percentile(0.5), _cpuEarly.Percentile(0.99), _cpuEarly.Max);
         var late = _cpuLate.AsSpan(0, (int)Math.Min(_cpuCount, CpuStretch)).ToArray();
         Array.Sort(late);
-        all["late"] = Figures(Percentile(late, 0.5), Percentile(late, 0.99), late[^1]);
+        all["late"] = Figures(late.Average(), Percentile(late, 0.5), Percentile(late, 0.99), late[^1]);
         return all;
     }
 
@@ -147,7 +149,12 @@ public sealed class RunStats
             if (v > _largest[b]) _largest[b] = v;
             if (v > Max) Max = v;
             Count++;
+            _sum += v;
         }
+
+        private double _sum;
+        /// <summary>The exact mean of what was added (0 when nothing was).</summary>
+        public double Mean => Count == 0 ? 0 : _sum / Count;
 
         /// <summary>The nearest-rank percentile (0 when nothing was added).</summary>
         public double Percentile(double q)

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
     // of its own pairs, so only the pairs of colliders that moved are looked at, not the whole list.
     private readonly List<int> _ending = new(1024);
     // The colliders the step moved (their sourceStep is this step), gathered as the moving grid is built.
-    private readonly List<Collider> _sources = new(1024);
+    private readonly ColliderList _sources = new(1024);
     private Pair[] _pairs = new Pair[8192];
     private int _pairCount;
     private ContactEvent[] _events = new ContactEvent[1024];

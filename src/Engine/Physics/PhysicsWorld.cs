@@ -73,14 +73,14 @@ public sealed partial class PhysicsWorld
     private readonly Stack<int> _freeIds = new(1024);
     private int _nextId;
 
-    private readonly List<Collider> _query = new(256);
+    private readonly ColliderList _query = new(256);
     // Statics and moving colliders around a one-collider body, gathered once for both its contacts and its
     // trigger overlaps (debris is mostly such bodies), while its box stays inside the gathered one.
-    private readonly List<Collider> _near = new(256);
+    private readonly ColliderList _near = new(256);
     private Collider? _nearOf;
     private Vector3 _nearMin, _nearMax;
     private const float NearSlack = 0.1f;
-    private readonly List<Collider> _query2 = new(1024);
+    private readonly ColliderList _query2 = new(1024);
     private readonly List<Collider> _temp = new(64);
     private int _stamp;
     private int _step;

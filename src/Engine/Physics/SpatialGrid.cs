@@ -12,13 +12,15 @@ internal sealed class SpatialGrid
     private readonly float _inv;
     private readonly int[] _heads;
     private readonly int _mask;
-    private Collider?[] _entryCollider;
+    // The entries' colliders in struct slots (see ColliderList: no store check per entry).
+    private struct Entry { public Collider? c; }
+    private Entry[] _entryCollider;
     private int[] _entryNext;
     private int _entryCount;
     private int _free = -1;
-    private readonly List<Collider> _large = new(16);
+    private readonly ColliderList _large = new(16);
     /// <summary>Every collider in this grid (for big queries and clearing).</summary>
-    internal readonly List<Collider> members;
+    internal readonly ColliderList members;
 
     public SpatialGrid(float cellSize, int bucketsPow2, int capacity)
     {
@@ -26,9 +28,9 @@ internal sealed class SpatialGrid
         _heads = new int[bucketsPow2];
         _mask = bucketsPow2 - 1;
         Array.Fill(_heads, -1);
-        _entryCollider = new Collider?[capacity];
+        _entryCollider = new Entry[capacity];
         _entryNext = new int[capacity];
-        members = new List<Collider>(capacity / 4);
+        members = new ColliderList(capacity / 4);
     }
 
     public int Count => members.Count;
@@ -62,7 +64,7 @@ internal sealed class SpatialGrid
                 {
                     int e = AllocEntry();
                     int b = Bucket(x, y, z);
-                    _entryCollider[e] = c;
+                    _entryCollider[e].c = c;
                     _entryNext[e] = _heads[b];
                     _heads[b] = e;
                 }
@@ -85,7 +87,7 @@ internal sealed class SpatialGrid
                 {
                     int e = AllocEntry();
                     int b = Bucket(x, y, z);
-                    _entryCollider[e] = c;
+                    _entryCollider[e].c = c;
                     _entryNext[e] = _heads[b];
                     _heads[b] = e;
                 }
@@ -98,10 +100,10 @@ internal sealed class SpatialGrid
         var moved = members[last];
         members[c.homeIndex] = moved;
         moved.homeIndex = c.homeIndex;
-        members.RemoveAt(last);
+        members.RemoveLast();
         c.home = null;
         c.homeIndex = -1;
-        if (c.inLarge) { RefList.Remove(_large, c); c.inLarge = false; return; }
+        if (c.inLarge) { _large.Remove(c); c.inLarge = false; return; }
         for (int x = c.cMinX; x <= c.cMaxX; x++)
             for (int y = c.cMinY; y <= c.cMaxY; y++)
                 for (int z = c.cMinZ; z <= c.cMaxZ; z++)
@@ -110,9 +112,9 @@ internal sealed class SpatialGrid
                     int prev = -1;
                     for (int e = _heads[b]; e >= 0; prev = e, e = _entryNext[e])
                     {
-                        if (_entryCollider[e] != c) continue;
+                        if (_entryCollider[e].c != c) continue;
                         if (prev < 0) _heads[b] = _entryNext[e]; else _entryNext[prev] = _entryNext[e];
-                        _entryCollider[e] = null;
+                        _entryCollider[e].c = null;
                         _entryNext[e] = _free;
                         _free = e;
                         break;
@@ -153,7 +155,7 @@ internal sealed class SpatialGrid
     /// walking members: a filtered copy passes its full grid's count, so it yields that grid's answer, in
     /// the same order, less what was filtered out.
     /// </remarks>
-    public void Query(Vector3 min, Vector3 max, int stamp, List<Collider> into, int sizeForPlan = -1)
+    public void Query(Vector3 min, Vector3 max, int stamp, ColliderList into, int sizeForPlan = -1)
     {
         if (members.Count == 0) return;
         if (sizeForPlan < 0) sizeForPlan = members.Count;
@@ -184,7 +186,7 @@ internal sealed class SpatialGrid
                 {
                     for (int e = _heads[Bucket(x, y, z)]; e >= 0; e = _entryNext[e])
                     {
-                        var c = _entryCollider[e]!;
+                        var c = _entryCollider[e].c!;
                         if (c.stamp == stamp) continue;
                         c.stamp = stamp;
                         if (Overlaps(c, min, max)) into.Add(c);
