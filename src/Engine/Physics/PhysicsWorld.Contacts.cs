@@ -60,7 +60,8 @@ public sealed partial class PhysicsWorld
     private void Confirm(Collider c, Collider o, bool trigger, float toi, Vector3 point, Vector3 normal, Vector3 relVel)
     {
         long key = Key(c.id, o.id);
-        if (_pairIndex.TryGetValue(key, out int idx)) { _pairs[idx].seen = _step; return; }
+        int idx = FindPair(c, o, key);
+        if (idx >= 0) { _pairs[idx].seen = _step; return; }
         if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
         int idx2 = _pairCount++;
         _pairs[idx2] = new Pair { a = c, b = o, key = key, seen = _step, trigger = trigger, prevA = -1, prevB = -1, nextA = c.pairHead, nextB = o.pairHead };
@@ -75,6 +76,20 @@ public sealed partial class PhysicsWorld
             a = c, b = o, genA = c.generation, genB = o.generation, key = key, toi = toi,
             point = point, normal = normal, relVel = relVel,
         });
+    }
+
+    // A collider with this few pairs is searched through its own list rather than the index: a resting
+    // cube confirms its contact with the ground every step, and a short walk costs less than hashing.
+    private const int ShortPairList = 8;
+
+    /// <summary>The index of the pair of <paramref name="c"/> and <paramref name="o"/>, or -1.</summary>
+    private int FindPair(Collider c, Collider o, long key)
+    {
+        var side = c.pairCount <= o.pairCount ? c : o;
+        if (side.pairCount > ShortPairList) return _pairIndex.TryGetValue(key, out int found) ? found : -1;
+        for (int j = side.pairHead; j >= 0; j = NextOf(j, side))
+            if (_pairs[j].key == key) return j;
+        return -1;
     }
 
     private void PushEvent(in ContactEvent e)
@@ -204,7 +219,8 @@ public sealed partial class PhysicsWorld
                 {
                     // Skip enters whose collider went away (or came back anew) before its turn.
                     if (!e.a.registered || !e.b.registered || e.a.generation != e.genA || e.b.generation != e.genB) continue;
-                    if (!_pairIndex.TryGetValue(e.key, out int idx)) continue;
+                    int idx = FindPair(e.a, e.b, e.key);
+                    if (idx < 0) continue;
                     _pairs[idx].delivered = true;
                 }
                 bool aFirst = _world.ComesBefore(e.a, e.b);
