@@ -38,9 +38,11 @@ internal sealed class ColliderList
 
     public void Add(Collider c)
     {
-        if (_count == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        if (_count == _slots.Length) Grow();
         _slots[_count++].c = c;
     }
+
+    private void Grow() => Array.Resize(ref _slots, _slots.Length * 2);
 
     /// <summary>Removes the last entry.</summary>
     public void RemoveLast()
