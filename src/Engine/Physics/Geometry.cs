@@ -17,7 +17,7 @@ public static class Geometry
     private static Vector3 ToLocal(Collider box, Vector3 p)
     {
         var d = p - box.wCenter;
-        return new Vector3(Vector3.Dot(d, box.ax), Vector3.Dot(d, box.ay), Vector3.Dot(d, box.az));
+        return new Vector3(Vec.Dot(d, box.ax), Vec.Dot(d, box.ay), Vec.Dot(d, box.az));
     }
 
     private static Vector3 ToWorldDir(Collider box, Vector3 l) => box.ax * l.X + box.ay * l.Y + box.az * l.Z;
@@ -67,14 +67,14 @@ public static class Geometry
         var t = a.wCenter - b.wCenter;
         var ha = a.half; var hb = b.half;
         // Rotation of b in a's frame, and its absolute values.
-        float r00 = Vector3.Dot(a.ax, b.ax), r01 = Vector3.Dot(a.ax, b.ay), r02 = Vector3.Dot(a.ax, b.az);
-        float r10 = Vector3.Dot(a.ay, b.ax), r11 = Vector3.Dot(a.ay, b.ay), r12 = Vector3.Dot(a.ay, b.az);
-        float r20 = Vector3.Dot(a.az, b.ax), r21 = Vector3.Dot(a.az, b.ay), r22 = Vector3.Dot(a.az, b.az);
+        float r00 = Vec.Dot(a.ax, b.ax), r01 = Vec.Dot(a.ax, b.ay), r02 = Vec.Dot(a.ax, b.az);
+        float r10 = Vec.Dot(a.ay, b.ax), r11 = Vec.Dot(a.ay, b.ay), r12 = Vec.Dot(a.ay, b.az);
+        float r20 = Vec.Dot(a.az, b.ax), r21 = Vec.Dot(a.az, b.ay), r22 = Vec.Dot(a.az, b.az);
         float a00 = MathF.Abs(r00), a01 = MathF.Abs(r01), a02 = MathF.Abs(r02);
         float a10 = MathF.Abs(r10), a11 = MathF.Abs(r11), a12 = MathF.Abs(r12);
         float a20 = MathF.Abs(r20), a21 = MathF.Abs(r21), a22 = MathF.Abs(r22);
         // Centre offset in a's frame.
-        float tx = Vector3.Dot(t, a.ax), ty = Vector3.Dot(t, a.ay), tz = Vector3.Dot(t, a.az);
+        float tx = Vec.Dot(t, a.ax), ty = Vec.Dot(t, a.ay), tz = Vec.Dot(t, a.az);
         // Either centre strictly inside the other box: they overlap (the common case for a small body inside a trigger).
         if (MathF.Abs(tx) < ha.X && MathF.Abs(ty) < ha.Y && MathF.Abs(tz) < ha.Z) return true;
         float ux = tx * r00 + ty * r10 + tz * r20, uy = tx * r01 + ty * r11 + tz * r21, uz = tx * r02 + ty * r12 + tz * r22;
@@ -104,7 +104,7 @@ public static class Geometry
     public static bool SphereSphere(Vector3 ca, float ra, Vector3 cb, float rb, float margin, out float depth, out Vector3 normal, out Vector3 point)
     {
         var d = ca - cb;
-        float dist = d.Length();
+        float dist = Vec.Length(d);
         depth = ra + rb - dist;
         normal = dist > 1e-6f ? d / dist : Vector3.UnitY;
         point = cb + normal * rb;
@@ -118,7 +118,7 @@ public static class Geometry
         var h = box.half;
         var q = Vector3.Clamp(p, -h, h);
         var d = p - q;
-        float dist2 = d.LengthSquared();
+        float dist2 = Vec.LengthSquared(d);
         if (dist2 > 1e-12f)
         {
             float dist = MathF.Sqrt(dist2);
@@ -141,7 +141,7 @@ public static class Geometry
     }
 
     private static float Radius(Collider b, Vector3 axis) =>
-        b.half.X * MathF.Abs(Vector3.Dot(b.ax, axis)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, axis)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, axis));
+        b.half.X * MathF.Abs(Vec.Dot(b.ax, axis)) + b.half.Y * MathF.Abs(Vec.Dot(b.ay, axis)) + b.half.Z * MathF.Abs(Vec.Dot(b.az, axis));
 
     /// <summary>Separating-axis test of two boxes; the contact point is the centre of a's corners inside b (or b's inside a).</summary>
     public static bool BoxBox(Collider a, Collider b, float margin, out float depth, out Vector3 normal, out Vector3 point) =>
@@ -164,11 +164,11 @@ public static class Geometry
                 var ea = ia == 0 ? a.ax : ia == 1 ? a.ay : a.az;
                 var eb = ib == 0 ? b.ax : ib == 1 ? b.ay : b.az;
                 axis = Vector3.Cross(ea, eb);
-                float l2 = axis.LengthSquared();
+                float l2 = Vec.LengthSquared(axis);
                 if (l2 < 1e-6f) continue;
                 axis /= MathF.Sqrt(l2);
             }
-            float dist = Vector3.Dot(t, axis);
+            float dist = Vec.Dot(t, axis);
             float overlap = Radius(a, axis) + Radius(b, axis) - MathF.Abs(dist);
             if (overlap <= -margin) return false;
             // Prefer face axes a little: edge axes only when clearly shallower.
@@ -234,11 +234,11 @@ public static class Geometry
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, float maxT, out float t, out Vector3 normal)
     {
         var m = o - c;
-        float cc = Vector3.Dot(m, m) - r * r;
+        float cc = Vec.Dot(m, m) - r * r;
         normal = Vector3.UnitY;
-        if (cc <= 0f) { t = 0f; if (m.LengthSquared() > 1e-12f) normal = Vector3.Normalize(m); return true; }
-        float a = Vector3.Dot(d, d);
-        float bb = Vector3.Dot(m, d);
+        if (cc <= 0f) { t = 0f; if (Vec.LengthSquared(m) > 1e-12f) normal = Vector3.Normalize(m); return true; }
+        float a = Vec.Dot(d, d);
+        float bb = Vec.Dot(m, d);
         t = 0f;
         if (a < 1e-12f || bb >= 0f) return false;
         float disc = bb * bb - a * cc;
@@ -285,7 +285,7 @@ public static class Geometry
     {
         if (c.kind == ShapeKind.Sphere) return RaySphere(o, dir, c.wCenter, c.wRadius, maxDist, out dist, out normal);
         var lo = ToLocal(c, o);
-        var ld = new Vector3(Vector3.Dot(dir, c.ax), Vector3.Dot(dir, c.ay), Vector3.Dot(dir, c.az));
+        var ld = new Vector3(Vec.Dot(dir, c.ax), Vec.Dot(dir, c.ay), Vec.Dot(dir, c.az));
         bool hit = RayBoxLocal(lo, ld, c.half, maxDist, out dist, out var ln);
         normal = hit && ln != Vector3.Zero ? ToWorldDir(c, ln) : -dir;
         return hit;
@@ -297,6 +297,6 @@ public static class Geometry
         if (c.kind == ShapeKind.Sphere) return Vector3.DistanceSquared(center, c.wCenter) <= (r + c.wRadius) * (r + c.wRadius);
         var p = ToLocal(c, center);
         var q = Vector3.Clamp(p, -c.half, c.half);
-        return (p - q).LengthSquared() <= r * r;
+        return Vec.LengthSquared(p - q) <= r * r;
     }
 }

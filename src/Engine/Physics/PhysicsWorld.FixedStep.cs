@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
         {
             var b = _awake[i];
             if (b.stepSeen != _step) continue;
-            float v2 = b.velocityRaw.LengthSquared(), w2 = b.angularVelocityRaw.LengthSquared();
+            float v2 = Vec.LengthSquared(b.velocityRaw), w2 = Vec.LengthSquared(b.angularVelocityRaw);
             bool still = v2 < SleepSpeed2 && w2 < SleepAngular2;
             // A body held by its contacts may keep trembling a little (a small box caught on an edge):
             // it counts as resting while it stays where its rest began.
@@ -155,7 +155,7 @@ public sealed partial class PhysicsWorld
         else
         {
             if (b.angularDrag > 0f) w *= MathF.Max(0f, 1f - b.angularDrag * h);
-            float w2 = w.LengthSquared();
+            float w2 = Vec.LengthSquared(w);
             float max = b.maxAngularVelocity;
             if (max >= 0f && w2 > max * max) { w *= max / MathF.Sqrt(w2); w2 = max * max; }
             if (w2 > 1e-12f)

@@ -7,7 +7,7 @@ public sealed partial class PhysicsWorld
     private void SweepSolids(Rigidbody b)
     {
         var delta = b.pos - b.prevPos;
-        float len = delta.Length();
+        float len = Vec.Length(delta);
         if (len < 1e-6f) return;
         float best = 1f;
         for (int k = 0; k < b.colliders.Count; k++)
@@ -147,11 +147,11 @@ public sealed partial class PhysicsWorld
         {
             var r = points[k] - b.pos;
             rs[k] = r;
-            float vn = Vector3.Dot(v + Vector3.Cross(w, r) - vo, n);
+            float vn = Vec.Dot(v + Vector3.Cross(w, r) - vo, n);
             target[k] = vn < -BounceThreshold ? -e * vn : 0f;
             lambda[k] = 0f;
             dwn[k] = spin ? I.Mul(Vector3.Cross(r, n)) : Vector3.Zero;
-            kn[k] = invMass + Vector3.Dot(n, Vector3.Cross(dwn[k], r));
+            kn[k] = invMass + Vec.Dot(n, Vector3.Cross(dwn[k], r));
         }
         // A round that changes nothing leaves the same state for the next one, so the rest are skipped
         // (the result is the same to the last bit): a point pushes only while it approaches faster than
@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
             {
                 var r = rs[k];
                 var vp = v + Vector3.Cross(w, r) - vo;
-                float vn = Vector3.Dot(vp, n);
+                float vn = Vec.Dot(vp, n);
                 float dl = (target[k] - vn) / kn[k];
                 float nl = MathF.Max(0f, lambda[k] + dl);
                 dl = nl - lambda[k];
@@ -177,12 +177,12 @@ public sealed partial class PhysicsWorld
                 }
                 // Friction along the sliding direction at this point.
                 if (mu <= 0f || nl <= 0f) continue;
-                var vt = vp - n * Vector3.Dot(vp, n);
-                float lt = vt.Length();
+                var vt = vp - n * Vec.Dot(vp, n);
+                float lt = Vec.Length(vt);
                 if (lt < 1e-7f) continue;
                 var td = vt / lt;
                 var dwt = spin ? I.Mul(Vector3.Cross(r, td)) : Vector3.Zero;
-                float kt = invMass + Vector3.Dot(td, Vector3.Cross(dwt, r));
+                float kt = invMass + Vec.Dot(td, Vector3.Cross(dwt, r));
                 float jt = MathF.Min(lt / kt, mu * nl);
                 v -= td * (jt * invMass);
                 w -= dwt * jt;
@@ -201,25 +201,25 @@ public sealed partial class PhysicsWorld
         var v = b.velocityRaw;
         var w = b.angularVelocityRaw;
         var vp = v + Vector3.Cross(w, r) - vo;
-        float vn = Vector3.Dot(vp, n);
+        float vn = Vec.Dot(vp, n);
         if (vn >= 0f) return;
         if (-vn < BounceThreshold) e = 0f;
         float invMass = b.InvMass;
         bool spin = !b.freezeRotation;
         float kn = invMass;
-        if (spin) kn += Vector3.Dot(n, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, n)), r));
+        if (spin) kn += Vec.Dot(n, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, n)), r));
         float jn = -(1f + e) * vn / kn;
         v += n * (jn * invMass);
         if (spin) w += b.ApplyInvInertia(Vector3.Cross(r, n * jn));
         // Friction, up to mu times the normal impulse.
         vp = v + Vector3.Cross(w, r) - vo;
-        var vt = vp - n * Vector3.Dot(vp, n);
-        float lt = vt.Length();
+        var vt = vp - n * Vec.Dot(vp, n);
+        float lt = Vec.Length(vt);
         if (lt > 1e-6f && mu > 0f)
         {
             var td = vt / lt;
             float kt = invMass;
-            if (spin) kt += Vector3.Dot(td, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, td)), r));
+            if (spin) kt += Vec.Dot(td, Vector3.Cross(b.ApplyInvInertia(Vector3.Cross(r, td)), r));
             float jt = Math.Clamp(-lt / kt, -mu * jn, mu * jn);
             v += td * (jt * invMass);
             if (spin) w += b.ApplyInvInertia(Vector3.Cross(r, td * jt));

@@ -69,5 +69,5 @@ internal readonly struct InvInertia
 {
     public readonly Vector3 r0, r1, r2;
     public InvInertia(Vector3 a, Vector3 b, Vector3 c) { r0 = a; r1 = b; r2 = c; }
-    public Vector3 Mul(Vector3 v) => new(Vector3.Dot(r0, v), Vector3.Dot(r1, v), Vector3.Dot(r2, v));
+    public Vector3 Mul(Vector3 v) => new(Vec.Dot(r0, v), Vec.Dot(r1, v), Vec.Dot(r2, v));
 }
