@@ -643,3 +643,29 @@ public class PhysicsTests
         Assert.Empty(w.Errors);
     }
 }
+
+/// <summary>The physics step's written-out dot product must give the framework's result to the bit, or contacts would change.</summary>
+public class VecTests
+{
+    [Fact]
+    public void Dot_and_lengths_equal_the_frameworks_to_the_bit()
+    {
+        var rng = new Random(7);
+        float Pick() => rng.Next(8) switch
+        {
+            0 => 0f,
+            1 => -0f,
+            2 => (float)(rng.NextDouble() * 1e-6),
+            3 => (float)((rng.NextDouble() - 0.5) * 1e6),
+            _ => (float)((rng.NextDouble() - 0.5) * 20),
+        };
+        for (int i = 0; i < 200_000; i++)
+        {
+            var a = new Vector3(Pick(), Pick(), Pick());
+            var b = new Vector3(Pick(), Pick(), Pick());
+            Assert.Equal(BitConverter.SingleToInt32Bits(Vector3.Dot(a, b)), BitConverter.SingleToInt32Bits(Vec.Dot(a, b)));
+            Assert.Equal(BitConverter.SingleToInt32Bits(a.LengthSquared()), BitConverter.SingleToInt32Bits(Vec.LengthSquared(a)));
+            Assert.Equal(BitConverter.SingleToInt32Bits(a.Length()), BitConverter.SingleToInt32Bits(Vec.Length(a)));
+        }
+    }
+}

@@ -9,7 +9,7 @@ namespace VolleyRun.Engine;
 /// step makes tens of thousands of them. The sum is taken in that instruction's order — (x + y) + (z + w),
 /// the unused fourth lane being +0 — so every result is the same to the bit.
 /// </summary>
-internal static class Vec
+public static class Vec
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Dot(Vector3 a, Vector3 b) => (a.X * b.X + a.Y * b.Y) + (a.Z * b.Z + 0f);
