@@ -644,11 +644,11 @@ public class PhysicsTests
     }
 }
 
-/// <summary>The physics step's written-out dot product must give the framework's result to the bit, or contacts would change.</summary>
+/// <summary>The written-out dot product, lengths and normalising must give the framework's results to the bit, or contacts and placements would change.</summary>
 public class VecTests
 {
     [Fact]
-    public void Dot_and_lengths_equal_the_frameworks_to_the_bit()
+    public void Dot_lengths_and_normalising_equal_the_frameworks_to_the_bit()
     {
         var rng = new Random(7);
         float Pick() => rng.Next(8) switch
@@ -666,6 +666,12 @@ public class VecTests
             Assert.Equal(BitConverter.SingleToInt32Bits(Vector3.Dot(a, b)), BitConverter.SingleToInt32Bits(Vec.Dot(a, b)));
             Assert.Equal(BitConverter.SingleToInt32Bits(a.LengthSquared()), BitConverter.SingleToInt32Bits(Vec.LengthSquared(a)));
             Assert.Equal(BitConverter.SingleToInt32Bits(a.Length()), BitConverter.SingleToInt32Bits(Vec.Length(a)));
+            var q = new Quaternion(Pick(), Pick(), Pick(), Pick());
+            if (q == default) continue;
+            Quaternion want = Quaternion.Normalize(q), got = Vec.Normalize(q);
+            Assert.Equal(
+                (BitConverter.SingleToInt32Bits(want.X), BitConverter.SingleToInt32Bits(want.Y), BitConverter.SingleToInt32Bits(want.Z), BitConverter.SingleToInt32Bits(want.W)),
+                (BitConverter.SingleToInt32Bits(got.X), BitConverter.SingleToInt32Bits(got.Y), BitConverter.SingleToInt32Bits(got.Z), BitConverter.SingleToInt32Bits(got.W)));
         }
     }
 }

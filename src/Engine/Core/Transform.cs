@@ -60,7 +60,7 @@ public sealed class Transform
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Vec.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 localScale
@@ -147,7 +147,7 @@ public sealed class Transform
             else
             {
                 _localPosition = _parent.InverseTransformPoint(wp);
-                _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * wr);
+                _localRotation = Vec.Normalize(Quaternion.Inverse(_parent.rotation) * wr);
                 var ps = _parent.lossyScale;
                 _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
             }
@@ -234,7 +234,7 @@ public sealed class Transform
         else
         {
             _parent.Refresh();
-            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _worldRotation = Vec.Normalize(_parent._worldRotation * _localRotation);
             _worldScale = MathUtil.Scale(_parent._worldScale, _localScale);
             _worldPosition = _parent._worldPosition + Vector3.Transform(MathUtil.Scale(_localPosition, _parent._worldScale), _parent._worldRotation);
         }

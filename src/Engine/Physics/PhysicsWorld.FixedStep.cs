@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
             // A body held by its contacts may keep trembling a little (a small box caught on an edge):
             // it counts as resting while it stays where its rest began.
             if (!still && v2 < TrembleSpeed2 && w2 < TrembleAngular2)
-                still = b.sleepTimer == 0f || (Vector3.DistanceSquared(b.pos, b.restPos) < TrembleDrift2 && MathF.Abs(Quaternion.Dot(b.rot, b.restRot)) > TrembleTurnCos);
+                still = b.sleepTimer == 0f || (Vec.LengthSquared(b.pos - b.restPos) < TrembleDrift2 && MathF.Abs(Quaternion.Dot(b.rot, b.restRot)) > TrembleTurnCos);
             if (still)
             {
                 if (b.sleepTimer == 0f) { b.restPos = b.pos; b.restRot = b.rot; }
@@ -162,7 +162,7 @@ public sealed partial class PhysicsWorld
             {
                 float len = MathF.Sqrt(w2);
                 var dq = Quaternion.CreateFromAxisAngle(w / len, len * h);
-                b.rot = Quaternion.Normalize(dq * b.rot);
+                b.rot = Vec.Normalize(dq * b.rot);
             }
         }
         b.velocityRaw = v;

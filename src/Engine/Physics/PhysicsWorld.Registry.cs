@@ -212,7 +212,7 @@ public sealed partial class PhysicsWorld
         {
             var inv = Quaternion.Conjugate(b.rot);
             c.relPos = Vector3.Transform(t.position - b.pos, inv);
-            c.relRot = Quaternion.Normalize(inv * t.rotation);
+            c.relRot = Vec.Normalize(inv * t.rotation);
         }
         c.scale = t.lossyScale;
         c.RememberShapeFields();
