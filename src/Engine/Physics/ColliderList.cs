@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace VolleyRun.Engine;
 
 /// <summary>
@@ -20,6 +22,7 @@ internal sealed class ColliderList
 
     public Collider this[int i]
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if ((uint)i >= (uint)_count) OutOfRange();
@@ -36,6 +39,7 @@ internal sealed class ColliderList
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     private static void OutOfRange() => throw new ArgumentOutOfRangeException("i");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(Collider c)
     {
         if (_count == _slots.Length) Grow();
