@@ -550,6 +550,49 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void An_unturned_box_gives_the_contacts_of_the_long_way_to_the_bit()
+    {
+        // Contacts with an unturned box (the ground) take a shortcut: its axes are the world's. The
+        // quaternion (0, 0, 0, -1) gives the same axes but takes the long way; both must agree exactly.
+        var w = NewWorld();
+        var rnd = new Random(11);
+        var plain = Box(w, "Plain", new Vector3(0.3f, -0.5f, 1.7f), new Vector3(9, 1, 10)).GetComponent<Collider>()!;
+        var signed = w.CreateObject("Signed");
+        signed.transform.position = new Vector3(0.3f, -0.5f, 1.7f);
+        signed.transform.rotation = new Quaternion(0, 0, 0, -1);
+        var longWay = signed.AddComponent<BoxCollider>();
+        longWay.size = new Vector3(9, 1, 10);
+        Assert.Equal(-1f, signed.transform.rotation.W);
+        static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+        Span<Vector3> c1 = stackalloc Vector3[8], c2 = stackalloc Vector3[8];
+        int touching = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var pos = new Vector3((float)rnd.NextDouble() * 12 - 6, (float)rnd.NextDouble() * 0.6f - 0.2f, (float)rnd.NextDouble() * 12 - 4);
+            var euler = i % 3 == 0 ? Vector3.Zero : new Vector3(rnd.Next(360), rnd.Next(360), rnd.Next(360));
+            var a = Box(w, "A", pos, new Vector3(0.3f + (float)rnd.NextDouble()), euler: euler).GetComponent<Collider>()!;
+            // A step places the new box's world shape (static shapes are placed at the step's sync).
+            w.Step(1f / 60f);
+            foreach (bool aFirst in new[] { true, false })
+            {
+                bool h1 = aFirst ? Geometry.BoxBox(a, plain, 0.01f, out float d1, out var n1, out var p1) : Geometry.BoxBox(plain, a, 0.01f, out d1, out n1, out p1);
+                bool h2 = aFirst ? Geometry.BoxBox(a, longWay, 0.01f, out float d2, out var n2, out var p2) : Geometry.BoxBox(longWay, a, 0.01f, out d2, out n2, out p2);
+                Assert.Equal(h1, h2);
+                if (!h1) continue;
+                touching++;
+                Assert.Equal(BitConverter.SingleToInt32Bits(d1), BitConverter.SingleToInt32Bits(d2));
+                Assert.Equal(Bits(n1), Bits(n2));
+                Assert.Equal(Bits(p1), Bits(p2));
+            }
+            int k1 = Geometry.CornersInside(a, plain, 0.02f, c1), k2 = Geometry.CornersInside(a, longWay, 0.02f, c2);
+            Assert.Equal(k1, k2);
+            for (int k = 0; k < k1; k++) Assert.Equal(Bits(c1[k]), Bits(c2[k]));
+            w.Destroy(a.sceneObject);
+        }
+        Assert.True(touching > 1000, $"{touching} contacts");
+    }
+
+    [Fact]
     public void Small_burst_cubes_settle_and_all_sleep_even_when_caught_on_an_edge()
     {
         // Cubes thrown out of a ground piece, as the game's bursts do: small, spun hard, bouncy, onto a track

@@ -18,6 +18,12 @@ public abstract partial class Collider
     internal Vector3 wCenter, prevCenter;
     internal Quaternion wRot = Quaternion.Identity;
     internal Vector3 ax = Vector3.UnitX, ay = Vector3.UnitY, az = Vector3.UnitZ;
+    /// <summary>
+    /// Not turned: the axes are the world's to the bit (up to the sign of their zeros), so a dot product
+    /// with one of them is a coordinate. Ground and walls are such boxes, and nearly every contact is
+    /// with one of them.
+    /// </summary>
+    internal bool axisAligned = true;
     internal Vector3 half;
     internal float wRadius;
     internal Vector3 aabbMin, aabbMax;
@@ -73,6 +79,7 @@ public abstract partial class Collider
         var cs = MathUtil.Scale(center, scale);
         wCenter = objPos + Vector3.Transform(cs, objRot);
         Geometry.Axes(objRot, out ax, out ay, out az);
+        axisAligned = objRot == Quaternion.Identity;
         if (kind == ShapeKind.Box)
         {
             var s = MathUtil.Scale(LocalSize, scale);

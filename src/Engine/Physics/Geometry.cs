@@ -141,7 +141,10 @@ public static class Geometry
     }
 
     private static float Radius(Collider b, Vector3 axis) =>
-        b.half.X * MathF.Abs(Vec.Dot(b.ax, axis)) + b.half.Y * MathF.Abs(Vec.Dot(b.ay, axis)) + b.half.Z * MathF.Abs(Vec.Dot(b.az, axis));
+        b.axisAligned
+            // The same sum: a dot product with a world axis is the coordinate (its sign is dropped anyway).
+            ? b.half.X * MathF.Abs(axis.X) + b.half.Y * MathF.Abs(axis.Y) + b.half.Z * MathF.Abs(axis.Z)
+            : b.half.X * MathF.Abs(Vec.Dot(b.ax, axis)) + b.half.Y * MathF.Abs(Vec.Dot(b.ay, axis)) + b.half.Z * MathF.Abs(Vec.Dot(b.az, axis));
 
     /// <summary>Separating-axis test of two boxes; the contact point is the centre of a's corners inside b (or b's inside a).</summary>
     public static bool BoxBox(Collider a, Collider b, float margin, out float depth, out Vector3 normal, out Vector3 point) =>
@@ -199,7 +202,8 @@ public static class Geometry
         for (int k = 0; k < 8; k++)
         {
             var v = a.wCenter + ((k & 1) != 0 ? hx : -hx) + ((k & 2) != 0 ? hy : -hy) + ((k & 4) != 0 ? hz : -hz);
-            var l = ToLocal(b, v);
+            // In an unturned box the local coordinates are the offset itself (only their size is looked at).
+            var l = b.axisAligned ? v - b.wCenter : ToLocal(b, v);
             if (MathF.Abs(l.X) <= bh.X && MathF.Abs(l.Y) <= bh.Y && MathF.Abs(l.Z) <= bh.Z) into[n++] = v;
         }
         return n;
