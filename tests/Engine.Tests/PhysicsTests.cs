@@ -584,6 +584,7 @@ public class PhysicsTests
                 Assert.Equal(Bits(n1), Bits(n2));
                 Assert.Equal(Bits(p1), Bits(p2));
             }
+            Assert.Equal(Geometry.Overlap(a, plain), Geometry.Overlap(a, longWay));
             int k1 = Geometry.CornersInside(a, plain, 0.02f, c1), k2 = Geometry.CornersInside(a, longWay, 0.02f, c2);
             Assert.Equal(k1, k2);
             for (int k = 0; k < k1; k++) Assert.Equal(Bits(c1[k]), Bits(c2[k]));

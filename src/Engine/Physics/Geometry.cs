@@ -66,10 +66,22 @@ public static class Geometry
     {
         var t = a.wCenter - b.wCenter;
         var ha = a.half; var hb = b.half;
-        // Rotation of b in a's frame, and its absolute values.
-        float r00 = Vec.Dot(a.ax, b.ax), r01 = Vec.Dot(a.ax, b.ay), r02 = Vec.Dot(a.ax, b.az);
-        float r10 = Vec.Dot(a.ay, b.ax), r11 = Vec.Dot(a.ay, b.ay), r12 = Vec.Dot(a.ay, b.az);
-        float r20 = Vec.Dot(a.az, b.ax), r21 = Vec.Dot(a.az, b.ay), r22 = Vec.Dot(a.az, b.az);
+        // Rotation of b in a's frame, and its absolute values. With b unturned (most triggers) its axes
+        // are the world's, and a dot product with one is a coordinate of a's axis; only the signs of
+        // zeros can differ, which no test below can see.
+        float r00, r01, r02, r10, r11, r12, r20, r21, r22;
+        if (b.axisAligned)
+        {
+            r00 = a.ax.X; r01 = a.ax.Y; r02 = a.ax.Z;
+            r10 = a.ay.X; r11 = a.ay.Y; r12 = a.ay.Z;
+            r20 = a.az.X; r21 = a.az.Y; r22 = a.az.Z;
+        }
+        else
+        {
+            r00 = Vec.Dot(a.ax, b.ax); r01 = Vec.Dot(a.ax, b.ay); r02 = Vec.Dot(a.ax, b.az);
+            r10 = Vec.Dot(a.ay, b.ax); r11 = Vec.Dot(a.ay, b.ay); r12 = Vec.Dot(a.ay, b.az);
+            r20 = Vec.Dot(a.az, b.ax); r21 = Vec.Dot(a.az, b.ay); r22 = Vec.Dot(a.az, b.az);
+        }
         float a00 = MathF.Abs(r00), a01 = MathF.Abs(r01), a02 = MathF.Abs(r02);
         float a10 = MathF.Abs(r10), a11 = MathF.Abs(r11), a12 = MathF.Abs(r12);
         float a20 = MathF.Abs(r20), a21 = MathF.Abs(r21), a22 = MathF.Abs(r22);
