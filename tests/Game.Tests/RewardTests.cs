@@ -28,20 +28,25 @@ public class RewardTests
         Assert.Equal(10, tw.World.Services.Counters.Get("moneyCollected"));
     }
 
-    [Fact]
-    public void Pickups_after_the_first_allocate_nothing_text_count_up_and_fade_included()
+    // The counter counts through every total on the way, also far from where the level began (a rich
+    // save, big pickups): no text is made per total.
+    [Theory]
+    [InlineData(50, 10)]
+    [InlineData(99_000, 400)]
+    public void Pickups_after_the_first_allocate_nothing_text_count_up_and_fade_included(int saved, int price)
     {
-        var tw = Level(50);
+        var tw = Level(saved);
         var gm = tw.Game;
-        gm.InstNewMoney(new Vector3(0f, 1f, 5f), 1, 10);
+        gm.InstNewMoney(new Vector3(0f, 1f, 5f), 1, price);
         tw.StepSeconds(1.5f);
         // More pickups than the pool has texts: each text's first showing is counted too.
         long bytes = Allocations.Of(() =>
         {
-            for (int i = 0; i < 15; i++) { gm.InstNewMoney(new Vector3(i % 5 - 2f, 1f, 5f), 1, 10); tw.StepSeconds(0.3f); }
+            for (int i = 0; i < 15; i++) { gm.InstNewMoney(new Vector3(i % 5 - 2f, 1f, 5f), 1, price); tw.StepSeconds(0.3f); }
         });
         Assert.Equal(0, bytes);
-        Assert.Equal(210, tw.Saved("Coin"));
+        Assert.Equal(saved + 16 * price, tw.Saved("Coin"));
+        Assert.Equal((saved + 16 * price).ToString(), gm.coinText!.text);
     }
 
     // Coins saved before, pickups of 10, frames between them: every pickup is saved and the counter's

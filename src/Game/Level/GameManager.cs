@@ -51,10 +51,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
         for (int i = 0; i <= MostCoinsLost; i++) _lossTexts.Of(i);
         // The pooled gain texts rise on the in-game screen, each moved under it at its first showing.
         inGameCanvas?.transform.ReserveChildren(inGameCanvas.transform.childCount + GainTextRoom);
-        // The coin counter counts up through every total this level can bring (a level brings a few
-        // hundred coins, after what the shop takes before the run); their texts are made with the level.
-        int coins = store.GetInt(SaveKeys.Coin);
-        Texts.Prepare(Math.Max(0, coins - CoinTextsAround), CoinTextsAround + Math.Min(coins, CoinTextsAround));
+        // The coin counter counts up through every total this level brings, written as characters into
+        // the counter's own buffer: no text per total, however many coins a level brings.
+        coinText?.ReserveChars(NumberText.MaxIntChars);
         if (store.GetInt(SaveKeys.Level) == 0) store.SetInt(SaveKeys.Level, 1);
         if (levelText != null) levelText.text = "Level " + store.GetInt(SaveKeys.Level).ToString();
         if (store.GetInt(SaveKeys.LevelPref) == 0) store.SetInt(SaveKeys.LevelPref, 1);
@@ -240,7 +239,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public void RefreshCoinText()
     {
-        if (coinText != null) coinText.text = Texts.Of(Services.Settings.GetInt(SaveKeys.Coin));
+        ShowCoins(Services.Settings.GetInt(SaveKeys.Coin));
     }
 
     private readonly List<ParticleEffect> _celebration = new(16);
@@ -279,7 +278,10 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// coins at once, counts the coin counter up, and floats a green "+price$" text from the pickup's
     /// screen position. <paramref name="side"/> has no effect.
     /// </summary>
-    private const int CoinTextsAround = 2000, GainTextRoom = 16, WinCoinTexts = 1000;
+    private const int GainTextRoom = 16, WinCoinTexts = 1000;
+    private readonly char[] _coinChars = new char[NumberText.MaxIntChars];
+
+    private void ShowCoins(int value) => coinText?.SetText(NumberText.Write(value, _coinChars));
 
     /// <summary>The most coins one loss takes back (<see cref="LoseMoney"/>): its "-N$" texts are made with the level.</summary>
     public const int MostCoinsLost = 20;
@@ -296,8 +298,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
     {
         _getCoinShown = () => _coinShown;
         _setCoinShown = v => _coinShown = v;
-        _showCoinShown = () => { if (coinText != null) coinText.text = Texts.Of(_coinShown); };
-        _showCoinTotal = () => { if (coinText != null) coinText.text = Texts.Of(Services.Settings.GetInt(SaveKeys.Coin)); };
+        _showCoinShown = () => ShowCoins(_coinShown);
+        _showCoinTotal = () => ShowCoins(Services.Settings.GetInt(SaveKeys.Coin));
         _fadeGainText = FadeGainText;
         _growCanvas = GrowCanvas;
         _cardMusic = CardMusic;

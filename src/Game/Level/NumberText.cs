@@ -9,6 +9,20 @@ public static class NumberText
     /// <summary>The plain decimal text of <paramref name="value"/>.</summary>
     public static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Longest plain decimal text of an int ("-2147483648").</summary>
+    public const int MaxIntChars = 11;
+
+    /// <summary>
+    /// The plain decimal text of <paramref name="value"/> written into <paramref name="into"/> (at least
+    /// <see cref="MaxIntChars"/> long): for a counter that can reach any value, where a string per value
+    /// would be made in play.
+    /// </summary>
+    public static ReadOnlySpan<char> Write(int value, Span<char> into)
+    {
+        value.TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
+        return into[..n];
+    }
+
     /// <summary>
     /// The one rule for every power and strength label (gates, capsules, walls, glass, enemies, safes,
     /// barrels, final targets): the nearest whole number, halves away from zero, as the "0" number
