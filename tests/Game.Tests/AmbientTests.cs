@@ -85,6 +85,48 @@ public class AmbientTests
     }
 
     [Fact]
+    public void Decorations_out_of_the_cameras_sight_rest_and_start_moving_when_it_comes_near()
+    {
+        var tw = TestWorld.Empty();
+        ScaleAnimation Deco(World world, string name, float z, bool spin)
+        {
+            var o = world.CreateObject(name);
+            o.transform.position = new Vector3(0f, 0f, z);
+            return TestWorld.Add<ScaleAnimation>(o, a => { a.scaleUpAmount = 1.5f; a.scaleUpSpeed = 0.3f; a.scaleDownSpeed = 0.3f; a.rotate = spin; a.rotateSpeed = 90f; });
+        }
+        ScaleAnimation near = null!, ahead = null!, behind = null!, spinner = null!;
+        Camera cam = null!;
+        tw.World.Scenes = new CodeScenes().Add("sight", world =>
+        {
+            cam = world.CreateObject("Camera").AddComponent<Camera>();
+            near = Deco(world, "Near", ScaleAnimation.SightAhead - 5f, spin: false);
+            ahead = Deco(world, "Ahead", ScaleAnimation.SightAhead + 5f, spin: false);
+            behind = Deco(world, "Behind", -ScaleAnimation.SightBehind - 5f, spin: false);
+            spinner = Deco(world, "Spinner", ScaleAnimation.SightAhead + 40f, spin: true);
+        });
+        tw.LoadScene(0);
+        var turn = spinner.transform.rotation;
+        bool nearPulsed = false;
+        for (int f = 0; f < TestTime.Frames(1.5f); f++)
+        {
+            tw.Step();
+            nearPulsed |= near.transform.localScale.X > 1.4f;
+            // Out of sight: at rest, and the spin holds.
+            Assert.Equal(Vector3.One, ahead.transform.localScale);
+            Assert.Equal(Vector3.One, behind.transform.localScale);
+            Assert.Equal(turn, spinner.transform.rotation);
+        }
+        Assert.True(nearPulsed, "the decoration in sight pulses");
+        // The camera runs on: what was ahead comes into sight and moves, within a look and a pulse.
+        cam.transform.position = new Vector3(0f, 0f, 60f);
+        bool aheadPulsed = false;
+        for (int f = 0; f < TestTime.Frames(1.2f); f++) { tw.Step(); aheadPulsed |= ahead.transform.localScale.X > 1.4f; }
+        Assert.True(aheadPulsed, "the decoration that came into sight pulses");
+        Assert.NotEqual(turn, spinner.transform.rotation);
+        tw.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_light_pulses_its_intensity_while_its_scale_rises_once_and_stays()
     {
         var (tw, pulse) = One<ScaleAnimation>((_, a) => { a.lightObject = true; a.scaleUpAmount = 2f; a.scaleUpSpeed = 0.4f; a.scaleDownSpeed = 0.4f; },

@@ -5,9 +5,21 @@ using System.Collections;
 /// back, over and over. On a light (<see cref="lightObject"/>) the intensity pulses instead, while the
 /// scale rises once to its peak and stays there. It can also spin about the world vertical axis.
 /// Starts by itself when its object is created and runs while the object is active.
+/// <para>It moves only within sight of the camera: from <see cref="SightBehind"/> units behind it to
+/// <see cref="SightAhead"/> ahead (along the course). Farther ahead a decoration is a few pixels and its
+/// pulse cannot be seen; behind the camera it cannot be seen at all. Out of sight it finishes the pulse it
+/// is in and then rests, looking again every <see cref="SightCheck"/> seconds, and a spin holds where it
+/// is, so a course twice as long does not animate twice as many decorations every frame.</para>
 /// </summary>
 public sealed class ScaleAnimation : Component
 {
+    /// <summary>How far ahead of the camera, along the course, a decoration still moves.</summary>
+    public const float SightAhead = 80f;
+    /// <summary>How far behind the camera a decoration still moves (a tall one leaves the view late).</summary>
+    public const float SightBehind = 10f;
+    /// <summary>Seconds between two looks of a resting decoration.</summary>
+    public const float SightCheck = 0.5f;
+
     /// <summary>Factor on the rest scale (and the rest intensity of a light) at the peak of a pulse.</summary>
     public float scaleUpAmount = 1.2f;
     /// <summary>Seconds of the growing half.</summary>
@@ -46,6 +58,7 @@ public sealed class ScaleAnimation : Component
     {
         while (true)
         {
+            while (!InSight()) yield return Wait.Seconds(SightCheck);
             var grow = transform.TweenScale(startScale * scaleUpAmount, scaleUpSpeed);
             if (!lightObject)
             {
@@ -69,9 +82,18 @@ public sealed class ScaleAnimation : Component
         }
     }
 
+    /// <summary>Whether the camera can see the decoration move (see the class remarks); true without a camera.</summary>
+    private bool InSight()
+    {
+        var cam = world.MainCamera;
+        if (cam == null) return true;
+        float dz = transform.position.Z - cam.transform.position.Z;
+        return dz > -SightBehind && dz < SightAhead;
+    }
+
     protected override void OnUpdate()
     {
-        if (!rotate) return;
+        if (!rotate || !InSight()) return;
         // A turn about the world vertical applied on top of the current rotation changes only the
         // yaw of the (yaw, pitch, roll) angles; pitch and roll stay as they are.
         float radians = Time.deltaTime * rotateSpeed * (MathF.PI / 180f);
