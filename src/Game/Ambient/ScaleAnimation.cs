@@ -14,7 +14,7 @@ using System.Collections;
 public sealed class ScaleAnimation : Component
 {
     /// <summary>How far ahead of the camera, along the course, a decoration still moves.</summary>
-    public const float SightAhead = 80f;
+    public const float SightAhead = 150f;
     /// <summary>How far behind the camera a decoration still moves (a tall one leaves the view late).</summary>
     public const float SightBehind = 10f;
     /// <summary>Seconds between two looks of a resting decoration.</summary>
