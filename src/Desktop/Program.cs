@@ -17,18 +17,19 @@ public static class Program
     }
 
     /// <summary>
-    /// The types the start of a run meets, in about the order it meets them: the command line, the data
-    /// folder and the services over it on this thread, the shipped content on the prefetch's.
+    /// The types the start of a run meets: first the shipped content's (the prefetch's thread reads the
+    /// scene files, the longer of the two reads), then this thread's (the command line, the data folder
+    /// and the services over it).
     /// </summary>
     private static IEnumerable<Type> StartTypes() =>
-        new[]
+        GameSetup.ReadTypes().Concat(new[]
         {
             typeof(CommandLine), typeof(Options), typeof(Runner), typeof(ReportPath), typeof(DataDirectory), typeof(DataFolderLock),
             typeof(DurableFile), typeof(RunSession), typeof(FileLog), typeof(ValueRanges), typeof(SettingRanges),
             typeof(FileRemoteSettings), typeof(FileSettingsStore), typeof(BackgroundWriter), typeof(FileAnalytics),
             typeof(ContentFolders), typeof(RunTape), typeof(RunRecording), typeof(CountingAnalytics), typeof(NudgeHaptics),
             typeof(MixerAudio), typeof(Mixer), typeof(AudioOutput), typeof(GameLoop),
-        }.Concat(GameSetup.ReadTypes());
+        });
 
     /// <summary>
     /// The whole program for one command line: 0 when the run went well, 1 when anything went wrong,
