@@ -26,7 +26,7 @@ public static class WarmupThreads
         lock (Gate)
         {
             if (_threads != null) return;
-            var types = new Lazy<List<Type>>(() => CodeWarmup.FirstOf(first(), CodeWarmup.TypesOf(assemblies)));
+            var types = new Lazy<List<Type>>(() => InOrder(first, CodeWarmup.TypesOf(assemblies)));
             int n = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
             var next = new System.Runtime.CompilerServices.StrongBox<int>(0);
             _threads = new Thread[n];
@@ -38,6 +38,13 @@ public static class WarmupThreads
                 _threads[t].Start();
             }
         }
+    }
+
+    /// <summary>The types with <paramref name="first"/>'s in front; as they are if that list cannot be made (the order only saves time).</summary>
+    private static List<Type> InOrder(Func<IEnumerable<Type>> first, List<Type> types)
+    {
+        try { return CodeWarmup.FirstOf(first(), types); }
+        catch (Exception) { return types; }
     }
 
     /// <summary>Waits until a started warm-up has finished (returns at once when none was started).</summary>
