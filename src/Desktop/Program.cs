@@ -5,8 +5,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Compile the engine, the game and the program while the first scene loads, not in the middle of play.
-        WarmupThreads.Start(typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameSetup).Assembly, typeof(Program).Assembly);
+        // Compile the engine, the game and the program while the first scene loads, not in the middle of
+        // play; what the start itself runs first, so its threads find that code compiled.
+        WarmupThreads.Start(StartTypes, typeof(World).Assembly, typeof(WarmupThreads).Assembly, typeof(GameSetup).Assembly, typeof(Program).Assembly);
         // Meanwhile the game's sounds are made and the shipped scene files read, each on threads of its
         // own: the audio service and the world take them once the command line is read and the save opened.
         var head = HeadStart.Begin();
@@ -14,6 +15,21 @@ public static class Program
         RunStats.WarmUp();
         return Run(args, Console.Out, Console.Error, head);
     }
+
+    /// <summary>
+    /// The types the start of a run meets: first the shipped content's (the prefetch's thread reads the
+    /// scene files, the longer of the two reads), then this thread's (the command line, the data folder
+    /// and the services over it).
+    /// </summary>
+    private static IEnumerable<Type> StartTypes() =>
+        GameSetup.ReadTypes().Concat(new[]
+        {
+            typeof(CommandLine), typeof(Options), typeof(Runner), typeof(ReportPath), typeof(DataDirectory), typeof(DataFolderLock),
+            typeof(DurableFile), typeof(RunSession), typeof(FileLog), typeof(ValueRanges), typeof(SettingRanges),
+            typeof(FileRemoteSettings), typeof(FileSettingsStore), typeof(BackgroundWriter), typeof(FileAnalytics),
+            typeof(ContentFolders), typeof(RunTape), typeof(RunRecording), typeof(CountingAnalytics), typeof(NudgeHaptics),
+            typeof(MixerAudio), typeof(Mixer), typeof(AudioOutput), typeof(GameLoop),
+        });
 
     /// <summary>
     /// The whole program for one command line: 0 when the run went well, 1 when anything went wrong,

@@ -22,6 +22,28 @@ public static class GameSetup
         return registry;
     }
 
+    /// <summary>
+    /// The types a read of the shipped content runs, in about the order it first runs them: the setup,
+    /// every folder and its template builders, the scene reader, then the game's components (the reader
+    /// builds each template a scene names once, to check the scene against it). The program's code
+    /// warm-up takes these first, as <see cref="Prefetch"/> starts with them.
+    /// </summary>
+    public static IEnumerable<Type> ReadTypes()
+    {
+        yield return typeof(GameSetup);
+        yield return typeof(TemplateRegistry);
+        yield return typeof(TemplateSetup);
+        yield return typeof(LevelModelKit);
+        foreach (var f in Features()) yield return f.GetType();
+        var game = typeof(GameSetup).Assembly.GetTypes();
+        foreach (var t in game)
+            if (t.IsSubclassOf(typeof(TemplateBuilders))) yield return t;
+        yield return typeof(CourseLook);
+        foreach (var t in SceneFileSource.ReaderTypes) yield return t;
+        foreach (var t in game)
+            if (t.IsSubclassOf(typeof(Component))) yield return t;
+    }
+
     /// <summary>Every folder's sound cues and music loops, each with the folder that owns it.</summary>
     public static CueList Cues()
     {

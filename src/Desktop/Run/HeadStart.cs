@@ -12,5 +12,10 @@ public sealed class HeadStart
 
     private HeadStart(SoundBank sounds, ShippedContent content) { Sounds = sounds; Content = content; }
 
-    public static HeadStart Begin() => new(GameSetup.NewSoundBank().Prepare(), GameSetup.Prefetch());
+    public static HeadStart Begin()
+    {
+        // The scene read first: the run waits for it, and making the bank's recipe list takes a while itself.
+        var content = GameSetup.Prefetch();
+        return new(GameSetup.NewSoundBank().Prepare(), content);
+    }
 }

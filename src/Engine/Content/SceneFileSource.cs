@@ -95,6 +95,15 @@ public sealed partial class SceneFileSource : ISceneSource
         return new SceneFileSource(new List<ScenePlan> { plan });
     }
 
+    /// <summary>
+    /// The types a <see cref="Load"/> runs, in the order it first runs them (a program that warms its code
+    /// up while the scene files are read takes these first).
+    /// </summary>
+    public static IReadOnlyList<Type> ReaderTypes { get; } = new[]
+    {
+        typeof(SceneFileSource), typeof(SceneCompiler), typeof(ComponentTypes), typeof(ScenePlan), typeof(ObjectPlan),
+    };
+
     public int Count => _scenes.Count;
     public string NameOf(int index) => _scenes[index].Name;
     /// <summary>The file a scene was read from, as the scene list names it.</summary>

@@ -62,6 +62,36 @@ public static class CodeWarmup
         return types;
     }
 
+    /// <summary>
+    /// <paramref name="types"/> with those of <paramref name="first"/> (and the types nested in them, such
+    /// as a class's lambdas) moved to the front, in the order <paramref name="first"/> gives; the rest
+    /// follow in their own order. Each type comes once; a type of <paramref name="first"/> that is not in
+    /// <paramref name="types"/> is left out. The program puts first what the start of a run meets (the
+    /// reading of the command line, the save and the scene files): the warm-up, which starts before them,
+    /// then compiles their code ahead of the threads that run it, instead of after them.
+    /// </summary>
+    public static List<Type> FirstOf(IEnumerable<Type> first, IReadOnlyList<Type> types)
+    {
+        var rank = new Dictionary<Type, int>();
+        foreach (var t in first) rank.TryAdd(t, rank.Count);
+        var ranked = new List<(int rank, int index, Type type)>();
+        var rest = new List<Type>();
+        for (int i = 0; i < types.Count; i++)
+        {
+            var t = types[i];
+            int r = -1;
+            for (var outer = t; outer != null && r < 0; outer = outer.DeclaringType)
+                if (rank.TryGetValue(outer, out int found)) r = found;
+            if (r >= 0) ranked.Add((r, i, t)); else rest.Add(t);
+        }
+        ranked.Sort((a, b) => a.rank != b.rank ? a.rank.CompareTo(b.rank) : a.index.CompareTo(b.index));
+        var ordered = new List<Type>(types.Count);
+        var seen = new HashSet<Type>();
+        foreach (var (_, _, t) in ranked) if (seen.Add(t)) ordered.Add(t);
+        foreach (var t in rest) if (seen.Add(t)) ordered.Add(t);
+        return ordered;
+    }
+
     /// <summary>Compiles every plain method of <paramref name="type"/> now; returns how many were prepared.</summary>
     public static int PrepareType(Type type)
     {
