@@ -60,6 +60,18 @@ public static class ProgramProcess
     /// Starts the program with <paramref name="args"/> and leaves it running. Its standard error goes to
     /// <paramref name="stderr"/> (when given, under its own lock) for the test's messages; the rest is read and dropped so it never blocks.
     /// </summary>
+    /// <summary>
+    /// Waits up to <paramref name="milliseconds"/> for a program from <see cref="Start"/> to end, then for
+    /// its last lines of output: a timed wait returns at the exit, before the output read in the
+    /// background is all in (the program's last warning could still be on its way).
+    /// </summary>
+    public static bool Ended(Process p, int milliseconds)
+    {
+        if (!p.WaitForExit(milliseconds)) return false;
+        p.WaitForExit();
+        return true;
+    }
+
     public static Process Start(IEnumerable<string> args, System.Text.StringBuilder? stderr = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

@@ -46,7 +46,7 @@ public class ReliabilityTests
             Assert.False(first.HasExited);
             // The first copy goes on saving its own progress, and ends with it on disk.
             Signal(first, "TERM");
-            Assert.True(first.WaitForExit(30_000));
+            Assert.True(ProgramProcess.Ended(first, 30_000));
             Assert.Equal(0, first.ExitCode);
             Assert.True(SavedInts(dir)["Level"] >= 1);
             // Once the first copy has gone, the folder is free again.
@@ -97,7 +97,7 @@ public class ReliabilityTests
             WaitFor(() => File.Exists(Path.Combine(dir, "settings.json")), "the first save");
             Thread.Sleep(1500);
             Signal(p, signal);
-            Assert.True(p.WaitForExit(30_000));
+            Assert.True(ProgramProcess.Ended(p, 30_000));
             Assert.Equal(0, p.ExitCode);
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var saved = SavedInts(dir);
@@ -205,7 +205,7 @@ public class ReliabilityTests
             Assert.Equal(1, second.ExitCode);
             Assert.Contains($"Volley Run is already running with the data folder {dir}", second.StdErr);
             Signal(first, "TERM");
-            Assert.True(first.WaitForExit(30_000));
+            Assert.True(ProgramProcess.Ended(first, 30_000));
             Assert.Equal(0, first.ExitCode);
             Assert.True(SavedInts(dir)["Level"] >= 1);
             var log = File.ReadAllText(Path.Combine(dir, "log.txt"));
@@ -354,7 +354,7 @@ public class FullDiskTests
             Thread.Sleep(2500); // space is back: saving resumes by itself
             var resumedAt = File.GetLastWriteTimeUtc(save);
             using (var k = Process.Start(new ProcessStartInfo("kill", $"-TERM {p.Id}") { UseShellExecute = false })!) k.WaitForExit();
-            Assert.True(p.WaitForExit(30_000));
+            Assert.True(ProgramProcess.Ended(p, 30_000));
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
             Assert.True(resumedAt > DateTime.UtcNow.AddSeconds(-6), "no save after the space came back");
             Assert.Contains("could not be saved", stderr.Result);

@@ -73,7 +73,7 @@ public class StuckFrameTests
 
     private static TimeSpan EndsWithin(Process p, Stopwatch asked, StringBuilder stderr)
     {
-        Assert.True(p.WaitForExit(30_000), "the program outlived the stop by 30 s: " + XWindowTools.Text(stderr));
+        Assert.True(ProgramProcess.Ended(p, 30_000), "the program outlived the stop by 30 s: " + XWindowTools.Text(stderr));
         var took = asked.Elapsed;
         Assert.True(took <= Promised + Margin, $"the program ended {took.TotalSeconds:0.00} s after the stop");
         return took;

@@ -30,7 +30,7 @@ public class WindowCloseTests
             var asked = Stopwatch.StartNew();
             XWindowTools.Kill(window);
             // The same two seconds as for a stuck frame (measured from outside, with room for a busy machine).
-            Assert.True(p.WaitForExit(30_000), "the program outlived its window: " + XWindowTools.Text(stderr));
+            Assert.True(ProgramProcess.Ended(p, 30_000), "the program outlived its window: " + XWindowTools.Text(stderr));
             _out.WriteLine($"xkill to exit: {asked.Elapsed.TotalSeconds:0.000} s");
             Assert.True(asked.Elapsed <= TimeSpan.FromSeconds(3.5), $"the program ended {asked.Elapsed.TotalSeconds:0.00} s after its window");
             string err = XWindowTools.Text(stderr);
@@ -68,7 +68,7 @@ public class WindowCloseTests
             WaitForTheFirstSave(dir, p, stderr);
             var asked = Stopwatch.StartNew();
             using (var x = XTest.Open()) x.AskToClose(window);
-            Assert.True(p.WaitForExit(30_000), "the program did not end when its window was closed: " + XWindowTools.Text(stderr));
+            Assert.True(ProgramProcess.Ended(p, 30_000), "the program did not end when its window was closed: " + XWindowTools.Text(stderr));
             _out.WriteLine($"close to exit: {asked.Elapsed.TotalSeconds:0.000} s");
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {XWindowTools.Text(stderr)}");
             Assert.DoesNotContain(XConnectionWatch.LostMessage, StuckFrameTests.Log(dir));
