@@ -69,14 +69,14 @@ public sealed class Autoplay : IInputSource
         _ => null,
     };
 
+    /// <summary>Walks of the course that were taken before the step, outside its timing (tests).</summary>
+    public int LooksTakenAhead => _planner.LooksTakenAhead;
+
     /// <summary>
     /// Called by the loop before the step of a frame <paramref name="dt"/> long, outside its timing: the
     /// expert reads the course then when that frame's steering needs a new look (see
     /// <see cref="CoursePlanner.LookAhead"/>). Play is the same with or without it.
     /// </summary>
-    /// <summary>Walks of the course that were taken before the step, outside its timing (tests).</summary>
-    public int LooksTakenAhead => _planner.LooksTakenAhead;
-
     public void LookAhead(World world, float dt)
     {
         if (Style == AutoplayStyle.Expert) _planner.LookAhead(world, dt);

@@ -61,8 +61,7 @@ public sealed class CoursePlanner
     public float Steer(World world, double now)
     {
         var runner = PlayerMovement.In(world);
-        var gm = GameManager.In(world);
-        if (runner == null || gm == null || !gm.started) return 0f;
+        if (runner == null || !Running(world)) return 0f;
         if (now >= _nextScan) { Scan(world); _nextScan = now + 1.0; }
         var at = runner.transform.position;
         float min = runner.xClamp.X, max = MathF.Max(runner.xClamp.X, runner.xClamp.Y);
@@ -111,13 +110,13 @@ public sealed class CoursePlanner
     {
         DropLookAhead();
         double now = world.Time.timeAsDouble + dt;
-        if (now < _nextScan) return;
-        var runner = PlayerMovement.In(world);
-        var gm = GameManager.In(world);
-        if (runner == null || gm == null || !gm.started) return;
+        if (now < _nextScan || PlayerMovement.In(world) == null || !Running(world)) return;
         Collect(world, _aheadItems, _aheadRow);
         _aheadFrame = world.Time.frameCount + 1;
     }
+
+    /// <summary>Whether a level is under way (the squad steers only then).</summary>
+    private static bool Running(World world) => GameManager.In(world) is { started: true };
 
     /// <summary>Lets go of an unused look (it must not keep a scene that is being replaced alive).</summary>
     public void DropLookAhead()

@@ -196,11 +196,15 @@ public static class Geometry
 
     internal static Vector3 ContactPoint(Collider a, Collider b, float margin, Vector3 normal, float depth)
     {
-        var sum = Vector3.Zero; int n = 0;
-        CornersInside(a, b, margin, ref sum, ref n);
-        if (n > 0) return sum / n;
-        CornersInside(b, a, margin, ref sum, ref n);
-        if (n > 0) return sum / n;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        int n = CornersInside(a, b, margin, corners);
+        if (n == 0) n = CornersInside(b, a, margin, corners);
+        if (n > 0)
+        {
+            var sum = Vector3.Zero;
+            for (int k = 0; k < n; k++) sum += corners[k];
+            return sum / n;
+        }
         // Edge against edge: half way between the supporting points.
         return a.wCenter - normal * (Radius(a, normal) - depth * 0.5f);
     }
@@ -219,18 +223,6 @@ public static class Geometry
             if (MathF.Abs(l.X) <= bh.X && MathF.Abs(l.Y) <= bh.Y && MathF.Abs(l.Z) <= bh.Z) into[n++] = v;
         }
         return n;
-    }
-
-    private static void CornersInside(Collider a, Collider b, float margin, ref Vector3 sum, ref int n)
-    {
-        var hx = a.ax * a.half.X; var hy = a.ay * a.half.Y; var hz = a.az * a.half.Z;
-        var bh = b.half + new Vector3(margin);
-        for (int k = 0; k < 8; k++)
-        {
-            var v = a.wCenter + ((k & 1) != 0 ? hx : -hx) + ((k & 2) != 0 ? hy : -hy) + ((k & 4) != 0 ? hz : -hz);
-            var l = ToLocal(b, v);
-            if (MathF.Abs(l.X) <= bh.X && MathF.Abs(l.Y) <= bh.Y && MathF.Abs(l.Z) <= bh.Z) { sum += v; n++; }
-        }
     }
 
     /// <summary>
